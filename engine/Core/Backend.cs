@@ -1,0 +1,41 @@
+namespace Tarsiel.Engine;
+
+/// <summary>
+/// What a frame needs from the outside world: a clock, input, drawing and sound.
+/// The Raylib window and the headless runner implement it.
+/// </summary>
+public interface IBackend
+{
+    /// <summary>Waits for the next frame and reports the raw time step; fills <see cref="Input"/> and <see cref="Screen"/>.</summary>
+    float BeginFrame();
+    /// <summary>Draws the world through the main camera, then every UI canvas in sorting order.</summary>
+    void Render();
+    void EndFrame();
+    bool quitRequested { get; }
+    /// <summary>Whether the window has the focus; losing it is the app's pause.</summary>
+    bool focused { get; }
+    IAudioDevice audio { get; }
+    /// <summary>Writes the last rendered frame as a PNG; false where there is nothing to capture.</summary>
+    bool SaveScreenshot(string path);
+    void Shutdown();
+}
+
+/// <summary>Runs actions on the main thread at the end of a frame; any thread may post.</summary>
+public static class MainThread
+{
+    static readonly System.Collections.Concurrent.ConcurrentQueue<Action> _queue = new();
+
+    public static void Post(Action action) => _queue.Enqueue(action);
+    public static int Pending => _queue.Count;
+
+    internal static void Drain()
+    {
+        // Bounded so a flood of posts cannot stall a frame for ever.
+        int n = _queue.Count;
+        while (n-- > 0 && _queue.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception e) { Log.Error($"main-thread callback failed: {e}"); }
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using Tarsiel.Engine.UI;
+
+namespace Tarsiel.Engine;
+
+/// <summary>
+/// The one frame loop: input, updates, routines, tweens, physics, late updates, render,
+/// end-of-frame routines, deferred destruction and scene loads, main-thread callbacks.
+/// </summary>
+public static class EngineLoop
+{
+    public static IBackend? backend { get; private set; }
+    public static bool InFrame { get; private set; }
+    static bool _focused = true;
+    static bool _quitting;
+
+    /// <summary>Raised after each frame, before the next begins (tools and benchmarks hook here).</summary>
+    public static event Action? frameEnded;
+
+    public static void Init(IBackend b)
+    {
+        backend = b;
+        AudioSource.Device = b.audio;
+        _focused = true;
+        _quitting = false;
+    }
+
+    /// <summary>Runs one frame; answers false once the backend asked to quit.</summary>
+    public static bool RunFrame()
+    {
+        var b = backend ?? throw new InvalidOperationException("engine not initialised");
+        float dt = b.BeginFrame();
+        InFrame = true;
+        Time.Advance(dt);
+        if (b.focused != _focused)
+        {
+            _focused = b.focused;
+            bool f = _focused;
+            World.Broadcast(x => x.OnApplicationFocus(f));
+            World.Broadcast(x => x.OnApplicationPause(!f));
+        }
+        UIEventSystem.Process();
+        World.RunUpdates();
+        Routines.Tick();
+        Tweens.Tick(Time.deltaTime, Time.unscaledDeltaTime);
+        Physics.Step();
+        World.RunLateUpdates();
+        b.audio.Update();
+        b.Render();
+        Routines.EndOfFrame();
+        World.FlushDestroyed();
+        SceneManager.EndOfFrame();
+        MainThread.Drain();
+        InFrame = false;
+        b.EndFrame();
+        frameEnded?.Invoke();
+        return !b.quitRequested && !_quitting;
+    }
+
+    /// <summary>Runs until the backend quits, <see cref="Quit"/> is called, or maxFrames have run (0 = no limit).</summary>
+    public static void Run(int maxFrames = 0)
+    {
+        int frames = 0;
+        while (RunFrame())
+        {
+            if (maxFrames > 0 && ++frames >= maxFrames) break;
+        }
+    }
+
+    /// <summary>Asks the loop to stop after this frame.</summary>
+    public static void Quit() => _quitting = true;
+
+    /// <summary>Tells every behaviour the app quits, then closes the backend.</summary>
+    public static void Shutdown()
+    {
+        World.Broadcast(static x => x.OnApplicationQuit());
+        backend?.Shutdown();
+        backend = null;
+    }
+
+    /// <summary>Forgets every object, routine, tween and canvas: a clean engine for the next test.</summary>
+    public static void ResetAll()
+    {
+        InFrame = false;
+        World.Clear();
+        Routines.Clear();
+        Tweens.KillAll();
+        UISystem.Clear();
+        UIEventSystem.Reset();
+        Physics.Reset();
+        Input.Reset();
+        SceneManager.Reset();
+        Camera.ResetMain();
+        Time.Reset();
+        frameEnded = null;
+        _quitting = false;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Tarsiel.Engine;
+
+/// <summary>Position, rotation and scale of a scene object relative to its parent.</summary>
+public sealed class Transform
+{
+    public readonly GameObject gameObject;
+    Transform? _parent;
+    internal readonly List<Transform> children = new();
+
+    public Vector3 localPosition;
+    public Quaternion localRotation = Quaternion.Identity;
+    public Vector3 localScale = Vector3.One;
+
+    internal Transform(GameObject owner) { gameObject = owner; }
+
+    public Transform? parent => _parent;
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = false)
+    {
+        if (newParent == _parent) return;
+        for (var p = newParent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("a transform cannot be parented under itself");
+        Vector3 worldPos = position;
+        Quaternion worldRot = rotation;
+        _parent?.children.Remove(this);
+        _parent = newParent;
+        newParent?.children.Add(this);
+        if (worldPositionStays) { position = worldPos; rotation = worldRot; }
+        gameObject.OnParentChanged();
+    }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            return _parent == null ? local : local * _parent.localToWorldMatrix;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => _parent == null ? localPosition : Vector3.Transform(localPosition, _parent.localToWorldMatrix);
+        set
+        {
+            if (_parent == null) { localPosition = value; return; }
+            Matrix4x4.Invert(_parent.localToWorldMatrix, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => _parent == null ? localRotation : _parent.rotation * localRotation;
+        set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
+    }
+
+    /// <summary>Scale in world space, ignoring rotation skew.</summary>
+    public Vector3 lossyScale => _parent == null ? localScale : localScale * _parent.lossyScale;
+
+    /// <summary>Euler angles in degrees, applied Y then X then Z.</summary>
+    public Vector3 localEulerAngles
+    {
+        get => QuaternionToEuler(localRotation);
+        set => localRotation = EulerToQuaternion(value);
+    }
+
+    public Vector3 forward => Vector3.Transform(-Vector3.UnitZ, rotation);
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(localToWorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        var dir = target - position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, dir, worldUp);
+        Matrix4x4.Invert(view, out var world);
+        rotation = Quaternion.CreateFromRotationMatrix(world);
+    }
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in children) if (c.gameObject.name == childName) return c;
+        return null;
+    }
+
+    public static Quaternion EulerToQuaternion(Vector3 degrees)
+    {
+        const float d2r = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(degrees.Y * d2r, degrees.X * d2r, degrees.Z * d2r);
+    }
+
+    public static Vector3 QuaternionToEuler(Quaternion q)
+    {
+        const float r2d = 180f / MathF.PI;
+        float sinp = 2f * (q.W * q.X - q.Y * q.Z);
+        float pitch = MathF.Abs(sinp) >= 1 ? MathF.CopySign(MathF.PI / 2, sinp) : MathF.Asin(sinp);
+        float yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1 - 2f * (q.X * q.X + q.Y * q.Y));
+        float roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1 - 2f * (q.X * q.X + q.Z * q.Z));
+        return new Vector3(pitch * r2d, yaw * r2d, roll * r2d);
+    }
+}

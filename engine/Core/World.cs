@@ -1,0 +1,207 @@
+namespace Tarsiel.Engine;
+
+/// <summary>
+/// The live set of scene objects and enabled behaviours, and the per-frame phases that walk them.
+/// Lists tolerate changes during iteration: removed entries are nulled and compacted after the phase.
+/// </summary>
+public static class World
+{
+    static readonly List<GameObject> _objects = new(256);
+    static readonly List<Behaviour?> _active = new(256);
+    static readonly List<Behaviour> _startQueue = new(64);
+    static readonly List<GameObject> _destroyQueue = new(32);
+    static bool _activeDirty;
+    static int _iterating;
+
+    public static int ObjectCount => _objects.Count;
+    public static int ActiveBehaviourCount => _active.Count;
+
+    internal static void Register(GameObject go) => _objects.Add(go);
+
+    internal static void RefreshBehaviour(Behaviour b)
+    {
+        var go = b.gameObject;
+        if (go == null || b.destroyed) return;
+        if (go.activeInHierarchy && !b.awoken)
+        {
+            b.awoken = true;
+            b.Awake();
+            if (b.destroyed) return;
+        }
+        bool shouldBeOn = b.enabled && go.activeInHierarchy && !go.destroyed;
+        if (shouldBeOn && !b.isOn)
+        {
+            b.isOn = true;
+            b.activeIndex = _active.Count;
+            _active.Add(b);
+            b.OnEnable();
+            if (!b.started && !b.inStartQueue && b.isOn) { b.inStartQueue = true; _startQueue.Add(b); }
+        }
+        else if (!shouldBeOn && b.isOn)
+        {
+            b.isOn = false;
+            Unlist(b);
+            b.StopAllCoroutines();
+            b.OnDisable();
+        }
+    }
+
+    static void Unlist(Behaviour b)
+    {
+        if (b.activeIndex >= 0 && b.activeIndex < _active.Count && _active[b.activeIndex] == b)
+            _active[b.activeIndex] = null;
+        b.activeIndex = -1;
+        _activeDirty = true;
+    }
+
+    internal static void DestroyBehaviour(Behaviour b)
+    {
+        if (b.isOn) { b.isOn = false; Unlist(b); b.StopAllCoroutines(); b.OnDisable(); }
+        b.destroyed = true;
+        if (b.awoken) b.OnDestroy();
+        b.gameObject.components.Remove(b);
+    }
+
+    internal static void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
+
+    /// <summary>Destroys an object and its children now: OnDisable then OnDestroy for each behaviour.</summary>
+    internal static void DestroyNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        var kids = go.transform.children;
+        for (int i = kids.Count - 1; i >= 0; i--) DestroyNow(kids[i].gameObject);
+        go.destroyed = true;
+        go.RefreshActive();
+        for (int i = go.components.Count - 1; i >= 0; i--)
+        {
+            var b = go.components[i];
+            if (b.isOn) { b.isOn = false; Unlist(b); b.StopAllCoroutines(); b.OnDisable(); }
+            b.destroyed = true;
+            if (b.awoken) b.OnDestroy();
+        }
+        go.components.Clear();
+        go.transform.SetParent(null);
+        _objects.Remove(go);
+    }
+
+    internal static void RunStarts()
+    {
+        // Starts may enable more behaviours; those start in the same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            b.inStartQueue = false;
+            if (!b.isOn || b.started) continue;
+            b.started = true;
+            b.Start();
+        }
+        _startQueue.Clear();
+    }
+
+    internal static void RunUpdates()
+    {
+        RunStarts();
+        _iterating++;
+        int n = _active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _active[i];
+            if (b != null && b.isOn && b.started) b.Update();
+        }
+        _iterating--;
+        Compact();
+    }
+
+    internal static void RunLateUpdates()
+    {
+        _iterating++;
+        int n = _active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _active[i];
+            if (b != null && b.isOn && b.started) b.LateUpdate();
+        }
+        _iterating--;
+        Compact();
+    }
+
+    internal static void FlushDestroyed()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        Compact();
+    }
+
+    static void Compact()
+    {
+        if (!_activeDirty || _iterating > 0) return;
+        int w = 0;
+        for (int r = 0; r < _active.Count; r++)
+        {
+            var b = _active[r];
+            if (b == null) continue;
+            b.activeIndex = w;
+            _active[w++] = b;
+        }
+        _active.RemoveRange(w, _active.Count - w);
+        _activeDirty = false;
+    }
+
+    /// <summary>Sends an application event (pause, focus, quit) to every enabled behaviour.</summary>
+    public static void Broadcast(Action<Behaviour> message)
+    {
+        _iterating++;
+        int n = _active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _active[i];
+            if (b != null && b.isOn) message(b);
+        }
+        _iterating--;
+        Compact();
+    }
+
+    internal static GameObject? Find(Func<GameObject, bool> match)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.activeInHierarchy && !o.destroyPending && match(o)) return o;
+        }
+        return null;
+    }
+
+    internal static T? FindComponent<T>(bool includeInactive) where T : class
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.destroyPending || (!includeInactive && !o.activeInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys every root object that is not persistent (a scene change).</summary>
+    internal static void DestroyScene()
+    {
+        var roots = new List<GameObject>();
+        foreach (var o in _objects) if (o.transform.parent == null && !o.persistent) roots.Add(o);
+        foreach (var r in roots) DestroyNow(r);
+        Compact();
+    }
+
+    /// <summary>Destroys everything, persistent objects included (tests, shutdown).</summary>
+    public static void Clear()
+    {
+        var roots = new List<GameObject>();
+        foreach (var o in _objects) if (o.transform.parent == null) roots.Add(o);
+        foreach (var r in roots) DestroyNow(r);
+        _objects.Clear();
+        _active.Clear();
+        _startQueue.Clear();
+        _destroyQueue.Clear();
+        _activeDirty = false;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Tarsiel.Engine.Headless;
+
+/// <summary>
+/// The frame loop without a window: a fixed time step, a scripted pointer and keys, and an audio
+/// stand-in that records what plays. Tests and benchmarks step seconds of game in milliseconds.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    public float fixedStep = 1f / 60f;
+    public readonly RecordingAudioDevice recorder = new();
+    public bool focused { get; set; } = true;
+    public bool quitRequested { get; set; }
+    public IAudioDevice audio => recorder;
+
+    // Scripted input for the next frame.
+    public Vector2 pointer;
+    public bool pointerHeld;
+    readonly HashSet<Key> _keys = new();
+    float _scroll;
+
+    static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    public HeadlessBackend(int width = 540, int height = 960) { Screen.SetSize(width, height); }
+
+    public void Press(Key k) => _keys.Add(k);
+    public void Release(Key k) => _keys.Remove(k);
+    public void Scroll(float delta) => _scroll = delta;
+
+    public float BeginFrame()
+    {
+        Input.SetPointer(pointer, pointerHeld);
+        foreach (Key k in AllKeys) Input.SetKey(k, _keys.Contains(k));
+        Input.SetScroll(_scroll);
+        _scroll = 0;
+        recorder.Advance(fixedStep);
+        return fixedStep;
+    }
+
+    public void Render() { }
+    public void EndFrame() { }
+    public bool SaveScreenshot(string path) => false;
+    public void Shutdown() { }
+
+    /// <summary>Steps the engine a number of frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) EngineLoop.RunFrame();
+    }
+
+    /// <summary>Steps the engine for a span of unscaled seconds.</summary>
+    public void StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling(seconds / fixedStep - 1e-4f)));
+
+    /// <summary>Moves the pointer to a canvas point (reference units) and holds or releases it, then runs a frame.</summary>
+    public void PointerAtCanvas(Vector2 canvasPoint, bool held)
+    {
+        pointer = UI.UIEventSystem.CanvasToScreen(canvasPoint);
+        pointerHeld = held;
+        Step();
+    }
+
+    /// <summary>A press and release at a canvas point over two frames.</summary>
+    public void ClickCanvas(Vector2 canvasPoint)
+    {
+        PointerAtCanvas(canvasPoint, true);
+        PointerAtCanvas(canvasPoint, false);
+    }
+}
+
+/// <summary>Audio stand-in that keeps a log of every clip played and simulates their length.</summary>
+public sealed class RecordingAudioDevice : IAudioDevice
+{
+    public readonly record struct Played(string clip, float volume, float pitch, bool loop);
+
+    sealed class Voice { public int id; public float left; public bool loop, paused; }
+
+    public readonly List<Played> played = new();
+    /// <summary>Keep the log from growing for ever in long runs (benchmarks, soak tests).</summary>
+    public int maxLog = 10_000;
+    readonly List<Voice> _voices = new();
+    readonly Stack<Voice> _free = new();
+    int _next;
+
+    public bool ready => true;
+
+    public int Play(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        if (played.Count < maxLog) played.Add(new Played(clip.name, volume, pitch, loop));
+        var v = _free.Count > 0 ? _free.Pop() : new Voice();
+        v.id = ++_next; v.left = clip.length / MathF.Max(0.01f, pitch); v.loop = loop; v.paused = false;
+        _voices.Add(v);
+        return v.id;
+    }
+
+    Voice? Find(int id)
+    {
+        for (int i = 0; i < _voices.Count; i++) if (_voices[i].id == id) return _voices[i];
+        return null;
+    }
+
+    public void Stop(int voice)
+    {
+        var v = Find(voice);
+        if (v == null) return;
+        _voices.Remove(v);
+        _free.Push(v);
+    }
+
+    public void SetVolume(int voice, float volume) { }
+    public void SetPitch(int voice, float pitch) { }
+    public bool IsPlaying(int voice) => Find(voice) != null;
+    public void Pause(int voice, bool paused) { if (Find(voice) is { } v) v.paused = paused; }
+    public void Update() { }
+
+    internal void Advance(float dt)
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (v.loop || v.paused) continue;
+            v.left -= dt;
+            if (v.left <= 0) { _voices.RemoveAt(i); _free.Push(v); }
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Tarsiel.Engine;
+
+public enum Key
+{
+    None, Up, Down, Left, Right, W, A, S, D, Space, Enter, Escape, Backspace, F1, F2, F3, F12, P, M, B,
+}
+
+/// <summary>
+/// Pointer and keyboard state for the current frame, filled by the backend before the updates.
+/// Pointer positions are game-view pixels with the origin at the bottom-left.
+/// </summary>
+public static class Input
+{
+    internal static readonly bool[] keys = new bool[32];
+    internal static readonly bool[] keysDown = new bool[32];
+    internal static readonly bool[] keysUp = new bool[32];
+
+    public static Vector2 mousePosition { get; internal set; }
+    public static bool pointerHeld { get; internal set; }
+    public static bool pointerDown { get; internal set; }
+    public static bool pointerUp { get; internal set; }
+    /// <summary>Whether the pointer is inside the game view (not on the letter-box bars).</summary>
+    public static bool pointerInView { get; internal set; } = true;
+    public static float scrollDelta { get; internal set; }
+
+    public static bool GetKey(Key k) => keys[(int)k];
+    public static bool GetKeyDown(Key k) => keysDown[(int)k];
+    public static bool GetKeyUp(Key k) => keysUp[(int)k];
+
+    /// <summary>Backends report one frame's input through this.</summary>
+    public static void SetPointer(Vector2 position, bool held, bool inView = true)
+    {
+        pointerDown = held && !pointerHeld;
+        pointerUp = !held && pointerHeld;
+        pointerHeld = held;
+        mousePosition = position;
+        pointerInView = inView;
+    }
+
+    public static void SetKey(Key k, bool held)
+    {
+        int i = (int)k;
+        keysDown[i] = held && !keys[i];
+        keysUp[i] = !held && keys[i];
+        keys[i] = held;
+    }
+
+    public static void SetScroll(float delta) => scrollDelta = delta;
+
+    internal static void Reset()
+    {
+        Array.Clear(keys); Array.Clear(keysDown); Array.Clear(keysUp);
+        mousePosition = default; pointerHeld = pointerDown = pointerUp = false; scrollDelta = 0; pointerInView = true;
+    }
+}

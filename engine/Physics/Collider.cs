@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Tarsiel.Engine;
+
+public enum ColliderShape { Circle, Box }
+
+/// <summary>
+/// A trigger volume on the floor plane: a circle (radius) or a box (size x by z), both with a height.
+/// Centre and size follow the object's world position and scale. Enter events go to every behaviour of
+/// both objects, once when an overlap starts.
+/// </summary>
+public sealed class Collider : Behaviour
+{
+    static readonly List<Collider> _all = new(256);
+    internal static List<Collider> AllList => _all;
+    public static IReadOnlyList<Collider> All => _all;
+
+    public ColliderShape shape = ColliderShape.Circle;
+    public float radius = 0.5f;
+    /// <summary>Box extent on x, y (height) and z.</summary>
+    public Vector3 size = Vector3.One;
+    public Vector3 center;
+    public float height = 1f;
+    public bool isTrigger = true;
+    internal int slot = -1;
+
+    protected internal override void OnEnable() { slot = _all.Count; _all.Add(this); }
+    protected internal override void OnDisable()
+    {
+        _all.Remove(this);
+        slot = -1;
+        Physics.Forget(this);
+    }
+}

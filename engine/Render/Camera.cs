@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Tarsiel.Engine;
+
+/// <summary>Size of the game view in pixels (the portrait viewport, letter-boxed inside the window).</summary>
+public static class Screen
+{
+    public static int width { get; internal set; } = 540;
+    public static int height { get; internal set; } = 960;
+    /// <summary>The safe area in screen pixels (origin bottom-left); the whole view on a desktop.</summary>
+    public static RectF safeArea => new(0, 0, width, height);
+
+    public static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
+}
+
+public readonly record struct RectF(float x, float y, float width, float height)
+{
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public bool Contains(Vector2 p) => p.X >= x && p.Y >= y && p.X <= xMax && p.Y <= yMax;
+}
+
+public readonly record struct Ray(Vector3 origin, Vector3 direction)
+{
+    public Vector3 GetPoint(float distance) => origin + direction * distance;
+}
+
+/// <summary>
+/// The world camera. Screen points are pixels of the game view with the origin at the bottom-left.
+/// The camera looks along its transform's forward (-Z of its rotation).
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public static Camera? main { get; private set; }
+
+    public bool orthographic = true;
+    /// <summary>Half the view height in world units (orthographic).</summary>
+    public float orthographicSize = 10f;
+    /// <summary>Vertical field of view in degrees (perspective).</summary>
+    public float fieldOfView = 40f;
+    public float nearClip = 0.1f, farClip = 500f;
+    public Color backgroundColor = new(0.35f, 0.62f, 0.42f);
+
+    protected internal override void OnEnable() { main ??= this; }
+    protected internal override void OnDisable() { if (main == this) main = null; }
+
+    public float aspect => Screen.width / (float)Screen.height;
+
+    public Matrix4x4 viewMatrix
+    {
+        get
+        {
+            var pos = transform.position;
+            var rot = transform.rotation;
+            var fwd = Vector3.Transform(-Vector3.UnitZ, rot);
+            var up = Vector3.Transform(Vector3.UnitY, rot);
+            return Matrix4x4.CreateLookAt(pos, pos + fwd, up);
+        }
+    }
+
+    public Matrix4x4 projectionMatrix => orthographic
+        ? Matrix4x4.CreateOrthographic(orthographicSize * 2f * aspect, orthographicSize * 2f, nearClip, farClip)
+        : Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathF.PI / 180f, aspect, nearClip, farClip);
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), viewMatrix * projectionMatrix);
+        if (MathF.Abs(clip.W) < 1e-6f) clip.W = 1e-6f;
+        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        float depth = Vector3.Dot(world - transform.position, transform.forward);
+        return new Vector3((ndc.X * 0.5f + 0.5f) * Screen.width, (ndc.Y * 0.5f + 0.5f) * Screen.height, depth);
+    }
+
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        float nx = screen.X / Screen.width * 2f - 1f;
+        float ny = screen.Y / Screen.height * 2f - 1f;
+        var rot = transform.rotation;
+        var fwd = Vector3.Transform(-Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        if (orthographic)
+        {
+            var origin = transform.position + right * (nx * orthographicSize * aspect) + up * (ny * orthographicSize);
+            return new Ray(origin, fwd);
+        }
+        float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        var dir = Vector3.Normalize(fwd + right * (nx * tan * aspect) + up * (ny * tan));
+        return new Ray(transform.position, dir);
+    }
+
+    /// <summary>The point where the ray through a screen point meets the horizontal plane y = height.</summary>
+    public bool ScreenToFloor(Vector2 screen, out Vector3 point, float height = 0f)
+    {
+        var ray = ScreenPointToRay(screen);
+        point = default;
+        if (MathF.Abs(ray.direction.Y) < 1e-6f) return false;
+        float t = (height - ray.origin.Y) / ray.direction.Y;
+        if (t < 0) return false;
+        point = ray.GetPoint(t);
+        return true;
+    }
+
+    internal static void ResetMain() => main = null;
+}
+
+/// <summary>The scene's single directional light and ambient term.</summary>
+public static class SceneLight
+{
+    public static Vector3 direction = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.5f));
+    public static Color color = new(1f, 0.97f, 0.9f);
+    public static Color ambient = new(0.45f, 0.48f, 0.55f);
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Tarsiel.Engine;
+
+/// <summary>A triangle mesh built in code, uploaded once by the backend on first draw.</summary>
+public sealed class Mesh
+{
+    static int _nextId;
+    public readonly int id = Interlocked.Increment(ref _nextId);
+    public readonly string name;
+    public Vector3[] vertices;
+    public Vector3[] normals;
+    /// <summary>Optional per-vertex colours, multiplied with the renderer's colour.</summary>
+    public Color[]? colors;
+    public ushort[] indices;
+    /// <summary>Bounding radius around the origin, for culling and picking.</summary>
+    public float bounds;
+
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, ushort[] indices, Color[]? colors = null)
+    {
+        if (vertices.Length != normals.Length) throw new ArgumentException("one normal per vertex");
+        if (indices.Length % 3 != 0) throw new ArgumentException("indices must form triangles");
+        this.name = name; this.vertices = vertices; this.normals = normals; this.indices = indices; this.colors = colors;
+        foreach (var v in vertices) bounds = MathF.Max(bounds, v.Length());
+    }
+
+    public int triangleCount => indices.Length / 3;
+    public override string ToString() => name;
+}

@@ -1,0 +1,20 @@
+namespace Tarsiel.Engine;
+
+/// <summary>Draws one mesh at its object's transform in a flat colour, lit by the scene light.</summary>
+public class MeshRenderer : Behaviour
+{
+    static readonly List<MeshRenderer> _all = new(128);
+    public static IReadOnlyList<MeshRenderer> All => _all;
+
+    public Mesh? mesh;
+    public Color color = Color.White;
+    /// <summary>Unlit meshes (shadows, glows, effects) ignore the light.</summary>
+    public bool unlit;
+    /// <summary>Drawn after opaque meshes, without depth writes.</summary>
+    public bool transparent;
+    /// <summary>Higher draws later among transparent meshes.</summary>
+    public int renderOrder;
+
+    protected internal override void OnEnable() => _all.Add(this);
+    protected internal override void OnDisable() => _all.Remove(this);
+}

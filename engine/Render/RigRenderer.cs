@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Tarsiel.Engine;
+
+/// <summary>How the model's colours are overridden.</summary>
+public enum MaterialOverride { None, Grey, Flash }
+
+/// <summary>
+/// Draws a rig at its object's transform and plays one clip on a track: loop or once, with a time scale.
+/// Animation advances on scaled time, so it freezes while the game is paused.
+/// </summary>
+public sealed class RigRenderer : Behaviour
+{
+    static readonly List<RigRenderer> _all = new(64);
+    public static IReadOnlyList<RigRenderer> All => _all;
+
+    Rig? _rig;
+    RigPose? _pose;
+    AnimationClip? _clip;
+    bool _loop;
+    float _time;
+    Matrix4x4[] _partWorld = Array.Empty<Matrix4x4>();
+
+    public float timeScale = 1f;
+    public int paletteIndex;
+    public MaterialOverride materialOverride;
+    /// <summary>Multiplied with every part colour (alpha fades the model out).</summary>
+    public Color tint = Color.White;
+    /// <summary>Raised once when a clip played once reaches its end.</summary>
+    public event Action<string>? onClipEnd;
+
+    public Rig? rig
+    {
+        get => _rig;
+        set
+        {
+            _rig = value;
+            _pose = value == null ? null : new RigPose(value.parts.Count);
+            _partWorld = value == null ? Array.Empty<Matrix4x4>() : new Matrix4x4[value.parts.Count];
+            _clip = null; _time = 0;
+        }
+    }
+
+    public RigPose? pose => _pose;
+    public string? currentClip => _clip?.name;
+    public float clipTime => _time;
+    public bool isPlaying => _clip != null && (_loop || _time < _clip.length);
+
+    protected internal override void OnEnable() => _all.Add(this);
+    protected internal override void OnDisable() => _all.Remove(this);
+
+    /// <summary>Plays a clip by name from its start; unknown names are logged once and ignored.</summary>
+    public bool Play(string clipName, bool loop)
+    {
+        if (_rig == null) return false;
+        if (!_rig.clips.TryGetValue(clipName, out var clip))
+        {
+            Log.WarnOnce("clip:" + _rig.name + clipName, $"model {_rig.name} has no clip '{clipName}'");
+            return false;
+        }
+        _clip = clip; _loop = loop; _time = 0;
+        Sample();
+        return true;
+    }
+
+    /// <summary>Returns the model to its rest pose with no clip (the skeleton re-initialised).</summary>
+    public void ResetPose()
+    {
+        _clip = null; _time = 0;
+        _pose?.Reset();
+    }
+
+    protected internal override void Update() => Advance(Time.deltaTime);
+
+    internal void Advance(float dt)
+    {
+        if (_clip == null || _pose == null) return;
+        float before = _time;
+        _time += dt * timeScale;
+        if (_loop) { if (_time >= _clip.length) _time %= _clip.length; }
+        else if (_time >= _clip.length)
+        {
+            _time = _clip.length;
+            if (before < _clip.length) { Sample(); onClipEnd?.Invoke(_clip.name); return; }
+        }
+        Sample();
+    }
+
+    void Sample()
+    {
+        if (_pose == null || _clip == null) return;
+        _pose.Reset();
+        _clip.Sample(_pose, _time);
+    }
+
+    /// <summary>Colour of a part after palette, override and tint.</summary>
+    public Color PartColor(RigPart part)
+    {
+        var c = Color.White;
+        if (_rig != null && _rig.palettes.Count > 0)
+        {
+            var pal = _rig.palettes[Math.Clamp(paletteIndex, 0, _rig.palettes.Count - 1)];
+            if (part.colorSlot >= 0 && part.colorSlot < pal.Length) c = pal[part.colorSlot];
+        }
+        switch (materialOverride)
+        {
+            case MaterialOverride.Grey:
+                float l = c.r * 0.3f + c.g * 0.59f + c.b * 0.11f;
+                c = new Color(l * 0.8f + 0.1f, l * 0.8f + 0.1f, l * 0.8f + 0.1f, c.a);
+                break;
+            case MaterialOverride.Flash: c = Color.Lerp(c, Color.White, 0.7f); break;
+        }
+        return new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a);
+    }
+
+    /// <summary>World matrices of every part for this frame (pose applied), for drawing and picking.</summary>
+    public ReadOnlySpan<Matrix4x4> ComputePartMatrices()
+    {
+        if (_rig == null || _pose == null) return ReadOnlySpan<Matrix4x4>.Empty;
+        var root = Matrix4x4.CreateFromQuaternion(_pose.rootRotation) * Matrix4x4.CreateTranslation(_pose.rootOffset) * transform.localToWorldMatrix;
+        var parts = _rig.parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            var local = Matrix4x4.CreateScale(p.scale * _pose.scale[i])
+                        * Matrix4x4.CreateFromQuaternion(p.rotation * _pose.rotation[i])
+                        * Matrix4x4.CreateTranslation(p.position + _pose.offset[i]);
+            _partWorld[i] = p.parent >= 0 && p.parent < i ? local * _partWorld[p.parent] : local * root;
+        }
+        return _partWorld;
+    }
+}

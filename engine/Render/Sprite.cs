@@ -1,0 +1,40 @@
+namespace Tarsiel.Engine;
+
+/// <summary>
+/// A picture drawn in code at start-up: RGBA pixels held on the CPU, uploaded by the backend on first draw.
+/// Pixels are row-major from the top-left corner.
+/// </summary>
+public sealed class Sprite
+{
+    static int _nextId;
+    public readonly int id = Interlocked.Increment(ref _nextId);
+    public readonly string name;
+    public readonly int width, height;
+    public readonly byte[] pixels;
+    /// <summary>Bumped when the pixels change so the backend re-uploads.</summary>
+    public int version;
+    /// <summary>Border in pixels kept unscaled when drawn stretched (nine-slice); 0 stretches the whole picture.</summary>
+    public float border;
+
+    public Sprite(string name, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        this.name = name; this.width = width; this.height = height;
+        pixels = new byte[width * height * 4];
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        int i = (y * width + x) * 4;
+        pixels[i] = c.R8; pixels[i + 1] = c.G8; pixels[i + 2] = c.B8; pixels[i + 3] = c.A8;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,52 @@
+namespace Tarsiel.Engine;
+
+/// <summary>A template of scene objects: calling it builds a fresh copy (what an editor prefab is).</summary>
+public sealed class Prefab
+{
+    public readonly string path;
+    readonly Func<Transform?, GameObject> _build;
+    public Prefab(string path, Func<Transform?, GameObject> build) { this.path = path; _build = build; }
+
+    public GameObject Instantiate(Transform? parent = null)
+    {
+        var go = _build(parent);
+        if (parent != null && go.transform.parent != parent) go.transform.SetParent(parent);
+        return go;
+    }
+}
+
+/// <summary>
+/// Assets by path ("UI/Layers/LMainMenu", "Brazel/Brazel1001", "Sounds/sfx_click"). Content registers
+/// factories at start-up; an asset is built on first load and then cached. Prefabs are built on every
+/// instantiation.
+/// </summary>
+public static class Resources
+{
+    static readonly Dictionary<string, Func<object>> _factories = new();
+    static readonly Dictionary<string, object> _cache = new();
+
+    public static void Register(string path, Func<object> factory) { _factories[path] = factory; _cache.Remove(path); }
+    public static void Register(string path, object asset) { _factories[path] = () => asset; _cache[path] = asset; }
+    public static void RegisterPrefab(string path, Func<Transform?, GameObject> build) => Register(path, new Prefab(path, build));
+
+    public static bool Exists(string path) => _factories.ContainsKey(path);
+
+    /// <summary>The asset at the path, or null when nothing is registered there or it is of another type.</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        if (_cache.TryGetValue(path, out var cached)) return cached as T;
+        if (!_factories.TryGetValue(path, out var f)) return null;
+        object asset;
+        try { asset = f(); }
+        catch (Exception e) { Log.Error($"asset '{path}' failed to build: {e.Message}"); return null; }
+        _cache[path] = asset;
+        return asset as T;
+    }
+
+    public static IEnumerable<string> Paths(string prefix)
+    {
+        foreach (var k in _factories.Keys) if (k.StartsWith(prefix, StringComparison.Ordinal)) yield return k;
+    }
+
+    public static void Clear() { _factories.Clear(); _cache.Clear(); }
+}

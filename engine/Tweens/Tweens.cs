@@ -1,0 +1,341 @@
+using System.Numerics;
+using Tarsiel.Engine.UI;
+
+namespace Tarsiel.Engine;
+
+public enum LoopType { Restart, PingPong }
+
+enum TweenKind { Move, LocalMove, Scale, Value, Alpha, Fill, UIMove, UIScale, Rotate, Color }
+
+/// <summary>Pooled state of one tween. Callers hold a <see cref="Tween"/> handle, never this.</summary>
+sealed class Tweener
+{
+    public int version;
+    public bool live, paused, started, killed;
+    public TweenKind kind;
+    public object? target;
+    public object? id;
+    public Transform? transform;
+    public UIElement? element;
+    public Vector3 from, to;
+    public Color colorFrom, colorTo;
+    public float duration, delay, elapsed, delayLeft;
+    public Ease ease;
+    public int loops, loopsDone;
+    public LoopType loopType;
+    public bool unscaled, fromSet;
+    public Action? onComplete;
+    public Action<float>? onUpdate;
+    public Action<Vector3>? onUpdateVector;
+
+    public void Reset()
+    {
+        live = paused = started = killed = fromSet = false;
+        target = id = null; transform = null; element = null;
+        from = to = Vector3.Zero; colorFrom = colorTo = default;
+        duration = delay = elapsed = delayLeft = 0;
+        ease = Ease.Linear; loops = 1; loopsDone = 0; loopType = LoopType.Restart; unscaled = false;
+        onComplete = null; onUpdate = null; onUpdateVector = null;
+    }
+}
+
+/// <summary>
+/// A handle to a running tween; chain settings on it right after starting. A handle whose tween ended
+/// (or was killed) is inert: its setters do nothing and <see cref="isActive"/> is false.
+/// </summary>
+public readonly struct Tween
+{
+    readonly Tweener? _t;
+    readonly int _version;
+    internal Tween(Tweener t) { _t = t; _version = t.version; }
+
+    Tweener? T => _t != null && _t.live && _t.version == _version ? _t : null;
+
+    public bool isActive => T != null;
+    public bool isPaused => T?.paused ?? false;
+    public float duration => T?.duration ?? 0;
+
+    public Tween SetEase(Ease ease) { if (T is { } t) t.ease = ease; return this; }
+    public Tween SetDelay(float seconds) { if (T is { } t) { t.delay = seconds; t.delayLeft = seconds; } return this; }
+    /// <summary>Plays count times in all (-1 for ever); ping-pong counts each direction as one.</summary>
+    public Tween SetLoops(int count, LoopType type = LoopType.Restart) { if (T is { } t) { t.loops = count == 0 ? 1 : count; t.loopType = type; } return this; }
+    /// <summary>Runs on unscaled time, so it moves while the game is paused.</summary>
+    public Tween SetUnscaled(bool unscaled = true) { if (T is { } t) t.unscaled = unscaled; return this; }
+    public Tween SetId(object id) { if (T is { } t) t.id = id; return this; }
+    public Tween SetTarget(object target) { if (T is { } t) t.target = target; return this; }
+    public Tween OnComplete(Action callback) { if (T is { } t) t.onComplete = callback; return this; }
+    public Tween OnUpdate(Action<float> callback) { if (T is { } t) t.onUpdate = callback; return this; }
+    /// <summary>Sets the start value instead of reading it from the target when the tween starts.</summary>
+    public Tween From(Vector3 from) { if (T is { } t) { t.from = from; t.fromSet = true; } return this; }
+    public Tween From(float from) { if (T is { } t) { t.from = new Vector3(from, 0, 0); t.fromSet = true; } return this; }
+
+    public void Kill(bool complete = false) { if (T is { } t) Tweens.KillTweener(t, complete); }
+    public void Pause() { if (T is { } t) t.paused = true; }
+    public void Resume() { if (T is { } t) t.paused = false; }
+}
+
+/// <summary>
+/// Pooled tweens for positions, scales, values, alpha and fill, advanced once per frame after the routines.
+/// Starting a tween allocates nothing once the pool has warmed up.
+/// </summary>
+public static class Tweens
+{
+    static readonly List<Tweener> _running = new(256);
+    static readonly Stack<Tweener> _pool = new(256);
+    static int _ticking;
+
+    public static int RunningCount => _running.Count;
+
+    static Tween Start(TweenKind kind, object? target, float duration)
+    {
+        var t = _pool.Count > 0 ? _pool.Pop() : new Tweener();
+        t.Reset();
+        t.version++;
+        t.live = true;
+        t.kind = kind;
+        t.target = target;
+        t.duration = MathF.Max(0f, duration);
+        _running.Add(t);
+        return new Tween(t);
+    }
+
+    public static Tween Move(Transform tr, Vector3 to, float duration)
+    {
+        var h = Start(TweenKind.Move, tr, duration); var t = _running[^1]; t.transform = tr; t.to = to; return h;
+    }
+
+    public static Tween LocalMove(Transform tr, Vector3 to, float duration)
+    {
+        var h = Start(TweenKind.LocalMove, tr, duration); var t = _running[^1]; t.transform = tr; t.to = to; return h;
+    }
+
+    public static Tween Scale(Transform tr, Vector3 to, float duration)
+    {
+        var h = Start(TweenKind.Scale, tr, duration); var t = _running[^1]; t.transform = tr; t.to = to; return h;
+    }
+
+    /// <summary>Rotates to the given local Euler angles (degrees).</summary>
+    public static Tween Rotate(Transform tr, Vector3 toEuler, float duration)
+    {
+        var h = Start(TweenKind.Rotate, tr, duration); var t = _running[^1]; t.transform = tr; t.to = toEuler; return h;
+    }
+
+    /// <summary>Tweens a number from one value to another and reports it each frame. The target (optional) is what Kill and Pause find it by.</summary>
+    public static Tween Value(object? target, float from, float to, float duration, Action<float> onUpdate)
+    {
+        var h = Start(TweenKind.Value, target, duration); var t = _running[^1];
+        t.from = new Vector3(from, 0, 0); t.to = new Vector3(to, 0, 0); t.fromSet = true; t.onUpdate = onUpdate; return h;
+    }
+
+    /// <summary>Tweens a vector and reports it each frame.</summary>
+    public static Tween Value(object? target, Vector3 from, Vector3 to, float duration, Action<Vector3> onUpdate)
+    {
+        var h = Start(TweenKind.Value, target, duration); var t = _running[^1];
+        t.from = from; t.to = to; t.fromSet = true; t.onUpdateVector = onUpdate; return h;
+    }
+
+    /// <summary>Tweens a UI element's group alpha.</summary>
+    public static Tween Alpha(UIElement e, float to, float duration)
+    {
+        var h = Start(TweenKind.Alpha, e, duration); var t = _running[^1]; t.element = e; t.to = new Vector3(to, 0, 0); return h;
+    }
+
+    public static Tween Fill(UIImage image, float to, float duration)
+    {
+        var h = Start(TweenKind.Fill, image, duration); var t = _running[^1]; t.element = image; t.to = new Vector3(to, 0, 0); return h;
+    }
+
+    public static Tween Color(UIImage image, Color to, float duration)
+    {
+        var h = Start(TweenKind.Color, image, duration); var t = _running[^1]; t.element = image; t.colorTo = to; return h;
+    }
+
+    /// <summary>Moves a UI element's anchored position.</summary>
+    public static Tween Move(UIElement e, Vector2 to, float duration)
+    {
+        var h = Start(TweenKind.UIMove, e, duration); var t = _running[^1]; t.element = e; t.to = new Vector3(to, 0); return h;
+    }
+
+    public static Tween Scale(UIElement e, Vector2 to, float duration)
+    {
+        var h = Start(TweenKind.UIScale, e, duration); var t = _running[^1]; t.element = e; t.to = new Vector3(to, 1); return h;
+    }
+
+    static bool Matches(Tweener t, object target) => t.target == target || t.transform == target || t.element == target;
+
+    /// <summary>Kills every tween on the target. With complete, each jumps to its end and reports completion.</summary>
+    public static int Kill(object? target, bool complete = false)
+    {
+        if (target == null) return 0;
+        int n = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var t = _running[i];
+            if (t.live && !t.killed && Matches(t, target)) { KillTweener(t, complete); n++; }
+        }
+        Compact();
+        return n;
+    }
+
+    public static int KillById(object id, bool complete = false)
+    {
+        int n = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var t = _running[i];
+            if (t.live && !t.killed && Equals(t.id, id)) { KillTweener(t, complete); n++; }
+        }
+        Compact();
+        return n;
+    }
+
+    public static void Pause(object target) => SetPaused(target, true);
+    public static void Resume(object target) => SetPaused(target, false);
+
+    static void SetPaused(object target, bool paused)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var t = _running[i];
+            if (t.live && (Matches(t, target) || Equals(t.id, target))) t.paused = paused;
+        }
+    }
+
+    public static bool IsTweening(object target)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var t = _running[i];
+            if (t.live && !t.killed && (Matches(t, target) || Equals(t.id, target))) return true;
+        }
+        return false;
+    }
+
+    internal static void KillTweener(Tweener t, bool complete)
+    {
+        if (!t.live || t.killed) return;
+        t.killed = true;
+        if (complete)
+        {
+            if (!t.started) Begin(t);
+            Apply(t, t.loopType == LoopType.PingPong && t.loops > 0 && t.loops % 2 == 0 ? 0f : 1f);
+            var cb = t.onComplete;
+            t.onComplete = null;
+            cb?.Invoke();
+        }
+        if (_ticking == 0) Compact();
+    }
+
+    public static void KillAll()
+    {
+        foreach (var t in _running) t.killed = true;
+        Compact();
+    }
+
+    static void Begin(Tweener t)
+    {
+        t.started = true;
+        if (t.fromSet) return;
+        switch (t.kind)
+        {
+            case TweenKind.Move: t.from = t.transform!.position; break;
+            case TweenKind.LocalMove: t.from = t.transform!.localPosition; break;
+            case TweenKind.Scale: t.from = t.transform!.localScale; break;
+            case TweenKind.Rotate: t.from = t.transform!.localEulerAngles; break;
+            case TweenKind.Alpha: t.from = new Vector3(t.element!.alpha, 0, 0); break;
+            case TweenKind.Fill: t.from = new Vector3(((UIImage)t.element!).fillAmount, 0, 0); break;
+            case TweenKind.Color: t.colorFrom = ((UIImage)t.element!).color; break;
+            case TweenKind.UIMove: t.from = new Vector3(t.element!.anchoredPosition, 0); break;
+            case TweenKind.UIScale: t.from = new Vector3(t.element!.scale, 1); break;
+        }
+    }
+
+    static void Apply(Tweener t, float linear)
+    {
+        float k = Easing.Evaluate(t.ease, linear);
+        var v = t.from + (t.to - t.from) * k;
+        switch (t.kind)
+        {
+            case TweenKind.Move: if (t.transform!.gameObject.alive) t.transform.position = v; break;
+            case TweenKind.LocalMove: if (t.transform!.gameObject.alive) t.transform.localPosition = v; break;
+            case TweenKind.Scale: if (t.transform!.gameObject.alive) t.transform.localScale = v; break;
+            case TweenKind.Rotate: if (t.transform!.gameObject.alive) t.transform.localEulerAngles = v; break;
+            case TweenKind.Alpha: t.element!.alpha = v.X; break;
+            case TweenKind.Fill: ((UIImage)t.element!).fillAmount = v.X; break;
+            case TweenKind.Color: ((UIImage)t.element!).color = Engine.Color.Lerp(t.colorFrom, t.colorTo, k); break;
+            case TweenKind.UIMove: t.element!.anchoredPosition = new Vector2(v.X, v.Y); break;
+            case TweenKind.UIScale: t.element!.scale = new Vector2(v.X, v.Y); break;
+            case TweenKind.Value: break;
+        }
+        t.onUpdate?.Invoke(t.kind == TweenKind.Value ? v.X : k);
+        t.onUpdateVector?.Invoke(v);
+    }
+
+    internal static void Tick(float scaledDt, float unscaledDt)
+    {
+        _ticking++;
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _running[i];
+            if (!t.live || t.killed || t.paused) continue;
+            float dt = t.unscaled ? unscaledDt : scaledDt;
+            if (t.delayLeft > 0)
+            {
+                t.delayLeft -= dt;
+                if (t.delayLeft > 0) continue;
+                dt = -t.delayLeft;
+                t.delayLeft = 0;
+            }
+            if (!t.started) Begin(t);
+            t.elapsed += dt;
+            bool finished = false;
+            while (true)
+            {
+                bool backward = t.loopType == LoopType.PingPong && (t.loopsDone & 1) == 1;
+                if (t.elapsed < t.duration)
+                {
+                    float p = t.duration <= 0 ? 1f : t.elapsed / t.duration;
+                    Apply(t, backward ? 1f - p : p);
+                    break;
+                }
+                Apply(t, backward ? 0f : 1f);
+                if (t.killed) break;
+                t.loopsDone++;
+                if (t.loops > 0 && t.loopsDone >= t.loops) { finished = true; break; }
+                t.elapsed -= t.duration;
+                if (t.duration <= 0) break;
+            }
+            if (finished && !t.killed)
+            {
+                t.killed = true;
+                var cb = t.onComplete;
+                t.onComplete = null;
+                try { cb?.Invoke(); }
+                catch (Exception e) { Log.Error($"tween completion failed: {e}"); }
+            }
+        }
+        _ticking--;
+        Compact();
+    }
+
+    static void Compact()
+    {
+        if (_ticking > 0) return;
+        int w = 0;
+        for (int r = 0; r < _running.Count; r++)
+        {
+            var t = _running[r];
+            if (t.killed)
+            {
+                t.live = false;
+                t.version++;
+                t.onComplete = null; t.onUpdate = null; t.onUpdateVector = null; t.target = null; t.transform = null; t.element = null; t.id = null;
+                _pool.Push(t);
+                continue;
+            }
+            _running[w++] = t;
+        }
+        _running.RemoveRange(w, _running.Count - w);
+    }
+}

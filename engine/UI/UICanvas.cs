@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Tarsiel.Engine.UI;
+
+/// <summary>
+/// A UI canvas on a scene object: a root rectangle the size of the portrait reference, drawn over the world
+/// in sorting order. It is live while its object is active.
+/// </summary>
+public sealed class UICanvas : Behaviour
+{
+    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+
+    public readonly UIElement root;
+    public Vector2 referenceSize = ReferenceResolution;
+    int _sortingOrder;
+    /// <summary>Distance of the canvas plane from the camera; kept for screens that set it.</summary>
+    public float planeDistance = 100f;
+
+    public UICanvas()
+    {
+        root = new UIElement("CanvasRoot") { raycastTarget = false };
+        root.anchorMin = Vector2.Zero; root.anchorMax = Vector2.One; root.sizeDelta = Vector2.Zero;
+        root.SetCanvas(this);
+    }
+
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set { if (_sortingOrder != value) { _sortingOrder = value; UISystem.MarkOrderDirty(); } }
+    }
+
+    protected internal override void OnEnable() => UISystem.Add(this);
+    protected internal override void OnDisable() => UISystem.Remove(this);
+}
+
+/// <summary>Every live canvas in drawing order (lowest sorting order first; ties keep enable order).</summary>
+public static class UISystem
+{
+    static readonly List<UICanvas> _canvases = new();
+    static readonly List<UICanvas> _sorted = new();
+    static bool _dirty;
+    static int _stamp;
+    static readonly Dictionary<UICanvas, int> _enableStamp = new();
+
+    internal static void Add(UICanvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        _canvases.Add(c);
+        _enableStamp[c] = ++_stamp;
+        _dirty = true;
+    }
+
+    internal static void Remove(UICanvas c)
+    {
+        _canvases.Remove(c);
+        _enableStamp.Remove(c);
+        _dirty = true;
+    }
+
+    internal static void MarkOrderDirty() => _dirty = true;
+
+    /// <summary>Canvases from back to front.</summary>
+    public static IReadOnlyList<UICanvas> Sorted
+    {
+        get
+        {
+            if (_dirty)
+            {
+                _sorted.Clear();
+                _sorted.AddRange(_canvases);
+                _sorted.Sort(static (a, b) =>
+                {
+                    int c = a.sortingOrder.CompareTo(b.sortingOrder);
+                    return c != 0 ? c : _enableStamp[a].CompareTo(_enableStamp[b]);
+                });
+                _dirty = false;
+            }
+            return _sorted;
+        }
+    }
+
+    internal static void Clear() { _canvases.Clear(); _sorted.Clear(); _enableStamp.Clear(); _dirty = false; }
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+
+namespace Tarsiel.Engine.UI;
+
+/// <summary>Pointer data passed to UI handlers; positions are in canvas reference units (origin bottom-left).</summary>
+public sealed class PointerEventData
+{
+    public Vector2 position;
+    public Vector2 pressPosition;
+    public Vector2 delta;
+    /// <summary>Screen position in backend pixels (origin top-left), for rays into the world.</summary>
+    public Vector2 screenPosition;
+    public bool dragging;
+    public UIElement? pressed;
+}
+
+/// <summary>
+/// A rectangle of a UI canvas laid out by anchors, pivot and offsets (Unity-style rect transform),
+/// with canvas-group behaviour built in: alpha multiplies down the tree, interactable and blocksRaycasts
+/// switch input for the whole subtree. Coordinates are canvas reference units, y up.
+/// </summary>
+public class UIElement
+{
+    public string name;
+    UIElement? _parent;
+    internal readonly List<UIElement> children = new();
+    public UICanvas? ownerCanvas { get; internal set; }
+
+    public bool active = true;
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100, 100);
+    public Vector2 scale = Vector2.One;
+    /// <summary>Rotation about the pivot in degrees, counter-clockwise.</summary>
+    public float rotation;
+
+    /// <summary>Group alpha: multiplies the alpha of this element and all below it.</summary>
+    public float alpha = 1f;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+    /// <summary>Whether this element itself can be hit by the pointer.</summary>
+    public bool raycastTarget;
+    /// <summary>Clip children to this rectangle (scroll views, masks).</summary>
+    public bool clipChildren;
+
+    public Action<PointerEventData>? onPointerDown, onPointerUp, onDrag, onBeginDrag, onEndDrag;
+    public Action? onClick;
+    /// <summary>Mouse wheel over this element (scroll lists).</summary>
+    public Action<float>? onScroll;
+    public object? userData;
+
+    public UIElement(string name = "UIElement") { this.name = name; }
+
+    public UIElement? parent => _parent;
+    public IReadOnlyList<UIElement> Children => children;
+    public int childCount => children.Count;
+
+    public void SetParent(UIElement? newParent)
+    {
+        if (newParent == _parent) return;
+        _parent?.children.Remove(this);
+        _parent = newParent;
+        newParent?.children.Add(this);
+        SetCanvas(newParent?.ownerCanvas);
+    }
+
+    internal void SetCanvas(UICanvas? c)
+    {
+        ownerCanvas = c;
+        for (int i = 0; i < children.Count; i++) children[i].SetCanvas(c);
+    }
+
+    public T Add<T>(T child) where T : UIElement { child.SetParent(this); return child; }
+
+    /// <summary>Moves this element to the end of its parent's children (drawn last, hit first).</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent == null) return;
+        _parent.children.Remove(this);
+        _parent.children.Add(this);
+    }
+
+    public void SetAsFirstSibling()
+    {
+        if (_parent == null) return;
+        _parent.children.Remove(this);
+        _parent.children.Insert(0, this);
+    }
+
+    public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? 0;
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        _parent.children.Remove(this);
+        _parent.children.Insert(Math.Clamp(index, 0, _parent.children.Count), this);
+    }
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var e = this; e != null; e = e._parent) if (!e.active) return false;
+            return ownerCanvas == null || ownerCanvas.isActiveAndEnabled;
+        }
+    }
+
+    /// <summary>Alpha after multiplying every group alpha up to the root.</summary>
+    public float effectiveAlpha
+    {
+        get
+        {
+            float a = 1;
+            for (var e = this; e != null; e = e._parent) a *= e.alpha;
+            return a;
+        }
+    }
+
+    /// <summary>Size of this rectangle given its parent's size.</summary>
+    public Vector2 SizeIn(Vector2 parentSize) =>
+        new((anchorMax.X - anchorMin.X) * parentSize.X + sizeDelta.X, (anchorMax.Y - anchorMin.Y) * parentSize.Y + sizeDelta.Y);
+
+    /// <summary>Local rectangle size, from the parent chain.</summary>
+    public Vector2 size => SizeIn(_parent?.size ?? ownerCanvas?.referenceSize ?? sizeDelta);
+
+    /// <summary>Pivot position in the parent's local space, measured from the parent's bottom-left corner.</summary>
+    public Vector2 PivotInParent(Vector2 parentSize)
+    {
+        var anchorRef = new Vector2(
+            (anchorMin.X + (anchorMax.X - anchorMin.X) * pivot.X) * parentSize.X,
+            (anchorMin.Y + (anchorMax.Y - anchorMin.Y) * pivot.Y) * parentSize.Y);
+        return anchorRef + anchoredPosition;
+    }
+
+    /// <summary>Maps a point in this element's local space (from its bottom-left corner) to canvas space.</summary>
+    public Vector2 LocalToCanvas(Vector2 local)
+    {
+        var e = this;
+        var p = local;
+        while (e != null)
+        {
+            var parentSize = e._parent?.size ?? e.ownerCanvas?.referenceSize ?? Vector2.Zero;
+            var sz = e.SizeIn(parentSize);
+            var fromPivot = (p - sz * e.pivot) * e.scale;
+            if (e.rotation != 0) fromPivot = Rotate(fromPivot, e.rotation);
+            p = e.PivotInParent(parentSize) + fromPivot;
+            e = e._parent;
+        }
+        return p;
+    }
+
+    /// <summary>Maps a canvas point into this element's local space (from its bottom-left corner).</summary>
+    public Vector2 CanvasToLocal(Vector2 canvasPoint)
+    {
+        if (_parent != null) canvasPoint = _parent.CanvasToLocal(canvasPoint);
+        var parentSize = _parent?.size ?? ownerCanvas?.referenceSize ?? Vector2.Zero;
+        var sz = SizeIn(parentSize);
+        var fromPivot = canvasPoint - PivotInParent(parentSize);
+        if (rotation != 0) fromPivot = Rotate(fromPivot, -rotation);
+        var sx = scale.X == 0 ? 1e-6f : scale.X;
+        var sy = scale.Y == 0 ? 1e-6f : scale.Y;
+        return fromPivot / new Vector2(sx, sy) + sz * pivot;
+    }
+
+    public bool ContainsCanvasPoint(Vector2 canvasPoint)
+    {
+        var l = CanvasToLocal(canvasPoint);
+        var sz = size;
+        return l.X >= 0 && l.Y >= 0 && l.X <= sz.X && l.Y <= sz.Y;
+    }
+
+    /// <summary>Centre of the rectangle in canvas space.</summary>
+    public Vector2 canvasCenter => LocalToCanvas(size * 0.5f);
+
+    static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        float r = degrees * MathF.PI / 180f, c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    // Layout helpers for code-built screens.
+    public UIElement Stretch(float left = 0, float right = 0, float bottom = 0, float top = 0)
+    {
+        anchorMin = Vector2.Zero; anchorMax = Vector2.One; pivot = new(0.5f, 0.5f);
+        sizeDelta = new Vector2(-(left + right), -(bottom + top));
+        anchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
+        return this;
+    }
+
+    /// <summary>Anchors at a normalised point of the parent with a fixed size.</summary>
+    public UIElement At(float ax, float ay, float x, float y, float w, float h)
+    {
+        anchorMin = anchorMax = new Vector2(ax, ay);
+        pivot = new Vector2(0.5f, 0.5f);
+        anchoredPosition = new Vector2(x, y);
+        sizeDelta = new Vector2(w, h);
+        return this;
+    }
+
+    public override string ToString() => name;
+}
+
+public enum ImageShape { Rect, RoundedRect, Circle, Sprite }
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+/// <summary>A coloured shape or sprite, optionally partly filled.</summary>
+public class UIImage : UIElement
+{
+    public Color color = Color.White;
+    public Sprite? sprite;
+    public ImageShape shape = ImageShape.Rect;
+    public float cornerRadius = 24f;
+    public Color outlineColor = Color.Clear;
+    public float outlineWidth;
+    /// <summary>Colour at the bottom for a vertical gradient; Clear means a flat colour.</summary>
+    public Color gradientBottom = Color.Clear;
+    public bool preserveAspect;
+    public FillMethod fillMethod = FillMethod.None;
+    /// <summary>0..1; for Horizontal 0 = from the left, 1 = from the right; Vertical 0 = bottom; Radial 0 = from the top clockwise.</summary>
+    public int fillOrigin;
+    public float fillAmount = 1f;
+
+    public UIImage(string name = "Image") : base(name) { raycastTarget = true; }
+
+    public Sprite? overrideSprite { get => sprite; set { sprite = value; if (value != null) shape = ImageShape.Sprite; } }
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A text label. Rich colour tags &lt;color=#RRGGBB&gt;…&lt;/color&gt; colour spans when richText is on.</summary>
+public class UIText : UIElement
+{
+    string _text = "";
+    public float fontSize = 40f;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public Color color = Color.White;
+    public bool richText = true;
+    public bool wrap;
+    /// <summary>Shrinks the font (down to half) so the text fits its rectangle.</summary>
+    public bool bestFit = true;
+    public Color outlineColor = Color.Clear;
+    public float outlineWidth;
+    public Color shadowColor = Color.Clear;
+    public Vector2 shadowOffset = new(0, -4);
+    /// <summary>Bumped on every change of the text, so renderers cache their layout per version.</summary>
+    public int version { get; private set; }
+
+    public UIText(string name = "Text") : base(name) { raycastTarget = false; }
+
+    public string text
+    {
+        get => _text;
+        set { if (!ReferenceEquals(_text, value) && _text != value) { _text = value ?? ""; version++; } }
+    }
+}
+
+/// <summary>An image that raises onClick when pressed and released on it; can be switched off.</summary>
+public class UIButton : UIImage
+{
+    /// <summary>Scale while held down: the press feedback.</summary>
+    public float pressedScale = 0.94f;
+    public bool isPressed { get; internal set; }
+    public Color disabledTint = new(0.6f, 0.6f, 0.6f);
+
+    public UIButton(string name = "Button") : base(name) { raycastTarget = true; }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+
+namespace Tarsiel.Engine.UI;
+
+/// <summary>
+/// Sends the pointer to the top-most UI element under it: canvases from the highest sorting order down,
+/// children from the last drawn to the first. Canvas groups with blocksRaycasts off are transparent to
+/// the pointer; with interactable off they still catch it but deliver nothing.
+/// </summary>
+public static class UIEventSystem
+{
+    /// <summary>Pointer travel (canvas units) before a press becomes a drag.</summary>
+    public const float DragThreshold = 12f;
+
+    static readonly PointerEventData _data = new();
+    static UIElement? _pressTarget, _downHandler, _dragHandler, _clickHandler;
+    static bool _dragging;
+    static Vector2 _lastPos;
+
+    /// <summary>True while the pointer went down on UI (so world input under it should ignore it).</summary>
+    public static bool pointerOverUI { get; private set; }
+    public static UIElement? pressed => _pressTarget;
+
+    public static Vector2 ScreenToCanvas(Vector2 screen) =>
+        new(screen.X * UICanvas.ReferenceResolution.X / Screen.width, screen.Y * UICanvas.ReferenceResolution.Y / Screen.height);
+
+    public static Vector2 CanvasToScreen(Vector2 canvas) =>
+        new(canvas.X * Screen.width / UICanvas.ReferenceResolution.X, canvas.Y * Screen.height / UICanvas.ReferenceResolution.Y);
+
+    internal static void Process()
+    {
+        var pos = ScreenToCanvas(Input.mousePosition);
+        _data.position = pos;
+        _data.screenPosition = Input.mousePosition;
+        if (Input.pointerDown && Input.pointerInView)
+        {
+            var hit = HitTest(pos, out bool blockedByGroup);
+            pointerOverUI = hit != null || blockedByGroup;
+            _pressTarget = hit;
+            _dragging = false;
+            _lastPos = pos;
+            _data.pressPosition = pos;
+            _data.delta = Vector2.Zero;
+            _data.dragging = false;
+            _data.pressed = hit;
+            _downHandler = Bubble(hit, static e => e.onPointerDown != null);
+            _dragHandler = Bubble(hit, static e => e.onDrag != null || e.onBeginDrag != null);
+            _clickHandler = Bubble(hit, static e => e.onClick != null || e is UIButton);
+            if (_clickHandler is UIButton b) b.isPressed = true;
+            _downHandler?.onPointerDown?.Invoke(_data);
+        }
+        else if (Input.pointerHeld && _pressTarget != null)
+        {
+            _data.delta = pos - _lastPos;
+            if (!_dragging && Vector2.Distance(pos, _data.pressPosition) > DragThreshold && _dragHandler != null)
+            {
+                _dragging = true;
+                _data.dragging = true;
+                _dragHandler.onBeginDrag?.Invoke(_data);
+            }
+            if (_dragging && _data.delta != Vector2.Zero) _dragHandler?.onDrag?.Invoke(_data);
+            if (_clickHandler is UIButton b) b.isPressed = b.ContainsCanvasPoint(pos);
+            _lastPos = pos;
+        }
+        if (Input.pointerUp)
+        {
+            if (_pressTarget != null)
+            {
+                _data.delta = pos - _lastPos;
+                if (_dragging) _dragHandler?.onEndDrag?.Invoke(_data);
+                _downHandler?.onPointerUp?.Invoke(_data);
+                var click = _clickHandler;
+                if (click is UIButton b) b.isPressed = false;
+                bool stillOver = click != null && click.ContainsCanvasPoint(pos) && IsLive(click);
+                bool dragHandledIt = _dragging && _dragHandler != null && _dragHandler != click;
+                if (stillOver && !dragHandledIt) click!.onClick?.Invoke();
+            }
+            _pressTarget = _downHandler = _dragHandler = _clickHandler = null;
+            _dragging = false;
+            pointerOverUI = false;
+        }
+        if (Input.scrollDelta != 0)
+        {
+            var hit = HitTest(pos, out _);
+            Bubble(hit, static e => e.onScroll != null)?.onScroll?.Invoke(Input.scrollDelta);
+        }
+    }
+
+    /// <summary>An element that can still take input: in an active canvas and every group interactable.</summary>
+    static bool IsLive(UIElement e)
+    {
+        if (!e.activeInHierarchy) return false;
+        for (var p = e; p != null; p = p.parent) if (!p.interactable || !p.blocksRaycasts) return false;
+        return true;
+    }
+
+    static UIElement? Bubble(UIElement? from, Func<UIElement, bool> has)
+    {
+        for (var e = from; e != null; e = e.parent)
+        {
+            if (!e.interactable) return null;
+            if (has(e)) return e;
+        }
+        return null;
+    }
+
+    /// <summary>The top-most raycast target under the canvas point, or null.</summary>
+    public static UIElement? HitTest(Vector2 canvasPoint) => HitTest(canvasPoint, out _);
+
+    static UIElement? HitTest(Vector2 canvasPoint, out bool blocked)
+    {
+        blocked = false;
+        var canvases = UISystem.Sorted;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.isActiveAndEnabled) continue;
+            var hit = HitElement(c.root, canvasPoint);
+            if (hit != null)
+            {
+                // A target inside a non-interactable group still stops the pointer, but delivers nothing.
+                for (var p = hit; p != null; p = p.parent) if (!p.interactable) { blocked = true; return null; }
+                return hit;
+            }
+        }
+        return null;
+    }
+
+    static UIElement? HitElement(UIElement e, Vector2 point)
+    {
+        if (!e.active || !e.blocksRaycasts) return null;
+        bool inside = e.ContainsCanvasPoint(point);
+        if (e.clipChildren && !inside) return null;
+        for (int i = e.children.Count - 1; i >= 0; i--)
+        {
+            var h = HitElement(e.children[i], point);
+            if (h != null) return h;
+        }
+        return e.raycastTarget && inside ? e : null;
+    }
+
+    internal static void Reset()
+    {
+        _pressTarget = _downHandler = _dragHandler = _clickHandler = null;
+        _dragging = false; pointerOverUI = false;
+    }
+}
