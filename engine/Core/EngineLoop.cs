@@ -50,6 +50,7 @@ public static class EngineLoop
         World.FlushDestroyed();
         SceneManager.EndOfFrame();
         MainThread.Drain();
+        KeyValueStore.Save();
         InFrame = false;
         b.EndFrame();
         frameEnded?.Invoke();
@@ -73,6 +74,7 @@ public static class EngineLoop
     public static void Shutdown()
     {
         World.Broadcast(static x => x.OnApplicationQuit());
+        KeyValueStore.Save();
         backend?.Shutdown();
         backend = null;
     }
@@ -91,6 +93,7 @@ public static class EngineLoop
         SceneManager.Reset();
         Camera.ResetMain();
         Time.Reset();
+        KeyValueStore.UseMemory();
         frameEnded = null;
         _quitting = false;
     }
