@@ -129,7 +129,7 @@ public sealed class HttpClientService : IHttp, IDisposable
             {
                 var bytes = await ReadLimited(resp.Content, maxResponseBytes, linked.Token).ConfigureAwait(false);
                 answer = bytes == null
-                    ? new HttpResponse(s.url, (int)resp.StatusCode, Array.Empty<byte>(), "", $"answer larger than {maxResponseBytes} bytes", null, headers)
+                    ? new HttpResponse(s.url, (int)resp.StatusCode, Array.Empty<byte>(), "", $"answer too large (over {maxResponseBytes} bytes)", null, headers)
                     : HttpAnswers.Build(s.url, (int)resp.StatusCode, bytes, headers, s.picture);
             }
         }
