@@ -375,6 +375,9 @@ public class LoopbackHttpTests : EngineTest
         Assert.False(refused.answered);
         Assert.StartsWith("Cannot connect", refused.error);
 
+        var forever = Drain(WaitedFor(http.Get(server.root + "text", timeoutSeconds: float.MaxValue)));
+        Assert.True(forever.success, forever.error);
+
         var bad = Drain(WaitedFor(http.Get("not a url")));
         Assert.False(bad.success);
         Assert.Contains("invalid address", bad.error);
