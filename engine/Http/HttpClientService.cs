@@ -99,7 +99,8 @@ public sealed class HttpClientService : IHttp, IDisposable
     async Task RunAsync(HttpOperation op, Snapshot s, CancellationTokenSource abort)
     {
         HttpResponse answer;
-        using var timeout = s.timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(s.timeout)) : new CancellationTokenSource();
+        // A week at most: longer (or absurd) values would overflow the timer.
+        using var timeout = s.timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(s.timeout, 7 * 86400f))) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, abort.Token);
         try
         {
@@ -129,7 +130,7 @@ public sealed class HttpClientService : IHttp, IDisposable
             {
                 var bytes = await ReadLimited(resp.Content, maxResponseBytes, linked.Token).ConfigureAwait(false);
                 answer = bytes == null
-                    ? new HttpResponse(s.url, (int)resp.StatusCode, Array.Empty<byte>(), "", $"answer larger than {maxResponseBytes} bytes", null, headers)
+                    ? new HttpResponse(s.url, (int)resp.StatusCode, Array.Empty<byte>(), "", $"answer too large (over {maxResponseBytes} bytes)", null, headers)
                     : HttpAnswers.Build(s.url, (int)resp.StatusCode, bytes, headers, s.picture);
             }
         }

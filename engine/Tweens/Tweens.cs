@@ -170,12 +170,15 @@ public static class Tweens
         int n = 0;
         // Hold compaction until the walk is over, or killing one tween would skip the next.
         _ticking++;
-        for (int i = 0; i < _running.Count; i++)
+        try
         {
-            var t = _running[i];
-            if (t.live && !t.killed && Matches(t, target)) { KillTweener(t, complete); n++; }
+            for (int i = 0; i < _running.Count; i++)
+            {
+                var t = _running[i];
+                if (t.live && !t.killed && Matches(t, target)) { KillTweener(t, complete); n++; }
+            }
         }
-        _ticking--;
+        finally { _ticking--; }
         Compact();
         return n;
     }
@@ -184,12 +187,15 @@ public static class Tweens
     {
         int n = 0;
         _ticking++;
-        for (int i = 0; i < _running.Count; i++)
+        try
         {
-            var t = _running[i];
-            if (t.live && !t.killed && Equals(t.id, id)) { KillTweener(t, complete); n++; }
+            for (int i = 0; i < _running.Count; i++)
+            {
+                var t = _running[i];
+                if (t.live && !t.killed && Equals(t.id, id)) { KillTweener(t, complete); n++; }
+            }
         }
-        _ticking--;
+        finally { _ticking--; }
         Compact();
         return n;
     }
