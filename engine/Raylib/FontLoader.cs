@@ -58,7 +58,7 @@ internal static unsafe class FontLoader
             0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2030, 0x2039, 0x203A,
             0x2190, 0x2191, 0x2192, 0x2193, 0x221E, 0x2212, 0x2248, 0x2264, 0x2265,
             0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x25CB, 0x25A0,
-            0x2605, 0x2606, 0x2665, 0x2764, 0x266A, 0x2713, 0x2714, 0x2715, 0x2716, 0x26A1, 0x2699, 0x231A, 0x23F1,
+            0x2605, 0x2606, 0x2665, 0x2764, 0x266A, 0x2713, 0x2714, 0x2715, 0x2716, 0x26A1, 0x2699,
         };
         list.AddRange(symbols);
         return list.ToArray();
@@ -160,7 +160,7 @@ internal static unsafe class FontLoader
         RL.MemFree(recs);
 
         if (missing.Count > 0)
-            Log.Info($"font: {missing.Count} symbols have no glyph and show as '?'");
+            Log.Info($"font: no glyph for {string.Join(", ", missing.Select(c => $"U+{c:X4}"))}; shown as '?'");
         return new Loaded
         {
             glyphs = new GlyphSet(metrics, BaseSize, mainMetrics.emToLine, sdf: true, SdfSpread),

@@ -16,6 +16,7 @@ public sealed class RaylibBackendOptions
     public string title = "Tarsiel";
     /// <summary>Initial window size in logical pixels.</summary>
     public int width = 540, height = 960;
+    /// <summary>Frame cap; 0 runs unthrottled (benchmarks).</summary>
     public int targetFps = 60;
     /// <summary>The UI font; defaults to the shipped one next to the executable.</summary>
     public string? fontPath;
@@ -76,7 +77,7 @@ public sealed unsafe class RaylibBackend : IBackend
             throw new BackendUnavailableException("the window could not be opened (no usable display or OpenGL 3.3)");
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a quit key
-        RL.SetTargetFPS(Math.Max(1, _options.targetFps));
+        RL.SetTargetFPS(Math.Max(0, _options.targetFps));   // 0: as fast as it goes
         RL.SetWindowFocused();
 
         string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
