@@ -126,6 +126,8 @@ public static class GamePlayScene
         RunServices.hideLayer = static layer => { if (layer is MoxLayer l) MoxLayerController.Instance?.HideLayer(l); };
         RunServices.playSound = static name => MoxAudioController.Instance?.PlaySound(name, false);
         RunServices.playMusic = static name => MoxAudioController.Instance?.PlayMusic(name);
+        RunServices.logEvent = static name => GameConfig.analytics.Log(name, null);
+        RunServices.toastError = static text => MoxNotifyController.Instance?.AddNotify(text, MoxNotifyController.TypeNotify.Error);
     }
 
     static object? ShowLayer(string key)

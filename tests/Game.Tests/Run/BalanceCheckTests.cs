@@ -3,6 +3,7 @@ using Tarsiel.Game.State;
 
 namespace Game.Tests.Run;
 
+[Collection("engine")]
 public class BalanceCheckTests
 {
     [Fact]
