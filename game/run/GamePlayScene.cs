@@ -127,6 +127,7 @@ public static class GamePlayScene
         RunServices.playSound = static name => MoxAudioController.Instance?.PlaySound(name, false);
         RunServices.playMusic = static name => MoxAudioController.Instance?.PlayMusic(name);
         RunServices.logEvent = static name => GameConfig.analytics.Log(name, null);
+        DinoMe.bonusSprite = static type => AssetStaticController.Instance?.GetSpriteBonus(type);
         RunServices.toastError = static text => MoxNotifyController.Instance?.AddNotify(text, MoxNotifyController.TypeNotify.Error);
     }
 
