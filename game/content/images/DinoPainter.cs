@@ -32,17 +32,21 @@ public static class DinoPainter
         return p.sprite;
     }
 
-    public static Sprite Avatar(DinoSpecies s)
+    public static Sprite Avatar(DinoSpecies s) => Avatar(s, Size);
+
+    /// <summary>The round badge at any size (the registry's avatars are 160 pixels; the boot screen draws a larger one).</summary>
+    public static Sprite Avatar(DinoSpecies s, int size)
     {
-        var p = SpritePainter.Create("dino_avatar_" + s.id, Size, Size);
-        float c = Size / 2f, r = Size / 2f - 4;
+        var p = SpritePainter.Create("dino_avatar_" + s.id, size, size);
+        float f = size / (float)Size;
+        float c = size / 2f, r = size / 2f - 4 * f;
         p.FillCircle(c, c, r, Brush.Radial(new Vector2(c * 0.8f, c * 0.7f), r * 1.3f, Lighten(s.accent, 0.45f), s.accent.Scaled(0.7f)));
         p.FillCircle(c, c + r * 0.55f, r * 0.75f, new Color(0, 0, 0, 0.12f));
         float k = Fit(s, 2) * 0.84f;
-        Head(p, s, 16, 20 + (0.84f - k) * 60, k);
+        Head(p, s, 16 * f, (20 + (0.84f - k) * 60) * f, k * f);
         p.ClipRoundedRect(c - r, c - r, 2 * r, 2 * r, r);
-        p.StrokeCircle(c, c, r - 3, 6, Color.White);
-        p.StrokeCircle(c, c, r + 0.5f, 2.5f, s.outline);
+        p.StrokeCircle(c, c, r - 3 * f, 6 * f, Color.White);
+        p.StrokeCircle(c, c, r + 0.5f * f, 2.5f * f, s.outline);
         return p.sprite;
     }
 

@@ -17,6 +17,10 @@ public static class GameImages
         BonusIconPainter.Heart(), BonusIconPainter.LevelMax(), BonusIconPainter.ExpX2(), BonusIconPainter.Boom(), BonusIconPainter.Immortal(),
     };
 
+    /// <summary>The large badge of the boot screen.</summary>
+    public static Sprite BootBadge => _badge ??= DinoPainter.Avatar(DinoSpecies.All[13], 460);
+    static Sprite? _badge;
+
     public static Sprite GoldIcon => _gold ??= BonusIconPainter.Gold();
     public static IReadOnlyList<Sprite> Flags => _flags ??= Build(FlagPainter.Codes, FlagPainter.Paint);
     public static Sprite DefaultFlag => _defaultFlag ??= FlagPainter.PaintDefault();

@@ -198,6 +198,35 @@ public sealed class BalanceDataTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_balance_file_stops_the_start_on_a_screen_that_names_the_field()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarsiel-assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        File.WriteAllText(Path.Combine(dir, GameAssets.BalanceFile), AssetText.Replace("\"levelBoss\": 5", "\"levelBoss\": 0"));
+        var oldRoot = GameAssets.root;
+        var oldData = GameBalance.Current;
+        try
+        {
+            EngineLoop.ResetAll();
+            GameAssets.root = dir;
+            var startup = new Tarsiel.Game.GameStartup(new Tarsiel.Game.GameOptions { headless = true }, new Tarsiel.Engine.Headless.HeadlessBackend());
+            new StateModule().Register(startup);
+            Assert.Equal(StateModule.StartErrorScene, startup.startScene);
+            SceneManager.LoadScene(startup.startScene);
+            var message = GameObject.FindObjectOfType<Tarsiel.Engine.UI.UICanvas>()!.root.Children
+                .OfType<Tarsiel.Engine.UI.UIText>().Single(t => t.name == "Message").text;
+            Assert.Contains("levelBoss", message);
+        }
+        finally
+        {
+            GameAssets.root = oldRoot;
+            GameBalance.Current = oldData;
+            EngineLoop.ResetAll();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void The_ladder_has_hundreds_of_named_players_from_every_flagged_country_with_points_rising_to_the_last_line()
     {
         var names = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", GameAssets.PlayerNamesFile)).Split('|').ToHashSet();
