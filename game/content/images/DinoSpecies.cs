@@ -24,23 +24,26 @@ public sealed class DinoSpecies
         this.body = Color.Hex(body); this.belly = Color.Hex(belly); this.accent = Color.Hex(accent); this.outline = Color.Hex(outline);
     }
 
-    /// <summary>The fifteen species in level order (species 1 is the starter; character id = 1000 + species id).</summary>
+    /// <summary>
+    /// The fifteen species in level order (character id = 1000 + species id). The first nine share their names and
+    /// first palettes (body, belly, accent) with the arena models.
+    /// </summary>
     public static readonly DinoSpecies[] All =
     {
-        new(1, "Compy", "#8BC34A", "#E6F2C8", "#4E7D23", "#2B3A14", DinoFeature.None, true, 0.9f, 0.9f),
-        new(2, "Raptor", "#E8833A", "#FBE3C8", "#8D3F14", "#3B1D0A", DinoFeature.Tuft, true, 1.0f, 0.95f),
-        new(3, "Dilopho", "#F2C94C", "#FFF3CF", "#D64545", "#4A3510", DinoFeature.TwinCrest, true, 1.0f, 0.95f),
-        new(4, "Pachy", "#9C6B98", "#EBD9E8", "#D9B8D5", "#3A2338", DinoFeature.Dome, false, 0.85f, 0.95f),
-        new(5, "Parasaur", "#3FA7A0", "#D9F1EE", "#E07A5F", "#123B38", DinoFeature.TubeCrest, false, 0.95f, 1.0f),
-        new(6, "Stego", "#7FA650", "#E4EEC9", "#E3A93B", "#2E3D1A", DinoFeature.Plates, false, 0.8f, 0.9f),
-        new(7, "Ankylo", "#C8A165", "#F3E6CC", "#7A5A33", "#3D2C15", DinoFeature.Spikes, false, 0.8f, 1.0f),
-        new(8, "Tricera", "#6C8EBF", "#E3EBF6", "#F4A259", "#1F2F47", DinoFeature.Frill, false, 0.9f, 1.0f),
-        new(9, "Baryonyx", "#A3A847", "#EEF0CF", "#5E6220", "#2D2F10", DinoFeature.LongSnout, true, 1.35f, 0.95f),
-        new(10, "Carno", "#C8453A", "#F6D7CF", "#6E1E18", "#3A0F0B", DinoFeature.BrowHorns, true, 0.9f, 1.0f),
-        new(11, "Allo", "#D9B48F", "#F7EBDD", "#C0603A", "#4A2E18", DinoFeature.BrowCrest, true, 1.05f, 1.05f),
-        new(12, "Spino", "#2F7F86", "#D5ECEE", "#E76F51", "#0F2F33", DinoFeature.Sail, true, 1.3f, 1.0f),
-        new(13, "Giga", "#6E6E73", "#E2E2E4", "#B23A3A", "#1F1F22", DinoFeature.Ridges, true, 1.1f, 1.1f),
-        new(14, "Rex", "#4E7A3A", "#E2DDB0", "#2F4A22", "#18240F", DinoFeature.BigJaw, true, 1.05f, 1.15f),
-        new(15, "Brachio", "#7FA7C9", "#E6EFF7", "#4F7597", "#1C2C3B", DinoFeature.LongNeck, false, 0.75f, 0.8f),
+        new(1, "Raptor", "#F0743E", "#FFE9C7", "#2FBFA8", "#4A200C", DinoFeature.Tuft, true, 1.0f, 0.95f),
+        new(2, "Stegosaurus", "#3FAE9F", "#DFF5EC", "#FFC93C", "#123B36", DinoFeature.Plates, false, 0.8f, 0.9f),
+        new(3, "Triceratops", "#F2A541", "#FDEBCB", "#3E9C8F", "#4E300C", DinoFeature.Frill, false, 0.9f, 1.0f),
+        new(4, "Parasaurolophus", "#4EA8DE", "#E8F5FB", "#F25C69", "#123650", DinoFeature.TubeCrest, false, 0.95f, 1.0f),
+        new(5, "Ankylosaurus", "#C99A60", "#F3E3C4", "#7A5538", "#3D2C15", DinoFeature.Spikes, false, 0.8f, 1.0f),
+        new(6, "Pachycephalosaurus", "#C77DD0", "#F9E6F7", "#F7C948", "#3F1F44", DinoFeature.Dome, false, 0.85f, 0.95f),
+        new(7, "Spinosaurus", "#4C6FB5", "#E3EAF7", "#F2644E", "#15223F", DinoFeature.Sail, true, 1.3f, 1.0f),
+        new(8, "Brachiosaurus", "#A58BD8", "#F1EAFB", "#6B54B0", "#2A1F48", DinoFeature.LongNeck, false, 0.75f, 0.8f),
+        new(9, "Tyrannosaurus", "#B0703F", "#F5E0C2", "#6D4023", "#331C0C", DinoFeature.BigJaw, true, 1.05f, 1.15f),
+        new(10, "Dilophosaurus", "#F2C94C", "#FFF3CF", "#D64545", "#4A3510", DinoFeature.TwinCrest, true, 1.0f, 0.95f),
+        new(11, "Baryonyx", "#A3A847", "#EEF0CF", "#5E6220", "#2D2F10", DinoFeature.LongSnout, true, 1.35f, 0.95f),
+        new(12, "Allosaurus", "#D9B48F", "#F7EBDD", "#C0603A", "#4A2E18", DinoFeature.BrowCrest, true, 1.05f, 1.05f),
+        new(13, "Carnotaurus", "#C8453A", "#F6D7CF", "#6E1E18", "#3A0F0B", DinoFeature.BrowHorns, true, 0.9f, 1.0f),
+        new(14, "Carcharodon", "#7A3E8E", "#EADCF0", "#F2A541", "#2A1033", DinoFeature.BigJaw, true, 1.1f, 1.1f),
+        new(15, "Giganotosaurus", "#6E6E73", "#E2E2E4", "#B23A3A", "#1F1F22", DinoFeature.Ridges, true, 1.1f, 1.1f),
     };
 }

@@ -18,7 +18,7 @@ public static class GameImages
     };
 
     /// <summary>The large badge of the boot screen.</summary>
-    public static Sprite BootBadge => _badge ??= DinoPainter.Avatar(DinoSpecies.All[13], 460);
+    public static Sprite BootBadge => _badge ??= DinoPainter.Avatar(DinoSpecies.All[8], 460);
     static Sprite? _badge;
 
     public static Sprite GoldIcon => _gold ??= BonusIconPainter.Gold();
