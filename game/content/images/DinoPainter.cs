@@ -23,7 +23,7 @@ public static class DinoPainter
         }
     }
 
-    public static Sprite Icon(DinoSpecies s)
+    public static Sprite Icon(SpeciesPalette s)
     {
         var p = SpritePainter.Create("dino_icon_" + s.id, Size, Size);
         float left = LeftRoom(s);
@@ -32,10 +32,10 @@ public static class DinoPainter
         return p.sprite;
     }
 
-    public static Sprite Avatar(DinoSpecies s) => Avatar(s, Size);
+    public static Sprite Avatar(SpeciesPalette s) => Avatar(s, Size);
 
     /// <summary>The round badge at any size (the registry's avatars are 160 pixels; the boot screen draws a larger one).</summary>
-    public static Sprite Avatar(DinoSpecies s, int size)
+    public static Sprite Avatar(SpeciesPalette s, int size)
     {
         var p = SpritePainter.Create("dino_avatar_" + s.id, size, size);
         float f = size / (float)Size;
@@ -51,19 +51,19 @@ public static class DinoPainter
     }
 
     /// <summary>A scale that keeps long snouts inside the picture.</summary>
-    static float Fit(DinoSpecies s, float left)
+    static float Fit(SpeciesPalette s, float left)
     {
         float right = s.feature == DinoFeature.LongNeck ? 86 + 82 * s.snout * s.size : 62 + 82 * s.snout * s.size;
         return MathF.Min(1f, (Size - 6 - left) / (right + 6));
     }
 
     /// <summary>Room kept on the left for features that reach behind the head.</summary>
-    static float LeftRoom(DinoSpecies s) => s.feature is DinoFeature.Frill or DinoFeature.TubeCrest or DinoFeature.Sail ? 10 : 2;
+    static float LeftRoom(SpeciesPalette s) => s.feature is DinoFeature.Frill or DinoFeature.TubeCrest or DinoFeature.Sail ? 10 : 2;
 
     static Color Lighten(Color c, float k) => Color.Lerp(c, Color.White, k);
 
     /// <summary>Paints a head facing right, designed on a 160-pixel grid, placed at (ox, oy) and scaled by k.</summary>
-    static void Head(SpritePainter p, DinoSpecies s, float ox, float oy, float k)
+    static void Head(SpritePainter p, SpeciesPalette s, float ox, float oy, float k)
     {
         Vector2 P(float x, float y) => new(ox + x * k, oy + y * k);
         float L(float v) => v * k;

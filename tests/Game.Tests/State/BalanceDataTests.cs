@@ -170,8 +170,8 @@ public sealed class BalanceDataTests : IDisposable
         // Each level asks a little more than the one before, and stages are a handful of levels.
         for (int lv = 1; lv < 60; lv++) Assert.True(d.GetExpRequire(lv + 1, lv + 1) > d.GetExpRequire(lv, lv));
         Assert.InRange(d.levelBoss, 3, 10);
-        Assert.Equal(DinoSpecies.All.Length, d.enemyIDs.Count);
-        Assert.Equal(DinoSpecies.All.Select(s => s.name), d.dataChars.Select(c => c.charName));
+        Assert.Equal(SpeciesPalette.All.Length, d.enemyIDs.Count);
+        Assert.Equal(SpeciesPalette.All.Select(s => s.name), d.dataChars.Select(c => c.charName));
         Assert.Equal(FrenzyType.CRAZY_DINO, d.frenzies[0]);
         Assert.Equal(7, d.dailyRewards.Count);
         Assert.All(d.dailyRewards.Where(r => r.reward != 0), r => Assert.NotNull(d.GetCharactorDataById(r.reward)));

@@ -6,7 +6,7 @@ namespace Tarsiel.Game.Content.Images;
 public enum DinoFeature { None, Tuft, TwinCrest, Dome, TubeCrest, Plates, Spikes, Frill, LongSnout, BrowHorns, BrowCrest, Sail, Ridges, BigJaw, LongNeck }
 
 /// <summary>One dinosaur species: its name and the palette its icon, avatar and model share.</summary>
-public sealed class DinoSpecies
+public sealed class SpeciesPalette
 {
     public readonly int id;
     public readonly string name;
@@ -18,7 +18,7 @@ public sealed class DinoSpecies
     /// <summary>Head size relative to a plain head.</summary>
     public readonly float size;
 
-    DinoSpecies(int id, string name, string body, string belly, string accent, string outline, DinoFeature feature, bool carnivore, float snout, float size)
+    SpeciesPalette(int id, string name, string body, string belly, string accent, string outline, DinoFeature feature, bool carnivore, float snout, float size)
     {
         this.id = id; this.name = name; this.feature = feature; this.carnivore = carnivore; this.snout = snout; this.size = size;
         this.body = Color.Hex(body); this.belly = Color.Hex(belly); this.accent = Color.Hex(accent); this.outline = Color.Hex(outline);
@@ -28,7 +28,7 @@ public sealed class DinoSpecies
     /// The fifteen species in level order (character id = 1000 + species id). The first nine share their names and
     /// first palettes (body, belly, accent) with the arena models.
     /// </summary>
-    public static readonly DinoSpecies[] All =
+    public static readonly SpeciesPalette[] All =
     {
         new(1, "Raptor", "#F0743E", "#FFE9C7", "#2FBFA8", "#4A200C", DinoFeature.Tuft, true, 1.0f, 0.95f),
         new(2, "Stegosaurus", "#3FAE9F", "#DFF5EC", "#FFC93C", "#123B36", DinoFeature.Plates, false, 0.8f, 0.9f),
