@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
+using Tarsiel.Game;
 
 namespace Tarsiel.Game.State;
 
@@ -40,7 +41,49 @@ public static class GameScenes
         var ring = canvas.root.Add(new UIImage("Floor") { shape = ImageShape.RoundedRect, cornerRadius = 60, color = new Color(0.35f, 0.55f, 0.25f, 0.35f),
             outlineColor = new Color(0.3f, 0.2f, 0.1f, 0.35f), outlineWidth = 10, raycastTarget = false });
         ring.Stretch(60, 60, 220, 260);
-        var txt = canvas.root.Add(new UIText("Hint") { text = "Arena", fontSize = 60, color = new Color(0.3f, 0.2f, 0.1f, 0.6f) });
-        txt.At(0.5f, 0.5f, 0, 0, 800, 100);
+    }
+}
+
+/// <summary>
+/// Brings the player state up at start-up: points storage at the data folder, loads and checks the balance data,
+/// registers the boot and gameplay scenes and makes the boot scene the first one. A broken balance file shows one
+/// clear message (log and screen) and stops the start.
+/// </summary>
+internal sealed class StateModule : IGameModule
+{
+    public const string StartErrorScene = "StartError";
+    public int order => 10;
+
+    public void Register(GameStartup startup)
+    {
+        if (!string.IsNullOrEmpty(startup.options.dataDir))
+        {
+            DataPaths.root = startup.options.dataDir;
+            KeyValueStore.Load();
+        }
+        try
+        {
+            GameScenes.Register();
+            startup.startScene = GameScenes.Boot;
+        }
+        catch (GameStartException e)
+        {
+            Log.Error($"Tarsiel cannot start: {e.Message}");
+            bool headless = startup.options.headless;
+            startup.AddScene(StartErrorScene, () => BuildStartError(e.Message, headless));
+            startup.startScene = StartErrorScene;
+        }
+    }
+
+    static void BuildStartError(string message, bool quit)
+    {
+        var go = new GameObject(StartErrorScene);
+        var canvas = go.AddComponent<UICanvas>();
+        canvas.root.Add(new UIImage("Back") { color = Color.Hex("#1B1F2A"), raycastTarget = false }).Stretch();
+        canvas.root.Add(new UIText("Title") { text = "The game cannot start", fontSize = 64, color = Color.Hex("#FF8A80") })
+            .At(0.5f, 0.62f, 0, 0, 1000, 100);
+        canvas.root.Add(new UIText("Message") { text = message, fontSize = 38, wrap = true, color = Color.White })
+            .At(0.5f, 0.5f, 0, 0, 960, 400);
+        if (quit) EngineLoop.Quit();
     }
 }

@@ -186,10 +186,7 @@ public sealed class SceneStart : Behaviour
 
         var badge = root.Add(new UIImage("Badge") { raycastTarget = false, preserveAspect = true });
         badge.At(0.5f, 0.6f, 0, 0, 460, 460);
-        var asc = AssetStaticController.Instance;
-        var icon = asc?.GetAvatarDino(14) ?? asc?.GetAvatarDino(1);
-        if (icon != null) badge.overrideSprite = icon;
-        else badge.active = false;
+        badge.overrideSprite = Tarsiel.Game.Content.Images.GameImages.BootBadge;
 
         var title = root.Add(new UIText("Title") { text = "TARSIEL", fontSize = 150, color = Color.Hex("#FFE27A"),
             outlineColor = Color.Hex("#5A2D0C"), outlineWidth = 8, shadowColor = new Color(0, 0, 0, 0.45f), shadowOffset = new Vector2(0, -10) });

@@ -23,7 +23,7 @@ public static class DinoPainter
         }
     }
 
-    public static Sprite Icon(DinoSpecies s)
+    public static Sprite Icon(SpeciesPalette s)
     {
         var p = SpritePainter.Create("dino_icon_" + s.id, Size, Size);
         float left = LeftRoom(s);
@@ -32,34 +32,38 @@ public static class DinoPainter
         return p.sprite;
     }
 
-    public static Sprite Avatar(DinoSpecies s)
+    public static Sprite Avatar(SpeciesPalette s) => Avatar(s, Size);
+
+    /// <summary>The round badge at any size (the registry's avatars are 160 pixels; the boot screen draws a larger one).</summary>
+    public static Sprite Avatar(SpeciesPalette s, int size)
     {
-        var p = SpritePainter.Create("dino_avatar_" + s.id, Size, Size);
-        float c = Size / 2f, r = Size / 2f - 4;
+        var p = SpritePainter.Create("dino_avatar_" + s.id, size, size);
+        float f = size / (float)Size;
+        float c = size / 2f, r = size / 2f - 4 * f;
         p.FillCircle(c, c, r, Brush.Radial(new Vector2(c * 0.8f, c * 0.7f), r * 1.3f, Lighten(s.accent, 0.45f), s.accent.Scaled(0.7f)));
         p.FillCircle(c, c + r * 0.55f, r * 0.75f, new Color(0, 0, 0, 0.12f));
         float k = Fit(s, 2) * 0.84f;
-        Head(p, s, 16, 20 + (0.84f - k) * 60, k);
+        Head(p, s, 16 * f, (20 + (0.84f - k) * 60) * f, k * f);
         p.ClipRoundedRect(c - r, c - r, 2 * r, 2 * r, r);
-        p.StrokeCircle(c, c, r - 3, 6, Color.White);
-        p.StrokeCircle(c, c, r + 0.5f, 2.5f, s.outline);
+        p.StrokeCircle(c, c, r - 3 * f, 6 * f, Color.White);
+        p.StrokeCircle(c, c, r + 0.5f * f, 2.5f * f, s.outline);
         return p.sprite;
     }
 
     /// <summary>A scale that keeps long snouts inside the picture.</summary>
-    static float Fit(DinoSpecies s, float left)
+    static float Fit(SpeciesPalette s, float left)
     {
         float right = s.feature == DinoFeature.LongNeck ? 86 + 82 * s.snout * s.size : 62 + 82 * s.snout * s.size;
         return MathF.Min(1f, (Size - 6 - left) / (right + 6));
     }
 
     /// <summary>Room kept on the left for features that reach behind the head.</summary>
-    static float LeftRoom(DinoSpecies s) => s.feature is DinoFeature.Frill or DinoFeature.TubeCrest or DinoFeature.Sail ? 10 : 2;
+    static float LeftRoom(SpeciesPalette s) => s.feature is DinoFeature.Frill or DinoFeature.TubeCrest or DinoFeature.Sail ? 10 : 2;
 
     static Color Lighten(Color c, float k) => Color.Lerp(c, Color.White, k);
 
     /// <summary>Paints a head facing right, designed on a 160-pixel grid, placed at (ox, oy) and scaled by k.</summary>
-    static void Head(SpritePainter p, DinoSpecies s, float ox, float oy, float k)
+    static void Head(SpritePainter p, SpeciesPalette s, float ox, float oy, float k)
     {
         Vector2 P(float x, float y) => new(ox + x * k, oy + y * k);
         float L(float v) => v * k;
