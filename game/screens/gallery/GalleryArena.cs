@@ -8,6 +8,9 @@ static class GalleryArena
 {
     public static void Build()
     {
+        SceneLight.direction = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
+        SceneLight.color = new Color(1f, 0.96f, 0.88f);
+        SceneLight.ambient = new Color(0.52f, 0.56f, 0.62f);
         var camGo = new GameObject("GalleryCamera");
         var cam = camGo.AddComponent<Camera>();
         cam.orthographic = false;
@@ -16,10 +19,13 @@ static class GalleryArena
         camGo.transform.localPosition = new Vector3(0, 22, -13);
         camGo.transform.LookAt(new Vector3(0, 0, 1.5f), Vector3.UnitY);
 
+        var outside = new GameObject("Meadow");
+        outside.transform.localPosition = new Vector3(0, -0.05f, 0);
+        outside.AddComponent<MeshRenderer>().mesh = Floor(20, 26, 3f, Color.Hex("#4E9E4F"), Color.Hex("#489649"));
         var floor = new GameObject("Floor");
-        floor.AddComponent<MeshRenderer>().mesh = Floor(14, 20, 1.4f);
+        floor.AddComponent<MeshRenderer>().mesh = Floor(14, 20, 1.4f, Color.Hex("#7BC96F"), Color.Hex("#6DBB62"));
 
-        var stone = Color.Hex("#9C8466");
+        var stone = Color.Hex("#C9B08A");
         const float w = 14 * 1.4f / 2f, d = 20 * 1.4f / 2f;
         Block("WallN", new Vector3(0, 0.6f, d + 0.6f), new Vector3(w * 2 + 2.4f, 1.2f, 1.2f), stone);
         Block("WallS", new Vector3(0, 0.6f, -d - 0.6f), new Vector3(w * 2 + 2.4f, 1.2f, 1.2f), stone);
@@ -41,10 +47,9 @@ static class GalleryArena
         r.color = color;
     }
 
-    static Mesh Floor(int cols, int rows, float tile)
+    static Mesh Floor(int cols, int rows, float tile, Color a, Color b)
     {
         var v = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<Color>(); var idx = new List<ushort>();
-        var a = Color.Hex("#7BC96F"); var b = Color.Hex("#6DBB62");
         float x0 = -cols * tile / 2f, z0 = -rows * tile / 2f;
         for (int i = 0; i < cols; i++)
         for (int j = 0; j < rows; j++)

@@ -9,7 +9,8 @@ namespace Tarsiel.Game.Screens.Gallery;
 /// <summary>
 /// The screen gallery for development: any layer opened by its key over an empty arena, so a screen can be
 /// looked at (and captured) on its own. A key list such as "LDemo+LDemoPopup+toast:Error:Not enought Gold"
-/// opens layers in order and shows toasts; "wait:0.5" pauses the list for half a second of real time.
+/// opens layers in order and shows toasts; "wait:0.5" pauses the list for half a second of real time and
+/// "loading" shows the loading overlay.
 /// </summary>
 public static class ScreenGallery
 {
@@ -63,6 +64,11 @@ sealed class GalleryDirector : Behaviour
             {
                 if (float.TryParse(raw.AsSpan(5), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0)
                     yield return new WaitForSecondsRealtime(s);
+                continue;
+            }
+            if (raw == "loading")
+            {
+                manager.ShowLoading();
                 continue;
             }
             if (raw.StartsWith("toast", StringComparison.Ordinal))
