@@ -46,7 +46,7 @@ public class DinoModelTests : ContentTest
             Assert.True(p.mesh.triangleCount > 0);
             tris += p.mesh.triangleCount;
         }
-        Assert.True(tris < 1600, $"{rig.name} has {tris} triangles");
+        Assert.True(tris <= 1500, $"{rig.name} has {tris} triangles");
 
         var names = new List<(string, bool)>(Clips);
         foreach (var e in extraClips) names.Add((e, true));
