@@ -120,7 +120,7 @@ public static class DinoModels
     public static int SpeciesOf(int modelId)
     {
         if (modelId < 1000) modelId += 1000;
-        return 1000 + modelId % 1000;
+        return 1000 + Math.Abs(modelId % 1000);
     }
 
     /// <summary>The colour variant (palette index) of a model id: 1003 → 0, 2003 → 1, 3003 → 2, 4003 → 3.</summary>
@@ -131,7 +131,11 @@ public static class DinoModels
     }
 
     /// <summary>Whether a model id names an authored model (a known species in one of its colour variants).</summary>
-    public static bool IsKnown(int modelId) => modelId >= 1000 && modelId < 1000 * (VariantCount + 1) && Find(SpeciesOf(modelId)) != null;
+    public static bool IsKnown(int modelId)
+    {
+        if (modelId >= 0 && modelId < 1000) modelId += 1000;
+        return modelId >= 1000 && modelId < 1000 * (VariantCount + 1) && Find(SpeciesOf(modelId)) != null;
+    }
 
     /// <summary>Move speed of a model's species in world units per second; unknown ids get the first species' speed.</summary>
     public static float SpeedOf(int modelId) => (Find(SpeciesOf(modelId)) ?? _species[0]).speed;
