@@ -104,7 +104,7 @@ public static class ArenaModels
             float clover = Noise(11, x * 0.22f, z * 0.22f);
             if (clover > 0.62f) c = Mix(c, GrassDark, (clover - 0.62f) * 2.2f);
             float dirt = Noise(23, x * 0.16f + 3f, z * 0.16f);
-            if (dirt > 0.74f) c = Mix(c, Dirt, (dirt - 0.74f) * 3.2f);
+            if (dirt > 0.78f) c = Mix(c, Dirt, MathF.Min(0.35f, (dirt - 0.78f) * 2.5f));
             c = Mul(c, 0.95f + 0.07f * Hash(5, i, j));
             float edge = MathF.Min(hw - MathF.Abs(x), hd - MathF.Abs(z));
             if (edge < 2.2f) c = Mix(c, Edge, (2.2f - edge) / 2.2f * 0.8f);
@@ -521,9 +521,10 @@ public static class ArenaModels
             m.color = Color.Hex("#4B4042");
             m.Lathe(v, v + new Vector3(0, 0.7f, 0), new Vector2[] { new(0, 0.95f), new(0.6f, 0.55f), new(1f, 0.35f) }, 8, caps: false);
         }
-        foreach (var (p, r, near, s) in Spots(90, 2.6f, 5f))
+        foreach (var (p, r, near, s) in Spots(90, 2.2f, 5f))
         {
             if (TooClose(p)) continue;
+            if (near < 7f && r > 0.78f) continue; // room for the glowing cracks
             var m = batch.Next();
             float k = MeshBuilder.Hash(s, 1, 1);
             if (r < 0.38f) Boulder(m, p + new Vector3(0, 0.3f, 0), new Vector3(1.1f + k, 0.9f + 0.9f * k, 1f + 0.6f * k), Mul(dark, 0.8f + 0.3f * k), s, moss: 0.45f, top: Color.Hex("#3E3537"));
@@ -621,7 +622,38 @@ public static class ArenaModels
         }
         foreach (var v in Vents)
             b.Disc(v + new Vector3(0, 0.72f, 0), 0.34f, 8, hot, rim, 1);
+        // Glowing cracks in the ground close to the wall, where they show once the arena has shrunk.
+        foreach (var (p, r, near, seed) in Spots(90, 2.2f, 5f))
+        {
+            if (near >= 7f || r <= 0.78f || TooClose(p)) continue;
+            float a = MeshBuilder.Hash(seed, 4, 4) * MathF.PI;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var side = new Vector3(-d.Z, 0, d.X);
+            var q = p + new Vector3(0, 0.02f, 0);
+            for (int k = 0; k < 3; k++)
+            {
+                var from = q;
+                q += d * 0.7f + side * ((MeshBuilder.Hash(seed, k, 9) - 0.5f) * 0.8f);
+                Crack(b, from, q, 0.09f, hot, rim);
+            }
+        }
         return b.ToMesh("arena/lava");
+    }
+
+    /// <summary>A flat glowing strip on the ground, hot along its middle.</summary>
+    static void Crack(MeshBuilder b, Vector3 from, Vector3 to, float width, Color hot, Color rim)
+    {
+        var dir = to - from;
+        var side = Vector3.Normalize(new Vector3(-dir.Z, 0, dir.X)) * width;
+        b.color = rim;
+        int a0 = b.Vertex(from - side, Vector3.UnitY), a1 = b.Vertex(to - side, Vector3.UnitY);
+        b.color = hot;
+        int m0 = b.Vertex(from, Vector3.UnitY), m1 = b.Vertex(to, Vector3.UnitY);
+        b.color = rim;
+        int c0 = b.Vertex(from + side, Vector3.UnitY), c1 = b.Vertex(to + side, Vector3.UnitY);
+        // side is dir turned a quarter to the left, so this order runs counter-clockwise seen from above.
+        b.Quad(a0, m0, m1, a1);
+        b.Quad(m0, c0, c1, m1);
     }
 
     static Mesh CraterMesh()

@@ -75,7 +75,7 @@ internal static class DinoKit
         int b = d.Bone(name, parent, hip);
         var m = d.Paint(b, DinoSlot.Body);
         var ankle = new Vector3(hip.X + thick * 0.1f, thick * 0.55f, hip.Z);
-        m.Capsule(hip, ankle, thick, thick * 0.82f, 8, 2);
+        m.Capsule(hip, ankle, thick, thick * 0.82f, 8, 1);
         var footC = new Vector3(ankle.X + thick * 0.12f, thick * 0.28f, hip.Z);
         m.Lathe(footC - new Vector3(0, thick * 0.28f, 0), footC + new Vector3(0, thick * 0.3f, 0),
             new Vector2[] { new(0, footWidth * 0.92f), new(0.55f, footWidth), new(1f, thick * 0.8f) }, 8);
@@ -121,7 +121,9 @@ internal static class DinoKit
         for (int i = 0; i + 1 < points.Length; i++)
         {
             int b = d.Bone("tail" + (i + 1), prev, points[i]);
-            d.Paint(b, DinoSlot.Body).Capsule(points[i], points[i + 1], radii[i], radii[i + 1], 8, i == 0 ? 1 : 2);
+            // Each segment starts a little thinner than its parent ends, so the parent's rounded end covers the joint.
+            float r0 = i == 0 ? radii[0] : radii[i] * 0.9f;
+            d.Paint(b, DinoSlot.Body).Capsule(points[i], points[i + 1], r0, radii[i + 1], 8, 2);
             bones.tail.Add(b);
             prev = b;
         }

@@ -22,15 +22,15 @@ public static class DinoModels
     {
         new() { id = 1001, name = "Raptor", speed = 7.5f, shape = DinoShapes.Raptor, palettes = new[]
         {
-            DinoPalette.Of("#5DBB63", "#F1F5B8", "#FF8A3D"),
+            DinoPalette.Of("#F0743E", "#FFE9C7", "#2FBFA8"),
             DinoPalette.Of("#4A8FE7", "#DCEBFA", "#FFD447"),
             DinoPalette.Of("#A066D9", "#F2E6FF", "#3ED6B5"),
-            DinoPalette.Of("#E2574C", "#FFE3C9", "#3C3F8F"),
+            DinoPalette.Of("#4FB062", "#F1F5B8", "#FF8A3D"),
         } },
         new() { id = 1002, name = "Stegosaurus", speed = 5.5f, shape = DinoShapes.Stegosaurus, palettes = new[]
         {
-            DinoPalette.Of("#9CC25B", "#F4EDC0", "#F26B3A"),
             DinoPalette.Of("#3FAE9F", "#DFF5EC", "#FFC93C"),
+            DinoPalette.Of("#9CC25B", "#F4EDC0", "#F26B3A"),
             DinoPalette.Of("#C08552", "#F7E3C6", "#5FA8E8"),
             DinoPalette.Of("#7483D6", "#E6E9FC", "#FF8FB1"),
         } },
@@ -64,22 +64,22 @@ public static class DinoModels
         } },
         new() { id = 1007, name = "Spinosaurus", speed = 6.4f, shape = DinoShapes.Spinosaurus, palettes = new[]
         {
-            DinoPalette.Of("#5D8FCB", "#E6EEF8", "#F2644E"),
+            DinoPalette.Of("#4C6FB5", "#E3EAF7", "#F2644E"),
             DinoPalette.Of("#6BAF5C", "#E9F5E2", "#FFB340"),
             DinoPalette.Of("#D9B56B", "#FBF1D8", "#2FA39A"),
             DinoPalette.Of("#6E5AA8", "#ECE7F7", "#FFD23F"),
         } },
         new() { id = 1008, name = "Brachiosaurus", speed = 5.2f, shape = DinoShapes.Brachiosaurus, palettes = new[]
         {
-            DinoPalette.Of("#7ECBA1", "#F1F8DC", "#3F9E76"),
             DinoPalette.Of("#A58BD8", "#F1EAFB", "#6B54B0"),
+            DinoPalette.Of("#7ECBA1", "#F1F8DC", "#3F9E76"),
             DinoPalette.Of("#6FB3E8", "#E6F3FC", "#3C7FC0"),
             DinoPalette.Of("#F0A35E", "#FDEBD6", "#C4622D"),
         } },
         new() { id = 1009, name = "Tyrannosaurus", speed = 6.2f, shape = DinoShapes.Tyrannosaurus, palettes = new[]
         {
-            DinoPalette.Of("#5E9E45", "#EDE6A8", "#3C6D2C"),
             DinoPalette.Of("#B0703F", "#F5E0C2", "#6D4023"),
+            DinoPalette.Of("#5E9E45", "#EDE6A8", "#3C6D2C"),
             DinoPalette.Of("#6D7F9E", "#E5E9F0", "#3E4A63"),
             DinoPalette.Of("#C94A4A", "#F8DCC8", "#7D2424"),
         } },
@@ -120,7 +120,7 @@ public static class DinoModels
     public static int SpeciesOf(int modelId)
     {
         if (modelId < 1000) modelId += 1000;
-        return 1000 + modelId % 1000;
+        return 1000 + Math.Abs(modelId % 1000);
     }
 
     /// <summary>The colour variant (palette index) of a model id: 1003 → 0, 2003 → 1, 3003 → 2, 4003 → 3.</summary>
@@ -131,7 +131,11 @@ public static class DinoModels
     }
 
     /// <summary>Whether a model id names an authored model (a known species in one of its colour variants).</summary>
-    public static bool IsKnown(int modelId) => modelId >= 1000 && modelId < 1000 * (VariantCount + 1) && Find(SpeciesOf(modelId)) != null;
+    public static bool IsKnown(int modelId)
+    {
+        if (modelId >= 0 && modelId < 1000) modelId += 1000;
+        return modelId >= 1000 && modelId < 1000 * (VariantCount + 1) && Find(SpeciesOf(modelId)) != null;
+    }
 
     /// <summary>Move speed of a model's species in world units per second; unknown ids get the first species' speed.</summary>
     public static float SpeedOf(int modelId) => (Find(SpeciesOf(modelId)) ?? _species[0]).speed;

@@ -153,10 +153,10 @@ internal sealed class DinoMotion
         float windup = Smooth(Window(a, 0f, 0.3f)) * (1f - Smooth(Window(a, 0.3f, 0.45f)));
         p.rotation[jaw] = RotZ(-0.8f * open);
         p.rotation[head] = RotZ(0.28f * windup - 0.12f * lunge);
-        p.offset[head] = new Vector3(length * (0.1f * lunge - 0.03f * windup), 0, 0);
+        p.offset[head] = new Vector3(length * (0.045f * lunge - 0.02f * windup), 0, 0);
         if (neck >= 0) p.rotation[neck] = RotZ(-0.2f * lunge + 0.1f * windup);
         p.rootRotation = RotZ(-0.12f * lunge + 0.05f * windup);
-        p.rootOffset = new Vector3(length * 0.05f * lunge, 0, 0);
+        p.rootOffset = new Vector3(length * 0.06f * lunge, 0, 0);
         for (int i = 0; i < tail.Length; i++) p.rotation[tail[i]] = RotZ(-0.1f * lunge + 0.08f * windup);
         for (int i = 0; i < arms.Length; i++) p.rotation[arms[i].part] = RotZ(0.5f * lunge);
     }

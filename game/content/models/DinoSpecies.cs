@@ -45,36 +45,39 @@ internal static partial class DinoShapes
 
     public static DinoBones Raptor(RigDraft d)
     {
-        var k = new DinoBones { biped = true, hip = 1.05f, halfWidth = 0.42f, stride = 0.75f, bounce = 0.14f, wag = 0.32f };
-        k.body = d.Bone("body", -1, V(0, 1.12f));
-        d.Paint(k.body, B).Ellipsoid(V(0, 1.15f), V(0.72f, 0.46f, 0.42f), 10, 7)
-            .Capsule(V(0.42f, 1.28f), V(0.82f, 1.62f), 0.27f, 0.22f, 8, 1);
-        d.Paint(k.body, Be).Ellipsoid(V(0.16f, 1.0f), V(0.58f, 0.34f, 0.36f), 9, 5);
+        var k = new DinoBones { biped = true, hip = 1.08f, halfWidth = 0.36f, stride = 0.8f, bounce = 0.15f, wag = 0.26f };
+        k.body = d.Bone("body", -1, V(0, 1.18f));
+        d.Paint(k.body, B).Ellipsoid(V(0, 1.2f), V(0.66f, 0.4f, 0.35f), 10, 7)
+            .Capsule(V(0.38f, 1.3f), V(0.8f, 1.72f), 0.21f, 0.17f, 8, 1);
+        d.Paint(k.body, Be).Ellipsoid(V(0.14f, 1.06f), V(0.54f, 0.29f, 0.29f), 9, 5);
         var quills = d.Paint(k.body, Ac);
         for (int i = 0; i < 4; i++)
         {
-            float x = 0.35f - i * 0.28f;
-            DinoKit.Spike(quills, V(x, 1.15f + 0.46f * MathF.Sqrt(1 - x * x / 0.55f)), V(-0.6f, 1f), 0.2f - i * 0.02f, 0.07f);
+            float x = 0.3f - i * 0.26f;
+            DinoKit.Spike(quills, V(x, 1.2f + 0.4f * MathF.Sqrt(MathF.Max(0.05f, 1 - x * x / 0.44f)) - 0.03f), V(-0.9f, 1f), 0.26f - i * 0.03f, 0.075f, 4);
         }
 
-        k.head = d.Bone("head", k.body, V(0.85f, 1.68f));
-        d.Paint(k.head, B).Ellipsoid(V(1.12f, 1.86f), V(0.46f, 0.4f, 0.38f), 10, 7)
-            .Ellipsoid(V(1.52f, 1.76f), V(0.36f, 0.24f, 0.28f), 9, 5);
+        k.head = d.Bone("head", k.body, V(0.82f, 1.74f));
+        d.Paint(k.head, B).Ellipsoid(V(1.04f, 1.9f), V(0.37f, 0.32f, 0.31f), 10, 7)
+            .Ellipsoid(V(1.44f, 1.8f), V(0.44f, 0.19f, 0.22f), 9, 5);
         var crest = d.Paint(k.head, Ac);
         for (int i = 0; i < 3; i++)
-            DinoKit.Spike(crest, V(1.22f - i * 0.2f, 2.22f - i * 0.04f), V(-0.7f, 1f), 0.17f, 0.065f);
-        Fangs(d.Paint(k.head, Cl), V(1.7f, 1.6f), 0.11f, 0.15f);
-        k.jaw = Jaw(d, k.head, V(1.0f, 1.66f), V(1.42f, 1.6f), V(0.42f, 0.1f, 0.24f));
-        k.eyes = DinoKit.Eyes(d, k.head, V(1.22f, 1.98f, 0.3f), 0.17f);
+            DinoKit.Spike(crest, V(1.08f - i * 0.14f, 2.18f - i * 0.05f), V(-1.2f, 0.8f - i * 0.15f), 0.34f - i * 0.06f, 0.07f, 4);
+        Fangs(d.Paint(k.head, Cl), V(1.74f, 1.66f), 0.1f, 0.12f);
+        k.jaw = Jaw(d, k.head, V(0.98f, 1.7f), V(1.42f, 1.64f), V(0.44f, 0.08f, 0.2f));
+        k.eyes = DinoKit.Eyes(d, k.head, V(1.12f, 2.0f, 0.26f), 0.15f);
 
-        DinoKit.Tail(d, k.body, k, new[] { V(-0.6f, 1.2f), V(-1.35f, 1.3f), V(-2.1f, 1.42f) }, new[] { 0.33f, 0.2f, 0.06f });
+        DinoKit.Tail(d, k.body, k, new[] { V(-0.56f, 1.24f), V(-1.3f, 1.34f), V(-2.1f, 1.44f) }, new[] { 0.28f, 0.16f, 0.05f });
+        var tuft = d.Paint(k.tail[1], Ac);
+        for (int i = -1; i <= 1; i++)
+            DinoKit.Spike(tuft, V(-1.85f, 1.42f + i * 0.03f, i * 0.05f), V(-1f, 0.35f * i + 0.15f, 0.3f * i), 0.36f, 0.07f, 4);
         for (int s = -1; s <= 1; s += 2)
         {
-            k.legs.Add((DinoKit.HindLeg(d, k.body, s < 0 ? "legL" : "legR", V(-0.02f, 1.0f, 0.3f * s), 1.0f, 0.27f, 0.5f), s < 0 ? 0f : 0.5f, false));
-            k.arms.Add((DinoKit.Arm(d, k.body, s < 0 ? "armL" : "armR", V(0.55f, 1.18f, 0.3f * s), 0.38f, 0.085f), s < 0 ? 0f : 0.5f));
+            k.legs.Add((DinoKit.HindLeg(d, k.body, s < 0 ? "legL" : "legR", V(-0.02f, 1.06f, 0.26f * s), 1.06f, 0.24f, 0.5f), s < 0 ? 0f : 0.5f, false));
+            k.arms.Add((DinoKit.Arm(d, k.body, s < 0 ? "armL" : "armR", V(0.5f, 1.24f, 0.27f * s), 0.46f, 0.075f), s < 0 ? 0f : 0.5f));
         }
-        d.ScaleBranch(k.head, 1.22f);
-        d.ScaleBranch(k.tail[0], new Vector3(0.8f, 1f, 1f));
+        d.ScaleBranch(k.head, 1.2f);
+        d.ScaleBranch(k.tail[0], new Vector3(0.92f, 1f, 1f));
         return k;
     }
 
@@ -146,11 +149,11 @@ internal static partial class DinoShapes
         var frill = d.Paint(k.head, Ac);
         using (frill.Push(Matrix4x4.CreateRotationZ(0.55f) * Matrix4x4.CreateTranslation(0.78f, 1.42f, 0)))
         {
-            frill.Ellipsoid(Vector3.Zero, V(0.12f, 0.5f, 0.72f), 12, 5);
+            frill.Ellipsoid(Vector3.Zero, V(0.12f, 0.5f, 0.72f), 10, 5);
             for (int i = 0; i < 7; i++)
             {
                 float a = -1.2f + i * 0.4f;
-                frill.Sphere(new Vector3(0, 0.48f * MathF.Cos(a), 0.7f * MathF.Sin(a)), 0.085f, 5, 3);
+                frill.Sphere(new Vector3(0, 0.48f * MathF.Cos(a), 0.7f * MathF.Sin(a)), 0.085f, 4, 3);
             }
         }
         var horns = d.Paint(k.head, Cl);
@@ -375,9 +378,11 @@ internal static partial class DinoShapes
         var skull = d.Paint(k.head, B);
         skull.Ellipsoid(V(1.15f, 2.06f), V(0.6f, 0.46f, 0.45f), 10, 7)
              .Ellipsoid(V(1.66f, 1.95f), V(0.4f, 0.28f, 0.35f), 9, 5);
+        // Brows over the eyes: level and friendly on the tyrant, slanted down to the snout on the boss.
         var brow = d.Paint(k.head, Ac);
         for (int s = -1; s <= 1; s += 2)
-            brow.Ellipsoid(V(1.2f, 2.5f, 0.24f * s), V(0.2f, 0.07f, 0.1f), 6, 3);
+            using (brow.Push(Matrix4x4.CreateRotationZ(boss ? -0.5f : 0.12f) * Matrix4x4.CreateTranslation(1.3f, 2.46f, 0.36f * s)))
+                brow.Ellipsoid(Vector3.Zero, V(0.21f, 0.055f, 0.12f), 6, 3);
         var teeth = d.Paint(k.head, Cl);
         for (int i = 0; i < 3; i++) Fangs(teeth, V(1.52f + i * 0.17f, 1.73f), 0.1f, 0.28f - i * 0.05f);
         if (boss)

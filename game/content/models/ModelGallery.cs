@@ -16,7 +16,7 @@ public static class ModelGallery
     {
         /// <summary>Clip every model plays.</summary>
         public string clip = "Idle";
-        /// <summary>0 shows every species; a species id shows that one close up.</summary>
+        /// <summary>0 shows every species; a species id shows that one close up in its four colours, 1 the boss.</summary>
         public int species;
         /// <summary>Arena decoration set around the floor, -1 for none.</summary>
         public int environment = 0;
@@ -34,6 +34,7 @@ public static class ModelGallery
     public static GameObject Build(Options? options = null)
     {
         var o = options ?? new Options();
+        ApplyArenaLight();
         var root = new GameObject("ModelGallery");
         var floor = ArenaModels.BuildFloor();
         floor.transform.SetParent(root.transform);
@@ -59,6 +60,14 @@ public static class ModelGallery
         camGo.transform.position = focus + new Vector3(0, MathF.Sin(pitch), MathF.Cos(pitch)) * 40f;
         camGo.transform.LookAt(focus, Vector3.UnitY);
         return root;
+    }
+
+    /// <summary>The light the models are coloured for: a warm sun from above the camera's right shoulder.</summary>
+    public static void ApplyArenaLight()
+    {
+        SceneLight.direction = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.5f));
+        SceneLight.color = new Color(1f, 0.96f, 0.88f);
+        SceneLight.ambient = new Color(0.5f, 0.54f, 0.6f);
     }
 
     static GameObject Place(GameObject root, GameObject model, Vector3 at, bool faceLeft, string clip)
@@ -106,10 +115,10 @@ public static class ModelGallery
         {
             int id = o.species + v * 1000;
             var m = o.species == 1 ? DinoModels.BuildBoss(v) : DinoModels.Build(id);
-            float spacing = o.species == 1 ? 3.0f : 2.0f;
-            Place(root, m, new Vector3(((v & 1) - 0.5f) * spacing, 0, ((v >> 1) - 0.5f) * spacing * 0.8f), o.mirror && v == 3, o.clip);
+            float spacing = o.species == 1 ? 2.7f : 1.8f;
+            Place(root, m, new Vector3(((v & 1) - 0.5f) * spacing, 0, ((v >> 1) - 0.5f) * spacing * 1.1f), o.mirror && v == 3, o.clip);
         }
-        return o.species == 1 ? 3.2f : 2.2f;
+        return o.species == 1 ? 5.4f : 3.6f;
     }
 
     static void PlaceEffects(GameObject root, Vector3 at)

@@ -46,7 +46,7 @@ public class DinoModelTests : ContentTest
             Assert.True(p.mesh.triangleCount > 0);
             tris += p.mesh.triangleCount;
         }
-        Assert.True(tris < 1600, $"{rig.name} has {tris} triangles");
+        Assert.True(tris <= 1500, $"{rig.name} has {tris} triangles");
 
         var names = new List<(string, bool)>(Clips);
         foreach (var e in extraClips) names.Add((e, true));
@@ -201,6 +201,7 @@ public class DinoModelTests : ContentTest
     {
         Assert.Equal(species, DinoModels.SpeciesOf(modelId));
         Assert.Equal(variant, DinoModels.VariantOf(modelId));
+        Assert.True(DinoModels.IsKnown(modelId));
         var go = DinoModels.Build(modelId);
         var rr = go.GetComponent<RigRenderer>()!;
         Assert.Equal(variant, rr.paletteIndex);
@@ -241,6 +242,8 @@ public class DinoModelTests : ContentTest
     public void An_unknown_id_builds_the_first_species_instead_of_failing()
     {
         Assert.False(DinoModels.IsKnown(1099));
+        Assert.False(DinoModels.IsKnown(5003));
+        Assert.False(DinoModels.IsKnown(-7));
         var go = DinoModels.Build(1099);
         Assert.Same(DinoModels.RigOf(1001), go.GetComponent<RigRenderer>()!.rig);
         Assert.Equal(0, go.GetComponent<RigRenderer>()!.paletteIndex);
