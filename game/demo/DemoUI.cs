@@ -110,12 +110,9 @@ internal sealed class DemoUI : Behaviour
         Tweens.Fill(dial, 0f, 7f).From(1f).SetLoops(-1);
 
         // Hint and the button.
-        var hint = root.Add(new UIText("Hint")
-        {
-            text = "Drag to steer  •  WASD / arrows", fontSize = 42, color = new Color(1, 1, 1, 0.92f),
-            shadowColor = new Color(0, 0, 0, 0.45f), shadowOffset = new Vector2(0, -4),
-        });
-        hint.At(0.5f, 0f, 0, 370, 900, 60);
+        var hintPlate = root.Add(new UIImage("HintPlate") { shape = ImageShape.RoundedRect, cornerRadius = 36, color = Ink.WithAlpha(0.6f), raycastTarget = false });
+        hintPlate.At(0.5f, 0f, 0, 372, 720, 72);
+        Label(hintPlate, "Drag to steer  •  WASD / arrows", 40, new Color(1, 1, 1, 0.95f));
 
         var button = root.Add(new UIButton("OpenPopup")
         {
