@@ -28,6 +28,9 @@ public static class MainThread
     public static void Post(Action action) => _queue.Enqueue(action);
     public static int Pending => _queue.Count;
 
+    /// <summary>Drops every queued callback (a clean engine for the next test).</summary>
+    internal static void Clear() => _queue.Clear();
+
     internal static void Drain()
     {
         // Bounded so a flood of posts cannot stall a frame for ever.

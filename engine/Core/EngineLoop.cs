@@ -1,3 +1,4 @@
+using Tarsiel.Engine.Platform;
 using Tarsiel.Engine.UI;
 
 namespace Tarsiel.Engine;
@@ -10,7 +11,6 @@ public static class EngineLoop
 {
     public static IBackend? backend { get; private set; }
     public static bool InFrame { get; private set; }
-    static bool _focused = true;
     static bool _quitting;
 
     /// <summary>Raised after each frame, before the next begins (tools and benchmarks hook here).</summary>
@@ -20,7 +20,7 @@ public static class EngineLoop
     {
         backend = b;
         AudioSource.Device = b.audio;
-        _focused = true;
+        AppEvents.Restart();
         _quitting = false;
     }
 
@@ -31,14 +31,9 @@ public static class EngineLoop
         float dt = b.BeginFrame();
         InFrame = true;
         Time.Advance(dt);
-        if (b.focused != _focused)
-        {
-            _focused = b.focused;
-            bool f = _focused;
-            World.Broadcast(x => x.OnApplicationFocus(f));
-            World.Broadcast(x => x.OnApplicationPause(!f));
-        }
+        if (b.focused != AppEvents.isFocused) AppEvents.SetFocus(b.focused);
         UIEventSystem.Process();
+        UIScrollList.TickMoving(Time.unscaledDeltaTime);
         World.RunUpdates();
         Routines.Tick();
         Tweens.Tick(Time.deltaTime, Time.unscaledDeltaTime);
@@ -50,6 +45,7 @@ public static class EngineLoop
         World.FlushDestroyed();
         SceneManager.EndOfFrame();
         MainThread.Drain();
+        KeyValueStore.Save();
         InFrame = false;
         b.EndFrame();
         frameEnded?.Invoke();
@@ -72,7 +68,8 @@ public static class EngineLoop
     /// <summary>Tells every behaviour the app quits, then closes the backend.</summary>
     public static void Shutdown()
     {
-        World.Broadcast(static x => x.OnApplicationQuit());
+        AppEvents.Quit();
+        KeyValueStore.Save();
         backend?.Shutdown();
         backend = null;
     }
@@ -86,11 +83,15 @@ public static class EngineLoop
         Tweens.KillAll();
         UISystem.Clear();
         UIEventSystem.Reset();
+        UIScrollList.ResetAll();
+        AppEvents.Reset();
+        MainThread.Clear();
         Physics.Reset();
         Input.Reset();
         SceneManager.Reset();
         Camera.ResetMain();
         Time.Reset();
+        KeyValueStore.UseMemory();
         frameEnded = null;
         _quitting = false;
     }

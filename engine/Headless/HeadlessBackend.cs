@@ -17,6 +17,8 @@ public sealed class HeadlessBackend : IBackend
     // Scripted input for the next frame.
     public Vector2 pointer;
     public bool pointerHeld;
+    /// <summary>False puts the pointer on the letter-box bars, outside the game view.</summary>
+    public bool pointerInView = true;
     readonly HashSet<Key> _keys = new();
     float _scroll;
 
@@ -30,7 +32,7 @@ public sealed class HeadlessBackend : IBackend
 
     public float BeginFrame()
     {
-        Input.SetPointer(pointer, pointerHeld);
+        Input.SetPointer(pointer, pointerHeld, pointerInView);
         foreach (Key k in AllKeys) Input.SetKey(k, _keys.Contains(k));
         Input.SetScroll(_scroll);
         _scroll = 0;

@@ -168,11 +168,17 @@ public static class Tweens
     {
         if (target == null) return 0;
         int n = 0;
-        for (int i = 0; i < _running.Count; i++)
+        // Hold compaction until the walk is over, or killing one tween would skip the next.
+        _ticking++;
+        try
         {
-            var t = _running[i];
-            if (t.live && !t.killed && Matches(t, target)) { KillTweener(t, complete); n++; }
+            for (int i = 0; i < _running.Count; i++)
+            {
+                var t = _running[i];
+                if (t.live && !t.killed && Matches(t, target)) { KillTweener(t, complete); n++; }
+            }
         }
+        finally { _ticking--; }
         Compact();
         return n;
     }
@@ -180,11 +186,16 @@ public static class Tweens
     public static int KillById(object id, bool complete = false)
     {
         int n = 0;
-        for (int i = 0; i < _running.Count; i++)
+        _ticking++;
+        try
         {
-            var t = _running[i];
-            if (t.live && !t.killed && Equals(t.id, id)) { KillTweener(t, complete); n++; }
+            for (int i = 0; i < _running.Count; i++)
+            {
+                var t = _running[i];
+                if (t.live && !t.killed && Equals(t.id, id)) { KillTweener(t, complete); n++; }
+            }
         }
+        finally { _ticking--; }
         Compact();
         return n;
     }

@@ -25,4 +25,12 @@ public static class CanvasScaler
         inside = u >= 0 && u <= 1 && v >= 0 && v <= 1;
         return new Vector2(u * viewSize.X, (1 - v) * viewSize.Y);
     }
+
+    /// <summary>The inverse of <see cref="WindowToView"/>: a game-view pixel back to its window pixel.</summary>
+    public static Vector2 ViewToWindow(Vector2 view, RectF viewport, Vector2 viewSize)
+    {
+        float u = viewSize.X <= 0 ? 0 : view.X / viewSize.X;
+        float v = viewSize.Y <= 0 ? 0 : 1 - view.Y / viewSize.Y;
+        return new Vector2(viewport.x + u * viewport.width, viewport.y + v * viewport.height);
+    }
 }

@@ -59,7 +59,8 @@ public static class UIEventSystem
                 _dragHandler.onBeginDrag?.Invoke(_data);
             }
             if (_dragging && _data.delta != Vector2.Zero) _dragHandler?.onDrag?.Invoke(_data);
-            if (_clickHandler is UIButton b) b.isPressed = b.ContainsCanvasPoint(pos);
+            // Once another element (a scroll list) drags, the button under the pointer is no longer pressed.
+            if (_clickHandler is UIButton b) b.isPressed = !(_dragging && _dragHandler != b) && b.ContainsCanvasPoint(pos);
             _lastPos = pos;
         }
         if (Input.pointerUp)

@@ -1,0 +1,54 @@
+namespace Tarsiel.Engine.Http;
+
+/// <summary>
+/// Sends requests off the main thread and answers on it: every answer (success or failure) arrives
+/// through <see cref="MainThread.Post"/>, so it is seen only when the frame loop drains its queue.
+/// </summary>
+public interface IHttp
+{
+    /// <summary>Whether the device has any network at all; false means requests will fail.</summary>
+    bool networkAvailable { get; }
+
+    /// <summary>Starts the request; the callback runs exactly once on the main thread, unless the operation is aborted.</summary>
+    HttpOperation Send(HttpRequest request, Action<HttpResponse>? onDone = null);
+}
+
+public static class HttpExtensions
+{
+    public static HttpOperation Get(this IHttp http, string url, Action<HttpResponse>? onDone = null,
+                                    float timeoutSeconds = HttpRequest.DefaultTimeout) =>
+        http.Send(new HttpRequest("GET", url) { timeoutSeconds = timeoutSeconds }, onDone);
+
+    public static HttpOperation PostText(this IHttp http, string url, string text, Action<HttpResponse>? onDone = null,
+                                         string contentType = "text/plain; charset=utf-8", float timeoutSeconds = HttpRequest.DefaultTimeout)
+    {
+        var r = HttpRequest.Post(url, text, contentType);
+        r.timeoutSeconds = timeoutSeconds;
+        return http.Send(r, onDone);
+    }
+
+    public static HttpOperation PostForm(this IHttp http, string url, WebForm form, Action<HttpResponse>? onDone = null,
+                                         float timeoutSeconds = HttpRequest.DefaultTimeout)
+    {
+        var r = HttpRequest.Post(url, form);
+        r.timeoutSeconds = timeoutSeconds;
+        return http.Send(r, onDone);
+    }
+
+    /// <summary>GETs a picture; a successful answer carries it decoded in <see cref="HttpResponse.picture"/>.</summary>
+    public static HttpOperation GetPicture(this IHttp http, string url, Action<HttpResponse>? onDone = null,
+                                           float timeoutSeconds = HttpRequest.DefaultTimeout) =>
+        http.Send(new HttpRequest("GET", url) { timeoutSeconds = timeoutSeconds, picture = true }, onDone);
+}
+
+/// <summary>The process's HTTP client; tests put a <see cref="FakeHttp"/> here.</summary>
+public static class HttpService
+{
+    static IHttp? _current;
+
+    public static IHttp current
+    {
+        get => _current ??= new HttpClientService();
+        set => _current = value;
+    }
+}

@@ -1,0 +1,78 @@
+namespace Tarsiel.Engine.Platform;
+
+/// <summary>
+/// The app's lifecycle: focus, pause (going to the background) and quit. The frame loop raises them from
+/// the backend's focus flag and at shutdown; behaviours hear them through their OnApplication hooks, other
+/// code through these events. On a desktop losing the window's focus is the app's pause.
+/// </summary>
+public static class AppEvents
+{
+    public static bool isFocused { get; private set; } = true;
+    public static bool isPaused { get; private set; }
+    public static bool isQuitting { get; private set; }
+
+    /// <summary>True when the app gains the focus, false when it loses it.</summary>
+    public static event Action<bool>? focusChanged;
+    /// <summary>True when the app goes to the background, false when it comes back.</summary>
+    public static event Action<bool>? pauseChanged;
+    public static event Action? quitting;
+
+    /// <summary>Focus first, then pause (or resume), each to the behaviours and then the listeners.</summary>
+    internal static void SetFocus(bool focused)
+    {
+        if (focused == isFocused) return;
+        isFocused = focused;
+        World.Broadcast(focused ? FocusOn : FocusOff);
+        Raise(focusChanged, focused);
+        isPaused = !focused;
+        World.Broadcast(focused ? Resumed : Paused);
+        Raise(pauseChanged, !focused);
+    }
+
+    /// <summary>Raised once, at shutdown.</summary>
+    internal static void Quit()
+    {
+        if (isQuitting) return;
+        isQuitting = true;
+        World.Broadcast(QuitHook);
+        var q = quitting;
+        if (q == null) return;
+        foreach (var d in q.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Log.Error($"quit listener failed: {e}"); }
+        }
+    }
+
+    static readonly Action<Behaviour> FocusOn = static b => Safe(b, static x => x.OnApplicationFocus(true));
+    static readonly Action<Behaviour> FocusOff = static b => Safe(b, static x => x.OnApplicationFocus(false));
+    static readonly Action<Behaviour> Paused = static b => Safe(b, static x => x.OnApplicationPause(true));
+    static readonly Action<Behaviour> Resumed = static b => Safe(b, static x => x.OnApplicationPause(false));
+    static readonly Action<Behaviour> QuitHook = static b => Safe(b, static x => x.OnApplicationQuit());
+
+    static void Safe(Behaviour b, Action<Behaviour> hook)
+    {
+        try { hook(b); }
+        catch (Exception e) { Log.Error($"app event handler on {b.gameObject?.name} failed: {e}"); }
+    }
+
+    static void Raise(Action<bool>? handlers, bool value)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<bool>)d)(value); }
+            catch (Exception e) { Log.Error($"app event listener failed: {e}"); }
+        }
+    }
+
+    /// <summary>Back to a focused, running app (a new backend).</summary>
+    internal static void Restart() { isFocused = true; isPaused = false; isQuitting = false; }
+
+    /// <summary>Also forgets every listener (tests).</summary>
+    internal static void Reset()
+    {
+        Restart();
+        focusChanged = null; pauseChanged = null; quitting = null;
+    }
+}

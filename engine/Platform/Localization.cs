@@ -1,0 +1,73 @@
+namespace Tarsiel.Engine.Platform;
+
+/// <summary>Translation of terms into the current language. A term with no translation reads as itself.</summary>
+public interface ILocalization
+{
+    /// <summary>Two-letter code of the current language ("en").</summary>
+    string languageCode { get; }
+    /// <summary>The translation of the term, or the term itself when there is none (or it is empty).</summary>
+    string Translate(string term);
+    bool TryTranslate(string term, out string translation);
+    /// <summary>Raised after the language changes, so texts can re-read their terms.</summary>
+    event Action? languageChanged;
+}
+
+/// <summary>Terms looked up in a table; an empty entry counts as no translation.</summary>
+public class DictionaryLocalization : ILocalization
+{
+    protected readonly Dictionary<string, string> terms = new(StringComparer.Ordinal);
+    string _language;
+
+    public DictionaryLocalization(string languageCode) { _language = languageCode; }
+
+    public string languageCode => _language;
+    public event Action? languageChanged;
+
+    public bool TryTranslate(string term, out string translation)
+    {
+        if (!string.IsNullOrEmpty(term) && terms.TryGetValue(term, out var t) && !string.IsNullOrEmpty(t))
+        {
+            translation = t;
+            return true;
+        }
+        translation = term ?? "";
+        return false;
+    }
+
+    public string Translate(string term)
+    {
+        TryTranslate(term, out var t);
+        return t;
+    }
+
+    /// <summary>Adds or replaces a translation (content registers its own terms at start-up).</summary>
+    public void Set(string term, string translation) => terms[term] = translation ?? "";
+
+    public int Count => terms.Count;
+
+    protected void ChangeLanguage(string code)
+    {
+        if (_language == code) return;
+        _language = code;
+        languageChanged?.Invoke();
+    }
+}
+
+/// <summary>The game's one language: English, with the few terms whose keys are not already the English text.</summary>
+public sealed class EnglishLocalization : DictionaryLocalization
+{
+    public EnglishLocalization() : base("en")
+    {
+        Set("VERSION", "Version");
+        Set("DAY", "Day");
+        Set("DAYS", "Days");
+        Set("50_PopupContents/SYS_UNSTABLE_CONNECTION", "The connection is unstable. Please check your network and try again.");
+    }
+}
+
+/// <summary>Localisation for tests: any language code, any table, language switches on demand.</summary>
+public sealed class FakeLocalization : DictionaryLocalization
+{
+    public FakeLocalization(string languageCode = "en") : base(languageCode) { }
+    public void SetLanguage(string code) => ChangeLanguage(code);
+}

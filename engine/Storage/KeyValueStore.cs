@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tarsiel.Engine;
+
+/// <summary>
+/// The device's settings: int, float and string values by key, kept in one file ("settings.kv") in the
+/// data directory. Changes are written at the end of the frame they happen in (atomically). A damaged
+/// file is read as far as its lines parse; the rest answers defaults, and the log says so.
+/// </summary>
+public static class KeyValueStore
+{
+    enum Kind : byte { Int, Float, String }
+    readonly record struct Entry(Kind kind, int i, float f, string? s);
+
+    public const string FileName = "settings.kv";
+    static readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    static bool _dirty, _loaded;
+    static string? _path;
+
+    public static string path => _path ??= DataPaths.Combine(FileName);
+
+    /// <summary>Loads from a file (tests and the Program pass the data directory's file).</summary>
+    public static void Load(string? filePath = null)
+    {
+        _path = filePath ?? DataPaths.Combine(FileName);
+        _values.Clear();
+        _dirty = false;
+        _loaded = true;
+        if (!File.Exists(_path)) return;
+        string[] lines;
+        try { lines = File.ReadAllLines(_path, Encoding.UTF8); }
+        catch (Exception e) { Log.Warn($"settings file {_path} unreadable ({e.Message}); using defaults"); return; }
+        int bad = 0;
+        foreach (var line in lines)
+        {
+            if (line.Length == 0) continue;
+            if (!TryParseLine(line, out var key, out var entry)) { bad++; continue; }
+            _values[key] = entry;
+        }
+        if (bad > 0) Log.Warn($"settings file {_path}: {bad} damaged line(s) ignored; those settings use defaults");
+    }
+
+    static void EnsureLoaded() { if (!_loaded) Load(); }
+
+    static bool TryParseLine(string line, out string key, out Entry entry)
+    {
+        key = ""; entry = default;
+        var parts = line.Split('\t');
+        if (parts.Length != 3 || parts[0].Length != 1) return false;
+        try { key = Encoding.UTF8.GetString(Convert.FromBase64String(parts[1])); }
+        catch (FormatException) { return false; }
+        switch (parts[0][0])
+        {
+            case 'i':
+                if (!int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) return false;
+                entry = new Entry(Kind.Int, i, 0, null); return true;
+            case 'f':
+                if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) return false;
+                entry = new Entry(Kind.Float, 0, f, null); return true;
+            case 's':
+                try { entry = new Entry(Kind.String, 0, 0, Encoding.UTF8.GetString(Convert.FromBase64String(parts[2]))); return true; }
+                catch (FormatException) { return false; }
+            default: return false;
+        }
+    }
+
+    public static bool HasKey(string key) { EnsureLoaded(); return _values.ContainsKey(key); }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        EnsureLoaded();
+        return _values.TryGetValue(key, out var e) && e.kind == Kind.Int ? e.i : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        EnsureLoaded();
+        return _values.TryGetValue(key, out var e) && e.kind == Kind.Float ? e.f : defaultValue;
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        EnsureLoaded();
+        return _values.TryGetValue(key, out var e) && e.kind == Kind.String ? e.s ?? defaultValue : defaultValue;
+    }
+
+    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
+
+    static void Set(string key, Entry e)
+    {
+        EnsureLoaded();
+        if (_values.TryGetValue(key, out var old) && old == e) return;
+        _values[key] = e;
+        _dirty = true;
+    }
+
+    public static void DeleteKey(string key) { EnsureLoaded(); if (_values.Remove(key)) _dirty = true; }
+    public static void DeleteAll() { EnsureLoaded(); if (_values.Count > 0) { _values.Clear(); _dirty = true; } }
+
+    /// <summary>Writes pending changes now (the loop calls this at the end of each frame, and at quit).</summary>
+    public static void Save()
+    {
+        if (!_dirty || !_loaded || _path == "") return;
+        _dirty = false;
+        var sb = new StringBuilder();
+        foreach (var (k, e) in _values)
+        {
+            sb.Append(e.kind switch { Kind.Int => 'i', Kind.Float => 'f', _ => 's' }).Append('\t');
+            sb.Append(Convert.ToBase64String(Encoding.UTF8.GetBytes(k))).Append('\t');
+            sb.Append(e.kind switch
+            {
+                Kind.Int => e.i.ToString(CultureInfo.InvariantCulture),
+                Kind.Float => e.f.ToString("R", CultureInfo.InvariantCulture),
+                _ => Convert.ToBase64String(Encoding.UTF8.GetBytes(e.s ?? "")),
+            }).Append('\n');
+        }
+        var r = AtomicFile.WriteAllText(path, sb.ToString(), keepBackup: false, out var err);
+        if (r != WriteResult.Ok) Log.Warn($"settings not saved to {path}: {err}");
+    }
+
+    /// <summary>Forgets everything and keeps values in memory only, with no file (tests, headless tools).</summary>
+    public static void UseMemory() { _values.Clear(); _dirty = false; _loaded = true; _path = ""; }
+}
