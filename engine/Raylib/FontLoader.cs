@@ -159,6 +159,19 @@ internal static unsafe class FontLoader
         RL.UnloadFontData(glyphs, n);
         RL.MemFree(recs);
 
+        // Whitespace other than the plain space has no picture; it still needs its advance.
+        var list = new List<GlyphMetrics>(metrics);
+        int space = Array.FindIndex(metrics, g => g.codepoint == ' ');
+        if (space >= 0)
+        {
+            foreach (int cp in new[] { 0x00A0, 0x2007, 0x202F })
+            {
+                if (!missing.Remove(cp)) continue;
+                list.Add(metrics[space] with { codepoint = cp, width = 0, height = 0 });
+            }
+        }
+        metrics = list.ToArray();
+
         if (missing.Count > 0)
             Log.Info($"font: no glyph for {string.Join(", ", missing.Select(c => $"U+{c:X4}"))}; shown as '?'");
         return new Loaded

@@ -145,8 +145,14 @@ public sealed unsafe class RaylibBackend : IBackend
         var cam = Camera.main;
         var bg = cam != null ? cam.backgroundColor : new Color(0.1f, 0.12f, 0.15f);
         RL.ClearBackground(new Raylib_cs.Color(bg.R8, bg.G8, bg.B8, (byte)255));
-        if (cam != null && cam.isActiveAndEnabled) _world.Draw(cam);
-        _ui.Draw(_targetW, _targetH);
+        // A fault in one frame's drawing is reported once and the frame goes on; the game keeps running.
+        if (cam != null && cam.isActiveAndEnabled)
+        {
+            try { _world.Draw(cam); }
+            catch (Exception e) { Log.WarnOnce("render-world:" + e.GetType().Name, $"drawing the world failed: {e}"); }
+        }
+        try { _ui.Draw(_targetW, _targetH); }
+        catch (Exception e) { Log.WarnOnce("render-ui:" + e.GetType().Name, $"drawing the UI failed: {e}"); }
         RL.EndBlendMode();
         RL.EndTextureMode();
         _rendered = true;

@@ -35,6 +35,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     readonly (int x, int y, int w, int h)[] _clips = new (int, int, int, int)[32];
     int _clipDepth;
     int _viewW, _viewH;
+    bool _inBatch;
 
     /// <summary>Triangles drawn last frame (for the benchmark and debugging).</summary>
     public int trianglesLastFrame { get; private set; }
@@ -57,19 +58,26 @@ internal sealed unsafe class UIRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         RL.BeginShaderMode(_shader);
-        var canvases = UISystem.Sorted;
-        for (int i = 0; i < canvases.Count; i++)
+        try
         {
-            var c = canvases[i];
-            if (!c.isActiveAndEnabled) continue;
-            var refSize = c.referenceSize;
-            if (refSize.X <= 0 || refSize.Y <= 0) continue;
-            var m = Matrix3x2.CreateScale(viewW / refSize.X, viewH / refSize.Y);
-            DrawElement(c.root, m, refSize, 1f, false);
+            var canvases = UISystem.Sorted;
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                var c = canvases[i];
+                if (!c.isActiveAndEnabled) continue;
+                var refSize = c.referenceSize;
+                if (refSize.X <= 0 || refSize.Y <= 0) continue;
+                var m = Matrix3x2.CreateScale(viewW / refSize.X, viewH / refSize.Y);
+                DrawElement(c.root, m, refSize, 1f, false);
+            }
         }
-        while (_clipDepth > 0) PopClip();
-        RL.EndShaderMode();
-        Rlgl.EnableBackfaceCulling();
+        finally
+        {
+            if (_inBatch) { Rlgl.End(); _inBatch = false; }
+            while (_clipDepth > 0) PopClip();
+            RL.EndShaderMode();
+            Rlgl.EnableBackfaceCulling();
+        }
     }
 
     void DrawElement(UIElement e, in Matrix3x2 parent, Vector2 parentSize, float parentAlpha, bool disabled)
@@ -413,9 +421,14 @@ internal sealed unsafe class UIRenderer : IDisposable
         Rlgl.SetTexture(texture);
         Rlgl.Begin(RlTriangles);
         Rlgl.SetTexture(texture);
+        _inBatch = true;
     }
 
-    static void End() => Rlgl.End();
+    void End()
+    {
+        Rlgl.End();
+        _inBatch = false;
+    }
 
     /// <summary>A filled polygon (fan from its first vertex), optionally feathered by one pixel at its edge.</summary>
     void EmitPolygon(Vector2[] local, int n, in Matrix3x2 m, uint tex, Vector4 uvRect, Color top, Color bottom,

@@ -74,50 +74,57 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _unlitState = -1;
         _transparentCount = 0;
 
-        var meshes = MeshRenderer.All;
-        for (int i = 0; i < meshes.Count; i++)
+        try
         {
-            var mr = meshes[i];
-            if (mr.mesh == null || !mr.isActiveAndEnabled) continue;
-            var world = mr.transform.localToWorldMatrix;
-            if (mr.transparent || mr.color.a < 0.999f) Queue(mr.mesh, world, mr.color, mr.unlit, mr.renderOrder);
-            else DrawMesh(mr.mesh, world, mr.color, mr.unlit);
-        }
-
-        var rigs = RigRenderer.All;
-        for (int i = 0; i < rigs.Count; i++)
-        {
-            var rr = rigs[i];
-            var rig = rr.rig;
-            if (rig == null || !rr.isActiveAndEnabled) continue;
-            var mats = rr.ComputePartMatrices();
-            var parts = rig.parts;
-            for (int p = 0; p < parts.Count && p < mats.Length; p++)
+            var meshes = MeshRenderer.All;
+            for (int i = 0; i < meshes.Count; i++)
             {
-                var part = parts[p];
-                var c = rr.PartColor(part);
-                if (c.a <= 0.001f) continue;
-                if (c.a < 0.999f) Queue(part.mesh, mats[p], c, false, 0);
-                else DrawMesh(part.mesh, mats[p], c, false);
+                var mr = meshes[i];
+                if (mr.mesh == null || !mr.isActiveAndEnabled) continue;
+                var world = mr.transform.localToWorldMatrix;
+                if (mr.transparent || mr.color.a < 0.999f) Queue(mr.mesh, world, mr.color, mr.unlit, mr.renderOrder);
+                else DrawMesh(mr.mesh, world, mr.color, mr.unlit);
+            }
+
+            var rigs = RigRenderer.All;
+            for (int i = 0; i < rigs.Count; i++)
+            {
+                var rr = rigs[i];
+                var rig = rr.rig;
+                if (rig == null || !rr.isActiveAndEnabled) continue;
+                var mats = rr.ComputePartMatrices();
+                var parts = rig.parts;
+                for (int p = 0; p < parts.Count && p < mats.Length; p++)
+                {
+                    var part = parts[p];
+                    var c = rr.PartColor(part);
+                    if (c.a <= 0.001f) continue;
+                    if (c.a < 0.999f) Queue(part.mesh, mats[p], c, false, 0);
+                    else DrawMesh(part.mesh, mats[p], c, false);
+                }
+            }
+
+            if (_transparentCount > 0)
+            {
+                SortTransparent();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                for (int i = 0; i < _transparentCount; i++)
+                {
+                    ref var d = ref _transparent[i];
+                    DrawMesh(d.mesh, d.world, d.color, d.unlit);
+                    d.mesh = null!;
+                }
+                Rlgl.EnableDepthMask();
             }
         }
-
-        if (_transparentCount > 0)
+        finally
         {
-            SortTransparent();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparentCount; i++)
-            {
-                ref var d = ref _transparent[i];
-                DrawMesh(d.mesh, d.world, d.color, d.unlit);
-                d.mesh = null!;
-            }
-            Rlgl.EnableDepthMask();
+            if (_transparentCount > 0) Rlgl.EnableDepthMask();
+            _transparentCount = 0;
+            RL.EndMode3D();
+            Rlgl.EnableBackfaceCulling();
         }
-
-        RL.EndMode3D();
-        Rlgl.EnableBackfaceCulling();
     }
 
     void Queue(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, int order)

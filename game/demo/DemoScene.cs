@@ -30,11 +30,11 @@ internal static class DemoScene
 
         var camGo = new GameObject("Main Camera");
         var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = false;
-        cam.fieldOfView = 42f;
+        cam.orthographic = true;      // the arena camera of the game is orthographic too
+        cam.orthographicSize = 10.8f;
         cam.backgroundColor = Color.Hex("#2E5A4B");
-        camGo.transform.position = new Vector3(0, 22f, -13.5f);
-        camGo.transform.LookAt(new Vector3(0, 0, 0.6f), Vector3.UnitY);
+        camGo.transform.position = new Vector3(0, 24f, -16f);
+        camGo.transform.LookAt(new Vector3(0, 0, 0.2f), Vector3.UnitY);
 
         BuildArena();
         BuildProps();

@@ -12,6 +12,7 @@ internal sealed class DemoUI : Behaviour
     static readonly Color Ink = Color.Hex("#18213A");
 
     UIElement _popup = null!;
+    UIImage _coin = null!;
     UIImage _panel = null!;
     AudioSource _audio = null!;
     AudioClip _click = null!, _pop = null!;
@@ -71,7 +72,7 @@ internal sealed class DemoUI : Behaviour
 
         var coinPlate = bar.Add(new UIImage("CoinPlate") { shape = ImageShape.RoundedRect, cornerRadius = 36, color = new Color(0, 0, 0, 0.28f) });
         coinPlate.At(1f, 0.5f, -200, 0, 300, 92);
-        var coin = coinPlate.Add(new UIImage("Coin") { preserveAspect = true });
+        var coin = _coin = coinPlate.Add(new UIImage("Coin") { preserveAspect = true });
         coin.overrideSprite = DemoArt.Coin();
         coin.At(0f, 0.5f, 46, 0, 92, 92);
         var coins = coinPlate.Add(new UIText("Coins")
@@ -90,6 +91,11 @@ internal sealed class DemoUI : Behaviour
             fillMethod = FillMethod.Horizontal, fillAmount = 0.35f,
         });
         levelFill.Stretch(6, 6, 6, 6);
+        // A sheen sweeping along the bar, cut to the bar's rectangle.
+        levelBack.clipChildren = true;
+        var sheen = levelBack.Add(new UIImage("Sheen") { color = new Color(1, 1, 1, 0.22f), rotation = 24f, raycastTarget = false });
+        sheen.At(0.5f, 0.5f, -480, 0, 46, 130);
+        Tweens.Move(sheen, new Vector2(480, 0), 1.6f).SetEase(Ease.InOutSine).SetDelay(0.6f).SetLoops(-1);
         var levelLabel = Label(levelBack, "Level 3", 38, Color.White);
         levelLabel.outlineColor = Ink; levelLabel.outlineWidth = 4;
         Tweens.Fill(levelFill, 0.9f, 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.PingPong);
@@ -104,12 +110,9 @@ internal sealed class DemoUI : Behaviour
         Tweens.Fill(dial, 0f, 7f).From(1f).SetLoops(-1);
 
         // Hint and the button.
-        var hint = root.Add(new UIText("Hint")
-        {
-            text = "Drag to steer  •  WASD / arrows", fontSize = 42, color = new Color(1, 1, 1, 0.92f),
-            shadowColor = new Color(0, 0, 0, 0.45f), shadowOffset = new Vector2(0, -4),
-        });
-        hint.At(0.5f, 0f, 0, 370, 900, 60);
+        var hintPlate = root.Add(new UIImage("HintPlate") { shape = ImageShape.RoundedRect, cornerRadius = 36, color = Ink.WithAlpha(0.6f), raycastTarget = false });
+        hintPlate.At(0.5f, 0f, 0, 372, 720, 72);
+        Label(hintPlate, "Drag to steer  •  WASD / arrows", 40, new Color(1, 1, 1, 0.95f));
 
         var button = root.Add(new UIButton("OpenPopup")
         {
@@ -216,6 +219,7 @@ internal sealed class DemoUI : Behaviour
 
     protected override void Update()
     {
+        _coin.rotation = 10f * MathF.Sin(Time.unscaledTime * 2.2f);
         if (_open && Input.GetKeyDown(Key.Escape)) Close();
     }
 }
