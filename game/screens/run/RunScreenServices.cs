@@ -58,9 +58,12 @@ public static class RunScreenServices
 
     static GamePlayData? _fallbackData;
 
+    /// <summary>Balance data to use instead of the run's (tools and tests).</summary>
+    public static GamePlayData? dataSource;
+
     /// <summary>The run's balance data, or the loaded one, or the built-in values.</summary>
     public static GamePlayData data =>
-        GamePlayController.instance?._data ?? GameBalance.Current ?? (_fallbackData ??= DefaultBalance.Create());
+        dataSource ?? GamePlayController.instance?._data ?? GameBalance.Current ?? (_fallbackData ??= DefaultBalance.Create());
 
     static void DefaultRewarded(string placement, object?[]? parameters, Action<bool> callback) => RunServices.showRewarded(placement, callback);
     static void DefaultInterstitial(string placement, object?[]? parameters) => RunServices.showInterstitial(placement);
@@ -95,5 +98,6 @@ public static class RunScreenServices
         startGame = StartGame;
         startGameLevel = StartGameLevel;
         _fallbackData = null;
+        dataSource = null;
     }
 }
