@@ -26,8 +26,8 @@ public sealed class LBonusSelect : RunPopup, IBonusSelectScreen
     {
         var l = NewPopup<LBonusSelect>(parent, Key, spotlight: false);
         var c = l.gContentAll!;
-        var frame = UIKit.PopupFrame(c, "Bonus!", 860, 820, null);
-        frame.At(0.5f, 0.5f, 0, 60, 860, 880);
+        var frame = UIKit.PopupFrame(c, "Bonus!", 860, 900, null);
+        frame.At(0.5f, 0.5f, 0, 60, 860, 960);
         var b = frame.body;
         var glow = b.Add(new UIImage("Glow") { shape = ImageShape.Circle, color = new Color(1f, 0.92f, 0.55f, 0.6f), raycastTarget = false });
         glow.At(0.5f, 1, 0, -190, 330, 330);
@@ -41,7 +41,7 @@ public sealed class LBonusSelect : RunPopup, IBonusSelectScreen
         var ok = RunScreenArt.AdButton(b, "BtAds", "Get it", UIColors.Green, l.BtOkClickListener, 520, 156);
         ok.At(0.5f, 0, 0, 110, 520, 156);
         var close = RunScreenArt.TextButton(c, "BtNoThank", "No, thanks", l.BtCloseClickListener, out _);
-        close.At(0.5f, 0.5f, 0, -500, 560, 110);
+        close.At(0.5f, 0.5f, 0, -540, 560, 110);
         return l;
     }
 

@@ -35,6 +35,8 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
     public UIElement? goBar;
     /// <summary>The multiplied payout was earned and waits for its short pause.</summary>
     bool _payPending;
+    /// <summary>The payout's text for each multiplier, made once per opening so the sweep allocates nothing.</summary>
+    readonly string[] _xTexts = new string[6];
     static readonly WaitForSecondsRealtime _waitPay = new(0.5f);
     readonly Action<float> _onSpin;
 
@@ -157,6 +159,7 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         if (txtMoney != null) txtMoney.text = money.ToString("F0", CultureInfo.InvariantCulture);
         if (txtMoneyX != null) txtMoneyX.text = moneyX.ToString("F0", CultureInfo.InvariantCulture);
         if (txtClaim != null) txtClaim.text = "Claim " + money.ToString("F0", CultureInfo.InvariantCulture);
+        for (int m = 2; m <= 5; m++) _xTexts[m] = MoxCommon.ConvertStringMoney(money * m, ".");
         xLast = -1;
         StopSpin();
         ltSpin = Tweens.Value(this, 0f, 1f, SPIN_TIME, _onSpin).SetLoops(-1, LoopType.PingPong).SetUnscaled();
@@ -174,7 +177,7 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         int m = MultiplierAt(v);
         if (m == xLast) return;
         moneyX = money * m;
-        if (txtMoneyX != null) txtMoneyX.text = MoxCommon.ConvertStringMoney(moneyX, ".");
+        if (txtMoneyX != null) txtMoneyX.text = _xTexts[m];
         xLast = m;
     }
 

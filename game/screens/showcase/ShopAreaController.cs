@@ -135,7 +135,8 @@ public sealed class ShopAreaController : Behaviour
             var figure = pool.BorrowDino(modelId);
             if (figure != null && tranDinoUnlock != null)
             {
-                figure.LoadSkin(0);
+                // The model's own colours: a model id carries its colour variant (2003 is the second look of 1003).
+                figure.LoadSkin(DinoModels.VariantOf(modelId));
                 // A model back from the arena may still carry an enemy's fade.
                 if (figure._skeAnim != null) figure._skeAnim.tint = Color.White;
                 figure.transform.SetParent(tranDinoUnlock);
