@@ -88,7 +88,7 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         // The multiplier bar: 440 units across in its own space, shown larger.
         const float barScale = 1.8f;
         var bar = body.Add(new UIElement("MultiplierBar") { raycastTarget = false });
-        bar.At(0.5f, 1, 0, -365, ARROW_SPAN, 50);
+        bar.At(0.5f, 1, 0, -405, ARROW_SPAN, 50);
         bar.scale = new Vector2(barScale, barScale);
         l.goBar = bar;
         var track = bar.Add(new UIImage("Track") { shape = ImageShape.RoundedRect, cornerRadius = 18, color = UIColors.Ink, raycastTarget = false });
