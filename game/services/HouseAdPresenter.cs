@@ -16,7 +16,10 @@ namespace Tarsiel.Game.Services;
 /// </summary>
 public sealed class HouseAdPresenter : IAdPresenter
 {
-    public IAdView OpenFullScreen(AdSession session) => new HouseAdView(session);
+    public IAdView OpenFullScreen(AdSession session) => lastView = new HouseAdView(session);
+
+    /// <summary>The view of the latest full-screen ad (tests look at it).</summary>
+    internal HouseAdView? lastView { get; private set; }
 
     public IBannerView OpenBanner(string unitId, BannerSlot slot) => new HouseBanner(slot);
 
