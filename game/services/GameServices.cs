@@ -54,7 +54,7 @@ public static class GameServices
         MoxFirebaseManager.Init(analytics);
 
         RunServices.showRewarded = static (placement, cb) => MoxAdsSdk.ShowRewarded(cb, placement);
-        RunServices.showInterstitial = static placement => MoxAdsSdk.ShowInterstitial(null, placement, false);
+        RunServices.showInterstitial = static placement => MoxAdsSdk.ShowInterstitial(onClosed: null, placement, ignoreCheckTime: false);
         RunServices.showBannerBottom = static () => MoxAdsSdk.ShowBanner(MoxAdsBannerPosition.Bottom);
         RunServices.bannerOkToShow = MoxAdsSdk.IsBannerOKToShow;
         BootServices.ads = new FacadeBootAds();

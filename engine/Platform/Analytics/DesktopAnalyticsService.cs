@@ -19,6 +19,7 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
     public const int MaxDocumentBytes = 256 * 1024;
     public const long MaxLogBytes = 1024 * 1024;
 
+    static readonly UTF8Encoding NoBom = new(false);
     readonly string? _eventLogPath, _remotePath;
     bool _collect = true;
     Dictionary<string, string> _activated = new(StringComparer.Ordinal);
@@ -71,7 +72,7 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
         {
             var info = new FileInfo(path);
             if (info.Exists && info.Length > MaxLogBytes) File.Move(path, path + ".1", overwrite: true);
-            File.AppendAllText(path, JsonWriter.Write(line) + "\n", Encoding.UTF8);
+            File.AppendAllText(path, JsonWriter.Write(line) + "\n", NoBom);
         }
         catch (Exception e)
         {

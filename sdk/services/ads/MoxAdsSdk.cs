@@ -124,7 +124,7 @@ public static class MoxAdsSdk
 
     /// <summary>An interstitial with the time checks on and no callback.</summary>
     public static bool ShowInterstitial(string placement, params object?[]? parameters) =>
-        ShowInterstitial(null, placement, false, parameters);
+        ShowInterstitial(onClosed: null, placement, ignoreCheckTime: false, parameters);
 
     /// <summary>
     /// An interstitial. The callback runs once: true at once (and the answer true) with remove-ads or the lock;
