@@ -95,6 +95,8 @@ public sealed class Routine : CustomYield
                 Stop();
                 return;
             }
+            // The body may have stopped its own routine (for example by switching its object off).
+            if (isDone) return;
             if (!more)
             {
                 _stack.Pop();

@@ -1,0 +1,485 @@
+using System.Collections;
+using System.Numerics;
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+using Tarsiel.Game.Actors;
+using Tarsiel.Game.State;
+
+namespace Tarsiel.Game.Run;
+
+/// <summary>
+/// The owner of a run in the gameplay scene: it prepares the arena, starts a run at a level,
+/// ticks every timer of the run each frame in a fixed order, ends the run or holds it for a
+/// game-over popup and a revive, and hands the player back to the result screens.
+/// </summary>
+public sealed partial class GamePlayController : Behaviour
+{
+    /// <summary>A run is live: the tick, the inactivity watch and several actors act only while it is set.</summary>
+    public static bool isPlaying;
+    static GamePlayController? _instance;
+
+    /// <summary>
+    /// Development quick start: the run starts as soon as the arena is set up, skipping the menu
+    /// and the lucky spin, and a finished run goes straight back to the next one when a result
+    /// screen is missing.
+    /// </summary>
+    public static bool quickStart;
+
+    public static GamePlayController? instance => _instance != null && _instance.gameObject.alive ? _instance : null;
+
+    // Scene references (set by the scene builder).
+    public GamePlayData _data = new();
+    public CameraController? _camera;
+    public MoxCameraShake? _cameraShake;
+    public GameObject? _waiting;
+    public DinoController? _dinoControl;
+    public MoxObjectPoolManager? _enemyPool, _goldPool, fxDeadPool, fxGoldPool, expPool;
+    public UIAttackPad? _control;
+    public DinoMe? _dinoMe;
+    public IBossActor? _dinoMaxFrenzyControl;
+    public IDinoCircleActor? _dinoCircleControl;
+    public IMeteorRainActor? _meteoControl;
+    public GameObject? goGround;
+    public readonly List<GameObject> goEnvironments = new();
+    public readonly List<UIElement> goSpwamUIPos = new();
+    public readonly List<Vector3> goSpwamPos = new();
+    public readonly List<Vector3> goSpwamBonusPos = new();
+    public UIElement? goUIBorderRightTop, goUIBorderLeftBottom, goUIBorderRightSafeTop, goUIBorderLeftSafeBottom;
+    public readonly List<BonusItem> bonusItems = new();
+    public IRunHud? uiGamePlay;
+    object? _hudLayer;
+
+    public DinoController? dinoControl => _dinoControl;
+    public DinoMe? dinoMe => _dinoMe;
+    /// <summary>The HUD, or one that does nothing while it is missing.</summary>
+    public IRunHud hud => uiGamePlay ?? NullRunHud.Instance;
+
+    // Run state.
+    public int level = 1;
+    public int stage;
+    public int reviveCount;
+    public double exp, expMax, expCollected;
+    public float expBonus = 1, expBonusAll;
+    public float timeSpwanNext = 0.1f;
+    public bool stopSpwam;
+    public float timeFreenzy;
+    public bool isBoss;
+    public FrenzyType frenzyLast;
+    public readonly List<FrenzyType> frenzyList = new();
+    public bool isFrenzyBoss, isFrenzyMeteo;
+    public int streakCount, streakCountMax;
+    public float streakTime, streakTimeCur, streakTimeHide;
+    public float immortalTime;
+    public float bonusTimeNext = GameConfig.TIME_BONUS_MIN;
+    public float bonusTime, bonusTimeCur;
+    public BonusType curBonusType;
+    public BonusType fixedNextBonus;
+    public float adInGameTime;
+    public float afkTime;
+    public Dictionary<int, double> kills = new();
+    public double totalKill;
+    public int countBonus;
+    public float spwamAPercent = 50;
+    public int spwamMiddleIndex;
+    public readonly List<DinoEnemy> enemies = new(64);
+    public Routine? waitAFKTime;
+    Routine? _goldShower;
+
+    /// <summary>Set while the level-up offer is open: its level is earned, <see cref="level"/> not yet raised.</summary>
+    public bool levelUpPending;
+    /// <summary>The run has been set up (arena geometry computed).</summary>
+    public bool isSetUp;
+
+    // Pausing is counted: every pause is undone by its own unpause.
+    static int _pauseCount;
+    public static int pauseCount => _pauseCount;
+
+    /// <summary>Raised when a run starts, ends (saved) and when the player levels up: seams for HUD, bot and tools.</summary>
+    public event Action? onRunStarted, onRunEnded;
+    public event Action<int>? onLevelUp;
+
+    static readonly WaitForSeconds _waitOne = new(1f);
+    static readonly WaitForSeconds _waitGameOver = new(1.2f);
+
+    protected override void Awake()
+    {
+        if (instance != null && _instance != this)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        _instance = this;
+        isPlaying = false;
+        _pauseCount = 0;
+        Time.timeScale = 1f;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance != this) return;
+        _instance = null;
+        isPlaying = false;
+    }
+
+    protected override void Start()
+    {
+        var user = DatabaseController._user;
+        RunServices.lockBanner = false;
+        RunServices.lockInter = user == null || user.totalKill <= 0;
+        BalanceCheck.Check(_data);
+        DatabaseController.Instance.InitCheckData(_data);
+        if (_dinoControl != null) _dinoControl.currentStage = () => stage;
+        StartCoroutine(SetUp());
+    }
+
+    IEnumerator SetUp()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        LoadSpwamPosition();
+        _dinoControl?.InitModelPools(_data.enemyIDs);
+        isSetUp = true;
+        yield return WaitForEndOfFrame.Instance;
+        object? menu = null;
+        if (!quickStart) menu = RunServices.showLayer("LMainMenu");
+        RunServices.showLayer("LMoneyBar");
+        if (RunServices.isDeveloper()) RunServices.showLayer("LDeveloper");
+        _waiting?.SetActive(false);
+        double offline = DatabaseController.Instance.GetOfflineSeconds();
+        if (offline >= 3600 && RunServices.showLayer("LOfflineReward") is IOfflineRewardScreen offlineReward) offlineReward.Init(offline);
+        if (!RunServices.showBannerBottom()) StartCoroutine(BannerWhenAllowed());
+        RunServices.prepareRating();
+        // Without a menu there is nothing to start a run from: go to the run at once.
+        if (quickStart || menu == null) PrepareGame(false);
+    }
+
+    IEnumerator BannerWhenAllowed()
+    {
+        while (!RunServices.bannerOkToShow()) yield return null;
+        try { RunServices.showBannerBottom(); } catch (Exception e) { Log.Warn($"banner request failed: {e.Message}"); }
+    }
+
+    /// <summary>Shows the arena and the HUD and opens the lucky spin, whose closing starts the run.</summary>
+    public void PrepareGame(bool isTutorial)
+    {
+        LoadEvironment();
+        OpenHud();
+        hud.UpdateExp(0);
+        hud.UpdateExpProgress(0);
+        hud.UpdateLevel(1);
+        _dinoMe?.gameObject.SetActive(false);
+        _control?.gameObject.SetActive(false);
+        if (quickStart || RunServices.showLayer("LLuckySpin") == null) StartGameLevel();
+    }
+
+    void OpenHud()
+    {
+        _hudLayer = RunServices.showLayer("LGamePlay");
+        uiGamePlay = _hudLayer as IRunHud;
+        if (_hudLayer != null && uiGamePlay == null) Log.WarnOnce("hud-contract", "screen LGamePlay does not take the run's HUD calls");
+    }
+
+    /// <summary>Deactivates every decoration and activates one chosen at random.</summary>
+    public void LoadEvironment()
+    {
+        if (goEnvironments.Count == 0) return;
+        for (int i = 0; i < goEnvironments.Count; i++) goEnvironments[i].SetActive(false);
+        goEnvironments[Rand.Range(0, goEnvironments.Count)].SetActive(true);
+    }
+
+    /// <summary>Starts a run at the first level of the player's stage.</summary>
+    public void StartGameLevel()
+    {
+        int stageNow = DatabaseController._user?.stage ?? 0;
+        StartGame(stageNow * _data.levelBoss + 1);
+    }
+
+    public void StartGame(int levelStart)
+    {
+        if (levelStart < 1) levelStart = 1;
+        RunServices.playSound("sfx_dino");
+        level = levelStart;
+        stage = DatabaseController._user?.stage ?? 0;
+        isBoss = false;
+        StopGoldShower();
+        reviveCount = 0;
+        exp = 0;
+        expMax = ExpMax(level);
+        expBonus = 1;
+        LoadExpBonusAll();
+        expCollected = 0;
+        immortalTime = 0;
+        timeSpwanNext = 0.1f;
+        countBonus = 0;
+        streakCount = streakCountMax = 0;
+        streakTime = streakTimeCur = streakTimeHide = 0;
+        timeFreenzy = _data.tFrenzy;
+        adInGameTime = RunServices.tuning.timeShowInGame / 5f;
+        bonusTimeNext = GameConfig.TIME_BONUS_MIN;
+        curBonusType = BonusType.NONE;
+        fixedNextBonus = BonusType.NONE;
+        bonusTime = bonusTimeCur = 0;
+        stopSpwam = false;
+        isFrenzyBoss = isFrenzyMeteo = false;
+        kills = new Dictionary<int, double>();
+        totalKill = 0;
+        levelUpPending = false;
+        _coinDrops.Clear();
+        FrenzyInit();
+        var stored = DatabaseController.Instance.GetStorageBonus();
+        for (int i = 0; i < stored.Count; i++) CreateBonus((BonusType)stored[i].id);
+        hud.UpdateExp(expCollected);
+        hud.UpdateExpProgress(0);
+        hud.UpdateLevel(levelStart);
+        spwamAPercent = 50;
+        spwamMiddleIndex = goSpwamPos.Count / 2;
+        _dinoMe?.Init(levelStart);
+        _control?.gameObject.SetActive(true);
+        isPlaying = true;
+        StartAFKCooldown();
+        if (!isBoss && level > 3) FrenzyStartNext();
+        RunServices.logEvent("play_game");
+        GameConfig.LogD1("play_game");
+        onRunStarted?.Invoke();
+    }
+
+    /// <summary>expMax(L): the points of the kills of level-L enemies needed to pass level L.</summary>
+    public double ExpMax(int L) => _data.GetEnemyPoint(L, 0) * _data.GetKillRequire(L);
+
+    protected override void Update()
+    {
+        TickCoinDrops(Time.deltaTime);
+        if (!isPlaying) return;
+        float dt = Time.deltaTime;
+
+        // 1. Spawning.
+        if (!stopSpwam)
+        {
+            timeSpwanNext -= dt;
+            if (timeSpwanNext <= 0)
+            {
+                SpwamEnemy();
+                timeSpwanNext = _data.GetTimeSpwanNext(level);
+            }
+        }
+
+        // 2. Frenzy countdown, announced five seconds ahead.
+        if (isBoss)
+        {
+            if (timeFreenzy > 5)
+            {
+                timeFreenzy -= dt;
+                if (timeFreenzy <= 5)
+                {
+                    FrenzyWarning();
+                    hud.FreenzyShow(frenzyLast);
+                }
+            }
+            else if (timeFreenzy > 0)
+            {
+                timeFreenzy -= dt;
+                if (timeFreenzy <= 0) FrenzyStart();
+            }
+        }
+
+        // 3. Streak window.
+        if (streakTimeCur > 0)
+        {
+            streakTimeCur -= dt;
+            if (streakTimeCur <= 0)
+            {
+                streakCountMax = Math.Max(streakCountMax, streakCount);
+                streakCount = 0;
+                hud.StreakUpdate(0);
+                hud.StreakHide(0);
+                hud.StreakClear();
+            }
+            else
+            {
+                hud.StreakUpdate(streakTimeCur / streakTime);
+                if (streakTimeCur <= streakTimeHide) hud.StreakHide(streakTimeCur / streakTimeHide);
+            }
+        }
+
+        // 4. Invulnerability.
+        if (immortalTime > 0)
+        {
+            immortalTime -= dt;
+            if (immortalTime <= 0) _dinoMe?.SetImmortal(false);
+        }
+
+        // 5. Bonus pickups.
+        if (bonusTimeNext > 0)
+        {
+            bonusTimeNext -= dt;
+            if (bonusTimeNext <= 0) CreateBonus();
+        }
+
+        // 6. The running timed bonus, with its ending-soon mark at two seconds.
+        if (bonusTimeCur > 2)
+        {
+            bonusTimeCur -= dt;
+            if (bonusTimeCur <= 2) _dinoMe?.BonusPreHide();
+            hud.BonusUpdate(bonusTimeCur / bonusTime);
+        }
+        else if (bonusTimeCur > 0)
+        {
+            bonusTimeCur -= dt;
+            if (bonusTimeCur <= 0)
+            {
+                EndBonus();
+                _dinoMe?.BonusHide();
+            }
+            else hud.BonusUpdate(bonusTimeCur / bonusTime);
+        }
+
+        // 7. The in-run offer timer runs on unscaled time, also while paused.
+        if (adInGameTime > 0) adInGameTime -= Time.unscaledDeltaTime;
+    }
+
+    /// <summary>The player's hearts ran out: the run stops and the revive offer opens.</summary>
+    public void GameOver()
+    {
+        isPlaying = false;
+        StopAFK();
+        if (RunServices.showLayer("LGameOver") is IGameOverScreen screen)
+        {
+            screen.Init(level, reviveCount, totalKill, OnGameOverAnswer);
+            return;
+        }
+        // No revive offer: the run ends as if the revive was declined, once the fall has been seen.
+        if (isActiveAndEnabled) StartCoroutine(EndAfterFall());
+        else EndGame();
+    }
+
+    IEnumerator EndAfterFall()
+    {
+        yield return _waitGameOver;
+        if (!isPlaying) EndGame();
+    }
+
+    void OnGameOverAnswer(bool revive)
+    {
+        if (!revive) { EndGame(); return; }
+        RunServices.playSound("sfx_win");
+        reviveCount++;
+        _dinoMe?.Revive();
+        PlayerImmortal(GameConfig.TIME_IMMORTAL_REVIVE);
+        isPlaying = true;
+    }
+
+    /// <summary>Finishes the run: everything back to its pool, the run saved, the results shown.</summary>
+    public void EndGame()
+    {
+        RunServices.logEvent("end_game");
+        GameConfig.LogD1("end_game");
+        isPlaying = false;
+        StopGoldShower();
+        StopAFK();
+        _control?.gameObject.SetActive(false);
+        if (goGround != null)
+        {
+            Tweens.Kill(goGround.transform);
+            goGround.transform.localScale = Vector3.One;
+        }
+        _dinoMe?.EndGame();
+        _dinoMaxFrenzyControl?.EndGame(false);
+        _dinoCircleControl?.EndGame(false);
+        _meteoControl?.EndGame();
+        for (int i = 0; i < enemies.Count; i++) enemies[i].EndGame(false);
+        enemies.Clear();
+        for (int i = 0; i < bonusItems.Count; i++) bonusItems[i].Clear();
+        fxDeadPool?.GiveBackAll();
+        expPool?.GiveBackAll();
+        _goldPool?.GiveBackAll();
+        _coinDrops.Clear();
+        levelUpPending = false;
+
+        var db = DatabaseController.Instance;
+        db.UpdateKill(totalKill, kills);
+        db.UpdateStage(stage);
+        double recordKills = DatabaseController._user?.totalKill ?? totalKill;
+        GameConfig.LogKill(recordKills - totalKill, recordKills);
+
+        if (_hudLayer != null) RunServices.hideLayer(_hudLayer);
+        _hudLayer = null;
+        uiGamePlay = null;
+        onRunEnded?.Invoke();
+
+        if (totalKill <= 0)
+        {
+            PrepareGame(false);
+            return;
+        }
+        streakCountMax = Math.Max(streakCountMax, streakCount);
+        int c = DatabaseController._user?.countShowRate ?? 0;
+        if (c <= 9 && totalKill > c * 20 + 10 && RunServices.showLayer("LPopupRate") is ICloseActionScreen rate)
+        {
+            rate.SetCloseAction(() =>
+            {
+                DatabaseController.Instance.UpdateShowRate(0);
+                RunServices.showInterstitial("UI_LPopupRate_BtSend");
+                ShowResults();
+            });
+            return;
+        }
+        ShowResults();
+    }
+
+    void ShowResults()
+    {
+        if (RunServices.showLayer("LGoodJob") is IGoodJobScreen results) results.Init(level, streakCountMax);
+        else PrepareGame(false);
+    }
+
+    /// <summary>Freezes the run. Counted: the run resumes only when every pause has been undone.</summary>
+    public static void PauseGame(bool showPopup)
+    {
+        _pauseCount++;
+        var gp = instance;
+        gp?.EnemyPause();
+        gp?._dinoMe?.Pause();
+        Time.timeScale = 0f;
+    }
+
+    /// <summary>Undoes one pause; the run moves again when none is left.</summary>
+    public static void UnPauseGame()
+    {
+        if (_pauseCount > 0) _pauseCount--;
+        var gp = instance;
+        gp?.EnemyUnPause();
+        gp?._dinoMe?.UnPause();
+        if (_pauseCount == 0) Time.timeScale = 1f;
+    }
+
+    // Inactivity watch.
+    public void ResetTimeAFK() => afkTime = RunServices.tuning.waitAFKTime;
+
+    public void StartAFKCooldown()
+    {
+        ResetTimeAFK();
+        if (waitAFKTime == null || waitAFKTime.isDone) waitAFKTime = StartCoroutine(AfkWatch());
+    }
+
+    public void StopAFK()
+    {
+        if (waitAFKTime == null) return;
+        waitAFKTime.Stop();
+        waitAFKTime = null;
+    }
+
+    IEnumerator AfkWatch()
+    {
+        while (isPlaying)
+        {
+            yield return _waitOne;
+            afkTime -= 1;
+            if (afkTime <= 0)
+            {
+                if (_meteoControl != null) _meteoControl.StartGame();
+                ResetTimeAFK();
+            }
+        }
+        waitAFKTime = null;
+    }
+}

@@ -1,0 +1,93 @@
+using Tarsiel.Game.State;
+
+namespace Tarsiel.Game.Run;
+
+// What the run expects of the screens it opens. A screen class implements the contract of its key;
+// the run casts the opened layer to it and goes on without it when the layer is missing.
+
+/// <summary>"LGamePlay": the in-run HUD.</summary>
+public interface IRunHud
+{
+    void UpdateExp(double exp);
+    void UpdateExpBonus(float bonus);
+    void UpdateExpProgress(float progress);
+    void UpdateLevel(int level);
+    void StreakShow(int streakCount);
+    void StreakUpdate(float precent);
+    void StreakHide(float alpha);
+    void StreakClear();
+    void FreenzyShow(FrenzyType frenzyType);
+    void AttackedShow();
+    void BonusShow(BonusType bonusType);
+    void BonusUpdate(float precent);
+    void BonusClear();
+    void ShowLevelUpAd(int levelUp);
+    void HideLevelUpAd();
+    void AddBonusAd(DataBonusRate dBonus);
+    void ClearBonusAd(bool clearAll);
+    /// <summary>The first visible offer slot's row, or null.</summary>
+    DataBonusRate? GetBonusAdsRow();
+    /// <summary>Frees the first visible slot offering this row after it was used.</summary>
+    void RemoveBonusAd(DataBonusRate dBonus);
+}
+
+/// <summary>"LGameOver": the revive offer. The callback gets true when the player revives.</summary>
+public interface IGameOverScreen
+{
+    void Init(int level, int reviveCount, double totalKill, Action<bool> callback);
+}
+
+/// <summary>"LBreakthrough": the level-up offer. The callback gets true when the ad jump was taken.</summary>
+public interface IBreakthroughScreen
+{
+    void Init(int levelNew, int levelAds, Action<bool> callback);
+}
+
+/// <summary>"LGoodJob": the level-complete payout.</summary>
+public interface IGoodJobScreen
+{
+    void Init(int levelMax, int streakCountMax);
+}
+
+/// <summary>"LOfflineReward".</summary>
+public interface IOfflineRewardScreen
+{
+    void Init(double seconds);
+}
+
+/// <summary>A screen that runs an action when it closes ("LPopupRate", "LLuckySpin").</summary>
+public interface ICloseActionScreen
+{
+    void SetCloseAction(Action onClose);
+}
+
+/// <summary>"LBonusSelect": a bonus offer. The callback gets true when the bonus was taken.</summary>
+public interface IBonusSelectScreen
+{
+    void Init(DataBonusRate dataBonus, Action<bool> callback);
+}
+
+/// <summary>A HUD that does nothing, while the real one is missing.</summary>
+public sealed class NullRunHud : IRunHud
+{
+    public static readonly NullRunHud Instance = new();
+    public void UpdateExp(double exp) { }
+    public void UpdateExpBonus(float bonus) { }
+    public void UpdateExpProgress(float progress) { }
+    public void UpdateLevel(int level) { }
+    public void StreakShow(int streakCount) { }
+    public void StreakUpdate(float precent) { }
+    public void StreakHide(float alpha) { }
+    public void StreakClear() { }
+    public void FreenzyShow(FrenzyType frenzyType) { }
+    public void AttackedShow() { }
+    public void BonusShow(BonusType bonusType) { }
+    public void BonusUpdate(float precent) { }
+    public void BonusClear() { }
+    public void ShowLevelUpAd(int levelUp) { }
+    public void HideLevelUpAd() { }
+    public void AddBonusAd(DataBonusRate dBonus) { }
+    public void ClearBonusAd(bool clearAll) { }
+    public DataBonusRate? GetBonusAdsRow() => null;
+    public void RemoveBonusAd(DataBonusRate dBonus) { }
+}

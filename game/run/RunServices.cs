@@ -1,0 +1,88 @@
+using System.Numerics;
+using Tarsiel.Engine;
+
+namespace Tarsiel.Game.Run;
+
+/// <summary>
+/// The services a run reaches outside the arena: screens by key, sounds, advertisements,
+/// analytics, remote tuning and the flying coins. Each is a plain delegate with a safe default,
+/// bound to the real toolkit by the scene set-up, and replaced by recorders in tests.
+/// </summary>
+public static class RunServices
+{
+    /// <summary>Opens a screen by its key and answers it, or null when no template exists.</summary>
+    public static Func<string, object?> showLayer = MissingLayer;
+    /// <summary>Closes an open screen.</summary>
+    public static Action<object> hideLayer = static _ => { };
+    public static Action<string> playSound = static _ => { };
+    public static Action<string> playMusic = static _ => { };
+    /// <summary>Analytics event with no parameters.</summary>
+    public static Action<string> logEvent = static _ => { };
+    /// <summary>Rewarded advertisement: placement, callback (true only when the reward was earned).</summary>
+    public static Action<string, Action<bool>> showRewarded = static (_, cb) => cb(false);
+    /// <summary>Interstitial advertisement by placement.</summary>
+    public static Action<string> showInterstitial = static _ => { };
+    /// <summary>Asks for the bottom banner; false when it cannot be shown yet.</summary>
+    public static Func<bool> showBannerBottom = static () => true;
+    /// <summary>Whether the ads facade would show a banner now.</summary>
+    public static Func<bool> bannerOkToShow = static () => true;
+    /// <summary>Starts fetching the store's review information.</summary>
+    public static Action prepareRating = static () => { };
+    /// <summary>Flies coins from a world point to the gold counter.</summary>
+    public static Action<Vector3, int> flyGold = static (_, _) => { };
+    /// <summary>An error toast ("Ads are loading, Please try again!").</summary>
+    public static Action<string> toastError = static _ => { };
+    /// <summary>The game runs as a developer build.</summary>
+    public static Func<bool> isDeveloper = static () => false;
+
+    /// <summary>The ads facade's interstitial lock (no interstitials for a brand-new player).</summary>
+    public static bool lockInter = true;
+    /// <summary>The ads facade's banner lock.</summary>
+    public static bool lockBanner = true;
+
+    /// <summary>Remote tuning, read at the moment a value is needed.</summary>
+    public static RunTuning tuning = new();
+
+    static object? MissingLayer(string key)
+    {
+        Log.WarnOnce("layer-missing:" + key, $"screen '{key}' has no template yet; the run goes on without it");
+        return null;
+    }
+
+    /// <summary>Back to the defaults (tests).</summary>
+    public static void Reset()
+    {
+        showLayer = MissingLayer;
+        hideLayer = static _ => { };
+        playSound = static _ => { };
+        playMusic = static _ => { };
+        logEvent = static _ => { };
+        showRewarded = static (_, cb) => cb(false);
+        showInterstitial = static _ => { };
+        showBannerBottom = static () => true;
+        bannerOkToShow = static () => true;
+        prepareRating = static () => { };
+        flyGold = static (_, _) => { };
+        isDeveloper = static () => false;
+        toastError = static _ => { };
+        lockInter = true;
+        lockBanner = true;
+        tuning = new RunTuning();
+    }
+}
+
+/// <summary>Remotely tuned values of a run, with their built-in defaults.</summary>
+public sealed class RunTuning
+{
+    public bool enableShowInGame;
+    public float timeShowInGame;
+    public bool bonusDrop = true;
+    public bool bonusEatFast;
+    public int frenzyUnlock = 20;
+    public int specialUnlock = 15;
+    public float specialTarsielRate = 10;
+    public float skinTarsielRate = 100;
+    public bool heartByLevel = true;
+    public int playerBattleUnlock = 50;
+    public float waitAFKTime = 30;
+}

@@ -1,0 +1,548 @@
+using Mox.Sdk.Services;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Json;
+
+namespace Tarsiel.Game.State;
+
+/// <summary>
+/// Owner of the player record: loads and repairs "user.dino" once when it wakes, offers every update
+/// operation, and writes the file after the operations that change it and when the app is paused, quits
+/// or the controller is disabled. Also holds the ladder of fake ranked players.
+/// </summary>
+public sealed class DatabaseController : Behaviour
+{
+    public const string FILE_USER = "user.dino";
+    public const string FILE_DAILY_QUEST = "dailyquest.dino";
+    public const string BACKUP_SUFFIX = ".bak";
+    public const string DAMAGED_SUFFIX = ".bad";
+
+    /// <summary>The live record; null until loaded.</summary>
+    public static UserData? _user;
+    public static RankData _rank = new();
+    /// <summary>Where the first placement on the ladder takes the player's country from.</summary>
+    public static ICountrySource countrySource = new DeviceCountrySource();
+
+    /// <summary>The ladder text ("name,country,points" per line, last line = rank 1); read from the assets when unset.</summary>
+    public string? rankAsset;
+
+    static DatabaseController? instance;
+    bool _duplicate;
+    /// <summary>False while a damaged save could not be moved aside: then a save must not rotate it into the backup.</summary>
+    static bool _rotateBackup = true;
+
+    static readonly RankItem FallbackOpponent = new() { name = "Rex", country = "US", point = 0 };
+
+    public static DatabaseController? Instance
+    {
+        get
+        {
+            if (instance == null || !instance.gameObject.alive) instance = GameObject.FindObjectOfType<DatabaseController>();
+            return instance;
+        }
+    }
+
+    /// <summary>The balance data the character operations read (the run controller's data once it runs).</summary>
+    static GamePlayData? Data => GameBalance.Current;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && instance.gameObject.alive)
+        {
+            _duplicate = true;
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad(gameObject);
+        rankAsset ??= GameAssets.ReadText(GameAssets.RankLadderFile);
+        LoadUser();
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_duplicate) SaveUser();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (_duplicate || !paused) return;
+        UpdateLogoutTime();
+        SaveUser();
+    }
+
+    public override void OnApplicationQuit()
+    {
+        if (_duplicate) return;
+        UpdateLogoutTime();
+        SaveUser();
+    }
+
+    // ---------------------------------------------------------------- loading
+
+    /// <summary>Reads, repairs and installs the record and builds the ladder.</summary>
+    public void LoadUser()
+    {
+        _rotateBackup = true;
+        var user = ReadRecord();
+        _rank = RankData.Parse(rankAsset);
+        if (_rank.datas.Count == 0) Log.Warn("rank ladder is empty; opponents get a stand-in name");
+        _user = Repair(user, out bool restored);
+        if (restored) SaveUser(); // make the restored copy the save again at once
+    }
+
+    /// <summary>
+    /// The saved record, or null for a first start. A file that cannot be read as a record is moved aside
+    /// to "user.dino.bad" and the backup generation is tried instead.
+    /// </summary>
+    static UserData? ReadRecord()
+    {
+        string path = FileHelper.GetPath(FILE_USER);
+        bool exists = File.Exists(path);
+        string? text = FileHelper.LoadTextFromFile(FILE_USER);
+        if (exists && text == null)
+        {
+            Log.Warn($"save file {path} cannot be read");
+            MoveAside(path);
+            return ReadBackup("the save could not be read");
+        }
+        if (!exists) return File.Exists(path + BACKUP_SUFFIX) ? ReadBackup("the save is missing") : null;
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        if (TryParseRecord(text, out var user, out var error)) return user;
+        Log.Warn($"save file {path} is damaged ({error})");
+        MoveAside(path);
+        return ReadBackup("the save was damaged");
+    }
+
+    static void MoveAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + DAMAGED_SUFFIX, overwrite: true);
+            Log.Warn($"kept the damaged save as {path + DAMAGED_SUFFIX}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _rotateBackup = false;
+            Log.Warn($"cannot move the damaged save aside ({e.Message}); the backup is left as it is");
+        }
+    }
+
+    static UserData? ReadBackup(string why)
+    {
+        string bak = FileHelper.GetPath(FILE_USER + BACKUP_SUFFIX);
+        string? text = FileHelper.LoadTextFromFile(FILE_USER + BACKUP_SUFFIX);
+        if (!string.IsNullOrWhiteSpace(text) && TryParseRecord(text, out var user, out var error))
+        {
+            Log.Warn($"{why}; progress restored from {bak}");
+            s_restored = true;
+            return user;
+        }
+        Log.Warn(text == null ? $"{why} and there is no backup; starting a fresh record" : $"{why} and the backup {bak} is unusable too; starting a fresh record");
+        return null;
+    }
+
+    static bool s_restored;
+
+    public static bool TryParseRecord(string text, out UserData? user, out string? error)
+    {
+        if (!Json.TryFromJson(text, out user, out error)) return false;
+        if (user == null) { error = "not a record"; return false; }
+        return true;
+    }
+
+    /// <summary>The load-and-repair steps: missing members are recreated, the player is placed on the ladder.</summary>
+    static UserData Repair(UserData? user, out bool restored)
+    {
+        restored = s_restored;
+        s_restored = false;
+        user ??= new UserData();
+        user.kills ??= new List<UserKill>();
+        user.kills.RemoveAll(static k => k == null);
+        if (user.rank <= 0)
+        {
+            user.rank = _rank.datas.Count;
+            user.country = countrySource.GetCountryCode();
+        }
+        user.skins ??= new List<UserSkin>();
+        user.skins.RemoveAll(static s => s == null);
+        user.userTree ??= new UserTree();
+        user.userTree.lastPlant ??= "";
+        user.questInfo ??= new List<QuestInfo>();
+        user.questInfo.RemoveAll(static q => q == null);
+        foreach (var q in user.questInfo) q.timeUpdate ??= "";
+        user.bonusItems ??= new List<StorageBonus>();
+        user.bonusItems.RemoveAll(static b => b == null);
+        user.quests?.RemoveAll(static q => q == null);
+        if (user.quests != null) foreach (var q in user.quests) q.timeRecieved ??= "";
+        if (user.quests == null && Data != null) InitCheckData(user, Data);
+        user.country ??= "US";
+        user.lastSignin ??= "";
+        user.lastSignout ??= "";
+        if (!(user.gold >= 0)) user.gold = 0;
+        return user;
+    }
+
+    // ---------------------------------------------------------------- saving
+
+    /// <summary>Writes the record as compact JSON to "user.dino", keeping the previous generation as the backup.</summary>
+    public static void SaveUser()
+    {
+        if (_user == null) return;
+        string text;
+        try { text = Json.ToJson(_user); }
+        catch (Exception e) when (e is InvalidOperationException)
+        {
+            Log.Error($"record not saved: {e.Message}");
+            return;
+        }
+        if (FileHelper.WriteTextToFile(FILE_USER, text, keepBackup: _rotateBackup)) _rotateBackup = true;
+    }
+
+    /// <summary>Empties "user.dino" and "dailyquest.dino"; the live record is untouched.</summary>
+    public static void ResetData()
+    {
+        FileHelper.WriteTextToFile(FILE_USER, "", keepBackup: true);
+        FileHelper.WriteTextToFile(FILE_DAILY_QUEST, "");
+    }
+
+    /// <summary>Deletes the data folder with everything in it and every stored setting.</summary>
+    public static void ClearData()
+    {
+        try
+        {
+            FileHelper.DeleteDirection(FileHelper.GetPath(""));
+            KeyValueStore.DeleteAll();
+        }
+        catch (Exception e) { Log.Warn($"clearing data failed: {e.Message}"); }
+    }
+
+    // ---------------------------------------------------------------- operations
+
+    public static void UpdateGold(double add)
+    {
+        if (_user == null) return;
+        if (double.IsNaN(add) || double.IsInfinity(add)) { Log.Warn($"gold change of {add} ignored"); return; }
+        _user.gold = Math.Max(0, _user.gold + add);
+        MoxEventDispatcher.Dispatch(MoxEventID.GOLD_CHANGED, _user.gold);
+        SaveUser();
+    }
+
+    /// <summary>Adds a finished run's kills: the lifetime total, today's kill counter and the kills per level.</summary>
+    public static void UpdateKill(double totalKill, IReadOnlyDictionary<int, double>? kills)
+    {
+        if (_user == null) return;
+        _user.totalKill += totalKill;
+        GetQuestInfoNoSave(QuestInfo.ID_KILL, out _).UpdateCount(totalKill);
+        if (kills != null)
+        {
+            foreach (var (level, count) in kills)
+            {
+                var k = GetUserKillByLevel(level);
+                if (k != null) k.kill += count;
+                else _user.kills!.Add(new UserKill { level = level, kill = count });
+            }
+        }
+        SaveUser();
+    }
+
+    public static UserKill? GetUserKillByLevel(int level)
+    {
+        var kills = _user?.kills;
+        if (kills == null) return null;
+        for (int i = 0; i < kills.Count; i++) if (kills[i].level == level) return kills[i];
+        return null;
+    }
+
+    public static void UpdateRank(int rank) { if (_user == null) return; _user.rank = rank; SaveUser(); }
+    public static void UpdateStage(int stage) { if (_user == null) return; _user.stage = stage; SaveUser(); }
+    public static void UpdateShadow(int id) { if (_user == null) return; _user.shadow = id; SaveUser(); }
+    public static void UpdateRemoveAds() { if (_user == null) return; _user.removeAds = true; SaveUser(); }
+
+    public static void UpdateRemoveVideoAds()
+    {
+        if (_user == null) return;
+        _user.removeAds = true;
+        _user.removeVideoAds = true;
+        SaveUser();
+    }
+
+    public static void UpdateShowRate(int num)
+    {
+        if (_user == null) return;
+        _user.countShowRate = num > 0 ? num : _user.countShowRate + 1;
+        _user.isShowRate = true;
+        SaveUser();
+    }
+
+    /// <summary>Adds unlock progress to a character; reaching 100 unlocks it at level 1. Nothing happens once it is at 100.</summary>
+    public static void UpdateSkin(int skinId, double percent)
+    {
+        if (_user == null) return;
+        var skin = _user.GetUserSkinById(skinId);
+        if (skin != null)
+        {
+            if (skin.percent >= 100) return;
+            skin.percent = Math.Min(100, skin.percent + percent);
+        }
+        else
+        {
+            skin = new UserSkin { id = skinId, quality = Data?.GetCharactorDataById(skinId)?.quality ?? 0, percent = percent };
+            _user.skins!.Add(skin);
+        }
+        if (skin.percent >= 100) SetLevelNoSave(skin, 1);
+        _user.collection = CollectionOf(skinId);
+        SaveUser();
+    }
+
+    /// <summary>Sets a character's upgrade level and its experience bonus; nothing when the player has no entry for it.</summary>
+    public static void UpdateLevel(int skinId, int level)
+    {
+        var skin = _user?.GetUserSkinById(skinId);
+        if (skin == null) return;
+        SetLevelNoSave(skin, level);
+        _user!.collection = CollectionOf(skinId);
+        SaveUser();
+    }
+
+    static void SetLevelNoSave(UserSkin skin, int level)
+    {
+        skin.level = level;
+        var row = Data?.GetCharactorDataById(skin.id);
+        if (row != null) skin.bonusExp = row.GetExpBonus(level);
+    }
+
+    static int CollectionOf(int id) => (id - 1001) / 5;
+
+    public static void SetCollection(int id)
+    {
+        if (_user == null) return;
+        _user.collection = CollectionOf(id);
+        SaveUser();
+    }
+
+    public static int GetCollection() => _user?.collection ?? 0;
+
+    public static void UpdateSigninTime() { if (_user != null) _user.lastSignin = GameTime.TimeText(GameTime.Now); }
+    public static void UpdateLogoutTime() { if (_user != null) _user.lastSignout = GameTime.TimeText(GameTime.Now); }
+
+    /// <summary>Seconds since the app was last left; 0 when that time is unknown, unreadable or in the future.</summary>
+    public static double GetOfflineSeconds()
+    {
+        if (_user == null) return 0;
+        var now = GameTime.Now;
+        _user.lastSignin = GameTime.TimeText(now);
+        if (string.IsNullOrEmpty(_user.lastSignout)) return 0;
+        if (!GameTime.TryParseTime(_user.lastSignout, out var left))
+        {
+            Log.Warn($"stored sign-out time '{_user.lastSignout}' is unreadable; no offline time counted");
+            return 0;
+        }
+        return Math.Max(0, (now - left).TotalSeconds);
+    }
+
+    // ---------------------------------------------------------------- gold tree
+
+    public static void TreeGoldPlant(double gold, double time)
+    {
+        if (_user == null) return;
+        var t = _user.userTree!;
+        t.gold = gold;
+        t.time = time;
+        t.lastPlant = GameTime.TimeText(GameTime.Now);
+        SaveUser();
+    }
+
+    /// <summary>Seconds until the tree is ripe (0 or less = ripe), or -1 when nothing is planted.</summary>
+    public static double GetPlantSeconds()
+    {
+        if (_user == null) return -1;
+        var t = _user.userTree!;
+        if (string.IsNullOrEmpty(t.lastPlant)) return -1;
+        var now = GameTime.Now;
+        if (!GameTime.TryParseTime(t.lastPlant, out var planted))
+        {
+            Log.Warn($"stored planting time '{t.lastPlant}' is unreadable; the tree is cleared");
+            ClearTree(t);
+            SaveUser();
+            return -1;
+        }
+        if (!GameTime.SameDate(planted, now) && t.gold <= 0)
+        {
+            ClearTree(t);
+            SaveUser();
+            return -1;
+        }
+        return t.time - (now - planted).TotalSeconds;
+    }
+
+    static void ClearTree(UserTree t) { t.index = 0; t.lastPlant = ""; }
+
+    /// <summary>Harvests the tree (paying the gold out is the caller's job).</summary>
+    public static void TreeGoldCollect()
+    {
+        if (_user == null) return;
+        var t = _user.userTree!;
+        bool today = GameTime.TryParseTime(t.lastPlant, out var planted) && GameTime.SameDate(planted, GameTime.Now);
+        t.index = today ? t.index + 1 : 0;
+        t.gold = 0;
+        t.time = 0;
+        SaveUser();
+    }
+
+    // ---------------------------------------------------------------- quests and day counters
+
+    /// <summary>Creates the quest list to match the quest table when it is missing or of another length (not saved here).</summary>
+    public static void InitCheckData(GamePlayData data)
+    {
+        if (_user == null || data == null) return;
+        InitCheckData(_user, data);
+    }
+
+    static void InitCheckData(UserData user, GamePlayData data)
+    {
+        if (user.quests != null && user.quests.Count == data.listQuest.Count) return;
+        string yesterday = GameTime.TimeText(GameTime.Yesterday());
+        var list = new List<UserQuest>(data.listQuest.Count);
+        foreach (var row in data.listQuest) list.Add(new UserQuest { id = row.id, timeRecieved = yesterday });
+        user.quests = list;
+    }
+
+    /// <summary>Marks a quest's reward as taken now.</summary>
+    public static void QuestUpdate(int id)
+    {
+        if (_user == null) return;
+        _user.quests ??= new List<UserQuest>();
+        UserQuest? q = null;
+        foreach (var x in _user.quests) if (x.id == id) { q = x; break; }
+        if (q == null) { q = new UserQuest { id = id }; _user.quests.Add(q); }
+        q.timeRecieved = GameTime.TimeText(GameTime.Now);
+        SaveUser();
+    }
+
+    /// <summary>The counter with that id, created (and saved) when missing.</summary>
+    public static QuestInfo GetQuestInfo(int id)
+    {
+        var q = GetQuestInfoNoSave(id, out bool created);
+        if (created) SaveUser();
+        return q;
+    }
+
+    static QuestInfo GetQuestInfoNoSave(int id, out bool created)
+    {
+        created = false;
+        if (_user == null) return new QuestInfo { id = id };
+        var list = _user.questInfo!;
+        for (int i = 0; i < list.Count; i++) if (list[i].id == id) return list[i];
+        var q = new QuestInfo { id = id };
+        list.Add(q);
+        created = true;
+        return q;
+    }
+
+    /// <summary>Today's kill count (counter 2) or rewarded-ad count (counter 3); a new day restarts it at 0.</summary>
+    public static double GetQuestCountToday(bool isKill)
+    {
+        var q = GetQuestInfo(isKill ? QuestInfo.ID_KILL : QuestInfo.ID_ADS);
+        var today = GameTime.Now.Date;
+        bool stale = !GameTime.TryParseDay(q.timeUpdate, out var day) || (today - day.Date).TotalDays > 0;
+        if (stale)
+        {
+            q.count = 0;
+            q.timeUpdate = GameTime.DayText(today);
+            SaveUser();
+        }
+        return q.count;
+    }
+
+    /// <summary>One more daily-reward claim (counter 1).</summary>
+    public static void LoginUpdate()
+    {
+        if (_user == null) return;
+        GetQuestInfoNoSave(QuestInfo.ID_LOGIN, out _).UpdateCountDailyQuest();
+        SaveUser();
+    }
+
+    /// <summary>One more rewarded ad watched today (counter 3).</summary>
+    public static void AdsUpdate()
+    {
+        if (_user == null) return;
+        GetQuestInfoNoSave(QuestInfo.ID_ADS, out _).UpdateCount(1);
+        SaveUser();
+    }
+
+    // ---------------------------------------------------------------- stored bonus items
+
+    /// <summary>A reward: NONE means gold; any other type adds that many stored items.</summary>
+    public static void ItemRecieved(BonusType type, double count)
+    {
+        if (type == BonusType.NONE) UpdateGold(count);
+        else ItemUpdate(type, (int)Math.Truncate(count));
+    }
+
+    public static void ItemUpdate(BonusType type, int count)
+    {
+        if (_user == null) return;
+        var items = _user.bonusItems!;
+        StorageBonus? entry = null;
+        for (int i = 0; i < items.Count; i++) if (items[i].id == (int)type) { entry = items[i]; break; }
+        if (entry != null) entry.count = Math.Max(0, entry.count + count);
+        else items.Add(new StorageBonus { id = (int)type, count = Math.Max(0, count) });
+        SaveUser();
+    }
+
+    public static int GetItemCount(BonusType type)
+    {
+        var items = _user?.bonusItems;
+        if (items == null) return 0;
+        for (int i = 0; i < items.Count; i++) if (items[i].id == (int)type) return items[i].count;
+        return 0;
+    }
+
+    public static List<StorageBonus> GetStorageBonus() => _user?.bonusItems ?? new List<StorageBonus>();
+
+    // ---------------------------------------------------------------- fake opponents
+
+    /// <summary>
+    /// A ladder entry that lends its name to an opponent: a boss comes from the hundred above the player's,
+    /// a bigger enemy from the players ranked above, a smaller one from those below. Always inside the ladder.
+    /// </summary>
+    public static RankItem GetFakePlayerRandom(bool isBoss, bool isBiger)
+    {
+        var datas = _rank.datas;
+        int n = datas.Count;
+        if (n == 0) return FallbackOpponent;
+        int r = _user?.rank ?? n;
+        int lo, hi;
+        if (isBoss)
+        {
+            hi = r / 100 * 100;
+            lo = hi - 100;
+            if (lo < 0) { lo = r == 1 ? 2 : r; hi = 100; }
+        }
+        else if (r >= n) { lo = 0; hi = 0; }
+        else if (isBiger) { lo = 0; hi = r; }
+        else { lo = r; hi = n; }
+        // A short ladder (or a stored rank beyond it) keeps the draw inside the list.
+        lo = Math.Clamp(lo, 0, n - 1);
+        hi = Math.Clamp(hi, lo, n);
+        int index = Math.Clamp(Rand.Range(lo, hi), 0, n - 1);
+        var item = datas[index];
+        item.rankPos = index;
+        return item;
+    }
+
+    /// <summary>Forgets the record, the ladder and the registered controller (tests).</summary>
+    internal static void ResetStatics()
+    {
+        _user = null;
+        _rank = new RankData();
+        instance = null;
+        _rotateBackup = true;
+        s_restored = false;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text;
+using Tarsiel.Engine;
+
+namespace Mox.Sdk.Services;
+
+/// <summary>
+/// Whole text files in the app's persistent data folder. Reads fail quietly (null); writes are atomic
+/// (temporary file, flush, swap) so a failed write never destroys the previous content; nothing throws.
+/// </summary>
+public static class FileHelper
+{
+    public const string DiskFullMessage = "Disk full. Please check!";
+
+    /// <summary>The data folder joined with the name; "" answers the folder itself.</summary>
+    public static string GetPath(string fileName)
+        => string.IsNullOrEmpty(fileName) ? Path.GetFullPath(DataPaths.root) : DataPaths.Combine(fileName);
+
+    /// <summary>The whole file as text, or null when it is missing or unreadable. A byte-order mark is honoured.</summary>
+    public static string? LoadTextFromFile(string fileName)
+    {
+        try
+        {
+            var path = GetPath(fileName);
+            if (!File.Exists(path)) return null;
+            return File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Writes the file anew as UTF-8 without a byte-order mark; false when it failed (and says why).</summary>
+    public static bool WriteTextToFile(string fileName, string newData) => WriteTextToFile(fileName, newData, keepBackup: false);
+
+    /// <summary>
+    /// Writes the file anew; with keepBackup the previous generation is kept as fileName + ".bak".
+    /// A full disk shows the disk-full toast; any other failure is logged.
+    /// </summary>
+    public static bool WriteTextToFile(string fileName, string newData, bool keepBackup)
+    {
+        string path;
+        try { path = GetPath(fileName); }
+        catch (ArgumentException e) { Log.Warn($"write refused for '{fileName}': {e.Message}"); return false; }
+        var r = AtomicFile.WriteAllText(path, newData ?? "", keepBackup, out var error);
+        switch (r)
+        {
+            case WriteResult.Ok: return true;
+            case WriteResult.DiskFull:
+                Log.Warn($"cannot write {path}: {error}");
+                ShowErrorDiskFull();
+                return false;
+            default:
+                Log.Warn($"cannot write {path}: {error}");
+                return false;
+        }
+    }
+
+    public static bool CheckFileExists(string fileName)
+    {
+        try { return File.Exists(GetPath(fileName)); }
+        catch (ArgumentException) { return false; }
+    }
+
+    /// <summary>Deletes a folder (a full path, such as GetPath("")) with everything in it; failures are logged.</summary>
+    public static void DeleteDirection(string path)
+    {
+        try { if (Directory.Exists(path)) Directory.Delete(path, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warn($"cannot delete {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Shows the disk-full toast when the failure message says so (other wording is left alone).</summary>
+    public static void ShowErrorDiskFull(string? message)
+    {
+        if (message != null && message.ToLowerInvariant().Contains("disk full")) ShowErrorDiskFull();
+    }
+
+    static void ShowErrorDiskFull() => MoxNotice.Show(DiskFullMessage, MoxNoticeKind.Error);
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+using Tarsiel.Engine;
+
+namespace Mox.Sdk.Services.Audio;
+
+/// <summary>
+/// Plays short sounds and one music track by name. Each sound borrows a pooled player that returns by itself
+/// when the sound ends; the music loops on its own source and fades over a second when it starts, stops or
+/// changes (real time, so a paused game still switches tracks). Two switches, sound on and music on, are kept in
+/// the key-value store. One controller for the application; a second one destroys itself.
+/// </summary>
+public sealed class MoxAudioController : Behaviour
+{
+    public const string PATH = "Sounds/";
+    public const string KEY_SOUND_ON = "GAME_SOUND_ON";
+    public const string KEY_MUSIC_ON = "GAME_MUSIC_ON";
+    public const string KEY_SOUND_VOLUME = "GAME_SOUND_VOLUME";
+    public const string KEY_MUSIC_VOLUME = "GAME_MUSIC_VOLUME";
+    public const float MUSIC_FADE = 1f;
+    public const float DEFAULT_SOUND_VOLUME = 1f;
+    public const float DEFAULT_MUSIC_VOLUME = 0.5f;
+
+    static MoxAudioController? instance;
+
+    public static bool isSoundOn = true;
+    public static bool isMusicOn = true;
+    public static float soundVolume = DEFAULT_SOUND_VOLUME;
+    public static float musicVolume = DEFAULT_MUSIC_VOLUME;
+
+    public MoxAudioPool? poolMoxAudioItem;
+    public AudioSource? musicSource;
+    public AudioClip? musicClipDefault;
+    /// <summary>Clips found by their name before the resource folder is searched.</summary>
+    public readonly List<AudioClip> audios = new();
+    /// <summary>Clips loaded from the resource folder, by the name they were asked for.</summary>
+    public Dictionary<string, AudioClip>? audioCaches;
+    public bool isAutoPlayMusic;
+    public AudioClip? lastMusicClip;
+
+    AudioClip? _switchTo;
+    Action? _stopDone;
+    readonly Action<float> _setMusicVolume;
+    readonly Action _fadeInDone, _fadeOutDone, _switchAfterFade;
+
+    public MoxAudioController()
+    {
+        _setMusicVolume = v => { if (musicSource != null) musicSource.volume = v; };
+        _fadeInDone = () => { if (musicSource != null) musicSource.volume = musicVolume; };
+        _fadeOutDone = FinishStop;
+        _switchAfterFade = SwitchAfterFade;
+    }
+
+    public static MoxAudioController? Instance
+    {
+        get
+        {
+            if (instance != null && instance.gameObject.alive) return instance;
+            instance = GameObject.FindObjectOfType<MoxAudioController>();
+            return instance;
+        }
+    }
+
+    /// <summary>Builds the persistent controller with its music source and a pool of sound players.</summary>
+    public static MoxAudioController Create(int players = 8, string name = "MoxAudio")
+    {
+        var go = new GameObject(name);
+        var c = go.AddComponent<MoxAudioController>();
+        if (!go.alive) return Instance ?? c;
+        var music = new GameObject("Music", go.transform);
+        c.musicSource = music.AddComponent<AudioSource>();
+        c.musicSource.loop = true;
+        var poolGo = new GameObject("AudioItems", go.transform);
+        c.poolMoxAudioItem = poolGo.AddComponent<MoxAudioPool>();
+        c.poolMoxAudioItem.amountFirst = players;
+        c.poolMoxAudioItem.Init();
+        return c;
+    }
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && instance.gameObject.alive)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        audioCaches = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        GameObject.DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start()
+    {
+        isSoundOn = KeyValueStore.GetInt(KEY_SOUND_ON, 1) == 1;
+        isMusicOn = KeyValueStore.GetInt(KEY_MUSIC_ON, 1) == 1;
+        soundVolume = DEFAULT_SOUND_VOLUME;
+        musicVolume = DEFAULT_MUSIC_VOLUME;
+        if (!AudioSource.Device.ready) Log.WarnOnce("mox-audio-silent", "no audio device: the game runs silent");
+        if (isAutoPlayMusic && isMusicOn && musicClipDefault != null) PlayMusic(musicClipDefault);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this) return;
+        Save();
+        Tweens.Kill(this);
+        instance = null;
+    }
+
+    // ---- sounds ----
+
+    /// <summary>Plays a sound once; none when sounds are off (no clip is looked up then) or no clip has that name.</summary>
+    public MoxAudioItem? PlaySound(string soundName, bool isLoop = false)
+    {
+        if (!isSoundOn) return null;
+        return PlaySound(GetAudioByName(soundName), isLoop);
+    }
+
+    public MoxAudioItem? PlaySound(AudioClip? audio, bool isLoop = false)
+    {
+        if (!isSoundOn || audio == null || poolMoxAudioItem == null) return null;
+        var item = poolMoxAudioItem.Borrow();
+        item.PlayAudio(audio, poolMoxAudioItem, soundVolume, isLoop);
+        return item;
+    }
+
+    public MoxAudioItem? PlaySound3D(string soundName, Vector3 pos)
+    {
+        if (!isSoundOn) return null;
+        return PlaySound3D(GetAudioByName(soundName), pos);
+    }
+
+    public MoxAudioItem? PlaySound3D(AudioClip? audio, Vector3 pos)
+    {
+        if (!isSoundOn || audio == null || poolMoxAudioItem == null) return null;
+        var item = poolMoxAudioItem.Borrow();
+        item.PlayAudio3D(audio, pos, soundVolume, poolMoxAudioItem);
+        return item;
+    }
+
+    public AudioClip? GetAudioByName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        for (int i = 0; i < audios.Count; i++)
+            if (audios[i] != null && audios[i].name == name) return audios[i];
+        audioCaches ??= new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        if (audioCaches.TryGetValue(name, out var cached)) return cached;
+        AudioClip? clip;
+        try { clip = Resources.Load<AudioClip>(PATH + name); }
+        catch (Exception) { clip = null; }
+        if (clip == null) return null;
+        audioCaches[name] = clip;
+        return clip;
+    }
+
+    public void ClearAudioCache() => audioCaches?.Clear();
+
+    // ---- music ----
+
+    public void PlayMusic(string musicName) => PlayMusic(GetAudioByName(musicName));
+
+    public void PlayMusicLast()
+    {
+        if (lastMusicClip != null) PlayMusic(lastMusicClip);
+    }
+
+    /// <summary>Switches the music; the same track as the one on the source does nothing.</summary>
+    public void PlayMusic(AudioClip? musicClip)
+    {
+        musicClip ??= musicClipDefault;
+        if (musicSource == null) return;
+        if (!isMusicOn)
+        {
+            CancelFades();
+            musicSource.clip = musicClip;
+            return;
+        }
+        if (musicSource.clip == null)
+        {
+            CancelFades();
+            musicSource.clip = musicClip;
+            StartMusic();
+            return;
+        }
+        if (musicSource.clip == musicClip) return;
+        CancelFades();
+        _switchTo = musicClip;
+        StopMusic(_switchAfterFade);
+    }
+
+    void SwitchAfterFade()
+    {
+        if (musicSource == null) return;
+        var next = _switchTo;
+        _switchTo = null;
+        if (lastMusicClip == null) lastMusicClip = musicSource.clip;
+        else if (lastMusicClip == next) lastMusicClip = null;
+        musicSource.clip = next;
+        StartMusic();
+    }
+
+    /// <summary>Starts the clip on the music source from silence and fades it in (when music is on).</summary>
+    public void StartMusic()
+    {
+        if (musicSource == null) return;
+        CancelFades();
+        musicSource.loop = true;
+        musicSource.volume = 0f;
+        if (!isMusicOn) return;
+        musicSource.Play();
+        Tweens.Value(this, 0f, musicVolume, MUSIC_FADE, _setMusicVolume).SetUnscaled().OnComplete(_fadeInDone);
+    }
+
+    /// <summary>Fades the music out and stops it, then runs the follow-up; at once when music is off.</summary>
+    public void StopMusic(Action? onStopDone = null)
+    {
+        if (musicSource == null) { onStopDone?.Invoke(); return; }
+        CancelFades();
+        _stopDone = onStopDone;
+        if (isMusicOn)
+            Tweens.Value(this, musicSource.volume, 0f, MUSIC_FADE, _setMusicVolume).SetUnscaled().OnComplete(_fadeOutDone);
+        else FinishStop();
+    }
+
+    void FinishStop()
+    {
+        if (musicSource != null)
+        {
+            musicSource.volume = 0f;
+            musicSource.Stop();
+        }
+        var done = _stopDone;
+        _stopDone = null;
+        done?.Invoke();
+    }
+
+    void CancelFades()
+    {
+        _stopDone = null;
+        Tweens.Kill(this);
+    }
+
+    /// <summary>Whether the music source is playing.</summary>
+    public bool isMusicPlaying => musicSource != null && musicSource.isPlaying;
+
+    // ---- switches ----
+
+    public void SetSoundOn(bool on)
+    {
+        isSoundOn = on;
+        Save();
+    }
+
+    public void SetMusicOn(bool on)
+    {
+        isMusicOn = on;
+        if (on) StartMusic();
+        else StopMusic(null);
+        Save();
+    }
+
+    public void SetSoundVolume(float volume)
+    {
+        soundVolume = Math.Clamp(volume, 0f, 1f);
+        if (soundVolume <= 0f && isSoundOn) isSoundOn = false;
+        else if (soundVolume > 0f && !isSoundOn) isSoundOn = true;
+        Save();
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+        musicVolume = Math.Clamp(volume, 0f, 1f);
+        if (musicVolume <= 0f && isMusicOn) isMusicOn = false;
+        else if (musicVolume > 0f && !isMusicOn) isMusicOn = true;
+        if (musicSource != null) musicSource.volume = musicVolume;
+        Save();
+    }
+
+    public void Save()
+    {
+        KeyValueStore.SetInt(KEY_SOUND_ON, isSoundOn ? 1 : 0);
+        KeyValueStore.SetInt(KEY_MUSIC_ON, isMusicOn ? 1 : 0);
+        KeyValueStore.SetFloat(KEY_SOUND_VOLUME, soundVolume);
+        KeyValueStore.SetFloat(KEY_MUSIC_VOLUME, musicVolume);
+    }
+}

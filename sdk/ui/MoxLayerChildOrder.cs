@@ -1,0 +1,18 @@
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+
+namespace Mox.Sdk.UI;
+
+/// <summary>A child canvas or renderer of a layer that keeps a fixed distance above the layer's sorting order.</summary>
+public sealed class MoxLayerChildOrder : Behaviour
+{
+    public int addOrder;
+
+    public void ResetOrder(int parentOrder)
+    {
+        var c = GetComponent<UICanvas>();
+        if (c != null) { c.sortingOrder = parentOrder + addOrder; return; }
+        var r = GetComponent<MeshRenderer>();
+        if (r != null) r.renderOrder = parentOrder + addOrder;
+    }
+}

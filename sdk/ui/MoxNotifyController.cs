@@ -1,0 +1,162 @@
+using System.Numerics;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+
+namespace Mox.Sdk.UI;
+
+/// <summary>One queued toast message.</summary>
+public sealed class NotifyItemData
+{
+    public MoxNotifyController.TypeNotify type;
+    public string content = "";
+}
+
+/// <summary>
+/// Toasts over every screen: a coloured strip with one line of text that fades in, stays a while and slides
+/// away. Messages arriving while a toast is up queue on it; a repeat of the message on screen, or of the last
+/// one queued, is dropped. Texts are term keys, translated when shown. One controller for the application.
+/// </summary>
+public sealed class MoxNotifyController : Behaviour
+{
+    public enum TypeNotify { Normal = 0, Error = 1, Success = 2, Other = 3 }
+
+    /// <summary>Sorting order of the toast canvas: over every layer and the loading overlay.</summary>
+    public const int NOTIFY_ORDER = 1000;
+
+    static MoxNotifyController? instance;
+
+    /// <summary>Turns a term key into the text shown; an empty answer shows the key itself. Set by the game.</summary>
+    public static Func<string, string?>? translate;
+
+    public UICanvas? canvas;
+    public MoxCanvasScaler? canvasScaler;
+    /// <summary>Template of a toast item; the default strip when none is set.</summary>
+    public Prefab? gNoti;
+    /// <summary>Parent of the toast items: toasts enter at y = −100 below it and leave upwards to y = 350.</summary>
+    public UIElement? content;
+    public UIElement? rectMain;
+    public List<MoxNotifyItem>? notis;
+    public GameObject? goTextRun;
+    public MoxTextRun? moxTextRun;
+
+    public static MoxNotifyController? Instance
+    {
+        get
+        {
+            if (instance != null && instance.gameObject.alive) return instance;
+            instance = GameObject.FindObjectOfType<MoxNotifyController>();
+            return instance;
+        }
+    }
+
+    /// <summary>The controller when one exists, without searching the scene.</summary>
+    public static MoxNotifyController? Existing => instance != null && instance.gameObject.alive ? instance : null;
+
+    /// <summary>Builds the persistent toast canvas with the default toast strip and running-text strip.</summary>
+    public static MoxNotifyController Create(string name = "MoxNotify")
+    {
+        var go = new GameObject(name);
+        var canvas = go.AddComponent<UICanvas>();
+        canvas.sortingOrder = NOTIFY_ORDER;
+        var scaler = go.AddComponent<MoxCanvasScaler>();
+        var c = go.AddComponent<MoxNotifyController>();
+        if (!go.alive) return Existing ?? c;
+        c.canvas = canvas;
+        c.canvasScaler = scaler;
+        c.rectMain = canvas.root;
+        c.content = canvas.root.Add(new UIElement("Content") { raycastTarget = false });
+        c.content.At(0.5f, 1f, 0, -250, 960, 10);
+        c.moxTextRun = MoxTextRun.CreateDefault(go.transform, canvas.root);
+        c.goTextRun = c.moxTextRun.gameObject;
+        c.goTextRun.SetActive(false);
+        return c;
+    }
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && instance.gameObject.alive)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Shows a toast; empty content is ignored.</summary>
+    public void AddNotify(string? content, TypeNotify type = TypeNotify.Normal)
+    {
+        if (string.IsNullOrEmpty(content)) return;
+        var item = Notify();
+        if (item == null) return;
+        item.Show(new NotifyItemData { type = type, content = content });
+    }
+
+    /// <summary>The item that takes the next message: the one on screen, else a free one, else a new one.</summary>
+    public MoxNotifyItem? Notify()
+    {
+        if (notis == null)
+        {
+            notis = new List<MoxNotifyItem>();
+            return CreateNoti();
+        }
+        for (int i = 0; i < notis.Count; i++)
+            if (notis[i].gameObject.activeSelf && notis[i].isActive) return notis[i];
+        for (int i = 0; i < notis.Count; i++)
+            if (!notis[i].gameObject.activeSelf) return notis[i];
+        return CreateNoti();
+    }
+
+    public MoxNotifyItem? CreateNoti()
+    {
+        GameObject go;
+        try { go = gNoti != null ? gNoti.Instantiate(transform) : MoxNotifyItem.BuildDefault(transform); }
+        catch (Exception e) { Log.Error($"toast template failed: {e.Message}"); return null; }
+        var item = go.GetComponent<MoxNotifyItem>();
+        if (item == null) { Log.Error("toast template has no toast item"); GameObject.Destroy(go); return null; }
+        if (item.group != null)
+        {
+            item.group.SetParent(content ?? canvas?.root);
+            item.group.scale = Vector2.One;
+        }
+        go.SetActive(false);
+        item.Init();
+        (notis ??= new List<MoxNotifyItem>()).Add(item);
+        return item;
+    }
+
+    public void ReloadCanvasScale(float screenRatio, float screenScale)
+    {
+        if (canvasScaler != null) canvasScaler.matchWidthOrHeight = screenScale;
+    }
+
+    public Vector2 GetRectSize() => rectMain?.size ?? Vector2.Zero;
+
+    public void ShowNotifyRun(string msg)
+    {
+        if (goTextRun == null) return;
+        goTextRun.SetActive(true);
+        moxTextRun?.Init(msg);
+    }
+
+    public void HideNotifyRun()
+    {
+        if (goTextRun == null) return;
+        moxTextRun?.StopMove(false);
+        goTextRun.SetActive(false);
+    }
+
+    internal static string Translate(string term)
+    {
+        if (translate == null) return term;
+        string? t;
+        try { t = translate(term); }
+        catch (Exception e) { Log.Warn($"translation of '{term}' failed: {e.Message}"); return term; }
+        return string.IsNullOrEmpty(t) ? term : t;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Numerics;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;
+
+namespace Mox.Sdk.UI;
+
+/// <summary>
+/// One toast strip. It shows its queue of messages one after another, each fading in at the same place and
+/// staying <see cref="timeDelay"/> seconds; when the queue is empty it slides up and away. Everything runs on
+/// real time, so toasts work while the game is paused.
+/// </summary>
+public sealed class MoxNotifyItem : Behaviour
+{
+    public const float FADE_IN = 0.2f;
+    public const float EXIT = 0.6f;
+    public const float ENTER_Y = -100f;
+    public const float EXIT_Y = 350f;
+
+    public UIText? txtNoti;
+    public UIImage? imgBackground;
+    /// <summary>The strip's root: faded in, moved, and shown only while this item is active.</summary>
+    public UIElement? group;
+    /// <summary>Background and text colours by <see cref="TypeNotify"/>.</summary>
+    public Color[] cBackgrounds = DefaultBackgrounds();
+    public Color[] cTexts = DefaultTexts();
+    public float timeDelay = 1.6f;
+
+    public bool isActive;
+    public List<NotifyItemData> contents = new();
+    public NotifyItemData? currentItem;
+
+    WaitForSecondsRealtime? _waitDelay;
+    float _waitDelayFor = -1;
+    static readonly WaitForSecondsRealtime _waitExit = new(EXIT);
+
+    public static Color[] DefaultBackgrounds() => new[]
+    {
+        new Color(0.16f, 0.22f, 0.36f, 0.96f), // Normal: deep slate
+        new Color(0.9f, 0.25f, 0.27f, 0.97f),  // Error: coral red
+        new Color(0.18f, 0.66f, 0.38f, 0.97f), // Success: leaf green
+        new Color(1f, 0.66f, 0.1f, 0.97f),     // Other: sunny orange
+    };
+
+    public static Color[] DefaultTexts() => new[]
+    {
+        Color.White, Color.White, Color.White, new Color(0.25f, 0.14f, 0.02f),
+    };
+
+    /// <summary>The default strip: a rounded bar with a white rim and a soft shadow.</summary>
+    public static GameObject BuildDefault(Transform? parent)
+    {
+        var go = new GameObject("NotifyItem", parent);
+        var item = go.AddComponent<MoxNotifyItem>();
+        var root = new UIElement("Toast") { raycastTarget = false };
+        root.At(0.5f, 0.5f, 0, ENTER_Y, 920, 124);
+        var shadow = root.Add(new UIImage("Shadow")
+        {
+            shape = ImageShape.RoundedRect, cornerRadius = 62, color = new Color(0, 0, 0, 0.28f), raycastTarget = false,
+        });
+        shadow.Stretch(0, 0, -10, 10);
+        var bg = root.Add(new UIImage("Background")
+        {
+            shape = ImageShape.RoundedRect, cornerRadius = 62, raycastTarget = false,
+            outlineColor = new Color(1, 1, 1, 0.9f), outlineWidth = 6,
+        });
+        bg.Stretch();
+        var gloss = bg.Add(new UIImage("Gloss")
+        {
+            shape = ImageShape.RoundedRect, cornerRadius = 50, color = new Color(1, 1, 1, 0.16f), raycastTarget = false,
+        });
+        gloss.anchorMin = new Vector2(0, 0.5f); gloss.anchorMax = new Vector2(1, 1);
+        gloss.sizeDelta = new Vector2(-36, -14); gloss.anchoredPosition = new Vector2(0, -4);
+        var txt = bg.Add(new UIText("Text") { fontSize = 46, bestFit = true, shadowColor = new Color(0, 0, 0, 0.25f), shadowOffset = new Vector2(0, -3) });
+        txt.Stretch(44, 44, 10, 10);
+        item.group = root;
+        item.imgBackground = bg;
+        item.txtNoti = txt;
+        return go;
+    }
+
+    public void Init()
+    {
+        contents.Clear();
+        isActive = false;
+        currentItem = null;
+    }
+
+    protected override void OnEnable() { if (group != null) group.active = true; }
+    protected override void OnDisable() { if (group != null) group.active = false; }
+
+    public void Show(NotifyItemData item)
+    {
+        if (item == null || string.IsNullOrEmpty(item.content)) return;
+        if (!gameObject.activeSelf)
+        {
+            contents.Add(item);
+            gameObject.SetActive(true);
+            isActive = true;
+            StartCoroutine(Display());
+            return;
+        }
+        if (currentItem != null && currentItem.content == item.content) return;
+        if (contents.Count > 0 && contents[^1].content == item.content) return;
+        contents.Add(item);
+    }
+
+    IEnumerator Display()
+    {
+        while (contents.Count > 0)
+        {
+            currentItem = contents[0];
+            contents.RemoveAt(0);
+            var g = group;
+            if (g != null)
+            {
+                Tweens.Kill(g);
+                g.alpha = 0f;
+                g.anchoredPosition = new Vector2(0, ENTER_Y);
+            }
+            int type = Math.Clamp((int)currentItem.type, 0, 3);
+            if (txtNoti != null)
+            {
+                txtNoti.text = MoxNotifyController.Translate(currentItem.content);
+                if (type < cTexts.Length) txtNoti.color = cTexts[type];
+            }
+            if (imgBackground != null && type < cBackgrounds.Length) imgBackground.color = cBackgrounds[type];
+            if (g != null) Tweens.Alpha(g, 1f, FADE_IN).SetUnscaled();
+            yield return WaitDelay();
+        }
+        isActive = false;
+        if (group != null) Tweens.Move(group, new Vector2(0, EXIT_Y), EXIT).SetEase(Ease.InOutBack).SetUnscaled();
+        yield return _waitExit;
+        currentItem = null;
+        gameObject.SetActive(false);
+    }
+
+    WaitForSecondsRealtime WaitDelay()
+    {
+        if (_waitDelay == null || _waitDelayFor != timeDelay)
+        {
+            _waitDelay = new WaitForSecondsRealtime(timeDelay);
+            _waitDelayFor = timeDelay;
+        }
+        return _waitDelay;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Collections;
+using System.Numerics;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+
+namespace Mox.Sdk.UI;
+
+/// <summary>A label that scrolls its text to the left for ever, starting again each time it has run through.</summary>
+public sealed class MoxNotifyMessage : Behaviour
+{
+    public UIText? txtInfo;
+    public UIElement? rectParent;
+    public UIElement? rectText;
+    public UIElement? rectScreen;
+    public float speed = 200f;
+
+    Tween _scroll;
+    WaitWhile? _whileScrolling;
+
+    public void Init(string str)
+    {
+        gameObject.SetActive(true);
+        if (txtInfo != null) txtInfo.text = str ?? "";
+        if (rectText != null) rectText.anchoredPosition = Vector2.Zero;
+        StopAllCoroutines();
+        StartCoroutine(Scroll());
+    }
+
+    IEnumerator Scroll()
+    {
+        _whileScrolling ??= new WaitWhile(() => _scroll.isActive);
+        while (true)
+        {
+            if (rectText == null || speed <= 0) yield break;
+            Tweens.Kill(rectText);
+            yield return WaitForEndOfFrame.Instance;
+            rectText.anchoredPosition = Vector2.Zero;
+            float width = (txtInfo != null ? MoxTextMetrics.Width(txtInfo) : rectText.size.X)
+                          + (rectScreen?.size.X ?? UICanvas.ReferenceResolution.X) - 190f;
+            if (width <= 0) yield break;
+            _scroll = Tweens.Move(rectText, new Vector2(-width, 0), width / speed).SetUnscaled();
+            yield return _whileScrolling;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (rectText != null) Tweens.Kill(rectText);
+    }
+}
