@@ -250,7 +250,7 @@ public sealed partial class GamePlayController
         try
         {
             EatBonus(dataBonus.bonusType, dataBonus.time);
-            if (dataBonus.time > 0 && DatabaseController.Instance.GetItemCount(dataBonus.bonusType) <= 0)
+            if (dataBonus.time > 0 && DatabaseController.GetItemCount(dataBonus.bonusType) <= 0)
             {
                 hud.ClearBonusAd(false);
                 for (int i = 0; i < bonusItems.Count; i++)

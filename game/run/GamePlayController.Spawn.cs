@@ -307,7 +307,7 @@ public sealed partial class GamePlayController
         var user = DatabaseController._user;
         if (user != null && user.stage < stage)
         {
-            DatabaseController.Instance.UpdateStage(stage);
+            DatabaseController.UpdateStage(stage);
             string name = "stage_" + stage;
             RunServices.logEvent(name);
             GameConfig.LogD1(name);

@@ -128,7 +128,7 @@ public sealed partial class GamePlayController : Behaviour
         RunServices.lockBanner = false;
         RunServices.lockInter = user == null || user.totalKill <= 0;
         BalanceCheck.Check(_data);
-        DatabaseController.Instance.InitCheckData(_data);
+        DatabaseController.InitCheckData(_data);
         if (_dinoControl != null) _dinoControl.currentStage = () => stage;
         StartCoroutine(SetUp());
     }
@@ -145,7 +145,7 @@ public sealed partial class GamePlayController : Behaviour
         RunServices.showLayer("LMoneyBar");
         if (RunServices.isDeveloper()) RunServices.showLayer("LDeveloper");
         _waiting?.SetActive(false);
-        double offline = DatabaseController.Instance.GetOfflineSeconds();
+        double offline = DatabaseController.GetOfflineSeconds();
         if (offline >= 3600 && RunServices.showLayer("LOfflineReward") is IOfflineRewardScreen offlineReward) offlineReward.Init(offline);
         if (!RunServices.showBannerBottom()) StartCoroutine(BannerWhenAllowed());
         RunServices.prepareRating();
@@ -226,7 +226,7 @@ public sealed partial class GamePlayController : Behaviour
         levelUpPending = false;
         _coinDrops.Clear();
         FrenzyInit();
-        var stored = DatabaseController.Instance.GetStorageBonus();
+        var stored = DatabaseController.GetStorageBonus();
         for (int i = 0; i < stored.Count; i++) CreateBonus((BonusType)stored[i].id);
         hud.UpdateExp(expCollected);
         hud.UpdateExpProgress(0);
@@ -395,9 +395,8 @@ public sealed partial class GamePlayController : Behaviour
         _coinDrops.Clear();
         levelUpPending = false;
 
-        var db = DatabaseController.Instance;
-        db.UpdateKill(totalKill, kills);
-        db.UpdateStage(stage);
+        DatabaseController.UpdateKill(totalKill, kills);
+        DatabaseController.UpdateStage(stage);
         double recordKills = DatabaseController._user?.totalKill ?? totalKill;
         GameConfig.LogKill(recordKills - totalKill, recordKills);
 
@@ -417,7 +416,7 @@ public sealed partial class GamePlayController : Behaviour
         {
             rate.SetCloseAction(() =>
             {
-                DatabaseController.Instance.UpdateShowRate(0);
+                DatabaseController.UpdateShowRate(0);
                 RunServices.showInterstitial("UI_LPopupRate_BtSend");
                 ShowResults();
             });

@@ -37,7 +37,7 @@ public sealed class DinoEnemy : DinoBase
             int r = Rand.Range(0, 100);
             if (r < level / 2 + 50)
             {
-                var e = DatabaseController.Instance.GetFakePlayerRandom(false, levelMe < level);
+                var e = DatabaseController.GetFakePlayerRandom(false, levelMe < level);
                 if (e != null && !string.IsNullOrEmpty(e.name)) label = NameLabel(e.name, level);
             }
         }

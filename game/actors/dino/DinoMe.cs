@@ -64,7 +64,7 @@ public sealed class DinoMe : DinoBase
                 if (row == null) Log.WarnOnce("char-row:" + m, $"no character row for dinosaur {m}; its collection entry is skipped");
                 else
                 {
-                    DatabaseController.Instance.UpdateSkin(m, row.percentPer);
+                    DatabaseController.UpdateSkin(m, row.percentPer);
                     gp.LoadExpBonusAll();
                 }
             }
@@ -296,7 +296,7 @@ public sealed class DinoMe : DinoBase
                 HapticController.VibrateOne();
                 int amount = gold.gold;
                 gold.GetGold();
-                DatabaseController.Instance.UpdateGold(amount);
+                DatabaseController.UpdateGold(amount);
                 break;
             }
         }

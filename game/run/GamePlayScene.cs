@@ -1,0 +1,358 @@
+using System.Numerics;
+using Mox.Sdk.Services.Audio;
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+using Tarsiel.Game.Actors;
+using Tarsiel.Game.State;
+
+namespace Tarsiel.Game.Run;
+
+/// <summary>
+/// Builds the gameplay scene's arena: the run controller, the camera rig, the floor with its
+/// border and decorations, the screen markers the layout is computed from, the pools, the
+/// player's dinosaur and the attack pad.
+/// </summary>
+public static class GamePlayScene
+{
+    /// <summary>Camera tilt below the horizon, degrees.</summary>
+    public const float CameraPitch = 58f;
+    public const float CameraDistance = 24f;
+    public const float CameraSize = 10f;
+
+    /// <summary>Spawn rows along the left edge of the screen, as shares of the view's height (top first).</summary>
+    static readonly float[] SpawnRows = { 0.78f, 0.66f, 0.54f, 0.42f, 0.30f, 0.18f };
+    /// <summary>The safe arena inside the screen, in canvas units: left, right, bottom, top insets.</summary>
+    public static Vector4 SafeInsets = new(60, 60, 150, 330);
+
+    /// <summary>Builds the arena in the current scene and answers its controller.</summary>
+    public static GamePlayController Build(GamePlayData? data = null, bool bindServices = true)
+    {
+        data ??= GameBalance.Current ?? LoadBalance();
+        if (bindServices) BindServices();
+        if (MoxLayerController.Instance == null) MoxLayerController.Create();
+
+        SceneLight.direction = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
+        SceneLight.ambient = new Color(0.5f, 0.52f, 0.58f);
+
+        var root = new GameObject("GamePlay");
+        var gp = root.AddComponent<GamePlayController>();
+        gp._data = data;
+        gp._dinoControl = new GameObject("DinoController", root.transform).AddComponent<DinoController>();
+
+        // Camera rig: the rig follows a fixed anchor at the arena's centre; the camera under it shakes.
+        var centre = new GameObject("ArenaCentre", root.transform);
+        var rigGo = new GameObject("CameraRig", root.transform);
+        rigGo.transform.localEulerAngles = new Vector3(-CameraPitch, 0, 0);
+        var follow = rigGo.AddComponent<CameraFollow>();
+        float pitch = CameraPitch * MathF.PI / 180f;
+        follow.distance = new Vector3(0, MathF.Sin(pitch) * CameraDistance, MathF.Cos(pitch) * CameraDistance);
+        follow.transTarget = centre.transform;
+        follow.normalSize = CameraSize;
+        rigGo.transform.position = centre.transform.position + follow.distance;
+        var camGo = new GameObject("ArenaCamera", rigGo.transform);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = CameraSize;
+        cam.farClip = 200f;
+        cam.backgroundColor = new Color(0.36f, 0.56f, 0.3f);
+        follow.cam = cam;
+        var shake = camGo.AddComponent<MoxCameraShake>();
+        shake.magnitude = 0.22f;
+        shake.shakeDuration = 0.3f;
+        var camController = rigGo.AddComponent<CameraController>();
+        camController._camera = cam;
+        gp._camera = camController;
+        gp._cameraShake = shake;
+
+        // The floor that the pointer rays hit; it stays put while the ground art shrinks.
+        var floorHit = new GameObject("FloorCollider", root.transform) { layer = ArenaLayers.Floor };
+        var fc = floorHit.AddComponent<Collider>();
+        fc.shape = ColliderShape.Box;
+        fc.size = new Vector3(400, 0.2f, 400);
+        fc.center = new Vector3(0, -0.1f, 0);
+        fc.isTrigger = false;
+        gp.goGround = ArenaArt.buildFloor(root.transform);
+
+        new GameObject("WorldUI", root.transform).AddComponent<WorldUICanvas>();
+        BuildMarkers(gp, root.transform);
+
+        // The visible arena, known from the camera, decides where the wall and decorations stand.
+        var visible = VisibleArena(cam);
+        ArenaArt.buildBorder(root.transform, visible);
+        for (int i = 0; i < ArenaArt.environmentCount; i++)
+        {
+            var env = ArenaArt.buildEnvironment(root.transform, i, visible);
+            env.SetActive(false);
+            gp.goEnvironments.Add(env);
+        }
+
+        var pools = new GameObject("Pools", root.transform);
+        gp._enemyPool = MoxObjectPoolManager.Create("EnemyPool", new Prefab("DinoEnemy", BuildEnemy), 12, pools.transform);
+        gp._goldPool = MoxObjectPoolManager.Create("GoldPool", new Prefab("GoldItem", BuildGold), 12, pools.transform);
+        gp.expPool = MoxObjectPoolManager.Create("ExpPool", new Prefab("ExpItem", BuildExp), 8, pools.transform);
+        gp.fxDeadPool = MoxObjectPoolManager.Create("FxDeadPool", new Prefab("FxDead", BuildBurst), 8, pools.transform);
+        gp.fxGoldPool = gp.fxDeadPool;
+        for (int t = (int)BonusType.HEART; t <= (int)BonusType.IMMORTAL; t++)
+            for (int k = 0; k < 2; k++) gp.bonusItems.Add(BuildBonusItem(pools.transform, (BonusType)t));
+
+        gp._dinoMe = BuildPlayer(root.transform);
+        gp._control = BuildPad(root.transform, cam);
+        gp._waiting = BuildWaiting(root.transform);
+        return gp;
+    }
+
+    static GamePlayData LoadBalance()
+    {
+        try { return GameBalance.LoadFromAssets(); }
+        catch (GameStartException e)
+        {
+            Log.Warn(e.Message + "; the arena runs on built-in balance values");
+            return DefaultBalance.Create();
+        }
+    }
+
+    /// <summary>Binds the run's services to the toolkit that the scene runs with.</summary>
+    public static void BindServices()
+    {
+        RunServices.showLayer = ShowLayer;
+        RunServices.hideLayer = static layer => { if (layer is MoxLayer l) MoxLayerController.Instance?.HideLayer(l); };
+        RunServices.playSound = static name => MoxAudioController.Instance?.PlaySound(name, false);
+        RunServices.playMusic = static name => MoxAudioController.Instance?.PlayMusic(name);
+    }
+
+    static object? ShowLayer(string key)
+    {
+        var m = MoxLayerController.Instance;
+        var layer = m?.ShowLayer(key);
+        if (layer == null) Log.WarnOnce("layer-missing:" + key, $"screen '{key}' has no template yet; the run goes on without it");
+        return layer;
+    }
+
+    static void BuildMarkers(GamePlayController gp, Transform parent)
+    {
+        var go = new GameObject("ArenaMarkers", parent);
+        var canvas = go.AddComponent<UICanvas>();
+        canvas.sortingOrder = -200;
+        UIElement Marker(string name, float cx, float cy)
+        {
+            var e = new UIElement(name) { raycastTarget = false, blocksRaycasts = false };
+            e.anchorMin = e.anchorMax = Vector2.Zero;
+            e.sizeDelta = Vector2.Zero;
+            e.anchoredPosition = new Vector2(cx, cy);
+            canvas.root.Add(e);
+            return e;
+        }
+        var refSize = UICanvas.ReferenceResolution;
+        for (int i = 0; i < SpawnRows.Length; i++) gp.goSpwamUIPos.Add(Marker("Spawn" + i, 0, refSize.Y * SpawnRows[i]));
+        for (int i = 0; i < 4; i++) gp.goSpwamBonusPos.Add(Vector3.Zero);
+        gp.goUIBorderRightTop = Marker("BorderRightTop", refSize.X, refSize.Y);
+        gp.goUIBorderLeftBottom = Marker("BorderLeftBottom", 0, 0);
+        gp.goUIBorderRightSafeTop = Marker("BorderRightSafeTop", refSize.X - SafeInsets.Y, refSize.Y - SafeInsets.W);
+        gp.goUIBorderLeftSafeBottom = Marker("BorderLeftSafeBottom", SafeInsets.X, SafeInsets.Z);
+    }
+
+    /// <summary>The floor rectangle the camera sees (min x, max x, min z, max z).</summary>
+    static Vector4 VisibleArena(Camera cam)
+    {
+        cam.ScreenToFloor(Vector2.Zero, out var a);
+        cam.ScreenToFloor(new Vector2(Screen.width, Screen.height), out var b);
+        return new Vector4(MathF.Min(a.X, b.X), MathF.Max(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.Z, b.Z));
+    }
+
+    static Collider Trigger(GameObject go, float radius, float height)
+    {
+        var c = go.AddComponent<Collider>();
+        c.shape = ColliderShape.Circle;
+        c.radius = radius;
+        c.height = height;
+        c.center = new Vector3(0, 0.1f + height / 2f, 0);
+        return c;
+    }
+
+    static UIText LevelText(UIWorldAnchor anchor, float fontSize)
+    {
+        var txt = new UIText("Level") { fontSize = fontSize, outlineColor = new Color(0.1f, 0.08f, 0.06f, 0.9f), outlineWidth = 3f, bestFit = false };
+        txt.sizeDelta = new Vector2(320, 50);
+        anchor.element.Add(txt);
+        return txt;
+    }
+
+    static GameObject BuildEnemy(Transform? parent)
+    {
+        var go = new GameObject("DinoEnemy", parent) { tag = ArenaTags.Enemy };
+        var enemy = go.AddComponent<DinoEnemy>();
+        Trigger(go, 0.45f, 1f);
+        ArenaArt.buildShadow(go.transform);
+        enemy.goCharContent = new GameObject("CharContent", go.transform).transform;
+        var level = new GameObject("Level", go.transform);
+        level.transform.localPosition = new Vector3(0, 1.9f, 0);
+        var anchor = level.AddComponent<UIWorldAnchor>();
+        enemy.goLevel = level;
+        enemy.txtLevel = LevelText(anchor, 30);
+        return go;
+    }
+
+    static GameObject BuildGold(Transform? parent)
+    {
+        var go = new GameObject("GoldItem", parent) { tag = ArenaTags.Gold };
+        go.AddComponent<GoldItem>();
+        Trigger(go, 0.35f, 1f);
+        ArenaArt.buildCoin(go.transform);
+        return go;
+    }
+
+    static GameObject BuildExp(Transform? parent)
+    {
+        var go = new GameObject("ExpItem", parent) { tag = ArenaTags.Exp };
+        go.AddComponent<ExpItem>();
+        Trigger(go, 0.35f, 1f);
+        ArenaArt.buildMeat(go.transform);
+        return go;
+    }
+
+    static GameObject BuildBurst(Transform? parent)
+    {
+        var go = new GameObject("FxDead", parent);
+        go.AddComponent<FxDeadItem>();
+        ArenaArt.buildBurst(go.transform);
+        return go;
+    }
+
+    static BonusItem BuildBonusItem(Transform parent, BonusType type)
+    {
+        var go = new GameObject("Bonus" + type, parent) { tag = ArenaTags.Bonus, layer = ArenaLayers.Bonus };
+        var item = go.AddComponent<BonusItem>();
+        item.bonusType = type;
+        Trigger(go, 0.5f, 1.2f);
+        ArenaArt.buildBonus(go.transform, type);
+        go.SetActive(false);
+        return item;
+    }
+
+    static DinoMe BuildPlayer(Transform parent)
+    {
+        var go = new GameObject("DinoMe", parent) { tag = ArenaTags.Player };
+        var me = go.AddComponent<DinoMe>();
+        Trigger(go, 0.45f, 1f);
+        ArenaArt.buildShadow(go.transform);
+        me.goCharContent = new GameObject("CharContent", go.transform).transform;
+        var shadowGo = new GameObject("ShadowSkeleton", go.transform);
+        shadowGo.transform.localPosition = new Vector3(-0.6f, 0, -0.3f);
+        me.goShadowSkeleton = shadowGo.AddComponent<RigRenderer>();
+        me.goShadowSkeleton.tint = new Color(0.2f, 0.15f, 0.35f, 0.55f);
+        shadowGo.SetActive(false);
+
+        var level = new GameObject("Level", go.transform);
+        level.transform.localPosition = new Vector3(0, 1.95f, 0);
+        var anchor = level.AddComponent<UIWorldAnchor>();
+        me.goLevel = level;
+        me.txtLevel = LevelText(anchor, 34);
+        me.txtLevel.color = new Color(1f, 0.93f, 0.35f);
+        me.txtLevel.anchoredPosition = new Vector2(0, 22);
+
+        var bar = level.AddComponent<UIHPBar>();
+        var bg = new UIImage("HPBarBg") { shape = ImageShape.RoundedRect, cornerRadius = 7, raycastTarget = false };
+        bg.sizeDelta = new Vector2(116, 18);
+        bg.anchoredPosition = new Vector2(0, -6);
+        var effect = new UIImage("HPBarEffect") { shape = ImageShape.RoundedRect, cornerRadius = 6, color = new Color(1f, 0.95f, 0.85f), fillMethod = FillMethod.Horizontal, raycastTarget = false };
+        effect.sizeDelta = new Vector2(110, 12);
+        var fill = new UIImage("HPBar") { shape = ImageShape.RoundedRect, cornerRadius = 6, fillMethod = FillMethod.Horizontal, raycastTarget = false };
+        fill.sizeDelta = new Vector2(110, 12);
+        bg.Add(effect);
+        bg.Add(fill);
+        anchor.element.Add(bg);
+        bar.imgHPBar = fill;
+        bar.imgHPBarEffect = effect;
+        bar.imgHPBarBg = bg;
+        bar.colorHPs = new[] { new Color(0.93f, 0.27f, 0.22f), new Color(1f, 0.72f, 0.15f), new Color(0.38f, 0.85f, 0.3f) };
+        bar.colorHPNone = new Color(0.15f, 0.12f, 0.1f, 0.9f);
+        bar.folowCamera = false;
+        me.uiHPBar = bar;
+
+        var icon = new UIImage("BonusIcon") { shape = ImageShape.Circle, raycastTarget = false, active = false, outlineColor = Color.White, outlineWidth = 4 };
+        icon.sizeDelta = new Vector2(54, 54);
+        icon.anchoredPosition = new Vector2(0, 78);
+        anchor.element.Add(icon);
+        me.imgIconBonus = icon;
+        var blink = level.AddComponent<UIBlink>();
+        blink.target = icon;
+        blink.enabled = false;
+        me.animIconBonus = blink;
+
+        GameObject Fx(Func<Transform?, GameObject> build)
+        {
+            var fx = build(go.transform);
+            fx.SetActive(false);
+            return fx;
+        }
+        me.goFxLevelUp = Fx(ArenaArt.buildLevelUp);
+        me.goFxShield = Fx(ArenaArt.buildShield);
+        me.goFxHealing = Fx(ArenaArt.buildHealing);
+        me.goFxLevelMax = Fx(ArenaArt.buildLevelMax);
+        me.goFxBoom = Fx(ArenaArt.buildBoom);
+        me.goFxBoom.transform.SetParent(parent, true);
+        go.SetActive(false);
+        return me;
+    }
+
+    static UIAttackPad BuildPad(Transform parent, Camera cam)
+    {
+        var go = new GameObject("UIAttackPad", parent);
+        var canvas = go.AddComponent<UICanvas>();
+        canvas.sortingOrder = -50;
+        var pad = go.AddComponent<UIAttackPad>();
+        pad._camera = cam;
+        var area = new UIElement("PadArea");
+        area.Stretch();
+        canvas.root.Add(area);
+        pad.Bind(area);
+
+        var hint = new UIElement("TutMove") { raycastTarget = false };
+        hint.At(0.5f, 0.24f, 0, 0, 520, 180);
+        var hand = new UIImage("Hand") { shape = ImageShape.Circle, color = new Color(1f, 1f, 1f, 0.85f), raycastTarget = false, outlineColor = new Color(0.2f, 0.2f, 0.25f, 0.6f), outlineWidth = 5 };
+        hand.At(0.5f, 0.65f, 0, 0, 70, 70);
+        var text = new UIText("Label") { text = "DRAG TO MOVE", fontSize = 46, outlineColor = new Color(0.1f, 0.1f, 0.1f, 0.8f), outlineWidth = 4 };
+        text.At(0.5f, 0.2f, 0, 0, 520, 60);
+        hint.Add(hand);
+        hint.Add(text);
+        canvas.root.Add(hint);
+        pad.goTutMove = hint;
+        var sway = go.AddComponent<UISway>();
+        sway.target = hand;
+        go.SetActive(false);
+        return pad;
+    }
+
+    static GameObject BuildWaiting(Transform parent)
+    {
+        var go = new GameObject("Waiting", parent);
+        var canvas = go.AddComponent<UICanvas>();
+        canvas.sortingOrder = 800;
+        var cover = new UIImage("Cover") { color = new Color(0.1f, 0.14f, 0.1f) };
+        cover.Stretch();
+        canvas.root.Add(cover);
+        var text = new UIText("Loading") { text = "Loading...", fontSize = 54 };
+        text.At(0.5f, 0.5f, 0, 0, 600, 80);
+        cover.Add(text);
+        return go;
+    }
+}
+
+/// <summary>Sways an interface element left and right (the drag hint's hand).</summary>
+public sealed class UISway : Behaviour
+{
+    public UIElement? target;
+    public float amplitude = 120f, period = 1.6f;
+    float _t;
+    Vector2 _base;
+    bool _based;
+
+    protected override void Update()
+    {
+        if (target == null) return;
+        if (!_based) { _base = target.anchoredPosition; _based = true; }
+        _t += Time.unscaledDeltaTime;
+        target.anchoredPosition = _base + new Vector2(MathF.Sin(_t * MathF.Tau / period) * amplitude, 0);
+    }
+}

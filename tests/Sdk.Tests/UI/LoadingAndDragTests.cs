@@ -1,0 +1,74 @@
+using System.Numerics;
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+
+namespace Sdk.Tests.UI;
+
+[Collection("engine")]
+public class LoadingAndDragTests
+{
+    [Fact]
+    public void Loading_hides_itself_after_fifteen_real_seconds_unless_hidden_first()
+    {
+        var b = Harness.Start();
+        var m = Harness.Manager(b);
+        Time.timeScale = 0f; // shown while waiting for an advertisement, with the game paused
+        int calls = 0;
+
+        m.ShowLoading(true, () => calls++);
+        Assert.True(m.IsLayerLoadingActive());
+        b.StepSeconds(14.5f);
+        Assert.True(m.IsLayerLoadingActive());
+        b.StepSeconds(1f);
+        Assert.False(m.IsLayerLoadingActive());
+        Assert.Equal(1, calls);
+
+        m.ShowLoading(true, () => calls++);
+        b.StepSeconds(5f);
+        m.HideLoading();
+        m.ShowLoading(false, () => calls++);
+        b.StepSeconds(20f);
+        Assert.True(m.IsLayerLoadingActive());
+        Assert.Equal(1, calls);
+
+        // The overlay blocks presses to every layer.
+        Harness.RegisterLayer("LUnder", MoxLayer.Position.Top, MoxLayer.AnimType.None);
+        var under = (TestLayer)m.ShowLayer("LUnder")!;
+        b.ClickCanvas(new Vector2(540, 960));
+        Assert.Equal(0, under.clicks);
+    }
+
+    [Fact]
+    public void A_dragged_window_never_leaves_the_screen_rectangle_less_its_margins()
+    {
+        var b = Harness.Start();
+        var m = Harness.Manager(b);
+        var go = new GameObject("Mini", m.transform);
+        var canvas = go.AddComponent<UICanvas>();
+        var screen = canvas.root;
+        var window = screen.Add(new UIImage("Window"));
+        window.At(0.5f, 0.5f, 0, 0, 300, 200);
+        var drag = go.AddComponent<MoxDragLayerEvent>();
+        drag.trigger = window;
+        drag.window = window;
+        drag.rectScreen = screen;
+        drag.paddingLR = new Vector2(150, 150);
+        drag.paddingTB = new Vector2(100, 300);
+        b.Step();
+
+        // Grab the window off its centre and drag far past each corner.
+        var grab = new Vector2(600, 1000);
+        b.PointerAtCanvas(grab, true);
+        foreach (var target in new[] { new Vector2(-500, -500), new Vector2(2000, 2600), new Vector2(700, 1000) })
+        {
+            b.PointerAtCanvas(target, true);
+            var p = window.anchoredPosition;
+            Assert.InRange(p.X, -540 + 150, 540 - 150);
+            Assert.InRange(p.Y, -960 + 100, 960 - 300);
+        }
+        // Inside the bounds the window keeps the grab offset.
+        Assert.Equal(new Vector2(100, 0), window.anchoredPosition);
+        b.PointerAtCanvas(new Vector2(700, 1000), false);
+    }
+}

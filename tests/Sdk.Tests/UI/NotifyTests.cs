@@ -1,0 +1,137 @@
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;
+
+namespace Sdk.Tests.UI;
+
+[Collection("engine")]
+public class NotifyTests
+{
+    /// <summary>Records every text that comes up on a toast, frame by frame.</summary>
+    static List<string> Watch(Tarsiel.Engine.Headless.HeadlessBackend b, MoxNotifyController c, float seconds)
+    {
+        var shown = new List<string>();
+        var last = new Dictionary<MoxNotifyItem, NotifyItemData?>();
+        int frames = (int)(seconds / b.fixedStep);
+        for (int f = 0; f < frames; f++)
+        {
+            foreach (var item in c.notis ?? new List<MoxNotifyItem>())
+            {
+                last.TryGetValue(item, out var before);
+                if (item.currentItem != null && item.currentItem != before) shown.Add(item.txtNoti!.text);
+                last[item] = item.currentItem;
+            }
+            b.Step();
+        }
+        return shown;
+    }
+
+    [Fact]
+    public void The_queue_drops_a_repeat_of_the_message_on_screen_or_of_the_last_queued()
+    {
+        var b = Harness.Start();
+        var c = MoxNotifyController.Create();
+        b.Step();
+
+        // Three taps on a button whose ad is not ready: one toast.
+        for (int i = 0; i < 3; i++) c.AddNotify("Ads are loading, Please try again!", TypeNotify.Error);
+        c.AddNotify("", TypeNotify.Error);
+        c.AddNotify(null, TypeNotify.Error);
+        Assert.Equal(new[] { "Ads are loading, Please try again!" }, Watch(b, c, 3f));
+        Assert.Single(c.notis!);
+
+        // With X on screen, A, B, B, A queue as A, B, A: only a repeat of the last queued one goes.
+        c.AddNotify("X");
+        c.AddNotify("A");
+        c.AddNotify("B");
+        c.AddNotify("B");
+        c.AddNotify("A");
+        c.AddNotify("X"); // equals the one on screen
+        Assert.Equal(new[] { "X", "A", "B", "A" }, Watch(b, c, 10f));
+    }
+
+    [Fact]
+    public void Toasts_show_their_kind_and_time_out_while_the_game_is_paused()
+    {
+        var b = Harness.Start();
+        var c = MoxNotifyController.Create();
+        b.Step();
+        Time.timeScale = 0f;
+
+        c.AddNotify("Saved!", TypeNotify.Success);
+        var item = c.notis![0];
+        Assert.True(item.isActive);
+        b.StepSeconds(0.3f);
+        Assert.Equal(1f, item.group!.alpha, 3);
+        Assert.Equal(item.cBackgrounds[(int)TypeNotify.Success], item.imgBackground!.color);
+        Assert.Equal(item.cTexts[(int)TypeNotify.Success], item.txtNoti!.color);
+
+        b.StepSeconds(item.timeDelay);
+        Assert.False(item.isActive); // leaving
+        Assert.True(item.gameObject.activeSelf);
+
+        // A message while the first one leaves goes to a second strip.
+        c.AddNotify("Not enought Gold", TypeNotify.Error);
+        Assert.Equal(2, c.notis.Count);
+        b.StepSeconds(0.7f);
+        Assert.False(item.gameObject.activeSelf);
+        Assert.False(item.group.active);
+        Assert.True(item.group.anchoredPosition.Y > 300f);
+        b.StepSeconds(item.timeDelay + 0.7f);
+        Assert.All(c.notis, n => Assert.False(n.gameObject.activeSelf));
+
+        // A free strip is reused rather than a new one made.
+        c.AddNotify("Again");
+        Assert.Equal(2, c.notis.Count);
+    }
+
+    [Fact]
+    public void Term_keys_are_translated_and_untranslated_ones_shown_as_they_are()
+    {
+        var b = Harness.Start();
+        var c = MoxNotifyController.Create();
+        b.Step();
+        MoxNotifyController.translate = term => term == "NO_GOLD" ? "Not enough gold" : null;
+        try
+        {
+            c.AddNotify("NO_GOLD", TypeNotify.Error);
+            Assert.Equal("Not enough gold", c.notis![0].txtNoti!.text);
+            b.StepSeconds(3f);
+            c.AddNotify("Plain text");
+            Assert.Equal("Plain text", c.notis[0].txtNoti!.text);
+        }
+        finally { MoxNotifyController.translate = null; }
+    }
+
+    [Fact]
+    public void A_second_controller_destroys_itself_and_the_first_survives_scene_loads()
+    {
+        var b = Harness.Start();
+        SceneManager.Register("Empty", () => { });
+        var first = MoxNotifyController.Create();
+        var second = MoxNotifyController.Create();
+        Assert.Same(first, second);
+        b.Step();
+        SceneManager.LoadScene("Empty");
+        b.Step();
+        Assert.True(first.gameObject.alive);
+        Assert.Same(first, MoxNotifyController.Instance);
+    }
+
+    [Fact]
+    public void Running_text_crosses_its_strip_and_hides()
+    {
+        var b = Harness.Start();
+        var c = MoxNotifyController.Create();
+        b.Step();
+        var run = c.moxTextRun!;
+        run.speed = 1000f;
+        c.ShowNotifyRun("Double gold weekend!");
+        Assert.True(c.goTextRun!.activeSelf);
+        b.StepSeconds(1.1f);
+        Assert.True(run.xStart > 540f);
+        Assert.Equal(-run.xStart, run.xEnd);
+        b.StepSeconds((run.xStart - run.xEnd) / run.speed + 0.5f);
+        Assert.False(c.goTextRun.activeSelf);
+    }
+}
