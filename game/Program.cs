@@ -1,0 +1,2 @@
+// Local build stand-in until the window backend lands (never committed).
+static class ProgramStandIn { static void Main() { } }
