@@ -1,2 +1,165 @@
-// Local build stand-in until the window backend lands (never committed).
-static class ProgramStandIn { static void Main() { } }
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Headless;
+using Tarsiel.Engine.Raylib;
+
+namespace Tarsiel.Game;
+
+/// <summary>
+/// A part of the game that registers its scenes and content before the first scene loads. Every public or internal
+/// class of this assembly that implements it (with a parameterless constructor) is found and run at start-up, in
+/// ascending <see cref="order"/>, then by type name. Read your own command-line flags here
+/// (<see cref="GameOptions.Has"/>/<see cref="GameOptions.Value"/>): flags nobody asks about are reported as unknown.
+/// </summary>
+public interface IGameModule
+{
+    int order { get; }
+    void Register(GameStartup startup);
+}
+
+/// <summary>What modules see at start-up: the options, the backend and the scene to load first.</summary>
+public sealed class GameStartup
+{
+    public readonly GameOptions options;
+    public readonly IBackend backend;
+    /// <summary>The scene loaded once every module has registered; a later module may replace it.</summary>
+    public string startScene = "Demo";
+
+    public GameStartup(GameOptions options, IBackend backend) { this.options = options; this.backend = backend; }
+
+    public void AddScene(string name, Action build) => SceneManager.Register(name, build);
+}
+
+/// <summary>Finds and runs the game's modules.</summary>
+public static class GameModules
+{
+    public static IReadOnlyList<IGameModule> Discover(Assembly? assembly = null)
+    {
+        var found = new List<IGameModule>();
+        foreach (var t in (assembly ?? typeof(GameModules).Assembly).GetTypes())
+        {
+            if (t.IsAbstract || t.IsInterface || !typeof(IGameModule).IsAssignableFrom(t)) continue;
+            if (t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) == null) continue;
+            found.Add((IGameModule)Activator.CreateInstance(t, nonPublic: true)!);
+        }
+        found.Sort(static (a, b) =>
+        {
+            int c = a.order.CompareTo(b.order);
+            return c != 0 ? c : string.CompareOrdinal(a.GetType().FullName, b.GetType().FullName);
+        });
+        return found;
+    }
+
+    public static void RegisterAll(GameStartup startup)
+    {
+        foreach (var m in Discover()) m.Register(startup);
+    }
+}
+
+public static class Program
+{
+    /// <summary>Frames a headless run plays when no --frames is given.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    public static int Main(string[] args)
+    {
+        if (!Cli.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"Tarsiel: {error}");
+            Console.Error.WriteLine(Cli.Usage);
+            return 2;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(Cli.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    static int Run(GameOptions options)
+    {
+        try { Directory.CreateDirectory(options.dataDir); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Tarsiel: cannot create the data folder {options.dataDir}: {e.Message}");
+            return 1;
+        }
+        Log.OpenFile(Path.Combine(options.dataDir, "tarsiel.log"));
+        Log.Info($"Tarsiel starting ({(options.headless ? "headless" : "window")}); data in {options.dataDir}");
+        if (options.seed is int seed) Rand.Source = new SeededRandom(seed);
+        if (options.headless && options.screenshot != null) Log.Warn("--screenshot needs the window; ignored with --headless");
+
+        IBackend backend;
+        if (options.headless) backend = new HeadlessBackend();
+        else
+        {
+            try { backend = new RaylibBackend(); }
+            catch (BackendUnavailableException e)
+            {
+                Log.Error($"{e.Message}. Run with --headless to play without a window.");
+                Log.CloseFile();
+                return 1;
+            }
+        }
+
+        using var signals = QuitOnSignals();
+        int exit = 0;
+        try
+        {
+            EngineLoop.Init(backend);
+            var startup = new GameStartup(options, backend);
+            GameModules.RegisterAll(startup);
+            foreach (var flag in options.Unclaimed()) Log.Warn($"unknown flag --{flag} ignored");
+            if (!SceneManager.Has(startup.startScene))
+                throw new InvalidOperationException($"no scene named '{startup.startScene}' was registered");
+            SceneManager.LoadScene(startup.startScene);
+            int frames = options.frames ?? (options.headless ? DefaultHeadlessFrames : 0);
+            EngineLoop.Run(frames);
+            if (options.screenshot != null && !options.headless)
+            {
+                if (backend.SaveScreenshot(options.screenshot)) Log.Info($"screenshot written to {options.screenshot}");
+                else { Log.Error($"screenshot {options.screenshot} could not be written"); exit = 1; }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the game stopped on an error: {e}");
+            exit = 1;
+        }
+        finally
+        {
+            try { EngineLoop.Shutdown(); }
+            catch (Exception e) { Log.Error($"shutdown failed: {e.Message}"); exit = 1; }
+            Log.Info("Tarsiel stopped");
+            Log.CloseFile();
+        }
+        return exit;
+    }
+
+    /// <summary>Ctrl+C, SIGTERM and a closed terminal end the loop after the current frame, so quit hooks still run.</summary>
+    static IDisposable QuitOnSignals()
+    {
+        var regs = new List<PosixSignalRegistration>();
+        int count = 0;
+        void OnSignal(PosixSignalContext ctx)
+        {
+            // A second signal while the loop is still winding down falls through to the default: exit now.
+            if (Interlocked.Increment(ref count) > 1) return;
+            ctx.Cancel = true;
+            EngineLoop.Quit();
+        }
+        foreach (var s in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try { regs.Add(PosixSignalRegistration.Create(s, OnSignal)); }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(regs);
+    }
+
+    sealed class Registrations(List<PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose() { foreach (var r in regs) r.Dispose(); }
+    }
+}

@@ -72,17 +72,24 @@ public static class GamePlayScene
         fc.size = new Vector3(400, 0.2f, 400);
         fc.center = new Vector3(0, -0.1f, 0);
         fc.isTrigger = false;
-        gp.goGround = ArenaArt.buildFloor(root.transform);
-
         new GameObject("WorldUI", root.transform).AddComponent<WorldUICanvas>();
         BuildMarkers(gp, root.transform);
 
-        // The visible arena, known from the camera, decides where the wall and decorations stand.
+        // The visible arena, known from the camera, decides where the floor, wall and decorations stand.
         var visible = VisibleArena(cam);
+        var fit = new GameObject("GroundFit", root.transform);
+        if (ArenaArt.floorWidth > 0)
+        {
+            // The authored floor carries its own wall: fit it to the view's width, centred on the safe arena.
+            float k = (visible.Y - visible.X) / ArenaArt.floorWidth * 0.97f;
+            fit.transform.localScale = new Vector3(k, k, k);
+            fit.transform.localPosition = new Vector3(0, 0, SafeCentreZ(cam));
+        }
+        gp.goGround = ArenaArt.buildFloor(fit.transform);
         ArenaArt.buildBorder(root.transform, visible);
         for (int i = 0; i < ArenaArt.environmentCount; i++)
         {
-            var env = ArenaArt.buildEnvironment(root.transform, i, visible);
+            var env = ArenaArt.buildEnvironment(ArenaArt.environmentsUnderFloor ? gp.goGround.transform : root.transform, i, visible);
             env.SetActive(false);
             gp.goEnvironments.Add(env);
         }
@@ -119,6 +126,9 @@ public static class GamePlayScene
         RunServices.hideLayer = static layer => { if (layer is MoxLayer l) MoxLayerController.Instance?.HideLayer(l); };
         RunServices.playSound = static name => MoxAudioController.Instance?.PlaySound(name, false);
         RunServices.playMusic = static name => MoxAudioController.Instance?.PlayMusic(name);
+        RunServices.logEvent = static name => GameConfig.analytics.Log(name, null);
+        DinoMe.bonusSprite = static type => AssetStaticController.Instance?.GetSpriteBonus(type);
+        RunServices.toastError = static text => MoxNotifyController.Instance?.AddNotify(text, MoxNotifyController.TypeNotify.Error);
     }
 
     static object? ShowLayer(string key)
@@ -150,6 +160,16 @@ public static class GamePlayScene
         gp.goUIBorderLeftBottom = Marker("BorderLeftBottom", 0, 0);
         gp.goUIBorderRightSafeTop = Marker("BorderRightSafeTop", refSize.X - SafeInsets.Y, refSize.Y - SafeInsets.W);
         gp.goUIBorderLeftSafeBottom = Marker("BorderLeftSafeBottom", SafeInsets.X, SafeInsets.Z);
+    }
+
+    /// <summary>The z of the safe arena's centre on the floor.</summary>
+    static float SafeCentreZ(Camera cam)
+    {
+        var refSize = UICanvas.ReferenceResolution;
+        float bottom = SafeInsets.Z, top = refSize.Y - SafeInsets.W;
+        var mid = UIEventSystem.CanvasToScreen(new Vector2(refSize.X / 2, (bottom + top) / 2));
+        cam.ScreenToFloor(mid, out var p);
+        return p.Z;
     }
 
     /// <summary>The floor rectangle the camera sees (min x, max x, min z, max z).</summary>

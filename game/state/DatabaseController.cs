@@ -88,19 +88,21 @@ public sealed class DatabaseController : Behaviour
     public void LoadUser()
     {
         _rotateBackup = true;
-        var user = ReadRecord();
+        var user = ReadRecord(out var sourceText);
         _rank = RankData.Parse(rankAsset);
         if (_rank.datas.Count == 0) Log.Warn("rank ladder is empty; opponents get a stand-in name");
         _user = Repair(user, out bool restored);
-        if (restored) SaveUser(); // make the restored copy the save again at once
+        // A fresh, restored or repaired record is written at once, so the file on disk is whole again.
+        if (restored || sourceText == null || Json.ToJson(_user) != sourceText) SaveUser();
     }
 
     /// <summary>
     /// The saved record, or null for a first start. A file that cannot be read as a record is moved aside
     /// to "user.dino.bad" and the backup generation is tried instead.
     /// </summary>
-    static UserData? ReadRecord()
+    static UserData? ReadRecord(out string? sourceText)
     {
+        sourceText = null;
         string path = FileHelper.GetPath(FILE_USER);
         bool exists = File.Exists(path);
         string? text = FileHelper.LoadTextFromFile(FILE_USER);
@@ -112,7 +114,7 @@ public sealed class DatabaseController : Behaviour
         }
         if (!exists) return File.Exists(path + BACKUP_SUFFIX) ? ReadBackup("the save is missing") : null;
         if (string.IsNullOrWhiteSpace(text)) return null;
-        if (TryParseRecord(text, out var user, out var error)) return user;
+        if (TryParseRecord(text, out var user, out var error)) { sourceText = text; return user; }
         Log.Warn($"save file {path} is damaged ({error})");
         MoveAside(path);
         return ReadBackup("the save was damaged");

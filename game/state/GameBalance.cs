@@ -29,6 +29,7 @@ public static class GameBalance
         if (text == null) throw new GameStartException($"balance data {path} is missing or unreadable");
         if (!TryLoad(text, out var data, out var error)) throw new GameStartException($"balance data {path}: {error}");
         Current = data;
+        if (AssetStaticController.Instance is { } assets) data!.AttachIcons(assets);
         Log.Info($"balance data loaded: {data!.dataChars.Count} characters, {data.listQuest.Count} quests, stage every {data.levelBoss} levels");
         return data;
     }
@@ -45,6 +46,9 @@ public static class GameBalance
     /// <summary>The first problem found, naming its field, or null when the data is usable.</summary>
     public static string? Validate(GamePlayData d)
     {
+        string? hole = Hole(d.listT, "listT") ?? Hole(d.listK, "listK") ?? Hole(d.bonusRates, "bonusRates") ?? Hole(d.dataChars, "dataChars")
+            ?? Hole(d.listQuest, "listQuest") ?? Hole(d.dailyRewards, "dailyRewards") ?? Hole(d.dataShadows, "dataShadows");
+        if (hole != null) return hole;
         if (d.enemyIDs == null || d.enemyIDs.Count == 0) return "field 'enemyIDs' is empty: at least one dinosaur is needed";
         for (int i = 0; i < d.enemyIDs.Count; i++)
             if (d.enemyIDs[i] <= 0) return $"field 'enemyIDs[{i}]' must be a positive dinosaur id";
@@ -96,6 +100,13 @@ public static class GameBalance
         if (d.dataShadows == null || d.dataShadows.Count == 0) return "field 'dataShadows' is empty";
         if (d.minBonusCount > d.maxBonusCount || d.minBonus > d.maxBonus) return "fields 'minBonusCount'/'maxBonusCount'/'minBonus'/'maxBonus' are out of order";
         if (d.levelBonus < 1) return "field 'levelBonus' must be at least 1";
+        return null;
+    }
+
+    static string? Hole<T>(List<T>? list, string field) where T : class
+    {
+        if (list == null) return $"field '{field}' is missing";
+        for (int i = 0; i < list.Count; i++) if (list[i] == null) return $"field '{field}[{i}]' is empty";
         return null;
     }
 

@@ -181,6 +181,13 @@ public sealed class GamePlayData
         frenzies = list;
     }
 
+    /// <summary>Gives every character row its icon from the image registry.</summary>
+    public void AttachIcons(AssetStaticController assets)
+    {
+        foreach (var c in dataChars)
+            if (c != null) c.icon = assets.GetSpriteDino(c.id - 1000);
+    }
+
     static DataByPlayerLv? FindRow(List<DataByPlayerLv> rows, int lv)
     {
         for (int i = 0; i < rows.Count; i++)

@@ -67,6 +67,8 @@ public class MoxLayer : Behaviour
         canvas = GetComponent<UICanvas>();
         anim = GetComponent<MoxLayerAnim>();
         graphicRaycaster = GetComponent<MoxGraphicRaycaster>();
+        // Every layer needs its hit-tester: input stays off during transitions and under newer layers.
+        if (graphicRaycaster == null && canvas != null) graphicRaycaster = gameObject.AddComponent<MoxGraphicRaycaster>();
         canvasScaler ??= GetComponent<MoxCanvasScaler>();
         if (canvasScaler != null && !lockCanvasScale)
         {

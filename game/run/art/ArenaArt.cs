@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarsiel.Engine;
 using Tarsiel.Game.State;
+using ContentModels = Tarsiel.Game.Content.Models;
 
 namespace Tarsiel.Game.Run;
 
@@ -30,6 +31,36 @@ public static class ArenaArt
     public static Func<Transform?, GameObject> buildHealing = StandInHealing;
     public static Func<Transform?, GameObject> buildLevelMax = StandInLevelMax;
     public static Func<Transform?, GameObject> buildBoom = StandInBoom;
+
+    /// <summary>Switches the floor, decorations, shadows, pickups and effects to the authored models.</summary>
+    public static void UseContent()
+    {
+        buildFloor = static p => Under(ContentModels.ArenaModels.BuildFloor(), p);
+        floorWidth = ContentModels.ArenaModels.FloorWidth;
+        environmentCount = ContentModels.ArenaModels.EnvironmentCount;
+        // The authored sets frame the floor from outside its own wall and scale with it.
+        buildEnvironment = static (p, i, _) => Under(ContentModels.ArenaModels.BuildEnvironment(i), p);
+        environmentsUnderFloor = true;
+        buildBorder = static (p, _) => new GameObject("Border", p);
+        buildShadow = static p => Under(ContentModels.ArenaModels.BuildShadow(), p);
+        buildCoin = static p => Under(ContentModels.EffectModels.BuildCoin(), p);
+        buildMeat = static p => Under(ContentModels.EffectModels.BuildMeat(), p);
+        buildBurst = static p => Under(ContentModels.EffectModels.BuildBurst(), p);
+        buildShield = static p => Under(ContentModels.EffectModels.BuildShield(), p);
+        buildLevelUp = static p => Under(ContentModels.EffectModels.BuildLevelUpRing(), p);
+    }
+
+    /// <summary>Width of a floor that carries its own wall (fitted to the view), or 0 for a ground without one.</summary>
+    public static float floorWidth;
+
+    /// <summary>Decorations go under the floor object, so that they shrink with it.</summary>
+    public static bool environmentsUnderFloor;
+
+    static GameObject Under(GameObject go, Transform? parent)
+    {
+        if (parent != null) go.transform.SetParent(parent);
+        return go;
+    }
 
     static readonly Dictionary<string, Mesh> _meshes = new();
     static Mesh Cached(string key, Func<Mesh> make)

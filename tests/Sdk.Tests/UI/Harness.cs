@@ -26,14 +26,14 @@ static class Harness
     /// <summary>Registers "UI/Layers/"+key: a canvas, a hit-tester, a clip player (unless withAnim is false),
     /// a stretched content element and a button at the given canvas point.</summary>
     public static void RegisterLayer(string key, Position pos, AnimType anim, bool withAnim = true,
-        Vector2? buttonAt = null, Action<TestLayer>? setup = null)
+        Vector2? buttonAt = null, Action<TestLayer>? setup = null, bool withRaycaster = true)
     {
         var at = buttonAt ?? new Vector2(540, 960);
         Resources.RegisterPrefab("UI/Layers/" + key, parent =>
         {
             var go = new GameObject(key, parent);
             var canvas = go.AddComponent<UICanvas>();
-            go.AddComponent<MoxGraphicRaycaster>();
+            if (withRaycaster) go.AddComponent<MoxGraphicRaycaster>();
             go.AddComponent<MoxCanvasScaler>();
             if (withAnim && anim != AnimType.None) go.AddComponent<MoxLayerAnim>();
             var l = go.AddComponent<TestLayer>();

@@ -190,6 +190,21 @@ public class LayerControllerTests
         Assert.Equal(2, a.clicks);
     }
 
+    [Fact]
+    public void A_template_without_its_own_hit_tester_still_ignores_presses_while_it_opens()
+    {
+        var b = Harness.Start();
+        var spot = new Vector2(540, 960);
+        Harness.RegisterLayer("LBare", Position.Top, AnimType.Popup, buttonAt: spot, withRaycaster: false);
+        var m = Harness.Manager(b);
+        var l = (TestLayer)m.ShowLayer("LBare")!;
+        b.ClickCanvas(spot);
+        Assert.Equal(0, l.clicks);
+        b.StepSeconds(0.6f);
+        b.ClickCanvas(spot);
+        Assert.Equal(1, l.clicks);
+    }
+
     [Theory]
     [InlineData(AnimType.Popup)]
     [InlineData(AnimType.Normal)]

@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Headless;
+
+namespace Tarsiel.Bench;
+
+/// <summary>
+/// Benchmarks, one per subcommand: <c>dotnet run -c Release --project bench -- NAME [--frames N]</c>.
+/// Each reports per-frame figures measured in one run; none of them asserts a time.
+/// </summary>
+public static class Program
+{
+    static readonly (string name, string about, Func<BenchArgs, int> run)[] Commands =
+    {
+        ("engine", "headless frame loop: 300 moving behaviours, 200 ping-pong tweens, 150 moving trigger volumes", EngineBench.Run),
+        ("window", "the demo scene drawn in the real window (needs a display): frame time and allocation of rendering", WindowBench.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        string name = args.Length > 0 ? args[0] : "engine";
+        foreach (var c in Commands)
+        {
+            if (c.name != name) continue;
+            if (!BenchArgs.TryParse(args.Skip(1).ToArray(), out var parsed, out var error))
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+            return c.run(parsed);
+        }
+        Console.Error.WriteLine($"unknown benchmark '{name}'. Available:");
+        foreach (var c in Commands) Console.Error.WriteLine($"  {c.name,-8} {c.about}");
+        return 2;
+    }
+}
+
+public sealed class BenchArgs
+{
+    public int? frames;
+    public int? warmup;
+
+    public static bool TryParse(string[] args, out BenchArgs parsed, out string error)
+    {
+        parsed = new BenchArgs();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            if ((args[i] == "--frames" || args[i] == "--warmup") && i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0)
+            {
+                if (args[i] == "--frames") parsed.frames = n; else parsed.warmup = n;
+                i++;
+                continue;
+            }
+            error = $"unexpected argument '{args[i]}' (options: --frames N, --warmup N)";
+            return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>Time and bytes allocated by the frame loop, measured over a span of frames after a warm-up.</summary>
+public static class FrameMeter
+{
+    public readonly record struct Result(int frames, double nsPerFrame, double bytesPerFrame, long bytes, int gen0, int gen1, int gen2);
+
+    public static Result Measure(int warmup, int frames, Func<bool> frame)
+    {
+        for (int i = 0; i < warmup; i++) frame();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Start();
+        int done = 0;
+        for (; done < frames; done++) if (!frame()) { done++; break; }
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return new Result(done, sw.Elapsed.TotalMilliseconds * 1e6 / done, bytes / (double)done, bytes,
+            GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
+    }
+
+    public static void Print(string title, Result r)
+    {
+        Console.WriteLine(title);
+        Console.WriteLine($"  frames measured : {r.frames}");
+        Console.WriteLine($"  time            : {r.nsPerFrame:F0} ns/frame ({r.nsPerFrame / 1000:F1} µs)");
+        Console.WriteLine($"  allocated       : {r.bytesPerFrame:F2} bytes/frame ({r.bytes} bytes in all)");
+        Console.WriteLine($"  collections     : gen0 {r.gen0}, gen1 {r.gen1}, gen2 {r.gen2}");
+    }
+}
+
+/// <summary>Moves its object along a slow figure-eight of its own.</summary>
+sealed class Mover : Behaviour
+{
+    public Vector3 center;
+    public float radius, speed, phase;
+    protected override void Update()
+    {
+        float t = Time.time * speed + phase;
+        transform.localPosition = center + new Vector3(MathF.Sin(t) * radius, 0, MathF.Sin(t * 2f) * radius * 0.5f);
+    }
+}
+
+/// <summary>Counts trigger enters against the other team.</summary>
+sealed class TriggerCounter : Behaviour
+{
+    public static long enters;
+    public string enemyTag = "";
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (other.gameObject.CompareTag(enemyTag)) enters++;
+    }
+}
+
+public static class EngineBench
+{
+    public const int Behaviours = 300, TweenCount = 200, Triggers = 150;
+
+    public static int Run(BenchArgs args)
+    {
+        int frames = args.frames ?? 20_000, warmup = args.warmup ?? 2_000;
+        Log.Quiet = true;
+        EngineLoop.ResetAll();
+        var backend = new HeadlessBackend();
+        EngineLoop.Init(backend);
+        backend.recorder.maxLog = 0;
+        Build();
+        var r = FrameMeter.Measure(warmup, frames, EngineLoop.RunFrame);
+        FrameMeter.Print($"engine: {Behaviours} behaviours, {TweenCount} tweens, {Triggers} trigger volumes; {frames} frames after {warmup} warm-up", r);
+        Console.WriteLine($"  trigger enters  : {TriggerCounter.enters} (last frame: {Physics.EntersLastStep}), tweens running: {Tweens.RunningCount}");
+        EngineLoop.Shutdown();
+        Log.Quiet = false;
+        return 0;
+    }
+
+    static void Build()
+    {
+        var rng = new Random(1234);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 20, -10);
+        cam.transform.LookAt(Vector3.Zero, Vector3.UnitY);
+
+        for (int i = 0; i < Behaviours; i++)
+        {
+            var go = new GameObject("Mover" + i);
+            var m = go.AddComponent<Mover>();
+            m.center = new Vector3(R(-6, 6), 0, R(-10, 10));
+            m.radius = R(0.5f, 3f);
+            m.speed = R(0.3f, 1.5f);
+            m.phase = R(0, MathF.Tau);
+            if (i < Triggers)
+            {
+                bool player = (i & 1) == 0;
+                go.tag = player ? "Player" : "Enemy";
+                var col = go.AddComponent<Collider>();
+                col.shape = (i % 3) == 0 ? ColliderShape.Box : ColliderShape.Circle;
+                col.radius = R(0.3f, 0.7f);
+                col.size = new Vector3(R(0.5f, 1.2f), 1f, R(0.5f, 1.2f));
+                go.AddComponent<TriggerCounter>().enemyTag = player ? "Enemy" : "Player";
+            }
+        }
+
+        for (int i = 0; i < TweenCount; i++)
+        {
+            var go = new GameObject("Tweened" + i);
+            go.transform.localPosition = new Vector3(R(-6, 6), 0, R(-10, 10));
+            if ((i & 1) == 0)
+                Tweens.Scale(go.transform, new Vector3(R(1.2f, 2f)), R(0.4f, 1.5f)).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.PingPong);
+            else
+                Tweens.LocalMove(go.transform, go.transform.localPosition + new Vector3(0, R(0.5f, 2f), 0), R(0.4f, 1.5f))
+                    .SetEase(Ease.OutQuad).SetLoops(-1, LoopType.PingPong);
+        }
+    }
+}
+
+public static class WindowBench
+{
+    public static int Run(BenchArgs args)
+    {
+        int frames = args.frames ?? 1_200, warmup = args.warmup ?? 120;
+        Tarsiel.Engine.Raylib.RaylibBackend backend;
+        try { backend = new Tarsiel.Engine.Raylib.RaylibBackend(new Tarsiel.Engine.Raylib.RaylibBackendOptions { targetFps = 0 }); }
+        catch (Tarsiel.Engine.Raylib.BackendUnavailableException e)
+        {
+            Console.Error.WriteLine($"window benchmark needs a display: {e.Message} (try xvfb-run)");
+            return 1;
+        }
+        EngineLoop.ResetAll();
+        EngineLoop.Init(backend);
+        SceneManager.Register("Demo", () => Tarsiel.Game.Demo.DemoScene.Build(false));
+        SceneManager.LoadScene("Demo");
+        var r = FrameMeter.Measure(warmup, frames, EngineLoop.RunFrame);
+        var (tris, meshes) = backend.lastFrameStats;
+        FrameMeter.Print($"window: demo scene at {Screen.width}×{Screen.height}; {frames} frames after {warmup} warm-up (software GL under Xvfb is slow)", r);
+        Console.WriteLine($"  last frame      : {meshes} meshes, {tris} UI triangles");
+        EngineLoop.Shutdown();
+        return 0;
+    }
+}

@@ -1,0 +1,171 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tarsiel.Engine.Raylib;
+
+/// <summary>
+/// Sound through raylib. Each clip is uploaded once (16-bit mono); voices are aliases of the uploaded sound,
+/// kept per clip and reused, so playing a sound allocates nothing once warm. Without an audio device every call
+/// does nothing and the log says so once.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    /// <summary>Voices playing at once; past this the oldest one-shot gives up its slot.</summary>
+    public const int MaxVoices = 32;
+
+    sealed class Voice
+    {
+        public int id;
+        public int clipId;
+        public Sound alias;
+        public bool live, loop, paused;
+        public long started;
+    }
+
+    sealed class ClipSound
+    {
+        public Sound sound;
+        public readonly Stack<Sound> freeAliases = new();
+    }
+
+    readonly bool _ready;
+    readonly Dictionary<int, ClipSound> _clips = new();
+    readonly Voice[] _voices = new Voice[MaxVoices];
+    int _nextId;
+    long _playCount;
+
+    public bool ready => _ready;
+
+    public RaylibAudioDevice()
+    {
+        RL.InitAudioDevice();
+        _ready = RL.IsAudioDeviceReady();
+        if (!_ready) Log.WarnOnce("audio-device", "no audio device: running silent");
+        for (int i = 0; i < _voices.Length; i++) _voices[i] = new Voice();
+    }
+
+    public int Play(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        if (!_ready || clip.samples.Length == 0) return -1;
+        var cs = SoundOf(clip);
+        if (cs == null) return -1;
+        var v = FreeVoice();
+        v.alias = cs.freeAliases.Count > 0 ? cs.freeAliases.Pop() : RL.LoadSoundAlias(cs.sound);
+        v.id = ++_nextId;
+        v.clipId = clip.id;
+        v.live = true;
+        v.loop = loop;
+        v.paused = false;
+        v.started = ++_playCount;
+        RL.SetSoundVolume(v.alias, Math.Clamp(volume, 0, 1));
+        RL.SetSoundPitch(v.alias, Math.Clamp(pitch, 0.05f, 8f));
+        RL.PlaySound(v.alias);
+        return v.id;
+    }
+
+    ClipSound? SoundOf(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip.id, out var cs)) return cs;
+        var pcm = new short[clip.samples.Length];
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            float s = clip.samples[i];
+            if (float.IsNaN(s)) s = 0;
+            pcm[i] = (short)Math.Clamp(s * 32767f, -32768f, 32767f);
+        }
+        Sound sound;
+        unsafe
+        {
+            fixed (short* p = pcm)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)pcm.Length, SampleRate = (uint)Math.Max(1, clip.sampleRate),
+                    SampleSize = 16, Channels = 1, Data = p,
+                };
+                sound = RL.LoadSoundFromWave(wave);
+            }
+        }
+        if (!RL.IsSoundValid(sound))
+        {
+            Log.WarnOnce("sound:" + clip.name, $"sound {clip.name} could not be loaded; it stays silent");
+            return null;
+        }
+        cs = new ClipSound { sound = sound };
+        _clips[clip.id] = cs;
+        return cs;
+    }
+
+    Voice FreeVoice()
+    {
+        Voice? oldest = null;
+        for (int i = 0; i < _voices.Length; i++)
+        {
+            var v = _voices[i];
+            if (!v.live) return v;
+            if (!v.loop && (oldest == null || v.started < oldest.started)) oldest = v;
+        }
+        oldest ??= _voices[0];
+        Release(oldest);
+        return oldest;
+    }
+
+    void Release(Voice v)
+    {
+        if (!v.live) return;
+        RL.StopSound(v.alias);
+        if (_clips.TryGetValue(v.clipId, out var cs)) cs.freeAliases.Push(v.alias);
+        else RL.UnloadSoundAlias(v.alias);
+        v.live = false;
+        v.alias = default;
+    }
+
+    Voice? Find(int id)
+    {
+        if (id <= 0) return null;
+        for (int i = 0; i < _voices.Length; i++)
+            if (_voices[i].live && _voices[i].id == id) return _voices[i];
+        return null;
+    }
+
+    public void Stop(int voice) { if (Find(voice) is { } v) Release(v); }
+
+    public void SetVolume(int voice, float volume) { if (Find(voice) is { } v) RL.SetSoundVolume(v.alias, Math.Clamp(volume, 0, 1)); }
+
+    public void SetPitch(int voice, float pitch) { if (Find(voice) is { } v) RL.SetSoundPitch(v.alias, Math.Clamp(pitch, 0.05f, 8f)); }
+
+    public bool IsPlaying(int voice) => Find(voice) is { } v && (v.paused || RL.IsSoundPlaying(v.alias));
+
+    public void Pause(int voice, bool paused)
+    {
+        if (Find(voice) is not { } v || v.paused == paused) return;
+        v.paused = paused;
+        if (paused) RL.PauseSound(v.alias); else RL.ResumeSound(v.alias);
+    }
+
+    /// <summary>Restarts looping voices that reached their end and frees finished one-shots.</summary>
+    public void Update()
+    {
+        if (!_ready) return;
+        for (int i = 0; i < _voices.Length; i++)
+        {
+            var v = _voices[i];
+            if (!v.live || v.paused || RL.IsSoundPlaying(v.alias)) continue;
+            if (v.loop) RL.PlaySound(v.alias);
+            else Release(v);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        for (int i = 0; i < _voices.Length; i++) Release(_voices[i]);
+        foreach (var cs in _clips.Values)
+        {
+            while (cs.freeAliases.Count > 0) RL.UnloadSoundAlias(cs.freeAliases.Pop());
+            RL.UnloadSound(cs.sound);
+        }
+        _clips.Clear();
+        if (RL.IsAudioDeviceReady()) RL.CloseAudioDevice();
+    }
+}

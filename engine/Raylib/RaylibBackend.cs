@@ -1,0 +1,201 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarsiel.Engine.UI;
+using RL = Raylib_cs.Raylib;
+
+namespace Tarsiel.Engine.Raylib;
+
+/// <summary>The window could not be opened (no display, no OpenGL); the message says what to do instead.</summary>
+public sealed class BackendUnavailableException : Exception
+{
+    public BackendUnavailableException(string message) : base(message) { }
+}
+
+public sealed class RaylibBackendOptions
+{
+    public string title = "Tarsiel";
+    /// <summary>Initial window size in logical pixels.</summary>
+    public int width = 540, height = 960;
+    /// <summary>Frame cap; 0 runs unthrottled (benchmarks).</summary>
+    public int targetFps = 60;
+    /// <summary>The UI font; defaults to the shipped one next to the executable.</summary>
+    public string? fontPath;
+    /// <summary>Where glyphs missing from the UI font are taken from.</summary>
+    public string? symbolFontPath;
+    /// <summary>Colour of the bars around the portrait view.</summary>
+    public Color barColor = new(0.06f, 0.07f, 0.09f);
+}
+
+/// <summary>
+/// The desktop window. The game view is drawn into a render texture the size of the largest portrait rectangle
+/// that fits the window, then shown letter-boxed; the mouse is mapped back through the same rectangle.
+/// </summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    static readonly (Key key, KeyboardKey raylib, KeyboardKey alt)[] KeyMap =
+    {
+        (Key.Up, KeyboardKey.Up, KeyboardKey.Null), (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
+        (Key.Left, KeyboardKey.Left, KeyboardKey.Null), (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
+        (Key.W, KeyboardKey.W, KeyboardKey.Null), (Key.A, KeyboardKey.A, KeyboardKey.Null),
+        (Key.S, KeyboardKey.S, KeyboardKey.Null), (Key.D, KeyboardKey.D, KeyboardKey.Null),
+        (Key.Space, KeyboardKey.Space, KeyboardKey.Null), (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
+        (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null), (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
+        (Key.F1, KeyboardKey.F1, KeyboardKey.Null), (Key.F2, KeyboardKey.F2, KeyboardKey.Null),
+        (Key.F3, KeyboardKey.F3, KeyboardKey.Null), (Key.F12, KeyboardKey.F12, KeyboardKey.Null),
+        (Key.P, KeyboardKey.P, KeyboardKey.Null), (Key.M, KeyboardKey.M, KeyboardKey.Null),
+        (Key.B, KeyboardKey.B, KeyboardKey.Null),
+    };
+
+    readonly RaylibBackendOptions _options;
+    readonly RaylibAudioDevice _audio;
+    readonly WorldRenderer _world;
+    readonly UIRenderer _ui;
+    RenderTexture2D _target;
+    int _targetW, _targetH;
+    RectF _viewport;
+    bool _rendered;
+    bool _everFocused;
+    bool _focused = true;
+    bool _closed;
+
+    public bool quitRequested { get; private set; }
+    public bool focused => _focused;
+    public IAudioDevice audio => _audio;
+
+    /// <summary>Opens the window. Throws <see cref="BackendUnavailableException"/> when there is no display to open it on.</summary>
+    public RaylibBackend(RaylibBackendOptions? options = null)
+    {
+        _options = options ?? new RaylibBackendOptions();
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new BackendUnavailableException("no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.InitWindow(Math.Max(1, _options.width), Math.Max(1, _options.height), _options.title);
+        if (!RL.IsWindowReady())
+            throw new BackendUnavailableException("the window could not be opened (no usable display or OpenGL 3.3)");
+        RL.SetWindowMinSize(180, 320);
+        RL.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a quit key
+        RL.SetTargetFPS(Math.Max(0, _options.targetFps));   // 0: as fast as it goes
+        RL.SetWindowFocused();
+
+        string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        string fontPath = _options.fontPath ?? Path.Combine(dir, "Lato-Black.ttf");
+        string symbols = _options.symbolFontPath ?? Path.Combine(dir, "DejaVuSans-Bold.ttf");
+        var font = FontLoader.Load(fontPath, symbols);
+        bool owns = font != null;
+        if (font == null)
+        {
+            Log.Warn("UI font missing: falling back to raylib's bitmap font");
+            font = FontLoader.FromDefault();
+        }
+        _ui = new UIRenderer(font, owns);
+        _world = new WorldRenderer();
+        _audio = new RaylibAudioDevice();
+        UpdateViewport();
+    }
+
+    void UpdateViewport()
+    {
+        int ww = Math.Max(1, RL.GetScreenWidth()), wh = Math.Max(1, RL.GetScreenHeight());
+        _viewport = CanvasScaler.FitViewport(ww, wh, UICanvas.ReferenceResolution);
+        int tw = Math.Max(1, (int)MathF.Round(_viewport.width));
+        int th = Math.Max(1, (int)MathF.Round(_viewport.height));
+        if (tw != _targetW || th != _targetH)
+        {
+            if (_targetW > 0) RL.UnloadRenderTexture(_target);
+            _target = RL.LoadRenderTexture(tw, th);
+            RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _targetW = tw; _targetH = th;
+            _rendered = false;
+        }
+        Screen.SetSize(_targetW, _targetH);
+    }
+
+    public float BeginFrame()
+    {
+        quitRequested = RL.WindowShouldClose();
+        UpdateViewport();
+
+        // A window that never had the focus (no window manager, as under Xvfb) counts as focused.
+        bool f = RL.IsWindowFocused();
+        if (f) _everFocused = true;
+        _focused = f || !_everFocused;
+
+        var mouse = RL.GetMousePosition();
+        var view = CanvasScaler.WindowToView(mouse, _viewport, new Vector2(_targetW, _targetH), out bool inside);
+        Input.SetPointer(view, RL.IsMouseButtonDown(MouseButton.Left), inside);
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            var (key, rk, alt) = KeyMap[i];
+            bool down = RL.IsKeyDown(rk) || (alt != KeyboardKey.Null && RL.IsKeyDown(alt));
+            Input.SetKey(key, down);
+        }
+        Input.SetScroll(RL.GetMouseWheelMove());
+        return RL.GetFrameTime();
+    }
+
+    public void Render()
+    {
+        RL.BeginTextureMode(_target);
+        // Colour blends as usual; alpha accumulates so the view stays opaque under see-through UI.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        var cam = Camera.main;
+        var bg = cam != null ? cam.backgroundColor : new Color(0.1f, 0.12f, 0.15f);
+        RL.ClearBackground(new Raylib_cs.Color(bg.R8, bg.G8, bg.B8, (byte)255));
+        // A fault in one frame's drawing is reported once and the frame goes on; the game keeps running.
+        if (cam != null && cam.isActiveAndEnabled)
+        {
+            try { _world.Draw(cam); }
+            catch (Exception e) { Log.WarnOnce("render-world:" + e.GetType().Name, $"drawing the world failed: {e}"); }
+        }
+        try { _ui.Draw(_targetW, _targetH); }
+        catch (Exception e) { Log.WarnOnce("render-ui:" + e.GetType().Name, $"drawing the UI failed: {e}"); }
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        _rendered = true;
+
+        RL.BeginDrawing();
+        var bar = _options.barColor;
+        RL.ClearBackground(new Raylib_cs.Color(bar.R8, bar.G8, bar.B8, (byte)255));
+        var src = new Rectangle(0, 0, _targetW, -_targetH);   // render textures are stored upside down
+        var dst = new Rectangle(_viewport.x, _viewport.y, _viewport.width, _viewport.height);
+        RL.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        RL.EndDrawing();
+    }
+
+    public void EndFrame() { }
+
+    public bool SaveScreenshot(string path)
+    {
+        if (!_rendered || _closed) return false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) { Log.Error($"screenshot folder for {path}: {e.Message}"); return false; }
+        var image = RL.LoadImageFromTexture(_target.Texture);
+        RL.ImageFlipVertical(ref image);
+        bool ok = RL.ExportImage(image, path);
+        RL.UnloadImage(image);
+        if (!ok) Log.Error($"screenshot {path} could not be written");
+        return ok;
+    }
+
+    public void Shutdown()
+    {
+        if (_closed) return;
+        _closed = true;
+        _audio.Dispose();
+        _ui.Dispose();
+        _world.Dispose();
+        if (_targetW > 0) RL.UnloadRenderTexture(_target);
+        RL.CloseWindow();
+    }
+
+    /// <summary>Triangles the UI drew last frame and meshes the world drew (for diagnostics).</summary>
+    public (int uiTriangles, int meshes) lastFrameStats => (_ui.trianglesLastFrame, _world.drawnLastFrame);
+}

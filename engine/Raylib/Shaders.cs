@@ -1,0 +1,99 @@
+namespace Tarsiel.Engine.Raylib;
+
+/// <summary>The two shaders of the window backend (GLSL 330).</summary>
+internal static class Shaders
+{
+    /// <summary>World meshes: vertex colour times material colour, lit by the scene light.</summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Lambert from the sun, an ambient term brighter from above (sky) than below (ground bounce), and a soft
+    /// rim so silhouettes stand out from the floor. Unlit meshes (blob shadows, glows) take the plain colour.
+    /// </summary>
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec3 viewForward;
+        uniform float orthoView;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            if (unlit > 0.5) { finalColor = base; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 l = normalize(-lightDir);
+            float diffuse = max(dot(n, l), 0.0);
+            float sky = n.y * 0.5 + 0.5;
+            vec3 v = orthoView > 0.5 ? -viewForward : normalize(viewPos - fragPosition);
+            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
+            vec3 light = ambientColor * (0.62 + 0.38 * sky) + lightColor * diffuse * 0.62 + vec3(0.16 * rim);
+            finalColor = vec4(min(base.rgb * light, vec3(1.0)), base.a);
+        }
+        """;
+
+    public const string UIVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// One shader for every UI draw, so shapes, pictures and text share batches. The texture coordinate's whole
+    /// part picks the mode: u in [0, 4) samples the texture; u + 4·(1 + k) reads a distance-field glyph whose
+    /// edge is pushed out by k/128 (0 for the letter itself, more for outlines and shadows).
+    /// </summary>
+    public const string UIFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            float mode = floor(fragTexCoord.x * 0.25);
+            vec2 uv = vec2(fragTexCoord.x - mode * 4.0, fragTexCoord.y);
+            vec4 texel = texture(texture0, uv);
+            float width = max(fwidth(texel.a) * 0.75, 0.004);
+            if (mode < 0.5) { finalColor = texel * fragColor; return; }
+            float edge = 0.5 - (mode - 1.0) / 128.0;
+            float alpha = smoothstep(edge - width, edge + width, texel.a);
+            finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
+        }
+        """;
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Tarsiel.Engine.UI;
+
+namespace Tarsiel.Engine.Raylib;
+
+/// <summary>One glyph picture placed in a text's rectangle: local units, y down from the rectangle's top-left.</summary>
+internal struct GlyphQuad
+{
+    public float x, y, w, h;
+    public float u0, v0, u1, v1;
+    /// <summary>Index into <see cref="TextLayout.runColors"/>, or -1 for the text's own colour.</summary>
+    public int colorIndex;
+}
+
+/// <summary>
+/// The laid-out glyphs of one text, rebuilt only when the text, its size or its settings change. Rebuilding reuses
+/// the buffers, so a label that changes every frame costs no allocation once its buffers are big enough.
+/// </summary>
+internal sealed class TextLayout
+{
+    // What the layout was built from.
+    int _version = -1;
+    string? _text;
+    float _fontSize, _width, _height;
+    bool _wrap, _bestFit, _rich;
+    TextAnchor _alignment;
+    GlyphSet? _glyphs;
+
+    public GlyphQuad[] quads = new GlyphQuad[16];
+    public int quadCount;
+    public Color[] runColors = new Color[2];
+    /// <summary>Font size used after shrinking to fit.</summary>
+    public float appliedFontSize;
+    /// <summary>Size of the laid-out block in local units.</summary>
+    public Vector2 extent;
+    public int lineCount;
+
+    // Scratch: the visible codepoints and the colour index of each.
+    int[] _cps = new int[16];
+    int[] _cpColor = new int[16];
+    int _cpCount;
+    RichTextRun[] _runs = new RichTextRun[4];
+    int[] _lineStart = new int[4], _lineEnd = new int[4];
+    float[] _lineWidth = new float[4];
+
+    public bool IsCurrent(UIText t, Vector2 size, GlyphSet g) =>
+        _version == t.version && ReferenceEquals(_text, t.text) && _fontSize == t.fontSize && _width == size.X && _height == size.Y
+        && _wrap == t.wrap && _bestFit == t.bestFit && _rich == t.richText && _alignment == t.alignment && ReferenceEquals(_glyphs, g);
+
+    /// <summary>Lays the text out in a rectangle of the given size (a size of 0 means unbounded on that axis).</summary>
+    public void Build(UIText t, Vector2 size, GlyphSet g)
+    {
+        _version = t.version; _text = t.text; _fontSize = t.fontSize; _width = size.X; _height = size.Y;
+        _wrap = t.wrap; _bestFit = t.bestFit; _rich = t.richText; _alignment = t.alignment; _glyphs = g;
+        Decode(t.text, t.richText);
+        Layout(g, t.fontSize, size, t.wrap, t.bestFit, t.alignment);
+    }
+
+    /// <summary>Lays out plain or tagged text directly (tests and measuring).</summary>
+    public void Build(string text, float fontSize, Vector2 size, GlyphSet g, bool wrap, bool bestFit, TextAnchor alignment, bool rich = true)
+    {
+        _version = -1; _text = null; _glyphs = null;
+        Decode(text, rich);
+        Layout(g, fontSize, size, wrap, bestFit, alignment);
+    }
+
+    void Decode(string text, bool rich)
+    {
+        _cpCount = 0;
+        int colours = 0;
+        if (!rich)
+        {
+            AppendRange(text, 0, text.Length, -1);
+        }
+        else
+        {
+            int n = RichText.Parse(text, _runs);
+            if (n > _runs.Length)
+            {
+                _runs = new RichTextRun[Math.Max(n, _runs.Length * 2)];
+                n = RichText.Parse(text, _runs);
+            }
+            for (int r = 0; r < n; r++)
+            {
+                var run = _runs[r];
+                int ci = -1;
+                if (run.hasColor)
+                {
+                    if (colours == runColors.Length) Array.Resize(ref runColors, colours * 2);
+                    runColors[colours] = run.color;
+                    ci = colours++;
+                }
+                AppendRange(text, run.start, run.length, ci);
+            }
+        }
+    }
+
+    void AppendRange(string text, int start, int length, int colorIndex)
+    {
+        int end = start + length;
+        for (int i = start; i < end; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < end && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            if (cp == '\r') continue;
+            if (cp == '\t') cp = ' ';
+            if (_cpCount == _cps.Length)
+            {
+                Array.Resize(ref _cps, _cpCount * 2);
+                Array.Resize(ref _cpColor, _cpCount * 2);
+            }
+            _cps[_cpCount] = cp;
+            _cpColor[_cpCount] = colorIndex;
+            _cpCount++;
+        }
+    }
+
+    float Advance(GlyphSet g, int cp, float scale)
+    {
+        if (cp == '\n') return 0;
+        int gi = g.IndexOf(cp);
+        return gi < 0 ? 0 : g.glyphs[gi].advance * scale;
+    }
+
+    /// <summary>Breaks the codepoints into lines for a font scale; answers the widest line.</summary>
+    float BreakLines(GlyphSet g, float scale, float maxWidth)
+    {
+        lineCount = 0;
+        float widest = 0;
+        int start = 0;
+        while (true)
+        {
+            int i = start, lastSpace = -1, end = -1, next = -1;
+            float x = 0;
+            for (; i < _cpCount; i++)
+            {
+                int cp = _cps[i];
+                if (cp == '\n') { end = i; next = i + 1; break; }
+                float a = Advance(g, cp, scale);
+                if (maxWidth > 0 && cp != ' ' && i > start && x + a > maxWidth + 0.01f)
+                {
+                    if (lastSpace > start) { end = lastSpace; next = lastSpace + 1; }
+                    else { end = i; next = i; }
+                    break;
+                }
+                if (cp == ' ') lastSpace = i;
+                x += a;
+            }
+            if (end < 0) { end = _cpCount; next = -1; }
+            float w = 0;
+            int trimmed = end;
+            while (trimmed > start && _cps[trimmed - 1] == ' ') trimmed--;
+            for (int k = start; k < trimmed; k++) w += Advance(g, _cps[k], scale);
+            AddLine(start, end, w);
+            if (w > widest) widest = w;
+            if (next < 0) break;
+            start = next;
+            // A wrapped line swallows the spaces that caused the wrap.
+            if (maxWidth > 0 && next > 0 && _cps[next - 1] != '\n')
+                while (start < _cpCount && _cps[start] == ' ') start++;
+            if (start >= _cpCount && _cps[next - 1] != '\n') break;
+        }
+        return widest;
+    }
+
+    void AddLine(int start, int end, float width)
+    {
+        if (lineCount == _lineStart.Length)
+        {
+            Array.Resize(ref _lineStart, lineCount * 2);
+            Array.Resize(ref _lineEnd, lineCount * 2);
+            Array.Resize(ref _lineWidth, lineCount * 2);
+        }
+        _lineStart[lineCount] = start; _lineEnd[lineCount] = end; _lineWidth[lineCount] = width;
+        lineCount++;
+    }
+
+    bool Fits(GlyphSet g, float fontSize, Vector2 size, bool wrap)
+    {
+        float scale = fontSize * g.emToLine / g.lineHeight;
+        float widest = BreakLines(g, scale, wrap ? size.X : 0);
+        float height = lineCount * fontSize * g.emToLine;
+        return (size.X <= 0 || widest <= size.X + 0.01f) && (size.Y <= 0 || height <= size.Y + 0.01f);
+    }
+
+    void Layout(GlyphSet g, float fontSize, Vector2 size, bool wrap, bool bestFit, TextAnchor alignment)
+    {
+        quadCount = 0;
+        if (fontSize <= 0 || g.glyphs.Length == 0 || _cpCount == 0) { lineCount = 0; extent = Vector2.Zero; appliedFontSize = fontSize; return; }
+        float f = fontSize;
+        if (bestFit && !Fits(g, f, size, wrap))
+        {
+            float lo = fontSize * 0.5f, hi = fontSize;
+            if (!Fits(g, lo, size, wrap)) f = lo;
+            else
+            {
+                for (int k = 0; k < 8; k++)
+                {
+                    float mid = (lo + hi) * 0.5f;
+                    if (Fits(g, mid, size, wrap)) lo = mid; else hi = mid;
+                }
+                f = lo;
+            }
+        }
+        appliedFontSize = f;
+        float scale = f * g.emToLine / g.lineHeight;
+        float lineH = f * g.emToLine;
+        float widest = BreakLines(g, scale, wrap ? size.X : 0);
+        float blockH = lineCount * lineH;
+        extent = new Vector2(widest, blockH);
+
+        int col = (int)alignment % 3;      // 0 left, 1 centre, 2 right
+        int row = (int)alignment / 3;      // 0 upper, 1 middle, 2 lower
+        float y = row == 0 ? 0 : row == 1 ? (size.Y - blockH) * 0.5f : size.Y - blockH;
+        for (int l = 0; l < lineCount; l++)
+        {
+            float lw = _lineWidth[l];
+            float x = col == 0 ? 0 : col == 1 ? (size.X - lw) * 0.5f : size.X - lw;
+            for (int i = _lineStart[l]; i < _lineEnd[l]; i++)
+            {
+                int cp = _cps[i];
+                if (cp == '\n') continue;
+                int gi = g.IndexOf(cp);
+                if (gi < 0) continue;
+                ref readonly var gm = ref g.glyphs[gi];
+                if (cp != ' ' && gm.width > 0 && gm.height > 0)
+                {
+                    if (quadCount == quads.Length) Array.Resize(ref quads, quadCount * 2);
+                    quads[quadCount++] = new GlyphQuad
+                    {
+                        x = x + gm.offsetX * scale, y = y + gm.offsetY * scale,
+                        w = gm.width * scale, h = gm.height * scale,
+                        u0 = gm.u0, v0 = gm.v0, u1 = gm.u1, v1 = gm.v1,
+                        colorIndex = _cpColor[i],
+                    };
+                }
+                x += gm.advance * scale;
+            }
+            y += lineH;
+        }
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tarsiel.Engine.Raylib;
+
+/// <summary>
+/// Draws the scene through the main camera: every enabled mesh and rig, opaque first, then the transparent ones
+/// back to front without depth writes. Engine meshes are uploaded once, keyed by id.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    struct DrawItem
+    {
+        public Mesh mesh;
+        public Matrix4x4 world;
+        public Color color;
+        public bool unlit;
+        public int order;
+        public float distance;
+    }
+
+    readonly Shader _shader;
+    Material _material;
+    readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locViewForward, _locOrtho, _locUnlit;
+    readonly Dictionary<int, Raylib_cs.Mesh> _meshes = new();
+    DrawItem[] _transparent = new DrawItem[128];
+    int _transparentCount;
+    float _unlitState = -1;
+    Vector3 _cameraPos;
+
+    public int drawnLastFrame { get; private set; }
+
+    public WorldRenderer()
+    {
+        _shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
+        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
+        _locViewForward = RL.GetShaderLocation(_shader, "viewForward");
+        _locOrtho = RL.GetShaderLocation(_shader, "orthoView");
+        _locUnlit = RL.GetShaderLocation(_shader, "unlit");
+    }
+
+    public void Draw(Camera cam)
+    {
+        drawnLastFrame = 0;
+        var t = cam.transform;
+        _cameraPos = t.position;
+        var forward = t.forward;
+        var cam3 = new Camera3D
+        {
+            Position = _cameraPos,
+            Target = _cameraPos + forward,
+            Up = t.up,
+            // raylib's orthographic camera takes the full view height.
+            FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
+            Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(0.001, cam.nearClip), Math.Max(cam.nearClip + 0.01, cam.farClip));
+        RL.BeginMode3D(cam3);
+        Rlgl.DisableBackfaceCulling();
+
+        SetVec3(_locLightDir, Vector3.Normalize(SceneLight.direction));
+        SetVec3(_locLightColor, new Vector3(SceneLight.color.r, SceneLight.color.g, SceneLight.color.b));
+        SetVec3(_locAmbient, new Vector3(SceneLight.ambient.r, SceneLight.ambient.g, SceneLight.ambient.b));
+        SetVec3(_locViewPos, _cameraPos);
+        SetVec3(_locViewForward, forward);
+        float ortho = cam.orthographic ? 1f : 0f;
+        RL.SetShaderValue(_shader, _locOrtho, &ortho, ShaderUniformDataType.Float);
+        _unlitState = -1;
+        _transparentCount = 0;
+
+        try
+        {
+            var meshes = MeshRenderer.All;
+            for (int i = 0; i < meshes.Count; i++)
+            {
+                var mr = meshes[i];
+                if (mr.mesh == null || !mr.isActiveAndEnabled) continue;
+                var world = mr.transform.localToWorldMatrix;
+                if (mr.transparent || mr.color.a < 0.999f) Queue(mr.mesh, world, mr.color, mr.unlit, mr.renderOrder);
+                else DrawMesh(mr.mesh, world, mr.color, mr.unlit);
+            }
+
+            var rigs = RigRenderer.All;
+            for (int i = 0; i < rigs.Count; i++)
+            {
+                var rr = rigs[i];
+                var rig = rr.rig;
+                if (rig == null || !rr.isActiveAndEnabled) continue;
+                var mats = rr.ComputePartMatrices();
+                var parts = rig.parts;
+                for (int p = 0; p < parts.Count && p < mats.Length; p++)
+                {
+                    var part = parts[p];
+                    var c = rr.PartColor(part);
+                    if (c.a <= 0.001f) continue;
+                    if (c.a < 0.999f) Queue(part.mesh, mats[p], c, false, 0);
+                    else DrawMesh(part.mesh, mats[p], c, false);
+                }
+            }
+
+            if (_transparentCount > 0)
+            {
+                SortTransparent();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                for (int i = 0; i < _transparentCount; i++)
+                {
+                    ref var d = ref _transparent[i];
+                    DrawMesh(d.mesh, d.world, d.color, d.unlit);
+                    d.mesh = null!;
+                }
+                Rlgl.EnableDepthMask();
+            }
+        }
+        finally
+        {
+            if (_transparentCount > 0) Rlgl.EnableDepthMask();
+            _transparentCount = 0;
+            RL.EndMode3D();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    void Queue(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, int order)
+    {
+        if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
+        var pos = new Vector3(world.M41, world.M42, world.M43);
+        _transparent[_transparentCount++] = new DrawItem
+        {
+            mesh = mesh, world = world, color = color, unlit = unlit, order = order,
+            distance = Vector3.DistanceSquared(pos, _cameraPos),
+        };
+    }
+
+    /// <summary>Insertion sort (stable, no allocation): lower render order first, then far to near.</summary>
+    void SortTransparent()
+    {
+        for (int i = 1; i < _transparentCount; i++)
+        {
+            var item = _transparent[i];
+            int j = i - 1;
+            while (j >= 0 && Before(item, _transparent[j]))
+            {
+                _transparent[j + 1] = _transparent[j];
+                j--;
+            }
+            _transparent[j + 1] = item;
+        }
+    }
+
+    static bool Before(in DrawItem a, in DrawItem b) =>
+        a.order != b.order ? a.order < b.order : a.distance > b.distance;
+
+    void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool unlit)
+    {
+        if (!_meshes.TryGetValue(mesh.id, out var gpu))
+        {
+            gpu = Upload(mesh);
+            _meshes[mesh.id] = gpu;
+        }
+        if (gpu.VertexCount == 0) return;
+        float u = unlit ? 1f : 0f;
+        if (u != _unlitState)
+        {
+            RL.SetShaderValue(_shader, _locUnlit, &u, ShaderUniformDataType.Float);
+            _unlitState = u;
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        // System.Numerics matrices are row-vector; raylib wants them column-vector.
+        RL.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        drawnLastFrame++;
+    }
+
+    static Raylib_cs.Mesh Upload(Mesh mesh)
+    {
+        var m = new Raylib_cs.Mesh();
+        int n = mesh.vertices.Length;
+        if (n == 0 || mesh.indices.Length == 0)
+        {
+            Log.WarnOnce("empty-mesh:" + mesh.name, $"mesh {mesh.name} has no triangles; not drawn");
+            return m;
+        }
+        m.VertexCount = n;
+        m.TriangleCount = mesh.indices.Length / 3;
+        m.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
+        m.Colors = (byte*)RL.MemAlloc((uint)(n * 4));
+        m.Indices = (ushort*)RL.MemAlloc((uint)(mesh.indices.Length * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
+        {
+            var v = mesh.vertices[i];
+            var nn = mesh.normals[i];
+            m.Vertices[i * 3] = v.X; m.Vertices[i * 3 + 1] = v.Y; m.Vertices[i * 3 + 2] = v.Z;
+            m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+            m.TexCoords[i * 2] = 0; m.TexCoords[i * 2 + 1] = 0;
+            // Always send colours: a mesh without them would leave raylib's shared default attribute in charge.
+            var c = mesh.colors != null && i < mesh.colors.Length ? mesh.colors[i] : Color.White;
+            m.Colors[i * 4] = c.R8; m.Colors[i * 4 + 1] = c.G8; m.Colors[i * 4 + 2] = c.B8; m.Colors[i * 4 + 3] = c.A8;
+        }
+        for (int i = 0; i < mesh.indices.Length; i++)
+        {
+            ushort idx = mesh.indices[i];
+            m.Indices[i] = idx < n ? idx : (ushort)0;
+        }
+        RL.UploadMesh(ref m, false);
+        return m;
+    }
+
+    void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    internal static Raylib_cs.Color ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values) if (m.VertexCount > 0) RL.UnloadMesh(m);
+        _meshes.Clear();
+        // Unloading the material unloads its (our) shader too.
+        RL.UnloadMaterial(_material);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Tarsiel.Game.Content.Sounds;
+
+/// <summary>Synthesises the game's sounds at start-up, before any scene asks for them.</summary>
+internal sealed class SoundsModule : IGameModule
+{
+    public int order => -50;
+    public void Register(GameStartup startup) => GameSounds.Register();
+}

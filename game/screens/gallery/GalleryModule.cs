@@ -1,0 +1,25 @@
+namespace Tarsiel.Game.Screens.Gallery;
+
+/// <summary>
+/// --screen KEY opens the layer with that key over an empty arena instead of the game, for looking at one
+/// screen on its own. KEY may list several steps: "LDemo+LDemoPopup+toast:Error+wait:0.5".
+/// </summary>
+internal sealed class GalleryModule : IGameModule
+{
+    // After the modules that pick the usual start scene, so the gallery wins when asked for.
+    public int order => 100;
+
+    public void Register(GameStartup startup)
+    {
+        ScreenGallery.Register();
+        var keys = startup.options.Value("screen");
+        if (keys == null) return;
+        if (keys.Length == 0)
+        {
+            Tarsiel.Engine.Log.Warn("--screen needs a layer key, for example --screen LDemo");
+            keys = LDemo.Key;
+        }
+        startup.AddScene(ScreenGallery.SceneName, ScreenGallery.SceneFor(keys));
+        startup.startScene = ScreenGallery.SceneName;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Globalization;
+using Mox.Sdk.Services.Audio;
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using Tarsiel.Game.Content.UI;
+
+namespace Tarsiel.Game.Screens.Gallery;
+
+/// <summary>
+/// The screen gallery for development: any layer opened by its key over an empty arena, so a screen can be
+/// looked at (and captured) on its own. A key list such as "LDemo+LDemoPopup+toast:Error:Not enought Gold"
+/// opens layers in order and shows toasts; "wait:0.5" pauses the list for half a second of real time and
+/// "loading" shows the loading overlay.
+/// </summary>
+public static class ScreenGallery
+{
+    public const string SceneName = "Gallery";
+
+    static bool _registered;
+
+    /// <summary>Registers the gallery's own demo layers.</summary>
+    public static void Register()
+    {
+        if (_registered && Resources.Exists(UIKit.LayerPath + LDemo.Key)) return;
+        _registered = true;
+        UIKit.RegisterLayer(LDemo.Key, LDemo.Build);
+        UIKit.RegisterLayer(LDemoPopup.Key, LDemoPopup.Build);
+        UIKit.RegisterLayer(LDemoWindow.Key, LDemoWindow.Build);
+    }
+
+    /// <summary>A scene builder: the arena, the UI root and the audio, then the listed layers and toasts.</summary>
+    public static Action SceneFor(string keys) => () =>
+    {
+        Register();
+        GalleryArena.Build();
+        if (MoxAudioController.Instance == null) MoxAudioController.Create();
+        var ui = UIKit.CreateUIRoot();
+        ui.gameObject.AddComponent<GalleryDirector>().script = keys ?? "";
+    };
+
+    /// <summary>Registers the gallery scene for the keys and loads it.</summary>
+    public static void Load(string keys)
+    {
+        SceneManager.Register(SceneName, SceneFor(keys));
+        SceneManager.LoadScene(SceneName);
+    }
+}
+
+/// <summary>Plays the gallery's key list once the layer manager is up.</summary>
+sealed class GalleryDirector : Behaviour
+{
+    public string script = "";
+
+    protected override void Start() => StartCoroutine(Run());
+
+    System.Collections.IEnumerator Run()
+    {
+        yield return null; // the manager starts first
+        var manager = MoxLayerController.Instance;
+        if (manager == null) yield break;
+        foreach (var raw in script.Split('+', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (raw.StartsWith("wait:", StringComparison.Ordinal))
+            {
+                if (float.TryParse(raw.AsSpan(5), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0)
+                    yield return new WaitForSecondsRealtime(s);
+                continue;
+            }
+            if (raw == "loading")
+            {
+                manager.ShowLoading();
+                continue;
+            }
+            if (raw.StartsWith("toast", StringComparison.Ordinal))
+            {
+                var parts = raw.Split(':', 3);
+                var kind = MoxNotifyController.TypeNotify.Normal;
+                if (parts.Length > 1) Enum.TryParse(parts[1], true, out kind);
+                string text = parts.Length > 2 ? parts[2] : kind switch
+                {
+                    MoxNotifyController.TypeNotify.Error => "Not enought Gold",
+                    MoxNotifyController.TypeNotify.Success => "Purchase successful!",
+                    MoxNotifyController.TypeNotify.Other => "Frenzy incoming!",
+                    _ => "Welcome back!",
+                };
+                MoxNotifyController.Instance?.AddNotify(text, kind);
+                continue;
+            }
+            if (manager.ShowLayer(raw) == null) Log.Warn($"gallery: no layer '{raw}'");
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+using Tarsiel.Game;
+
+namespace Tarsiel.Game.State;
+
+/// <summary>The scenes the game builds in code and the start-up work that must precede them.</summary>
+public static class GameScenes
+{
+    public const string Boot = "Boot";
+    public const string GamePlay = "GamePlay";
+    public static readonly string[] Names = { Boot, GamePlay };
+
+    /// <summary>
+    /// Loads and checks the balance data, then registers the boot and gameplay scenes.
+    /// Throws <see cref="GameStartException"/> (print its message and stop) when the balance data is broken.
+    /// </summary>
+    public static void Register()
+    {
+        GameBalance.LoadFromAssets();
+        SceneManager.Register(Boot, BuildBoot);
+        SceneManager.Register(GamePlay, BuildGamePlay);
+    }
+
+    /// <summary>The boot scene: the persistent record and registry, then the loading screen.</summary>
+    public static void BuildBoot()
+    {
+        new GameObject("DatabaseController").AddComponent<DatabaseController>();
+        new GameObject("AssetStaticController").AddComponent<AssetStaticController>();
+        SceneStart.BuildScreen();
+    }
+
+    /// <summary>The gameplay scene; the run controller builds the arena here.</summary>
+    public static void BuildGamePlay()
+    {
+        var go = new GameObject("GamePlay");
+        var canvas = go.AddComponent<UICanvas>();
+        var bg = canvas.root.Add(new UIImage("Arena") { color = Color.Hex("#E9D6A3"), gradientBottom = Color.Hex("#C9A86A"), raycastTarget = false });
+        bg.Stretch();
+        var ring = canvas.root.Add(new UIImage("Floor") { shape = ImageShape.RoundedRect, cornerRadius = 60, color = new Color(0.35f, 0.55f, 0.25f, 0.35f),
+            outlineColor = new Color(0.3f, 0.2f, 0.1f, 0.35f), outlineWidth = 10, raycastTarget = false });
+        ring.Stretch(60, 60, 220, 260);
+    }
+}
+
+/// <summary>
+/// Brings the player state up at start-up: points storage at the data folder, loads and checks the balance data,
+/// registers the boot and gameplay scenes and makes the boot scene the first one. A broken balance file shows one
+/// clear message (log and screen) and stops the start.
+/// </summary>
+internal sealed class StateModule : IGameModule
+{
+    public const string StartErrorScene = "StartError";
+    public int order => 10;
+
+    public void Register(GameStartup startup)
+    {
+        if (!string.IsNullOrEmpty(startup.options.dataDir))
+        {
+            DataPaths.root = startup.options.dataDir;
+            KeyValueStore.Load();
+        }
+        try
+        {
+            GameScenes.Register();
+            startup.startScene = GameScenes.Boot;
+        }
+        catch (GameStartException e)
+        {
+            Log.Error($"Tarsiel cannot start: {e.Message}");
+            bool headless = startup.options.headless;
+            startup.AddScene(StartErrorScene, () => BuildStartError(e.Message, headless));
+            startup.startScene = StartErrorScene;
+        }
+    }
+
+    static void BuildStartError(string message, bool quit)
+    {
+        var go = new GameObject(StartErrorScene);
+        var canvas = go.AddComponent<UICanvas>();
+        canvas.root.Add(new UIImage("Back") { color = Color.Hex("#1B1F2A"), raycastTarget = false }).Stretch();
+        canvas.root.Add(new UIText("Title") { text = "The game cannot start", fontSize = 64, color = Color.Hex("#FF8A80") })
+            .At(0.5f, 0.62f, 0, 0, 1000, 100);
+        canvas.root.Add(new UIText("Message") { text = message, fontSize = 38, wrap = true, color = Color.White })
+            .At(0.5f, 0.5f, 0, 0, 960, 400);
+        if (quit) EngineLoop.Quit();
+    }
+}

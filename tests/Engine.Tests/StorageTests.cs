@@ -1,0 +1,97 @@
+using System.Text;
+using Tarsiel.Engine;
+
+namespace Engine.Tests;
+
+[Collection("engine")]
+public sealed class StorageTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tarsiel-storage-" + Guid.NewGuid().ToString("N"));
+
+    public StorageTests() { Directory.CreateDirectory(_dir); Log.Quiet = true; }
+
+    public void Dispose()
+    {
+        AtomicFile.beforeReplace = null;
+        KeyValueStore.UseMemory();
+        Log.Quiet = false;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Settings_survive_a_restart()
+    {
+        var path = Path.Combine(_dir, "settings.kv");
+        KeyValueStore.Load(path);
+        KeyValueStore.SetInt("GAME_SOUND_ON", 0);
+        KeyValueStore.SetFloat("TIME_INSTALL", 1.7e9f);
+        KeyValueStore.SetString("TUT_MONEY", "tab\tand\nnew line");
+        KeyValueStore.Save();
+
+        KeyValueStore.Load(path);
+        Assert.Equal(0, KeyValueStore.GetInt("GAME_SOUND_ON", 1));
+        Assert.Equal(1.7e9f, KeyValueStore.GetFloat("TIME_INSTALL", -1));
+        Assert.Equal("tab\tand\nnew line", KeyValueStore.GetString("TUT_MONEY"));
+        Assert.Equal(5, KeyValueStore.GetInt("MISSING", 5));
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_keeps_its_good_lines_and_answers_defaults_for_the_rest()
+    {
+        var path = Path.Combine(_dir, "settings.kv");
+        static string Key(string k) => Convert.ToBase64String(Encoding.UTF8.GetBytes(k));
+        File.WriteAllText(path,
+            $"i\t{Key("HAPTIC_ON")}\t0\n" +
+            "garbage without tabs\n" +
+            $"i\t{Key("USER_SESSION")}\tfour\n" +
+            "i\t!!notbase64\t3\n" +
+            $"s\t{Key("CHECK_DATA")}\t{Convert.ToBase64String(Encoding.UTF8.GetBytes("{}"))}\n");
+
+        KeyValueStore.Load(path);
+        Assert.Equal(0, KeyValueStore.GetInt("HAPTIC_ON", 1));
+        Assert.Equal(7, KeyValueStore.GetInt("USER_SESSION", 7));
+        Assert.Equal("{}", KeyValueStore.GetString("CHECK_DATA"));
+
+        File.WriteAllBytes(path, new byte[] { 0, 159, 146, 150, 10, 255, 254 });
+        KeyValueStore.Load(path);
+        Assert.Equal(1, KeyValueStore.GetInt("HAPTIC_ON", 1));
+    }
+
+    [Fact]
+    public void A_write_that_fails_before_the_swap_leaves_the_old_file_whole()
+    {
+        var path = Path.Combine(_dir, "user.dino");
+        Assert.Equal(WriteResult.Ok, AtomicFile.WriteAllText(path, "{\"gold\":1.0}", keepBackup: true, out _));
+        AtomicFile.beforeReplace = _ => throw new IOException("power cut");
+
+        var r = AtomicFile.WriteAllText(path, "{\"gold\":2.0}", keepBackup: true, out var error);
+
+        Assert.Equal(WriteResult.Failed, r);
+        Assert.Contains("power cut", error);
+        Assert.Equal("{\"gold\":1.0}", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void Each_write_keeps_the_previous_generation_as_a_backup_without_a_byte_order_mark()
+    {
+        var path = Path.Combine(_dir, "user.dino");
+        AtomicFile.WriteAllText(path, "one", keepBackup: true, out _);
+        AtomicFile.WriteAllText(path, "two", keepBackup: true, out _);
+        AtomicFile.WriteAllText(path, "three", keepBackup: true, out _);
+        Assert.Equal("three", File.ReadAllText(path));
+        Assert.Equal("two", File.ReadAllText(path + ".bak"));
+        Assert.Equal(Encoding.UTF8.GetBytes("three"), File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void A_full_disk_is_told_apart_by_its_error_code()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var path = Path.Combine(_dir, "full.txt");
+        File.CreateSymbolicLink(path + ".tmp", "/dev/full");
+        var r = AtomicFile.WriteAllText(path, new string('x', 1 << 16), keepBackup: true, out var error);
+        Assert.Equal(WriteResult.DiskFull, r);
+        Assert.NotNull(error);
+    }
+}

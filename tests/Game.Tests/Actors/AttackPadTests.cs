@@ -1,0 +1,125 @@
+using System.Numerics;
+using Game.Tests.Run;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+using Tarsiel.Game.Actors;
+
+namespace Game.Tests.Actors;
+
+[Collection("engine")]
+public class AttackPadTests
+{
+    static Vector2 CanvasOf(Vector3 world)
+    {
+        var s = Camera.main!.WorldToScreenPoint(world);
+        return UIEventSystem.ScreenToCanvas(new Vector2(s.X, s.Y));
+    }
+
+    static RunHarness Arena()
+    {
+        var h = RunHarness.Create();
+        h.Quiet();
+        return h;
+    }
+
+    [Fact]
+    public void DragKeepsTheOffsetFromTouchDown()
+    {
+        var h = Arena();
+        var pad = h.gp._control!;
+        var press = CanvasOf(Vector3.Zero) + new Vector2(200, -150);
+        h.b.PointerAtCanvas(press, true);
+        var padding = pad.padding;
+        Assert.True(padding.Length() > 1f);
+        Assert.Equal(Vector3.Zero, h.me.transform.position);
+
+        var to = press + new Vector2(-60, 90);
+        h.b.PointerAtCanvas(to, true);
+        h.b.PointerAtCanvas(to + new Vector2(-1, 1), true);
+        var under = pad.GetPosInMap(UIEventSystem.CanvasToScreen(to + new Vector2(-1, 1)));
+        var pos = h.me.transform.position;
+        Assert.Equal(under.X + padding.X, pos.X, 3);
+        Assert.Equal(under.Z + padding.Z, pos.Z, 3);
+        Assert.True(h.me.isLeft);
+        Assert.Equal("Run", h.me.curAnim);
+    }
+
+    [Fact]
+    public void DragStopsAtTheBorderAndComesBackAtOnce()
+    {
+        var h = Arena();
+        var pad = h.gp._control!;
+        var start = CanvasOf(Vector3.Zero);
+        h.b.PointerAtCanvas(start, true);
+        h.b.PointerAtCanvas(start + new Vector2(900, 0), true);
+        Assert.Equal(h.gp.xSafeBorder.Y, h.me.transform.position.X, 4);
+        h.b.PointerAtCanvas(start + new Vector2(1200, 0), true);
+        Assert.Equal(h.gp.xSafeBorder.Y, h.me.transform.position.X, 4);
+
+        // Re-anchored at the border: the first move back inward moves the dinosaur by the same amount.
+        var before = pad.GetPosInMap(UIEventSystem.CanvasToScreen(start + new Vector2(1200, 0)));
+        h.b.PointerAtCanvas(start + new Vector2(1140, 0), true);
+        var after = pad.GetPosInMap(UIEventSystem.CanvasToScreen(start + new Vector2(1140, 0)));
+        Assert.Equal(h.gp.xSafeBorder.Y + (after.X - before.X), h.me.transform.position.X, 3);
+        Assert.True(h.me.transform.position.X < h.gp.xSafeBorder.Y);
+    }
+
+    [Fact]
+    public void DragIsClampedOnBothAxes()
+    {
+        var h = Arena();
+        var start = CanvasOf(Vector3.Zero);
+        h.b.PointerAtCanvas(start, true);
+        h.b.PointerAtCanvas(new Vector2(-400, 3000), true);
+        var p = h.me.transform.position;
+        Assert.Equal(h.gp.xSafeBorder.X, p.X, 4);
+        Assert.True(p.Z == h.gp.ySafeBorder.X || p.Z == h.gp.ySafeBorder.Y);
+    }
+
+    [Fact]
+    public void TapWithoutDragRunsThenIdlesInPlace()
+    {
+        var h = Arena();
+        var at = CanvasOf(Vector3.Zero) + new Vector2(120, 40);
+        h.b.PointerAtCanvas(at, true);
+        Assert.Equal("Run", h.me.curAnim);
+        Assert.True(h.gp._control!.IsMoving());
+        Assert.False(h.gp._control.goTutMove!.active);
+        h.b.PointerAtCanvas(at, false);
+        Assert.Equal("Idle", h.me.curAnim);
+        Assert.False(h.gp._control.IsMoving());
+        Assert.Equal(Vector3.Zero, h.gp._control.padding);
+        Assert.Equal(Vector3.Zero, h.me.transform.position);
+    }
+
+    [Fact]
+    public void KeysSteerAlongTheSamePath()
+    {
+        var h = Arena();
+        h.b.Press(Key.Right);
+        h.b.StepSeconds(0.5f);
+        Assert.True(h.me.transform.position.X > 1f);
+        Assert.Equal("Run", h.me.curAnim);
+        h.b.Release(Key.Right);
+        h.b.Step();
+        Assert.Equal("Idle", h.me.curAnim);
+        Assert.False(h.gp._control!.IsMoving());
+    }
+
+    [Fact]
+    public void TouchOnABonusPickupAsksForItAtOnceAndSteers()
+    {
+        var h = Arena();
+        string? placement = null;
+        Tarsiel.Game.Run.RunServices.showRewarded = (p, cb) => { placement = p; cb(true); };
+        var item = h.gp.bonusItems.Find(b => b.bonusType == Tarsiel.Game.State.BonusType.IMMORTAL)!;
+        var row = h.gp._data.GetBonusType(Tarsiel.Game.State.BonusType.IMMORTAL)!;
+        var at = new Vector3(2, 0, 3);
+        item.Init(row, at, at + new Vector3(0.01f, 0, 0), false);
+        h.b.PointerAtCanvas(CanvasOf(at + new Vector3(0, 0.6f, 0)), true);
+        Assert.Equal("InGamePlay_FastClick_BonusItem", placement);
+        Assert.False(item.gameObject.activeSelf);
+        Assert.True(h.me.isImmortal);
+        Assert.True(h.gp._control!.IsMoving());
+    }
+}

@@ -1,0 +1,204 @@
+using Tarsiel.Game.State;
+
+namespace Game.Tests.State;
+
+[Collection("engine")]
+public sealed class LoadRepairTests : IDisposable
+{
+    readonly StateFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    const string Progress = "\"gold\":777.0,\"totalKill\":90.0,\"rank\":120,\"stage\":3,\"country\":\"BR\"";
+    const string Quests = "\"quests\":[{\"id\":1,\"timeRecieved\":\"20250308000000\"}]";
+
+    public static TheoryData<string, string> Files => new()
+    {
+        { "kills null", "{" + Progress + ",\"kills\":null," + Quests + "}" },
+        { "skins null", "{" + Progress + ",\"skins\":null," + Quests + "}" },
+        { "tree null", "{" + Progress + ",\"userTree\":null," + Quests + "}" },
+        { "no quests", "{" + Progress + "}" },
+        { "quests null", "{" + Progress + ",\"quests\":null}" },
+        { "unknown keys", "{" + Progress + ",\"vip\":{\"level\":9},\"legacy\":[1,2]," + Quests + "}" },
+        { "lists of nothing", "{" + Progress + ",\"kills\":[null],\"questInfo\":null,\"bonusItems\":null," + Quests + "}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void A_member_that_is_missing_is_recreated_and_the_rest_of_the_progress_stays(string name, string text)
+    {
+        File.WriteAllText(_f.savePath, text);
+        _f.Wake();
+
+        var u = DatabaseController._user!;
+        Assert.True(777 == u.gold, name);
+        Assert.Equal(90, u.totalKill);
+        Assert.Equal(120, u.rank);
+        Assert.Equal(3, u.stage);
+        Assert.Equal("BR", u.country);
+        Assert.NotNull(u.kills);
+        Assert.NotNull(u.skins);
+        Assert.NotNull(u.userTree);
+        Assert.NotNull(u.questInfo);
+        Assert.NotNull(u.bonusItems);
+        Assert.NotNull(u.quests);
+        Assert.NotEmpty(u.quests!);
+        Assert.False(File.Exists(_f.savePath + ".bad"));
+        Assert.Contains("\"gold\":777.0", _f.SaveText());
+        _f.AssertSettingsUntouched();
+    }
+
+    [Fact]
+    public void A_missing_quest_list_is_rebuilt_from_the_quest_table()
+    {
+        File.WriteAllText(_f.savePath, "{" + Progress + "}");
+        _f.Wake();
+        var quests = DatabaseController._user!.quests!;
+        Assert.Equal(GameBalance.Current!.listQuest.Select(q => q.id), quests.Select(q => q.id));
+        Assert.All(quests, q => Assert.Equal("20250308000000", q.timeRecieved));
+    }
+
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, "")]
+    [InlineData(true, "   \n")]
+    public void A_first_start_places_the_player_last_on_the_ladder_with_the_device_country(bool exists, string? text)
+    {
+        if (exists) File.WriteAllText(_f.savePath, text!);
+        _f.Wake();
+
+        var u = DatabaseController._user!;
+        Assert.Equal(0, u.gold);
+        Assert.Equal(DatabaseController._rank.datas.Count, u.rank);
+        Assert.Equal("DE", u.country);
+        Assert.Equal(1, u.shadow);
+        Assert.NotNull(u.quests);
+        Assert.False(File.Exists(_f.savePath + ".bad"));
+        Assert.StartsWith("{\"gold\":0.0,\"removeAds\":false,\"removeVideoAds\":false,\"kills\":[],\"skins\":[],\"totalKill\":0.0,\"rank\":400,", _f.SaveText());
+        _f.AssertSettingsUntouched();
+    }
+
+    [Theory]
+    [InlineData("{\"gold\":12.0,\"kil")]
+    [InlineData("not json at all")]
+    [InlineData("{\"gold\":\"lots\"}")]
+    [InlineData("[1,2,3]")]
+    [InlineData("null")]
+    public void A_damaged_save_without_a_backup_is_kept_aside_and_a_fresh_record_starts(string text)
+    {
+        File.WriteAllText(_f.savePath, text);
+        _f.Wake();
+
+        Assert.Equal(text, File.ReadAllText(_f.savePath + ".bad"));
+        Assert.Equal(0, DatabaseController._user!.gold);
+        Assert.Equal(400, DatabaseController._user.rank);
+        Assert.StartsWith("{\"gold\":0.0,", _f.SaveText());
+        _f.AssertSettingsUntouched();
+    }
+
+    [Fact]
+    public void A_damaged_save_with_a_good_backup_loses_only_the_last_save()
+    {
+        _f.Wake();
+        DatabaseController.UpdateGold(100);
+        DatabaseController.UpdateGold(50); // the backup now holds 100, the save 150
+        Assert.Contains("\"gold\":100.0", File.ReadAllText(_f.savePath + ".bak"));
+        File.WriteAllText(_f.savePath, "{\"gold\":150.0,\"remo"); // the last save got damaged
+
+        DatabaseController.ResetStatics();
+        _f.Wake();
+
+        Assert.Equal(100, DatabaseController._user!.gold);
+        Assert.Equal("{\"gold\":150.0,\"remo", File.ReadAllText(_f.savePath + ".bad"));
+        Assert.Contains("\"gold\":100.0", _f.SaveText());
+        _f.AssertSettingsUntouched();
+
+        // The restored copy is the save again: the next start reads it directly.
+        DatabaseController.ResetStatics();
+        _f.Wake();
+        Assert.Equal(100, DatabaseController._user!.gold);
+    }
+
+    [Fact]
+    public void A_damaged_backup_too_means_a_fresh_record_and_both_files_stay_readable_for_repair()
+    {
+        File.WriteAllText(_f.savePath, "{broken");
+        File.WriteAllText(_f.savePath + ".bak", "{also broken");
+        _f.Wake();
+        Assert.Equal(0, DatabaseController._user!.gold);
+        Assert.Equal("{broken", File.ReadAllText(_f.savePath + ".bad"));
+        Assert.Equal("{also broken", File.ReadAllText(_f.savePath + ".bak"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_before_its_swap_leaves_the_previous_file_readable()
+    {
+        _f.Wake();
+        DatabaseController.UpdateGold(300);
+        Directory.CreateDirectory(_f.savePath + ".tmp"); // the temporary file cannot be created
+
+        DatabaseController.UpdateGold(200);
+
+        Assert.Equal(500, DatabaseController._user!.gold);
+        Assert.Contains("\"gold\":300.0", _f.SaveText());
+        Directory.Delete(_f.savePath + ".tmp");
+        DatabaseController.ResetStatics();
+        _f.Wake();
+        Assert.Equal(300, DatabaseController._user!.gold);
+    }
+
+    [Fact]
+    public void Damaged_time_texts_count_as_no_time()
+    {
+        File.WriteAllText(_f.savePath, "{\"gold\":5.0,\"rank\":7,\"lastSignout\":\"yesterday-ish\"," +
+            "\"userTree\":{\"index\":3,\"gold\":500.0,\"time\":60.0,\"lastPlant\":\"2025-03-09\"}," +
+            "\"questInfo\":[{\"id\":2,\"count\":40.0,\"timeUpdate\":\"??\"},{\"id\":1,\"count\":2.0,\"timeUpdate\":\"\"}]," + Quests + "}");
+        _f.Wake();
+
+        Assert.Equal(0, DatabaseController.GetOfflineSeconds());
+        Assert.Equal(-1, DatabaseController.GetPlantSeconds());
+        Assert.Equal(0, DatabaseController._user!.userTree!.index);
+        Assert.Equal("", DatabaseController._user.userTree.lastPlant);
+        Assert.Equal(0, DatabaseController.GetQuestCountToday(true));
+        Assert.Equal("20250309", DatabaseController.GetQuestInfo(QuestInfo.ID_KILL).timeUpdate);
+        DatabaseController.UpdateKill(4, null);
+        Assert.Equal(4, DatabaseController.GetQuestCountToday(true));
+        DatabaseController.LoginUpdate();
+        Assert.Equal(3, DatabaseController.GetQuestInfo(QuestInfo.ID_LOGIN).count);
+        DatabaseController.TreeGoldCollect();
+        Assert.Equal(0, DatabaseController._user.userTree.index);
+    }
+
+    [Fact]
+    public void Pause_quit_and_disable_write_the_record()
+    {
+        var db = _f.Wake();
+        DatabaseController._user!.gold = 42; // changed without an operation
+        db.OnApplicationPause(false);
+        Assert.Contains("\"gold\":0.0", _f.SaveText());
+        _f.clock.Now = new DateTime(2025, 3, 9, 11, 30, 15);
+        db.OnApplicationPause(true);
+        Assert.Contains("\"gold\":42.0", _f.SaveText());
+        Assert.Contains("\"lastSignout\":\"20250309113015\"", _f.SaveText());
+
+        DatabaseController._user.gold = 43;
+        db.gameObject.SetActive(false);
+        Assert.Contains("\"gold\":43.0", _f.SaveText());
+
+        db.gameObject.SetActive(true);
+        DatabaseController._user.gold = 44;
+        db.OnApplicationQuit();
+        Assert.Contains("\"gold\":44.0", _f.SaveText());
+    }
+
+    [Fact]
+    public void A_second_controller_destroys_itself_and_the_first_stays()
+    {
+        var first = _f.Wake();
+        DatabaseController.UpdateGold(10);
+        var second = _f.Wake();
+        _f.backend.Step();
+        Assert.False(second.gameObject.alive);
+        Assert.Same(first, DatabaseController.Instance);
+        Assert.Equal(10, DatabaseController._user!.gold);
+    }
+}

@@ -1,0 +1,90 @@
+using Mox.Sdk.Services;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Headless;
+using Tarsiel.Game.State;
+
+namespace Game.Tests.State;
+
+/// <summary>A random source that answers what the test scripts and remembers what it was asked.</summary>
+sealed class ScriptedRandom : IRandom
+{
+    public Func<float, float, float> floats = (a, _) => a;
+    public Func<int, int, int> ints = (a, _) => a;
+    public readonly List<(int min, int max)> intCalls = new();
+    public float Range(float min, float max) => floats(min, max);
+    public int Range(int min, int max) { intCalls.Add((min, max)); return max <= min ? min : ints(min, max); }
+    public float Value => 0;
+}
+
+/// <summary>
+/// A clean engine, a temporary data folder with a settings file, a fixed clock and country, and the shipped balance data.
+/// </summary>
+sealed class StateFixture : IDisposable
+{
+    public readonly string dir = Path.Combine(Path.GetTempPath(), "tarsiel-state-" + Guid.NewGuid().ToString("N"));
+    public readonly HeadlessBackend backend = new();
+    public readonly ManualClock clock = new(new DateTime(2025, 3, 9, 10, 0, 0));
+    public readonly ScriptedRandom random = new();
+    readonly IRandom _oldRandom = Rand.Source;
+    readonly IClock _oldClock = MoxClock.Source;
+    public string settingsPath => Path.Combine(dir, KeyValueStore.FileName);
+    public string savePath => Path.Combine(dir, DatabaseController.FILE_USER);
+    public static readonly string Ladder = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", GameAssets.RankLadderFile));
+
+    public StateFixture()
+    {
+        EngineLoop.ResetAll();
+        Directory.CreateDirectory(dir);
+        DataPaths.root = dir;
+        KeyValueStore.Load(settingsPath);
+        KeyValueStore.SetInt("GAME_SOUND_ON", 0);
+        KeyValueStore.SetString("TUT_MONEY", "done");
+        KeyValueStore.Save();
+        EngineLoop.Init(backend);
+        MoxClock.Source = clock;
+        Rand.Source = random;
+        Log.Quiet = true;
+        DatabaseController.ResetStatics();
+        AssetStaticController.ResetStatics();
+        DatabaseController.countrySource = new FixedCountrySource("DE");
+        BootServices.Reset();
+        MoxEventDispatcher.Clear();
+        if (GameBalance.Current == null) GameBalance.LoadFromAssets();
+    }
+
+    /// <summary>Wakes a record controller over the data folder (the load happens here).</summary>
+    public DatabaseController Wake(string? ladder = null)
+    {
+        var go = new GameObject("DatabaseController");
+        go.SetActive(false);
+        var db = go.AddComponent<DatabaseController>();
+        db.rankAsset = ladder ?? Ladder;
+        go.SetActive(true);
+        return db;
+    }
+
+    public string SaveText() => File.ReadAllText(savePath);
+
+    public void AssertSettingsUntouched()
+    {
+        Assert.Equal(0, KeyValueStore.GetInt("GAME_SOUND_ON", 1));
+        Assert.Equal("done", KeyValueStore.GetString("TUT_MONEY"));
+        KeyValueStore.Load(settingsPath);
+        Assert.Equal(0, KeyValueStore.GetInt("GAME_SOUND_ON", 1));
+        Assert.Equal("done", KeyValueStore.GetString("TUT_MONEY"));
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.ResetAll();
+        DatabaseController.ResetStatics();
+        AssetStaticController.ResetStatics();
+        DatabaseController.countrySource = new DeviceCountrySource();
+        BootServices.Reset();
+        MoxEventDispatcher.Clear();
+        MoxClock.Source = _oldClock;
+        Rand.Source = _oldRandom;
+        Log.Quiet = false;
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
