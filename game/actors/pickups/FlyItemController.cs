@@ -4,6 +4,7 @@ using Mox.Sdk.UI;
 using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
 using Tarsiel.Game.Run.Hud;
+using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Actors;
 
@@ -120,11 +121,11 @@ public sealed class FlyItemController : Behaviour
         var to = new Vector3(target, 0);
         if (number < 2)
         {
-            FlyItem(HudArt.Coin, start, to, 0f, true, callback);
+            FlyItem(CoinSprite, start, to, 0f, true, callback);
             return;
         }
         float step = number <= 10 ? 0.08f : 0.04f;
-        for (int i = 0; i < number; i++) FlyItem(HudArt.Coin, start, to, i * step, false, callback);
+        for (int i = 0; i < number; i++) FlyItem(CoinSprite, start, to, i * step, false, callback);
     }
 
     /// <summary>Flies one icon between two points of this controller's space.</summary>
@@ -145,6 +146,9 @@ public sealed class FlyItemController : Behaviour
         item.Fly(icon, posStart, posTarget, delay, ignoreRandom, callback);
     }
 
+    /// <summary>The gold coin of the image registry, or the HUD's own.</summary>
+    public static Sprite CoinSprite => AssetStaticController.Instance?.sprGoldIcon ?? HudArt.Coin;
+
     public void PlaySound() => playSound("sfx_coinCollect");
 
     /// <summary>Icons in flight.</summary>
@@ -161,7 +165,7 @@ public sealed class FlyItemController : Behaviour
     static UIImage DefaultIcon()
     {
         var img = new UIImage("FlyCoin") { raycastTarget = false, preserveAspect = true };
-        img.overrideSprite = HudArt.Coin;
+        img.overrideSprite = CoinSprite;
         img.sizeDelta = new Vector2(72, 72);
         return img;
     }

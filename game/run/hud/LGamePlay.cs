@@ -68,9 +68,9 @@ public sealed class LGamePlay : MoxLayer, IRunHud
     public float slotSize = 150f, slotSpacing = 22f;
 
     /// <summary>A dinosaur's portrait by its id; the image registry binds it.</summary>
-    public static Func<int, Sprite?> avatarOf = static _ => null;
+    public static Func<int, Sprite?> avatarOf = static id => AssetStaticController.Instance?.GetAvatarDino(id);
     /// <summary>A bonus type's icon; the image registry binds it.</summary>
-    public static Func<BonusType, Sprite?> bonusIconOf = static _ => null;
+    public static Func<BonusType, Sprite?> bonusIconOf = static t => AssetStaticController.Instance?.GetSpriteBonus(t);
     /// <summary>Rewarded advertisement with one analytics parameter: placement, name, value, answer.</summary>
     public static Action<string, string, object, Action<bool>> showRewarded =
         static (placement, _, _, done) => RunServices.showRewarded(placement, done);
