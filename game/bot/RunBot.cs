@@ -69,7 +69,17 @@ public sealed class RunBot : Behaviour
         if (_instance == this) _instance = null;
     }
 
+    /// <summary>Time spent deciding, in stopwatch ticks since the start (the benchmark reports the autopilot's share).</summary>
+    public static long updateTicks;
+
     protected override void Update()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Think();
+        updateTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    void Think()
     {
         float udt = Time.unscaledDeltaTime;
         if (_click != Phase.Idle) { StepClick(); Feed(); return; }
