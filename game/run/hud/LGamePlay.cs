@@ -65,7 +65,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud
     public UIImage? imgSetting;
     public UIElement? goPaused;
 
-    public float slotSize = 150f, slotSpacing = 22f;
+    public float slotSize = 150f, slotSpacing = 34f;
 
     /// <summary>A dinosaur's portrait by its id; the image registry binds it.</summary>
     public static Func<int, Sprite?> avatarOf = static id => AssetStaticController.Instance?.GetAvatarDino(id);

@@ -166,7 +166,7 @@ public static class LGamePlayLayout
 
     static void BuildWarning(LGamePlay l, UIElement root)
     {
-        var w = Put(new UIElement("GoFrenzyWarning") { raycastTarget = false, active = false }, root, 0.5f, 0.5f, 0, 300, 1080, 260);
+        var w = Put(new UIElement("GoFrenzyWarning") { raycastTarget = false, active = false }, root, 0.5f, 0.5f, 0, 190, 1080, 260);
         l.goFrenzyWarning = w;
         var band = Put(Shape("Band", ImageShape.Rect, new Color(0.92f, 0.2f, 0.16f, 0.9f)), w, 0.5f, 0.5f, 0, 40, 1080, 150);
         band.gradientBottom = new Color(0.55f, 0.05f, 0.05f, 0.9f);
