@@ -41,6 +41,17 @@ public class BotRunTests
             Assert.True(Input.pointerScripted);
             Assert.True(moved, "the autopilot drags the dinosaur");
 
+            // A lost run is reported, and the autopilot plays the next one.
+            int before = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+            h.me.Attacked(99);
+            Assert.False(GamePlayController.isPlaying);
+            h.b.StepSeconds(2f);
+            Assert.Equal(before + 1, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+            Assert.True(GamePlayController.isPlaying);
+            var restart = h.me.transform.position;
+            h.b.StepSeconds(10f);
+            Assert.True(Vector3.Distance(restart, h.me.transform.position) > 0.5f, "the autopilot plays the next run");
+
             EngineLoop.Shutdown();
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             Assert.NotEmpty(lines);
