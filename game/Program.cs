@@ -80,14 +80,19 @@ public static class Program
 
     static int Run(GameOptions options)
     {
-        try { Directory.CreateDirectory(options.dataDir); }
+        try
+        {
+            DataPaths.root = options.dataDir;
+            DataPaths.EnsureRoot();
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine($"Tarsiel: cannot create the data folder {options.dataDir}: {e.Message}");
             return 1;
         }
-        Log.OpenFile(Path.Combine(options.dataDir, "tarsiel.log"));
+        Log.OpenFile(DataPaths.Combine("tarsiel.log"));
         Log.Info($"Tarsiel starting ({(options.headless ? "headless" : "window")}); data in {options.dataDir}");
+        KeyValueStore.Load();
         if (options.seed is int seed) Rand.Source = new SeededRandom(seed);
         if (options.headless && options.screenshot != null) Log.Warn("--screenshot needs the window; ignored with --headless");
 

@@ -178,11 +178,28 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         catch (Exception e) { Log.Error($"screenshot folder for {path}: {e.Message}"); return false; }
         var image = RL.LoadImageFromTexture(_target.Texture);
-        RL.ImageFlipVertical(ref image);
-        bool ok = RL.ExportImage(image, path);
+        RL.ImageFlipVertical(ref image);   // render textures are stored bottom-up
+        int size = 0;
+        byte* png;
+        fixed (byte* ext = ".png\0"u8) png = RL.ExportImageToMemory(image, (sbyte*)ext, &size);
         RL.UnloadImage(image);
-        if (!ok) Log.Error($"screenshot {path} could not be written");
-        return ok;
+        if (png == null || size <= 0)
+        {
+            Log.Error($"screenshot {path}: the picture could not be encoded");
+            return false;
+        }
+        try
+        {
+            // Whatever the file is called, it holds a PNG.
+            File.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size).ToArray());
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"screenshot {path} could not be written: {e.Message}");
+            return false;
+        }
+        finally { RL.MemFree(png); }
     }
 
     public void Shutdown()

@@ -25,6 +25,8 @@ public sealed partial class GamePlayController : Behaviour
     /// screen is missing.
     /// </summary>
     public static bool quickStart;
+    /// <summary>With the quick start, the level runs start at (0: the record's stage, as in the game).</summary>
+    public static int quickStartLevel;
 
     public static GamePlayController? instance => _instance != null && _instance.gameObject.alive ? _instance : null;
 
@@ -42,6 +44,8 @@ public sealed partial class GamePlayController : Behaviour
     public IMeteorRainActor? _meteoControl;
     public GameObject? goGround;
     public readonly List<GameObject> goEnvironments = new();
+    /// <summary>The ground beyond each decoration set, by the same index; it does not shrink with the floor.</summary>
+    public readonly List<GameObject> goFarGrounds = new();
     public readonly List<UIElement> goSpwamUIPos = new();
     public readonly List<Vector3> goSpwamPos = new();
     public readonly List<Vector3> goSpwamBonusPos = new();
@@ -184,12 +188,16 @@ public sealed partial class GamePlayController : Behaviour
     {
         if (goEnvironments.Count == 0) return;
         for (int i = 0; i < goEnvironments.Count; i++) goEnvironments[i].SetActive(false);
-        goEnvironments[Rand.Range(0, goEnvironments.Count)].SetActive(true);
+        for (int i = 0; i < goFarGrounds.Count; i++) goFarGrounds[i].SetActive(false);
+        int chosen = Rand.Range(0, goEnvironments.Count);
+        goEnvironments[chosen].SetActive(true);
+        if (chosen < goFarGrounds.Count) goFarGrounds[chosen].SetActive(true);
     }
 
     /// <summary>Starts a run at the first level of the player's stage.</summary>
     public void StartGameLevel()
     {
+        if (quickStart && quickStartLevel > 0) { StartGame(quickStartLevel); return; }
         int stageNow = DatabaseController._user?.stage ?? 0;
         StartGame(stageNow * _data.levelBoss + 1);
     }
@@ -233,6 +241,13 @@ public sealed partial class GamePlayController : Behaviour
         hud.UpdateLevel(levelStart);
         spwamAPercent = 50;
         spwamMiddleIndex = goSpwamPos.Count / 2;
+        // A run that starts above level 1 shows the floor as that level would have shrunk it.
+        if (goGround != null)
+        {
+            Tweens.Kill(goGround.transform);
+            float s = FloorScale(levelStart);
+            goGround.transform.localScale = new Vector3(s, s, s);
+        }
         _dinoMe?.Init(levelStart);
         _control?.gameObject.SetActive(true);
         isPlaying = true;

@@ -92,6 +92,9 @@ public static class GamePlayScene
             var env = ArenaArt.buildEnvironment(ArenaArt.environmentsUnderFloor ? gp.goGround.transform : root.transform, i, visible);
             env.SetActive(false);
             gp.goEnvironments.Add(env);
+            var far = ArenaArt.BuildFarGround(root.transform, i);
+            far.SetActive(false);
+            gp.goFarGrounds.Add(far);
         }
 
         var pools = new GameObject("Pools", root.transform);

@@ -7,7 +7,7 @@ namespace Tarsiel.Game.Run;
 /// <summary>
 /// Start-up of the run: binds the authored models to the arena and reads the development flag
 /// --run, which boots straight into a run (no menu, no lucky spin) and, after a lost run whose
-/// result screens are missing, starts the next one.
+/// result screens are missing, starts the next one. --run-level N starts those runs at level N.
 /// </summary>
 internal sealed class RunModule : IGameModule
 {
@@ -17,12 +17,13 @@ internal sealed class RunModule : IGameModule
     {
         BindContent();
         if (!startup.options.Has("run")) return;
-        GamePlayController.quickStart = true;
         if (!SceneManager.Has(GameScenes.Boot) || !SceneManager.Has(GameScenes.GamePlay))
         {
-            try { GameScenes.Register(); }
-            catch (GameStartException e) { Log.Error(e.Message); throw; }
+            Log.Warn("--run: the game's scenes are not registered (see the start error); the quick start is off");
+            return;
         }
+        GamePlayController.quickStart = true;
+        if (int.TryParse(startup.options.Value("run-level"), out int level) && level > 0) GamePlayController.quickStartLevel = level;
         // The arena is what --run plays in, whatever the gameplay scene holds by default.
         SceneManager.Register(GameScenes.GamePlay, static () => GamePlayScene.Build());
         startup.startScene = GameScenes.Boot;

@@ -238,7 +238,8 @@ public class MoxLayer : Behaviour
         bool canRun = anim != null && gContentAll != null && gameObject.activeInHierarchy && isActiveAndEnabled;
         if (!canRun)
         {
-            if (IsClosing(key) || key == AnimKey.Hide) RaiseClipEnd(key);
+            // A close must still complete (hide hook, cache); anything else simply counts as done.
+            if (IsClosing(key)) RaiseClipEnd(key);
             else isLayerAnimOpenDone = true;
             return;
         }

@@ -25,7 +25,8 @@ public sealed class MoxNotifyController : Behaviour
 
     static MoxNotifyController? instance;
 
-    /// <summary>Turns a term key into the text shown; an empty answer shows the key itself. Set by the game.</summary>
+    /// <summary>Turns a term key into the text shown; an empty answer shows the key itself. When unset the
+    /// platform's localisation service translates.</summary>
     public static Func<string, string?>? translate;
 
     public UICanvas? canvas;
@@ -153,9 +154,8 @@ public sealed class MoxNotifyController : Behaviour
 
     internal static string Translate(string term)
     {
-        if (translate == null) return term;
         string? t;
-        try { t = translate(term); }
+        try { t = translate != null ? translate(term) : Tarsiel.Engine.Platform.PlatformServices.localization.Translate(term); }
         catch (Exception e) { Log.Warn($"translation of '{term}' failed: {e.Message}"); return term; }
         return string.IsNullOrEmpty(t) ? term : t;
     }

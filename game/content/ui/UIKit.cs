@@ -352,62 +352,39 @@ public sealed class KitProgressBar : UIElement
 }
 
 /// <summary>
-/// A vertical list in a clipped viewport: items stack from the top and the list scrolls by dragging or with
-/// the mouse wheel, held within its ends.
+/// A vertical list of the kit: the engine's scroll list (drag with fling and elastic ends, mouse wheel) whose
+/// items stack from the top, centred across it.
 /// </summary>
-public sealed class KitScrollList : UIElement
+public sealed class KitScrollList : UIScrollList
 {
-    public readonly UIImage viewport;
-    public readonly UIElement content;
     public float spacing = 18f;
     public float padding = 16f;
-    public float wheelStep = 90f;
-    float _height;
 
-    public KitScrollList(float w, float h) : base("ScrollList")
+    public KitScrollList(float w, float h) : base("ScrollList", vertical: true)
     {
         sizeDelta = new Vector2(w, h);
-        viewport = Add(new UIImage("Viewport") { color = Color.Clear, clipChildren = true, raycastTarget = true });
-        viewport.Stretch();
-        content = viewport.Add(new UIElement("Content"));
-        content.anchorMin = new Vector2(0, 1); content.anchorMax = new Vector2(1, 1); content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = new Vector2(0, 0);
-        content.anchoredPosition = Vector2.Zero;
-        _height = padding;
-        viewport.onDrag = d => ScrollBy(d.delta.Y);
-        viewport.onScroll = wheel => ScrollBy(-wheel * wheelStep);
     }
 
-    /// <summary>Adds an item under the last one, centred across the list.</summary>
+    /// <summary>Adds an item under the last one.</summary>
     public T AddItem<T>(T item) where T : UIElement
     {
         content.Add(item);
-        float h = item.sizeDelta.Y;
-        item.anchorMin = item.anchorMax = new Vector2(0.5f, 1);
-        item.pivot = new Vector2(0.5f, 1);
-        item.anchoredPosition = new Vector2(0, -_height);
-        _height += h + spacing;
-        content.sizeDelta = new Vector2(0, _height - spacing + padding);
+        item.anchorMin = new Vector2(0.5f, item.anchorMin.Y);
+        item.anchorMax = new Vector2(0.5f, item.anchorMax.Y);
+        item.pivot = new Vector2(0.5f, item.pivot.Y);
+        item.anchoredPosition = new Vector2(0, item.anchoredPosition.Y);
+        Relayout();
         return item;
     }
 
+    /// <summary>Stacks the items again (after items were shown, hidden or resized).</summary>
+    public void Relayout() => LayoutVertical(spacing, padding, padding);
+
     public void Clear()
     {
-        while (content.childCount > 0) content.Children[0].SetParent(null);
-        _height = padding;
-        content.sizeDelta = Vector2.Zero;
-        content.anchoredPosition = Vector2.Zero;
-    }
-
-    public float maxScroll => MathF.Max(0f, content.sizeDelta.Y - size.Y);
-
-    /// <summary>Moves the list: positive shows items further down.</summary>
-    public void ScrollBy(float delta) => scroll = scroll + delta;
-
-    public float scroll
-    {
-        get => content.anchoredPosition.Y;
-        set => content.anchoredPosition = new Vector2(0, Math.Clamp(value, 0f, maxScroll));
+        while (content.childCount > 0) content.Children[^1].SetParent(null);
+        Relayout();
+        StopMovement();
     }
 }
 

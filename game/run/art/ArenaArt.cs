@@ -41,6 +41,12 @@ public static class ArenaArt
         // The authored sets frame the floor from outside its own wall and scale with it.
         buildEnvironment = static (p, i, _) => Under(ContentModels.ArenaModels.BuildEnvironment(i), p);
         environmentsUnderFloor = true;
+        farGroundColors = new[]
+        {
+            (Color.Hex("#3F7533"), Color.Hex("#34652B")),
+            (Color.Hex("#E7C98A"), Color.Hex("#D9B271")),
+            (Color.Hex("#4A3F3F"), Color.Hex("#3A3133")),
+        };
         buildBorder = static (p, _) => new GameObject("Border", p);
         buildShadow = static p => Under(ContentModels.ArenaModels.BuildShadow(), p);
         buildCoin = static p => Under(ContentModels.EffectModels.BuildCoin(), p);
@@ -48,6 +54,23 @@ public static class ArenaArt
         buildBurst = static p => Under(ContentModels.EffectModels.BuildBurst(), p);
         buildShield = static p => Under(ContentModels.EffectModels.BuildShield(), p);
         buildLevelUp = static p => Under(ContentModels.EffectModels.BuildLevelUpRing(), p);
+    }
+
+    /// <summary>Colours of the far ground that stays under each decoration set while the floor shrinks.</summary>
+    public static (Color a, Color b)[] farGroundColors =
+    {
+        (new Color(0.3f, 0.5f, 0.24f), new Color(0.27f, 0.46f, 0.22f)),
+        (new Color(0.45f, 0.4f, 0.22f), new Color(0.42f, 0.37f, 0.2f)),
+        (new Color(0.55f, 0.5f, 0.32f), new Color(0.5f, 0.46f, 0.3f)),
+    };
+
+    /// <summary>The far ground of decoration set i: a wide plane just under the floor that never shrinks.</summary>
+    public static GameObject BuildFarGround(Transform? parent, int index)
+    {
+        var (a, b) = farGroundColors[((index % farGroundColors.Length) + farGroundColors.Length) % farGroundColors.Length];
+        // A quiet checker: the far ground is backdrop, not play area.
+        var b2 = Color.Lerp(a, b, 0.45f);
+        return Part("FarGround" + index, parent, Cached("far" + index, () => MeshKit.Tiles("FarGround", 320, 80, a, b2)), Color.White, new Vector3(0, -0.08f, 0));
     }
 
     /// <summary>Width of a floor that carries its own wall (fitted to the view), or 0 for a ground without one.</summary>

@@ -94,7 +94,8 @@ public sealed class MoxAudioController : Behaviour
         isMusicOn = KeyValueStore.GetInt(KEY_MUSIC_ON, 1) == 1;
         soundVolume = DEFAULT_SOUND_VOLUME;
         musicVolume = DEFAULT_MUSIC_VOLUME;
-        if (!AudioSource.Device.ready) Log.WarnOnce("mox-audio-silent", "no audio device: the game runs silent");
+        // The same key as the window's audio device: a missing device is reported once, by whoever sees it first.
+        if (!AudioSource.Device.ready) Log.WarnOnce("audio-device", "no audio device: running silent");
         if (isAutoPlayMusic && isMusicOn && musicClipDefault != null) PlayMusic(musicClipDefault);
     }
 

@@ -201,6 +201,14 @@ public class KillsAndLevelsTests
     }
 
     [Fact]
+    public void RunStartedAboveLevelOneShowsTheFloorAtThatSize()
+    {
+        var h = Arena();
+        h.gp.StartGame(11);
+        Assert.Equal(0.5f, h.gp.goGround!.transform.localScale.X, 3);
+    }
+
+    [Fact]
     public void LevelUpRescalesEveryEnemyAndDropsACoin()
     {
         var h = Arena();

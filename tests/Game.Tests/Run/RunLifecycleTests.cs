@@ -59,6 +59,8 @@ public class RunLifecycleTests
         Assert.False(GamePlayController.isPlaying);
         Assert.False(h.me.gameObject.activeSelf);
         Assert.Single(h.gp.goEnvironments.FindAll(e => e.activeSelf));
+        int env = h.gp.goEnvironments.FindIndex(e => e.activeSelf);
+        Assert.Equal(env, h.gp.goFarGrounds.FindIndex(e => e.activeSelf));
         h.gp.StartGameLevel();
         Assert.True(GamePlayController.isPlaying);
     }

@@ -258,6 +258,7 @@ public class LayerControllerTests
         Harness.RegisterLayer("LHome", Position.Bootom, AnimType.Normal);
         Harness.RegisterLayer("LSlide", Position.Bootom, AnimType.Slide);
         Harness.RegisterLayer("LPopUnder", Position.Bootom, AnimType.Popup);
+        Harness.RegisterLayer("LPlainUnder", Position.Bootom, AnimType.None);
         var m = Harness.Manager(b);
         var home = m.ShowLayer("LHome")!;
         b.StepSeconds(0.5f);
@@ -286,6 +287,14 @@ public class LayerControllerTests
         Assert.True(pop.gameObject.activeSelf);
         Assert.Equal(1f, pop.gContentAll!.alpha, 3);
         Assert.False(pop.inputEnabled);
+
+        // A layer without clips stays as it is under a slide layer too.
+        m.HideAllLayer();
+        var plain = m.ShowLayer("LPlainUnder")!;
+        m.ShowLayer("LSlide");
+        b.StepSeconds(0.8f);
+        Assert.True(plain.gameObject.activeSelf);
+        Assert.False(plain.inputEnabled);
     }
 
     [Fact]

@@ -101,6 +101,18 @@ public class NotifyTests
             Assert.Equal("Plain text", c.notis[0].txtNoti!.text);
         }
         finally { MoxNotifyController.translate = null; }
+
+        // Without a hook of its own the toast asks the platform's localisation.
+        var terms = new Tarsiel.Engine.Platform.DictionaryLocalization("en");
+        terms.Set("ADS_LOADING", "Ads are loading, Please try again!");
+        Tarsiel.Engine.Platform.PlatformServices.localization = terms;
+        try
+        {
+            b.StepSeconds(3f);
+            c.AddNotify("ADS_LOADING", TypeNotify.Error);
+            Assert.Equal("Ads are loading, Please try again!", c.notis![0].txtNoti!.text);
+        }
+        finally { Tarsiel.Engine.Platform.PlatformServices.localization = null!; }
     }
 
     [Fact]
