@@ -4,15 +4,23 @@ using Tarsiel.Engine.UI;
 
 namespace Tarsiel.Game.Demo;
 
-/// <summary>Registers the "Demo" scene: a lit arena, a dinosaur that follows the pointer and a popup.</summary>
+/// <summary>
+/// Registers the "Demo" scene: a lit arena, a dinosaur that follows the pointer and a popup. The flag --demo starts
+/// it instead of the game (a check of the window backend); --demo-open also opens its popup after a second.
+/// </summary>
 internal sealed class DemoModule : IGameModule
 {
-    public int order => 0;
+    public const string SceneName = "Demo";
+
+    // After the game's own modules, so the flag wins over their start scene.
+    public int order => 900;
 
     public void Register(GameStartup startup)
     {
         bool openPopup = startup.options.Has("demo-open");
-        startup.AddScene("Demo", () => DemoScene.Build(openPopup));
+        bool demo = startup.options.Has("demo");
+        startup.AddScene(SceneName, () => DemoScene.Build(openPopup));
+        if (demo || openPopup) startup.startScene = SceneName;
     }
 }
 

@@ -24,8 +24,6 @@ internal sealed class RunModule : IGameModule
         }
         GamePlayController.quickStart = true;
         if (int.TryParse(startup.options.Value("run-level"), out int level) && level > 0) GamePlayController.quickStartLevel = level;
-        // The arena is what --run plays in, whatever the gameplay scene holds by default.
-        SceneManager.Register(GameScenes.GamePlay, static () => GamePlayScene.Build());
         startup.startScene = GameScenes.Boot;
     }
 

@@ -31,17 +31,8 @@ public static class GameScenes
         SceneStart.BuildScreen();
     }
 
-    /// <summary>The gameplay scene; the run controller builds the arena here.</summary>
-    public static void BuildGamePlay()
-    {
-        var go = new GameObject("GamePlay");
-        var canvas = go.AddComponent<UICanvas>();
-        var bg = canvas.root.Add(new UIImage("Arena") { color = Color.Hex("#E9D6A3"), gradientBottom = Color.Hex("#C9A86A"), raycastTarget = false });
-        bg.Stretch();
-        var ring = canvas.root.Add(new UIImage("Floor") { shape = ImageShape.RoundedRect, cornerRadius = 60, color = new Color(0.35f, 0.55f, 0.25f, 0.35f),
-            outlineColor = new Color(0.3f, 0.2f, 0.1f, 0.35f), outlineWidth = 10, raycastTarget = false });
-        ring.Stretch(60, 60, 220, 260);
-    }
+    /// <summary>The gameplay scene: the arena and its run controller.</summary>
+    public static void BuildGamePlay() => Run.GamePlayScene.Build();
 }
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Mox.Sdk.Services;
 using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
 using AnimKey = Mox.Sdk.UI.MoxLayer.AnimKey;
@@ -130,13 +131,13 @@ public sealed class MoxLayerController : Behaviour
     /// <summary>Takes a cached instance or instantiates a template, names and sorts it; does not push it.</summary>
     public MoxLayer? CreateLayer(string nameLayer, Prefab? obj = null, bool ignoreShow = false)
     {
-        if (string.IsNullOrEmpty(nameLayer)) { Log.Error(" Layer not found from local"); return null; }
+        if (string.IsNullOrEmpty(nameLayer)) { MoxDebug.LogError(" Layer not found from local"); return null; }
         MoxLayer? layer = TakeFromCache(nameLayer);
         bool isNew = false;
         if (layer == null)
         {
             var template = obj ?? FindTemplate(nameLayer);
-            if (template == null) { Log.Error(nameLayer + " Layer not found from local"); return null; }
+            if (template == null) { MoxDebug.LogError(nameLayer + " Layer not found from local"); return null; }
             GameObject go;
             try { go = template.Instantiate(transform); }
             catch (Exception e) { Log.Error(nameLayer + " Layer not found from local (" + e.Message + ")"); return null; }
@@ -274,7 +275,7 @@ public sealed class MoxLayerController : Behaviour
                 below.gameObject.SetActive(true);
                 below.ReloadLayer();
             }
-            catch (Exception e) { Log.Warn("DONOT HAVE LAYER " + (at - 1) + " - " + e.Message); }
+            catch (Exception e) { MoxDebug.LogWarning("DONOT HAVE LAYER " + (at - 1) + " - " + e.Message); }
         }
         if (at != s.Count)
         {

@@ -148,9 +148,20 @@ public class ProgramTests
         Assert.Equal(2, Program.Main(new[] { "--frames", "many" }));
     }
 
-    [Fact]
-    public void TheDemoModuleIsFoundAndRegistersTheStartScene()
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--demo" }, true)]
+    [InlineData(new[] { "--demo-open" }, true)]
+    public void TheDemoFlagsMakeTheDemoTheStartScene(string[] args, bool demo)
     {
-        Assert.Contains(GameModules.Discover(), m => m.GetType().Name == "DemoModule");
+        EngineLoop.ResetAll();
+        Assert.True(Cli.TryParse(args, out var options, out _));
+        var startup = new GameStartup(options, new Tarsiel.Engine.Headless.HeadlessBackend()) { startScene = "Boot" };
+        var module = Assert.Single(GameModules.Discover(), m => m is Tarsiel.Game.Demo.DemoModule);
+        module.Register(startup);
+        Assert.True(SceneManager.Has("Demo"));
+        Assert.Equal(demo ? "Demo" : "Boot", startup.startScene);
+        Assert.Empty(options.Unclaimed());
+        EngineLoop.ResetAll();
     }
 }
