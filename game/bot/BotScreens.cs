@@ -23,8 +23,8 @@ public static class BotScreens
     static readonly string[] Free =
     {
         " PLAY ", " START ", " TAP TO PLAY ", " SPIN ", " FREE ",
-        "NO THANK", "NOTHANK", " SKIP ", " LATER ", "NOT NOW", " CLAIM ", " COLLECT ", " CONTINUE ", " NEXT ", " OK ", " GOT IT ",
-        " CLOSE ", " CANCEL ", " BACK ", "BTPLAY", "BTSTART", "BTSPIN", "BTCLAIM", "BTCOLLECT", "BTCONTINUE", "BTNEXT", "BTOK", "BTCLOSE", "BTBACK",
+        "NO THANK", "NO, THANK", "NOTHANK", " SKIP ", " LATER ", "NOT NOW", " CLAIM ", " COLLECT ", " CONTINUE ", " NEXT ", " OK ", " GOT IT ",
+        " CLOSE ", " CANCEL ", " BACK ", "ICON:CHECK", "ICON:CLOSE", "ICON:BACK", "BTPLAY", "BTSTART", "BTSPIN", "BTCLAIM", "BTCOLLECT", "BTCONTINUE", "BTNEXT", "BTOK", "BTCLOSE", "BTBACK",
     };
 
     /// <summary>The top-most open screen that waits for an answer, or none.</summary>
@@ -75,7 +75,7 @@ public static class BotScreens
             if (skip != null && Contains(skip, b)) continue;
             if (!Live(b)) continue;
             string words = Describe(b);
-            if (IsPaid(words)) continue;
+            if (IsPaid(words, layer.position != Position.Bootom)) continue;
             int rank = Rank(words);
             if (rank < bestRank) { bestRank = rank; best = b; }
             anyHarmless ??= b;
@@ -120,13 +120,15 @@ public static class BotScreens
     {
         if (!e.active) return;
         if (e is UIText t && t.text.Length > 0) sb.Append(' ').Append(t.text).Append(' ');
-        if (e is UIImage img && img.sprite != null) sb.Append(' ').Append(img.sprite.name).Append(' ');
+        if (e is UIImage img && img.sprite != null) sb.Append(" ICON:").Append(img.sprite.name).Append(' ');
         for (int i = 0; i < e.childCount; i++) Words(e.Children[i], sb);
     }
 
-    static bool IsPaid(string words)
+    static bool IsPaid(string words, bool popup)
     {
         foreach (var w in Paid) if (words.Contains(w, StringComparison.Ordinal)) return true;
+        // On a popup a play mark on a button means "watch a video"; on a screen it starts a run.
+        if (popup && (words.Contains("ICON:PLAY", StringComparison.Ordinal) || words.Contains("ICON:HUDADPLAY", StringComparison.Ordinal))) return true;
         // A price in gold: digits next to a coin, on a button that does not say it gives them.
         bool coin = words.Contains("COIN", StringComparison.Ordinal) || words.Contains("GOLD", StringComparison.Ordinal);
         bool gives = words.Contains(" CLAIM ", StringComparison.Ordinal) || words.Contains(" COLLECT ", StringComparison.Ordinal) || words.Contains(" FREE ", StringComparison.Ordinal);

@@ -5,6 +5,7 @@ using Mox.Sdk.UI;
 using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
 using Tarsiel.Game.Bot;
+using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Run.Hud;
 
@@ -74,37 +75,47 @@ public class BotRunTests
         Assert.Empty(errors);
     }
 
-    [Fact]
-    public void ScreensAreAnsweredWithTheFreeChoiceThroughThePointer()
+    public static TheoryData<MoxLayer.Position, string[], int> Screens => new()
+    {
+        // A level-up offer: the video jump is declined, the free level taken.
+        { MoxLayer.Position.Middle, new[] { "+3 LEVELS|play", "NO THANKS|" }, 1 },
+        // A revive for a video: declined with the close button.
+        { MoxLayer.Position.Middle, new[] { "REVIVE|play", "|close" }, 1 },
+        // A free spin next to a paid one.
+        { MoxLayer.Position.Middle, new[] { "SPIN AGAIN 300|coin", "SPIN|" }, 1 },
+        // Results: the plain reward, not the multiplied one.
+        { MoxLayer.Position.Middle, new[] { "CLAIM x3|play", "CLAIM|" }, 1 },
+        // The menu: play starts a run even with a play mark on it.
+        { MoxLayer.Position.Bootom, new[] { "SHOP|", "PLAY|play" }, 1 },
+        { MoxLayer.Position.Middle, new[] { "NO, THANKS|", "WATCH AD|" }, 0 },
+        { MoxLayer.Position.Bootom, new[] { "PLAY|", "UPGRADE|" }, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void ScreensAreAnsweredWithTheFreeChoiceThroughThePointer(MoxLayer.Position position, string[] buttons, int wanted)
     {
         var b = BareEngine();
         var manager = MoxLayerController.Create();
-        int paid = 0, free = 0;
+        var pressed = new List<int>();
         Resources.RegisterPrefab("UI/Layers/LOffer", parent =>
         {
-            var go = new GameObject("LOffer", parent);
-            var canvas = go.AddComponent<UICanvas>();
-            go.AddComponent<MoxGraphicRaycaster>();
-            var layer = go.AddComponent<MoxLayer>();
-            layer.position = MoxLayer.Position.Middle;
-            var content = canvas.root.Add(new UIElement("Content")).Stretch();
-            layer.gContentAll = content;
-            var ad = content.Add(new UIButton("BtAds"));
-            ad.At(0.5f, 0.5f, 0, 100, 400, 140);
-            ad.Add(new UIText("Label") { text = "Watch AD x3" });
-            ad.onClick = () => paid++;
-            var no = content.Add(new UIButton("Button"));
-            no.At(0.5f, 0.5f, 0, -100, 400, 140);
-            no.Add(new UIText("Label") { text = "No, thanks" });
-            no.onClick = () => { free++; layer.Close(); };
-            return go;
+            var layer = UIKit.NewLayer<MoxLayer>(parent, "LOffer", position, MoxLayer.AnimType.None);
+            for (int i = 0; i < buttons.Length; i++)
+            {
+                var parts = buttons[i].Split('|');
+                Sprite? icon = parts[1] switch { "play" => UIIcons.Play, "close" => UIIcons.Close, "coin" => UIIcons.Coin, _ => null };
+                int index = i;
+                var kb = UIKit.SmallButton(layer.gContentAll!, parts[0], UIColors.Green, () => { pressed.Add(index); layer.Close(); }, icon, 420, 120);
+                kb.At(0.5f, 0.5f, 0, 300 - i * 250, 420, 120);
+            }
+            return layer.gameObject;
         });
         b.Step();
         RunBot.Install();
         manager.ShowLayer("LOffer");
         b.StepSeconds(2f);
-        Assert.Equal(0, paid);
-        Assert.Equal(1, free);
+        Assert.Equal(new[] { wanted }, pressed);
         Assert.Null(BotScreens.TopScreen());
     }
 
