@@ -136,6 +136,21 @@ public class HudTests
         Assert.InRange(hud.imgBonusProgress.fillAmount, 0.05f, 0.95f);
     }
 
+    [Fact]
+    public void UsingTheLastStoredTimedItemFreesTheTimedOffersWithoutStock()
+    {
+        var (h, hud) = Run(u => u.bonusItems!.Add(new StorageBonus { id = (int)BonusType.IMMORTAL, count = 1 }));
+        hud.AddBonusAd(Row(h, BonusType.EXP_X2));
+        hud.AddBonusAd(Row(h, BonusType.HEART));
+        var shield = hud.GetBonusAdsUI()!;
+        Assert.Equal(BonusType.IMMORTAL, shield.dataBonus!.bonusType);
+
+        shield.BtBonusClickListener();
+        Assert.True(h.me.isImmortal);
+        Assert.True(hud.goBonus!.active);
+        Assert.Equal(new[] { BonusType.HEART }, Shown(hud));
+    }
+
     [Theory]
     [InlineData(0f, "", false)]
     [InlineData(-3f, "", false)]
