@@ -92,7 +92,7 @@ public static class ModelGallery
     static float PlaceAll(GameObject root, Options o)
     {
         var ids = DinoModels.SpeciesIds;
-        const float dx = 2.35f, dz = 2.05f;
+        const float dx = 2.35f, dz = 1.8f;
         int rows = ids.Count + 1;
         float top = -(rows - 1) * dz * 0.5f;
         for (int r = 0; r < ids.Count; r++)
