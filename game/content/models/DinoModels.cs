@@ -120,7 +120,7 @@ public static class DinoModels
         } },
         new() { id = 1015, name = "Giganotosaurus", speed = 6.0f, shape = DinoShapes.Giganotosaurus, palettes = new[]
         {
-            DinoPalette.Of("#74777E", "#E6E6E8", "#24252B"),
+            DinoPalette.Of("#6E6E73", "#E2E2E4", "#24252B"),
             DinoPalette.Of("#B5652E", "#F6E1C8", "#2B1A10"),
             DinoPalette.Of("#5C7A3E", "#E8EFD6", "#1E2A14"),
             DinoPalette.Of("#C9C2B0", "#FAF6EC", "#5A3B2A"),

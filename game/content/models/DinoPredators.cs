@@ -191,9 +191,9 @@ internal static partial class DinoShapes
 
     public static DinoBones Baryonyx(RigDraft d) => Predator(d, new PredatorFrame
     {
-        hip = 1.05f, body = V(0.86f, 0.46f, 0.4f), neck = 0.55f, neckRise = 0.7f, neckRadius = 0.24f,
-        skull = V(0.36f, 0.3f, 0.3f), snout = V(0.78f, 0.13f, 0.15f), snoutDrop = 0.04f, jaw = 0.08f, eye = 0.13f,
-        teeth = 5, toothLength = 0.07f, tail = 1.7f, tailRadius = 0.32f, tailRise = 0.05f, legThick = 0.29f, foot = 0.5f,
+        hip = 1.08f, body = V(0.84f, 0.52f, 0.45f), neck = 0.5f, neckRise = 0.75f, neckRadius = 0.28f,
+        skull = V(0.38f, 0.32f, 0.32f), snout = V(0.72f, 0.14f, 0.16f), snoutDrop = 0.04f, jaw = 0.085f, eye = 0.13f,
+        teeth = 5, toothLength = 0.07f, tail = 1.5f, tailRadius = 0.36f, tailRise = 0.05f, legThick = 0.31f, foot = 0.5f,
         arm = 0.6f, armThick = 0.13f, thumb = 0.42f, headScale = 1.15f, tailScale = 0.85f, stride = 0.65f,
     }, f =>
     {
@@ -280,9 +280,9 @@ internal static partial class DinoShapes
 
     public static DinoBones Carcharodontosaurus(RigDraft d) => Predator(d, new PredatorFrame
     {
-        hip = 1.12f, body = V(1.0f, 0.5f, 0.44f), neck = 0.45f, neckRise = 0.6f, neckRadius = 0.3f,
+        hip = 1.14f, body = V(1.0f, 0.55f, 0.48f), neck = 0.45f, neckRise = 0.6f, neckRadius = 0.33f,
         skull = V(0.64f, 0.44f, 0.38f), snout = V(0.58f, 0.3f, 0.3f), jaw = 0.15f, eye = 0.14f, teeth = 6, toothLength = 0.13f,
-        tail = 1.8f, tailRadius = 0.36f, tailRise = 0.06f, legThick = 0.31f, foot = 0.54f, arm = 0.32f, armThick = 0.075f,
+        tail = 1.65f, tailRadius = 0.4f, tailRise = 0.06f, legThick = 0.33f, foot = 0.54f, arm = 0.32f, armThick = 0.075f,
         headScale = 1.15f, stride = 0.6f,
     }, f =>
     {
