@@ -182,10 +182,20 @@ internal static partial class DinoShapes
         var back = f.OnSkull(-0.55f, -0.2f, 0f);
         var dir = Vector3.Normalize(f.neckBase - f.neckTop);
         crest.Lathe(back - dir * 0.05f, back + dir * 0.22f, FrillProfile, 10);
+        // Ribs fanning out over the frill to its rim.
+        var ribs = d.Paint(f.bones.head, Be);
+        var side = Vector3.UnitZ;
+        var up = Vector3.Normalize(Vector3.Cross(dir, side));
+        for (int i = 0; i < 9; i++)
+        {
+            float a = MathF.Tau * i / 9f;
+            var radial = up * MathF.Cos(a) + side * MathF.Sin(a);
+            ribs.Cone(back + dir * 0.21f + radial * 0.605f, back - dir * 0.04f + radial * 0.23f, 0.04f, 3, cap: false);
+        }
     });
 
     static readonly Vector2[] CrestProfile = { new(0f, 0f), new(0.12f, 0.8f), new(0.32f, 1f), new(0.7f, 0.55f), new(1f, 0f) };
-    static readonly Vector2[] FrillProfile = { new(0f, 0.2f), new(0.45f, 0.46f), new(1f, 0.6f) };
+    static readonly Vector2[] FrillProfile = { new(0f, 0.2f), new(1f, 0.6f) };
 
     // ------------------------------------------------------------------ 1011: baryonyx
 
