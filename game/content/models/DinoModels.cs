@@ -83,6 +83,48 @@ public static class DinoModels
             DinoPalette.Of("#6D7F9E", "#E5E9F0", "#3E4A63"),
             DinoPalette.Of("#C94A4A", "#F8DCC8", "#7D2424"),
         } },
+        new() { id = 1010, name = "Dilophosaurus", speed = 7.2f, shape = DinoShapes.Dilophosaurus, palettes = new[]
+        {
+            DinoPalette.Of("#F2C94C", "#FFF3CF", "#D64545"),
+            DinoPalette.Of("#3FA7B5", "#E4F6F4", "#FF8A3D"),
+            DinoPalette.Of("#8E6CD1", "#F1EAFB", "#C6E85B"),
+            DinoPalette.Of("#E8745A", "#FFE6DA", "#2F6DB5"),
+        } },
+        new() { id = 1011, name = "Baryonyx", speed = 6.6f, shape = DinoShapes.Baryonyx, palettes = new[]
+        {
+            DinoPalette.Of("#B08A3E", "#F2E6C4", "#5A3E1B"),
+            DinoPalette.Of("#4F86C6", "#E2EEF9", "#F2C14E"),
+            DinoPalette.Of("#A3A847", "#EEF0CF", "#5E6220"),
+            DinoPalette.Of("#5A6B7A", "#E6EBEF", "#E8603C"),
+        } },
+        new() { id = 1012, name = "Allosaurus", speed = 6.8f, shape = DinoShapes.Allosaurus, palettes = new[]
+        {
+            DinoPalette.Of("#D9B48F", "#F7EBDD", "#C0603A"),
+            DinoPalette.Of("#6C8FBF", "#E7EEF8", "#E4572E"),
+            DinoPalette.Of("#7FAF5A", "#EEF6E0", "#B5482E"),
+            DinoPalette.Of("#4E4A63", "#E6E2F0", "#F2B134"),
+        } },
+        new() { id = 1013, name = "Carnotaurus", speed = 7.4f, shape = DinoShapes.Carnotaurus, palettes = new[]
+        {
+            DinoPalette.Of("#C8453A", "#F6D7CF", "#6E1E18"),
+            DinoPalette.Of("#2F3B52", "#DCE3EE", "#E35B3A"),
+            DinoPalette.Of("#E8A33D", "#FFF0D2", "#8A4B12"),
+            DinoPalette.Of("#6A8F3C", "#EEF3D6", "#3E5720"),
+        } },
+        new() { id = 1014, name = "Carcharodon", speed = 6.4f, shape = DinoShapes.Carcharodontosaurus, palettes = new[]
+        {
+            DinoPalette.Of("#7A3E8E", "#EADCF0", "#F2A541"),
+            DinoPalette.Of("#3E7F8C", "#E0F0F2", "#F25F5C"),
+            DinoPalette.Of("#B5603A", "#F7E0D0", "#3A2A55"),
+            DinoPalette.Of("#2E4A7A", "#DDE7F6", "#FFD23F"),
+        } },
+        new() { id = 1015, name = "Giganotosaurus", speed = 6.0f, shape = DinoShapes.Giganotosaurus, palettes = new[]
+        {
+            DinoPalette.Of("#6E6E73", "#E2E2E4", "#24252B"),
+            DinoPalette.Of("#B5652E", "#F6E1C8", "#2B1A10"),
+            DinoPalette.Of("#5C7A3E", "#E8EFD6", "#1E2A14"),
+            DinoPalette.Of("#C9C2B0", "#FAF6EC", "#5A3B2A"),
+        } },
     };
 
     static readonly DinoSpecies _boss = new()
