@@ -94,7 +94,7 @@ public class DinoModelTests : ContentTest
     public void Every_species_has_its_clips_palettes_and_a_sound_part_tree(int id)
     {
         CheckRig(DinoModels.RigOf(id), DinoModels.StandardLength, Array.Empty<string>());
-        Assert.InRange(DinoModels.SpeedOf(id), 5f, 8f);
+        Assert.InRange(DinoModels.SpeedOf(id), 2.5f, 5f);
     }
 
     [Fact]
