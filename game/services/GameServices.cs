@@ -6,6 +6,7 @@ using Tarsiel.Engine;
 using Tarsiel.Engine.Platform.Ads;
 using Tarsiel.Engine.Platform.Analytics;
 using Tarsiel.Game.Run;
+using Tarsiel.Game.Run.Hud;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Services;
@@ -54,6 +55,8 @@ public static class GameServices
         MoxFirebaseManager.Init(analytics);
 
         RunServices.showRewarded = static (placement, cb) => MoxAdsSdk.ShowRewarded(cb, placement);
+        // The HUD's offers log one parameter with the ad events.
+        LGamePlay.showRewarded = static (placement, name, value, cb) => MoxAdsSdk.ShowRewarded(cb, placement, name, value);
         RunServices.showInterstitial = static placement => MoxAdsSdk.ShowInterstitial(onClosed: null, placement, ignoreCheckTime: false);
         RunServices.showBannerBottom = static () => MoxAdsSdk.ShowBanner(MoxAdsBannerPosition.Bottom);
         RunServices.bannerOkToShow = MoxAdsSdk.IsBannerOKToShow;

@@ -44,6 +44,7 @@ public sealed class GameServicesTests : IDisposable
         AdPlatform.Reset();
         AnalyticsPlatform.Reset();
         GameConfig.analytics = new LogAnalytics();
+        Tarsiel.Game.Run.Hud.LGamePlay.showRewarded = static (placement, _, _, done) => RunServices.showRewarded(placement, done);
     }
 
     void Install() => GameServices.Install(_network, _analytics, GameServices.DesktopAdUnits());
@@ -81,6 +82,19 @@ public sealed class GameServicesTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(adsBefore + 1, DatabaseController.GetQuestCountToday(false));
         Assert.Equal(new[] { "login", "ad_show_rewarded", "ad_complete_rewarded" }, _analytics.EventNames());
+    }
+
+    [Fact]
+    public void The_huds_offers_log_their_parameter_with_the_ad_events()
+    {
+        var log = new List<object?[]>();
+        Install();
+        MoxAdsLog.gameLog = (_, kv) => log.Add(kv);
+        bool? earned = null;
+        Tarsiel.Game.Run.Hud.LGamePlay.showRewarded("LGamePlay_BtBonus", "bonus", "EXP_X2", ok => earned = ok);
+        _network.Close();
+        Assert.False(earned);
+        Assert.Equal(new object?[] { "bonus", "EXP_X2", "type", "REWARDED", "state", "FAIL", "placement", "LGamePlay_BtBonus" }, log[^1]);
     }
 
     [Fact]
