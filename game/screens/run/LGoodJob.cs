@@ -191,7 +191,7 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         CloseScreen();
         RunScreenServices.openRank();
         DatabaseController.UpdateGold(money);
-        RunServices.flyGold(from, COINS);
+        RunScreenServices.flyGold(from, COINS);
     }
 
     /// <summary>The multiplied payout for a rewarded advertisement, at the multiplier under the arrow now.</summary>
@@ -230,18 +230,9 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
             RunScreenServices.openRank();
         }
         DatabaseController.UpdateGold(moneyX);
-        RunServices.flyGold(from, COINS_X);
+        RunScreenServices.flyGold(from, COINS_X);
     }
 
-    /// <summary>
-    /// The world point on the floor under a label, which the coin flight turns back into that label's place
-    /// on screen; the label's canvas point when there is no camera.
-    /// </summary>
-    static Vector3 FlyStart(UIElement? e)
-    {
-        var canvasPoint = e != null ? e.canvasCenter : UICanvas.ReferenceResolution / 2;
-        var cam = Camera.main;
-        if (cam != null && cam.ScreenToFloor(UIEventSystem.CanvasToScreen(canvasPoint), out var world)) return world;
-        return new Vector3(canvasPoint.X, canvasPoint.Y, 0);
-    }
+    /// <summary>Where the coins leave from: the label's place on the interface.</summary>
+    static Vector2 FlyStart(UIElement? e) => e != null ? e.canvasCenter : UICanvas.ReferenceResolution / 2;
 }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Mox.Sdk.Services.Ads;
+using Mox.Sdk.Services.Remote;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
 using Tarsiel.Game.Actors;
@@ -30,7 +33,9 @@ public static class RunScreenServices
     /// <summary>Interstitial advertisement: placement, analytics parameters.</summary>
     public static Action<string, object?[]?> showInterstitial = DefaultInterstitial;
     /// <summary>Revives allowed per run (remote setting "reviveMax").</summary>
-    public static Func<int> reviveMax = static () => DEFAULT_REVIVE_MAX;
+    public static Func<int> reviveMax = static () => MoxRemoteConfig.CONFIG.reviveMax;
+    /// <summary>Flies coins from a point of the interface (canvas units) to the gold counter.</summary>
+    public static Action<Vector2, int> flyGold = DefaultFlyGold;
     public static Action vibrateOne = HapticController.VibrateOne;
     /// <summary>Opens the rank screen after a run's results.</summary>
     public static Action openRank = OpenRank;
@@ -41,8 +46,6 @@ public static class RunScreenServices
     public static Action<int> startGame = StartGame;
     /// <summary>Starts the stage's normal run (the level-start offer refused).</summary>
     public static Action startGameLevel = StartGameLevel;
-
-    public const int DEFAULT_REVIVE_MAX = 100;
 
     static void StartGame(int level)
     {
@@ -65,7 +68,14 @@ public static class RunScreenServices
     public static GamePlayData data =>
         dataSource ?? GamePlayController.instance?._data ?? GameBalance.Current ?? (_fallbackData ??= DefaultBalance.Create());
 
-    static void DefaultRewarded(string placement, object?[]? parameters, Action<bool> callback) => RunServices.showRewarded(placement, callback);
+    /// <summary>Through the ads facade with the parameters once it is installed; else the run's own seam.</summary>
+    static void DefaultRewarded(string placement, object?[]? parameters, Action<bool> callback)
+    {
+        if (MoxAdsSdk.s_adsManager != null) MoxAdsSdk.ShowRewarded(callback, placement, parameters);
+        else RunServices.showRewarded(placement, callback);
+    }
+
+    static void DefaultFlyGold(Vector2 from, int count) => FlyItemController.Instance.FlyGold(new Vector3(from.X, from.Y, 0), count, null);
     static void DefaultInterstitial(string placement, object?[]? parameters) => RunServices.showInterstitial(placement);
 
     static void OpenRank()
@@ -91,7 +101,8 @@ public static class RunScreenServices
     {
         showRewarded = DefaultRewarded;
         showInterstitial = DefaultInterstitial;
-        reviveMax = static () => DEFAULT_REVIVE_MAX;
+        reviveMax = static () => MoxRemoteConfig.CONFIG.reviveMax;
+        flyGold = DefaultFlyGold;
         vibrateOne = HapticController.VibrateOne;
         openRank = OpenRank;
         backToPreparation = static () => GamePlayController.instance?.PrepareGame(false);

@@ -27,11 +27,15 @@ public class GoodJobTests
         Assert.Equal("8", screen.txtStreak!.text);
         Assert.Equal("60", screen.txtMoney!.text);
         Assert.Equal(1002, ScreenHarness.showcase!.shownId); // level 12 wraps round to the second of ten dinosaurs
+        h.Settle();
+        var label = screen.txtMoney.canvasCenter;
         screen.BtCloseClickListener();
         screen.BtCloseClickListener();
         Assert.Equal(100, h.user.gold);
         Assert.Equal(1, h.rankOpened);
-        Assert.Equal(LGoodJob.COINS, Assert.Single(h.coins).count);
+        var flight = Assert.Single(h.coins);
+        Assert.Equal(LGoodJob.COINS, flight.count);
+        Assert.Equal(label, flight.from);
         Assert.Contains("sfx_reward", h.sounds);
         h.Settle();
         Assert.False(h.IsOpen(screen));

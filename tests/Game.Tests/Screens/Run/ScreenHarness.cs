@@ -29,7 +29,7 @@ sealed class ScreenHarness
     public readonly List<string> toasts = new();
     public readonly List<string> interstitials = new();
     public readonly List<AdRequest> rewarded = new();
-    public readonly List<(Vector3 from, int count)> coins = new();
+    public readonly List<(Vector2 from, int count)> coins = new();
     public int rankOpened, preparations, vibrations;
     /// <summary>Answer every rewarded request at once with this; null leaves it pending.</summary>
     public bool? adAnswer = true;
@@ -81,7 +81,7 @@ sealed class ScreenHarness
         ShopAreaController.ResetStatics();
         RunServices.logEvent = h.events.Add;
         RunServices.toastError = h.toasts.Add;
-        RunServices.flyGold = (from, n) => h.coins.Add((from, n));
+        RunScreenServices.flyGold = (from, n) => h.coins.Add((from, n));
         RunServices.lockInter = true;
         RunScreenServices.showInterstitial = (p, _) => h.interstitials.Add(p);
         RunScreenServices.showRewarded = (p, args, cb) =>
