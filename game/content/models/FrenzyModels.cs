@@ -685,6 +685,7 @@ public sealed class BlastLook : Behaviour
 /// <summary>The portal: opens with a spring each time it is switched on, then swirls, beats and breathes out motes.</summary>
 public sealed class PortalLook : Behaviour
 {
+    static readonly Color ColumnColor = Color.Hex("#B388FF");
     public Transform? body, arms, column;
     public MeshRenderer? rimRenderer, columnRenderer;
     public Transform[] motes = Array.Empty<Transform>();
@@ -702,7 +703,7 @@ public sealed class PortalLook : Behaviour
         if (arms != null) arms.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -_t * 3.2f);
         if (rimRenderer != null) rimRenderer.color = Color.White.WithAlpha(0.75f + 0.25f * MathF.Sin(_t * 6f));
         if (column != null) column.localScale = new Vector3(1f, 0.8f + 0.2f * MathF.Sin(_t * 3f), 1f);
-        if (columnRenderer != null) columnRenderer.color = Color.Hex("#B388FF").WithAlpha(0.7f * open);
+        if (columnRenderer != null) columnRenderer.color = ColumnColor.WithAlpha(0.7f * open);
         for (int i = 0; i < motes.Length; i++)
         {
             float k = (_t * 0.7f + i / (float)motes.Length) % 1f;
@@ -717,6 +718,7 @@ public sealed class PortalLook : Behaviour
 /// <summary>The boss's entry marker: the chevrons light up in a running sequence over a beating glow.</summary>
 public sealed class ChevronLook : Behaviour
 {
+    static readonly Color Dim = Color.Hex("#7A0F0A"), Lit = Color.Hex("#FF4A3A");
     public MeshRenderer? glow;
     public MeshRenderer[] chevrons = Array.Empty<MeshRenderer>();
     float _t;
@@ -733,7 +735,7 @@ public sealed class ChevronLook : Behaviour
             float d = step - i / (float)Math.Max(1, chevrons.Length);
             if (d < 0) d += 1f;
             float k = 1f - d;
-            chevrons[i].color = Color.Lerp(Color.Hex("#7A0F0A"), Color.Hex("#FF4A3A"), k * k).WithAlpha(0.35f + 0.65f * k * k);
+            chevrons[i].color = Color.Lerp(Dim, Lit, k * k).WithAlpha(0.35f + 0.65f * k * k);
         }
     }
 }
