@@ -108,6 +108,7 @@ public static class GamePlayScene
             for (int k = 0; k < 2; k++) gp.bonusItems.Add(BuildBonusItem(pools.transform, (BonusType)t));
 
         gp._dinoMe = BuildPlayer(root.transform);
+        FrenzyArena.Build(gp, root.transform);
         gp._control = BuildPad(root.transform, cam);
         gp._waiting = BuildWaiting(root.transform);
         return gp;
