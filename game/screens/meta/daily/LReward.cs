@@ -114,13 +114,13 @@ public sealed class LReward : MoxLayer
     public static MoxLayer Build(Transform? parent)
     {
         var l = UIKit.NewLayer<LReward>(parent, Key, Position.Top, AnimType.Popup, backdrop: true);
-        var frame = UIKit.PopupFrame(l.gContentAll!, "Reward!", 920, 860, null);
-        frame.At(0.5f, 0.5f, 0, 20, 920, 920);
+        var frame = UIKit.PopupFrame(l.gContentAll!, "Reward!", 920, 960, null);
+        frame.At(0.5f, 0.5f, 0, 20, 920, 1020);
         var b = frame.body;
         var glow = b.Add(new UIImage("Rays") { shape = ImageShape.Circle, color = new Color(1f, 0.9f, 0.5f, 0.35f), raycastTarget = false });
-        glow.At(0.5f, 0.5f, 0, 60, 700, 520);
+        glow.At(0.5f, 0.5f, 0, 80, 700, 560);
         l.goRewardContent = b.Add(new UIElement("RewardContent"));
-        l.goRewardContent.At(0.5f, 0.5f, 0, 60, 880, 560);
+        l.goRewardContent.At(0.5f, 0.5f, 0, 80, 880, 560);
         l.btClose = UIKit.BigButton(b, "Collect", UIColors.Green, null, UIIcons.Check, 440, 140).Named("BtCollect");
         l.btClose.At(0.5f, 0f, 0, 100, 440, 140);
         l.goClose = l.btClose;

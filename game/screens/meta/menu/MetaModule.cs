@@ -15,7 +15,12 @@ internal sealed class MetaModule : IGameModule
     // Before the screen gallery, which may open any of these by key.
     public int order => 50;
 
-    public void Register(GameStartup startup) => RegisterTemplates();
+    public void Register(GameStartup startup)
+    {
+        RegisterTemplates();
+        var preview = startup.options.Value("meta-preview");
+        if (!string.IsNullOrEmpty(preview)) MetaPreview.Install(preview);
+    }
 
     public static void RegisterTemplates()
     {

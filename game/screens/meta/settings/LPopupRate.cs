@@ -88,8 +88,8 @@ public sealed class LPopupRate : MoxLayer, ICloseActionScreen
     public static MoxLayer Build(Transform? parent)
     {
         var l = UIKit.NewLayer<LPopupRate>(parent, Key, Position.Top, AnimType.Popup, backdrop: true);
-        var frame = UIKit.PopupFrame(l.gContentAll!, "Rate Us", 860, 820, l.BtCloseClickListener);
-        frame.At(0.5f, 0.5f, 0, 20, 860, 880);
+        var frame = UIKit.PopupFrame(l.gContentAll!, "Rate Us", 860, 900, l.BtCloseClickListener);
+        frame.At(0.5f, 0.5f, 0, 20, 860, 960);
         frame.close?.Named("BtClose");
         var b = frame.body;
         var face = UIKit.Icon(b, MenuArt.IconOf(1001) ?? UIIcons.Heart, 200);
@@ -102,7 +102,7 @@ public sealed class LPopupRate : MoxLayer, ICloseActionScreen
         {
             int index = i + 1;
             var slot = b.Add(new UIButton("BtStar" + index) { shape = ImageShape.Circle, color = Color.Clear, pressedScale = 0.9f });
-            slot.At(0.5f, 1f, (i - 2) * 138, -470, 128, 128);
+            slot.At(0.5f, 1f, (i - 2) * 138, -455, 128, 128);
             slot.onClick = () => l.BtSelectStarClickListener(index);
             UIKit.Icon(slot, UIIcons.StarEmpty, 124).At(0.5f, 0.5f, 0, 0, 124, 124);
             var lit = UIKit.Icon(slot, UIIcons.Star, 124);
@@ -111,7 +111,7 @@ public sealed class LPopupRate : MoxLayer, ICloseActionScreen
             l.goStars.Add(lit);
         }
         l.btRate = UIKit.BigButton(b, "Submit", UIColors.Green, l.BtSubmitClickListener, UIIcons.Check, 440, 140).Named("BtRate");
-        l.btRate.At(0.5f, 0f, 0, 120, 440, 140);
+        l.btRate.At(0.5f, 0f, 0, 110, 440, 140);
         l.btRate.enabled = false;
         return l;
     }

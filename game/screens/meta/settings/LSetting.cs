@@ -115,7 +115,7 @@ public sealed class LSetting : MoxLayer
         l.txtCountry.At(1f, 0.5f, -110, 0, 160, 70);
 
         l.txtVersion = UIKit.Text(b, "Version", UITextStyle.Small);
-        l.txtVersion.At(0.5f, 0f, 0, 56, 500, 50);
+        l.txtVersion.At(0.5f, 0f, 0, 44, 500, 50);
         return l;
     }
 
