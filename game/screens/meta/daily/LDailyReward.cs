@@ -64,7 +64,7 @@ public sealed class LDailyReward : MoxLayer
 
     public static MoxLayer Build(Transform? parent)
     {
-        var l = UIKit.NewLayer<LDailyReward>(parent, Key, Position.Top, AnimType.Popup, backdrop: true);
+        var l = UIKit.NewLayer<LDailyReward>(parent, Key, Position.Bootom, AnimType.Popup, backdrop: true);
         var frame = UIKit.PopupFrame(l.gContentAll!, "Daily Reward", 980, 1380, l.BtCollectClickListener);
         frame.At(0.5f, 0.5f, 0, 10, 980, 1440);
         frame.close?.Named("BtCollect");

@@ -367,6 +367,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI
         cd.colorNormal = Color.White;
         cd.colorSpecial = Color.Hex("#FFE066");
         cd.timeShowSpecial = 10;
+        cd.reloadAffterPause = true;
         l.moxTreeGoldCountdown = cd;
         l.goUIs.Add(left);
         l.goUIs.Add(right);

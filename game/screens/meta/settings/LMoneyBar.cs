@@ -20,6 +20,8 @@ public sealed class LMoneyBar : MoxLayer
 {
     public const string Key = "LMoneyBar";
     public const float COIN_FLIGHT = 0.6f, COIN_GAP = 0.05f;
+    /// <summary>Sorting order of the flying coins: above the loading overlay and every layer, under the toasts.</summary>
+    public const int FLIGHT_ORDER = 950;
 
     public UIText? txtGold;
     public UIImage? imgGold;
@@ -140,7 +142,11 @@ public sealed class LMoneyBar : MoxLayer
         pill.At(0f, 1f, 215, -92, 340, 84);
         l.txtGold = pill.label;
         l.imgGold = pill.icon;
-        l.goFlights = c.Add(new UIElement("Flights"));
+        // Coins fly over every popup (a claimed card sits on one), under the toasts.
+        var flights = new GameObject("Flights", l.transform);
+        var fc = flights.AddComponent<UICanvas>();
+        fc.sortingOrder = FLIGHT_ORDER;
+        l.goFlights = fc.root.Add(new UIElement("Flights") { blocksRaycasts = false });
         l.goFlights.Stretch();
         return l;
     }

@@ -87,7 +87,7 @@ public sealed class LPopupRate : MoxLayer, ICloseActionScreen
 
     public static MoxLayer Build(Transform? parent)
     {
-        var l = UIKit.NewLayer<LPopupRate>(parent, Key, Position.Top, AnimType.Popup, backdrop: true);
+        var l = UIKit.NewLayer<LPopupRate>(parent, Key, Position.Bootom, AnimType.Popup, backdrop: true);
         var frame = UIKit.PopupFrame(l.gContentAll!, "Rate Us", 860, 900, l.BtCloseClickListener);
         frame.At(0.5f, 0.5f, 0, 20, 860, 960);
         frame.close?.Named("BtClose");

@@ -89,7 +89,7 @@ public sealed class LSetting : MoxLayer
 
     public static MoxLayer Build(Transform? parent)
     {
-        var l = UIKit.NewLayer<LSetting>(parent, Key, Position.Top, AnimType.Popup, backdrop: true);
+        var l = UIKit.NewLayer<LSetting>(parent, Key, Position.Bootom, AnimType.Popup, backdrop: true);
         var frame = UIKit.PopupFrame(l.gContentAll!, "Settings", 860, 920, l.BtCloseClickListener);
         frame.At(0.5f, 0.5f, 0, 20, 860, 980);
         frame.close?.Named("BtClose");

@@ -148,7 +148,7 @@ public sealed class LLuckySpin : MoxLayer
 
     public static MoxLayer Build(Transform? parent)
     {
-        var l = UIKit.NewLayer<LLuckySpin>(parent, Key, Position.Top, AnimType.Popup, backdrop: true);
+        var l = UIKit.NewLayer<LLuckySpin>(parent, Key, Position.Bootom, AnimType.Popup, backdrop: true);
         var c = l.gContentAll!;
         var ribbon = UIKit.Ribbon(c, "Lucky Spin", 720);
         ribbon.At(0.5f, 0.5f, 0, 680, 720, 124);

@@ -159,6 +159,43 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Closing_a_screen_opened_from_the_menu_refreshes_it_without_restarting_the_parade()
+    {
+        using var f = new MenuFixture();
+        f.user.totalKill = 20;
+        var menu = f.Open<LMainMenu>(LMainMenu.Key);
+        Assert.True(menu.goDailyRewardNotify!.active);
+        var fig = menu.gUICharactors[1];
+        f.Click(menu.goBtDailyReward!.Children[0]);
+        f.b.StepSeconds(0.6f);
+        var daily = f.manager.GetLayer(Tarsiel.Game.Screens.Meta.Daily.LDailyReward.Key) as Tarsiel.Game.Screens.Meta.Daily.LDailyReward;
+        Assert.NotNull(daily);
+        Assert.False(menu.inputEnabled);
+        daily!.ButtonClaimClickListener();
+        daily.BtCollectClickListener();
+        f.b.StepSeconds(0.5f);
+        Assert.False(menu.goDailyRewardNotify.active);
+        Assert.True(menu.inputEnabled);
+        // The parade went on where it was: started over, this figure would still wait at the start.
+        Assert.NotEqual(menu.sPoint.X, fig.transform.localPosition.X);
+
+        // The seventh claim hides the button for good.
+        DatabaseController.GetQuestInfo(QuestInfo.ID_LOGIN).count = 7;
+        menu.ReloadLayer();
+        Assert.False(menu.goBtDailyReward.active);
+    }
+
+    [Fact]
+    public void The_badge_pulses_between_its_sizes_every_four_tenths_of_a_second()
+    {
+        Assert.Equal(1f, NotifyDot.ScaleAt(0f), 4);
+        Assert.Equal(1.15f, NotifyDot.ScaleAt(0.1f), 4);
+        Assert.Equal(1.3f, NotifyDot.ScaleAt(0.2f), 4);
+        Assert.Equal(1f, NotifyDot.ScaleAt(0.4f), 4);
+        Assert.Equal(1.3f, NotifyDot.ScaleAt(100.2f), 3);
+    }
+
+    [Fact]
     public void Play_closes_the_menu_spins_the_wheel_and_starts_a_run()
     {
         using var f = new MenuFixture(arena: true);
