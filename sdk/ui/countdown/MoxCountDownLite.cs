@@ -199,10 +199,26 @@ public sealed class MoxCountDownLite : Behaviour
         return unit < typeCountDown ? typeCountDown : unit;
     }
 
+    // Texts under an hour repeat from one countdown to the next: each is made once.
+    static readonly Dictionary<(string pattern, MoxCountDownType unit, bool suffix, int seconds), string> _texts = new();
+
     /// <summary>The text for a number of whole seconds, as the label would show it.</summary>
     public string Format(int secondsLeft)
     {
         if (secondsLeft < 0) secondsLeft = 0;
+        var unit = UnitFor(secondsLeft);
+        if (secondsLeft >= 3600 || unit >= MoxCountDownType.HOURS) return Compose(secondsLeft);
+        var key = (unit == MoxCountDownType.MINUS ? formatMin : "", unit, showSecondText, secondsLeft);
+        if (!_texts.TryGetValue(key, out var text))
+        {
+            text = Compose(secondsLeft);
+            _texts[key] = text;
+        }
+        return text;
+    }
+
+    string Compose(int secondsLeft)
+    {
         var t = TimeSpan.FromSeconds(secondsLeft);
         string text;
         var inv = CultureInfo.InvariantCulture;

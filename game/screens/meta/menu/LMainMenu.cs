@@ -389,6 +389,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI
         l.btStart = UIKit.BigButton(c, "PLAY", UIColors.Green, l.BtStartClickListener, UIIcons.Play, 500, 180).Named("BtStart");
         l.btStart.At(0.5f, 0f, 0, 240, 500, 180);
         if (l.btStart.label != null) l.btStart.label.fontSize = 76;
+        AnimatedButton.Attach(host, l.btStart, l.btStart.face);
         var upgrade = MenuArt.SideButton(c, "BtUpgrade", "Upgrade", MenuIcons.ArrowUp, UIColors.Blue, l.BtUpgradeClickListener, out _, 150);
         upgrade.At(0.5f, 0f, -390, 238, 190, 196);
         var tut = c.Add(new UIElement("Tutorial"));

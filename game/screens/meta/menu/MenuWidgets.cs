@@ -45,16 +45,20 @@ public sealed class AnimatedButton : Behaviour
     public float originalScale = 1f;
     bool _started;
 
-    /// <summary>Puts the feedback on an element, keeping the element's own press handlers.</summary>
-    public static AnimatedButton Attach(GameObject host, UIElement element)
+    /// <summary>
+    /// Puts the feedback on an element: presses on pressTarget (the element itself when none) scale it, and the
+    /// press target's own handlers still run.
+    /// </summary>
+    public static AnimatedButton Attach(GameObject host, UIElement element, UIElement? pressTarget = null)
     {
         var a = host.AddComponent<AnimatedButton>();
         a.rectTransform = element;
-        var down = element.onPointerDown;
-        var up = element.onPointerUp;
-        element.onPointerDown = e => { a.PointerDown(); down?.Invoke(e); };
-        element.onPointerUp = e => { a.PointerUp(); up?.Invoke(e); };
-        if (element is UIButton b) b.pressedScale = 1f; // the scale here is the press feedback
+        var target = pressTarget ?? element;
+        var down = target.onPointerDown;
+        var up = target.onPointerUp;
+        target.onPointerDown = e => { a.PointerDown(); down?.Invoke(e); };
+        target.onPointerUp = e => { a.PointerUp(); up?.Invoke(e); };
+        if (target is UIButton b) b.pressedScale = 1f; // the scale here is the press feedback
         return a;
     }
 
