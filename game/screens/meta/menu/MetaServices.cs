@@ -1,8 +1,10 @@
 using System.Numerics;
 using Mox.Sdk.Services;
 using Mox.Sdk.Services.Audio;
+using Mox.Sdk.Services.Remote;
 using Tarsiel.Engine;
 using Tarsiel.Engine.Platform;
+using Tarsiel.Game.Actors;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
 
@@ -22,16 +24,18 @@ public static class MetaServices
     /// <summary>Seconds since 1970 (UTC) now.</summary>
     public static Func<double> nowSeconds = DefaultNow;
     /// <summary>The remote order of frenzies handed to the balance data before a run; null when there is no remote configuration.</summary>
-    public static Func<string?> frenzyList = static () => null;
+    public static Func<string?> frenzyList = static () => MoxRemoteConfig.CONFIG.frenzyList;
     /// <summary>Kills before the lucky spin uses its rates (remote "frenzyUnlock").</summary>
     public static Func<int> frenzyUnlock = static () => RunServices.tuning.frenzyUnlock;
     /// <summary>Remote "interAdsLuckySpin": an interstitial when the lucky spin is declined.</summary>
-    public static Func<bool> interAdsLuckySpin = static () => false;
+    public static Func<bool> interAdsLuckySpin = static () => MoxRemoteConfig.CONFIG.interAdsLuckySpin;
     public static Func<bool> isDeveloper = static () => RunServices.isDeveloper();
     public static Action<string> showInterstitial = static placement => RunServices.showInterstitial(placement);
     /// <summary>Flies coins from a canvas point to the gold counter.</summary>
-    public static Action<Vector2, int> flyGold = static (from, count) => Settings.LMoneyBar.FlyCoins(from, count);
+    public static Action<Vector2, int> flyGold = DefaultFlyGold;
     public static Func<string> appVersion = static () => PlatformServices.device.appVersion;
+
+    static void DefaultFlyGold(Vector2 from, int count) => FlyItemController.Instance.FlyGold(new Vector3(from.X, from.Y, 0), count, null);
 
     static double DefaultInstallTime() => KeyValueStore.GetFloat(KEY_TIME_INSTALL, -1f);
     // Milliseconds in double precision: the 120-second tests need better than the SDK's float seconds.
@@ -41,12 +45,12 @@ public static class MetaServices
     {
         installTime = DefaultInstallTime;
         nowSeconds = DefaultNow;
-        frenzyList = static () => null;
+        frenzyList = static () => MoxRemoteConfig.CONFIG.frenzyList;
         frenzyUnlock = static () => RunServices.tuning.frenzyUnlock;
-        interAdsLuckySpin = static () => false;
+        interAdsLuckySpin = static () => MoxRemoteConfig.CONFIG.interAdsLuckySpin;
         isDeveloper = static () => RunServices.isDeveloper();
         showInterstitial = static placement => RunServices.showInterstitial(placement);
-        flyGold = static (from, count) => Settings.LMoneyBar.FlyCoins(from, count);
+        flyGold = DefaultFlyGold;
         appVersion = static () => PlatformServices.device.appVersion;
     }
 }
@@ -65,12 +69,6 @@ public interface IShowHideUI
 {
     /// <summary>Fades the decorations out while the developer panel's hide switch is on, back in otherwise.</summary>
     void ShowHideUI();
-}
-
-/// <summary>"LLevelStart": the offer to start the next run at the level the lucky spin gave.</summary>
-public interface ILevelStartScreen
-{
-    void Init(int level);
 }
 
 /// <summary>"LRank": the ladder, which the menu opens at the player's place.</summary>

@@ -39,17 +39,20 @@ public class BarSettingsAndPopupTests
     }
 
     [Fact]
-    public void Coins_fly_from_a_claimed_card_into_the_counter()
+    public void Coins_fly_to_the_open_counter_and_elsewhere_once_it_is_gone()
     {
         using var f = new MenuFixture();
         var bar = f.Open<LMoneyBar>(LMoneyBar.Key);
-        LMoneyBar.FlyCoins(new Vector2(540, 900), 8);
-        var coins = bar.goFlights!.Children;
-        Assert.Equal(8, coins.Count);
-        Assert.All(coins, c => Assert.True(c.active));
-        f.b.StepSeconds(8 * LMoneyBar.COIN_GAP + 0.25f + LMoneyBar.COIN_FLIGHT + 0.1f);
-        Assert.All(coins, c => Assert.False(c.active));
-        Assert.True(Vector2.Distance(coins[0].anchoredPosition, bar.goldTarget) < 1f);
+        var fly = FlyItemController.Instance;
+        Assert.Same(bar.imgGold, fly.transGold);
+        MetaServices.flyGold(new Vector2(540, 900), 8);
+        Assert.Equal(8, fly.flyingCount);
+        f.b.StepSeconds(8 * 0.08f + FlyItemController.SCATTER_TIME + FlyItemController.FLY_TIME + 0.1f);
+        Assert.Equal(0, fly.flyingCount);
+        Assert.True(Vector2.Distance(fly.items[0].imgIcon.anchoredPosition, bar.goldTarget) < 1f);
+        f.manager.HideLayer(bar);
+        f.b.Step();
+        Assert.Null(fly.transGold);
     }
 
     [Fact]

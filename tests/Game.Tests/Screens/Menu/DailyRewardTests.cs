@@ -89,16 +89,14 @@ public class DailyRewardTests
     }
 
     [Fact]
-    public void Claimed_gold_flies_from_the_card_to_the_counter_over_the_popup()
+    public void Claimed_gold_flies_from_the_card_to_the_counter()
     {
         using var f = new MenuFixture();
         var bar = f.Open<Tarsiel.Game.Screens.Meta.Settings.LMoneyBar>(Tarsiel.Game.Screens.Meta.Settings.LMoneyBar.Key);
         var l = Reopen(f, null);
         l.ButtonClaimClickListener();
         f.b.Step();
-        var coins = bar.goFlights!.Children;
-        Assert.Equal(LDailyReward.COINS_FLOWN, coins.Count);
-        Assert.All(coins, c => Assert.True(c.activeInHierarchy));
+        Assert.Equal(LDailyReward.COINS_FLOWN, Tarsiel.Game.Actors.FlyItemController.Instance.flyingCount);
         Assert.Equal("300", bar.txtGold!.text);
     }
 
