@@ -27,7 +27,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI
     public const double TREE_AFTER_INSTALL = 120;
     public const float PARADE_SPACING = 2.8f, PARADE_MIN_SPACING = 0.7f;
     /// <summary>The parade's band on the screen (canvas units from the bottom).</summary>
-    public const float PARADE_Y = 960f;
+    public const float PARADE_Y = 1000f;
     const float SIDE = 130f;
 
     public readonly List<UIElement> goUIs = new();
@@ -374,7 +374,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI
 
         // Stage strip and the collection of the current group.
         l.stageProgress = c.Add(new UILMainMenuStageProgress());
-        l.stageProgress.At(0.5f, 0f, 0, 812, 680, 120);
+        l.stageProgress.At(0.5f, 0f, 0, 856, 680, 120);
         l.goUIs.Add(l.stageProgress);
         var data = MenuArt.Data;
         int groups = Math.Max(1, ((data?.dataChars.Count ?? 5) + 4) / 5);
@@ -387,13 +387,13 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI
 
         // Start, upgrades and the first-run hint.
         l.btStart = UIKit.BigButton(c, "PLAY", UIColors.Green, l.BtStartClickListener, UIIcons.Play, 500, 180).Named("BtStart");
-        l.btStart.At(0.5f, 0f, 0, 240, 500, 180);
+        l.btStart.At(0.5f, 0f, 0, 290, 500, 180);
         if (l.btStart.label != null) l.btStart.label.fontSize = 76;
         AnimatedButton.Attach(host, l.btStart, l.btStart.face);
         var upgrade = MenuArt.SideButton(c, "BtUpgrade", "Upgrade", MenuIcons.ArrowUp, UIColors.Blue, l.BtUpgradeClickListener, out _, 150);
-        upgrade.At(0.5f, 0f, -390, 238, 190, 196);
+        upgrade.At(0.5f, 0f, -390, 288, 190, 196);
         var tut = c.Add(new UIElement("Tutorial"));
-        tut.At(0.5f, 0f, 0, 400, 420, 150);
+        tut.At(0.5f, 0f, 0, 450, 420, 150);
         var tutPill = tut.Add(new UIImage("Pill") { shape = ImageShape.RoundedRect, cornerRadius = 34, color = new Color(0.16f, 0.1f, 0.06f, 0.8f), outlineColor = Color.White.WithAlpha(0.7f), outlineWidth = 4, raycastTarget = false });
         tutPill.At(0.5f, 1f, 0, -34, 400, 68);
         UIKit.Text(tutPill, "Tap to play!", UITextStyle.Light.WithSize(40)).Stretch(10, 10, 4, 6);
@@ -424,7 +424,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI
     static UILMainMenuCollection BuildCollection(UIElement c, int group, GamePlayData? data)
     {
         var panel = c.Add(new UILMainMenuCollection(group));
-        panel.At(0.5f, 0f, 0, 600, 700, 210);
+        panel.At(0.5f, 0f, 0, 646, 700, 210);
         var frame = UIKit.Panel(panel, 700, 180, UIColors.Panel);
         frame.At(0.5f, 0f, 0, 90, 700, 180);
         var title = UIKit.Ribbon(panel, "Collection " + (group + 1), 460);
