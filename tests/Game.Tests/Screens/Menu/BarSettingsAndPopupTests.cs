@@ -200,6 +200,27 @@ public class BarSettingsAndPopupTests
     }
 
     [Fact]
+    public void The_desktop_review_answers_on_the_main_thread_after_the_frame()
+    {
+        using var f = new MenuFixture();
+        var old = ReviewServices.current;
+        ReviewServices.current = new DesktopReviewService();
+        try
+        {
+            var c = MoxRateAppController.Ensure();
+            f.b.Step();
+            f.b.Step();
+            Assert.NotNull(c.reviewInfo);
+            c.ShowRate();
+            Assert.Equal(0, KeyValueStore.GetInt(MoxRateAppController.KEY_RATE_IGNORE, 0));
+            f.b.Step();
+            Assert.Null(c.reviewInfo);
+            Assert.Equal(1, KeyValueStore.GetInt(MoxRateAppController.KEY_RATE_IGNORE, 0));
+        }
+        finally { ReviewServices.current = old; }
+    }
+
+    [Fact]
     public void The_reward_popup_brings_cards_in_a_tenth_apart_and_closes_only_after()
     {
         using var f = new MenuFixture();
