@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using Mox.Sdk.Services;
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+using Tarsiel.Game.Actors;
+using Tarsiel.Game.Content.UI;
+using Tarsiel.Game.Screens.Meta.Menu;
+using Tarsiel.Game.State;
+using AnimType = Mox.Sdk.UI.MoxLayer.AnimType;
+using Position = Mox.Sdk.UI.MoxLayer.Position;
+
+namespace Tarsiel.Game.Screens.Meta.Settings;
+
+/// <summary>
+/// The gold counter above the menus. While it is open it follows every change of the gold balance through
+/// the gold-changed event, and coins flown to the counter land on its coin icon.
+/// </summary>
+public sealed class LMoneyBar : MoxLayer
+{
+    public const string Key = "LMoneyBar";
+
+    public UIText? txtGold;
+    public UIImage? imgGold;
+    readonly Action<object?> _changeGold;
+
+    /// <summary>The open bar, or null.</summary>
+    public static LMoneyBar? Current { get; private set; }
+
+    public LMoneyBar()
+    {
+        _changeGold = ChangeGold;
+    }
+
+    public override void ShowLayer()
+    {
+        base.ShowLayer();
+        MoxEventDispatcher.AddListener(MoxEventID.GOLD_CHANGED, _changeGold);
+        Current = this;
+        // Coins won anywhere fly to this counter's icon.
+        FlyItemController.Instance.transGold = imgGold;
+        ShowGold(DatabaseController._user?.gold ?? 0);
+    }
+
+    public override void HideLayer()
+    {
+        base.HideLayer();
+        MoxEventDispatcher.RemoveListener(MoxEventID.GOLD_CHANGED, _changeGold);
+        if (Current == this) Current = null;
+        var fly = FlyItemController.Existing;
+        if (fly != null && fly.transGold == imgGold) fly.transGold = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        MoxEventDispatcher.RemoveListener(MoxEventID.GOLD_CHANGED, _changeGold);
+        if (Current == this) Current = null;
+    }
+
+    public void ShowGold(double gold)
+    {
+        if (txtGold != null) txtGold.text = gold.ToString("F0", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The gold-changed event: its payload is the new balance.</summary>
+    public void ChangeGold(object? payload)
+    {
+        double gold = payload switch
+        {
+            double d => d,
+            float f => f,
+            int i => i,
+            long n => n,
+            _ => DatabaseController._user?.gold ?? 0,
+        };
+        ShowGold(gold);
+    }
+
+    /// <summary>Where coins land: the coin icon's centre in canvas units.</summary>
+    public Vector2 goldTarget => imgGold?.canvasCenter ?? new Vector2(120, UICanvas.ReferenceResolution.Y - 90);
+
+    public static MoxLayer Build(Transform? parent)
+    {
+        var l = UIKit.NewLayer<LMoneyBar>(parent, Key, Position.Top, AnimType.None);
+        var c = l.gContentAll!;
+        var pill = UIKit.Pill(c, MenuArt.GoldIcon, "0", 340);
+        pill.At(0f, 1f, 215, -92, 340, 84);
+        l.txtGold = pill.label;
+        l.imgGold = pill.icon;
+        return l;
+    }
+}

@@ -1,0 +1,279 @@
+using System.Globalization;
+using Mox.Sdk.Services;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Platform;
+using Tarsiel.Engine.UI;
+
+namespace Mox.Sdk.UI;
+
+/// <summary>The smallest unit a countdown shows. <c>MINUS</c> is minutes (the toolkit spells it so).</summary>
+public enum MoxCountDownType { SECONDS = 0, MINUS = 1, HOURS = 2, DAYS = 3 }
+
+/// <summary>
+/// A label that counts whole seconds down to zero, one step a second on the game clock (so it stands still
+/// while the time scale is 0). The text adapts to the time left (seconds, minutes, hours, days), turns the
+/// special colour in its last seconds, and reports every step and the end. With <see cref="reloadAffterPause"/>
+/// the time spent in the background is taken off when the app comes back.
+/// </summary>
+public sealed class MoxCountDownLite : Behaviour
+{
+    public const string FORMAT_DAY = "{0:D2} {4}, {1:D2}:{2:D2}:{3:D2}";
+    public const string FORMAT_HOUR = "{0:D2}:{1:D2}:{2:D2}";
+    public const string FORMAT_MIN = "{0:D2}:{1:D2}";
+    public const string FORMAT_DAY_HMS = "{0:D2} {4}, {1:D2}h {2:D2}m {3:D2}s";
+    public const string FORMAT_HOUR_HMS = "{0:D2}h {1:D2}m {2:D2}s";
+    public const string FORMAT_MIN_HMS = "{0:D2}m {1:D2}s";
+
+    // Set up by the screen that owns the label.
+    public UIText? txtCountDown;
+    public MoxCountDownType typeCountDown = MoxCountDownType.SECONDS;
+    public bool autoChangeType;
+    public bool showSecondText;
+    public Color colorNormal = Color.White;
+    public Color colorSpecial = new(1f, 0.3f, 0.25f);
+    /// <summary>From this many seconds left on, the label takes the special colour; 0 = never.</summary>
+    public int timeShowSpecial;
+    public bool reloadAffterPause;
+
+    public Action? OnCountDownComplete;
+    public Action? OnShowSpecial;
+    /// <summary>Each one-second step, with the whole seconds now shown.</summary>
+    public Action<int>? OnChangeNumber;
+
+    // Run-time state.
+    public int seconds;
+    public float secondReal;
+    public float delay;
+    public bool isCountDone = true;
+    public bool isShowSpecial;
+    public DateTime timePause;
+    bool _pauseNoted;
+
+    public string formatDay = FORMAT_DAY, formatHour = FORMAT_HOUR, formatMin = FORMAT_MIN;
+    bool _showHms;
+
+    /// <summary>Time left before the next one-second step.</summary>
+    float _wait;
+    int _startFrame = -1;
+
+    /// <summary>Unit letters ("01h 02m 03s") instead of colons; choosing it picks the display patterns.</summary>
+    public bool showHms
+    {
+        get => _showHms;
+        set
+        {
+            _showHms = value;
+            formatDay = value ? FORMAT_DAY_HMS : FORMAT_DAY;
+            formatHour = value ? FORMAT_HOUR_HMS : FORMAT_HOUR;
+            formatMin = value ? FORMAT_MIN_HMS : FORMAT_MIN;
+        }
+    }
+
+    /// <summary>Stops counting and shows the time (whole seconds, rounded up; a negative or broken time shows 0).</summary>
+    public void SetSeconds(float secondTemp)
+    {
+        isCountDone = true;
+        if (isShowSpecial) SetNormal();
+        if (!(secondTemp > 0)) // negative, zero or NaN
+        {
+            seconds = 0;
+            delay = 0;
+            secondReal = float.IsNaN(secondTemp) ? 0 : secondTemp;
+        }
+        else
+        {
+            float whole = MathF.Floor(secondTemp);
+            float frac = secondTemp - whole;
+            seconds = whole >= int.MaxValue ? int.MaxValue : (int)whole + (frac > 0 ? 1 : 0);
+            secondReal = secondTemp;
+            delay = frac;
+        }
+        ShowTime();
+    }
+
+    /// <summary>Starts counting from the time shown.</summary>
+    public void StartCountDown()
+    {
+        if (seconds < 0) { seconds = 0; secondReal = 0; }
+        if (isShowSpecial) SetNormal();
+        ShowTime();
+        isCountDone = false;
+        _wait = delay > 0 ? delay : 1f;
+        // The frame that starts the count does not count toward its first wait.
+        _startFrame = Time.frameCount;
+    }
+
+    /// <summary>The exact time left, never below 0.</summary>
+    public float GetSeconds() => secondReal < 0 ? 0 : secondReal;
+
+    public void StopCountDown() => isCountDone = true;
+    public void PauseCountDown() => isCountDone = true;
+
+    public void ContinueCountDown()
+    {
+        SetSeconds(secondReal);
+        StartCountDown();
+    }
+
+    /// <summary>Stops, zeroes the time and shows a text in the special or the normal colour.</summary>
+    public void ShowTextOnly(string str, bool isSpecial)
+    {
+        StopAndZero();
+        isShowSpecial = isSpecial;
+        if (txtCountDown != null)
+        {
+            txtCountDown.color = isSpecial ? colorSpecial : colorNormal;
+            txtCountDown.text = str;
+        }
+    }
+
+    /// <summary>Stops, zeroes the time and shows a text in a colour of its own (counted as special).</summary>
+    public void ShowTextOnly(string str, Color cText)
+    {
+        StopAndZero();
+        isShowSpecial = true;
+        if (txtCountDown != null)
+        {
+            txtCountDown.color = cText;
+            txtCountDown.text = str;
+        }
+    }
+
+    /// <summary>Sets the label's colour; any colour but the normal one counts as special.</summary>
+    public void SetColor(Color cText, bool stopAll)
+    {
+        if (stopAll) StopAndZero();
+        isShowSpecial = cText != colorNormal;
+        if (txtCountDown != null) txtCountDown.color = cText;
+    }
+
+    void StopAndZero()
+    {
+        isCountDone = true;
+        seconds = 0;
+        secondReal = 0;
+        delay = 0;
+    }
+
+    void SetNormal()
+    {
+        isShowSpecial = false;
+        if (txtCountDown != null) txtCountDown.color = colorNormal;
+    }
+
+    protected override void Update()
+    {
+        if (isCountDone || _startFrame == Time.frameCount) return;
+        float dt = Time.deltaTime;
+        if (dt <= 0) return;
+        secondReal -= dt;
+        _wait -= dt;
+        while (_wait <= 0 && !isCountDone)
+        {
+            Step();
+            // The part of the frame past the step counts toward the next one, so the label keeps in step with the time.
+            _wait += 1f;
+        }
+    }
+
+    void Step()
+    {
+        seconds = Math.Max(seconds - 1, 0);
+        try { OnChangeNumber?.Invoke(seconds); }
+        catch (Exception e) { Log.Error($"countdown step listener failed: {e}"); }
+        ShowTime();
+        if (seconds > 0) return;
+        isCountDone = true;
+        try { OnCountDownComplete?.Invoke(); }
+        catch (Exception e) { Log.Error($"countdown end listener failed: {e}"); }
+    }
+
+    /// <summary>The unit for a time left: with <see cref="autoChangeType"/> the largest that fits, never below <see cref="typeCountDown"/>.</summary>
+    public MoxCountDownType UnitFor(int secondsLeft)
+    {
+        if (!autoChangeType) return typeCountDown;
+        var unit = secondsLeft >= 86400 ? MoxCountDownType.DAYS
+            : secondsLeft >= 3600 ? MoxCountDownType.HOURS
+            : secondsLeft >= 60 ? MoxCountDownType.MINUS
+            : MoxCountDownType.SECONDS;
+        return unit < typeCountDown ? typeCountDown : unit;
+    }
+
+    // Texts under an hour repeat from one countdown to the next: each is made once.
+    static readonly Dictionary<(string pattern, MoxCountDownType unit, bool suffix, int seconds), string> _texts = new();
+
+    /// <summary>The text for a number of whole seconds, as the label would show it.</summary>
+    public string Format(int secondsLeft)
+    {
+        if (secondsLeft < 0) secondsLeft = 0;
+        var unit = UnitFor(secondsLeft);
+        if (secondsLeft >= 3600 || unit >= MoxCountDownType.HOURS) return Compose(secondsLeft);
+        var key = (unit == MoxCountDownType.MINUS ? formatMin : "", unit, showSecondText, secondsLeft);
+        if (!_texts.TryGetValue(key, out var text))
+        {
+            text = Compose(secondsLeft);
+            _texts[key] = text;
+        }
+        return text;
+    }
+
+    string Compose(int secondsLeft)
+    {
+        var t = TimeSpan.FromSeconds(secondsLeft);
+        string text;
+        var inv = CultureInfo.InvariantCulture;
+        switch (UnitFor(secondsLeft))
+        {
+            case MoxCountDownType.MINUS:
+                text = string.Format(inv, formatMin, (int)t.TotalMinutes, t.Seconds);
+                break;
+            case MoxCountDownType.HOURS:
+                text = string.Format(inv, formatHour, (int)t.TotalHours, t.Minutes, t.Seconds);
+                break;
+            case MoxCountDownType.DAYS:
+                string term = PlatformServices.localization.Translate(t.Days > 1 ? "DAYS" : "DAY").ToLowerInvariant();
+                text = string.Format(inv, formatDay, t.Days, t.Hours, t.Minutes, t.Seconds, term);
+                break;
+            default:
+                text = secondsLeft.ToString("D2", inv);
+                break;
+        }
+        return showSecondText ? text + "s" : text;
+    }
+
+    void ShowTime()
+    {
+        if (timeShowSpecial > 0 && !isShowSpecial && seconds <= timeShowSpecial)
+        {
+            isShowSpecial = true;
+            if (txtCountDown != null) txtCountDown.color = colorSpecial;
+            try { OnShowSpecial?.Invoke(); }
+            catch (Exception e) { Log.Error($"countdown colour listener failed: {e}"); }
+        }
+        if (txtCountDown != null) txtCountDown.text = Format(seconds);
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (!reloadAffterPause) return;
+        if (paused)
+        {
+            timePause = MoxClock.Now;
+            _pauseNoted = true;
+            return;
+        }
+        if (!_pauseNoted) return;
+        _pauseNoted = false;
+        if (isCountDone) return;
+        double away = (MoxClock.Now - timePause).TotalSeconds;
+        if (away < 0) away = 0; // a clock set back while away takes nothing off
+        float remaining = (float)Math.Max(0, secondReal - away);
+        SetSeconds(remaining);
+        if (remaining > 0) StartCountDown();
+        else
+        {
+            try { OnCountDownComplete?.Invoke(); }
+            catch (Exception e) { Log.Error($"countdown end listener failed: {e}"); }
+        }
+    }
+}
