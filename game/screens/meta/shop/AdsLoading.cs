@@ -34,6 +34,8 @@ public sealed class AdsLoading : Behaviour
 
     IEnumerator Check()
     {
+        // The marks are wired after the component is added: look on the next frame, then once a second.
+        yield return null;
         while (true)
         {
             Refresh();

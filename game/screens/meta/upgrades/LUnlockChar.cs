@@ -34,8 +34,8 @@ public sealed class LUnlockChar : MoxLayer
     public static MoxLayer Build(Transform? parent)
     {
         var l = UIKit.NewLayer<LUnlockChar>(parent, Key, Position.Top, AnimType.Popup, backdrop: true);
-        var frame = UIKit.PopupFrame(l.gContentAll!, "New Dinosaur!", 860, 1080, null);
-        frame.At(0.5f, 0.5f, 0, 20, 860, 1140);
+        var frame = UIKit.PopupFrame(l.gContentAll!, "New Dinosaur!", 860, 1260, null);
+        frame.At(0.5f, 0.5f, 0, 20, 860, 1320);
         var b = frame.body;
 
         var glow = MetaKit.Glow(b, 520, new Color(1f, 0.86f, 0.42f, 0.45f));
@@ -73,10 +73,10 @@ public sealed class LUnlockChar : MoxLayer
         MetaKit.Label(bonusRow, "on every run", UITextStyle.Small.WithSize(32), 0.5f, 0.5f, 10, -28, 400, 40);
 
         var ad = MetaKit.AdButton(b, "UNLOCK", l.BtUnlockAdClickListener, 500, 150);
-        ad.At(0.5f, 0, 0, 200, 500, 150);
+        ad.At(0.5f, 0, 0, 190, 500, 150);
         l.goBtUnlockAds = ad;
         var collect = UIKit.BigButton(b, "COLLECT", UIColors.Green, l.BtUnlockClickListener, UIIcons.Check, 500, 150);
-        collect.At(0.5f, 0, 0, 200, 500, 150);
+        collect.At(0.5f, 0, 0, 190, 500, 150);
         l.goBtUnlockNomal = collect;
         var later = b.Add(new UIButton("NoThanks") { color = Color.Clear, pressedScale = 0.95f });
         later.At(0.5f, 0, 0, 60, 360, 80);

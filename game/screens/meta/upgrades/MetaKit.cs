@@ -133,6 +133,28 @@ public static class MetaKit
         return b;
     }
 
+    /// <summary>A round clock face with two hands, drawn from shapes.</summary>
+    public static UIElement Clock(UIElement parent, float size)
+    {
+        var root = parent.Add(new UIImage("Clock")
+        {
+            shape = ImageShape.Circle, color = Color.Hex("#6ED3FF"), gradientBottom = Color.Hex("#2A8BE8"),
+            outlineColor = UIColors.Ink, outlineWidth = size * 0.08f, raycastTarget = false,
+        });
+        root.sizeDelta = new Vector2(size, size);
+        var face = root.Add(new UIImage("Face") { shape = ImageShape.Circle, color = Color.White, gradientBottom = Color.Hex("#E3EEF7"), raycastTarget = false });
+        face.Stretch(size * 0.16f, size * 0.16f, size * 0.16f, size * 0.16f);
+        var minute = face.Add(new UIImage("Minute") { shape = ImageShape.RoundedRect, cornerRadius = size * 0.03f, color = UIColors.Ink, raycastTarget = false });
+        minute.anchorMin = minute.anchorMax = new Vector2(0.5f, 0.5f); minute.pivot = new Vector2(0.5f, 0.1f);
+        minute.sizeDelta = new Vector2(size * 0.07f, size * 0.3f);
+        var hour = face.Add(new UIImage("Hour") { shape = ImageShape.RoundedRect, cornerRadius = size * 0.03f, color = UIColors.Ink, raycastTarget = false });
+        hour.anchorMin = hour.anchorMax = new Vector2(0.5f, 0.5f); hour.pivot = new Vector2(0.5f, 0.1f);
+        hour.sizeDelta = new Vector2(size * 0.08f, size * 0.22f); hour.rotation = -110;
+        var pin = face.Add(new UIImage("Pin") { shape = ImageShape.Circle, color = Color.Hex("#E2363A"), raycastTarget = false });
+        pin.At(0.5f, 0.5f, 0, 0, size * 0.12f, size * 0.12f);
+        return root;
+    }
+
     /// <summary>The small "waiting for an advertisement" dots shown on ad buttons (turned by <c>AdsLoading</c>).</summary>
     public static UIElement LoadingDots(UIElement parent, float size = 70)
     {
@@ -150,6 +172,7 @@ public static class MetaKit
             var dot = spin.Add(new UIImage("Dot") { shape = ImageShape.Circle, color = new Color(1, 1, 1, 0.3f + 0.7f * i / (dots - 1)), raycastTarget = false });
             dot.At(0.5f, 0.5f, MathF.Sin(a) * size * 0.3f, MathF.Cos(a) * size * 0.3f, d, d);
         }
+        root.active = false;
         return root;
     }
 }
