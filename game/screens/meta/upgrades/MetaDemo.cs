@@ -37,7 +37,7 @@ public static class MetaDemo
                 Skin(u, 1001, 100, 1, data);
                 break;
             case "mid":
-                u.gold = 26500; u.rank = 187; u.totalKill = 1450; u.stage = 3; u.shadow = 3;
+                u.gold = 26500; u.rank = 187; u.totalKill = 850; u.stage = 3; u.shadow = 3;
                 Skin(u, 1001, 100, 10, data);
                 Skin(u, 1002, 100, 4, data);
                 Skin(u, 1003, 100, 2, data);
@@ -54,6 +54,7 @@ public static class MetaDemo
                 return false;
         }
         DatabaseController._user = u;
+        if (DatabaseController._rank.datas.Count == 0) DatabaseController._rank = RankData.Parse(GameAssets.ReadText(GameAssets.RankLadderFile));
         if (data != null) DatabaseController.InitCheckData(data);
         return true;
     }
