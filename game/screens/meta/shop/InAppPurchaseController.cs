@@ -36,7 +36,7 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
     public bool isRestoringPurchases;
 
     static readonly WaitForSecondsRealtime _waitRetry = new(RETRY_SECONDS);
-    bool _duplicate;
+    bool _duplicate, _retryWhenOn;
 
     /// <summary>The live controller (looked up among the scene objects when none is registered).</summary>
     public static InAppPurchaseController? Instance
@@ -112,7 +112,16 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
     {
         if (message != null) Log.Warn("OnInitializeFailed_1" + message);
         else Log.Warn("OnInitializeFailed_2" + reason);
+        // Failing while the controller is still waking up: the retry starts once it is on.
         if (isActiveAndEnabled) StartCoroutine(RetryInitialize());
+        else _retryWhenOn = true;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!_retryWhenOn) return;
+        _retryWhenOn = false;
+        StartCoroutine(RetryInitialize());
     }
 
     IEnumerator RetryInitialize()
@@ -162,6 +171,7 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
     /// <summary>Starts buying a product; the callback hears the delivered product (after it was granted).</summary>
     public void BuyProductID(string productId, Action<StoreProduct>? callback)
     {
+        MetaServices.logEventParams("purchase_click", new object?[] { "product_id", productId });
         if (IsInitialized())
         {
             var product = controller!.WithID(productId);
@@ -176,7 +186,6 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
             else Log.Info("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase");
         }
         else Log.Info("BuyProductID FAIL. Not initialized or Callback is null.");
-        MetaServices.logEventParams("purchase_click", new object?[] { "product_id", productId });
     }
 
     /// <summary>Asks the store for earlier purchases (only where the store can restore them).</summary>
