@@ -61,16 +61,20 @@ public sealed class LShop : MoxLayer
         uiPackages.Add(card);
     }
 
+    /// <summary>Three tiles a row; a shorter last row is centred.</summary>
     void AddTiles(IReadOnlyList<ShopPackage> packs)
     {
-        for (int i = 0; i < packs.Count; i += 2)
+        const int columns = 3;
+        const float gap = 15;
+        for (int i = 0; i < packs.Count; i += columns)
         {
             var row = new UIElement("Row") { raycastTarget = false, sizeDelta = new Vector2(UIShopPackage.WIDE_W, UIShopPackage.TILE_H) };
-            for (int k = i; k < Math.Min(i + 2, packs.Count); k++)
+            int n = Math.Min(columns, packs.Count - i);
+            for (int k = 0; k < n; k++)
             {
-                var tile = row.Add(new UIShopPackage(packs[k], wide: false));
-                bool single = i + 1 >= packs.Count;
-                tile.At(single ? 0.5f : k == i ? 0.25f : 0.75f, 0.5f, single ? 0 : k == i ? -8 : 8, 0, UIShopPackage.TILE_W, UIShopPackage.TILE_H);
+                var tile = row.Add(new UIShopPackage(packs[i + k], wide: false));
+                float x = (k - (n - 1) / 2f) * (UIShopPackage.TILE_W + gap);
+                tile.At(0.5f, 0.5f, x, 0, UIShopPackage.TILE_W, UIShopPackage.TILE_H);
                 uiPackages.Add(tile);
             }
             scroll!.AddItem(row);

@@ -21,6 +21,8 @@ internal sealed class ShopModule : IGameModule
         SceneManager.sceneLoaded += OnSceneLoaded;
         if (startup.options.Value("screen") == null) return;
         MetaDemo.RegisterCall<LShop>("LShopBuy", LShop.Build, l => l.StartCoroutine(BuyWhenReady(l)));
+        MetaDemo.RegisterCall<LShop>("LShopBottom", LShop.Build, l => { if (l.scroll != null) l.scroll.verticalNormalizedPosition = 0; });
+        MetaDemo.RegisterCall<LRemoveAd>("LRemoveAdPremium", LRemoveAd.Build, l => l.BtNextClick());
     }
 
     static System.Collections.IEnumerator BuyWhenReady(LShop shop)

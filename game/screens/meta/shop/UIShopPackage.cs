@@ -15,7 +15,7 @@ namespace Tarsiel.Game.Screens.Meta.Shop;
 /// </summary>
 public sealed class UIShopPackage : UIElement
 {
-    public const float WIDE_W = 900, WIDE_H = 300, TILE_W = 435, TILE_H = 420;
+    public const float WIDE_W = 900, WIDE_H = 300, TILE_W = 290, TILE_H = 380;
 
     public string packageId;
     public KitButton btBuy;
@@ -82,15 +82,15 @@ public sealed class UIShopPackage : UIElement
             var panel = Add(new KitPanel(swatch, TILE_W, TILE_H));
             panel.Stretch();
             var b = panel.body;
-            var glow = MetaKit.Glow(b, 220, new Color(1f, 0.9f, 0.5f, 0.35f));
-            glow.At(0.5f, 1, 0, -120, 220, 220);
-            goFlyEffectStart = ShopArt.PackageIcon(b, pack, 170);
-            goFlyEffectStart.At(0.5f, 1, 0, -120, 170, 170);
-            var q = UIKit.Text(b, "", UITextStyle.Number.WithSize(60));
-            q.At(0.5f, 0, 0, 155, 380, 70);
+            var glow = MetaKit.Glow(b, 190, new Color(1f, 0.9f, 0.5f, 0.35f));
+            glow.At(0.5f, 1, 0, -110, 190, 190);
+            goFlyEffectStart = ShopArt.PackageIcon(b, pack, 150);
+            goFlyEffectStart.At(0.5f, 1, 0, -110, 150, 150);
+            var q = UIKit.Text(b, "", UITextStyle.Number.WithSize(54));
+            q.At(0.5f, 0, 0, 140, 260, 64);
             txtQuantites.Add(q);
-            btBuy = UIKit.SmallButton(b, editorPrice, UIColors.Green, BtBuyClick, null, 300, 100);
-            btBuy.At(0.5f, 0, 0, 60, 300, 100);
+            btBuy = UIKit.SmallButton(b, editorPrice, UIColors.Green, BtBuyClick, null, 230, 96);
+            btBuy.At(0.5f, 0, 0, 56, 230, 96);
         }
         txtPrice = btBuy.label!;
     }

@@ -59,10 +59,20 @@ public sealed class TreeCountdown : Behaviour
         if (txtCountDown != null) txtCountDown.text = Format(whole);
     }
 
+    /// <summary>Texts already made, by whole seconds: a running countdown makes each one once.</summary>
+    static readonly string?[] _texts = new string?[CACHED_SECONDS + 1];
+    const int CACHED_SECONDS = 4 * 3600;
+
     /// <summary>"mm:ss" below an hour, "hh:mm:ss" from an hour up.</summary>
     public static string Format(int totalSeconds)
     {
         if (totalSeconds < 0) totalSeconds = 0;
+        if (totalSeconds <= CACHED_SECONDS) return _texts[totalSeconds] ??= Build(totalSeconds);
+        return Build(totalSeconds);
+    }
+
+    static string Build(int totalSeconds)
+    {
         int h = totalSeconds / 3600, m = totalSeconds / 60 % 60, s = totalSeconds % 60;
         var inv = CultureInfo.InvariantCulture;
         return h > 0

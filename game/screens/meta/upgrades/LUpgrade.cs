@@ -254,8 +254,11 @@ public sealed class LUpgrade : MoxLayer
         if (_nextCaption != null) _nextCaption.active = next;
         if (_caption != null)
         {
-            _caption.active = locked || nextLevel > 0;
-            _caption.text = locked ? "UNLOCK" : "UPGRADE";
+            bool max = !locked && nextLevel == 0;
+            _caption.text = locked ? "UNLOCK" : max ? "FULLY UPGRADED" : "UPGRADE";
+            _caption.fontSize = max ? 64 : 38;
+            _caption.anchoredPosition = new Vector2(0, max ? 200 : 300);
+            _caption.sizeDelta = new Vector2(max ? 900 : 300, max ? 90 : 50);
         }
     }
 

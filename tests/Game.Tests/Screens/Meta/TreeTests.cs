@@ -27,6 +27,8 @@ public sealed class TreeTests : IDisposable
         Assert.Equal(table.rewards[0], U.userTree!.gold);
         Assert.Equal(1, l.shownTree);
         Assert.True(l.txtWait!.active);
+        Assert.Equal(TreeCountdown.Format((int)table.times[0]), l.moxCountdown!.txtCountDown!.text);
+        Assert.Equal(("02:00", "01:02:05"), (TreeCountdown.Format(120), TreeCountdown.Format(3725)));
         Assert.False(l.goBtCollect!.active);
         Assert.Equal("+" + table.rewards[0].ToString("F0"), l.txtGold!.text);
         Assert.Contains("gold_treegold_plant", _f.events);
