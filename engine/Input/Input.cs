@@ -25,6 +25,26 @@ public static class Input
     public static bool pointerInView { get; internal set; } = true;
     public static float scrollDelta { get; internal set; }
 
+    static bool _scripted, _scriptedHeld;
+    static Vector2 _scriptedPosition;
+
+    /// <summary>Whether a scripted pointer (the autopilot, demos) stands in for the device pointer.</summary>
+    public static bool pointerScripted => _scripted;
+
+    /// <summary>
+    /// Replaces the device pointer from the next frame on: whatever the backend reports, this position and
+    /// button state go through the same path as the mouse. Positions are game-view pixels, origin bottom-left.
+    /// </summary>
+    public static void SetScriptedPointer(Vector2 position, bool held)
+    {
+        _scripted = true;
+        _scriptedPosition = position;
+        _scriptedHeld = held;
+    }
+
+    /// <summary>Gives the pointer back to the device.</summary>
+    public static void ClearScriptedPointer() => _scripted = false;
+
     public static bool GetKey(Key k) => keys[(int)k];
     public static bool GetKeyDown(Key k) => keysDown[(int)k];
     public static bool GetKeyUp(Key k) => keysUp[(int)k];
@@ -32,6 +52,7 @@ public static class Input
     /// <summary>Backends report one frame's input through this.</summary>
     public static void SetPointer(Vector2 position, bool held, bool inView = true)
     {
+        if (_scripted) { position = _scriptedPosition; held = _scriptedHeld; inView = true; }
         pointerDown = held && !pointerHeld;
         pointerUp = !held && pointerHeld;
         pointerHeld = held;
@@ -53,5 +74,6 @@ public static class Input
     {
         Array.Clear(keys); Array.Clear(keysDown); Array.Clear(keysUp);
         mousePosition = default; pointerHeld = pointerDown = pointerUp = false; scrollDelta = 0; pointerInView = true;
+        _scripted = _scriptedHeld = false; _scriptedPosition = default;
     }
 }

@@ -32,65 +32,93 @@ public static class Physics
 
     static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    public static bool Overlaps(Collider a, Collider b)
+    /// <summary>A collider's world footprint for one step, computed once per collider rather than per pair.</summary>
+    struct Footprint
     {
-        var pa = a.transform.position + a.center;
-        var pb = b.transform.position + b.center;
-        var sa = a.transform.lossyScale;
-        var sb = b.transform.lossyScale;
-        float ha = a.height * MathF.Abs(sa.Y), hb = b.height * MathF.Abs(sb.Y);
-        if (a.shape == ColliderShape.Box) ha = a.size.Y * MathF.Abs(sa.Y);
-        if (b.shape == ColliderShape.Box) hb = b.size.Y * MathF.Abs(sb.Y);
-        // Vertical extents: the volume stands on its centre's height, extending half up and half down.
-        if (MathF.Abs(pa.Y - pb.Y) > (ha + hb) * 0.5f) return false;
-        if (a.shape == ColliderShape.Circle && b.shape == ColliderShape.Circle)
-        {
-            float ra = a.radius * MathF.Max(MathF.Abs(sa.X), MathF.Abs(sa.Z));
-            float rb = b.radius * MathF.Max(MathF.Abs(sb.X), MathF.Abs(sb.Z));
-            float dx = pa.X - pb.X, dz = pa.Z - pb.Z;
-            return dx * dx + dz * dz <= (ra + rb) * (ra + rb);
-        }
-        if (a.shape == ColliderShape.Box && b.shape == ColliderShape.Box)
-        {
-            return MathF.Abs(pa.X - pb.X) * 2 <= a.size.X * MathF.Abs(sa.X) + b.size.X * MathF.Abs(sb.X)
-                && MathF.Abs(pa.Z - pb.Z) * 2 <= a.size.Z * MathF.Abs(sa.Z) + b.size.Z * MathF.Abs(sb.Z);
-        }
-        var box = a.shape == ColliderShape.Box ? a : b;
-        var circle = a.shape == ColliderShape.Box ? b : a;
-        var pbx = box == a ? pa : pb; var pc = box == a ? pb : pa;
-        var sbx = box.transform.lossyScale; var sc = circle.transform.lossyScale;
-        float hx = box.size.X * MathF.Abs(sbx.X) * 0.5f, hz = box.size.Z * MathF.Abs(sbx.Z) * 0.5f;
-        float r = circle.radius * MathF.Max(MathF.Abs(sc.X), MathF.Abs(sc.Z));
-        float cx = Math.Clamp(pc.X, pbx.X - hx, pbx.X + hx), cz = Math.Clamp(pc.Z, pbx.Z - hz, pbx.Z + hz);
-        float ddx = pc.X - cx, ddz = pc.Z - cz;
-        return ddx * ddx + ddz * ddz <= r * r;
+        public Collider collider;
+        public int id;
+        public bool box, trigger;
+        public float x, y, z, halfHeight, radius, hx, hz, reach;
     }
 
-    /// <summary>Raises OnTriggerEnter on both sides of every pair that began to overlap since the last step.</summary>
+    static Footprint[] _snap = new Footprint[256];
+
+    static Footprint Measure(Collider c)
+    {
+        var t = c.transform;
+        var p = t.position + c.center;
+        var s = t.lossyScale;
+        var f = new Footprint { collider = c, box = c.shape == ColliderShape.Box, trigger = c.isTrigger, x = p.X, y = p.Y, z = p.Z };
+        if (f.box)
+        {
+            f.halfHeight = c.size.Y * MathF.Abs(s.Y) * 0.5f;
+            f.hx = c.size.X * MathF.Abs(s.X) * 0.5f;
+            f.hz = c.size.Z * MathF.Abs(s.Z) * 0.5f;
+            f.reach = MathF.Sqrt(f.hx * f.hx + f.hz * f.hz);
+        }
+        else
+        {
+            f.halfHeight = c.height * MathF.Abs(s.Y) * 0.5f;
+            f.radius = c.radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+            f.reach = f.radius;
+        }
+        return f;
+    }
+
+    public static bool Overlaps(Collider a, Collider b) => Overlaps(Measure(a), Measure(b));
+
+    static bool Overlaps(in Footprint a, in Footprint b)
+    {
+        // Vertical extents: each volume stands on its centre's height, extending half up and half down.
+        if (MathF.Abs(a.y - b.y) > a.halfHeight + b.halfHeight) return false;
+        float dx = a.x - b.x, dz = a.z - b.z, reach = a.reach + b.reach;
+        if (dx * dx + dz * dz > reach * reach) return false;
+        if (!a.box && !b.box) return true;
+        if (a.box && b.box) return MathF.Abs(dx) <= a.hx + b.hx && MathF.Abs(dz) <= a.hz + b.hz;
+        ref readonly Footprint box = ref a.box ? ref a : ref b;
+        ref readonly Footprint circle = ref a.box ? ref b : ref a;
+        float cx = Math.Clamp(circle.x, box.x - box.hx, box.x + box.hx), cz = Math.Clamp(circle.z, box.z - box.hz, box.z + box.hz);
+        float ex = circle.x - cx, ez = circle.z - cz;
+        return ex * ex + ez * ez <= circle.radius * circle.radius;
+    }
+
+    /// <summary>
+    /// Raises OnTriggerEnter on both sides of every pair that began to overlap since the last step.
+    /// Works on a snapshot of the colliders taken at the start, so handlers may switch colliders on or off:
+    /// ones switched off are skipped for the rest of the step, new ones join the next step.
+    /// </summary>
     internal static void Step()
     {
         var all = Collider.AllList;
+        int n = all.Count;
+        if (_snap.Length < n) _snap = new Footprint[Math.Max(n, _snap.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            _snap[i] = Measure(all[i]);
+            _snap[i].id = IdOf(all[i]);
+        }
         _current.Clear();
         int enters = 0;
-        for (int i = 0; i < all.Count; i++)
+        for (int i = 0; i < n; i++)
         {
-            var a = all[i];
-            for (int j = i + 1; j < all.Count; j++)
+            ref readonly var a = ref _snap[i];
+            if (!a.collider.isOn) continue;
+            for (int j = i + 1; j < n; j++)
             {
-                var b = all[j];
-                if (!a.isTrigger && !b.isTrigger) continue;
-                if (a.gameObject == b.gameObject) continue;
+                ref readonly var b = ref _snap[j];
+                if (!a.trigger && !b.trigger) continue;
+                if (!b.collider.isOn || a.collider.gameObject == b.collider.gameObject) continue;
                 if (!Overlaps(a, b)) continue;
-                long key = PairKey(IdOf(a), IdOf(b));
+                long key = PairKey(a.id, b.id);
                 _current.Add(key);
                 if (_previous.Contains(key)) continue;
                 enters++;
-                Notify(a, b);
-                Notify(b, a);
-                // A handler may have switched colliders off; the list shrank under us.
-                if (i >= all.Count || all[i] != a) break;
+                Notify(a.collider, b.collider);
+                Notify(b.collider, a.collider);
+                if (!a.collider.isOn) break;
             }
         }
+        for (int i = 0; i < n; i++) _snap[i].collider = null!;
         EntersLastStep = enters;
         (_previous, _current) = (_current, _previous);
     }

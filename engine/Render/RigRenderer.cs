@@ -72,7 +72,8 @@ public sealed class RigRenderer : Behaviour
 
     protected internal override void Update() => Advance(Time.deltaTime);
 
-    internal void Advance(float dt)
+    /// <summary>Moves the clip on by dt seconds (times <see cref="timeScale"/>); the frame update does this on scaled time.</summary>
+    public void Advance(float dt)
     {
         if (_clip == null || _pose == null) return;
         float before = _time;

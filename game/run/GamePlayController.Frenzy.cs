@@ -14,6 +14,16 @@ public sealed partial class GamePlayController
 
     int LifetimeKills => (int)(DatabaseController._user?.totalKill ?? 0);
 
+    /// <summary>
+    /// Development: every frenzy of a run is this one, and the first starts <see cref="devFrenzyAt"/> seconds
+    /// after the run does, whatever the level (NONE: the game's own choice).
+    /// </summary>
+    public static FrenzyType devFrenzy;
+    /// <summary>Development: seconds from the start of a run to its first frenzy (announced 5 s ahead when longer).</summary>
+    public static float devFrenzyAt = 8f;
+    /// <summary>Development: the player is shielded from the start of each frenzy on, so that a frenzy can be watched whole.</summary>
+    public static bool devFrenzyShield;
+
     public void FrenzyInit()
     {
         frenzyList.Clear();
@@ -30,6 +40,12 @@ public sealed partial class GamePlayController
             if (st > 4) frenzyList.Add(FrenzyType.DINO_BOSS);
         }
         frenzyList.Remove(frenzyLast);
+        if (devFrenzy != FrenzyType.NONE)
+        {
+            frenzyLast = devFrenzy;
+            isBoss = true;
+            timeFreenzy = MathF.Max(0.01f, devFrenzyAt);
+        }
     }
 
     /// <summary>Arms the frenzy countdown unless one is already counting.</summary>
@@ -71,6 +87,7 @@ public sealed partial class GamePlayController
     public void FrenzyStart()
     {
         var started = frenzyLast;
+        if (devFrenzyShield) PlayerImmortal(float.MaxValue);
         switch (started)
         {
             case FrenzyType.CRAZY_DINO:
@@ -96,7 +113,12 @@ public sealed partial class GamePlayController
                 if (_dinoMaxFrenzyControl != null) _dinoMaxFrenzyControl.StartGame(special5Pos, xBorder);
                 else HandBackMissingActor(started);
                 break;
+            default:
+                // Nothing to start (an empty frenzy list): count down to the next one instead of waiting at zero for ever.
+                FrenzyStartNext();
+                break;
         }
+        if (devFrenzy != FrenzyType.NONE) { frenzyLast = devFrenzy; return; }
 
         if (LifetimeKills + totalKill < RunServices.tuning.frenzyUnlock) return;
         if (frenzyList.Count == 0) return;
@@ -121,14 +143,28 @@ public sealed partial class GamePlayController
         FrenzyFinished();
     }
 
-    /// <summary>What a frenzy actor calls when it has finished.</summary>
+    /// <summary>
+    /// What a frenzy actor calls when it has finished: spawning resumes, the inactivity count restarts and the next
+    /// frenzy is scheduled. While another frenzy actor is still at work (the idle player's meteor rain ending during
+    /// the boss, or the boss ending during it), only the inactivity count restarts: the frenzy still running keeps
+    /// spawning stopped and the countdown held, and hands back itself when it ends.
+    /// </summary>
     public void FrenzyFinished()
     {
+        if (FrenzyActorRunning())
+        {
+            ResetTimeAFK();
+            return;
+        }
         stopSpwam = false;
         isBoss = false;
         ResetTimeAFK();
         FrenzyStartNext();
     }
+
+    /// <summary>A boss, dinosaur circle or meteor rain is at work.</summary>
+    public bool FrenzyActorRunning() =>
+        (_dinoMaxFrenzyControl?.isLive ?? false) || (_dinoCircleControl?.isLive ?? false) || (_meteoControl?.isLive ?? false);
 
     /// <summary>Spawns a bonus pickup: crossing the arena, or falling from the top.</summary>
     public void CreateBonus()
@@ -267,8 +303,10 @@ public sealed partial class GamePlayController
     {
         if (time > 0)
         {
+            // A second timed bonus replaces the running one: the running effect ends first, so that no effect
+            // is left on for the rest of the run and the bonus just taken is not lost.
+            if (bonusTimeCur > 0) EndBonusEffect();
             curBonusType = bonusType;
-            if (bonusTimeCur > 0) return;
             bonusTime = bonusTimeCur = time;
             hud.BonusShow(bonusType);
             hud.BonusUpdate(1);
@@ -322,9 +360,15 @@ public sealed partial class GamePlayController
     public void EndBonus()
     {
         hud.BonusClear();
+        EndBonusEffect();
+        curBonusType = BonusType.NONE;
+    }
+
+    /// <summary>Undoes the lasting effect of the running timed bonus (immortality runs out by its own timer).</summary>
+    void EndBonusEffect()
+    {
         if (curBonusType == BonusType.EXP_X2) expBonus = 1;
         if (curBonusType == BonusType.LEVEL_MAX) _dinoMe?.EndLevelMax();
-        curBonusType = BonusType.NONE;
     }
 
     public void RemoveBonus(BonusItem bonusItem) => bonusItem.Clear();

@@ -30,7 +30,8 @@ public static class GamePlayScene
     {
         data ??= GameBalance.Current ?? LoadBalance();
         if (bindServices) BindServices();
-        if (MoxLayerController.Instance == null) MoxLayerController.Create();
+        if (MoxLayerController.Instance == null) Tarsiel.Game.Content.UI.UIKit.CreateUIRoot();
+        if (MoxAudioController.Instance == null) MoxAudioController.Create();
 
         SceneLight.direction = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
         SceneLight.ambient = new Color(0.5f, 0.52f, 0.58f);
@@ -107,6 +108,7 @@ public static class GamePlayScene
             for (int k = 0; k < 2; k++) gp.bonusItems.Add(BuildBonusItem(pools.transform, (BonusType)t));
 
         gp._dinoMe = BuildPlayer(root.transform);
+        FrenzyArena.Build(gp, root.transform);
         gp._control = BuildPad(root.transform, cam);
         gp._waiting = BuildWaiting(root.transform);
         return gp;

@@ -28,6 +28,7 @@ public static class GameScenes
     {
         new GameObject("DatabaseController").AddComponent<DatabaseController>();
         new GameObject("AssetStaticController").AddComponent<AssetStaticController>();
+        if (Mox.Sdk.Services.Audio.MoxAudioController.Instance == null) Mox.Sdk.Services.Audio.MoxAudioController.Create();
         SceneStart.BuildScreen();
     }
 

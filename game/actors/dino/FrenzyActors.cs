@@ -18,6 +18,7 @@ public interface IBossActor
 /// <summary>The dinosaur circle: a portal that streams enemies toward the borders.</summary>
 public interface IDinoCircleActor
 {
+    bool isLive { get; }
     void Init(Vector2 xBorder, Vector2 yBorder);
     void StartGame(List<Vector3> specialPos5);
     void EndGame(bool remove);
@@ -26,6 +27,7 @@ public interface IDinoCircleActor
 /// <summary>The meteor rain.</summary>
 public interface IMeteorRainActor
 {
+    bool isLive { get; }
     void StartGame();
     void EndGame();
 }

@@ -21,7 +21,11 @@ public sealed class ExpItem : MoxObjectPoolItem
     Action<float>? _onUpdate;
     Action? _onDone;
 
-    /// <summary>Flies along a parabola from vFrom to vTo over time seconds, with an extra height h.</summary>
+    /// <summary>
+    /// Flies along a parabola from vFrom to vTo over time seconds: the arc peaks at half the height
+    /// difference plus 0.8 plus h above the straight line, while the scale eases to one and the angles to
+    /// eulerTarget. The pickup can be collected during the flight.
+    /// </summary>
     public void MoveParabolGlobal(Vector3 vFrom, Vector3 vTo, Vector3 eulerTarget, float time, Action? callback, Ease moveType, float h)
     {
         if (isMoving) Tweens.Kill(this);
@@ -40,12 +44,18 @@ public sealed class ExpItem : MoxObjectPoolItem
         Tweens.Value(this, 0f, 1f, time, _onUpdate).SetEase(moveType).OnComplete(_onDone);
     }
 
+    /// <summary>Where the arc puts the pickup at a tween value (the arc takes the value unclamped).</summary>
+    public static Vector3 ArcPoint(Vector3 from, Vector3 to, float height, float v)
+    {
+        var p = Vector3.Lerp(from, to, Math.Clamp(v, 0f, 1f));
+        p.Y += 4f * height * v * (1f - v);
+        return p;
+    }
+
     void Step(float v)
     {
         float c = Math.Clamp(v, 0f, 1f);
-        var p = Vector3.Lerp(_from, _to, c);
-        p.Y += 4f * _height * v * (1f - v);
-        transform.position = p;
+        transform.position = ArcPoint(_from, _to, _height, v);
         transform.localScale = Vector3.Lerp(_scaleFrom, Vector3.One, c);
         transform.localEulerAngles = Vector3.Lerp(_eulerFrom, _eulerTo, c);
     }
@@ -60,7 +70,10 @@ public sealed class ExpItem : MoxObjectPoolItem
 
     protected override void OnDisable()
     {
-        if (isMoving) { Tweens.Kill(this); isMoving = false; }
+        if (!isMoving) return;
+        Tweens.Kill(this);
+        isMoving = false;
+        _callback = null;
     }
 }
 
@@ -68,15 +81,20 @@ public sealed class ExpItem : MoxObjectPoolItem
 public sealed class GoldItem : MoxObjectPoolItem
 {
     public MoxObjectPoolManager? poolManager;
-    public float timeHide = 6f;
+    /// <summary>Seconds the coin stays on the floor before it goes back to its pool.</summary>
+    public float timeHide = 8f;
     public int gold;
     float _left = -1;
     bool _waitFrame;
 
     public void SetGold(int gold) => this.gold = gold;
 
+    /// <summary>Seconds left before an untouched coin disappears; negative when it is not waiting.</summary>
+    public float timeLeft => _left;
+
     protected override void OnEnable()
     {
+        // The wait starts after the frame in which the coin appeared.
         _left = timeHide;
         _waitFrame = true;
     }
@@ -91,13 +109,19 @@ public sealed class GoldItem : MoxObjectPoolItem
         if (_left <= 0) { _left = -1; GiveBackSelf(); }
     }
 
-    /// <summary>The collection effect: a burst, a coin flying to the gold counter, back to the pool.</summary>
+    /// <summary>
+    /// The collection effect: a burst on the floor, a coin flying from above the pickup to the gold counter,
+    /// and the pickup back in its pool. The caller credits <see cref="gold"/>. A coin that is no longer on the
+    /// floor (already collected or expired) does nothing, so it never flies or returns twice.
+    /// </summary>
     public void GetGold()
     {
+        if (!gameObject.activeSelf) return;
         _left = -1;
         var pos = transform.position;
+        var ui = FlyItemController.WorldToInterface(pos);
         GamePlayController.instance?.FxGold(pos);
-        RunServices.flyGold(pos, 1);
+        FlyItemController.Instance.FlyGold(ui, 1, null);
         GiveBackSelf();
     }
 
@@ -135,7 +159,8 @@ public sealed class FxDeadItem : MoxObjectPoolItem
 
 /// <summary>
 /// A bonus pickup (tag "Bonus"): one scene object per bonus type, switched on when the run places
-/// it, drifting across the arena; a missed one is parked as an offer on the HUD.
+/// it, drifting across the arena at <see cref="GameConfig.BONUS_MOVE_SPEED"/>; a missed one is parked
+/// as an offer on the HUD.
 /// </summary>
 public sealed class BonusItem : Behaviour
 {
@@ -148,6 +173,7 @@ public sealed class BonusItem : Behaviour
     {
         this.dataBonus = dataBonus;
         this.isDrop = isDrop;
+        Tweens.Kill(transform);
         transform.position = poStart;
         gameObject.SetActive(true);
         float duration = Vector3.Distance(poStart, posEnd) / GameConfig.BONUS_MOVE_SPEED;
@@ -158,10 +184,12 @@ public sealed class BonusItem : Behaviour
     void Arrive()
     {
         var row = dataBonus;
-        if (row != null) GamePlayController.instance?.hud.AddBonusAd(row);
+        dataBonus = null;
         gameObject.SetActive(false);
+        if (row != null) GamePlayController.instance?.hud.AddBonusAd(row);
     }
 
+    /// <summary>Takes the pickup off the field; nothing when it is not there.</summary>
     public void Clear()
     {
         if (!gameObject.activeSelf) return;

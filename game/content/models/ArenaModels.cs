@@ -75,7 +75,8 @@ public static class ArenaModels
 
     // ================================================================== floor and wall
 
-    static readonly Color Grass = Color.Hex("#6CA548");
+    /// <summary>The arena floor's grass; the models' first colours are picked to stand out on it.</summary>
+    internal static readonly Color Grass = Color.Hex("#6CA548");
     static readonly Color GrassDark = Color.Hex("#5C943D");
     static readonly Color Dirt = Color.Hex("#A8915F");
     static readonly Color Edge = Color.Hex("#4E7D36");

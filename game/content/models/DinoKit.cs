@@ -92,8 +92,11 @@ internal static class DinoKit
         return b;
     }
 
-    /// <summary>A short arm hanging forward from the shoulder with a little hand. Pivot at the shoulder.</summary>
-    public static int Arm(RigDraft d, int parent, string name, Vector3 shoulder, float len, float thick, int clawSlot = -1)
+    /// <summary>
+    /// A short arm hanging forward from the shoulder with a little hand. Pivot at the shoulder. A <paramref name="thumb"/>
+    /// length above zero adds a big hooked thumb claw on top of the hand (with a claw slot).
+    /// </summary>
+    public static int Arm(RigDraft d, int parent, string name, Vector3 shoulder, float len, float thick, int clawSlot = -1, float thumb = 0f)
     {
         int b = d.Bone(name, parent, shoulder);
         var m = d.Paint(b, DinoSlot.Body);
@@ -107,6 +110,13 @@ internal static class DinoKit
             var c = d.Paint(b, clawSlot);
             for (int t = -1; t <= 1; t += 2)
                 c.Cone(hand + new Vector3(thick * 0.3f, 0, t * thick * 0.3f), hand + new Vector3(thick * 1.1f, -thick * 0.6f, t * thick * 0.35f), thick * 0.28f, 4);
+            if (thumb > 0)
+            {
+                var root = hand + new Vector3(thick * 0.1f, thick * 0.45f, side * thick * 0.15f);
+                var bend = root + new Vector3(thumb * 0.55f, thumb * 0.3f, side * thumb * 0.08f);
+                c.Capsule(root, bend, thick * 0.62f, thick * 0.46f, 5, 1)
+                 .Cone(bend, bend + new Vector3(thumb * 0.4f, -thumb * 0.42f, 0), thick * 0.46f, 5, cap: false);
+            }
         }
         return b;
     }
@@ -132,6 +142,21 @@ internal static class DinoKit
     /// <summary>A spike (cone) standing on a surface point, leaning along a direction.</summary>
     public static void Spike(MeshBuilder m, Vector3 basePoint, Vector3 dir, float length, float radius, int segments = 5) =>
         m.Cone(basePoint - Vector3.Normalize(dir) * radius * 0.5f, basePoint + Vector3.Normalize(dir) * length, radius, segments, cap: false);
+
+    /// <summary>
+    /// A thin fin standing on the line from <paramref name="a"/> to <paramref name="b"/>: the profile (t along the line,
+    /// height as a share of <paramref name="height"/>) lathed and squashed to <paramref name="thick"/>, leaned sideways
+    /// by <paramref name="lean"/> radians. Its lower half is meant to sink into the surface it stands on.
+    /// </summary>
+    public static void Fin(MeshBuilder m, Vector3 a, Vector3 b, float height, float thick, float lean, ReadOnlySpan<Vector2> profile)
+    {
+        var x = Vector3.Normalize(b - a);
+        var y = Vector3.Normalize(Vector3.UnitY - x * x.Y);
+        var z = Vector3.Cross(x, y);
+        var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, a.X, a.Y, a.Z, 1);
+        using var _ = m.Push(Matrix4x4.CreateScale(1f, height, thick) * Matrix4x4.CreateRotationX(lean) * basis);
+        m.Lathe(Vector3.Zero, new Vector3((b - a).Length(), 0, 0), profile, 6);
+    }
 
     /// <summary>A flat plate standing on the back: a pointed lathe squashed to <paramref name="thick"/>, leaned sideways and back (radians).</summary>
     public static void FlatPlate(MeshBuilder m, Vector3 basePoint, float height, float width, float thick, float lean, float tiltBack = 0f)

@@ -20,74 +20,116 @@ public static class DinoModels
 
     static readonly DinoSpecies[] _species =
     {
-        new() { id = 1001, name = "Raptor", speed = 7.5f, shape = DinoShapes.Raptor, palettes = new[]
+        new() { id = 1001, name = "Raptor", speed = 4.1f, shape = DinoShapes.Raptor, palettes = new[]
         {
             DinoPalette.Of("#F0743E", "#FFE9C7", "#2FBFA8"),
             DinoPalette.Of("#4A8FE7", "#DCEBFA", "#FFD447"),
             DinoPalette.Of("#A066D9", "#F2E6FF", "#3ED6B5"),
             DinoPalette.Of("#4FB062", "#F1F5B8", "#FF8A3D"),
         } },
-        new() { id = 1002, name = "Stegosaurus", speed = 5.5f, shape = DinoShapes.Stegosaurus, palettes = new[]
+        new() { id = 1002, name = "Stegosaurus", speed = 3.0f, shape = DinoShapes.Stegosaurus, palettes = new[]
         {
             DinoPalette.Of("#3FAE9F", "#DFF5EC", "#FFC93C"),
             DinoPalette.Of("#9CC25B", "#F4EDC0", "#F26B3A"),
             DinoPalette.Of("#C08552", "#F7E3C6", "#5FA8E8"),
             DinoPalette.Of("#7483D6", "#E6E9FC", "#FF8FB1"),
         } },
-        new() { id = 1003, name = "Triceratops", speed = 5.8f, shape = DinoShapes.Triceratops, palettes = new[]
+        new() { id = 1003, name = "Triceratops", speed = 3.2f, shape = DinoShapes.Triceratops, palettes = new[]
         {
             DinoPalette.Of("#F2A541", "#FDEBCB", "#3E9C8F"),
             DinoPalette.Of("#6FA7D9", "#E3F0FA", "#F2545B"),
             DinoPalette.Of("#86C35D", "#EEF7D8", "#9B5DE5"),
             DinoPalette.Of("#E98AA7", "#FCE6EE", "#4DB6E8"),
         } },
-        new() { id = 1004, name = "Parasaurolophus", speed = 6.8f, shape = DinoShapes.Parasaurolophus, palettes = new[]
+        new() { id = 1004, name = "Parasaurolophus", speed = 3.7f, shape = DinoShapes.Parasaurolophus, palettes = new[]
         {
             DinoPalette.Of("#4EA8DE", "#E8F5FB", "#F25C69"),
             DinoPalette.Of("#F4C542", "#FFF6D6", "#3D9970"),
             DinoPalette.Of("#7CC36A", "#EEF8E6", "#F08A24"),
             DinoPalette.Of("#9C7BD6", "#F1EAFB", "#FFD166"),
         } },
-        new() { id = 1005, name = "Ankylosaurus", speed = 5.0f, shape = DinoShapes.Ankylosaurus, palettes = new[]
+        new() { id = 1005, name = "Ankylosaurus", speed = 2.8f, shape = DinoShapes.Ankylosaurus, palettes = new[]
         {
             DinoPalette.Of("#C99A60", "#F3E3C4", "#7A5538"),
             DinoPalette.Of("#8FA870", "#ECF1DD", "#4F5D3A"),
             DinoPalette.Of("#5C9EA8", "#E2F1F2", "#2F5C66"),
             DinoPalette.Of("#D8B96A", "#FAF0CF", "#A8553C"),
         } },
-        new() { id = 1006, name = "Pachycephalosaurus", speed = 7.0f, shape = DinoShapes.Pachycephalosaurus, palettes = new[]
+        new() { id = 1006, name = "Pachycephalosaurus", speed = 3.9f, shape = DinoShapes.Pachycephalosaurus, palettes = new[]
         {
             DinoPalette.Of("#C77DD0", "#F9E6F7", "#F7C948"),
             DinoPalette.Of("#F29A3E", "#FFEBD2", "#6A4C93"),
             DinoPalette.Of("#56A3E8", "#E5F1FC", "#FF7F6B"),
             DinoPalette.Of("#71C28B", "#E8F6EC", "#F25F9B"),
         } },
-        new() { id = 1007, name = "Spinosaurus", speed = 6.4f, shape = DinoShapes.Spinosaurus, palettes = new[]
+        new() { id = 1007, name = "Spinosaurus", speed = 3.5f, shape = DinoShapes.Spinosaurus, palettes = new[]
         {
             DinoPalette.Of("#4C6FB5", "#E3EAF7", "#F2644E"),
             DinoPalette.Of("#6BAF5C", "#E9F5E2", "#FFB340"),
             DinoPalette.Of("#D9B56B", "#FBF1D8", "#2FA39A"),
             DinoPalette.Of("#6E5AA8", "#ECE7F7", "#FFD23F"),
         } },
-        new() { id = 1008, name = "Brachiosaurus", speed = 5.2f, shape = DinoShapes.Brachiosaurus, palettes = new[]
+        new() { id = 1008, name = "Brachiosaurus", speed = 2.9f, shape = DinoShapes.Brachiosaurus, palettes = new[]
         {
             DinoPalette.Of("#A58BD8", "#F1EAFB", "#6B54B0"),
             DinoPalette.Of("#7ECBA1", "#F1F8DC", "#3F9E76"),
             DinoPalette.Of("#6FB3E8", "#E6F3FC", "#3C7FC0"),
             DinoPalette.Of("#F0A35E", "#FDEBD6", "#C4622D"),
         } },
-        new() { id = 1009, name = "Tyrannosaurus", speed = 6.2f, shape = DinoShapes.Tyrannosaurus, palettes = new[]
+        new() { id = 1009, name = "Tyrannosaurus", speed = 3.4f, shape = DinoShapes.Tyrannosaurus, palettes = new[]
         {
             DinoPalette.Of("#B0703F", "#F5E0C2", "#6D4023"),
             DinoPalette.Of("#5E9E45", "#EDE6A8", "#3C6D2C"),
             DinoPalette.Of("#6D7F9E", "#E5E9F0", "#3E4A63"),
             DinoPalette.Of("#C94A4A", "#F8DCC8", "#7D2424"),
         } },
+        new() { id = 1010, name = "Dilophosaurus", speed = 4.0f, shape = DinoShapes.Dilophosaurus, palettes = new[]
+        {
+            DinoPalette.Of("#F2C94C", "#FFF3CF", "#D64545"),
+            DinoPalette.Of("#3FA7B5", "#E4F6F4", "#FF8A3D"),
+            DinoPalette.Of("#8E6CD1", "#F1EAFB", "#C6E85B"),
+            DinoPalette.Of("#E8745A", "#FFE6DA", "#2F6DB5"),
+        } },
+        new() { id = 1011, name = "Baryonyx", speed = 3.6f, shape = DinoShapes.Baryonyx, palettes = new[]
+        {
+            DinoPalette.Of("#B08A3E", "#F2E6C4", "#5A3E1B"),
+            DinoPalette.Of("#4F86C6", "#E2EEF9", "#F2C14E"),
+            DinoPalette.Of("#A3A847", "#EEF0CF", "#5E6220"),
+            DinoPalette.Of("#5A6B7A", "#E6EBEF", "#E8603C"),
+        } },
+        new() { id = 1012, name = "Allosaurus", speed = 3.7f, shape = DinoShapes.Allosaurus, palettes = new[]
+        {
+            DinoPalette.Of("#D9B48F", "#F7EBDD", "#C0603A"),
+            DinoPalette.Of("#6C8FBF", "#E7EEF8", "#E4572E"),
+            DinoPalette.Of("#7FAF5A", "#EEF6E0", "#B5482E"),
+            DinoPalette.Of("#4E4A63", "#E6E2F0", "#F2B134"),
+        } },
+        new() { id = 1013, name = "Carnotaurus", speed = 4.1f, shape = DinoShapes.Carnotaurus, palettes = new[]
+        {
+            DinoPalette.Of("#C8453A", "#F6D7CF", "#6E1E18"),
+            DinoPalette.Of("#2F3B52", "#DCE3EE", "#E35B3A"),
+            DinoPalette.Of("#E8A33D", "#FFF0D2", "#8A4B12"),
+            DinoPalette.Of("#6A8F3C", "#EEF3D6", "#3E5720"),
+        } },
+        new() { id = 1014, name = "Carcharodon", speed = 3.5f, shape = DinoShapes.Carcharodontosaurus, palettes = new[]
+        {
+            DinoPalette.Of("#7A3E8E", "#EADCF0", "#F2A541"),
+            DinoPalette.Of("#3E7F8C", "#E0F0F2", "#F25F5C"),
+            DinoPalette.Of("#B5603A", "#F7E0D0", "#3A2A55"),
+            DinoPalette.Of("#2E4A7A", "#DDE7F6", "#FFD23F"),
+        } },
+        new() { id = 1015, name = "Giganotosaurus", speed = 3.3f, shape = DinoShapes.Giganotosaurus, palettes = new[]
+        {
+            DinoPalette.Of("#6E6E73", "#E2E2E4", "#24252B"),
+            DinoPalette.Of("#B5652E", "#F6E1C8", "#2B1A10"),
+            DinoPalette.Of("#5C7A3E", "#E8EFD6", "#1E2A14"),
+            DinoPalette.Of("#C9C2B0", "#FAF6EC", "#5A3B2A"),
+        } },
     };
 
     static readonly DinoSpecies _boss = new()
     {
-        id = 0, name = "Boss", speed = 6.5f, length = BossLength, boss = true, shape = DinoShapes.Boss, palettes = new[]
+        id = 0, name = "Boss", speed = 3.6f, length = BossLength, boss = true, shape = DinoShapes.Boss, palettes = new[]
         {
             DinoPalette.Of("#8E1B1B", "#2B1D1D", "#141010", claw: "#EFE6D0", eye: "#FFE14D", pupil: "#C0102A", mouth: "#FF6A1F"),
             DinoPalette.Of("#2A2424", "#611414", "#B3121B", claw: "#EFE6D0", eye: "#FFF06A", pupil: "#E3161F", mouth: "#FF6A1F"),

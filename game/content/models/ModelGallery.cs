@@ -92,7 +92,7 @@ public static class ModelGallery
     static float PlaceAll(GameObject root, Options o)
     {
         var ids = DinoModels.SpeciesIds;
-        const float dx = 2.35f, dz = 2.05f;
+        const float dx = 2.35f, dz = 1.8f;
         int rows = ids.Count + 1;
         float top = -(rows - 1) * dz * 0.5f;
         for (int r = 0; r < ids.Count; r++)
@@ -102,7 +102,8 @@ public static class ModelGallery
                 var m = DinoModels.Build(id);
                 Place(root, m, new Vector3((v - 1.5f) * dx, 0, top + r * dz), o.mirror && (v & 1) == 1, o.clip);
             }
-        float z = top + ids.Count * dz;
+        // The boss row gets a little more room: the boss is the largest model.
+        float z = top + ids.Count * dz + 0.3f;
         var boss = DinoModels.BuildBoss();
         Place(root, boss, new Vector3(-2.2f, 0, z - 0.2f), false, o.clip);
         if (o.effects) PlaceEffects(root, new Vector3(1.6f, 0, z));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarsiel.Engine;
 using Tarsiel.Game.Content.Models;
+using Tarsiel.Game.State;
 
 namespace Game.Tests.Content;
 
@@ -46,7 +47,7 @@ public class DinoModelTests : ContentTest
             Assert.True(p.mesh.triangleCount > 0);
             tris += p.mesh.triangleCount;
         }
-        Assert.True(tris <= 1500, $"{rig.name} has {tris} triangles");
+        Assert.True(tris < 1500, $"{rig.name} has {tris} triangles");
 
         var names = new List<(string, bool)>(Clips);
         foreach (var e in extraClips) names.Add((e, true));
@@ -93,7 +94,7 @@ public class DinoModelTests : ContentTest
     public void Every_species_has_its_clips_palettes_and_a_sound_part_tree(int id)
     {
         CheckRig(DinoModels.RigOf(id), DinoModels.StandardLength, Array.Empty<string>());
-        Assert.InRange(DinoModels.SpeedOf(id), 5f, 8f);
+        Assert.InRange(DinoModels.SpeedOf(id), 2.5f, 5f);
     }
 
     [Fact]
@@ -107,9 +108,10 @@ public class DinoModelTests : ContentTest
     }
 
     [Fact]
-    public void Species_differ_in_shape_and_colour()
+    public void Species_differ_in_shape_and_colour_and_first_show_up_on_the_grass()
     {
         var seen = new HashSet<string>();
+        var grass = ArenaModels.Grass;
         foreach (var id in DinoModels.SpeciesIds)
         {
             var rig = DinoModels.RigOf(id);
@@ -118,8 +120,28 @@ public class DinoModelTests : ContentTest
             Assert.True(seen.Add(rig.palettes[0][DinoSlot.Body].ToString() + rig.palettes[0][DinoSlot.Accent]), $"{id} repeats another species' colours");
             for (int v = 1; v < rig.palettes.Count; v++)
                 Assert.NotEqual(rig.palettes[0][DinoSlot.Body], rig.palettes[v][DinoSlot.Body]);
+            var body = rig.palettes[0][DinoSlot.Body];
+            float off = MathF.Sqrt((body.r - grass.r) * (body.r - grass.r) + (body.g - grass.g) * (body.g - grass.g) + (body.b - grass.b) * (body.b - grass.b));
+            Assert.True(off > 0.25f, $"{id} in its first colours ({body}) is lost on the grass");
         }
-        Assert.True(DinoModels.SpeciesIds.Count >= 8);
+    }
+
+    [Fact]
+    public void Every_character_and_enemy_of_the_shipped_balance_data_has_its_own_model()
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", GameAssets.BalanceFile));
+        Assert.True(GameBalance.TryLoad(text, out var data, out var error), error);
+        DinoModels.Register();
+        var species = new HashSet<int>();
+        foreach (var c in data!.dataChars)
+        {
+            Assert.True(DinoModels.IsKnown(c.id), $"character {c.id} ({c.charName}) has no model");
+            Assert.Equal(c.charName, DinoModels.NameOf(c.id));
+            Assert.True(Resources.Exists("Brazel/Brazel" + c.id), $"character {c.id} is not registered");
+            Assert.True(species.Add(DinoModels.SpeciesOf(c.id)), $"character {c.id} shares a model with another");
+        }
+        foreach (var e in data.enemyIDs) Assert.True(DinoModels.IsKnown(e), $"enemy {e} has no model");
+        Assert.Equal(data.dataChars.Count, DinoModels.SpeciesIds.Count);
     }
 
     [Fact]
@@ -196,7 +218,10 @@ public class DinoModelTests : ContentTest
     [InlineData(2003, 1003, 1)]
     [InlineData(3007, 1007, 2)]
     [InlineData(4009, 1009, 3)]
+    [InlineData(2012, 1012, 1)]
+    [InlineData(4015, 1015, 3)]
     [InlineData(3, 1003, 0)]      // ids below 1000 are raised by 1000
+    [InlineData(14, 1014, 0)]
     public void Model_ids_split_into_species_and_colour_variant(int modelId, int species, int variant)
     {
         Assert.Equal(species, DinoModels.SpeciesOf(modelId));

@@ -26,6 +26,7 @@ public class RunTickTests
     public void FrenzyIsAnnouncedAtFiveSecondsAndAMissingActorHandsBack()
     {
         var h = RunHarness.Create();
+        h.gp._meteoControl = null;
         h.Quiet();
         h.gp.stopSpwam = false;
         h.gp.isBoss = true;
@@ -40,7 +41,7 @@ public class RunTickTests
         // The immortality pickup is due a quarter second later.
         Assert.InRange(h.gp.bonusTimeNext, 0f, 0.25f);
 
-        // This arena has no meteor actor: the frenzy ends at once instead of stalling the run.
+        // Without a meteor actor the frenzy ends at once instead of stalling the run.
         h.b.StepSeconds(5.1f);
         Assert.False(h.gp.stopSpwam);
         Assert.True(h.gp.isBoss);

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using Tarsiel.Engine;
+using Tarsiel.Game;
+using Tarsiel.Game.Bot;
+using Tarsiel.Game.Run;
+using Tarsiel.Game.State;
+
+namespace Tarsiel.Bench;
+
+/// <summary>
+/// The run benchmark: the game starts headless as it does for players (boot scene, then the arena), the
+/// autopilot plays ten simulated minutes with a fixed seed, then one more simulated minute is played with
+/// at least 100 live actors on the field. Per-frame logic time (median, 99th percentile), bytes allocated
+/// per steady-state frame, the most live actors at once and the level reached are printed; nothing is
+/// asserted.
+/// </summary>
+public static class RunBench
+{
+    public const int Seed = 20261223;
+    public const int CrowdActors = 100;
+    public const int CrowdFrames = 3_600;
+    public const int CrowdWarmup = 600;
+
+    sealed class Span
+    {
+        public readonly List<double> micros = new(40_000);
+        public readonly List<long> bytes = new(40_000);
+        public int maxActors, maxEnemies;
+        public long botTicks;
+    }
+
+    public static int Run(BenchArgs args)
+    {
+        int frames = args.frames ?? 36_000, warmup = Math.Min(args.warmup ?? 1_800, Math.Max(0, frames - 1));
+        string dataDir = Path.Combine(Path.GetTempPath(), "tarsiel-runbench-" + Environment.ProcessId);
+        if (!Cli.TryParse(new[] { "--headless", "--run", "--bot", "--seed", Seed.ToString(), "--data-dir", dataDir }, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        Log.Quiet = true;
+        EngineLoop.ResetAll();
+        Rand.Source = new SeededRandom(Seed);
+        var backend = new Tarsiel.Engine.Headless.HeadlessBackend();
+        backend.recorder.maxLog = 0;
+        EngineLoop.Init(backend);
+        var report = new StringWriter();
+        var startup = new GameStartup(options, backend);
+        GameModules.RegisterAll(startup);
+        RunReport.Install(report);
+        SceneManager.LoadScene(startup.startScene);
+
+        using var allocations = new AllocationSampler();
+        var play = new Span();
+        int maxLevel = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            if (f == warmup) allocations.Start();
+            Frame(f >= warmup ? play : null);
+            maxLevel = Math.Max(maxLevel, GamePlayController.instance?.level ?? 0);
+        }
+        allocations.Stop();
+        string afterPlay = GamePlayController.instance is { } g && RunReport.instance is { } r ? r.Line(g) : "";
+        int finished = report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+
+        // The crowd: the autopilot plays on, shielded, while the spawner keeps the field full.
+        var crowd = new Span();
+        var gp = GamePlayController.instance;
+        for (int f = 0; f < CrowdWarmup + CrowdFrames && gp != null; f++)
+        {
+            if (GamePlayController.isPlaying)
+            {
+                if (gp.immortalTime < 5) gp.PlayerImmortal(60);
+                int guard = 0;
+                while (LiveActors(gp, out _) < CrowdActors && guard++ < 8) gp.SpwamEnemy();
+            }
+            Frame(f >= CrowdWarmup ? crowd : null);
+        }
+
+        EngineLoop.Shutdown();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+
+        Console.WriteLine($"run: the autopilot plays {frames / 60.0 / 60.0:F1} simulated minutes headless (seed {Seed}); figures after {warmup} warm-up frames");
+        Print("  play ", play);
+        Console.WriteLine($"  level reached   : {maxLevel} (finished runs: {finished}; the run in progress: {afterPlay})");
+        Print($"  crowd ({CrowdActors}+ live actors, {CrowdFrames} frames)", crowd);
+        allocations.Print();
+        return 0;
+    }
+
+    static void Frame(Span? into)
+    {
+        long bot0 = RunBot.updateTicks;
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        EngineLoop.RunFrame();
+        long t1 = Stopwatch.GetTimestamp();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        if (into == null) return;
+        into.micros.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
+        into.bytes.Add(b1 - b0);
+        into.botTicks += RunBot.updateTicks - bot0;
+        var gp = GamePlayController.instance;
+        if (gp == null) return;
+        int actors = LiveActors(gp, out int enemies);
+        into.maxActors = Math.Max(into.maxActors, actors);
+        into.maxEnemies = Math.Max(into.maxEnemies, enemies);
+    }
+
+    /// <summary>Dinosaurs, pickups and effects on the field, the player included.</summary>
+    static int LiveActors(GamePlayController gp, out int enemies)
+    {
+        enemies = gp.enemies.Count;
+        int n = enemies + (gp.dinoMe != null && gp.dinoMe.gameObject.activeSelf ? 1 : 0);
+        n += gp._goldPool?.CountInUse() ?? 0;
+        n += gp.expPool?.CountInUse() ?? 0;
+        n += gp.fxDeadPool?.CountInUse() ?? 0;
+        for (int i = 0; i < gp.bonusItems.Count; i++) if (gp.bonusItems[i].gameObject.activeSelf) n++;
+        return n;
+    }
+
+    static void Print(string title, Span s)
+    {
+        if (s.micros.Count == 0) { Console.WriteLine(title + ": no frames"); return; }
+        var t = s.micros.ToArray();
+        Array.Sort(t);
+        var b = s.bytes.ToArray();
+        long total = 0;
+        int allocating = 0;
+        foreach (var x in b) { total += x; if (x > 0) allocating++; }
+        var sortedBytes = (long[])b.Clone();
+        Array.Sort(sortedBytes);
+        Console.WriteLine(title);
+        Console.WriteLine($"    logic time    : median {Pct(t, 0.5):F1} µs, p99 {Pct(t, 0.99):F1} µs, max {t[^1]:F1} µs over {t.Length} frames");
+        Console.WriteLine($"    allocated     : median {sortedBytes[sortedBytes.Length / 2]} B/frame, mean {total / (double)b.Length:F1} B/frame; "
+                          + $"{allocating} of {b.Length} frames allocate ({100.0 * allocating / b.Length:F2} %), largest {sortedBytes[^1]} B");
+        Console.WriteLine($"    of which      : autopilot {s.botTicks * 1e6 / Stopwatch.Frequency / t.Length:F1} µs/frame on average");
+        Console.WriteLine($"    live actors   : at most {s.maxActors} at once ({s.maxEnemies} enemies)");
+    }
+
+    static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    /// <summary>Counts the runtime's allocation samples (one per ~100 KB) by type while the steady phase runs.</summary>
+    sealed class AllocationSampler : EventListener
+    {
+        readonly Dictionary<string, long> _byType = new();
+        bool _on;
+        long _samples;
+
+        public void Start() => _on = true;
+        public void Stop() => _on = false;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!_on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+            int i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+            string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (_byType)
+            {
+                _byType[type] = _byType.GetValueOrDefault(type) + 1;
+                _samples++;
+            }
+        }
+
+        public void Print()
+        {
+            lock (_byType)
+            {
+                if (_samples == 0) { Console.WriteLine("  allocation samples: none (less than ~100 KB allocated in the steady phase)"); return; }
+                Console.WriteLine($"  allocation samples ({_samples}, ~100 KB each) by type:");
+                foreach (var kv in _byType.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"    {kv.Value,6}  {kv.Key}");
+            }
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Text;
+using Tarsiel.Engine.Json;
+
+namespace Tarsiel.Engine.Platform.Analytics;
+
+/// <summary>
+/// The desktop stand-in for the analytics and remote-configuration service. Events are appended as JSON lines
+/// to a local log in the data folder (rolled over to one previous file at 1 MB). The "fetched" remote values
+/// come from a local document, "remote_config.json" in the data folder: one JSON object whose members are the
+/// remote keys. Text values are taken as they are, numbers and booleans as their JSON text, objects and arrays
+/// as their compact JSON (so an embedded document may be written either way). A document that is missing,
+/// too big, not JSON or not an object activates nothing and keeps the values in force, with a log line.
+/// </summary>
+public sealed class DesktopAnalyticsService : IAnalyticsService
+{
+    public const string EventLogFile = "analytics_events.log";
+    public const string RemoteConfigFile = "remote_config.json";
+    public const int MaxDocumentBytes = 256 * 1024;
+    public const long MaxLogBytes = 1024 * 1024;
+
+    static readonly UTF8Encoding NoBom = new(false);
+    readonly string? _eventLogPath, _remotePath;
+    bool _collect = true;
+    Dictionary<string, string> _activated = new(StringComparer.Ordinal);
+    Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
+    readonly SortedSet<string> _keys = new(StringComparer.Ordinal);
+    bool _fetching;
+
+    public bool isInitialized { get; private set; }
+    public int minimumFetchIntervalMs { get; private set; } = 43_200_000;
+    public int fetchTimeoutMs { get; private set; } = 60_000;
+
+    /// <param name="eventLogPath">The event log (in the data folder by default).</param>
+    /// <param name="remoteConfigPath">The remote document (in the data folder by default).</param>
+    public DesktopAnalyticsService(string? eventLogPath = null, string? remoteConfigPath = null)
+    {
+        _eventLogPath = eventLogPath;
+        _remotePath = remoteConfigPath;
+    }
+
+    string EventLogPath => _eventLogPath ?? DataPaths.Combine(EventLogFile);
+    public string remoteConfigPath => _remotePath ?? DataPaths.Combine(RemoteConfigFile);
+
+    public void Initialize(Action<bool> onDone)
+    {
+        MainThread.Post(() =>
+        {
+            isInitialized = true;
+            onDone?.Invoke(true);
+        });
+    }
+
+    public void SetCollectionEnabled(bool enabled) => _collect = enabled;
+
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter>? parameters)
+    {
+        if (!_collect || string.IsNullOrEmpty(name)) return;
+        var line = new List<KeyValuePair<string, object?>>(3)
+        {
+            new("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture)),
+            new("event", name),
+        };
+        if (parameters != null && parameters.Count > 0)
+        {
+            var ps = new List<KeyValuePair<string, object?>>(parameters.Count);
+            for (int i = 0; i < parameters.Count; i++) ps.Add(new(parameters[i].name, parameters[i].value));
+            line.Add(new("params", ps));
+        }
+        string path = EventLogPath;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxLogBytes) File.Move(path, path + ".1", overwrite: true);
+            File.AppendAllText(path, JsonWriter.Write(line) + "\n", NoBom);
+        }
+        catch (Exception e)
+        {
+            Log.WarnOnce("analytics-log", $"analytics: cannot write the event log {path}: {e.Message}");
+        }
+    }
+
+    public void SetFetchSettings(int minimumFetchIntervalMs, int fetchTimeoutMs)
+    {
+        this.minimumFetchIntervalMs = Math.Max(0, minimumFetchIntervalMs);
+        this.fetchTimeoutMs = Math.Max(0, fetchTimeoutMs);
+    }
+
+    public void SetDefaults(IReadOnlyDictionary<string, string> defaults)
+    {
+        _defaults = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (defaults != null) foreach (var kv in defaults) _defaults[kv.Key] = kv.Value ?? "";
+        RebuildKeys();
+    }
+
+    /// <summary>Reads the document off the main thread; activates and answers on the main thread.</summary>
+    public void FetchAndActivate(Action<bool> onDone)
+    {
+        if (_fetching)
+        {
+            MainThread.Post(() => onDone?.Invoke(false));
+            return;
+        }
+        _fetching = true;
+        string path = remoteConfigPath;
+        Task.Run(() =>
+        {
+            bool ok = TryReadDocument(path, out var values, out var problem);
+            MainThread.Post(() =>
+            {
+                _fetching = false;
+                if (ok)
+                {
+                    _activated = values;
+                    RebuildKeys();
+                    Log.Info($"remote configuration: {values.Count} value(s) activated from {RemoteConfigFile}");
+                }
+                else if (problem != null) Log.Warn($"remote configuration: {problem}; the values in force stay");
+                onDone?.Invoke(ok);
+            });
+        });
+    }
+
+    public IReadOnlyCollection<string> keys => _keys;
+
+    public string GetValue(string key)
+    {
+        if (key == null) return "";
+        if (_activated.TryGetValue(key, out var v)) return v;
+        return _defaults.TryGetValue(key, out var d) ? d : "";
+    }
+
+    void RebuildKeys()
+    {
+        _keys.Clear();
+        foreach (var k in _activated.Keys) _keys.Add(k);
+        foreach (var k in _defaults.Keys) _keys.Add(k);
+    }
+
+    /// <summary>
+    /// Reads a remote document into key → text. False with a problem to log when it cannot be used; a missing
+    /// file is false without a problem (nothing was published).
+    /// </summary>
+    public static bool TryReadDocument(string path, out Dictionary<string, string> values, out string? problem)
+    {
+        values = new Dictionary<string, string>(StringComparer.Ordinal);
+        problem = null;
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return false;
+            if (info.Length > MaxDocumentBytes)
+            {
+                problem = $"{info.Name} is {info.Length} bytes, more than the {MaxDocumentBytes} allowed";
+                return false;
+            }
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e)
+        {
+            problem = $"cannot read {path}: {e.Message}";
+            return false;
+        }
+        return TryParseDocument(text, values, out problem);
+    }
+
+    /// <summary>Parses a remote document's text (see the class notes) into the map.</summary>
+    public static bool TryParseDocument(string text, Dictionary<string, string> values, out string? problem)
+    {
+        problem = null;
+        if (!Json.Json.TryParse(text, out var root, out var error))
+        {
+            problem = $"{RemoteConfigFile} is damaged ({error})";
+            return false;
+        }
+        if (root.kind != JsonKind.Object || root.members == null)
+        {
+            problem = $"{RemoteConfigFile} is not a JSON object of remote keys";
+            return false;
+        }
+        foreach (var kv in root.members)
+        {
+            var n = kv.Value;
+            switch (n.kind)
+            {
+                case JsonKind.String: values[kv.Key] = n.text ?? ""; break;
+                case JsonKind.Number: values[kv.Key] = n.text ?? "0"; break;
+                case JsonKind.Bool: values[kv.Key] = n.boolean ? "true" : "false"; break;
+                case JsonKind.Object:
+                case JsonKind.Array: values[kv.Key] = JsonWriter.Write(n); break;
+                default: Log.Warn($"remote configuration: key '{kv.Key}' is null and is left out"); break;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,20 @@
+using Tarsiel.Engine;
+
+namespace Tarsiel.Game.Bot;
+
+/// <summary>
+/// Start-up of the autopilot: --bot lets it play (with --run it plays run after run), and without a window
+/// every finished run, and the one in progress at exit, is reported on standard output.
+/// </summary>
+internal sealed class BotModule : IGameModule
+{
+    public int order => 200;
+
+    public void Register(GameStartup startup)
+    {
+        if (startup.options.headless) RunReport.Install();
+        if (!startup.options.Has("bot")) return;
+        RunBot.Install();
+        Log.Info("autopilot on");
+    }
+}

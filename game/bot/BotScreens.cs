@@ -1,0 +1,145 @@
+using System.Text;
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+using Position = Mox.Sdk.UI.MoxLayer.Position;
+
+namespace Tarsiel.Game.Bot;
+
+/// <summary>
+/// How the autopilot answers a screen, like a thrifty player: it reads the buttons (their names, labels
+/// and icons), never takes an offer paid with an advertisement or gold, and takes what is free (play,
+/// spin, claim, continue, no thanks). Screens are found through the layer manager's stacks.
+/// </summary>
+public static class BotScreens
+{
+    /// <summary>Layers that sit with the run and need no answer.</summary>
+    public static readonly HashSet<string> Passive = new(StringComparer.Ordinal) { "LGamePlay", "LMoneyBar", "LDeveloper" };
+
+    /// <summary>Words of a paid choice: the autopilot never presses such a button.</summary>
+    static readonly string[] Paid = { " AD ", " ADS ", "WATCH", "VIDEO", "REVIVE", "BUY", "PURCHASE", " X2 ", " X3 ", " X5 ", "DOUBLE", "BTADS", "BTAD ", "BTREVIVE", "BTBUY", "BTGOLD", "BTX" };
+
+    /// <summary>What the autopilot presses, most wanted first, by the words on or in the button.</summary>
+    static readonly string[] Free =
+    {
+        " PLAY ", " START ", " TAP TO PLAY ", " SPIN ", " FREE ",
+        "NO THANK", "NO, THANK", "NOTHANK", " SKIP ", " LATER ", "NOT NOW", " CLAIM ", " COLLECT ", " CONTINUE ", " NEXT ", " OK ", " GOT IT ",
+        " CLOSE ", " CANCEL ", " BACK ", "ICON:CHECK", "ICON:CLOSE", "ICON:BACK", "BTPLAY", "BTSTART", "BTSPIN", "BTCLAIM", "BTCOLLECT", "BTCONTINUE", "BTNEXT", "BTOK", "BTCLOSE", "BTBACK",
+    };
+
+    /// <summary>The top-most open screen that waits for an answer, or none.</summary>
+    public static MoxLayer? TopScreen()
+    {
+        var m = MoxLayerController.Instance;
+        if (m == null) return null;
+        var found = TopOf(m, Position.Top) ?? TopOf(m, Position.Middle);
+        if (found != null) return found;
+        if (m.layers.TryGetValue(Position.Bootom, out var bottom) && bottom.Count > 0)
+        {
+            var l = bottom[^1];
+            if (l != null && l.gameObject.activeInHierarchy && !Passive.Contains(l.layerKey)) return l;
+        }
+        return null;
+    }
+
+    static MoxLayer? TopOf(MoxLayerController m, Position p)
+    {
+        if (!m.layers.TryGetValue(p, out var stack)) return null;
+        for (int i = stack.Count - 1; i >= 0; i--)
+        {
+            var l = stack[i];
+            if (l == null || !l.gameObject.activeInHierarchy || Passive.Contains(l.layerKey)) continue;
+            return l;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the screen takes presses now (its opening transition is over).</summary>
+    public static bool Ready(MoxLayer layer) => layer.isLayerAnimOpenDone && layer.inputEnabled && layer.canvas != null;
+
+    /// <summary>
+    /// The button to press on a screen: the most wanted free choice among its live buttons, skipping the
+    /// ones in skip; null when there is none.
+    /// </summary>
+    public static UIButton? Choose(MoxLayer layer, IReadOnlyCollection<UIButton>? skip = null)
+    {
+        var root = layer.canvas?.root;
+        if (root == null) return null;
+        var buttons = new List<UIButton>();
+        Collect(root, buttons);
+        UIButton? best = null;
+        int bestRank = int.MaxValue;
+        UIButton? anyHarmless = null;
+        foreach (var b in buttons)
+        {
+            if (skip != null && Contains(skip, b)) continue;
+            if (!Live(b)) continue;
+            string words = Describe(b);
+            if (IsPaid(words, layer.position != Position.Bootom)) continue;
+            int rank = Rank(words);
+            if (rank < bestRank) { bestRank = rank; best = b; }
+            anyHarmless ??= b;
+        }
+        return best ?? anyHarmless;
+    }
+
+    static bool Contains(IReadOnlyCollection<UIButton> set, UIButton b)
+    {
+        foreach (var s in set) if (s == b) return true;
+        return false;
+    }
+
+    static void Collect(UIElement e, List<UIButton> into)
+    {
+        if (!e.active) return;
+        if (e is UIButton b) into.Add(b);
+        for (int i = 0; i < e.childCount; i++) Collect(e.Children[i], into);
+    }
+
+    /// <summary>A button that a press would reach: shown, visible, in interactable groups, on top at its centre.</summary>
+    static bool Live(UIButton b)
+    {
+        if (!b.activeInHierarchy || b.effectiveAlpha < 0.2f) return false;
+        for (var p = (UIElement?)b; p != null; p = p.parent) if (!p.interactable || !p.blocksRaycasts) return false;
+        var hit = UIEventSystem.HitTest(b.canvasCenter);
+        for (var h = hit; h != null; h = h.parent) if (h == b) return true;
+        return false;
+    }
+
+    /// <summary>The button's name and its two holders' names, and its labels and icons, upper-case between spaces.</summary>
+    public static string Describe(UIButton b)
+    {
+        var sb = new StringBuilder(" ");
+        UIElement? p = b;
+        for (int i = 0; i < 3 && p != null; i++, p = p.parent) sb.Append(p.name).Append(' ');
+        Words(b, sb);
+        return sb.Append(' ').ToString().ToUpperInvariant();
+    }
+
+    static void Words(UIElement e, StringBuilder sb)
+    {
+        if (!e.active) return;
+        if (e is UIText t && t.text.Length > 0) sb.Append(' ').Append(t.text).Append(' ');
+        if (e is UIImage img && img.sprite != null) sb.Append(" ICON:").Append(img.sprite.name).Append(' ');
+        for (int i = 0; i < e.childCount; i++) Words(e.Children[i], sb);
+    }
+
+    static bool IsPaid(string words, bool popup)
+    {
+        foreach (var w in Paid) if (words.Contains(w, StringComparison.Ordinal)) return true;
+        // On a popup a play mark on a button means "watch a video"; on a screen it starts a run.
+        if (popup && (words.Contains("ICON:PLAY", StringComparison.Ordinal) || words.Contains("ICON:HUDADPLAY", StringComparison.Ordinal))) return true;
+        // A price in gold: digits next to a coin, on a button that does not say it gives them.
+        bool coin = words.Contains("COIN", StringComparison.Ordinal) || words.Contains("GOLD", StringComparison.Ordinal);
+        bool gives = words.Contains(" CLAIM ", StringComparison.Ordinal) || words.Contains(" COLLECT ", StringComparison.Ordinal) || words.Contains(" FREE ", StringComparison.Ordinal);
+        if (coin && !gives)
+            foreach (char c in words) if (char.IsDigit(c)) return true;
+        return false;
+    }
+
+    static int Rank(string words)
+    {
+        for (int i = 0; i < Free.Length; i++) if (words.Contains(Free[i], StringComparison.Ordinal)) return i;
+        return Free.Length;
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+using Tarsiel.Game.Actors;
+using Tarsiel.Game.Run;
+using Tarsiel.Game.Run.Hud;
+
+namespace Tarsiel.Game.Bot;
+
+/// <summary>
+/// The autopilot. It plays through the same pointer path as the mouse: each frame it decides where the
+/// dinosaur should be, turns that floor point into a screen point through the main camera and holds,
+/// drags or lifts a scripted pointer there; screens are answered by pressing their buttons. It keeps a
+/// finger down while it plays and lifts it for every screen, like a player would.
+/// </summary>
+public sealed class RunBot : Behaviour
+{
+    /// <summary>Seconds a screen is looked at before it is answered (unscaled).</summary>
+    public float reactionTime = 0.5f;
+    /// <summary>A screen without anything the autopilot would press is closed after this long.</summary>
+    public float giveUpTime = 8f;
+
+    public readonly BotBrain brain = new();
+
+    enum Phase { Idle, Lift, Press, Release }
+
+    Vector2 _pointer;
+    bool _held;
+    bool _gripping;
+    int _gripFrames;
+    Phase _click;
+    Vector2 _clickAt;
+    MoxLayer? _screen;
+    float _screenTime, _afterClick;
+    readonly List<UIButton> _pressed = new();
+    readonly List<UIButton> _spent = new();
+
+    static RunBot? _instance;
+    public static RunBot? instance => _instance != null && _instance.gameObject.alive ? _instance : null;
+
+    /// <summary>Screens answered since the start.</summary>
+    public int screensAnswered { get; private set; }
+    /// <summary>Presses on screen buttons since the start.</summary>
+    public int clicks { get; private set; }
+
+    /// <summary>Starts the autopilot on a persistent object (once).</summary>
+    public static RunBot Install()
+    {
+        var existing = instance;
+        if (existing != null) return existing;
+        var go = new GameObject("RunBot");
+        GameObject.DontDestroyOnLoad(go);
+        return go.AddComponent<RunBot>();
+    }
+
+    protected override void Awake() => _instance = this;
+
+    protected override void OnDisable()
+    {
+        Input.ClearScriptedPointer();
+        _held = false;
+        _gripping = false;
+        _click = Phase.Idle;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Time spent deciding, in stopwatch ticks since the start (the benchmark reports the autopilot's share).</summary>
+    public static long updateTicks;
+
+    protected override void Update()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Think();
+        updateTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    void Think()
+    {
+        float udt = Time.unscaledDeltaTime;
+        if (_click != Phase.Idle) { StepClick(); Feed(); return; }
+
+        var screen = BotScreens.TopScreen();
+        if (screen != null)
+        {
+            Lift();
+            Answer(screen, udt);
+            Feed();
+            return;
+        }
+        _screen = null;
+
+        var gp = GamePlayController.instance;
+        var me = gp?.dinoMe;
+        var pad = gp?._control;
+        var cam = Camera.main;
+        bool paused = gp?.uiGamePlay is LGamePlay hud && hud.isPause;
+        if (gp == null || me == null || pad == null || cam == null || !GamePlayController.isPlaying || !me.isLive
+            || !pad.isActiveAndEnabled || paused || Time.timeScale <= 0)
+        {
+            Lift();
+            brain.Reset();
+            Feed();
+            return;
+        }
+        Steer(gp, me, pad, cam);
+        Feed();
+    }
+
+    void Feed() => Input.SetScriptedPointer(_pointer, _held);
+
+    void Lift()
+    {
+        _held = false;
+        _gripping = false;
+    }
+
+    // ---------------------------------------------------------------- playing
+
+    void Steer(GamePlayController gp, DinoMe me, UIAttackPad pad, Camera cam)
+    {
+        if (!_held)
+        {
+            // Put the finger down on the arena next to the dinosaur, where no button is in the way.
+            if (!FindGrip(pad, cam, me.transform.position, out _pointer)) return;
+            _held = true;
+            _gripping = true;
+            _gripFrames = 0;
+            return;
+        }
+        if (_gripping)
+        {
+            if (pad.IsMoving()) _gripping = false;
+            else if (++_gripFrames > 4) { Lift(); return; }   // the press went elsewhere: try again
+            else return;
+        }
+        if (!pad.IsMoving()) { Lift(); return; }
+
+        var want = brain.Decide(gp, me, Time.deltaTime);
+        var floor = want - pad.padding;
+        var s = cam.WorldToScreenPoint(floor);
+        var screen = new Vector2(s.X, s.Y);
+        // Out of the view the finger has run off the glass: lift it and take a new grip.
+        if (screen.X < 2 || screen.Y < 2 || screen.X > Screen.width - 2 || screen.Y > Screen.height - 2) { Lift(); return; }
+        _pointer = screen;
+    }
+
+    static bool FindGrip(UIAttackPad pad, Camera cam, Vector3 at, out Vector2 screen)
+    {
+        var area = pad.padArea;
+        var s = cam.WorldToScreenPoint(at);
+        var centre = new Vector2(s.X, s.Y);
+        for (int ring = 0; ring < 4; ring++)
+        {
+            int n = ring == 0 ? 1 : 8;
+            for (int k = 0; k < n; k++)
+            {
+                float a = k * MathF.Tau / n;
+                var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (ring * Screen.height * 0.06f);
+                if (p.X < 4 || p.Y < 4 || p.X > Screen.width - 4 || p.Y > Screen.height - 4) continue;
+                var hit = UIEventSystem.HitTest(UIEventSystem.ScreenToCanvas(p));
+                if (area == null || hit == area) { screen = p; return true; }
+            }
+        }
+        screen = centre;
+        return false;
+    }
+
+    // ---------------------------------------------------------------- screens
+
+    void Answer(MoxLayer screen, float udt)
+    {
+        if (screen != _screen)
+        {
+            _screen = screen;
+            _screenTime = 0;
+            _afterClick = 0;
+            _pressed.Clear();
+            _spent.Clear();
+        }
+        _screenTime += udt;
+        _afterClick -= udt;
+        if (_screenTime < reactionTime || _afterClick > 0 || !BotScreens.Ready(screen)) return;
+        var button = BotScreens.Choose(screen, _spent);
+        if (button != null)
+        {
+            // A button pressed three times on the same screen does not work: leave it alone.
+            int times = 0;
+            for (int i = 0; i < _pressed.Count; i++) if (_pressed[i] == button) times++;
+            if (times >= 2) _spent.Add(button);
+            _pressed.Add(button);
+            Click(button.canvasCenter);
+            _afterClick = 0.6f;
+            screensAnswered += times == 0 ? 1 : 0;
+            return;
+        }
+        if (_screenTime > giveUpTime)
+        {
+            Log.WarnOnce("bot-stuck:" + screen.layerKey, $"autopilot: nothing to press on {screen.layerKey}; closing it");
+            screen.Close();
+            _screenTime = 0;
+        }
+    }
+
+    void Click(Vector2 canvasPoint)
+    {
+        _clickAt = UIEventSystem.CanvasToScreen(canvasPoint);
+        _click = _held ? Phase.Lift : Phase.Press;
+        clicks++;
+    }
+
+    void StepClick()
+    {
+        switch (_click)
+        {
+            case Phase.Lift:
+                _held = false;
+                _click = Phase.Press;
+                break;
+            case Phase.Press:
+                _pointer = _clickAt;
+                _held = true;
+                _click = Phase.Release;
+                break;
+            case Phase.Release:
+                _held = false;
+                _click = Phase.Idle;
+                break;
+        }
+    }
+}

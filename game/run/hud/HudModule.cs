@@ -1,0 +1,13 @@
+namespace Tarsiel.Game.Run.Hud;
+
+/// <summary>Start-up of the HUD: its screen template, so that a run can open it by its key; --hud-preview shows all of its displays.</summary>
+internal sealed class HudModule : IGameModule
+{
+    public int order => 110;
+
+    public void Register(GameStartup startup)
+    {
+        LGamePlayLayout.Register();
+        if (startup.options.Has("hud-preview")) HudPreview.Install();
+    }
+}

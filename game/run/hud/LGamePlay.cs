@@ -1,0 +1,489 @@
+using System.Globalization;
+using System.Numerics;
+using Mox.Sdk.Services;
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+using Tarsiel.Game.Actors;
+using Tarsiel.Game.State;
+
+namespace Tarsiel.Game.Run.Hud;
+
+/// <summary>
+/// The HUD over the arena during a run: the experience collected and the characters' bonus, the level
+/// bar between the portraits of this level's and the next level's dinosaur, the kill streak with its
+/// shrinking window, the running timed bonus, the frenzy warning and the hit flash, the level-up offer,
+/// the pause toggle and the row of parked bonus offers. The run controller drives every display; the
+/// player's input here is the pause toggle, the level-up button and the offer slots.
+/// </summary>
+public sealed class LGamePlay : MoxLayer, IRunHud
+{
+    public const string KEY = "LGamePlay";
+    public const string ADS_LOADING = "Ads are loading, Please try again!";
+    public const string PLACEMENT_LEVEL_UP = "UI_LGamePlay_BtLevelUpAds";
+    /// <summary>How long the frenzy warning stays up, seconds.</summary>
+    public const float WARNING_TIME = 3.2f;
+    /// <summary>How long the hit flash fades, seconds.</summary>
+    public const float ATTACKED_TIME = 0.45f;
+
+    // Level.
+    public UIImage? imgLevelCur, imgLevelNext, imgLevelProgress;
+    public UIText? txtLevelCur, txtLevelNext;
+    // Experience.
+    public UIText? txtExp, txtExpBonus;
+    public UIElement? goExpBonus;
+    // Streak.
+    public UIElement? goStreak;
+    /// <summary>The streak widget's transparency group.</summary>
+    public UIElement? canvasStreak;
+    public UIImage? imgStreakProgress;
+    public UIText? txtStreakX;
+    // Frenzy.
+    public UIElement? goFrenzyWarning;
+    /// <summary>One title per frenzy type: entry i belongs to frenzy type i + 1.</summary>
+    public readonly List<UIElement> goFrenzyWarningTitles = new();
+    // Hit.
+    public UIElement? goAttacked;
+    // Running bonus.
+    public UIElement? goBonus;
+    public UIImage? imgBonus, imgBonusProgress;
+    public UIElement? goBonusX2;
+    // Level-up offer.
+    public UIButton? goLevelUp;
+    public UIImage? imgIconLevelUp;
+    public UIText? txtLevelUp;
+    public int levelUpAds;
+    /// <summary>The offer slots; the list order is the recycling order (front = oldest).</summary>
+    public readonly List<UILGamePlayBonusItem> uiBonusAds = new();
+    /// <summary>The parent of the offer slots, laid out in child order.</summary>
+    public UIElement? goBonusAdsContent;
+    /// <summary>The HUD parts a developer can hide for recording.</summary>
+    public readonly List<UIElement> goUIs = new();
+    // Pause.
+    public bool isPause;
+    public UIButton? btSetting;
+    public UIImage? imgSetting;
+    public UIElement? goPaused;
+
+    public float slotSize = 150f, slotSpacing = 34f;
+
+    /// <summary>A dinosaur's portrait by its id; the image registry binds it.</summary>
+    public static Func<int, Sprite?> avatarOf = static id => AssetStaticController.Instance?.GetAvatarDino(id);
+    /// <summary>A bonus type's icon; the image registry binds it.</summary>
+    public static Func<BonusType, Sprite?> bonusIconOf = static t => AssetStaticController.Instance?.GetSpriteBonus(t);
+    /// <summary>Rewarded advertisement with one analytics parameter: placement, name, value, answer.</summary>
+    public static Action<string, string, object, Action<bool>> showRewarded =
+        static (placement, _, _, done) => RunServices.showRewarded(placement, done);
+
+    float _warningLeft = -1, _attackedLeft = -1, _pulse;
+    int _streakPending;
+    Action? _streakPeak;
+    bool _waitingLevelAd;
+    double _shownExp = double.NaN;
+    float _shownBonus = float.NaN;
+
+    static readonly Vector2 StreakBump = new(1.2f, 1.2f);
+    static readonly string[] _xTexts = new string[1000];
+    static readonly string[] _lvTexts = new string[1000];
+
+    /// <summary>"x" + n, cached for small numbers.</summary>
+    public static string XText(int n)
+    {
+        if (n < 0 || n >= _xTexts.Length) return "x" + n.ToString(CultureInfo.InvariantCulture);
+        return _xTexts[n] ??= "x" + n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>"LV." + level, cached for small levels.</summary>
+    public static string LvText(int level)
+    {
+        if (level < 0 || level >= _lvTexts.Length) return "LV." + level.ToString(CultureInfo.InvariantCulture);
+        return _lvTexts[level] ??= "LV." + level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A bonus type's name as analytics and placements spell it.</summary>
+    public static string TypeName(BonusType t) => t switch
+    {
+        BonusType.HEART => "heart", BonusType.LEVEL_MAX => "level_max", BonusType.EXP_X2 => "exp_x2",
+        BonusType.BOOM => "boom", BonusType.IMMORTAL => "immortal", _ => "none",
+    };
+
+    public static Sprite BonusSprite(BonusType t) => bonusIconOf(t) ?? HudArt.Bonus(t);
+
+    static GamePlayData? Data => GamePlayController.instance?._data ?? GameBalance.Current;
+
+    /// <summary>The portrait of the dinosaur that enemies of a level are (levels past the list wrap round).</summary>
+    public static Sprite AvatarForLevel(int level)
+    {
+        var data = Data;
+        if (data == null || data.enemyIDs.Count == 0) return HudArt.Dino;
+        int id = data.GetEnemyIdByLevel(Math.Max(1, level));
+        return avatarOf(id) ?? HudArt.Dino;
+    }
+
+    // ---------------------------------------------------------------- layer hooks
+
+    public override void ShowLayer()
+    {
+        base.ShowLayer();
+        RunServices.playMusic("bgm_gameplay");
+        if (RunServices.isDeveloper()) ShowHideUI();
+    }
+
+    public override void HideLayer()
+    {
+        base.HideLayer();
+        StreakClear();
+        BonusClear();
+        HideLevelUpAd();
+        ClearBonusAd(true);
+        if (goFrenzyWarning != null) goFrenzyWarning.active = false;
+        if (goAttacked != null) goAttacked.active = false;
+        _warningLeft = _attackedLeft = -1;
+        _waitingLevelAd = false;
+        // A run that ends while the toggle holds the game would leave the next run frozen.
+        if (isPause)
+        {
+            isPause = false;
+            GamePlayController.UnPauseGame();
+        }
+        RefreshPause();
+    }
+
+    // ---------------------------------------------------------------- displays
+
+    public void UpdateExp(double exp)
+    {
+        if (txtExp == null || exp.Equals(_shownExp)) return;
+        _shownExp = exp;
+        txtExp.text = MoxCommon.ConvertSubMoneyString(exp, 10000, ".");
+    }
+
+    public void UpdateExpBonus(float bonus)
+    {
+        if (txtExpBonus == null || bonus.Equals(_shownBonus)) return;
+        _shownBonus = bonus;
+        txtExpBonus.text = bonus <= 0 ? "" : "+" + bonus.ToString("F0", CultureInfo.InvariantCulture) + "%";
+        if (goExpBonus != null) goExpBonus.active = bonus > 0;
+    }
+
+    public void UpdateExpProgress(float progress)
+    {
+        if (imgLevelProgress != null) imgLevelProgress.fillAmount = Math.Clamp(float.IsNaN(progress) ? 0 : progress, 0f, 1f);
+    }
+
+    public void UpdateLevel(int level)
+    {
+        if (imgLevelCur != null) imgLevelCur.overrideSprite = AvatarForLevel(level);
+        if (imgLevelNext != null) imgLevelNext.overrideSprite = AvatarForLevel(level + 1);
+        if (txtLevelCur != null) txtLevelCur.text = LvText(level);
+        if (txtLevelNext != null) txtLevelNext.text = LvText(level + 1);
+    }
+
+    public void StreakShow(int streakCount)
+    {
+        if (goStreak == null || txtStreakX == null) return;
+        if (goStreak.active)
+        {
+            if (imgStreakProgress != null) imgStreakProgress.fillAmount = 1;
+            SetStreakAlpha(1);
+            // The new number is written at the peak of the bump.
+            Tweens.Kill(txtStreakX);
+            _streakPending = streakCount;
+            _streakPeak ??= StreakPeak;
+            Tweens.Scale(txtStreakX, StreakBump, 0.2f).OnComplete(_streakPeak);
+            return;
+        }
+        txtStreakX.text = XText(streakCount);
+        txtStreakX.scale = Vector2.One;
+        SetStreakAlpha(1);
+        if (imgStreakProgress != null) imgStreakProgress.fillAmount = 1;
+        goStreak.active = true;
+    }
+
+    void StreakPeak()
+    {
+        if (txtStreakX == null) return;
+        txtStreakX.text = XText(_streakPending);
+        Tweens.Scale(txtStreakX, Vector2.One, 0.3f);
+    }
+
+    void SetStreakAlpha(float a)
+    {
+        var group = canvasStreak ?? goStreak;
+        if (group != null) group.alpha = a;
+    }
+
+    public void StreakUpdate(float precent)
+    {
+        if (goStreak != null && goStreak.active && imgStreakProgress != null) imgStreakProgress.fillAmount = Math.Clamp(precent, 0f, 1f);
+    }
+
+    public void StreakHide(float alpha)
+    {
+        if (goStreak != null && goStreak.active) SetStreakAlpha(Math.Clamp(alpha, 0f, 1f));
+    }
+
+    public void StreakClear()
+    {
+        if (goStreak == null || !goStreak.active) return;
+        if (txtStreakX != null)
+        {
+            Tweens.Kill(txtStreakX);
+            txtStreakX.scale = Vector2.One;
+        }
+        goStreak.active = false;
+        SetStreakAlpha(0);
+    }
+
+    public void FreenzyShow(FrenzyType frenzyType)
+    {
+        if (goFrenzyWarning == null) return;
+        for (int i = 0; i < goFrenzyWarningTitles.Count; i++) goFrenzyWarningTitles[i].active = (int)frenzyType == i + 1;
+        goFrenzyWarning.active = true;
+        goFrenzyWarning.alpha = 0;
+        _warningLeft = WARNING_TIME;
+        RunServices.playSound("sfx_warning");
+    }
+
+    public void AttackedShow()
+    {
+        if (goAttacked == null) return;
+        goAttacked.active = false;
+        goAttacked.active = true;
+        goAttacked.alpha = 1;
+        _attackedLeft = ATTACKED_TIME;
+    }
+
+    public void BonusShow(BonusType bonusType)
+    {
+        if (imgBonus != null) imgBonus.overrideSprite = BonusSprite(bonusType);
+        if (goBonusX2 != null) goBonusX2.active = bonusType == BonusType.EXP_X2;
+        if (imgBonusProgress != null)
+        {
+            int t = (int)bonusType;
+            imgBonusProgress.color = HudArt.BonusColors[t >= 0 && t < HudArt.BonusColors.Length ? t : 0];
+        }
+        if (goBonus != null) goBonus.active = true;
+    }
+
+    public void BonusUpdate(float precent)
+    {
+        if (goBonus != null && goBonus.active && imgBonusProgress != null) imgBonusProgress.fillAmount = Math.Clamp(precent, 0f, 1f);
+    }
+
+    public void BonusClear()
+    {
+        if (goBonus != null) goBonus.active = false;
+    }
+
+    public void ShowLevelUpAd(int levelUp)
+    {
+        levelUpAds = levelUp;
+        if (txtLevelUp != null) txtLevelUp.text = LvText(levelUp);
+        if (imgIconLevelUp != null) imgIconLevelUp.overrideSprite = AvatarForLevel(levelUp);
+        if (goLevelUp != null) goLevelUp.active = true;
+    }
+
+    public void HideLevelUpAd()
+    {
+        if (goLevelUp != null) goLevelUp.active = false;
+    }
+
+    /// <summary>Hides or shows the HUD for recordings, by the developer panel's switch.</summary>
+    public void ShowHideUI()
+    {
+        float a = UIAttackPad.interfaceHidden() ? 0f : 1f;
+        for (int i = 0; i < goUIs.Count; i++) goUIs[i].alpha = a;
+    }
+
+    // ---------------------------------------------------------------- offer slots
+
+    /// <summary>Parks a bonus offer in a slot: one slot per bonus type; with every slot busy the oldest is reused.</summary>
+    public void AddBonusAd(DataBonusRate dBonus)
+    {
+        try
+        {
+            if (dBonus == null || uiBonusAds.Count == 0 || !gameObject.alive) return;
+            for (int i = 0; i < uiBonusAds.Count; i++)
+            {
+                var s = uiBonusAds[i];
+                if (s.isActive && s.dataBonus != null && s.dataBonus.bonusType == dBonus.bonusType) return;
+            }
+            UILGamePlayBonusItem? slot = null;
+            for (int i = 0; i < uiBonusAds.Count; i++)
+                if (!uiBonusAds[i].isActive) { slot = uiBonusAds[i]; break; }
+            if (slot == null)
+            {
+                slot = uiBonusAds[0];
+                MoveToBack(slot);
+            }
+            slot.ShowBonus(dBonus);
+            LayoutSlots();
+        }
+        catch (Exception e) { Log.Warn($"bonus offer not parked: {e.Message}"); }
+    }
+
+    /// <summary>Frees a slot after its offer was used, unless stored items of its type are left.</summary>
+    public void RemoveBonusAd(UILGamePlayBonusItem ui)
+    {
+        var row = ui.dataBonus;
+        if (row != null && DatabaseController.GetItemCount(row.bonusType) > 0) return;
+        MoveToBack(ui);
+        ui.HideBonus();
+        LayoutSlots();
+    }
+
+    /// <summary>Frees the first visible slot that offers this row.</summary>
+    public void RemoveBonusAd(DataBonusRate dBonus)
+    {
+        for (int i = 0; i < uiBonusAds.Count; i++)
+        {
+            var s = uiBonusAds[i];
+            if (s.isActive && s.dataBonus == dBonus) { RemoveBonusAd(s); return; }
+        }
+    }
+
+    /// <summary>Frees every slot, or only the timed offers that have no stored items.</summary>
+    public void ClearBonusAd(bool clearAll)
+    {
+        if (clearAll)
+        {
+            for (int i = 0; i < uiBonusAds.Count; i++) uiBonusAds[i].HideBonus();
+            LayoutSlots();
+            return;
+        }
+        // Freed slots go to the back in the order they were freed: walk a snapshot of the order.
+        int n = uiBonusAds.Count;
+        for (int k = 0, i = 0; k < n; k++)
+        {
+            var s = uiBonusAds[i];
+            if (s.isActive && s.dataBonus != null && s.dataBonus.time > 0 && s.countStorage <= 0)
+            {
+                s.HideBonus();
+                MoveToBack(s);
+            }
+            else i++;
+        }
+        LayoutSlots();
+    }
+
+    /// <summary>The first visible slot in recycling order, or none.</summary>
+    public UILGamePlayBonusItem? GetBonusAdsUI()
+    {
+        for (int i = 0; i < uiBonusAds.Count; i++) if (uiBonusAds[i].isActive) return uiBonusAds[i];
+        return null;
+    }
+
+    public DataBonusRate? GetBonusAdsRow() => GetBonusAdsUI()?.dataBonus;
+
+    void MoveToBack(UILGamePlayBonusItem slot)
+    {
+        uiBonusAds.Remove(slot);
+        uiBonusAds.Add(slot);
+        slot.go.SetAsFirstSibling();
+    }
+
+    /// <summary>Packs the visible slots in child order from the right edge of their row.</summary>
+    public void LayoutSlots()
+    {
+        var content = goBonusAdsContent;
+        if (content == null) return;
+        float x = -slotSize * 0.5f;
+        for (int i = 0; i < content.childCount; i++)
+        {
+            var c = content.Children[i];
+            if (!c.active) continue;
+            c.anchorMin = c.anchorMax = new Vector2(1f, 0.5f);
+            c.anchoredPosition = new Vector2(x, 0);
+            x -= slotSize + slotSpacing;
+        }
+    }
+
+    // ---------------------------------------------------------------- input
+
+    /// <summary>The pause toggle.</summary>
+    public void BtSettingClickListener()
+    {
+        RunServices.playSound("sfx_buttonclick");
+        isPause = !isPause;
+        if (isPause) GamePlayController.PauseGame(false);
+        else GamePlayController.UnPauseGame();
+        RefreshPause();
+    }
+
+    void RefreshPause()
+    {
+        if (goPaused != null) goPaused.active = isPause;
+        if (imgSetting != null) imgSetting.overrideSprite = isPause ? HudArt.Play : HudArt.Pause;
+    }
+
+    /// <summary>The level-up button: three levels at once through a rewarded advertisement.</summary>
+    public void BtLevelUpAdClickListener()
+    {
+        RunServices.playSound("sfx_buttonclick");
+        if (_waitingLevelAd || goLevelUp == null || !goLevelUp.active) return;
+        var gp = GamePlayController.instance;
+        // An offer the player has already overtaken would be a step down: withdraw it.
+        if (gp != null && levelUpAds <= gp.level) { HideLevelUpAd(); return; }
+        _waitingLevelAd = true;
+        int target = levelUpAds;
+        showRewarded(PLACEMENT_LEVEL_UP, "level_breakthrough_gameplay", target, ok => OnLevelUpAdAnswer(target, ok));
+    }
+
+    void OnLevelUpAdAnswer(int target, bool ok)
+    {
+        _waitingLevelAd = false;
+        if (!ok)
+        {
+            RunServices.toastError(ADS_LOADING);
+            return;
+        }
+        var gp = GamePlayController.instance;
+        if (gp == null || !GamePlayController.isPlaying || target <= gp.level) return;
+        HideLevelUpAd();
+        gp.LevelUpAds(target);
+        RunServices.logEvent("ad_breakthrough_gameplay");
+    }
+
+    // ---------------------------------------------------------------- animation
+
+    protected override void Update()
+    {
+        float dt = Time.unscaledDeltaTime;
+        if (_warningLeft >= 0 && goFrenzyWarning != null)
+        {
+            _warningLeft -= dt;
+            float shown = WARNING_TIME - _warningLeft;
+            if (_warningLeft <= 0 || !goFrenzyWarning.active)
+            {
+                goFrenzyWarning.active = false;
+                _warningLeft = -1;
+            }
+            else
+            {
+                float fadeIn = Math.Clamp(shown / 0.25f, 0f, 1f);
+                float fadeOut = Math.Clamp(_warningLeft / 0.4f, 0f, 1f);
+                float blink = 0.8f + 0.2f * MathF.Cos(shown * MathF.Tau * 2.2f);
+                goFrenzyWarning.alpha = fadeIn * fadeOut * blink;
+                float pop = shown < 0.25f ? 1.25f - 0.25f * (shown / 0.25f) : 1f;
+                goFrenzyWarning.scale = new Vector2(1f, pop);
+            }
+        }
+        if (_attackedLeft >= 0 && goAttacked != null)
+        {
+            _attackedLeft -= dt;
+            if (_attackedLeft <= 0 || !goAttacked.active)
+            {
+                goAttacked.active = false;
+                _attackedLeft = -1;
+            }
+            else goAttacked.alpha = _attackedLeft / ATTACKED_TIME;
+        }
+        if (goLevelUp != null && goLevelUp.active)
+        {
+            _pulse += dt;
+            float s = 1f + 0.05f * MathF.Sin(_pulse * MathF.Tau * 0.9f);
+            if (!goLevelUp.isPressed) goLevelUp.scale = new Vector2(s, s);
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using Tarsiel.Game.Content.UI;
+using Tarsiel.Game.State;
+
+namespace Tarsiel.Game.Screens.Run;
+
+/// <summary>
+/// Example openings of the run screens for the screen gallery: a sample key such as "LGameOver.Sample" opens
+/// the screen and fills it as the run would ("LGameOver.Last", "LGameOver.Replay", "LGameOver.NoKill",
+/// "LBreakthrough.Sample", "LGoodJob.Sample", "LBonusSelect.Sample", "LBonusSelect.Boom",
+/// "LLevelStart.Sample", "LKill.Sample"). Answers are written to the log. A sample that needs a player
+/// record makes one in a temporary data folder, so the gallery never writes over a real save.
+/// </summary>
+static class RunScreenSamples
+{
+    static readonly (string key, Action open)[] Samples =
+    {
+        ("LGameOver.Sample", () => Open<LGameOver>(LGameOver.Key)?.Init(12, 0, 25, Report("LGameOver"))),
+        ("LGameOver.Last", () => { RunScreenServices.reviveMax = static () => 2; Open<LGameOver>(LGameOver.Key)?.Init(12, 1, 25, Report("LGameOver")); }),
+        ("LGameOver.Replay", () => { RunScreenServices.reviveMax = static () => 1; Open<LGameOver>(LGameOver.Key)?.Init(7, 1, 18, Report("LGameOver")); }),
+        ("LGameOver.NoKill", () => Open<LGameOver>(LGameOver.Key)?.Init(1, 0, 0, Report("LGameOver"))),
+        ("LBreakthrough.Sample", () => { SampleUser(); Open<LBreakthrough>(LBreakthrough.Key)?.Init(7, 10, Report("LBreakthrough")); }),
+        ("LGoodJob.Sample", () => { SampleUser(); Open<LGoodJob>(LGoodJob.Key)?.Init(12, 8); }),
+        ("LBonusSelect.Sample", () => OpenBonus(BonusType.EXP_X2)),
+        ("LBonusSelect.Boom", () => OpenBonus(BonusType.BOOM)),
+        ("LLevelStart.Sample", () => Open<LLevelStart>(LLevelStart.Key)?.Init(12)),
+        ("LKill.Sample", () => { SampleUser(); MoxLayerController.Instance?.ShowLayer(LKill.Key); }),
+    };
+
+    public static void Register()
+    {
+        foreach (var (key, open) in Samples)
+        {
+            var action = open;
+            UIKit.RegisterLayer(key, p => SampleLauncher.Build(p, action));
+        }
+    }
+
+    /// <summary>Opens the keys ("+"-separated) over the run once it has played for a second.</summary>
+    public static void OpenOverRun(string keys)
+    {
+        var go = new GameObject("RunScreenSamples");
+        GameObject.DontDestroyOnLoad(go);
+        go.AddComponent<SampleOverRun>().keys = keys;
+    }
+
+    static T? Open<T>(string key) where T : MoxLayer => MoxLayerController.Instance?.ShowLayer(key) as T;
+
+    static void OpenBonus(BonusType type)
+    {
+        var row = RunScreenServices.data.GetBonusType(type) ?? new DataBonusRate { bonusType = type, desc = "A bonus", time = 0 };
+        Open<LBonusSelect>(LBonusSelect.Key)?.Init(row, Report("LBonusSelect"));
+    }
+
+    static Action<bool> Report(string screen) => ok => Log.Info($"sample {screen} answered {ok}");
+
+    /// <summary>A record with gold and kills, kept in a temporary folder.</summary>
+    static void SampleUser()
+    {
+        if (DatabaseController._user != null) return;
+        DataPaths.root = Path.Combine(Path.GetTempPath(), "tarsiel-screen-samples");
+        DataPaths.EnsureRoot();
+        var user = new UserData { gold = 150, totalKill = 486 };
+        int[] kills = { 64, 51, 47, 40, 38, 31, 29, 22, 19, 17, 14, 11, 9, 7, 5, 4, 3, 2, 1 };
+        for (int i = 0; i < kills.Length; i++) user.kills!.Add(new UserKill { level = i + 1, kill = kills[i] });
+        DatabaseController._user = user;
+    }
+}
+
+/// <summary>An invisible layer that runs one sample when it is opened and then closes itself.</summary>
+sealed class SampleLauncher : MoxLayer
+{
+    Action? _open;
+
+    public static MoxLayer Build(Transform? parent, Action open)
+    {
+        var l = UIKit.NewLayer<SampleLauncher>(parent, "Sample", Position.Bootom, AnimType.None);
+        l._open = open;
+        return l;
+    }
+
+    public override void ShowLayer()
+    {
+        base.ShowLayer();
+        StartCoroutine(Run());
+    }
+
+    System.Collections.IEnumerator Run()
+    {
+        yield return null;
+        _open?.Invoke();
+        Close();
+    }
+}
+
+/// <summary>Waits for a live run, then opens the sample keys over it.</summary>
+sealed class SampleOverRun : Behaviour
+{
+    public string keys = "";
+    float _playing;
+    bool _done;
+
+    protected override void Update()
+    {
+        if (_done) return;
+        if (!Tarsiel.Game.Run.GamePlayController.isPlaying) return;
+        _playing += Time.unscaledDeltaTime;
+        if (_playing < 1f) return;
+        _done = true;
+        foreach (var key in keys.Split('+', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (MoxLayerController.Instance?.ShowLayer(key) == null) Log.Warn($"run-screen: no layer '{key}'");
+    }
+}

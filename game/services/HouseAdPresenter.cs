@@ -1,0 +1,260 @@
+using System.Globalization;
+using System.Numerics;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Platform.Ads;
+using Tarsiel.Engine.UI;
+using Tarsiel.Game.Content.Images;
+using Tarsiel.Game.Content.UI;
+
+namespace Tarsiel.Game.Services;
+
+/// <summary>
+/// The game's own advertisement, drawn with the UI kit: a jungle poster of Tarsiel with its dinosaur, three
+/// selling points, a rating, a watch bar and a "PLAY NOW" button. A countdown ring in the corner turns into the
+/// close button when the ad has played; a rewarded ad says "Reward in 5" … and then "Reward earned!". The
+/// banner is a slim strip of the same poster.
+/// </summary>
+public sealed class HouseAdPresenter : IAdPresenter
+{
+    public IAdView OpenFullScreen(AdSession session) => lastView = new HouseAdView(session);
+
+    /// <summary>The view of the latest full-screen ad (tests look at it).</summary>
+    internal HouseAdView? lastView { get; private set; }
+
+    public IBannerView OpenBanner(string unitId, BannerSlot slot) => new HouseBanner(slot);
+
+    internal static readonly string[] Digits = Numbered("");
+    internal static readonly string[] RewardIn = Numbered("Reward in ");
+    internal static readonly string[] CloseIn = Numbered("Close in ");
+
+    static string[] Numbered(string prefix)
+    {
+        var t = new string[61];
+        for (int i = 0; i < t.Length; i++) t[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        return t;
+    }
+
+    internal static string Pick(string[] table, int n) => table[Math.Clamp(n, 0, table.Length - 1)];
+
+    /// <summary>Dark jungle bushes pushing in from the edges.</summary>
+    internal static void Bushes(UIElement root, float scale = 1f)
+    {
+        (float ax, float ay, float size, float a)[] bushes =
+        {
+            (0f, 0.97f, 560, 0.55f), (1f, 0.92f, 480, 0.5f), (0.08f, 0.03f, 640, 0.6f), (0.95f, 0.0f, 600, 0.55f),
+            (-0.02f, 0.55f, 300, 0.35f), (1.03f, 0.45f, 340, 0.35f),
+        };
+        foreach (var (ax, ay, size, a) in bushes)
+        {
+            var b = root.Add(new UIImage("Bush") { shape = ImageShape.Circle, color = new Color(0.05f, 0.24f, 0.14f, a), raycastTarget = false });
+            b.At(ax, ay, 0, 0, size * scale, size * scale);
+        }
+    }
+}
+
+/// <summary>The full-screen house ad of one show.</summary>
+sealed class HouseAdView : IAdView
+{
+    readonly GameObject _go;
+    readonly UIImage _badge, _glow, _ringFill, _ring;
+    readonly UIText _ringText, _status;
+    readonly UIImage _statusIcon;
+    readonly KitButton _close, _play;
+    readonly KitProgressBar _bar;
+    readonly AdSession _session;
+    float _t, _pop;
+    int _shownSeconds = -1;
+    bool _shownClose;
+
+    static readonly Vector2 BadgeSize = new(560, 560);
+
+    public HouseAdView(AdSession s)
+    {
+        _session = s;
+        _go = new GameObject("HouseAd");
+        GameObject.DontDestroyOnLoad(_go);
+        var canvas = _go.AddComponent<UICanvas>();
+        canvas.sortingOrder = DesktopAdNetwork.FullScreenSortingOrder;
+        var root = canvas.root;
+
+        // The poster: the game's green, soft light behind the dinosaur, bushes at the edges. It catches every press.
+        root.Add(new UIImage("Backdrop") { color = Color.Hex("#2E8B57"), gradientBottom = Color.Hex("#0E3B2A"), raycastTarget = true }).Stretch();
+        _glow = root.Add(new UIImage("Glow") { shape = ImageShape.Circle, color = new Color(1, 1, 0.8f, 0.10f), raycastTarget = false });
+        _glow.At(0.5f, 0.56f, 0, 0, 1100, 1100);
+        root.Add(new UIImage("Halo") { shape = ImageShape.Circle, color = new Color(1, 0.95f, 0.7f, 0.13f), raycastTarget = false })
+            .At(0.5f, 0.555f, 0, 0, 700, 700);
+        HouseAdPresenter.Bushes(root);
+
+        // Top bar: the advertisement's tag and the countdown ring that becomes the close button.
+        var tag = root.Add(new UIImage("AdTag") { shape = ImageShape.RoundedRect, cornerRadius = 18, color = UIColors.Gold,
+            outlineColor = UIColors.Ink, outlineWidth = 5, raycastTarget = false });
+        tag.At(0, 1, 110, -100, 120, 66);
+        UIKit.Text(tag, "AD", UITextStyle.Body.WithSize(40).WithColor(UIColors.Ink)).Stretch();
+        var sponsored = UIKit.Text(root, "Sponsored", UITextStyle.Light.WithSize(38).WithColor(new Color(1, 1, 1, 0.8f)), TextAnchor.MiddleLeft);
+        sponsored.At(0, 1, 340, -100, 260, 60);
+
+        _ring = root.Add(new UIImage("Ring") { shape = ImageShape.Circle, color = new Color(0, 0, 0, 0.45f),
+            outlineColor = new Color(1, 1, 1, 0.85f), outlineWidth = 5, raycastTarget = false });
+        _ring.At(1, 1, -110, -100, 124, 124);
+        _ringFill = _ring.Add(new UIImage("RingFill") { shape = ImageShape.Circle, color = UIColors.Gold, fillMethod = FillMethod.Radial360, raycastTarget = false });
+        _ringFill.Stretch(8, 8, 8, 8);
+        _ring.Add(new UIImage("RingHole") { shape = ImageShape.Circle, color = Color.Hex("#1F5C3C"), raycastTarget = false }).Stretch(20, 20, 20, 20);
+        _ringText = UIKit.Text(_ring, "", UITextStyle.Light.WithSize(50));
+        _ringText.Stretch();
+        _close = UIKit.CloseButton(root, s.Close, 116);
+        _close.At(1, 1, -110, -100, 116, 116);
+        _close.active = false;
+
+        // The product.
+        var title = UIKit.Text(root, "TARSIEL", UITextStyle.Title.WithSize(156).WithColor(Color.Hex("#FFE27A")));
+        title.outlineWidth = 9;
+        title.At(0.5f, 0.83f, 0, 0, 1000, 200);
+        UIKit.Text(root, "Eat. Grow. Rule the arena!", UITextStyle.Light.WithSize(56)).At(0.5f, 0.768f, 0, 0, 1000, 90);
+        _badge = root.Add(new UIImage("Dino") { raycastTarget = false, preserveAspect = true });
+        _badge.overrideSprite = GameImages.BootBadge;
+        _badge.At(0.5f, 0.555f, 0, 0, BadgeSize.X, BadgeSize.Y);
+
+        Feature(root, 0.385f, GameImages.DinoIcons[0], "Eat every smaller dinosaur");
+        Feature(root, 0.337f, UIIcons.Trophy, "Grow huge and beat the bosses");
+        Feature(root, 0.289f, UIIcons.Coin, "Collect gold and rare dinos");
+
+        var stars = root.Add(new UIElement("Rating"));
+        stars.At(0.5f, 0.235f, 0, 0, 600, 70);
+        for (int i = 0; i < 5; i++)
+        {
+            var star = UIKit.Icon(stars, UIIcons.Star, 60);
+            star.anchorMin = star.anchorMax = new Vector2(0, 0.5f);
+            star.anchoredPosition = new Vector2(40 + i * 66, 0);
+        }
+        UIKit.Text(stars, "4.9  ·  FREE", UITextStyle.Light.WithSize(42), TextAnchor.MiddleLeft).At(0, 0.5f, 530, 0, 260, 70);
+
+        // Watch progress and, for a rewarded ad, the reward line.
+        var statusRow = root.Add(new UIElement("Status"));
+        statusRow.At(0.5f, 0.178f, 0, 0, 800, 70);
+        _statusIcon = UIKit.Icon(statusRow, s.format == AdFormat.Rewarded ? UIIcons.Gift : UIIcons.Play, 66);
+        _statusIcon.anchorMin = _statusIcon.anchorMax = new Vector2(0.5f, 0.5f);
+        _statusIcon.anchoredPosition = new Vector2(-210, 2);
+        _status = UIKit.Text(statusRow, "", UITextStyle.Light.WithSize(50), TextAnchor.MiddleLeft);
+        _status.At(0.5f, 0.5f, 60, 0, 360, 70);
+        if (s.format != AdFormat.Rewarded)
+        {
+            // Only a rewarded ad has something to promise; the others just count down.
+            _statusIcon.active = false;
+            _status.alignment = TextAnchor.MiddleCenter;
+            _status.At(0.5f, 0.5f, 0, 0, 800, 70);
+        }
+        _bar = UIKit.ProgressBar(root, 760, 46, UIColors.BarGold);
+        _bar.At(0.5f, 0.143f, 0, 0, 760, 46);
+
+        _play = UIKit.BigButton(root, "PLAY NOW", UIColors.Green, OnPlay, UIIcons.Play, 580, 150);
+        _play.At(0.5f, 0.07f, 0, 0, 580, 150);
+
+        Refresh(s, 0);
+    }
+
+    static void Feature(UIElement root, float y, Sprite icon, string text)
+    {
+        var pill = UIKit.Pill(root, icon, text, 720);
+        pill.At(0.5f, y, 0, 0, 720, 84);
+        pill.label.alignment = TextAnchor.MiddleLeft;
+        pill.label.Stretch(90, 20, 4, 6);
+    }
+
+    void OnPlay()
+    {
+        _session.Click();
+        _pop = 1f;
+    }
+
+    public void Refresh(AdSession s, float dt)
+    {
+        _t += dt;
+        // The dinosaur bobs and the light breathes; real time, the game's clock is stopped.
+        float bob = MathF.Sin(_t * 2.4f);
+        _badge.anchoredPosition = new Vector2(0, bob * 14f);
+        float breathe = 1f + 0.025f * MathF.Sin(_t * 1.7f);
+        _glow.scale = new Vector2(breathe, breathe);
+        if (_pop > 0)
+        {
+            _pop = MathF.Max(0, _pop - dt * 4f);
+            float k = 1f + 0.08f * MathF.Sin(_pop * MathF.PI);
+            _play.scale = new Vector2(k, k);
+        }
+
+        _bar.value = s.progress;
+        _ringFill.fillAmount = 1f - s.progress;
+
+        int left = s.secondsLeft;
+        if (left != _shownSeconds)
+        {
+            _shownSeconds = left;
+            _ringText.text = HouseAdPresenter.Pick(HouseAdPresenter.Digits, left);
+            if (s.format == AdFormat.Rewarded)
+                _status.text = s.completed ? "Reward earned!" : HouseAdPresenter.Pick(HouseAdPresenter.RewardIn, left);
+            else _status.text = s.completed ? "Thanks for watching!" : HouseAdPresenter.Pick(HouseAdPresenter.CloseIn, left);
+        }
+        if (s.canClose != _shownClose)
+        {
+            _shownClose = s.canClose;
+            _ring.active = !_shownClose;
+            _close.active = _shownClose;
+            if (_shownClose && s.format == AdFormat.Rewarded) _statusIcon.overrideSprite = UIIcons.Check;
+        }
+    }
+
+    public void Dismiss() => GameObject.Destroy(_go);
+
+    /// <summary>The close button's face (tests press it).</summary>
+    internal UIButton closeFace => _close.face;
+    internal bool closeShown => _close.active;
+    internal string statusText => _status.text;
+}
+
+/// <summary>A slim strip of the poster at the top or bottom edge.</summary>
+sealed class HouseBanner : IBannerView
+{
+    readonly GameObject _go;
+    public const float Height = 150f;
+
+    public HouseBanner(BannerSlot slot)
+    {
+        _go = new GameObject("HouseBanner");
+        GameObject.DontDestroyOnLoad(_go);
+        var canvas = _go.AddComponent<UICanvas>();
+        canvas.sortingOrder = DesktopAdNetwork.BannerSortingOrder;
+        bool top = slot == BannerSlot.TopCenter;
+        var strip = canvas.root.Add(new UIImage("Strip") { color = Color.Hex("#2E8B57"), gradientBottom = Color.Hex("#14532F"),
+            outlineColor = UIColors.Gold, outlineWidth = 4, raycastTarget = true, clipChildren = true });
+        strip.anchorMin = new Vector2(0, top ? 1 : 0);
+        strip.anchorMax = new Vector2(1, top ? 1 : 0);
+        strip.pivot = new Vector2(0.5f, top ? 1 : 0);
+        strip.sizeDelta = new Vector2(8, Height);
+        strip.anchoredPosition = Vector2.Zero;
+        var bush = strip.Add(new UIImage("Bush") { shape = ImageShape.Circle, color = new Color(0.05f, 0.24f, 0.14f, 0.5f), raycastTarget = false });
+        bush.At(1, 0.5f, -60, 0, 420, 420);
+
+        var badge = strip.Add(new UIImage("Dino") { raycastTarget = false, preserveAspect = true });
+        badge.overrideSprite = GameImages.BootBadge;
+        badge.At(0, 0.5f, 128, 0, 136, 136);
+        var name = UIKit.Text(strip, "TARSIEL", UITextStyle.Number.WithSize(56).WithColor(Color.Hex("#FFE27A")), TextAnchor.MiddleLeft);
+        name.At(0, 0.5f, 420, 26, 420, 70);
+        UIKit.Text(strip, "Eat. Grow. Rule the arena!", UITextStyle.Light.WithSize(34), TextAnchor.MiddleLeft).At(0, 0.5f, 420, -32, 420, 50);
+
+        var play = strip.Add(new UIImage("Play") { shape = ImageShape.RoundedRect, cornerRadius = 30, color = UIColors.Orange.top,
+            gradientBottom = UIColors.Orange.bottom, outlineColor = UIColors.Orange.outline, outlineWidth = 6, raycastTarget = false });
+        play.At(1, 0.5f, -150, 0, 220, 92);
+        UIKit.Text(play, "PLAY", UITextStyle.Button.WithSize(46)).Stretch();
+        var tag = strip.Add(new UIImage("AdTag") { shape = ImageShape.RoundedRect, cornerRadius = 10, color = UIColors.Gold, raycastTarget = false });
+        tag.At(0, 1, 32, -20, 50, 28);
+        UIKit.Text(tag, "AD", UITextStyle.Body.WithSize(22).WithColor(UIColors.Ink)).Stretch();
+        _go.SetActive(false);
+    }
+
+    public bool visible
+    {
+        get => _go.activeSelf;
+        set { if (_go.activeSelf != value) _go.SetActive(value); }
+    }
+
+    public void Dismiss() => GameObject.Destroy(_go);
+}

@@ -1,0 +1,72 @@
+using Mox.Sdk.Services.Remote;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Platform.Ads;
+
+namespace Mox.Sdk.Services.Ads;
+
+/// <summary>
+/// Where ad events go: the maker's game log gets "log_ads" with the caller's parameters followed by type, state
+/// and placement; the analytics service gets the few named ad events with the placement. Developer builds log
+/// nothing.
+/// </summary>
+public static class MoxAdsLog
+{
+    /// <summary>The game-log sink (event name, alternating keys and values); none switches that sink off.</summary>
+    public static Action<string, object?[]>? gameLog;
+    /// <summary>Paid impressions with the adapter's ad type ("inter", "rewarded", "banner", "open").</summary>
+    public static Action<AdImpression, string>? adRevenue;
+    /// <summary>A developer build: nothing is logged.</summary>
+    public static Func<bool> isDeveloper = static () => false;
+
+    public static void LogAds(GameLoggerAdsType type, GameLoggerAdsState state, string placement, object?[]? keyValues)
+    {
+        if (IsDeveloper()) return;
+        placement ??= "";
+        var sink = gameLog;
+        if (sink != null)
+        {
+            var kv = keyValues ?? Array.Empty<object?>();
+            var all = new object?[kv.Length + 6];
+            Array.Copy(kv, all, kv.Length);
+            int n = kv.Length;
+            all[n] = "type"; all[n + 1] = type.ToString();
+            all[n + 2] = "state"; all[n + 3] = state.ToString();
+            all[n + 4] = "placement"; all[n + 5] = placement;
+            try { sink("log_ads", all); }
+            catch (Exception e) { Log.Warn($"ad log failed: {e.Message}"); }
+        }
+        string? serviceEvent = ServiceEvent(type, state);
+        if (serviceEvent != null) MoxFirebaseManager.LogParam(serviceEvent, new object?[] { "placement", placement });
+    }
+
+    /// <summary>The analytics service's name of an ad event, or null for the ones it does not get.</summary>
+    public static string? ServiceEvent(GameLoggerAdsType type, GameLoggerAdsState state) => (type, state) switch
+    {
+        (GameLoggerAdsType.INTERSTITIAL, GameLoggerAdsState.SHOW) => "ad_show_interstitial",
+        (GameLoggerAdsType.REWARDED, GameLoggerAdsState.SHOW) => "ad_show_rewarded",
+        (GameLoggerAdsType.REWARDED, GameLoggerAdsState.COMPLETE) => "ad_complete_rewarded",
+        (GameLoggerAdsType.OPEN_ADS, GameLoggerAdsState.SHOW) => "ad_show_openads",
+        (GameLoggerAdsType.OPEN_ADS, GameLoggerAdsState.COMPLETE) => "ad_complete_openads",
+        _ => null,
+    };
+
+    public static void LogAdRevenue(AdImpression impression, string adType)
+    {
+        if (IsDeveloper()) return;
+        try { adRevenue?.Invoke(impression, adType); }
+        catch (Exception e) { Log.Warn($"ad revenue log failed: {e.Message}"); }
+    }
+
+    static bool IsDeveloper()
+    {
+        try { return isDeveloper(); }
+        catch (Exception) { return false; }
+    }
+
+    public static void Reset()
+    {
+        gameLog = null;
+        adRevenue = null;
+        isDeveloper = static () => false;
+    }
+}

@@ -1,0 +1,274 @@
+using Tarsiel.Engine;
+using Tarsiel.Engine.Platform.Ads;
+
+namespace Mox.Sdk.Services.Ads;
+
+/// <summary>
+/// The facade's adapter to the ad mediation service: starts it with the SDK key, keeps one ad of each
+/// full-screen kind loading or loaded, retries failed loads with a growing back-off (2, 4 … 64 s), turns the
+/// service's events into the one callback per show the facade expects, and drops app-open ads that are too old.
+/// </summary>
+public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
+{
+    /// <summary>An app-open ad older than this is not shown but loaded again.</summary>
+    public const double OPEN_AD_MAX_AGE_HOURS = 4;
+    /// <summary>An app-open load that never answers stops counting as loading after this many seconds.</summary>
+    public const float OPEN_AD_LOAD_GUARD_SECONDS = 8f;
+    public const int MAX_BACKOFF_EXPONENT = 6;
+
+    readonly IAdNetwork _network;
+    readonly string _sdkKey, _interstitialId, _rewardedId, _bannerBottomId, _bannerTopId, _openAdId;
+
+    int _interstitialRetryAttempt, _rewardedRetryAttempt;
+    string _bannerID = "";
+    bool _rewarded, _bannerLoaded, _openAdLoading;
+    Action<bool>? _onInterstitialClosed, _onRewardedClosed, _onOpenAdClosed;
+    Action? _onBannerLoaded;
+    public string placement = "";
+    public DateTime openAdLoadTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    readonly Action _loadInterstitial, _loadRewarded, _openAdGuard;
+
+    public int interstitialRetryAttempt => _interstitialRetryAttempt;
+    public int rewardedRetryAttempt => _rewardedRetryAttempt;
+    public string bannerID => _bannerID;
+
+    public MoxAdsMax(IAdNetwork network, MoxAdsSettings settings)
+    {
+        _network = network;
+        _sdkKey = settings.MAX_SDK_ID ?? "";
+        _interstitialId = settings.MAX_INTERSTITIAL_ID ?? "";
+        _rewardedId = settings.MAX_REWARDED_ID ?? "";
+        _bannerBottomId = settings.MAX_BANNER_BOTTOM_ID ?? "";
+        _bannerTopId = settings.MAX_BANNER_TOP_ID ?? "";
+        _openAdId = settings.MAX_OPENAD_ID ?? "";
+        _loadInterstitial = LoadInterstitial;
+        _loadRewarded = LoadRewarded;
+        _openAdGuard = () => _openAdLoading = false;
+        network.listener = this;
+        if (network.isInitialized) OnInitialized();
+        else network.Initialize(_sdkKey);
+    }
+
+    // ---------------- MoxIAdsManager ----------------
+
+    public void ConstructBannerLoadedCallback(Action? onLoaded)
+    {
+        _onBannerLoaded = onLoaded;
+        if (_bannerLoaded) Raise(onLoaded);
+    }
+
+    public void ShowInterstitial(Action<bool> onClosed)
+    {
+        _onInterstitialClosed = onClosed;
+        _network.Show(AdFormat.Interstitial, _interstitialId, placement);
+    }
+
+    public void ShowRewarded(Action<bool> onRewarded)
+    {
+        _onRewardedClosed = onRewarded;
+        _rewarded = false;
+        _network.Show(AdFormat.Rewarded, _rewardedId, placement);
+    }
+
+    public void SetBannerPosition(MoxAdsBannerPosition position)
+    {
+        if (position == MoxAdsBannerPosition.Top) _bannerID = _bannerTopId;
+        else if (position == MoxAdsBannerPosition.Bottom) _bannerID = _bannerBottomId;
+    }
+
+    public void ShowBanner()
+    {
+        if (_bannerID.Length > 0) _network.ShowBanner(_bannerID);
+    }
+
+    public void HideBanner()
+    {
+        if (_bannerID.Length > 0) _network.HideBanner(_bannerID);
+    }
+
+    public void ShowOpenAd(Action<bool> onClosed)
+    {
+        _onOpenAdClosed = onClosed;
+        _network.Show(AdFormat.AppOpen, _openAdId, placement);
+    }
+
+    public void SetPlacement(string placement) => this.placement = placement ?? "";
+
+    public bool IsRewardedReady() => _rewardedId.Length > 0 && _network.IsReady(AdFormat.Rewarded, _rewardedId);
+
+    public bool IsInterstitialReady() => _interstitialId.Length > 0 && _network.IsReady(AdFormat.Interstitial, _interstitialId);
+
+    /// <summary>False while loading; an ad older than four hours (or none) is loaded again and answers false.</summary>
+    public bool IsOpenAdReady()
+    {
+        if (_openAdId.Length == 0 || _openAdLoading || !_network.isInitialized) return false;
+        if ((MoxClock.UtcNow - openAdLoadTime).TotalHours > OPEN_AD_MAX_AGE_HOURS || !_network.IsReady(AdFormat.AppOpen, _openAdId))
+        {
+            LoadOpenAd();
+            return false;
+        }
+        return true;
+    }
+
+    public bool IsHaveOpenAd() => _openAdId.Length > 0;
+
+    public bool IsBannerLoaded() => _bannerLoaded;
+
+    // ---------------- set-up and loads ----------------
+
+    public void OnInitialized()
+    {
+        if (_openAdId.Length > 0) LoadOpenAd();
+        SetupBanners();
+        LoadInterstitial();
+        LoadRewarded();
+    }
+
+    void SetupBanners()
+    {
+        _bannerID = _bannerBottomId;
+        if (_bannerBottomId.Length > 0) _network.CreateBanner(_bannerBottomId, BannerSlot.BottomCenter);
+        if (_bannerTopId.Length > 0)
+        {
+            _bannerID = _bannerTopId;
+            _network.CreateBanner(_bannerTopId, BannerSlot.TopCenter);
+        }
+        // Banners load hidden; the facade shows one when it may.
+        if (_bannerBottomId.Length > 0) _network.HideBanner(_bannerBottomId);
+        if (_bannerTopId.Length > 0) _network.HideBanner(_bannerTopId);
+    }
+
+    void LoadInterstitial()
+    {
+        if (_interstitialId.Length > 0) _network.Load(AdFormat.Interstitial, _interstitialId);
+    }
+
+    void LoadRewarded()
+    {
+        if (_rewardedId.Length > 0) _network.Load(AdFormat.Rewarded, _rewardedId);
+    }
+
+    public void LoadOpenAd()
+    {
+        if (_openAdId.Length == 0) return;
+        _openAdLoading = true;
+        MoxAdsHelper.Ensure().OpenAdsDelayCall(OPEN_AD_LOAD_GUARD_SECONDS, _openAdGuard);
+        _network.Load(AdFormat.AppOpen, _openAdId);
+    }
+
+    /// <summary>Seconds before the next try after n failed loads in a row: 2^min(6, n).</summary>
+    public static float BackoffSeconds(int attempts) => MathF.Pow(2, Math.Clamp(attempts, 0, MAX_BACKOFF_EXPONENT));
+
+    // ---------------- service events ----------------
+
+    public void OnAdLoaded(AdFormat format, string unitId)
+    {
+        switch (format)
+        {
+            case AdFormat.Interstitial: _interstitialRetryAttempt = 0; break;
+            case AdFormat.Rewarded: _rewardedRetryAttempt = 0; break;
+            case AdFormat.Banner:
+                Log.Info($"banner {unitId} loaded");
+                _bannerLoaded = true;
+                Raise(_onBannerLoaded);
+                break;
+            case AdFormat.AppOpen:
+                openAdLoadTime = MoxClock.UtcNow;
+                _openAdLoading = false;
+                break;
+        }
+    }
+
+    public void OnAdLoadFailed(AdFormat format, string unitId, AdErrorCode error)
+    {
+        switch (format)
+        {
+            case AdFormat.Interstitial:
+                _interstitialRetryAttempt++;
+                MoxAdsHelper.Ensure().InterAdDelayCall(BackoffSeconds(_interstitialRetryAttempt), _loadInterstitial);
+                break;
+            case AdFormat.Rewarded:
+                _rewardedRetryAttempt++;
+                MoxAdsHelper.Ensure().RewardAdDelayCall(BackoffSeconds(_rewardedRetryAttempt), _loadRewarded);
+                break;
+            case AdFormat.Banner:
+                Log.Info($"banner {unitId} failed to load: {error}");
+                _bannerLoaded = false;
+                break;
+            case AdFormat.AppOpen:
+                _openAdLoading = false;
+                break;
+        }
+    }
+
+    public void OnAdDisplayed(AdFormat format, string unitId) { }
+
+    public void OnAdDisplayFailed(AdFormat format, string unitId, AdErrorCode error)
+    {
+        Log.Warn($"{format} ad {unitId} failed to display: {error}");
+        switch (format)
+        {
+            case AdFormat.Interstitial:
+                Report(_onInterstitialClosed, false);
+                LoadInterstitial();
+                break;
+            case AdFormat.Rewarded:
+                Report(_onRewardedClosed, false);
+                LoadRewarded();
+                break;
+            case AdFormat.AppOpen:
+                LoadOpenAd();
+                Report(_onOpenAdClosed, false);
+                break;
+        }
+    }
+
+    public void OnAdClicked(AdFormat format, string unitId) { }
+
+    public void OnAdHidden(AdFormat format, string unitId)
+    {
+        switch (format)
+        {
+            case AdFormat.Interstitial:
+                Report(_onInterstitialClosed, true);
+                LoadInterstitial();
+                break;
+            case AdFormat.Rewarded:
+                Report(_onRewardedClosed, _rewarded);
+                LoadRewarded();
+                break;
+            case AdFormat.AppOpen:
+                LoadOpenAd();
+                Report(_onOpenAdClosed, true);
+                break;
+        }
+    }
+
+    public void OnRewardReceived(string unitId) => _rewarded = true;
+
+    public void OnRevenuePaid(AdImpression impression)
+    {
+        string adType = impression.format switch
+        {
+            AdFormat.Interstitial => "inter",
+            AdFormat.Rewarded => "rewarded",
+            AdFormat.Banner => "banner",
+            _ => "open",
+        };
+        MoxAdsLog.LogAdRevenue(impression, adType);
+    }
+
+    static void Report(Action<bool>? callback, bool value)
+    {
+        if (callback == null) return;
+        try { callback(value); }
+        catch (Exception e) { Log.Error($"ad callback failed: {e}"); }
+    }
+
+    static void Raise(Action? callback)
+    {
+        if (callback == null) return;
+        try { callback(); }
+        catch (Exception e) { Log.Error($"banner callback failed: {e}"); }
+    }
+}

@@ -1,0 +1,360 @@
+using Mox.Sdk.Services.Remote;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Platform.Ads;
+
+namespace Mox.Sdk.Services.Ads;
+
+/// <summary>
+/// The one entry point for advertisements. It decides whether an ad may be shown (remove-ads purchases, the
+/// game's locks, play time since install, spacing between ads, the launch count of app-open ads), logs each ad
+/// event, pauses the run while a full-screen ad is up and reports through a callback that runs exactly once:
+/// true only when the reward was earned (rewarded) or the ad was shown or not needed (the others).
+/// </summary>
+public static class MoxAdsSdk
+{
+    public const string KEY_OPEN_ADS_COUNT = "OPEN_ADS_COUNT";
+    public const string PLACEMENT_OPEN_APP = "open_app";
+    public const string PLACEMENT_REOPEN_APP = "reopen_app";
+    /// <summary>No app-open ad this soon (unscaled seconds) after an interstitial or rewarded ad closed.</summary>
+    public const float OPEN_AD_GAP_SECONDS = 10f;
+    public const float NEVER = -100000f;
+
+    /// <summary>Where the two locks are kept; the game points this at its run's own flags.</summary>
+    public static IAdsLocks locks = new LocalAdsLocks();
+
+    /// <summary>While set, a banner that finishes loading is hidden.</summary>
+    public static bool _lockBanner { get => locks.lockBanner; set => locks.lockBanner = value; }
+    /// <summary>While set, interstitials are skipped (and reported as shown).</summary>
+    public static bool _lockInter { get => locks.lockInter; set => locks.lockInter = value; }
+
+    public static MoxIAdsManager? s_adsManager;
+    /// <summary>Unscaled time, minus 1 s, at which the last interstitial or rewarded ad closed.</summary>
+    public static float s_lastTimeShowInter = NEVER;
+    public static bool _isRemoveAds;
+    public static bool _isRemoveVideoAds;
+    /// <summary>Launches and returns counted toward the first app-open ad (kept as "OPEN_ADS_COUNT").</summary>
+    public static int s_openAdCount;
+    public static float s_lastTimeShowOpenAd = NEVER;
+    /// <summary>Raised after every rewarded ad that earned its reward.</summary>
+    public static Action? onAdRewardSuccess;
+
+    /// <summary>Pauses the run without a pause popup (the game binds its counted pause).</summary>
+    public static Action pauseGame = DefaultPause;
+    /// <summary>Undoes one <see cref="pauseGame"/>.</summary>
+    public static Action unPauseGame = DefaultUnPause;
+    /// <summary>Counts a watched (or granted) rewarded ad in the player's record and saves it.</summary>
+    public static Action? onAdWatched;
+    /// <summary>Makes the adapter <see cref="InitAds()"/> installs.</summary>
+    public static Func<MoxIAdsManager> createAdapter = static () => new MoxAdsMax(AdPlatform.network, MoxAdsSettings.current);
+
+    /// <summary>A full-screen ad started here is on screen.</summary>
+    public static bool isShowingFullScreen { get; private set; }
+
+    static MoxRemoteConfig Config => MoxRemoteConfig.CONFIG;
+
+    // ---------------- start-up ----------------
+
+    public static void InitAds() => InitAds(createAdapter());
+
+    /// <summary>Reads the launch count, installs the adapter and the banner rule, and brings up the helper.</summary>
+    public static void InitAds(MoxIAdsManager adapter)
+    {
+        s_openAdCount = KeyValueStore.GetInt(KEY_OPEN_ADS_COUNT, 0);
+        MoxAdsHelper.Ensure();
+        s_adsManager = adapter;
+        adapter.ConstructBannerLoadedCallback(OnBannerLoaded);
+    }
+
+    static void OnBannerLoaded()
+    {
+        if (_isRemoveAds || _lockBanner) s_adsManager?.HideBanner();
+        else ShowBanner(MoxAdsBannerPosition.Bottom);
+    }
+
+    // ---------------- rewarded ----------------
+
+    public static bool IsRewardedReady() => s_adsManager?.IsRewardedReady() ?? false;
+
+    /// <summary>
+    /// A rewarded ad. The callback runs once: true at once when video ads are removed, false at once when no ad is
+    /// ready (or another full-screen ad is up), otherwise when the ad closes: true only when it was watched.
+    /// </summary>
+    public static void ShowRewarded(Action<bool>? onReward, string placement, params object?[]? parameters)
+    {
+        placement ??= "";
+        if (_isRemoveVideoAds)
+        {
+            Call(onReward, true, "rewarded");
+            AdWatched();
+            return;
+        }
+        var m = s_adsManager;
+        if (m == null || isShowingFullScreen || !m.IsRewardedReady())
+        {
+            Call(onReward, false, "rewarded");
+            return;
+        }
+        MoxAdsLog.LogAds(GameLoggerAdsType.REWARDED, GameLoggerAdsState.SHOW, placement, parameters);
+        BeginFullScreen(lockOpenAd: true);
+        bool done = false;
+        void Closed(bool success)
+        {
+            if (done) return;
+            done = true;
+            MoxAdsLog.LogAds(GameLoggerAdsType.REWARDED, success ? GameLoggerAdsState.COMPLETE : GameLoggerAdsState.FAIL, placement, parameters);
+            s_lastTimeShowInter = Time.unscaledTime - 1f;
+            if (success) RaiseRewardSuccess();
+            EndFullScreen(unlockOpenAd: true);
+            AdWatched();
+            Call(onReward, success, "rewarded");
+        }
+        try
+        {
+            m.SetPlacement(placement);
+            m.ShowRewarded(Closed);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"rewarded ad {placement} failed to start: {e}");
+            Closed(false);
+        }
+    }
+
+    // ---------------- interstitial ----------------
+
+    /// <summary>An interstitial with the time checks on and no callback.</summary>
+    public static bool ShowInterstitial(string placement, params object?[]? parameters) =>
+        ShowInterstitial(onClosed: null, placement, ignoreCheckTime: false, parameters);
+
+    /// <summary>
+    /// An interstitial. The callback runs once: true at once (and the answer true) with remove-ads or the lock;
+    /// false at once (answer false) when the time rule forbids it or no ad is ready; otherwise (answer true)
+    /// when the ad closes, true if it was shown. The callback runs while the run is still paused.
+    /// </summary>
+    public static bool ShowInterstitial(Action<bool>? onClosed, string placement, bool ignoreCheckTime, params object?[]? parameters)
+    {
+        placement ??= "";
+        if (_isRemoveAds || _lockInter)
+        {
+            Call(onClosed, true, "interstitial");
+            return true;
+        }
+        var m = s_adsManager;
+        if ((!ignoreCheckTime && !IsInterstitialOKToShow()) || m == null || isShowingFullScreen || !m.IsInterstitialReady())
+        {
+            Call(onClosed, false, "interstitial");
+            return false;
+        }
+        MoxAdsLog.LogAds(GameLoggerAdsType.INTERSTITIAL, GameLoggerAdsState.SHOW, placement, parameters);
+        BeginFullScreen(lockOpenAd: true);
+        bool done = false;
+        void Closed(bool isShow)
+        {
+            if (done) return;
+            done = true;
+            if (isShow) s_lastTimeShowInter = Time.unscaledTime - 1f;
+            Call(onClosed, isShow, "interstitial");
+            EndFullScreen(unlockOpenAd: true);
+        }
+        try
+        {
+            m.SetPlacement(placement);
+            m.ShowInterstitial(Closed);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"interstitial {placement} failed to start: {e}");
+            Closed(false);
+        }
+        return true;
+    }
+
+    /// <summary>Play time has reached the start of interstitials and the spacing since the last full-screen ad has passed.</summary>
+    public static bool IsInterstitialOKToShow()
+    {
+        float timePlay = MoxRemoteConfig.getTimePlay();
+        var config = Config;
+        if (timePlay < config.GetTimeStartToShowInterstitial()) return false;
+        if (!(s_lastTimeShowInter > 0)) return true;
+        return !(Time.unscaledTime - s_lastTimeShowInter < config.GetTimeBetweenShowInterstitial(timePlay));
+    }
+
+    // ---------------- banner ----------------
+
+    /// <summary>Shows the banner at that position; true without showing with remove-ads, false before one has loaded.</summary>
+    public static bool ShowBanner(MoxAdsBannerPosition position)
+    {
+        if (_isRemoveAds) return true;
+        var m = s_adsManager;
+        if (m == null || !m.IsBannerLoaded()) return false;
+        m.SetBannerPosition(position);
+        m.ShowBanner();
+        return true;
+    }
+
+    public static void HideBanner() => s_adsManager?.HideBanner();
+
+    public static bool IsBannerOKToShow() => s_adsManager?.IsBannerLoaded() ?? false;
+
+    // ---------------- app-open ----------------
+
+    /// <summary>
+    /// An app-open ad. The callback runs once: true at once with remove-ads; false at once when it is too soon after
+    /// another full-screen ad, not allowed yet or not ready; otherwise when the ad closes, true if it was shown.
+    /// </summary>
+    public static void ShowOpenAd(Action<bool>? onClosed, string placement)
+    {
+        placement ??= "";
+        if (_isRemoveAds)
+        {
+            Call(onClosed, true, "app-open");
+            return;
+        }
+        var m = s_adsManager;
+        if (m == null || isShowingFullScreen
+            || Time.unscaledTime - s_lastTimeShowInter < OPEN_AD_GAP_SECONDS
+            || !IsOpenAdOKToShow() || !IsOpenAdReady())
+        {
+            Call(onClosed, false, "app-open");
+            return;
+        }
+        MoxAdsLog.LogAds(GameLoggerAdsType.OPEN_ADS, GameLoggerAdsState.SHOW, placement, null);
+        // An app-open ad covers the game like any full-screen ad: the run must not go on behind it.
+        BeginFullScreen(lockOpenAd: false);
+        bool done = false;
+        void Closed(bool result)
+        {
+            if (done) return;
+            done = true;
+            s_lastTimeShowOpenAd = Time.unscaledTime;
+            EndFullScreen(unlockOpenAd: false);
+            Call(onClosed, result, "app-open");
+        }
+        try
+        {
+            m.SetPlacement(placement);
+            m.ShowOpenAd(Closed);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"app-open ad {placement} failed to start: {e}");
+            Closed(false);
+        }
+    }
+
+    /// <summary>An app-open unit exists, the launch count has reached the start count (else this counts one) and the spacing has passed.</summary>
+    public static bool IsOpenAdOKToShow()
+    {
+        var m = s_adsManager;
+        if (m == null || !m.IsHaveOpenAd()) return false;
+        var config = Config;
+        if (config.GetCountStartToShowAppOpen() > s_openAdCount)
+        {
+            AppOpenCountIncrease();
+            return false;
+        }
+        return Time.unscaledTime - s_lastTimeShowOpenAd >= config.GetTimeBetweenToShowAppOpen();
+    }
+
+    public static bool IsOpenAdReady() => s_adsManager?.IsOpenAdReady() ?? false;
+
+    public static bool AppOpenCountAllowShow() => Config.GetCountStartToShowAppOpen() <= s_openAdCount;
+
+    public static void AppOpenCountIncrease()
+    {
+        if (s_openAdCount < int.MaxValue) s_openAdCount++;
+        KeyValueStore.SetInt(KEY_OPEN_ADS_COUNT, s_openAdCount);
+        KeyValueStore.Save();
+    }
+
+    // ---------------- purchases and developer builds ----------------
+
+    /// <summary>Remove-ads bought (or not): no interstitial, banner or app-open ad; a banner on screen goes away.</summary>
+    public static void SetRemoveAds(bool on)
+    {
+        _isRemoveAds = on;
+        if (on) HideBanner();
+    }
+
+    /// <summary>Video ads removed: rewarded ads are granted without being watched.</summary>
+    public static void SetRemoveVideoAds(bool on) => _isRemoveVideoAds = on;
+
+    /// <summary>Developer builds: no ad is shown and every reward is granted at once.</summary>
+    public static void SetDevelop()
+    {
+        SetRemoveAds(true);
+        _isRemoveVideoAds = true;
+    }
+
+    // ---------------- helpers ----------------
+
+    static void BeginFullScreen(bool lockOpenAd)
+    {
+        isShowingFullScreen = true;
+        try { pauseGame(); }
+        catch (Exception e) { Log.Error($"pausing the game for an ad failed: {e}"); }
+        if (lockOpenAd) MoxAdsHelper.lockOpenAd = true;
+    }
+
+    static void EndFullScreen(bool unlockOpenAd)
+    {
+        isShowingFullScreen = false;
+        try { unPauseGame(); }
+        catch (Exception e) { Log.Error($"resuming the game after an ad failed: {e}"); }
+        if (unlockOpenAd) MoxAdsHelper.lockOpenAd = false;
+    }
+
+    static void AdWatched()
+    {
+        try { onAdWatched?.Invoke(); }
+        catch (Exception e) { Log.Error($"counting a watched ad failed: {e}"); }
+    }
+
+    static void RaiseRewardSuccess()
+    {
+        try { onAdRewardSuccess?.Invoke(); }
+        catch (Exception e) { Log.Error($"reward listener failed: {e}"); }
+    }
+
+    /// <summary>Runs a caller's callback; its failure is logged and goes no further.</summary>
+    static void Call(Action<bool>? callback, bool value, string kind)
+    {
+        if (callback == null) return;
+        try { callback(value); }
+        catch (Exception e) { Log.Error($"{kind} ad callback failed: {e}"); }
+    }
+
+    static int _defaultPauses;
+
+    static void DefaultPause()
+    {
+        _defaultPauses++;
+        Time.timeScale = 0f;
+    }
+
+    static void DefaultUnPause()
+    {
+        if (_defaultPauses > 0) _defaultPauses--;
+        if (_defaultPauses == 0) Time.timeScale = 1f;
+    }
+
+    /// <summary>Back to the state at program start (tests).</summary>
+    public static void Reset()
+    {
+        locks = new LocalAdsLocks();
+        s_adsManager = null;
+        s_lastTimeShowInter = NEVER;
+        _isRemoveAds = false;
+        _isRemoveVideoAds = false;
+        s_openAdCount = 0;
+        s_lastTimeShowOpenAd = NEVER;
+        onAdRewardSuccess = null;
+        pauseGame = DefaultPause;
+        unPauseGame = DefaultUnPause;
+        onAdWatched = null;
+        createAdapter = static () => new MoxAdsMax(AdPlatform.network, MoxAdsSettings.current);
+        isShowingFullScreen = false;
+        _defaultPauses = 0;
+        MoxAdsHelper.lockOpenAd = false;
+    }
+}

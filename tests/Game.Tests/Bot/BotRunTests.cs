@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Game.Tests.Run;
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+using Tarsiel.Game.Bot;
+using Tarsiel.Game.Content.UI;
+using Tarsiel.Game.Run;
+using Tarsiel.Game.Run.Hud;
+
+namespace Game.Tests.Bot;
+
+[Collection("engine")]
+public class BotRunTests
+{
+    [Fact]
+    public void ThreeSimulatedMinutesEndWithKillsALevelUpAndNoError()
+    {
+        string logPath = Path.Combine(Path.GetTempPath(), "tarsiel-bot-test-" + Guid.NewGuid().ToString("N") + ".log");
+        Log.OpenFile(logPath);
+        var output = new StringWriter();
+        int levelUps = 0;
+        try
+        {
+            var h = RunHarness.Create(random: new SeededRandom(11), beforeStart: h =>
+            {
+                LGamePlayLayout.Register();
+                h.screens.Register(LGamePlay.KEY, () => MoxLayerController.Instance!.ShowLayer(LGamePlay.KEY));
+                RunServices.hideLayer = static l => MoxLayerController.Instance?.HideLayer(l as MoxLayer);
+                RunBot.Install();
+                RunReport.Install(output);
+            });
+            h.gp.onLevelUp += _ => levelUps++;
+            var start = h.me.transform.position;
+            bool moved = false;
+            for (int second = 0; second < 180; second++)
+            {
+                h.b.StepSeconds(1f);
+                if (Vector3.Distance(start, h.me.transform.position) > 1f) moved = true;
+            }
+            Assert.True(Input.pointerScripted);
+            Assert.True(moved, "the autopilot drags the dinosaur");
+
+            // A lost run is reported, and the autopilot plays the next one.
+            int before = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+            h.me.Attacked(99);
+            Assert.False(GamePlayController.isPlaying);
+            h.b.StepSeconds(2f);
+            Assert.Equal(before + 1, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+            Assert.True(GamePlayController.isPlaying);
+            var restart = h.me.transform.position;
+            h.b.StepSeconds(10f);
+            Assert.True(Vector3.Distance(restart, h.me.transform.position) > 0.5f, "the autopilot plays the next run");
+
+            EngineLoop.Shutdown();
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.NotEmpty(lines);
+            double kills = 0;
+            foreach (var line in lines)
+            {
+                var m = Regex.Match(line, @"^run: level=(\d+) kills=(\d+) gold=(\d+) time=(\d+\.\d)$");
+                Assert.True(m.Success, line);
+                kills += double.Parse(m.Groups[2].Value);
+            }
+            Assert.True(kills > 0);
+            Assert.True(levelUps >= 1);
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        var errors = File.ReadAllLines(logPath).Where(l => l.StartsWith("[error]")).ToList();
+        File.Delete(logPath);
+        Assert.Empty(errors);
+    }
+
+    public static TheoryData<MoxLayer.Position, string[], int> Screens => new()
+    {
+        // A level-up offer: the video jump is declined, the free level taken.
+        { MoxLayer.Position.Middle, new[] { "+3 LEVELS|play", "NO THANKS|" }, 1 },
+        // A revive for a video: declined with the close button.
+        { MoxLayer.Position.Middle, new[] { "REVIVE|play", "|close" }, 1 },
+        // A free spin next to a paid one.
+        { MoxLayer.Position.Middle, new[] { "SPIN AGAIN 300|coin", "SPIN|" }, 1 },
+        // Results: the plain reward, not the multiplied one.
+        { MoxLayer.Position.Middle, new[] { "CLAIM x3|play", "CLAIM|" }, 1 },
+        // The menu: play starts a run even with a play mark on it.
+        { MoxLayer.Position.Bootom, new[] { "SHOP|", "PLAY|play" }, 1 },
+        { MoxLayer.Position.Middle, new[] { "NO, THANKS|", "WATCH AD|" }, 0 },
+        { MoxLayer.Position.Bootom, new[] { "PLAY|", "UPGRADE|" }, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void ScreensAreAnsweredWithTheFreeChoiceThroughThePointer(MoxLayer.Position position, string[] buttons, int wanted)
+    {
+        var b = BareEngine();
+        var manager = MoxLayerController.Create();
+        var pressed = new List<int>();
+        Resources.RegisterPrefab("UI/Layers/LOffer", parent =>
+        {
+            var layer = UIKit.NewLayer<MoxLayer>(parent, "LOffer", position, MoxLayer.AnimType.None);
+            for (int i = 0; i < buttons.Length; i++)
+            {
+                var parts = buttons[i].Split('|');
+                Sprite? icon = parts[1] switch { "play" => UIIcons.Play, "close" => UIIcons.Close, "coin" => UIIcons.Coin, _ => null };
+                int index = i;
+                var kb = UIKit.SmallButton(layer.gContentAll!, parts[0], UIColors.Green, () => { pressed.Add(index); layer.Close(); }, icon, 420, 120);
+                kb.At(0.5f, 0.5f, 0, 300 - i * 250, 420, 120);
+            }
+            return layer.gameObject;
+        });
+        b.Step();
+        RunBot.Install();
+        manager.ShowLayer("LOffer");
+        b.StepSeconds(2f);
+        Assert.Equal(new[] { wanted }, pressed);
+        Assert.Null(BotScreens.TopScreen());
+    }
+
+    static Tarsiel.Engine.Headless.HeadlessBackend BareEngine()
+    {
+        EngineLoop.ResetAll();
+        Resources.Clear();
+        Log.Quiet = true;
+        var b = new Tarsiel.Engine.Headless.HeadlessBackend();
+        EngineLoop.Init(b);
+        return b;
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Game.Tests.State;
+using Mox.Sdk.Services;
+using Mox.Sdk.Services.Ads;
+using Mox.Sdk.Services.Remote;
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Platform.Ads;
+using Tarsiel.Engine.Platform.Analytics;
+using Tarsiel.Engine.UI;
+using Tarsiel.Game.Run;
+using Tarsiel.Game.Services;
+using Tarsiel.Game.State;
+
+namespace Game.Tests.Services;
+
+[Collection("engine")]
+public sealed class GameServicesTests : IDisposable
+{
+    readonly StateFixture _f = new();
+    readonly ScriptedAdNetwork _network = new();
+    readonly ScriptedAnalyticsService _analytics = new();
+
+    public GameServicesTests()
+    {
+        ResetServices();
+        while (GamePlayController.pauseCount > 0) GamePlayController.UnPauseGame();
+        Time.timeScale = 1;
+    }
+
+    public void Dispose()
+    {
+        ResetServices();
+        _f.Dispose();
+    }
+
+    static void ResetServices()
+    {
+        MoxAdsSdk.Reset();
+        MoxRemoteConfig.Reset();
+        MoxFirebaseManager.Reset();
+        MoxAdsLog.Reset();
+        RunServices.Reset();
+        AdPlatform.Reset();
+        AnalyticsPlatform.Reset();
+        GameConfig.analytics = new LogAnalytics();
+        Tarsiel.Game.Run.Hud.LGamePlay.showRewarded = static (placement, _, _, done) => RunServices.showRewarded(placement, done);
+    }
+
+    void Install() => GameServices.Install(_network, _analytics, GameServices.DesktopAdUnits());
+
+    /// <summary>Steps frames until the condition holds (at most 30 s of game time).</summary>
+    void RunTo(Func<bool> condition)
+    {
+        float t0 = Time.unscaledTime;
+        while (!condition() && Time.unscaledTime - t0 < 30) _f.backend.Step();
+        Assert.True(condition());
+    }
+
+    /// <summary>A player who installed long enough ago for interstitials.</summary>
+    static void InstalledSecondsAgo(float seconds) =>
+        KeyValueStore.SetFloat(ServiceAnalytics.KEY_TIME_INSTALL, MoxCommon.CurrentTimeSeconds() - seconds);
+
+    [Fact]
+    public void A_rewarded_ad_from_the_run_pauses_on_top_of_a_popup_and_counts_in_the_record()
+    {
+        _f.Wake();
+        Install();
+        double adsBefore = DatabaseController.GetQuestCountToday(false);
+        GamePlayController.PauseGame(true);                    // the popup that offers the reward
+        bool? earned = null;
+
+        RunServices.showRewarded("LGameOver_BtRevive", ok => earned = ok);
+        Assert.Equal(AdFormat.Rewarded, _network.showing?.format);
+        Assert.Equal(2, GamePlayController.pauseCount);
+        _network.Watch();
+
+        Assert.True(earned);
+        Assert.Equal(1, GamePlayController.pauseCount);        // the popup still holds the run
+        Assert.Equal(0f, Time.timeScale);
+        GamePlayController.UnPauseGame();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(adsBefore + 1, DatabaseController.GetQuestCountToday(false));
+        Assert.Equal(new[] { "login", "ad_show_rewarded", "ad_complete_rewarded" }, _analytics.EventNames());
+    }
+
+    [Fact]
+    public void The_huds_offers_log_their_parameter_with_the_ad_events()
+    {
+        var log = new List<object?[]>();
+        Install();
+        MoxAdsLog.gameLog = (_, kv) => log.Add(kv);
+        bool? earned = null;
+        Tarsiel.Game.Run.Hud.LGamePlay.showRewarded("LGamePlay_BtBonus", "bonus", "EXP_X2", ok => earned = ok);
+        _network.Close();
+        Assert.False(earned);
+        Assert.Equal(new object?[] { "bonus", "EXP_X2", "type", "REWARDED", "state", "FAIL", "placement", "LGamePlay_BtBonus" }, log[^1]);
+    }
+
+    [Fact]
+    public void The_facade_reads_the_runs_interstitial_lock_and_the_play_time_since_install()
+    {
+        Install();
+        InstalledSecondsAgo(1000);
+        _f.backend.StepSeconds(2);
+        RunServices.showInterstitial("UI_LPopupRate_BtSend");
+        Assert.Null(_network.showing);                         // a player without kills: locked, skipped
+
+        RunServices.lockInter = false;                          // what the run does at 15 kills
+        RunServices.showInterstitial("UI_LPopupRate_BtSend");
+        Assert.Equal(AdFormat.Interstitial, _network.showing?.format);
+        Assert.Equal(1, GamePlayController.pauseCount);
+        _network.Close();
+        Assert.Equal(0, GamePlayController.pauseCount);
+
+        RunServices.showInterstitial("UI_LPopupRate_BtSend");  // within the spacing
+        Assert.Null(_network.showing);
+
+        MoxAdsSdk._lockInter = true;                            // one flag, seen from both sides
+        Assert.True(RunServices.lockInter);
+    }
+
+    [Fact]
+    public void A_brand_new_install_starts_its_play_time_now_and_gets_no_interstitial()
+    {
+        Install();
+        RunServices.lockInter = false;
+        RunServices.showInterstitial("LGoodJob_BtNext");
+        Assert.Null(_network.showing);
+        Assert.True(KeyValueStore.GetFloat(ServiceAnalytics.KEY_TIME_INSTALL, -1) > 0);
+        Assert.InRange(GameConfig.analytics.GetTimePlay(), 0f, 256f);
+    }
+
+    [Fact]
+    public void Remote_values_reach_the_runs_tuning_and_a_second_set_replaces_it_whole()
+    {
+        _analytics.remote = new() { ["frenzyUnlock"] = "33", ["waitAFKTime"] = "12", ["bonusDrop"] = "false" };
+        Install();
+        Assert.Equal((33, 12f, false), (RunServices.tuning.frenzyUnlock, RunServices.tuning.waitAFKTime, RunServices.tuning.bonusDrop));
+
+        _analytics.remote = new() { ["waitAFKTime"] = "45" };
+        MoxFirebaseManager.FetchDataAsync();
+        Assert.Equal((20, 45f, true), (RunServices.tuning.frenzyUnlock, RunServices.tuning.waitAFKTime, RunServices.tuning.bonusDrop));
+
+        _analytics.remote = new() { ["frenzyUnlock"] = "many" };
+        MoxFirebaseManager.FetchDataAsync();
+        Assert.Equal(45f, RunServices.tuning.waitAFKTime);
+    }
+
+    [Fact]
+    public void Developer_builds_grant_rewards_at_once_and_send_nothing_to_the_service()
+    {
+        BootServices.sdk = new ReadySdkRoot { isDeveloper = true };
+        Install();
+        BootServices.ads.SetDevelop();
+        _analytics.events.Clear();
+        bool? earned = null;
+        RunServices.showRewarded("LBreakthrough_BtAds", ok => earned = ok);
+        GameConfig.analytics.Log("play_game", null);
+        Assert.True(earned);
+        Assert.Empty(_network.shows);
+        Assert.Empty(_analytics.events);
+        Assert.True(RunServices.showBannerBottom());            // bought off: answered without a banner
+        Assert.Empty(_network.bannersVisible);
+    }
+
+    [Fact]
+    public void The_first_launch_counts_and_the_second_boot_waits_for_its_app_open_ad()
+    {
+        GameScenes.Register();
+        Install();
+        SceneManager.LoadScene(GameScenes.Boot);
+        RunTo(() => SceneManager.activeSceneName == GameScenes.GamePlay);
+        Assert.Empty(_network.shows);
+        Assert.Equal(1, KeyValueStore.GetInt(MoxAdsSdk.KEY_OPEN_ADS_COUNT));
+
+        // The next launch: the facade reads the stored count again.
+        MoxAdsSdk.InitAds(new MoxAdsMax(_network, GameServices.DesktopAdUnits()));
+        SceneManager.LoadScene(GameScenes.Boot);
+        RunTo(() => _network.showing != null);
+        Assert.Equal((AdFormat.AppOpen, "house-app-open", SceneStart.PLACEMENT_OPEN_APP), _network.shows[^1]);
+        _f.backend.StepSeconds(3);
+        Assert.Equal(GameScenes.Boot, SceneManager.activeSceneName);   // the boot waits while the ad is up
+        _network.Close();
+        RunTo(() => SceneManager.activeSceneName == GameScenes.GamePlay);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_house_ad_counts_down_to_its_reward_over_every_canvas_and_closes_with_the_reward()
+    {
+        var presenter = new HouseAdPresenter();
+        var network = new DesktopAdNetwork(new AdNetworkSettings { loadSecondsMin = 0.5f, loadSecondsMax = 0.5f, fillRate = 1 },
+            presenter, new SeededRandom(1));
+        GameServices.Install(network, _analytics, GameServices.DesktopAdUnits());
+        MoxNotifyController.Create();
+        _f.backend.StepSeconds(1.2f);
+        bool? earned = null;
+
+        RunServices.showRewarded("LGameOver_BtRevive", ok => earned = ok);
+        _f.backend.Step();
+        var top = UISystem.Sorted[^1];
+        Assert.True(top.sortingOrder > MoxNotifyController.NOTIFY_ORDER);
+        var view = presenter.lastView;
+        Assert.NotNull(view);
+        Assert.Equal("Reward in 5", view!.statusText);
+        Assert.False(view.closeShown);
+
+        _f.backend.StepSeconds(2.5f);
+        Assert.Equal("Reward in 3", view.statusText);
+        Assert.Equal(0f, Time.timeScale);                      // the run is paused; the ad counts in real time
+        _f.backend.StepSeconds(2.6f);
+        Assert.Equal("Reward earned!", view.statusText);
+        Assert.True(view.closeShown);
+        Assert.Null(earned);
+
+        _f.backend.ClickCanvas(view.closeFace.canvasCenter);
+        Assert.True(earned);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.DoesNotContain(UISystem.Sorted, c => c.sortingOrder == DesktopAdNetwork.FullScreenSortingOrder);
+    }
+}

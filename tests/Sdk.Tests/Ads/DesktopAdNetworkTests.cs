@@ -1,0 +1,94 @@
+using System.Numerics;
+using Mox.Sdk.Services.Ads;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Headless;
+using Tarsiel.Engine.Platform.Ads;
+using Tarsiel.Engine.UI;
+
+namespace Sdk.Tests.Ads;
+
+/// <summary>The desktop ad network through the facade: real load delays, the on-screen ad and its close button.</summary>
+[Collection("engine")]
+public sealed class DesktopAdNetworkTests : IDisposable
+{
+    readonly AdsFixture _f = new(init: false);
+    readonly AdNetworkSettings _settings = new() { loadSecondsMin = 1, loadSecondsMax = 1, fillRate = 1, rewardedSeconds = 5 };
+    DesktopAdNetwork _network = null!;
+    static readonly Vector2 CloseButton = new(980, 1820);
+
+    public void Dispose() => _f.Dispose();
+
+    HeadlessBackend B => _f.backend;
+
+    void Start()
+    {
+        _network = new DesktopAdNetwork(_settings, new BasicAdPresenter(), new SeededRandom(7));
+        MoxAdsSdk.InitAds(new MoxAdsMax(_network, new MoxAdsSettings { MAX_SDK_ID = "k", MAX_REWARDED_ID = "r", MAX_INTERSTITIAL_ID = "i" }));
+    }
+
+    static UICanvas? AdCanvas()
+    {
+        var sorted = UISystem.Sorted;
+        return sorted.Count > 0 && sorted[^1].sortingOrder == DesktopAdNetwork.FullScreenSortingOrder ? sorted[^1] : null;
+    }
+
+    [Fact]
+    public void Ads_load_after_a_delay_and_a_rewarded_one_pays_only_when_watched_to_the_end()
+    {
+        Start();
+        B.StepSeconds(1.1f);
+        Assert.False(MoxAdsSdk.IsRewardedReady());             // started, still loading
+        B.StepSeconds(0.4f);
+        Assert.True(MoxAdsSdk.IsRewardedReady());
+
+        var o = new Outcome();
+        MoxAdsSdk.ShowRewarded(o.On, "LGameOver_BtRevive");
+        B.Step();
+        var canvas = AdCanvas();
+        Assert.NotNull(canvas);
+        Assert.True(canvas!.sortingOrder > 1000);               // over the toasts
+        Assert.True(_network.isShowing);
+
+        B.StepSeconds(2);
+        B.ClickCanvas(CloseButton);                             // no close button yet
+        Assert.Empty(o.values);
+        Assert.Equal(3, _network.current!.secondsLeft);
+
+        B.StepSeconds(3);
+        Assert.True(_network.current!.rewardEarned);
+        B.ClickCanvas(CloseButton);
+        Assert.True(o.Single);
+        Assert.Null(AdCanvas());
+        Assert.Equal(0, _f.paused);
+    }
+
+    [Fact]
+    public void Leaving_a_rewarded_ad_early_with_escape_pays_nothing()
+    {
+        Start();
+        B.StepSeconds(2);
+        var o = new Outcome();
+        MoxAdsSdk.ShowRewarded(o.On, "LBonusSelect_BtAds");
+        B.StepSeconds(4);
+        B.Press(Key.Escape);
+        B.Step();
+        B.Release(Key.Escape);
+        B.Step();
+        Assert.False(o.Single);
+        Assert.Null(AdCanvas());
+    }
+
+    [Fact]
+    public void A_network_with_nothing_to_offer_never_gets_ready_and_the_request_is_refused_at_once()
+    {
+        _settings.fillRate = 0;
+        Start();
+        B.StepSeconds(10);
+        Assert.False(MoxAdsSdk.IsRewardedReady());
+        var o = new Outcome();
+        MoxAdsSdk.ShowRewarded(o.On, "LGameOver_BtRevive");
+        Assert.False(o.Single);
+        Assert.Equal(0, _f.pauses);
+        Assert.True(MoxAdsSdk.s_adsManager is MoxAdsMax { rewardedRetryAttempt: >= 2 });
+    }
+}
