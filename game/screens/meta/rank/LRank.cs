@@ -14,7 +14,7 @@ namespace Tarsiel.Game.Screens.Meta.Rank;
 /// <see cref="RankNew"/> works out the new place from the lifetime kills, saves it and scrolls the
 /// ladder past the player's row; from the menu <see cref="RankNow"/> shows the current place still.
 /// </summary>
-public sealed class LRank : MoxLayer
+public sealed class LRank : MoxLayer, Screens.Run.IRankScreen
 {
     public const string Key = "LRank";
     public const string NAME_ME = "YOU";

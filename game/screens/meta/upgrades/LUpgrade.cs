@@ -39,6 +39,12 @@ public sealed class LUpgrade : MoxLayer
     UIText? _txtName, _txtQuality;
     UIImage? _portrait, _portraitShadow;
     KitProgressBar? _unlockBar;
+    UIElement? _stageLook;
+
+    /// <summary>Canvas units from the top to the middle of the stage; where the figure's feet stand and how long it looks.</summary>
+    const float StageTop = 620;
+    static readonly Vector2 FeetPoint = new(540, 1920 - StageTop - 360 + 135);
+    const float FigureWidth = 560;
     UIText? _caption, _nextCaption;
 
     public static MoxLayer Build(Transform? parent)
@@ -47,8 +53,7 @@ public sealed class LUpgrade : MoxLayer
         var c = l.gContentAll!;
 
         // The stage stays see-through so the showcase figure behind the screen shows; the bands above and below are solid.
-        var dim = c.Add(new UIImage("StageDim") { color = new Color(0.1f, 0.06f, 0.2f, 0.72f), gradientBottom = new Color(0.2f, 0.12f, 0.34f, 0.55f) });
-        dim.Stretch();
+        Run.RunScreenArt.Spotlight(c, new Vector2(0, UICanvas.ReferenceResolution.Y / 2f - StageTop), 760);
         var bottom = c.Add(new UIImage("BottomBand") { color = UIColors.PanelDark.top, gradientBottom = UIColors.PanelDark.bottom, raycastTarget = false });
         bottom.anchorMin = new Vector2(0, 0); bottom.anchorMax = new Vector2(1, 0); bottom.pivot = new Vector2(0.5f, 0);
         bottom.sizeDelta = new Vector2(0, 790);
@@ -77,16 +82,18 @@ public sealed class LUpgrade : MoxLayer
 
         // Stage: a platform and a portrait that stands in for the showcase figure while there is none.
         var stage = c.Add(new UIElement("Stage") { raycastTarget = false });
-        stage.At(0.5f, 1, 0, -620, 1080, 720);
-        var rays = MetaKit.Glow(stage, 640, new Color(1f, 0.9f, 0.55f, 0.16f));
+        stage.At(0.5f, 1, 0, -StageTop, 1080, 720);
+        l._stageLook = stage.Add(new UIElement("Look") { raycastTarget = false });
+        l._stageLook.Stretch();
+        var rays = MetaKit.Glow(l._stageLook, 640, new Color(1f, 0.9f, 0.55f, 0.16f));
         rays.At(0.5f, 0.5f, 0, 40, 640, 640);
-        var platform = stage.Add(new UIImage("Platform") { shape = ImageShape.Circle, color = new Color(0.55f, 0.42f, 0.78f, 0.9f), gradientBottom = new Color(0.32f, 0.22f, 0.5f, 0.9f), outlineColor = new Color(0.1f, 0.05f, 0.2f, 0.8f), outlineWidth = 8, raycastTarget = false });
+        var platform = l._stageLook.Add(new UIImage("Platform") { shape = ImageShape.Circle, color = new Color(0.55f, 0.42f, 0.78f, 0.9f), gradientBottom = new Color(0.32f, 0.22f, 0.5f, 0.9f), outlineColor = new Color(0.1f, 0.05f, 0.2f, 0.8f), outlineWidth = 8, raycastTarget = false });
         platform.At(0.5f, 0, 0, 90, 560, 150);
         var platformTop = platform.Add(new UIImage("Top") { shape = ImageShape.Circle, color = new Color(1, 1, 1, 0.16f), raycastTarget = false });
         platformTop.Stretch(40, 40, 40, 14);
-        l._portraitShadow = stage.Add(new UIImage("PortraitShadow") { shape = ImageShape.Circle, color = new Color(0, 0, 0, 0.3f), raycastTarget = false });
+        l._portraitShadow = l._stageLook.Add(new UIImage("PortraitShadow") { shape = ImageShape.Circle, color = new Color(0, 0, 0, 0.3f), raycastTarget = false });
         l._portraitShadow.At(0.5f, 0, 0, 120, 360, 70);
-        l._portrait = stage.Add(new UIImage("Portrait") { shape = ImageShape.Sprite, preserveAspect = true, raycastTarget = false });
+        l._portrait = l._stageLook.Add(new UIImage("Portrait") { shape = ImageShape.Sprite, preserveAspect = true, raycastTarget = false });
         l._portrait.At(0.5f, 0.5f, 0, 70, 500, 500);
 
         l.goBtBack = MetaKit.Arrow(c, false, l.BtBackClickListener, 130);
@@ -94,8 +101,8 @@ public sealed class LUpgrade : MoxLayer
         l.goBtNext = MetaKit.Arrow(c, true, l.BtNextClickListener, 130);
         l.goBtNext.At(1, 1, -100, -620, 130, 130);
 
-        l._txtName = MetaKit.Label(c, "", UITextStyle.Title.WithSize(84), 0.5f, 1, 0, -1010, 900, 110);
-        l._txtQuality = MetaKit.Label(c, "", UITextStyle.Light.WithSize(40), 0.5f, 1, 0, -1085, 600, 56);
+        l._txtName = MetaKit.Label(c, "", UITextStyle.Title.WithSize(84), 0.5f, 1, 0, -1035, 900, 110);
+        l._txtQuality = MetaKit.Label(c, "", UITextStyle.Light.WithSize(40), 0.5f, 1, 0, -1102, 600, 56);
 
         // Information card.
         var card = UIKit.Panel(c, 960, 420);
@@ -180,6 +187,7 @@ public sealed class LUpgrade : MoxLayer
         var skin = DatabaseController._user?.GetUserSkinById(idChar);
         maxLevel = row.levelMax;
         var showcase = Showcase;
+        showcase?.SetView(FeetPoint, FigureWidth);
         showcase?.ShowDinoUnlock(idChar, "Run");
 
         goldPrice = 0;
@@ -241,10 +249,10 @@ public sealed class LUpgrade : MoxLayer
             _unlockBar.active = locked;
             _unlockBar.value = (float)((skin?.percent ?? 0) / 100.0);
         }
+        // The showcase brings its own stage; without one a portrait stands on the screen's.
+        if (_stageLook != null) _stageLook.active = !hasShowcase;
         if (_portrait != null)
         {
-            _portrait.active = !hasShowcase;
-            if (_portraitShadow != null) _portraitShadow.active = !hasShowcase;
             var icon = MetaKit.CharIcon(row.id, row);
             _portrait.sprite = locked ? MetaKit.Grey(icon) : icon;
             _portrait.color = locked ? new Color(0.8f, 0.8f, 0.85f, 0.95f) : Color.White;

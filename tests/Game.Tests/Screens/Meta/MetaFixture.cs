@@ -39,6 +39,8 @@ sealed class MetaFixture : IDisposable
     public bool holdAds;
     public readonly List<Action<bool>> heldAds = new();
     public int bannersHidden;
+    public readonly List<bool> openAdLocks = new();
+    public readonly RecordingShowcase showcase = new();
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tarsiel-meta-" + Guid.NewGuid().ToString("N"));
     readonly IClock _oldClock = MoxClock.Source;
@@ -64,6 +66,7 @@ sealed class MetaFixture : IDisposable
 
         RunServices.Reset();
         MetaServices.Reset();
+        Tarsiel.Game.Screens.Run.RunScreenServices.Reset();
         RunServices.playSound = sounds.Add;
         RunServices.logEvent = events.Add;
         RunServices.showInterstitial = interstitials.Add;
@@ -80,6 +83,9 @@ sealed class MetaFixture : IDisposable
         MetaServices.logEventParams = (name, p) => paramEvents.Add((name, p));
         MetaServices.applyRemoveAds = (a, v) => adFlags.Add((a, v));
         MetaServices.hideBanner = () => bannersHidden++;
+        MetaServices.lockOpenAd = openAdLocks.Add;
+        MetaServices.isRewardedReady = () => true;
+        MetaServices.showcase = () => showcase;
 
         DatabaseController._user = user ?? new UserData { rank = 400, country = "DE" };
         DatabaseController._rank = RankData.Parse(ladder ?? Ladder);
@@ -129,6 +135,17 @@ sealed class MetaFixture : IDisposable
         Log.Quiet = false;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
+}
+
+/// <summary>The showcase as a log of what it was asked to show.</summary>
+sealed class RecordingShowcase : ICharacterShowcase
+{
+    public readonly List<string> log = new();
+    public void SetView(Vector2 canvasPoint, float width) { }
+    public void ShowDinoUnlock(int id, string animName) => log.Add("Show " + id + " " + animName);
+    public void SetGrayScale() => log.Add("Gray");
+    public void ClearGrayScale() => log.Add("Colour");
+    public void HideAll() => log.Add("Hide");
 }
 
 /// <summary>A main menu that counts how often its character parade was refreshed.</summary>

@@ -130,6 +130,16 @@ public sealed class RankTests : IDisposable
     }
 
     [Fact]
+    public void The_results_screen_hands_over_to_the_climb()
+    {
+        _f = new MetaFixture(new UserData { rank = 25, totalKill = 2250 }, Ladder());
+        Tarsiel.Game.Screens.Run.RunScreenServices.openRank();
+        var l = Assert.IsType<LRank>(_f.ui.GetLayer(LRank.Key));
+        Assert.Equal(9, l.newRank);
+        Assert.Equal(9, MetaFixture.U.rank);
+    }
+
+    [Fact]
     public void The_buttons_lead_home_back_or_into_the_next_run()
     {
         var l = Open(rank: 20, kills: 100);

@@ -101,6 +101,7 @@ public sealed class ShopTests : IDisposable
 
         shop.Close();
         _f.b.StepSeconds(0.5f);
+        Assert.Equal(new[] { true, false }, _f.openAdLocks);
         shop = OpenShop();
         Assert.False(shop.uiPackages[0].active);
         Assert.False(shop.uiPackages[1].active);

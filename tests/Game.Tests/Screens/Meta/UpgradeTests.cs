@@ -27,11 +27,14 @@ public sealed class UpgradeTests : IDisposable
         l.BtNextClickListener();
         Assert.Equal(1001, l.idChar);
         Assert.Equal(new[] { "UI_LUpgrade_BtBack", "UI_LUpgrade_BtNext" }, _f.interstitials);
+        // Raptor is not unlocked in a fresh record: the figure runs in grey.
+        Assert.Equal(new[] { "Show 1001 Run", "Gray", "Show 1015 Run", "Gray", "Show 1001 Run", "Gray" }, _f.showcase.log);
 
         // The character last viewed stays when the screen is opened again.
         l.BtNextClickListener();
         l.BtCloseClickListener();
         _f.b.StepSeconds(0.5f);
+        Assert.Equal("Hide", _f.showcase.log[^1]);
         var again = _f.Open<LUpgrade>(LUpgrade.Key);
         Assert.Same(l, again);
         Assert.Equal(1002, again.idChar);
@@ -90,6 +93,7 @@ public sealed class UpgradeTests : IDisposable
         Assert.Contains("gold_upgrade", _f.events);
         Assert.Equal("Total: +" + row.bonusExpBase.ToString("F0") + "% EXP", l.txtBonusExpTotal!.text);
         Assert.True(l.goBtUpgradeGold!.active);
+        Assert.Equal(new[] { "Show 1003 Run", "Colour" }, _f.showcase.log.GetRange(_f.showcase.log.Count - 2, 2));
 
         l.BtNextClickListener();
         l.BtBackClickListener();
