@@ -12,19 +12,23 @@ internal sealed class QuestsModule : IGameModule
     {
         Register();
         if (startup.options.Value("screen") == null) return;
-        UIKit.RegisterLayer("LQuestDemo", parent =>
+        UIKit.RegisterLayer("LQuestDemo", DemoDay);
+        MetaDemo.RegisterCall<LQuest>("LQuestBottom", DemoDay, l => { if (l.scroll != null) l.scroll.verticalNormalizedPosition = 0; });
+    }
+
+    /// <summary>The quest screen over a day under way.</summary>
+    static Mox.Sdk.UI.MoxLayer DemoDay(Tarsiel.Engine.Transform? parent)
+    {
+        // A day under way: some kills and videos counted, the free gold taken a while ago, one quest claimed.
+        if (DatabaseController._user != null)
         {
-            // A day under way: some kills and videos counted, the free gold taken a while ago, one quest claimed.
-            if (DatabaseController._user != null)
-            {
-                DatabaseController.UpdateKill(64, null);
-                for (int i = 0; i < 4; i++) DatabaseController.AdsUpdate();
-                DatabaseController.QuestUpdate(3);
-                var q = DatabaseController._user.quests?.Find(x => x.id == 1);
-                if (q != null) q.timeRecieved = GameTime.TimeText(GameTime.Now.AddMinutes(-25.5));
-            }
-            return LQuest.Build(parent);
-        });
+            DatabaseController.UpdateKill(64, null);
+            for (int i = 0; i < 4; i++) DatabaseController.AdsUpdate();
+            DatabaseController.QuestUpdate(3);
+            var q = DatabaseController._user.quests?.Find(x => x.id == 1);
+            if (q != null) q.timeRecieved = GameTime.TimeText(GameTime.Now.AddMinutes(-25.5));
+        }
+        return LQuest.Build(parent);
     }
 
     public static void Register() => UIKit.RegisterLayer(LQuest.Key, LQuest.Build);

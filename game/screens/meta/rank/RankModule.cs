@@ -13,6 +13,7 @@ internal sealed class RankModule : IGameModule
         Register();
         if (startup.options.Value("screen") == null) return;
         MetaDemo.RegisterCall<LRank>("LRankNow", LRank.Build, l => l.RankNow());
+        MetaDemo.RegisterCall<LShadow>("LShadowLocked", LShadow.Build, l => { l.curId = 7; l.LoadShadow(7); });
         MetaDemo.RegisterCall<LRank>("LRankClimb", LRank.Build, l =>
         {
             if (DatabaseController._user != null) DatabaseController._user.totalKill += 6000;
