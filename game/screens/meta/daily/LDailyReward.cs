@@ -179,7 +179,7 @@ public sealed class UILDaily : UIElement
         else
         {
             DatabaseController.UpdateGold(data.count);
-            MetaServices.flyGold(imgIcon.canvasCenter, LDailyReward.COINS_FLOWN);
+            MenuServices.flyGold(imgIcon.canvasCenter, LDailyReward.COINS_FLOWN);
         }
     }
 }

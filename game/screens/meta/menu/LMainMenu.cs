@@ -67,7 +67,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI
     {
         base.ShowLayer();
         MoxAudioController.Instance?.PlayMusic("bgm_menu");
-        if (MetaServices.isDeveloper()) ShowHideUI();
+        if (MenuServices.isDeveloper()) ShowHideUI();
         if (txtTotalKill != null) txtTotalKill.text = (DatabaseController._user?.totalKill ?? 0).ToString("F0", CultureInfo.InvariantCulture);
         LoadTreeGold();
         LoadCollection();
@@ -108,7 +108,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI
     {
         var cd = moxTreeGoldCountdown;
         if (cd != null && cd.gameObject.activeInHierarchy) cd.StopCountDown();
-        double now = MetaServices.nowSeconds(), install = MetaServices.installTime();
+        double now = MenuServices.nowSeconds(), install = MenuServices.installTime();
         if (!(now - install > TREE_AFTER_INSTALL))
         {
             if (goTreeGold != null) goTreeGold.active = false;
@@ -269,7 +269,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI
         MetaSound.Click();
         Close();
         var gp = GamePlayController.instance;
-        string? frenzies = MetaServices.frenzyList();
+        string? frenzies = MenuServices.frenzyList();
         if (frenzies != null) (gp?._data ?? GameBalance.Current)?.SetFrenzyList(frenzies);
         if (gp == null)
         {

@@ -253,7 +253,7 @@ public sealed class MoxRateAppController : Behaviour
         try
         {
             var form = new WebForm();
-            if (!string.IsNullOrEmpty(fieldAppVersion)) form.Add(fieldAppVersion, MetaServices.appVersion());
+            if (!string.IsNullOrEmpty(fieldAppVersion)) form.Add(fieldAppVersion, MenuServices.appVersion());
             form.Add(fieldStarId, star ?? "");
             form.Add(fieldFeedbackId, feedback ?? "");
             HttpService.current.PostForm(urlBase, form, null, FEEDBACK_TIMEOUT);

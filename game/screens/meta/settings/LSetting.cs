@@ -31,7 +31,7 @@ public sealed class LSetting : MoxLayer
     public override void ShowLayer()
     {
         base.ShowLayer();
-        if (txtVersion != null) txtVersion.text = "Version " + MetaServices.appVersion();
+        if (txtVersion != null) txtVersion.text = "Version " + MenuServices.appVersion();
         LoadSound();
         LoadMusic();
         LoadHaptic();
@@ -83,7 +83,7 @@ public sealed class LSetting : MoxLayer
     public void BtCloseClickListener()
     {
         MetaSound.Click();
-        MetaServices.showInterstitial(PLACEMENT_CLOSE);
+        MenuServices.showInterstitial(PLACEMENT_CLOSE);
         Close();
     }
 

@@ -78,7 +78,7 @@ public sealed class LLuckySpin : MoxLayer
     {
         if (Spinning) return;
         MetaSound.Click();
-        if (MetaServices.interAdsLuckySpin()) MetaServices.showInterstitial(PLACEMENT_NO_THANKS);
+        if (MenuServices.interAdsLuckySpin()) MenuServices.showInterstitial(PLACEMENT_NO_THANKS);
         Close();
         var gp = GamePlayController.instance;
         if (gp != null) gp.StartGameLevel();
@@ -91,7 +91,7 @@ public sealed class LLuckySpin : MoxLayer
         Show(goNothank, false);
         Show(goBtSpin, false);
         Show(goBtSpinDisable, true);
-        spinIndex = ChooseSlot(DatabaseController._user?.totalKill ?? 0, MetaServices.frenzyUnlock(), prizeRates, prizes.Count);
+        spinIndex = ChooseSlot(DatabaseController._user?.totalKill ?? 0, MenuServices.frenzyUnlock(), prizeRates, prizes.Count);
         if (spinWheel == null) { OnSpinDone(); return; }
         spinWheel.StartSpin(spinIndex, _onSpinDone ??= OnSpinDone);
     }

@@ -45,7 +45,7 @@ sealed class MenuFixture : IDisposable
         MoxClock.Source = clock;
         Rand.Source = random;
         RunServices.Reset();
-        MetaServices.Reset();
+        MenuServices.Reset();
         MoxEventDispatcher.Clear();
         DatabaseController.ResetStatics();
         AssetStaticController.ResetStatics();
@@ -87,7 +87,7 @@ sealed class MenuFixture : IDisposable
     {
         EngineLoop.ResetAll();
         RunServices.Reset();
-        MetaServices.Reset();
+        MenuServices.Reset();
         MoxEventDispatcher.Clear();
         DatabaseController.ResetStatics();
         GamePlayController.quickStart = false;

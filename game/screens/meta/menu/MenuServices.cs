@@ -15,7 +15,7 @@ namespace Tarsiel.Game.Screens.Meta.Menu;
 /// interstitials and the coin flight to the gold counter. Each is a delegate with a safe default, so the
 /// screens run (and are tested) before the SDK root and the remote configuration exist.
 /// </summary>
-public static class MetaServices
+public static class MenuServices
 {
     public const string KEY_TIME_INSTALL = "TIME_INSTALL";
 
