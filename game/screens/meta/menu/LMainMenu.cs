@@ -20,7 +20,7 @@ namespace Tarsiel.Game.Screens.Meta.Menu;
 /// the arena, the collection panel of the current group of five, the entry buttons of every meta screen and
 /// the start button. Everything it shows is read from the player record each time it opens or is on top again.
 /// </summary>
-public sealed class LMainMenu : MoxLayer, IShowHideUI
+public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
 {
     public const string Key = "LMainMenu";
     /// <summary>Seconds after the first launch before the gold tree is offered.</summary>

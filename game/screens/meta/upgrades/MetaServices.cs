@@ -42,7 +42,7 @@ public static class MetaServices
     /// <summary>Flies coins from a point of the interface (canvas units) to the gold counter.</summary>
     public static Action<Vector2, int> flyGoldFromUI = DefaultFlyGold;
     /// <summary>Opens the reward popup ("LReward") with a list of rewards that were already granted.</summary>
-    public static Action<IReadOnlyList<RewardLine>> showRewards = MissingRewardPopup;
+    public static Action<IReadOnlyList<RewardLine>> showRewards = ShowRewardPopup;
     /// <summary>Whether a rewarded advertisement is loaded and could be shown now.</summary>
     public static Func<bool> isRewardedReady = MoxAdsSdk.IsRewardedReady;
     /// <summary>Hands the record's ad-removal flags to the ads facade (removeAds, removeVideoAds).</summary>
@@ -90,8 +90,18 @@ public static class MetaServices
     /// <summary>The run re-reads the characters' experience bonus.</summary>
     public static void ReloadRunBonus() => GamePlayController.instance?.LoadExpBonusAll();
 
-    static void MissingRewardPopup(IReadOnlyList<RewardLine> rewards)
-        => Log.WarnOnce("meta-reward-popup", "the reward popup is not bound; rewards are granted without it");
+    /// <summary>Shows granted rewards on the reward popup; without its template they are granted silently.</summary>
+    static void ShowRewardPopup(IReadOnlyList<RewardLine> rewards)
+    {
+        if (MoxLayerController.Instance?.ShowLayer("LReward") is not Daily.LReward popup)
+        {
+            Log.WarnOnce("meta-reward-popup", "the reward popup is missing; rewards are granted without it");
+            return;
+        }
+        var list = new List<Daily.RewardData>(rewards.Count);
+        for (int i = 0; i < rewards.Count; i++) list.Add(new Daily.RewardData(rewards[i].type, rewards[i].quantity));
+        popup.ShowReward(list);
+    }
 
     static void DefaultRefreshParade()
     {
@@ -114,7 +124,7 @@ public static class MetaServices
     {
         showcase = DefaultShowcase;
         flyGoldFromUI = DefaultFlyGold;
-        showRewards = MissingRewardPopup;
+        showRewards = ShowRewardPopup;
         isRewardedReady = MoxAdsSdk.IsRewardedReady;
         applyRemoveAds = DefaultApplyRemoveAds;
         hideBanner = MoxAdsSdk.HideBanner;
