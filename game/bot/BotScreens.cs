@@ -54,6 +54,21 @@ public static class BotScreens
         return null;
     }
 
+    /// <summary>The open layers of every stack, bottom to top, for the log.</summary>
+    public static string DescribeStacks()
+    {
+        var m = MoxLayerController.Instance;
+        if (m == null) return "no layer manager";
+        var sb = new StringBuilder();
+        foreach (var (pos, stack) in m.layers)
+        {
+            sb.Append(pos).Append(':');
+            foreach (var l in stack) sb.Append(' ').Append(l.layerKey).Append(l.isLayerAnimOpenDone ? "" : "(opening)").Append(l.inputEnabled ? "" : "(no input)");
+            sb.Append("; ");
+        }
+        return sb.ToString();
+    }
+
     /// <summary>Whether the screen takes presses now (its opening transition is over).</summary>
     public static bool Ready(MoxLayer layer) => layer.isLayerAnimOpenDone && layer.inputEnabled && layer.canvas != null;
 

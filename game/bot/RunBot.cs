@@ -200,7 +200,7 @@ public sealed class RunBot : Behaviour
         }
         if (_screenTime > giveUpTime)
         {
-            Log.WarnOnce("bot-stuck:" + screen.layerKey, $"autopilot: nothing to press on {screen.layerKey}; closing it");
+            Log.WarnOnce("bot-stuck:" + screen.layerKey, $"autopilot: nothing to press on {screen.layerKey} ({BotScreens.DescribeStacks()}); closing it");
             screen.Close();
             _screenTime = 0;
         }
