@@ -9,14 +9,17 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec2 fragTexCoord;
         void main()
         {
+            fragTexCoord = vertexTexCoord;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
@@ -27,12 +30,18 @@ internal static class Shaders
     /// <summary>
     /// Lambert from the sun, an ambient term brighter from above (sky) than below (ground bounce), and a soft
     /// rim so silhouettes stand out from the floor. Unlit meshes (blob shadows, glows) take the plain colour.
+    /// Textured meshes multiply the colour by the texture, repeated by uvScale and shifted by uvOffset.
     /// </summary>
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float textured;
+        uniform vec2 uvScale;
+        uniform vec2 uvOffset;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -45,6 +54,7 @@ internal static class Shaders
         void main()
         {
             vec4 base = colDiffuse * fragColor;
+            if (textured > 0.5) base *= texture(texture0, fragTexCoord * uvScale + uvOffset);
             if (unlit > 0.5) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             vec3 l = normalize(-lightDir);

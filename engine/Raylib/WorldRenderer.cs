@@ -18,11 +18,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public bool unlit;
         public int order;
         public float distance;
+        public MeshRenderer? renderer;
     }
+
+    sealed class SpriteTexture { public Texture2D texture; public int version; }
 
     readonly Shader _shader;
     Material _material;
-    readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locViewForward, _locOrtho, _locUnlit;
+    readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locViewForward, _locOrtho, _locUnlit, _locTextured, _locUvScale, _locUvOffset;
+    readonly Dictionary<int, SpriteTexture> _textures = new();
+    Texture2D _white;
+    float _texturedState = -1;
     readonly Dictionary<int, Raylib_cs.Mesh> _meshes = new();
     DrawItem[] _transparent = new DrawItem[128];
     int _transparentCount;
@@ -43,6 +49,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _locViewForward = RL.GetShaderLocation(_shader, "viewForward");
         _locOrtho = RL.GetShaderLocation(_shader, "orthoView");
         _locUnlit = RL.GetShaderLocation(_shader, "unlit");
+        _locTextured = RL.GetShaderLocation(_shader, "textured");
+        _locUvScale = RL.GetShaderLocation(_shader, "uvScale");
+        _locUvOffset = RL.GetShaderLocation(_shader, "uvOffset");
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
     public void Draw(Camera cam)
@@ -72,6 +82,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float ortho = cam.orthographic ? 1f : 0f;
         RL.SetShaderValue(_shader, _locOrtho, &ortho, ShaderUniformDataType.Float);
         _unlitState = -1;
+        _texturedState = -1;
         _transparentCount = 0;
 
         try
@@ -82,8 +93,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 var mr = meshes[i];
                 if (mr.mesh == null || !mr.isActiveAndEnabled) continue;
                 var world = mr.transform.localToWorldMatrix;
-                if (mr.transparent || mr.color.a < 0.999f) Queue(mr.mesh, world, mr.color, mr.unlit, mr.renderOrder);
-                else DrawMesh(mr.mesh, world, mr.color, mr.unlit);
+                var textured = mr.texture != null ? mr : null;
+                if (mr.transparent || mr.color.a < 0.999f) Queue(mr.mesh, world, mr.color, mr.unlit, mr.renderOrder, textured);
+                else DrawMesh(mr.mesh, world, mr.color, mr.unlit, textured);
             }
 
             var rigs = RigRenderer.All;
@@ -112,8 +124,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 for (int i = 0; i < _transparentCount; i++)
                 {
                     ref var d = ref _transparent[i];
-                    DrawMesh(d.mesh, d.world, d.color, d.unlit);
+                    DrawMesh(d.mesh, d.world, d.color, d.unlit, d.renderer);
                     d.mesh = null!;
+                    d.renderer = null;
                 }
                 Rlgl.EnableDepthMask();
             }
@@ -127,13 +140,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    void Queue(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, int order)
+    void Queue(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, int order, MeshRenderer? textured = null)
     {
         if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
         var pos = new Vector3(world.M41, world.M42, world.M43);
         _transparent[_transparentCount++] = new DrawItem
         {
-            mesh = mesh, world = world, color = color, unlit = unlit, order = order,
+            mesh = mesh, world = world, color = color, unlit = unlit, order = order, renderer = textured,
             distance = Vector3.DistanceSquared(pos, _cameraPos),
         };
     }
@@ -157,7 +170,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     static bool Before(in DrawItem a, in DrawItem b) =>
         a.order != b.order ? a.order < b.order : a.distance > b.distance;
 
-    void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool unlit)
+    /// <summary>Draws a mesh; <paramref name="textured"/> is the renderer whose texture and uv transform apply, if any.</summary>
+    void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, MeshRenderer? textured = null)
     {
         if (!_meshes.TryGetValue(mesh.id, out var gpu))
         {
@@ -171,6 +185,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
             RL.SetShaderValue(_shader, _locUnlit, &u, ShaderUniformDataType.Float);
             _unlitState = u;
         }
+        float tx = textured?.texture != null ? 1f : 0f;
+        if (tx != _texturedState)
+        {
+            RL.SetShaderValue(_shader, _locTextured, &tx, ShaderUniformDataType.Float);
+            _texturedState = tx;
+        }
+        if (textured?.texture != null)
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(textured.texture);
+            var sc = textured.uvScale;
+            var off = textured.uvOffset;
+            RL.SetShaderValue(_shader, _locUvScale, &sc, ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(_shader, _locUvOffset, &off, ShaderUniformDataType.Vec2);
+        }
+        else _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         // System.Numerics matrices are row-vector; raylib wants them column-vector.
         RL.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
@@ -199,7 +228,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var nn = mesh.normals[i];
             m.Vertices[i * 3] = v.X; m.Vertices[i * 3 + 1] = v.Y; m.Vertices[i * 3 + 2] = v.Z;
             m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
-            m.TexCoords[i * 2] = 0; m.TexCoords[i * 2 + 1] = 0;
+            var uv = mesh.uvs != null && i < mesh.uvs.Length ? mesh.uvs[i] : Vector2.Zero;
+            m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
             // Always send colours: a mesh without them would leave raylib's shared default attribute in charge.
             var c = mesh.colors != null && i < mesh.colors.Length ? mesh.colors[i] : Color.White;
             m.Colors[i * 4] = c.R8; m.Colors[i * 4 + 1] = c.G8; m.Colors[i * 4 + 2] = c.B8; m.Colors[i * 4 + 3] = c.A8;
@@ -213,6 +243,33 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return m;
     }
 
+    /// <summary>A sprite as a repeating, mipmapped texture, uploaded once and again whenever its pixels change.</summary>
+    Texture2D GetTexture(Sprite s)
+    {
+        if (_textures.TryGetValue(s.id, out var st))
+        {
+            if (st.version != s.version)
+            {
+                fixed (byte* p = s.pixels) RL.UpdateTexture(st.texture, p);
+                if (st.texture.Mipmaps > 1) RL.GenTextureMipmaps(ref st.texture);
+                st.version = s.version;
+            }
+            return st.texture;
+        }
+        Texture2D tex;
+        fixed (byte* p = s.pixels)
+        {
+            var image = new Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(image);
+        }
+        bool pow2 = (s.width & (s.width - 1)) == 0 && (s.height & (s.height - 1)) == 0;
+        if (pow2) RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, pow2 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Repeat);
+        _textures[s.id] = new SpriteTexture { texture = tex, version = s.version };
+        return tex;
+    }
+
     void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
     internal static Raylib_cs.Color ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -221,6 +278,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         foreach (var m in _meshes.Values) if (m.VertexCount > 0) RL.UnloadMesh(m);
         _meshes.Clear();
+        foreach (var t in _textures.Values) RL.UnloadTexture(t.texture);
+        _textures.Clear();
+        // The material must not unload a texture we already freed.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         // Unloading the material unloads its (our) shader too.
         RL.UnloadMaterial(_material);
     }

@@ -12,15 +12,18 @@ public sealed class Mesh
     public Vector3[] normals;
     /// <summary>Optional per-vertex colours, multiplied with the renderer's colour.</summary>
     public Color[]? colors;
+    /// <summary>Optional per-vertex texture coordinates, used when the renderer has a texture.</summary>
+    public Vector2[]? uvs;
     public ushort[] indices;
     /// <summary>Bounding radius around the origin, for culling and picking.</summary>
     public float bounds;
 
-    public Mesh(string name, Vector3[] vertices, Vector3[] normals, ushort[] indices, Color[]? colors = null)
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, ushort[] indices, Color[]? colors = null, Vector2[]? uvs = null)
     {
+        if (uvs != null && uvs.Length != vertices.Length) throw new ArgumentException("one uv per vertex");
         if (vertices.Length != normals.Length) throw new ArgumentException("one normal per vertex");
         if (indices.Length % 3 != 0) throw new ArgumentException("indices must form triangles");
-        this.name = name; this.vertices = vertices; this.normals = normals; this.indices = indices; this.colors = colors;
+        this.name = name; this.vertices = vertices; this.normals = normals; this.indices = indices; this.colors = colors; this.uvs = uvs;
         foreach (var v in vertices) bounds = MathF.Max(bounds, v.Length());
     }
 

@@ -1,6 +1,6 @@
 namespace Tarsiel.Engine;
 
-/// <summary>Draws one mesh at its object's transform in a flat colour, lit by the scene light.</summary>
+/// <summary>Draws one mesh at its object's transform in a flat colour (optionally textured), lit by the scene light.</summary>
 public class MeshRenderer : Behaviour
 {
     static readonly List<MeshRenderer> _all = new(128);
@@ -14,6 +14,11 @@ public class MeshRenderer : Behaviour
     public bool transparent;
     /// <summary>Higher draws later among transparent meshes.</summary>
     public int renderOrder;
+    /// <summary>Optional picture multiplied over the colour, sampled at the mesh's uvs and repeated beyond 0..1.</summary>
+    public Sprite? texture;
+    /// <summary>Texture coordinates are uv × uvScale + uvOffset: a larger scale repeats the picture more often.</summary>
+    public System.Numerics.Vector2 uvScale = System.Numerics.Vector2.One;
+    public System.Numerics.Vector2 uvOffset;
 
     protected internal override void OnEnable() => _all.Add(this);
     protected internal override void OnDisable() => _all.Remove(this);

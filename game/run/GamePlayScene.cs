@@ -86,11 +86,13 @@ public static class GamePlayScene
             fit.transform.localScale = new Vector3(k, k, k);
             fit.transform.localPosition = new Vector3(0, 0, SafeCentreZ(cam));
         }
+        // Only the ground shrinks as the player grows; the wall and decorations stay fitted to the view.
         gp.goGround = ArenaArt.buildFloor(fit.transform);
+        ArenaArt.buildWall(fit.transform);
         ArenaArt.buildBorder(root.transform, visible);
         for (int i = 0; i < ArenaArt.environmentCount; i++)
         {
-            var env = ArenaArt.buildEnvironment(ArenaArt.environmentsUnderFloor ? gp.goGround.transform : root.transform, i, visible);
+            var env = ArenaArt.buildEnvironment(fit.transform, i, visible);
             env.SetActive(false);
             gp.goEnvironments.Add(env);
             var far = ArenaArt.BuildFarGround(root.transform, i);

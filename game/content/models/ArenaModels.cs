@@ -4,7 +4,7 @@ using Tarsiel.Engine;
 namespace Tarsiel.Game.Content.Models;
 
 /// <summary>
-/// The arena: a grassy floor with a border wall of boulders, three decoration sets that frame it from outside the
+/// The arena: a grassy floor (one quad with a repeating grass picture) with a border wall of boulders, three decoration sets that frame it from outside the
 /// wall (jungle, desert, volcano), and the soft blob shadow that sits under every dinosaur. Static geometry is
 /// merged into a few meshes with vertex colours, so a whole set costs a handful of draws.
 /// </summary>
@@ -16,7 +16,6 @@ public static class ArenaModels
     public static readonly string[] EnvironmentNames = { "Jungle", "Desert", "Volcano" };
     public static int EnvironmentCount => EnvironmentNames.Length;
 
-    static Mesh[]? _floor;
     static readonly Mesh[]?[] _env = new Mesh[]?[3];
     static Mesh? _shadow;
 
@@ -81,53 +80,176 @@ public static class ArenaModels
     static readonly Color Dirt = Color.Hex("#A8915F");
     static readonly Color Edge = Color.Hex("#4E7D36");
 
+    /// <summary>World units covered by one repeat of the grass picture: 8 × 8 checker cells of one unit.</summary>
+    public const float GrassTileSize = 8f;
+    const int GrassCells = 8;
+    const int GrassPixels = 512;
+
+    static Sprite? _grass;
+    static Mesh? _groundQuad, _edgeShade;
+    static Mesh[]? _wall;
+
     /// <summary>
-    /// The arena floor, <see cref="FloorWidth"/> × <see cref="FloorDepth"/> centred on the origin at y = 0: a grass
-    /// checker with patches of clover and dirt, tufts and flowers, a darker trodden edge and a wall of boulders.
+    /// The arena floor, <see cref="FloorWidth"/> × <see cref="FloorDepth"/> centred on the origin at y = 0: the
+    /// textured grass ground with its wall of boulders round the edge.
     /// </summary>
     public static GameObject BuildFloor()
     {
-        var go = new GameObject("Ground");
-        DrawAll(go, "Floor", _floor ??= FloorMeshes());
+        var go = new GameObject("Floor");
+        BuildGround().transform.SetParent(go.transform);
+        BuildWall().transform.SetParent(go.transform);
         return go;
     }
 
-    static Mesh[] FloorMeshes()
+    /// <summary>
+    /// The grass ground: one quad of <see cref="FloorWidth"/> × <see cref="FloorDepth"/> whose uvs are world units
+    /// over <see cref="GrassTileSize"/>, centred on zero, so the picture repeats from the middle out. Scaling the
+    /// renderer's uvScale makes the pattern finer about the centre.
+    /// </summary>
+    public static GameObject BuildGround()
     {
-        var batch = new Batch("arena/floor");
-        var b = batch.Next(8000);
-        float hw = FloorWidth * 0.5f, hd = FloorDepth * 0.5f;
-        int nx = (int)FloorWidth, nz = (int)FloorDepth;
-        b.PlaneGrid(Vector3.Zero, FloorWidth, FloorDepth, nx, nz, (i, j) =>
-        {
-            float x = i + 0.5f - hw, z = j + 0.5f - hd;
-            var c = ((i + j) & 1) == 0 ? Grass : Mix(Grass, GrassDark, 0.28f);
-            float clover = Noise(11, x * 0.22f, z * 0.22f);
-            if (clover > 0.62f) c = Mix(c, GrassDark, (clover - 0.62f) * 2.2f);
-            float dirt = Noise(23, x * 0.16f + 3f, z * 0.16f);
-            if (dirt > 0.78f) c = Mix(c, Dirt, MathF.Min(0.35f, (dirt - 0.78f) * 2.5f));
-            c = Mul(c, 0.95f + 0.07f * Hash(5, i, j));
-            float edge = MathF.Min(hw - MathF.Abs(x), hd - MathF.Abs(z));
-            if (edge < 2.2f) c = Mix(c, Edge, (2.2f - edge) / 2.2f * 0.8f);
-            return c;
-        });
+        var go = new GameObject("Ground");
+        var mr = Draw(go, _groundQuad ??= GroundQuad(), Color.White);
+        mr.texture = GrassSprite();
+        return go;
+    }
 
-        // Tufts of grass and little flowers scattered over the floor, clear of the wall.
-        var tuft = Color.Hex("#5FA83E");
-        var petals = new[] { Color.Hex("#FFFFFF"), Color.Hex("#FFE066"), Color.Hex("#FF9EC7"), Color.Hex("#B9A6FF") };
-        for (int j = 0; j < nz / 2; j++)
-        for (int i = 0; i < nx / 2; i++)
+    /// <summary>The wall round the floor: two rows of boulders and a darker trodden band just inside them.</summary>
+    public static GameObject BuildWall()
+    {
+        var go = new GameObject("Wall");
+        DrawAll(go, "Rocks", _wall ??= WallMeshes());
+        var shade = new GameObject("EdgeShade");
+        shade.transform.SetParent(go.transform);
+        Draw(shade, _edgeShade ??= EdgeShadeMesh(), Color.White, transparent: true, order: -20);
+        return go;
+    }
+
+    static Mesh GroundQuad()
+    {
+        float hw = FloorWidth * 0.5f, hd = FloorDepth * 0.5f;
+        var v = new[] { new Vector3(-hw, 0, -hd), new Vector3(hw, 0, -hd), new Vector3(hw, 0, hd), new Vector3(-hw, 0, hd) };
+        var n = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        var uv = new Vector2[4];
+        for (int i = 0; i < 4; i++) uv[i] = new Vector2(v[i].X / GrassTileSize, -v[i].Z / GrassTileSize);
+        return new Mesh("arena/ground", v, n, new ushort[] { 0, 2, 1, 0, 3, 2 }, null, uv);
+    }
+
+    /// <summary>A band of the trodden edge colour, opaque-ish at the wall and fading out 2.2 units inwards.</summary>
+    static Mesh EdgeShadeMesh()
+    {
+        float hw = FloorWidth * 0.5f, hd = FloorDepth * 0.5f, w = 2.2f, y = 0.01f;
+        var outer = Edge.WithAlpha(0.75f);
+        var inner = Edge.WithAlpha(0f);
+        var v = new[]
         {
-            float r = Hash(31, i, j);
-            if (r > 0.42f) continue;
-            float x = -hw + 2f * i + 0.4f + 1.2f * Hash(32, i, j);
-            float z = -hd + 2f * j + 0.4f + 1.2f * Hash(33, i, j);
-            if (MathF.Abs(x) > hw - 1.6f || MathF.Abs(z) > hd - 1.6f) continue;
-            var m = batch.Next();
-            if (r < 0.3f) Tuft(m, new Vector3(x, 0, z), 0.28f + 0.14f * Hash(34, i, j), Mul(tuft, 0.9f + 0.2f * Hash(35, i, j)), (int)(r * 1000));
-            else Flower(m, new Vector3(x, 0, z), petals[(i * 7 + j * 3) % petals.Length]);
+            new Vector3(-hw, y, -hd), new Vector3(hw, y, -hd), new Vector3(hw, y, hd), new Vector3(-hw, y, hd),
+            new Vector3(-hw + w, y, -hd + w), new Vector3(hw - w, y, -hd + w), new Vector3(hw - w, y, hd - w), new Vector3(-hw + w, y, hd - w),
+        };
+        var n = new Vector3[8];
+        var c = new Color[8];
+        for (int i = 0; i < 8; i++) { n[i] = Vector3.UnitY; c[i] = i < 4 ? outer : inner; }
+        var idx = new List<ushort>();
+        for (int k = 0; k < 4; k++)
+        {
+            ushort a = (ushort)k, b = (ushort)((k + 1) & 3), ib = (ushort)(4 + ((k + 1) & 3)), ia = (ushort)(4 + k);
+            idx.AddRange(new[] { a, ib, b, a, ia, ib });
+        }
+        return new Mesh("arena/edge", v, n, idx.ToArray(), c);
+    }
+
+    /// <summary>Periodic value noise in [0, 1]: repeats every <paramref name="period"/> lattice cells.</summary>
+    static float TileNoise(int seed, float x, float z, int period)
+    {
+        int ix = (int)MathF.Floor(x), iz = (int)MathF.Floor(z);
+        float fx = x - ix, fz = z - iz;
+        fx = fx * fx * (3 - 2 * fx); fz = fz * fz * (3 - 2 * fz);
+        int x0 = ((ix % period) + period) % period, z0 = ((iz % period) + period) % period;
+        int x1 = (x0 + 1) % period, z1 = (z0 + 1) % period;
+        float a = Hash(seed, x0, z0), b = Hash(seed, x1, z0), c = Hash(seed, x0, z1), d = Hash(seed, x1, z1);
+        return a + (b - a) * fx + (c - a) * fz + (a - b - c + d) * fx * fz;
+    }
+
+    /// <summary>
+    /// The grass picture, seamless on all sides: a checker of two greens, soft clover and dirt patches, a fine
+    /// mottle, and little tufts and flowers. One repeat covers <see cref="GrassTileSize"/> world units.
+    /// </summary>
+    public static Sprite GrassSprite()
+    {
+        if (_grass != null) return _grass;
+        const int size = GrassPixels;
+        const float cell = (float)size / GrassCells;
+        var painter = SpritePainter.Create("arena/grass", size, size);
+        var sprite = painter.sprite;
+        var checkerDark = Mix(Grass, GrassDark, 0.28f);
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            // Cell coordinates in world units; the noises repeat every tile so the edges meet.
+            float u = (x + 0.5f) / cell, v = (y + 0.5f) / cell;
+            int i = (int)u, j = (int)v;
+            var c = ((i + j) & 1) == 0 ? Grass : checkerDark;
+            float clover = TileNoise(11, u * 0.375f, v * 0.375f, 3);
+            if (clover > 0.6f) c = Mix(c, GrassDark, (clover - 0.6f) * 2.0f);
+            float dirt = TileNoise(23, u * 0.5f, v * 0.5f, 4);
+            if (dirt > 0.74f) c = Mix(c, Dirt, MathF.Min(0.3f, (dirt - 0.74f) * 2.2f));
+            c = Mul(c, 0.96f + 0.06f * Hash(5, i, j));
+            c = Mul(c, 0.97f + 0.05f * TileNoise(7, u * 4f, v * 4f, GrassCells * 4));
+            sprite.SetPixel(x, y, c);
         }
 
+        var tuftColor = Color.Hex("#467F2C");
+        var tuftLight = Color.Hex("#8CC760");
+        var petals = new[] { Color.Hex("#FFFFFF"), Color.Hex("#FFE066"), Color.Hex("#FF9EC7"), Color.Hex("#B9A6FF") };
+        var heart = Color.Hex("#FFC93C");
+        for (int j = 0; j < GrassCells; j++)
+        for (int i = 0; i < GrassCells; i++)
+        {
+            float r = Hash(31, i, j);
+            float px = (i + 0.15f + 0.7f * Hash(32, i, j)) * cell;
+            float py = (j + 0.15f + 0.7f * Hash(33, i, j)) * cell;
+            // Every piece is painted again on the far side of any edge it crosses, so nothing is cut.
+            for (int oy = -1; oy <= 1; oy++)
+            for (int ox = -1; ox <= 1; ox++)
+            {
+                float cx = px + ox * size, cy = py + oy * size;
+                if (cx < -cell || cx > size + cell || cy < -cell || cy > size + cell) continue;
+                if (r < 0.5f) PaintTuft(painter, cx, cy, cell * (0.34f + 0.14f * Hash(34, i, j)), Mul(tuftColor, 0.9f + 0.2f * Hash(35, i, j)), tuftLight, i * 31 + j);
+                else if (r < 0.68f) PaintFlower(painter, cx, cy, cell * 0.1f, petals[(i * 7 + j * 3) % petals.Length], heart);
+                else if (r < 0.8f) PaintTuft(painter, cx, cy, cell * 0.24f, Mul(tuftColor, 1.05f), tuftLight, i * 17 + j * 5);
+            }
+        }
+        return _grass = sprite;
+    }
+
+    static void PaintTuft(SpritePainter p, float x, float y, float h, Color c, Color light, int seed)
+    {
+        for (int k = 0; k < 5; k++)
+        {
+            float a = -MathF.PI * 0.5f + (k - 2) * 0.38f + (Hash(seed, k, 1) - 0.5f) * 0.3f;
+            float len = h * (0.75f + 0.45f * Hash(seed, k, 2));
+            float bx = x + (k - 2) * h * 0.12f;
+            float ex = bx + MathF.Cos(a) * len, ey = y + MathF.Sin(a) * len;
+            p.Line(bx, y, ex, ey, MathF.Max(2f, h * 0.13f), (k & 1) == 0 ? c : Color.Lerp(c, light, 0.35f));
+            // A lighter tip catches the sun.
+            p.Line(bx + (ex - bx) * 0.55f, y + (ey - y) * 0.55f, ex, ey, MathF.Max(1.4f, h * 0.08f), Color.Lerp(c, light, 0.7f));
+        }
+    }
+
+    static void PaintFlower(SpritePainter p, float x, float y, float r, Color petal, Color heart)
+    {
+        for (int k = 0; k < 5; k++)
+        {
+            float a = k * MathF.Tau / 5f;
+            p.FillCircle(x + MathF.Cos(a) * r, y + MathF.Sin(a) * r, r * 0.75f, petal);
+        }
+        p.FillCircle(x, y, r * 0.6f, heart);
+    }
+
+    static Mesh[] WallMeshes()
+    {
+        var batch = new Batch("arena/wall");
+        float hw = FloorWidth * 0.5f, hd = FloorDepth * 0.5f;
         // The border wall: two rows of boulders with moss on top, all round the floor.
         var rocks = new[] { Color.Hex("#8E877C"), Color.Hex("#7D776E"), Color.Hex("#9A9286"), Color.Hex("#736D65") };
         int seed = 100;
@@ -156,31 +278,6 @@ public static class ArenaModels
         return batch.Finish();
     }
 
-    static void Tuft(MeshBuilder m, Vector3 at, float h, Color c, int seed)
-    {
-        m.color = c;
-        for (int k = 0; k < 4; k++)
-        {
-            float a = k * 1.7f + seed * 0.3f;
-            var off = new Vector3(MathF.Cos(a) * h * 0.25f, 0, MathF.Sin(a) * h * 0.25f);
-            var tip = at + off * 2.2f + new Vector3(0, h * (0.8f + 0.3f * (k & 1)), 0);
-            m.Cone(at + off, tip, h * 0.12f, 3, cap: false);
-        }
-    }
-
-    static void Flower(MeshBuilder m, Vector3 at, Color petal)
-    {
-        m.color = Color.Hex("#5FA83E");
-        m.Cone(at, at + new Vector3(0, 0.16f, 0), 0.03f, 3, cap: false);
-        using (m.Push(Matrix4x4.CreateRotationX(-MathF.PI * 0.5f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 0.17f, 0))))
-        {
-            m.color = petal;
-            m.Star(Vector3.Zero, 0.13f, 0.55f, 5, 0.03f);
-        }
-        m.color = Color.Hex("#FFC93C");
-        m.Sphere(at + new Vector3(0, 0.2f, 0), 0.04f, 4, 2);
-    }
-
     /// <summary>A flat-shaded boulder sitting on the ground, with moss (or another top colour) above a share of its height.</summary>
     static void Boulder(MeshBuilder m, Vector3 at, Vector3 size, Color c, int seed, float moss = 0f, Color? top = null)
     {
@@ -202,7 +299,7 @@ public static class ArenaModels
 
     /// <summary>
     /// A decoration set (0 jungle, 1 desert, 2 volcano; other indices wrap) framing the floor from outside its
-    /// wall, with the ground beyond it. Place it under the floor object so both scale together.
+    /// wall, with the ground beyond it. Place it beside the wall, in the same frame.
     /// </summary>
     public static GameObject BuildEnvironment(int index)
     {

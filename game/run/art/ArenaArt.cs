@@ -14,6 +14,8 @@ public static class ArenaArt
 {
     /// <summary>The tiled ground under the arena, centred on the origin; it is scaled down as the player grows.</summary>
     public static Func<Transform?, GameObject> buildFloor = StandInFloor;
+    /// <summary>The wall that belongs to the floor, in the floor's fitted frame; it never shrinks.</summary>
+    public static Func<Transform?, GameObject> buildWall = StandInWall;
     /// <summary>The low wall around the visible arena (min x, max x, min z, max z).</summary>
     public static Func<Transform?, Vector4, GameObject> buildBorder = StandInBorder;
     /// <summary>Number of alternative decorations.</summary>
@@ -35,12 +37,12 @@ public static class ArenaArt
     /// <summary>Switches the floor, decorations, shadows, pickups and effects to the authored models.</summary>
     public static void UseContent()
     {
-        buildFloor = static p => Under(ContentModels.ArenaModels.BuildFloor(), p);
+        buildFloor = ContentFloor;
+        buildWall = static p => Under(ContentModels.ArenaModels.BuildWall(), p);
         floorWidth = ContentModels.ArenaModels.FloorWidth;
         environmentCount = ContentModels.ArenaModels.EnvironmentCount;
-        // The authored sets frame the floor from outside its own wall and scale with it.
+        // The authored sets frame the floor from outside its own wall, in the same fitted frame.
         buildEnvironment = static (p, i, _) => Under(ContentModels.ArenaModels.BuildEnvironment(i), p);
-        environmentsUnderFloor = true;
         farGroundColors = new[]
         {
             (Color.Hex("#3F7533"), Color.Hex("#34652B")),
@@ -56,13 +58,52 @@ public static class ArenaArt
         buildLevelUp = static p => Under(ContentModels.EffectModels.BuildLevelUpRing(), p);
     }
 
-    /// <summary>Colours of the far ground that stays under each decoration set while the floor shrinks.</summary>
-    public static (Color a, Color b)[] farGroundColors =
+    /// <summary>Back to the plain stand-ins (tests that switched to the authored models restore them).</summary>
+    public static void UseStandIns()
+    {
+        buildFloor = StandInFloor;
+        buildWall = StandInWall;
+        floorWidth = 0;
+        environmentCount = 3;
+        buildEnvironment = StandInEnvironment;
+        farGroundColors = StandInFarGround();
+        buildBorder = StandInBorder;
+        buildShadow = StandInShadow;
+        buildCoin = StandInCoin;
+        buildMeat = StandInMeat;
+        buildBurst = StandInBurst;
+        buildShield = StandInShield;
+        buildLevelUp = StandInLevelUp;
+    }
+
+    /// <summary>
+    /// The authored ground: a holder that the run scales, with the textured grass quad under it kept at the wall's
+    /// size by <see cref="GroundTiling"/>.
+    /// </summary>
+    static GameObject ContentFloor(Transform? parent)
+    {
+        var go = new GameObject("Ground", parent);
+        var quad = ContentModels.ArenaModels.BuildGround();
+        quad.name = "GroundQuad";
+        quad.transform.SetParent(go.transform);
+        var tiling = go.AddComponent<GroundTiling>();
+        tiling.quad = quad.transform;
+        tiling.quadRenderer = quad.GetComponent<MeshRenderer>();
+        if (tiling.quadRenderer != null) tiling.baseUvScale = tiling.quadRenderer.uvScale;
+        return go;
+    }
+
+    static GameObject StandInWall(Transform? parent) => new("Wall", parent);
+
+    static (Color a, Color b)[] StandInFarGround() => new[]
     {
         (new Color(0.3f, 0.5f, 0.24f), new Color(0.27f, 0.46f, 0.22f)),
         (new Color(0.45f, 0.4f, 0.22f), new Color(0.42f, 0.37f, 0.2f)),
         (new Color(0.55f, 0.5f, 0.32f), new Color(0.5f, 0.46f, 0.3f)),
     };
+
+    /// <summary>Colours of the far ground that stays under each decoration set while the floor shrinks.</summary>
+    public static (Color a, Color b)[] farGroundColors = StandInFarGround();
 
     /// <summary>The far ground of decoration set i: a wide plane just under the floor that never shrinks.</summary>
     public static GameObject BuildFarGround(Transform? parent, int index)
@@ -75,9 +116,6 @@ public static class ArenaArt
 
     /// <summary>Width of a floor that carries its own wall (fitted to the view), or 0 for a ground without one.</summary>
     public static float floorWidth;
-
-    /// <summary>Decorations go under the floor object, so that they shrink with it.</summary>
-    public static bool environmentsUnderFloor;
 
     static GameObject Under(GameObject go, Transform? parent)
     {

@@ -14,14 +14,28 @@ public class ArenaModelTests : ContentTest
     }
 
     [Fact]
-    public void The_floor_covers_the_arena_and_its_wall_stands_round_the_edge()
+    public void The_floor_is_a_textured_lawn_and_its_wall_stands_round_the_edge()
     {
         var floor = ArenaModels.BuildFloor();
+        var ground = ArenaModels.BuildGround().GetComponent<MeshRenderer>()!;
+        Assert.NotNull(ground.texture);
+        var gm = ground.mesh!;
+        Assert.Equal(2, gm.triangleCount);
+        Assert.NotNull(gm.uvs);
+        var gmin = new Vector3(float.MaxValue); var gmax = new Vector3(float.MinValue);
+        foreach (var v in gm.vertices) { gmin = Vector3.Min(gmin, v); gmax = Vector3.Max(gmax, v); }
+        Assert.Equal(new Vector3(-ArenaModels.FloorWidth * 0.5f, 0, -ArenaModels.FloorDepth * 0.5f), gmin);
+        Assert.Equal(new Vector3(ArenaModels.FloorWidth * 0.5f, 0, ArenaModels.FloorDepth * 0.5f), gmax);
+        // One repeat of the picture per grass tile across the floor.
+        float uSpan = 0;
+        foreach (var uv in gm.uvs!) uSpan = MathF.Max(uSpan, MathF.Abs(uv.X) * 2);
+        Assert.Equal(ArenaModels.FloorWidth / ArenaModels.GrassTileSize, uSpan, 3);
+
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         int wallAbove = 0, insideTall = 0;
         foreach (var mr in Renderers(floor))
         {
-            Assert.False(mr.transparent);
+            if (mr.transparent) { Assert.Equal("EdgeShade", mr.gameObject.name); continue; }
             foreach (var v in mr.mesh!.vertices)
             {
                 min = Vector3.Min(min, v); max = Vector3.Max(max, v);
@@ -35,6 +49,28 @@ public class ArenaModelTests : ContentTest
         Assert.InRange(max.Z, ArenaModels.FloorDepth * 0.5f, ArenaModels.FloorDepth * 0.5f + 3f);
         Assert.True(wallAbove > 100, "a wall rises outside the floor");
         Assert.Equal(0, insideTall); // nothing on the playable floor is tall enough to hide a dinosaur
+        Assert.NotNull(ArenaModels.BuildWall().GetComponentInChildren<MeshRenderer>());
+    }
+
+    [Fact]
+    public void The_grass_picture_tiles_without_a_seam()
+    {
+        var s = ArenaModels.GrassSprite();
+        Assert.Same(s, ArenaModels.GrassSprite());
+        // The wrap edge falls on a checker line, so it is held against a checker line in the middle.
+        static float Step(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
+        float wrapX = 0, wrapY = 0, inner = 0;
+        int w = s.width, h = s.height;
+        for (int k = 0; k < h; k++)
+        {
+            wrapX += Step(s.GetPixel(w - 1, k), s.GetPixel(0, k));
+            wrapY += Step(s.GetPixel(k % w, h - 1), s.GetPixel(k % w, 0));
+            inner += Step(s.GetPixel(w / 2 - 1, k), s.GetPixel(w / 2, k));
+        }
+        Assert.True(wrapX <= inner * 1.5f + 1f, $"left/right seam {wrapX} vs {inner}");
+        Assert.True(wrapY <= inner * 1.5f + 1f, $"top/bottom seam {wrapY} vs {inner}");
+        // Not a flat fill: there is a pattern to repeat.
+        Assert.True(inner > 1f);
     }
 
     [Theory]
