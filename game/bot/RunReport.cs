@@ -91,6 +91,7 @@ public sealed class RunReport : Behaviour
     public override void OnApplicationQuit()
     {
         Hook();
+        Log.Info($"autopilot at exit: time scale {Time.timeScale}, playing {GamePlayController.isPlaying}; {BotScreens.DescribeStacks()}");
         if (_inRun && _gp != null) Write(_gp);
         _inRun = false;
     }

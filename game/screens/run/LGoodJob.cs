@@ -62,7 +62,7 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         ribbon.At(0.5f, 0.5f, 0, 700, 700, 124);
 
         var panel = UIKit.Panel(c, 940, 740);
-        panel.At(0.5f, 0.5f, 0, -370, 940, 740);
+        panel.At(0.5f, 0.5f, 0, -340, 940, 740);
         var body = panel.body;
 
         // Level and best streak.
@@ -125,7 +125,7 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         }
 
         var claim = RunScreenArt.TextButton(c, "BtClaim", "Claim 0", l.BtCloseClickListener, out var claimText);
-        claim.At(0.5f, 0.5f, 0, -810, 560, 100);
+        claim.At(0.5f, 0.5f, 0, -748, 560, 90);
         l.txtClaim = claimText;
         return l;
     }
