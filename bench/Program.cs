@@ -184,9 +184,9 @@ public static class WindowBench
     public static int Run(BenchArgs args)
     {
         int frames = args.frames ?? 1_200, warmup = args.warmup ?? 120;
-        Tarsiel.Engine.Raylib.RaylibBackend backend;
-        try { backend = new Tarsiel.Engine.Raylib.RaylibBackend(new Tarsiel.Engine.Raylib.RaylibBackendOptions { targetFps = 0 }); }
-        catch (Tarsiel.Engine.Raylib.BackendUnavailableException e)
+        Tarsiel.Engine.Desktop.WindowBackend backend;
+        try { backend = new Tarsiel.Engine.Desktop.WindowBackend(new Tarsiel.Engine.Desktop.WindowOptions { targetFps = 0 }); }
+        catch (Tarsiel.Engine.Desktop.BackendUnavailableException e)
         {
             Console.Error.WriteLine($"window benchmark needs a display: {e.Message} (try xvfb-run)");
             return 1;

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using Tarsiel.Engine;
 using Tarsiel.Engine.Headless;
-using Tarsiel.Engine.Raylib;
+using Tarsiel.Engine.Desktop;
 
 namespace Tarsiel.Game;
 
@@ -100,7 +100,7 @@ public static class Program
         if (options.headless) backend = new HeadlessBackend();
         else
         {
-            try { backend = new RaylibBackend(); }
+            try { backend = new WindowBackend(); }
             catch (BackendUnavailableException e)
             {
                 Log.Error($"{e.Message}. Run with --headless to play without a window.");

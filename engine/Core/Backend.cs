@@ -2,7 +2,7 @@ namespace Tarsiel.Engine;
 
 /// <summary>
 /// What a frame needs from the outside world: a clock, input, drawing and sound.
-/// The Raylib window and the headless runner implement it.
+/// The desktop window and the headless runner implement it.
 /// </summary>
 public interface IBackend
 {

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Tarsiel.Engine.Raylib;
+namespace Tarsiel.Engine.Desktop;
 
 /// <summary>Vertical metrics of a TrueType font, read from its head and hhea tables.</summary>
 internal readonly record struct FontMetrics(int unitsPerEm, int ascender, int descender)

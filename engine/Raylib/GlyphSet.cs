@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Raylib;
+namespace Tarsiel.Engine.Desktop;
 
 /// <summary>
 /// Where one glyph sits in the font atlas and how it is placed on a line, in atlas pixels of a line

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Raylib;
+namespace Tarsiel.Engine.Desktop;
 
 /// <summary>The two shaders of the window backend (GLSL 330).</summary>
 internal static class Shaders

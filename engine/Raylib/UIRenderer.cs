@@ -5,7 +5,7 @@ using Tarsiel.Engine.UI;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
-namespace Tarsiel.Engine.Raylib;
+namespace Tarsiel.Engine.Desktop;
 
 /// <summary>
 /// Draws the UI canvases over the world in sorting order. Every element is turned into triangles here, with its

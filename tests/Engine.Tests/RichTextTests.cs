@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Tarsiel.Engine;
-using Tarsiel.Engine.Raylib;
+using Tarsiel.Engine.Desktop;
 using Tarsiel.Engine.UI;
 
 namespace Engine.Tests;

@@ -3,7 +3,7 @@ using Raylib_cs;
 using Tarsiel.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
-namespace Tarsiel.Engine.Raylib;
+namespace Tarsiel.Engine.Desktop;
 
 /// <summary>The window could not be opened (no display, no OpenGL); the message says what to do instead.</summary>
 public sealed class BackendUnavailableException : Exception
@@ -11,7 +11,7 @@ public sealed class BackendUnavailableException : Exception
     public BackendUnavailableException(string message) : base(message) { }
 }
 
-public sealed class RaylibBackendOptions
+public sealed class WindowOptions
 {
     public string title = "Tarsiel";
     /// <summary>Initial window size in logical pixels.</summary>
@@ -30,7 +30,7 @@ public sealed class RaylibBackendOptions
 /// The desktop window. The game view is drawn into a render texture the size of the largest portrait rectangle
 /// that fits the window, then shown letter-boxed; the mouse is mapped back through the same rectangle.
 /// </summary>
-public sealed unsafe class RaylibBackend : IBackend
+public sealed unsafe class WindowBackend : IBackend
 {
     static readonly (Key key, KeyboardKey raylib, KeyboardKey alt)[] KeyMap =
     {
@@ -46,7 +46,7 @@ public sealed unsafe class RaylibBackend : IBackend
         (Key.B, KeyboardKey.B, KeyboardKey.Null),
     };
 
-    readonly RaylibBackendOptions _options;
+    readonly WindowOptions _options;
     readonly RaylibAudioDevice _audio;
     readonly WorldRenderer _world;
     readonly UIRenderer _ui;
@@ -63,9 +63,9 @@ public sealed unsafe class RaylibBackend : IBackend
     public IAudioDevice audio => _audio;
 
     /// <summary>Opens the window. Throws <see cref="BackendUnavailableException"/> when there is no display to open it on.</summary>
-    public RaylibBackend(RaylibBackendOptions? options = null)
+    public WindowBackend(WindowOptions? options = null)
     {
-        _options = options ?? new RaylibBackendOptions();
+        _options = options ?? new WindowOptions();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new BackendUnavailableException("no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)");
