@@ -1,12 +1,17 @@
 using System.Globalization;
 using Mox.Sdk.Services;
 using Mox.Sdk.Services.Ads;
+using Mox.Sdk.Services.Config;
+using Mox.Sdk.Services.Update;
 using Mox.Sdk.Services.Remote;
 using Tarsiel.Engine;
 using Tarsiel.Engine.Platform.Ads;
+using Tarsiel.Engine.Json;
 using Tarsiel.Engine.Platform.Analytics;
+using Tarsiel.Engine.Platform.Url;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Run.Hud;
+using Tarsiel.Game.Screens.Meta.Update;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Services;
@@ -29,10 +34,16 @@ public static class GameServices
         MAX_OPENAD_ID = "house-app-open",
     };
 
-    /// <summary>Installs the facade over that ad network and starts the analytics service; call once at start-up.</summary>
-    public static void Install(IAdNetwork network, IAnalyticsService analytics, MoxAdsSettings units)
+    /// <summary>
+    /// Installs the outside services and the SDK root over that ad network; call once at start-up. The root
+    /// starts the ads facade, the analytics service and the update check itself; <paramref name="configure"/>
+    /// may change its settings first (tests, developer builds).
+    /// </summary>
+    public static MoxGameConfig Install(IAdNetwork network, IAnalyticsService analytics, MoxAdsSettings units,
+                                        SdkSettings? settings = null, Action<MoxGameConfig>? configure = null)
     {
-        GameConfig.analytics = new ServiceAnalytics();
+        settings ??= new SdkSettings();
+        GameConfig.analytics = new GameEventFunnel();
         MoxRemoteConfig.getTimePlay = static () => GameConfig.analytics.GetTimePlay();
         MoxRemoteConfig.replaced += static c => RunServices.tuning = TuningFrom(c);
         MoxFirebaseManager.onRemoteConfigLoaded = SceneStart.LoadRemoteConfig;
@@ -45,14 +56,33 @@ public static class GameServices
         MoxAdsSdk.pauseGame = static () => GamePlayController.PauseGame(false);
         MoxAdsSdk.unPauseGame = GamePlayController.UnPauseGame;
         MoxAdsSdk.onAdWatched = DatabaseController.AdsUpdate;
-        MoxAdsLog.isDeveloper = static () => BootServices.sdk.isDeveloper;
-        MoxAdsLog.gameLog = static (name, kv) => Log.Info($"game log {name} [{Describe(kv)}]");
+        RunServices.isDeveloper = static () => MoxGameConfig.Instance?.isDeveloper == true;
 
         AdPlatform.network = network;
         AnalyticsPlatform.service = analytics;
-        MoxAdsSettings.current = units;
-        MoxAdsSdk.InitAds(new MoxAdsMax(network, units));
-        MoxFirebaseManager.Init(analytics);
+        MoxCommon.linkOpener = static url => UrlPlatform.Open(url);
+        MoxUpdateCheck.openPopup = static (title, content, ok, cancel, answer, isClose, lockClose) =>
+            LPopup.OpenPopup(title, content, ok, cancel, answer, isClose, lockClose);
+
+        var root = MoxGameConfig.Create(c =>
+        {
+            c.gameName = settings.gameName;
+            c.urlCheck = settings.urlCheck;
+            c.isDeveloper = settings.isDeveloper;
+            c.MAX_SDK_ID = units.MAX_SDK_ID;
+            c.MAX_BANNER_TOP_ID = units.MAX_BANNER_TOP_ID;
+            c.MAX_BANNER_BOTTOM_ID = units.MAX_BANNER_BOTTOM_ID;
+            c.MAX_INTERSTITIAL_ID = units.MAX_INTERSTITIAL_ID;
+            c.MAX_REWARDED_ID = units.MAX_REWARDED_ID;
+            c.MAX_OPENAD_ID = units.MAX_OPENAD_ID;
+            c.moxAnalystics = new MoxAnalytics { urlLog = settings.urlLog, gameName = settings.gameName };
+            configure?.Invoke(c);
+            if (c.moxAnalystics != null) c.moxAnalystics.platformLogin = c.PlatformLogin();
+        });
+        // Start-up at once, so the boot and the menus find the facade ready; the root's own start then does nothing.
+        root.Init();
+        BootServices.sdk = new SdkRootBoot();
+        BootServices.update = new SdkUpdateCheck();
 
         RunServices.showRewarded = static (placement, cb) => MoxAdsSdk.ShowRewarded(cb, placement);
         // The HUD's offers log one parameter with the ad events.
@@ -61,6 +91,7 @@ public static class GameServices
         RunServices.showBannerBottom = static () => MoxAdsSdk.ShowBanner(MoxAdsBannerPosition.Bottom);
         RunServices.bannerOkToShow = MoxAdsSdk.IsBannerOKToShow;
         BootServices.ads = new FacadeBootAds();
+        return root;
     }
 
     /// <summary>The run's copy of the remote tuning values.</summary>
@@ -78,13 +109,6 @@ public static class GameServices
         playerBattleUnlock = c.playerBattleUnlock,
         waitAFKTime = c.waitAFKTime,
     };
-
-    static string Describe(object?[] kv)
-    {
-        var parts = new string[kv.Length];
-        for (int i = 0; i < kv.Length; i++) parts[i] = Convert.ToString(kv[i], CultureInfo.InvariantCulture) ?? "null";
-        return string.Join(", ", parts);
-    }
 }
 
 /// <summary>The facade's locks are the run's own flags.</summary>
@@ -106,30 +130,60 @@ public sealed class FacadeBootAds : IBootAds
     public void ShowOpenAd(Action<bool>? onClosed, string placement) => MoxAdsSdk.ShowOpenAd(onClosed, placement);
 }
 
-/// <summary>
-/// The game's events: to the analytics service (not in developer builds) and to the engine's log. The play time
-/// counts from the first launch; a missing install time, or one in the future, starts it now.
-/// </summary>
-public sealed class ServiceAnalytics : IGameAnalytics
+/// <summary>The game's events go through the SDK root's funnel; the play time counts from the first launch.</summary>
+public sealed class GameEventFunnel : IGameAnalytics
 {
-    public const string KEY_TIME_INSTALL = LogAnalytics.KEY_TIME_INSTALL;
-    readonly LogAnalytics _log = new();
+    public const string KEY_TIME_INSTALL = MoxGameConfig.KEY_TIME_INSTALL;
 
-    public void Log(string eventName, object?[]? parameters)
-    {
-        _log.Log(eventName, parameters);
-        if (!BootServices.sdk.isDeveloper) MoxFirebaseManager.LogParam(eventName, parameters);
-    }
+    public void Log(string eventName, object?[]? parameters) => MoxGameConfig.Log(eventName, parameters);
 
-    public float GetTimePlay()
+    public float GetTimePlay() => MoxGameConfig.GetTimePlay();
+}
+
+/// <summary>The boot routine's view of the SDK root.</summary>
+public sealed class SdkRootBoot : ISdkRoot
+{
+    public bool isInitialized => MoxGameConfig._isInitialized && MoxGameConfig.Instance != null;
+    public bool isDeveloper => MoxGameConfig.Instance?.isDeveloper == true;
+    public void LogSession() => MoxGameConfig.LogSession();
+}
+
+/// <summary>The boot routine's update check: the root's notice, when it opens one.</summary>
+public sealed class SdkUpdateCheck : IUpdateCheck
+{
+    public IUpdatePopup? CheckLock() => MoxGameConfig.Instance?.CheckLock() as IUpdatePopup;
+}
+
+/// <summary>
+/// The SDK root's per-build settings: the game's name in the game log, the collector's endpoint and the
+/// update document's address (both empty: nothing is sent or fetched) and the developer switch. A data-folder
+/// file "sdk_settings.json" with the same members overrides them; a damaged file keeps the defaults.
+/// </summary>
+public sealed class SdkSettings
+{
+    public const string FILE = "sdk_settings.json";
+
+    public string gameName = "Tarsiel";
+    public string urlLog = "";
+    public string urlCheck = "";
+    public bool isDeveloper;
+
+    public static SdkSettings Load()
     {
-        float now = MoxCommon.CurrentTimeSeconds();
-        float install = KeyValueStore.GetFloat(KEY_TIME_INSTALL, -1f);
-        if (install <= 0 || now < install)
+        string path = DataPaths.Combine(FILE);
+        try
         {
-            KeyValueStore.SetFloat(KEY_TIME_INSTALL, now);
-            return 0f;
+            if (!File.Exists(path)) return new SdkSettings();
+            if (Json.TryFromJson<SdkSettings>(File.ReadAllText(path), out var s, out var error) && s != null)
+            {
+                s.gameName ??= "";
+                s.urlLog ??= "";
+                s.urlCheck ??= "";
+                return s;
+            }
+            Tarsiel.Engine.Log.Warn($"{FILE} ignored: {error}");
         }
-        return now - install;
+        catch (Exception e) { Tarsiel.Engine.Log.Warn($"{FILE} ignored: {e.Message}"); }
+        return new SdkSettings();
     }
 }

@@ -11,7 +11,8 @@ namespace Tarsiel.Game.Services;
 /// <summary>
 /// Start-up of the outside services: the desktop house-ad network with the game's own poster, the analytics
 /// service (events in "analytics_events.log", remote values from "remote_config.json" in the data folder), and
-/// the ads facade bound to the run and the boot. The development flag --ad KIND (rewarded, interstitial, open,
+/// the SDK root with its settings ("sdk_settings.json" in the data folder), which starts the ads facade, the
+/// analytics service and the update check ("update_notice.json" in the data folder, or the configured address). The development flag --ad KIND (rewarded, interstitial, open,
 /// banner) shows that ad over the arena as soon as one has loaded.
 /// </summary>
 internal sealed class ServicesModule : IGameModule
@@ -41,7 +42,7 @@ internal sealed class ServicesModule : IGameModule
             }
         }
         var network = new DesktopAdNetwork(settings, new HouseAdPresenter());
-        GameServices.Install(network, new DesktopAnalyticsService(), GameServices.DesktopAdUnits());
+        GameServices.Install(network, new DesktopAnalyticsService(), GameServices.DesktopAdUnits(), SdkSettings.Load());
         if (kind != null) ForceOnGamePlay(kind);
     }
 

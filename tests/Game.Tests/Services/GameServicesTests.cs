@@ -2,6 +2,8 @@ using System.Numerics;
 using Game.Tests.State;
 using Mox.Sdk.Services;
 using Mox.Sdk.Services.Ads;
+using Mox.Sdk.Services.Config;
+using Mox.Sdk.Services.Update;
 using Mox.Sdk.Services.Remote;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
@@ -44,6 +46,8 @@ public sealed class GameServicesTests : IDisposable
         AdPlatform.Reset();
         AnalyticsPlatform.Reset();
         GameConfig.analytics = new LogAnalytics();
+        MoxGameConfig.ResetStatics();
+        MoxUpdateCheck.Reset();
         Tarsiel.Game.Run.Hud.LGamePlay.showRewarded = static (placement, _, _, done) => RunServices.showRewarded(placement, done);
     }
 
@@ -59,7 +63,7 @@ public sealed class GameServicesTests : IDisposable
 
     /// <summary>A player who installed long enough ago for interstitials.</summary>
     static void InstalledSecondsAgo(float seconds) =>
-        KeyValueStore.SetFloat(ServiceAnalytics.KEY_TIME_INSTALL, MoxCommon.CurrentTimeSeconds() - seconds);
+        KeyValueStore.SetFloat(GameEventFunnel.KEY_TIME_INSTALL, MoxCommon.CurrentTimeSeconds() - seconds);
 
     [Fact]
     public void A_rewarded_ad_from_the_run_pauses_on_top_of_a_popup_and_counts_in_the_record()
@@ -127,7 +131,7 @@ public sealed class GameServicesTests : IDisposable
         RunServices.lockInter = false;
         RunServices.showInterstitial("LGoodJob_BtNext");
         Assert.Null(_network.showing);
-        Assert.True(KeyValueStore.GetFloat(ServiceAnalytics.KEY_TIME_INSTALL, -1) > 0);
+        Assert.True(KeyValueStore.GetFloat(GameEventFunnel.KEY_TIME_INSTALL, -1) > 0);
         Assert.InRange(GameConfig.analytics.GetTimePlay(), 0f, 256f);
     }
 
@@ -150,8 +154,8 @@ public sealed class GameServicesTests : IDisposable
     [Fact]
     public void Developer_builds_grant_rewards_at_once_and_send_nothing_to_the_service()
     {
-        BootServices.sdk = new ReadySdkRoot { isDeveloper = true };
-        Install();
+        GameServices.Install(_network, _analytics, GameServices.DesktopAdUnits(), new SdkSettings { isDeveloper = true });
+        Assert.True(BootServices.sdk.isDeveloper);
         BootServices.ads.SetDevelop();
         _analytics.events.Clear();
         bool? earned = null;

@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Text;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Http;
+using Tarsiel.Engine.Json;
+using Tarsiel.Engine.Platform;
+
+namespace Mox.Sdk.Services.Config;
+
+/// <summary>
+/// The maker's game-log collector: every event is one JSON object POSTed to <see cref="urlLog"/>. An empty
+/// address sends nothing; an address written without a scheme ("10.0.0.5:8080/game-logs") is sent over http.
+/// Nothing here throws into the game: failures only reach the engine's log.
+/// </summary>
+public sealed class MoxAnalytics
+{
+    public const float TIMEOUT_SECONDS = 10f;
+    static readonly string[] HiddenModels = { "n/a", "System Product Name (System manufacturer)" };
+
+    /// <summary>The collector's endpoint; a per-build setting.</summary>
+    public string urlLog = "";
+    /// <summary>Sent as "g".</summary>
+    public string gameName = "";
+    /// <summary>Sent as "fl" (the platform tag, e.g. "android-store").</summary>
+    public string platformLogin = "android-store";
+
+    /// <summary>The endpoint with a scheme, or empty when uploads are off.</summary>
+    public string endpoint
+    {
+        get
+        {
+            var u = (urlLog ?? "").Trim();
+            if (u.Length == 0) return "";
+            return u.Contains("://", StringComparison.Ordinal) ? u : "http://" + u;
+        }
+    }
+
+    public void Log(string eventName, object?[]? parameters)
+    {
+        string url = endpoint;
+        if (url.Length == 0) return;
+        try
+        {
+            string body = BuildBody(eventName, parameters);
+            HttpService.current.PostText(url, body, OnAnswer, "application/json", TIMEOUT_SECONDS);
+        }
+        catch (Exception e)
+        {
+            Tarsiel.Engine.Log.Warn("Exception=" + e.Message);
+        }
+    }
+
+    static void OnAnswer(HttpResponse r)
+    {
+        if (r.success) Tarsiel.Engine.Log.Info("MoxLog status: " + r.status.ToString(CultureInfo.InvariantCulture));
+        else Tarsiel.Engine.Log.Warn("MoxLog status: " + r.status.ToString(CultureInfo.InvariantCulture) + " " + r.error);
+    }
+
+    /// <summary>The upload's JSON: v, g, fl, m (known models only), d (when known), e, act (when given).</summary>
+    public string BuildBody(string eventName, object?[]? parameters)
+    {
+        var device = PlatformServices.device;
+        var sb = new StringBuilder(256);
+        sb.Append('{');
+        Member(sb, "v", device.appVersion, first: true);
+        Member(sb, "g", gameName ?? "");
+        Member(sb, "fl", platformLogin ?? "");
+        string model = device.deviceModel ?? "n/a";
+        if (Array.IndexOf(HiddenModels, model) < 0) Member(sb, "m", model);
+        string id = device.deviceUniqueIdentifier ?? "n/a";
+        if (id != "n/a") Member(sb, "d", id);
+        Member(sb, "e", eventName ?? "");
+        if (parameters != null && parameters.Length > 0 && parameters.Length % 2 == 0)
+        {
+            sb.Append(",\"act\":{");
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            for (int i = 0; i < parameters.Length; i += 2)
+            {
+                string key = Convert.ToString(parameters[i], CultureInfo.InvariantCulture) ?? "";
+                // A repeated key ends the map with the pairs before it.
+                if (!seen.Add(key)) break;
+                if (seen.Count > 1) sb.Append(',');
+                JsonWriter.WriteString(sb, key);
+                sb.Append(':');
+                JsonWriter.Write(sb, parameters[i + 1]);
+            }
+            sb.Append('}');
+        }
+        sb.Append('}');
+        return sb.ToString();
+    }
+
+    static void Member(StringBuilder sb, string name, string value, bool first = false)
+    {
+        if (!first) sb.Append(',');
+        JsonWriter.WriteString(sb, name);
+        sb.Append(':');
+        JsonWriter.WriteString(sb, value);
+    }
+}

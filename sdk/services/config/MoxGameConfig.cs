@@ -1,0 +1,357 @@
+using System.Globalization;
+using Mox.Sdk.Services.Ads;
+using Mox.Sdk.Services.Remote;
+using Mox.Sdk.Services.Update;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Platform;
+
+namespace Mox.Sdk.Services.Config;
+
+public enum AndroidBuildType { STORE = 0, WEBSITE = 1 }
+public enum IOSBuildType { TEST_FLIGHT = 0, STORE = 1, PERSIONAL_CER = 2, ENTERPRICE_CER = 3, SUPPER_CER = 4 }
+
+/// <summary>
+/// The SDK's root: holds the per-build settings, and at start-up counts the session, chooses the graphics
+/// level, starts the ads facade, the analytics and remote-configuration service and the update check, in that
+/// order. It is also the one funnel for events: the analytics service and the game-log collector, and in a
+/// developer build neither.
+/// </summary>
+public sealed class MoxGameConfig : Behaviour
+{
+    public const string KEY_TIME_INSTALL = "TIME_INSTALL";
+    public const string KEY_TIME_LASTOPEN = "TIME_LASTOPEN";
+    public const string KEY_USER_SESSION = "USER_SESSION";
+    public const string KEY_QUANLITY_LEVEL = "QUANLITY_LEVEL";
+    public const string KEY_SHADOW_ON = "SHADOW_ON";
+    public const string KEY_CHECK_DATA = "CHECK_DATA";
+    public const string TIME_FORMAT = "yyyyMMddHHmmss";
+    /// <summary>The mediation layer's name in revenue reports.</summary>
+    public const string MEDIATION_SOURCE = "moxmediation";
+
+    // Per-build settings.
+    public string gameName = "";
+    public AndroidBuildType androidBuildType = AndroidBuildType.STORE;
+    public IOSBuildType iosBuildType = IOSBuildType.STORE;
+    /// <summary>Address of the update-check document; empty (or not https) means no download.</summary>
+    public string urlCheck = "";
+    /// <summary>Where links without a store page go: this address followed by the product name.</summary>
+    public string urlSearch = "https://www.google.com/search?q=";
+    /// <summary>The game-log uploader; none switches that sink off.</summary>
+    public MoxAnalytics? moxAnalystics;
+    public string MAX_SDK_ID = "", MAX_BANNER_TOP_ID = "", MAX_BANNER_BOTTOM_ID = "", MAX_INTERSTITIAL_ID = "",
+        MAX_REWARDED_ID = "", MAX_OPENAD_ID = "";
+    public bool isDeveloper;
+    /// <summary>The last update-check document.</summary>
+    public string checkData = "";
+
+    public static int quanlityLevel = -1;
+    public static bool shadowOn = true;
+    public static float _timeInstall = -1;
+    public static bool _isInitialized;
+    public static bool _isFistOpen;
+    public static bool _isFistToday;
+    public static int _userSessionID;
+
+    static MoxGameConfig? _instance;
+
+    public static MoxGameConfig? Instance
+    {
+        get
+        {
+            if (_instance != null && _instance.gameObject.alive) return _instance;
+            _instance = GameObject.FindObjectOfType<MoxGameConfig>();
+            return _instance;
+        }
+    }
+
+    /// <summary>Makes the app's root on a persistent object; a second one is refused and the first answered.</summary>
+    public static MoxGameConfig Create(Action<MoxGameConfig>? configure = null)
+    {
+        var existing = Instance;
+        if (existing != null) return existing;
+        var go = new GameObject("MoxGameConfig");
+        var c = go.AddComponent<MoxGameConfig>();
+        configure?.Invoke(c);
+        return c;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && _instance != this)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        _instance = this;
+        GameObject.DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start() => Init();
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Start-up in its fixed order; runs once (the scene's start calls it again harmlessly).</summary>
+    public void Init()
+    {
+        if (_isInitialized && _instance == this) return;
+        quanlityLevel = KeyValueStore.GetInt(KEY_QUANLITY_LEVEL, -1);
+        shadowOn = KeyValueStore.GetInt(KEY_SHADOW_ON, 1) == 1;
+        LoadUserData(true);
+        checkData = KeyValueStore.GetString(KEY_CHECK_DATA, "");
+        InitQuantity();
+        InitAds();
+        try { MoxFirebaseManager.Init(); }
+        catch (Exception e) { Tarsiel.Engine.Log.Error($"analytics start failed: {e.Message}"); }
+        if (!string.IsNullOrEmpty(urlCheck) && urlCheck.StartsWith("https", StringComparison.Ordinal) ||
+            MoxUpdateCheck.HasLocalNotice())
+            MoxUpdateCheck.Start(this);
+        _isInitialized = true;
+    }
+
+    /// <summary>Feeds the facade its ad units and log hooks, then starts it.</summary>
+    void InitAds()
+    {
+        MoxAdsSettings.current = new MoxAdsSettings
+        {
+            MAX_SDK_ID = MAX_SDK_ID, MAX_BANNER_TOP_ID = MAX_BANNER_TOP_ID, MAX_BANNER_BOTTOM_ID = MAX_BANNER_BOTTOM_ID,
+            MAX_INTERSTITIAL_ID = MAX_INTERSTITIAL_ID, MAX_REWARDED_ID = MAX_REWARDED_ID, MAX_OPENAD_ID = MAX_OPENAD_ID,
+        };
+        MoxAdsLog.isDeveloper = static () => Instance?.isDeveloper == true;
+        MoxAdsLog.gameLog = static (name, kv) => { if (IsMoxAnalysticActive) Instance!.moxAnalystics!.Log(name, kv); };
+        MoxAdsLog.adRevenue = LogAdRevenue;
+        try { MoxAdsSdk.InitAds(); }
+        catch (Exception e) { Tarsiel.Engine.Log.Error($"ads start failed: {e.Message}"); }
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (paused) return;
+        LoadUserData(false);
+        if (_isFistToday) LogSession();
+    }
+
+    // ---------------- sessions ----------------
+
+    /// <summary>Install time, the day check and the session counter.</summary>
+    public static void LoadUserData(bool fromStart)
+    {
+        _timeInstall = KeyValueStore.GetFloat(KEY_TIME_INSTALL, -1f);
+        if (_timeInstall <= 0)
+        {
+            SaveTimeInstall(MoxCommon.CurrentTimeSeconds());
+            _isFistOpen = true;
+        }
+        else _isFistOpen = false;
+
+        var now = MoxClock.UtcNow;
+        string stamp = now.ToString(TIME_FORMAT, CultureInfo.InvariantCulture);
+        string last = KeyValueStore.GetString(KEY_TIME_LASTOPEN, "");
+        if (string.IsNullOrEmpty(last))
+        {
+            KeyValueStore.SetString(KEY_TIME_LASTOPEN, stamp);
+            _isFistToday = true;
+        }
+        else
+        {
+            _isFistToday = false;
+            if (DateTime.TryParseExact(last, TIME_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var lastOpen))
+            {
+                if (lastOpen.Year != now.Year || lastOpen.DayOfYear != now.DayOfYear)
+                {
+                    _isFistToday = true;
+                    KeyValueStore.SetString(KEY_TIME_LASTOPEN, stamp);
+                }
+            }
+            else
+            {
+                // A damaged stamp would stop every later day check; start again from now.
+                Tarsiel.Engine.Log.Warn($"{KEY_TIME_LASTOPEN} '{last}' is not a time; reset to now");
+                KeyValueStore.SetString(KEY_TIME_LASTOPEN, stamp);
+            }
+        }
+
+        if (fromStart || _isFistToday)
+        {
+            _userSessionID = KeyValueStore.GetInt(KEY_USER_SESSION, 0) + 1;
+            KeyValueStore.SetInt(KEY_USER_SESSION, _userSessionID);
+        }
+        KeyValueStore.Save();
+    }
+
+    public static void SaveTimeInstall(float time)
+    {
+        _timeInstall = time;
+        KeyValueStore.SetFloat(KEY_TIME_INSTALL, time);
+    }
+
+    /// <summary>Seconds since the first launch; a missing or future install time starts the count now.</summary>
+    public static float GetTimePlay()
+    {
+        float now = MoxCommon.CurrentTimeSeconds();
+        // The store is the truth: a reset of the settings starts the count again.
+        _timeInstall = KeyValueStore.GetFloat(KEY_TIME_INSTALL, -1f);
+        if (_timeInstall <= 0 || now < _timeInstall)
+        {
+            SaveTimeInstall(now);
+            return 0;
+        }
+        return now - _timeInstall;
+    }
+
+    // ---------------- graphics ----------------
+
+    /// <summary>Chooses a level by the device's memory the first time.</summary>
+    public void InitQuantity()
+    {
+        if (quanlityLevel < 0)
+        {
+            int m = PlatformServices.device.systemMemoryMB;
+            (quanlityLevel, shadowOn) = m >= 6001 ? (4, true) : m >= 3401 ? (3, true) : m >= 1401 ? (2, false) : m >= 601 ? (1, false) : (0, false);
+        }
+        SettingQuantity();
+    }
+
+    public void SettingQuantity()
+    {
+        try { PlatformServices.device.qualityLevel = quanlityLevel; }
+        catch (Exception e) { Tarsiel.Engine.Log.Warn($"quality level not applied: {e.Message}"); }
+        KeyValueStore.SetInt(KEY_QUANLITY_LEVEL, quanlityLevel);
+        KeyValueStore.SetInt(KEY_SHADOW_ON, shadowOn ? 1 : 0);
+    }
+
+    public void SettingQuantity(int level)
+    {
+        quanlityLevel = Math.Clamp(level, 0, 4);
+        SettingQuantity();
+    }
+
+    public void SetShadowOn(bool isOn) => shadowOn = isOn;
+
+    // ---------------- versions and platform ----------------
+
+    public string VersionGame() => PlatformServices.device.appVersion;
+    public string GetVersionGame() => PlatformServices.localization.Translate("VERSION") + " " + VersionGame();
+    public static string Platform() => "android";
+    public string PlatformLogin() => "android" + (androidBuildType == AndroidBuildType.WEBSITE ? "-website" : "-store");
+    public string PlatformDownloadAsset() => "android";
+
+    // ---------------- the update notice ----------------
+
+    /// <summary>Opens the update notice for the held document when this version is older; answers it or null.</summary>
+    public IMoxPopup? CheckLock() => MoxUpdateCheck.CheckLock(this);
+
+    // ---------------- logging ----------------
+
+    public static bool IsMoxAnalysticActive
+    {
+        get
+        {
+            var c = Instance;
+            return c != null && c.moxAnalystics != null && !c.isDeveloper;
+        }
+    }
+
+    static bool IsDeveloper => Instance?.isDeveloper == true;
+
+    static void Mox(string key, object?[]? parameters)
+    {
+        if (!IsMoxAnalysticActive) return;
+        try { Instance!.moxAnalystics!.Log(key, parameters); }
+        catch (Exception e) { Tarsiel.Engine.Log.Warn("Exception=" + e.Message); }
+    }
+
+    public static void LogSession()
+    {
+        if (IsDeveloper) return;
+        if (_isFistOpen) Mox("first_open", null);
+        if (_isFistToday) Mox("today_open", null);
+        Mox("user_session", new object?[] { "number", _userSessionID });
+    }
+
+    public static void LogAds(GameLoggerAdsType adsType, GameLoggerAdsState state, string placement, object?[]? keyValues) =>
+        MoxAdsLog.LogAds(adsType, state, placement, keyValues);
+
+    public static void LogAdsBanner()
+    {
+        if (IsDeveloper) return;
+        Mox("ad_show_banner", null);
+        MoxFirebaseManager.Log("ad_show_banner");
+    }
+
+    public static void LogIAP(double localizedPrice, string isoCurrencyCode, string productId)
+    {
+        if (IsDeveloper) return;
+        Mox("log_iap", new object?[] { "product_id", productId, "localize_price", localizedPrice, "iso_currency_code", isoCurrencyCode });
+    }
+
+    /// <summary>A paid impression as the adapter reports it ("inter", "rewarded", "banner", "open").</summary>
+    public static void LogAdRevenue(Tarsiel.Engine.Platform.Ads.AdImpression adInfo, string adType)
+    {
+        if (IsDeveloper || adInfo == null) return;
+        LogAdRevenue(new MoxImpressionData
+        {
+            countryCode = adInfo.countryCode, networkName = adInfo.networkName, currency = "USD",
+            adUnitIdentifier = adInfo.adUnitIdentifier, placement = adInfo.placement, revenue = adInfo.revenue,
+            adFormat = adInfo.format.ToString(), source = MEDIATION_SOURCE, adType = adType,
+        });
+    }
+
+    public static void LogAdRevenue(MoxImpressionData data)
+    {
+        if (IsDeveloper) return;
+        Mox("ad_revenue", new object?[]
+        {
+            "ad_ad_id", data.adUnitIdentifier, "ad_ad_network", data.networkName, "ad_ad_type", data.adType,
+            "ad_mediation", data.source, "ad_country", data.countryCode, "currency", data.currency, "revenue", data.revenue,
+        });
+        MoxFirebaseManager.LogParam("ad_impression", new object?[]
+        {
+            "ad_platform", data.source, "ad_source", data.networkName, "ad_unit_name", data.adUnitIdentifier,
+            "currency", data.currency, "value", data.revenue, "placement", data.placement,
+            "country_code", data.countryCode, "ad_format", data.adFormat,
+        });
+    }
+
+    /// <summary>An event to both sinks.</summary>
+    public static void Log(string key, object?[]? parameters)
+    {
+        if (IsDeveloper) return;
+        Mox(key, parameters);
+        MoxFirebaseManager.LogParam(key, parameters);
+    }
+
+    public static void LogMoxOnly(string key, object?[]? parameters)
+    {
+        if (IsDeveloper) return;
+        Mox(key, parameters);
+    }
+
+    public static void LogFirebaseOnly(string key, object?[]? parameters)
+    {
+        if (IsDeveloper) return;
+        MoxFirebaseManager.LogParam(key, parameters);
+    }
+
+    /// <summary>Forgets the root and its statics (tests).</summary>
+    public static void ResetStatics()
+    {
+        _instance = null;
+        quanlityLevel = -1;
+        shadowOn = true;
+        _timeInstall = -1;
+        _isInitialized = false;
+        _isFistOpen = _isFistToday = false;
+        _userSessionID = 0;
+    }
+}
+
+/// <summary>One paid ad impression.</summary>
+public sealed class MoxImpressionData
+{
+    public string countryCode = "", networkName = "", currency = "", adUnitIdentifier = "", placement = "";
+    public double revenue;
+    public string adFormat = "", source = "", adType = "";
+}

@@ -1,0 +1,134 @@
+using Mox.Sdk.Services.Config;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Http;
+using Tarsiel.Engine.Platform;
+using Tarsiel.Engine.Platform.Url;
+
+namespace Mox.Sdk.Services.Update;
+
+/// <summary>An open message popup, as the SDK sees it.</summary>
+public interface IMoxPopup
+{
+    bool isActive { get; }
+}
+
+/// <summary>
+/// The update check: the document comes from "update_notice.json" in the data folder when that file exists,
+/// else from the root's https address. A good, non-empty document replaces the stored one and may open the
+/// notice at once; failures keep the document of an earlier launch. Damaged documents are ignored with a log
+/// line. Links are opened only when they are http or https.
+/// </summary>
+public static class MoxUpdateCheck
+{
+    public const string LOCAL_FILE = "update_notice.json";
+    public const float TIMEOUT_SECONDS = 5f;
+    public const string DEFAULT_TITLE = "NOTICE";
+    public const string DEFAULT_MESSAGE = "New version avaiable. Please update!";
+
+    /// <summary>
+    /// Opens the game's message popup (title, content, OK label, cancel label, answer, close control, OK keeps
+    /// it open); the game installs it. Without it no notice is shown.
+    /// </summary>
+    public static Func<string, string, string, string, Action<bool>?, bool, bool, IMoxPopup?>? openPopup;
+
+    static HttpOperation? _request;
+
+    public static string localPath => DataPaths.Combine(LOCAL_FILE);
+
+    public static bool HasLocalNotice()
+    {
+        try { return File.Exists(localPath); }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>Fetches the document (or reads the local one) for the root.</summary>
+    public static void Start(MoxGameConfig config)
+    {
+        if (HasLocalNotice())
+        {
+            string text;
+            try { text = File.ReadAllText(localPath); }
+            catch (Exception e)
+            {
+                Log.Warn($"update check: {LOCAL_FILE} cannot be read: {e.Message}");
+                return;
+            }
+            Received(config, text);
+            return;
+        }
+        string url = config.urlCheck ?? "";
+        if (url.Length == 0 || !url.StartsWith("https", StringComparison.Ordinal)) return;
+        _request?.Abort();
+        var request = new HttpRequest("GET", url) { timeoutSeconds = TIMEOUT_SECONDS };
+        request.SetHeader("Expect", "");
+        _request = HttpService.current.Send(request, r =>
+        {
+            _request = null;
+            if (!r.success)
+            {
+                Log.Info($"update check: no document ({r.error})");
+                return;
+            }
+            if (config.gameObject.alive) Received(config, r.text);
+        });
+    }
+
+    static void Received(MoxGameConfig config, string text)
+    {
+        config.checkData = text ?? "";
+        if (config.checkData.Length == 0) return;
+        if (MoxCheckData.Parse(config.checkData, out var error) == null)
+        {
+            // A damaged document must not replace the last good one.
+            Log.Warn($"update check: document ignored, {error}");
+            config.checkData = KeyValueStore.GetString(MoxGameConfig.KEY_CHECK_DATA, "");
+            return;
+        }
+        KeyValueStore.SetString(MoxGameConfig.KEY_CHECK_DATA, config.checkData);
+        KeyValueStore.Save();
+        CheckLock(config);
+    }
+
+    /// <summary>Opens the notice for the root's document when this version is older; answers it or null.</summary>
+    public static IMoxPopup? CheckLock(MoxGameConfig config)
+    {
+        if (string.IsNullOrEmpty(config.checkData)) return null;
+        var data = MoxCheckData.Parse(config.checkData, out var error);
+        if (data == null)
+        {
+            Log.Warn($"update check: stored document ignored, {error}");
+            return null;
+        }
+        var device = PlatformServices.device;
+        if (!data.IsShowPopup(device.appVersion)) return null;
+        string title = data.title.Length > 0 ? data.title : DEFAULT_TITLE;
+        string text = data.message.Length > 0 ? data.message : DEFAULT_MESSAGE;
+        string link = LinkOf(data, config.urlSearch, device.productName);
+        var open = openPopup;
+        if (open == null) return null;
+        try
+        {
+            return open(title, text, "UPDATE", data.is_lock ? "" : "LATE", ok => { if (ok) UrlPlatform.Open(link); }, false, data.is_lock);
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"update notice not shown: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The store link, else the other link, else a web search for the product.</summary>
+    public static string LinkOf(MoxCheckData data, string? searchAddress, string? productName)
+    {
+        if (!string.IsNullOrWhiteSpace(data.link_android)) return data.link_android.Trim();
+        if (!string.IsNullOrWhiteSpace(data.link_other)) return data.link_other.Trim();
+        return (searchAddress ?? "") + Uri.EscapeDataString(productName ?? "");
+    }
+
+    public static void Reset()
+    {
+        _request?.Abort();
+        _request = null;
+        openPopup = null;
+    }
+}
