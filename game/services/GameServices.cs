@@ -4,7 +4,9 @@ using Mox.Sdk.Services.Ads;
 using Mox.Sdk.Services.Config;
 using Mox.Sdk.Services.Update;
 using Mox.Sdk.Services.Remote;
+using Mox.Sdk.UI;
 using Tarsiel.Engine;
+using Tarsiel.Game.Content.UI;
 using Tarsiel.Engine.Platform.Ads;
 using Tarsiel.Engine.Json;
 using Tarsiel.Engine.Platform.Analytics;
@@ -61,8 +63,7 @@ public static class GameServices
         AdPlatform.network = network;
         AnalyticsPlatform.service = analytics;
         MoxCommon.linkOpener = static url => UrlPlatform.Open(url);
-        MoxUpdateCheck.openPopup = static (title, content, ok, cancel, answer, isClose, lockClose) =>
-            LPopup.OpenPopup(title, content, ok, cancel, answer, isClose, lockClose);
+        MoxUpdateCheck.openPopup = OpenNotice;
 
         var root = MoxGameConfig.Create(c =>
         {
@@ -92,6 +93,20 @@ public static class GameServices
         RunServices.bannerOkToShow = MoxAdsSdk.IsBannerOKToShow;
         BootServices.ads = new FacadeBootAds();
         return root;
+    }
+
+    /// <summary>
+    /// The update notice in the message popup. The boot scene has no screens of its own, so a UI root is made
+    /// there for it; before any scene runs there is nowhere to show it and nothing opens.
+    /// </summary>
+    static IMoxPopup? OpenNotice(string title, string content, string ok, string cancel, Action<bool>? answer, bool isClose, bool lockClose)
+    {
+        if (MoxLayerController.Instance == null)
+        {
+            if (string.IsNullOrEmpty(SceneManager.activeSceneName)) return null;
+            UIKit.CreateUIRoot();
+        }
+        return LPopup.OpenPopup(title, content, ok, cancel, answer, isClose, lockClose);
     }
 
     /// <summary>The run's copy of the remote tuning values.</summary>
