@@ -78,7 +78,6 @@ public static class GameServices
             c.MAX_OPENAD_ID = units.MAX_OPENAD_ID;
             c.moxAnalystics = new MoxAnalytics { urlLog = settings.urlLog, gameName = settings.gameName };
             configure?.Invoke(c);
-            if (c.moxAnalystics != null) c.moxAnalystics.platformLogin = c.PlatformLogin();
         });
         // Start-up at once, so the boot and the menus find the facade ready; the root's own start then does nothing.
         root.Init();

@@ -101,6 +101,7 @@ public sealed class MoxGameConfig : Behaviour
         shadowOn = KeyValueStore.GetInt(KEY_SHADOW_ON, 1) == 1;
         LoadUserData(true);
         checkData = KeyValueStore.GetString(KEY_CHECK_DATA, "");
+        if (moxAnalystics != null) moxAnalystics.platformLogin = PlatformLogin();
         InitQuantity();
         InitAds();
         try { MoxFirebaseManager.Init(); }
