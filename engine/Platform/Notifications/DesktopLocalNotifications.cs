@@ -1,0 +1,230 @@
+using System.Globalization;
+using Tarsiel.Engine.Json;
+
+namespace Tarsiel.Engine.Platform.Notifications;
+
+/// <summary>
+/// The desktop stand-in for local notifications. The schedule is kept in "notifications.json" in the data
+/// folder, so it outlives the process like a phone's would; every change says in the log what would be shown
+/// and when. While the game runs, <see cref="Poll"/> shows due notifications: a log line and the
+/// <see cref="shown"/> event (the game turns that into a toast). A schedule file that cannot be read is
+/// set aside as "notifications.json.bad" and the schedule starts empty, with a warning.
+/// </summary>
+public sealed class DesktopLocalNotifications : ILocalNotifications
+{
+    public const string FileName = "notifications.json";
+    public const string TimeFormat = "yyyyMMddHHmmss";
+    public const int MaxFileBytes = 256 * 1024;
+
+    /// <summary>The stored form of one notification (times as local "yyyyMMddHHmmss" text).</summary>
+    public sealed class StoredNotification
+    {
+        public int id;
+        public string channelId = "";
+        public string title = "";
+        public string text = "";
+        public string smallIcon = "";
+        public string largeIcon = "";
+        public bool autoCancel = true;
+        public string fireTime = "";
+        public string? intentData;
+    }
+
+    public sealed class ScheduleDocument
+    {
+        public int nextId = 1;
+        public List<StoredNotification> items = new();
+    }
+
+    readonly string? _path;
+    readonly Action<string> _warn;
+    readonly List<NotificationChannel> _channels = new();
+    readonly List<LocalNotification> _scheduled = new();
+    readonly List<LocalNotification> _displayed = new();
+    int _nextId = 1;
+    bool _loaded;
+    DateTime _nextDue = DateTime.MaxValue;
+
+    /// <param name="path">The schedule file (in the data folder by default).</param>
+    /// <param name="warn">Where warnings go (the log by default).</param>
+    public DesktopLocalNotifications(string? path = null, Action<string>? warn = null)
+    {
+        _path = path;
+        _warn = warn ?? Log.Warn;
+    }
+
+    public string path => _path ?? DataPaths.Combine(FileName);
+    public IReadOnlyList<NotificationChannel> channels => _channels;
+    public IReadOnlyList<LocalNotification> scheduled { get { EnsureLoaded(); return _scheduled; } }
+    public IReadOnlyList<LocalNotification> displayed => _displayed;
+    /// <summary>A desktop app is never opened from a notification.</summary>
+    public string? lastRespondedData => null;
+    public event Action<LocalNotification>? shown;
+
+    public void RegisterChannel(NotificationChannel channel)
+    {
+        ArgumentNullException.ThrowIfNull(channel);
+        int i = _channels.FindIndex(c => c.id == channel.id);
+        if (i >= 0) _channels[i] = channel;
+        else _channels.Add(channel);
+        Log.Info($"notifications: channel '{channel.id}' ({channel.name}, importance {channel.importance}) registered");
+    }
+
+    public int Schedule(LocalNotification notification)
+    {
+        ArgumentNullException.ThrowIfNull(notification);
+        EnsureLoaded();
+        if (_channels.FindIndex(c => c.id == notification.channelId) < 0)
+            throw new InvalidOperationException($"no notification channel '{notification.channelId}'");
+        notification.id = _nextId++;
+        _scheduled.Add(notification);
+        if (notification.fireTime < _nextDue) _nextDue = notification.fireTime;
+        Save();
+        Log.Info($"notifications: would show '{notification.title}: {notification.text}' at {notification.fireTime:yyyy-MM-dd HH:mm:ss} (#{notification.id})");
+        return notification.id;
+    }
+
+    public void Cancel(int id)
+    {
+        EnsureLoaded();
+        _displayed.RemoveAll(n => n.id == id);
+        if (_scheduled.RemoveAll(n => n.id == id) > 0) Changed();
+    }
+
+    public void CancelAll()
+    {
+        _displayed.Clear();
+        CancelAllScheduled();
+    }
+
+    public void CancelAllDisplayed() => _displayed.Clear();
+
+    public void CancelAllScheduled()
+    {
+        EnsureLoaded();
+        if (_scheduled.Count == 0) return;
+        Log.Info($"notifications: {_scheduled.Count} scheduled notification(s) cancelled");
+        _scheduled.Clear();
+        Changed();
+    }
+
+    public void Poll(DateTime now)
+    {
+        EnsureLoaded();
+        if (now < _nextDue) return;
+        bool any = false;
+        for (int i = 0; i < _scheduled.Count; i++)
+        {
+            var n = _scheduled[i];
+            if (n.fireTime > now) continue;
+            _scheduled.RemoveAt(i--);
+            _displayed.Add(n);
+            any = true;
+            Log.Info($"notifications: showing '{n.title}: {n.text}' (#{n.id})");
+            try { shown?.Invoke(n); }
+            catch (Exception e) { Log.Error($"notifications: listener failed: {e}"); }
+        }
+        if (any) Changed();
+        else RecomputeNextDue();
+    }
+
+    void Changed()
+    {
+        RecomputeNextDue();
+        Save();
+    }
+
+    void RecomputeNextDue()
+    {
+        _nextDue = DateTime.MaxValue;
+        for (int i = 0; i < _scheduled.Count; i++)
+            if (_scheduled[i].fireTime < _nextDue) _nextDue = _scheduled[i].fireTime;
+    }
+
+    void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        Load();
+        RecomputeNextDue();
+    }
+
+    void Load()
+    {
+        string p = path;
+        string text;
+        try
+        {
+            var info = new FileInfo(p);
+            if (!info.Exists) return;
+            if (info.Length > MaxFileBytes)
+            {
+                SetAside(p, $"is {info.Length} bytes, more than {MaxFileBytes}");
+                return;
+            }
+            text = File.ReadAllText(p);
+        }
+        catch (Exception e)
+        {
+            _warn($"notifications: cannot read {p}: {e.Message}; starting with no scheduled notifications");
+            return;
+        }
+        if (text.Trim().Length == 0) return;
+        if (!Tarsiel.Engine.Json.Json.TryFromJson<ScheduleDocument>(text, out var doc, out var error) || doc == null)
+        {
+            SetAside(p, "is not a schedule (" + (error ?? "empty") + ")");
+            return;
+        }
+        int maxId = 0, dropped = 0;
+        foreach (var s in doc.items ?? new List<StoredNotification>())
+        {
+            if (s == null || !DateTime.TryParseExact(s.fireTime, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
+            {
+                dropped++;
+                continue;
+            }
+            _scheduled.Add(new LocalNotification
+            {
+                id = s.id, channelId = s.channelId ?? "", title = s.title ?? "", text = s.text ?? "",
+                smallIcon = s.smallIcon ?? "", largeIcon = s.largeIcon ?? "", autoCancel = s.autoCancel,
+                fireTime = at, intentData = s.intentData,
+            });
+            if (s.id > maxId) maxId = s.id;
+        }
+        if (dropped > 0) _warn($"notifications: {dropped} unreadable entr{(dropped == 1 ? "y" : "ies")} in {p} dropped");
+        _nextId = Math.Max(Math.Max(doc.nextId, maxId + 1), 1);
+    }
+
+    void SetAside(string p, string why)
+    {
+        string bad = p + ".bad";
+        try { File.Copy(p, bad, overwrite: true); }
+        catch (Exception e) { bad = "(cannot keep a copy: " + e.Message + ")"; }
+        _warn($"notifications: {p} {why}; kept as {bad}, starting with no scheduled notifications");
+    }
+
+    void Save()
+    {
+        var doc = new ScheduleDocument { nextId = _nextId };
+        foreach (var n in _scheduled)
+            doc.items.Add(new StoredNotification
+            {
+                id = n.id, channelId = n.channelId, title = n.title, text = n.text, smallIcon = n.smallIcon,
+                largeIcon = n.largeIcon, autoCancel = n.autoCancel,
+                fireTime = n.fireTime.ToString(TimeFormat, CultureInfo.InvariantCulture), intentData = n.intentData,
+            });
+        string p = path;
+        try
+        {
+            var dir = Path.GetDirectoryName(p);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e)
+        {
+            _warn($"notifications: cannot create the folder of {p}: {e.Message}");
+            return;
+        }
+        if (AtomicFile.WriteAllText(p, Tarsiel.Engine.Json.Json.ToJson(doc), keepBackup: false, out var error) != WriteResult.Ok)
+            _warn($"notifications: cannot write {p}: {error}");
+    }
+}
