@@ -138,23 +138,6 @@ public static class Cli
         return true;
     }
 
-    /// <summary>
-    /// The platform's per-user data folder: <c>$XDG_DATA_HOME/quillfen/tarsiel</c> when that is an absolute path,
-    /// else <c>~/.local/share/quillfen/tarsiel</c>.
-    /// </summary>
-    public static string DefaultDataDir(Func<string, string?> env)
-    {
-        string? xdg = env("XDG_DATA_HOME");
-        string root;
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) root = xdg;
-        else
-        {
-            string? home = env("HOME");
-            if (string.IsNullOrEmpty(home))
-                home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-            if (string.IsNullOrEmpty(home)) home = AppContext.BaseDirectory;
-            root = Path.Combine(home, ".local", "share");
-        }
-        return Path.Combine(root, "quillfen", "tarsiel");
-    }
+    /// <summary>The platform's per-user data folder, read from the given environment.</summary>
+    public static string DefaultDataDir(Func<string, string?> env) => Tarsiel.Engine.DataPaths.DefaultRoot(env);
 }

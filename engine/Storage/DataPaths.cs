@@ -5,16 +5,22 @@ public static class DataPaths
 {
     static string? _root;
 
-    /// <summary>The platform default: $XDG_DATA_HOME/quillfen/tarsiel, else ~/.local/share/quillfen/tarsiel.</summary>
-    public static string DefaultRoot()
+    /// <summary>
+    /// The platform default: <c>$XDG_DATA_HOME/quillfen/tarsiel</c> when that is an absolute path, else
+    /// <c>~/.local/share/quillfen/tarsiel</c>. The environment is a parameter so tests can give their own.
+    /// </summary>
+    public static string DefaultRoot(Func<string, string?>? env = null)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        env ??= Environment.GetEnvironmentVariable;
+        string? xdg = env("XDG_DATA_HOME");
         string baseDir;
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) baseDir = xdg;
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) baseDir = xdg;
         else
         {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-            if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? ".";
+            string? home = env("HOME");
+            if (string.IsNullOrEmpty(home))
+                home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            if (string.IsNullOrEmpty(home)) home = AppContext.BaseDirectory;
             baseDir = Path.Combine(home, ".local", "share");
         }
         return Path.Combine(baseDir, "quillfen", "tarsiel");
