@@ -20,7 +20,6 @@ public sealed class LBonusSelect : RunPopup, IBonusSelectScreen
     public UIText? txtDesc;
     public UIText? txtName;
     public DataBonusRate? dataBonus;
-    public Action<bool>? onCallback;
 
     public static MoxLayer Build(Transform? parent)
     {
@@ -110,12 +109,5 @@ public sealed class LBonusSelect : RunPopup, IBonusSelectScreen
         RunScreenServices.showInterstitial("UI_LBonusSelect_BtNoThank", null);
         CloseScreen();
         Answer(false);
-    }
-
-    void Answer(bool took)
-    {
-        var cb = onCallback;
-        onCallback = null;
-        cb?.Invoke(took);
     }
 }

@@ -20,7 +20,6 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
 
     public UIText? txtLevel;
     public UIText? txtGoldPrice;
-    public Action<bool>? onCallback;
     public int levelMax;
     public double goldPrice;
 
@@ -113,12 +112,5 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
         RunScreenServices.showInterstitial("UI_LBreakthrough_BtNoThank", null);
         CloseScreen();
         Answer(false);
-    }
-
-    void Answer(bool took)
-    {
-        var cb = onCallback;
-        onCallback = null;
-        cb?.Invoke(took);
     }
 }

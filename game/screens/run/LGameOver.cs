@@ -29,7 +29,6 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
     public UIElement? goBtRevive;
     public UIElement? goBtNoThank;
     public UIElement? goBtReplay;
-    public Action<bool>? onCallback;
     public int level;
     public bool showRate;
 
@@ -191,9 +190,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
         Click();
         RequestRewarded("LGameOver_BtRevive", new object?[] { "level_revive", level }, () =>
         {
-            var cb = onCallback;
-            onCallback = null;
-            cb?.Invoke(true);
+            Answer(true);
             CloseScreen();
             RunServices.logEvent("ad_revive");
         });
@@ -206,8 +203,6 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
         Click();
         if (!showRate) RunScreenServices.showInterstitial("UI_LGameOver_BtNoThank", null);
         CloseScreen();
-        var cb = onCallback;
-        onCallback = null;
-        cb?.Invoke(false);
+        Answer(false);
     }
 }

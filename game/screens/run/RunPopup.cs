@@ -110,6 +110,17 @@ public abstract class RunPopup : MoxLayer
         if (!open) HideLayer();
     }
 
+    /// <summary>Who waits for this popup's answer; told once, then forgotten.</summary>
+    public Action<bool>? onCallback;
+
+    /// <summary>Tells the waiting caller the answer, once.</summary>
+    protected void Answer(bool took)
+    {
+        var cb = onCallback;
+        onCallback = null;
+        cb?.Invoke(took);
+    }
+
     /// <summary>Whether a button may act now: not answered yet and no advertisement on its way.</summary>
     protected bool canAct => !answered && !adPending;
 
