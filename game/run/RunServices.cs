@@ -28,8 +28,6 @@ public static class RunServices
     public static Func<bool> bannerOkToShow = static () => true;
     /// <summary>Starts fetching the store's review information.</summary>
     public static Action prepareRating = static () => { };
-    /// <summary>Flies coins from a world point to the gold counter.</summary>
-    public static Action<Vector3, int> flyGold = static (_, _) => { };
     /// <summary>An error toast ("Ads are loading, Please try again!").</summary>
     public static Action<string> toastError = static _ => { };
     /// <summary>The game runs as a developer build.</summary>
@@ -62,7 +60,6 @@ public static class RunServices
         showBannerBottom = static () => true;
         bannerOkToShow = static () => true;
         prepareRating = static () => { };
-        flyGold = static (_, _) => { };
         isDeveloper = static () => false;
         toastError = static _ => { };
         lockInter = true;
