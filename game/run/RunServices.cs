@@ -1,3 +1,4 @@
+using Mox.Sdk.Services.Remote;
 using System.Numerics;
 using Tarsiel.Engine;
 
@@ -39,7 +40,7 @@ public static class RunServices
     public static bool lockBanner = true;
 
     /// <summary>Remote tuning, read at the moment a value is needed.</summary>
-    public static RunTuning tuning = new();
+    public static RunTuning tuning = RunTuning.Defaults();
 
     static object? MissingLayer(string key)
     {
@@ -64,22 +65,40 @@ public static class RunServices
         toastError = static _ => { };
         lockInter = true;
         lockBanner = true;
-        tuning = new RunTuning();
+        tuning = RunTuning.Defaults();
     }
 }
 
-/// <summary>Remotely tuned values of a run, with their built-in defaults.</summary>
+/// <summary>The run's copy of the remotely tuned values; the defaults are the remote configuration's own.</summary>
 public sealed class RunTuning
 {
     public bool enableShowInGame;
     public float timeShowInGame;
-    public bool bonusDrop = true;
+    public bool bonusDrop;
     public bool bonusEatFast;
-    public int frenzyUnlock = 20;
-    public int specialUnlock = 15;
-    public float specialTarsielRate = 10;
-    public float skinTarsielRate = 100;
-    public bool heartByLevel = true;
-    public int playerBattleUnlock = 50;
-    public float waitAFKTime = 30;
+    public int frenzyUnlock;
+    public int specialUnlock;
+    public float specialTarsielRate;
+    public float skinTarsielRate;
+    public bool heartByLevel;
+    public int playerBattleUnlock;
+    public float waitAFKTime;
+
+    /// <summary>The built-in defaults, before any remote document is applied.</summary>
+    public static RunTuning Defaults() => From(new MoxRemoteConfig());
+
+    public static RunTuning From(MoxRemoteConfig c) => new()
+    {
+        enableShowInGame = c.enableShowInGame,
+        timeShowInGame = c.timeShowInGame,
+        bonusDrop = c.bonusDrop,
+        bonusEatFast = c.bonusEatFast,
+        frenzyUnlock = c.frenzyUnlock,
+        specialUnlock = c.specialUnlock,
+        specialTarsielRate = c.specialTarsielRate,
+        skinTarsielRate = c.skinTarsielRate,
+        heartByLevel = c.heartByLevel,
+        playerBattleUnlock = c.playerBattleUnlock,
+        waitAFKTime = c.waitAFKTime,
+    };
 }

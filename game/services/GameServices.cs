@@ -47,9 +47,9 @@ public static class GameServices
         settings ??= new SdkSettings();
         GameConfig.analytics = new GameEventFunnel();
         MoxRemoteConfig.getTimePlay = static () => GameConfig.analytics.GetTimePlay();
-        MoxRemoteConfig.replaced += static c => RunServices.tuning = TuningFrom(c);
+        MoxRemoteConfig.replaced += static c => RunServices.tuning = RunTuning.From(c);
         MoxFirebaseManager.onRemoteConfigLoaded = SceneStart.LoadRemoteConfig;
-        RunServices.tuning = TuningFrom(MoxRemoteConfig.CONFIG);
+        RunServices.tuning = RunTuning.From(MoxRemoteConfig.CONFIG);
 
         // The run keeps the locks; both start set in every run of the app.
         RunServices.lockInter = true;
@@ -108,21 +108,6 @@ public static class GameServices
         return LPopup.OpenPopup(title, content, ok, cancel, answer, isClose, lockClose);
     }
 
-    /// <summary>The run's copy of the remote tuning values.</summary>
-    public static RunTuning TuningFrom(MoxRemoteConfig c) => new()
-    {
-        enableShowInGame = c.enableShowInGame,
-        timeShowInGame = c.timeShowInGame,
-        bonusDrop = c.bonusDrop,
-        bonusEatFast = c.bonusEatFast,
-        frenzyUnlock = c.frenzyUnlock,
-        specialUnlock = c.specialUnlock,
-        specialTarsielRate = c.specialTarsielRate,
-        skinTarsielRate = c.skinTarsielRate,
-        heartByLevel = c.heartByLevel,
-        playerBattleUnlock = c.playerBattleUnlock,
-        waitAFKTime = c.waitAFKTime,
-    };
 }
 
 /// <summary>The facade's locks are the run's own flags.</summary>
