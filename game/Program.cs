@@ -64,6 +64,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupMarks.Begin();
         if (!Cli.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Tarsiel: {error}");
@@ -120,6 +121,7 @@ public static class Program
             if (!SceneManager.Has(startup.startScene))
                 throw new InvalidOperationException($"no scene named '{startup.startScene}' was registered");
             SceneManager.LoadScene(startup.startScene);
+            StartupMarks.Install();
             int frames = options.frames ?? (options.headless ? DefaultHeadlessFrames : 0);
             EngineLoop.Run(frames);
             if (options.screenshot != null && !options.headless)

@@ -148,6 +148,7 @@ public sealed unsafe class WindowBackend : IBackend
         // A fault in one frame's drawing is reported once and the frame goes on; the game keeps running.
         if (cam != null && cam.isActiveAndEnabled)
         {
+            if (_capture != null && _capture.width == 0) _world.capture = _capture;
             try { _world.Draw(cam); }
             catch (Exception e) { Log.WarnOnce("render-world:" + e.GetType().Name, $"drawing the world failed: {e}"); }
         }
@@ -164,6 +165,13 @@ public sealed unsafe class WindowBackend : IBackend
         var dst = new Rectangle(_viewport.x, _viewport.y, _viewport.width, _viewport.height);
         RL.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
         RL.EndDrawing();
+        if (_capture != null && _capture.width == 0 && cam != null)
+        {
+            _capture.width = _targetW; _capture.height = _targetH;
+            _capture.viewport = dst;
+            _capture.bar = new Raylib_cs.Color(bar.R8, bar.G8, bar.B8, (byte)255);
+            _capture.background = new Raylib_cs.Color(bg.R8, bg.G8, bg.B8, (byte)255);
+        }
     }
 
     public void EndFrame() { }
@@ -211,6 +219,20 @@ public sealed unsafe class WindowBackend : IBackend
         _world.Dispose();
         if (_targetW > 0) RL.UnloadRenderTexture(_target);
         RL.CloseWindow();
+    }
+
+    BareFrame? _capture;
+
+    /// <summary>Writes down the world meshes of the next rendered frame; <see cref="TakeCapture"/> answers them after it.</summary>
+    public void CaptureNextFrame() => _capture = new BareFrame();
+
+    /// <summary>The frame written down since <see cref="CaptureNextFrame"/>, once it has been rendered.</summary>
+    public BareFrame? TakeCapture()
+    {
+        var c = _capture;
+        if (c == null || c.width == 0) return null;
+        _capture = null;
+        return c;
     }
 
     /// <summary>Triangles the UI drew last frame and meshes the world drew (for diagnostics).</summary>

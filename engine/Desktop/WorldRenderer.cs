@@ -37,6 +37,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public int drawnLastFrame { get; private set; }
 
+    /// <summary>When set, the next frame's draws are written down into it as well (the render benchmark).</summary>
+    internal BareFrame? capture;
+
     public WorldRenderer()
     {
         _shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -84,6 +87,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _unlitState = -1;
         _texturedState = -1;
         _transparentCount = 0;
+        if (capture != null)
+        {
+            capture.camera = cam3;
+            capture.near = (float)Math.Max(0.001, cam.nearClip);
+            capture.far = (float)Math.Max(cam.nearClip + 0.01, cam.farClip);
+            capture.lightDir = Vector3.Normalize(SceneLight.direction);
+            capture.lightColor = new Vector3(SceneLight.color.r, SceneLight.color.g, SceneLight.color.b);
+            capture.ambient = new Vector3(SceneLight.ambient.r, SceneLight.ambient.g, SceneLight.ambient.b);
+            capture.viewPos = _cameraPos;
+            capture.viewForward = forward;
+            capture.ortho = ortho;
+        }
+        _capturingTransparent = false;
 
         try
         {
@@ -121,6 +137,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 SortTransparent();
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
+                _capturingTransparent = true;
                 for (int i = 0; i < _transparentCount; i++)
                 {
                     ref var d = ref _transparent[i];
@@ -135,10 +152,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             if (_transparentCount > 0) Rlgl.EnableDepthMask();
             _transparentCount = 0;
+            capture = null;
             RL.EndMode3D();
             Rlgl.EnableBackfaceCulling();
         }
     }
+
+    bool _capturingTransparent;
 
     void Queue(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, int order, MeshRenderer? textured = null)
     {
@@ -202,7 +222,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         else _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         // System.Numerics matrices are row-vector; raylib wants them column-vector.
-        RL.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        var transform = Matrix4x4.Transpose(world);
+        RL.DrawMesh(gpu, _material, transform);
+        capture?.items.Add(new BareFrame.Item
+        {
+            mesh = gpu, transform = transform, color = _material.Maps[(int)MaterialMapIndex.Albedo].Color,
+            texture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture, textured = tx > 0.5f,
+            uvScale = textured?.uvScale ?? Vector2.One, uvOffset = textured?.uvOffset ?? Vector2.Zero,
+            unlit = unlit, transparent = _capturingTransparent,
+        });
         drawnLastFrame++;
     }
 
