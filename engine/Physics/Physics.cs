@@ -22,6 +22,9 @@ public static class Physics
     /// <summary>Pairs that started overlapping this frame, kept for tests and debugging.</summary>
     public static int EntersLastStep { get; private set; }
 
+    /// <summary>Stopwatch ticks spent in trigger steps since start (benchmarks read it).</summary>
+    public static long StepTicks { get; private set; }
+
     static int IdOf(Collider c)
     {
         if (!_ids.TryGetValue(c, out var id)) { id = _nextId++; _ids[c] = id; }
@@ -88,6 +91,13 @@ public static class Physics
     /// ones switched off are skipped for the rest of the step, new ones join the next step.
     /// </summary>
     internal static void Step()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepOverlaps();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    static void StepOverlaps()
     {
         var all = Collider.AllList;
         int n = all.Count;
