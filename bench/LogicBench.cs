@@ -19,7 +19,7 @@ public static class LogicBench
     {
         int frames = args.frames ?? 1_800, warmup = args.warmup ?? 600;
         Console.WriteLine($"logic: the autopilot plays headless with the field kept full; {frames} frames after {warmup} warm-up per size");
-        Console.WriteLine("  actors (most live)   median      p99         trigger step   median per actor");
+        Console.WriteLine("  actors (most live)   median      p99         triggers (mean: step, handlers)  median per actor");
         string self = Path.Combine(AppContext.BaseDirectory, "Tarsiel.Bench.dll");
         foreach (int n in Sizes)
         {
@@ -42,7 +42,7 @@ public static class LogicBench
         var backend = new HeadlessBackend();
         backend.recorder.maxLog = 0;
         var times = new double[frames];
-        double triggers;
+        double triggers, handlers;
         int live = 0;
         var quiet = Console.Out;
         Console.SetOut(TextWriter.Null);   // the autopilot's run lines
@@ -50,7 +50,7 @@ public static class LogicBench
         {
             game.LoadStartScene();
             for (int f = 0; f < warmup; f++) { GameHarness.KeepCrowd(n); EngineLoop.RunFrame(); }
-            long stepTicks0 = Physics.StepTicks;
+            long stepTicks0 = Physics.StepTicks, handler0 = Physics.HandlerTicks;
             for (int f = 0; f < frames; f++)
             {
                 GameHarness.KeepCrowd(n);
@@ -60,11 +60,12 @@ public static class LogicBench
                 if (GamePlayController.instance is { } gp) live = Math.Max(live, GameHarness.LiveActors(gp, out _));
             }
             triggers = (Physics.StepTicks - stepTicks0) * 1e6 / Stopwatch.Frequency / frames;
+            handlers = (Physics.HandlerTicks - handler0) * 1e6 / Stopwatch.Frequency / frames;
         }
         Console.SetOut(quiet);
         Array.Sort(times);
         double med = Stats.Pct(times, 0.5), p99 = Stats.Pct(times, 0.99);
-        Console.WriteLine($"  {n,5} ({live,5})      {med,8:F1} µs {p99,8:F1} µs   {triggers,8:F1} µs    {med / Math.Max(1, live),6:F2} µs");
+        Console.WriteLine($"  {n,5} ({live,5})      {med,8:F1} µs {p99,8:F1} µs   {triggers,8:F1} µs {handlers,8:F1} µs   {med / Math.Max(1, live),6:F2} µs");
         return 0;
     }
 }

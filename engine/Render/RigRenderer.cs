@@ -11,8 +11,9 @@ public enum MaterialOverride { None, Grey, Flash }
 /// </summary>
 public sealed class RigRenderer : Behaviour
 {
-    static readonly List<RigRenderer> _all = new(64);
-    public static IReadOnlyList<RigRenderer> All => _all;
+    static readonly Registry<RigRenderer> _all = new(64, static r => r._slot, static (r, i) => r._slot = i);
+    int _slot = -1;
+    public static IReadOnlyList<RigRenderer> All => _all.Items;
 
     Rig? _rig;
     RigPose? _pose;
