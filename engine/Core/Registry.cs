@@ -2,7 +2,7 @@ namespace Tarsiel.Engine;
 
 /// <summary>
 /// A list of live items in the order they joined, with O(1) removal: a removed item leaves a hole that is closed,
-/// keeping the order, the next time the list is read. Each item remembers its slot in <see cref="Slot"/>.
+/// keeping the order, the next time the list is read (or once holes make up half of it). Each item keeps its own slot number, read and written through the two accessors.
 /// </summary>
 internal sealed class Registry<T> where T : class
 {
@@ -21,6 +21,8 @@ internal sealed class Registry<T> where T : class
     public void Add(T item)
     {
         if (_getSlot(item) >= 0) return;
+        // A list nobody reads (renderers without a window) still stays within twice its live items.
+        if (_holes > 16 && _holes * 2 > _items.Count) Compact();
         _setSlot(item, _items.Count);
         _items.Add(item);
     }
