@@ -33,8 +33,10 @@ public static class StartupBench
         string dir = AppContext.BaseDirectory;
         string gameDll = Path.Combine(dir, "Tarsiel.dll"), benchDll = Path.Combine(dir, "Tarsiel.Bench.dll");
         var bare = new List<double>();
-        var first = new List<double>();
-        var gameplay = new List<double>();
+        var cold = new List<double>();
+        var coldPlay = new List<double>();
+        var warm = new List<double>();
+        var warmPlay = new List<double>();
         // One untimed start of each warms the disk cache.
         Time(benchDll, new[] { "bare-window" }, BareMark, null, out _, out _);
         Time(gameDll, GameArgs(out var warmDir), StartupMarks.FirstFrame, StartupMarks.FirstGameplayFrame, out _, out _);
@@ -42,25 +44,40 @@ public static class StartupBench
         for (int r = 0; r < runs; r++)
         {
             if (Time(benchDll, new[] { "bare-window" }, BareMark, null, out double b, out _)) bare.Add(b);
+            // A first start, in a new data folder.
             var argv = GameArgs(out string data);
             if (Time(gameDll, argv, StartupMarks.FirstFrame, StartupMarks.FirstGameplayFrame, out double f, out double g))
             {
-                first.Add(f);
-                if (g > 0) gameplay.Add(g);
+                cold.Add(f);
+                if (g > 0) coldPlay.Add(g);
+            }
+            // A later start of the same build: a new data folder holding only what the first start cached.
+            var argv2 = GameArgs(out string data2);
+            try
+            {
+                Directory.CreateDirectory(data2);
+                File.Copy(Path.Combine(data, Tarsiel.Game.Program.FontCacheFile), Path.Combine(data2, Tarsiel.Game.Program.FontCacheFile));
+            }
+            catch (IOException) { }
+            if (Time(gameDll, argv2, StartupMarks.FirstFrame, StartupMarks.FirstGameplayFrame, out f, out g))
+            {
+                warm.Add(f);
+                if (g > 0) warmPlay.Add(g);
             }
             TryDelete(data);
+            TryDelete(data2);
         }
-        if (bare.Count == 0 || first.Count == 0)
+        if (bare.Count == 0 || cold.Count == 0)
         {
             Console.Error.WriteLine("start-up benchmark: the window did not come up");
             return 1;
         }
-        double mb = Stats.Median(bare), mf = Stats.Median(first), mg = Stats.Median(gameplay);
+        double mb = Stats.Median(bare), mc = Stats.Median(cold), mw = Stats.Median(warm);
         Console.WriteLine($"startup: from process start (as seen by the parent), {runs} alternating runs, medians");
         Console.WriteLine($"  bare raylib window   : {mb:F0} ms to its first presented frame  ({Join(bare)})");
-        Console.WriteLine($"  game first frame     : {mf:F0} ms  ({Join(first)})");
-        Console.WriteLine($"  game first gameplay  : {mg:F0} ms  ({Join(gameplay)}; the loading bar takes {Tarsiel.Game.State.SceneStart.BAR_SECONDS:F1} s)");
-        Console.WriteLine($"  ratio first frame    : {mf / mb:F2}× the bare window");
+        Console.WriteLine($"  first start          : first frame {mc:F0} ms ({mc / mb:F2}×), first gameplay frame {Stats.Median(coldPlay):F0} ms  (first frames {Join(cold)})");
+        Console.WriteLine($"  later start (cached) : first frame {mw:F0} ms ({mw / mb:F2}×), first gameplay frame {Stats.Median(warmPlay):F0} ms  (first frames {Join(warm)})");
+        Console.WriteLine($"  the loading bar alone takes {Tarsiel.Game.State.SceneStart.BAR_SECONDS:F1} s before the gameplay scene loads");
         return 0;
     }
 

@@ -61,6 +61,8 @@ public static class Program
 {
     /// <summary>Frames a headless run plays when no --frames is given.</summary>
     public const int DefaultHeadlessFrames = 600;
+    /// <summary>The finished UI font atlas in the data folder, kept for the next start of the same build.</summary>
+    public const string FontCacheFile = "font_atlas.cache";
 
     public static int Main(string[] args)
     {
@@ -101,7 +103,7 @@ public static class Program
         if (options.headless) backend = new HeadlessBackend();
         else
         {
-            try { backend = new WindowBackend(); }
+            try { backend = new WindowBackend(new WindowOptions { fontCachePath = DataPaths.Combine(FontCacheFile) }); }
             catch (BackendUnavailableException e)
             {
                 Log.Error($"{e.Message}. Run with --headless to play without a window.");
@@ -120,6 +122,9 @@ public static class Program
             foreach (var flag in options.Unclaimed()) Log.Warn($"unknown flag --{flag} ignored");
             if (!SceneManager.Has(startup.startScene))
                 throw new InvalidOperationException($"no scene named '{startup.startScene}' was registered");
+            // The boot screen's first frame needs only its own glyphs; the rest of the font follows behind the loading bar.
+            if (backend is WindowBackend window)
+                window.PrepareFont(startup.startScene == State.GameScenes.Boot ? State.SceneStart.BootText : null);
             SceneManager.LoadScene(startup.startScene);
             StartupMarks.Install();
             int frames = options.frames ?? (options.headless ? DefaultHeadlessFrames : 0);

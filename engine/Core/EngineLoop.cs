@@ -46,6 +46,7 @@ public static class EngineLoop
         SceneManager.EndOfFrame();
         MainThread.Drain();
         KeyValueStore.Save();
+        IdleWork.RunSome();
         InFrame = false;
         b.EndFrame();
         frameEnded?.Invoke();
@@ -86,6 +87,7 @@ public static class EngineLoop
         UIScrollList.ResetAll();
         AppEvents.Reset();
         MainThread.Clear();
+        IdleWork.Clear();
         Physics.Reset();
         Input.Reset();
         SceneManager.Reset();

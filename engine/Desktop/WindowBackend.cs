@@ -24,6 +24,8 @@ public sealed class WindowOptions
     public string? symbolFontPath;
     /// <summary>Colour of the bars around the portrait view.</summary>
     public Color barColor = new(0.06f, 0.07f, 0.09f);
+    /// <summary>Where the finished font atlas is kept between starts (null: made anew each start).</summary>
+    public string? fontCachePath;
 }
 
 /// <summary>
@@ -49,7 +51,7 @@ public sealed unsafe class WindowBackend : IBackend
     readonly WindowOptions _options;
     readonly RaylibAudioDevice _audio;
     readonly WorldRenderer _world;
-    readonly UIRenderer _ui;
+    UIRenderer? _ui;
     RenderTexture2D _target;
     int _targetW, _targetH;
     RectF _viewport;
@@ -80,10 +82,42 @@ public sealed unsafe class WindowBackend : IBackend
         RL.SetTargetFPS(Math.Max(0, _options.targetFps));   // 0: as fast as it goes
         RL.SetWindowFocused();
 
+        _world = new WorldRenderer();
+        _audio = new RaylibAudioDevice();
+        UpdateViewport();
+    }
+
+    /// <summary>
+    /// Loads the UI font (before the first frame; the first frame does it otherwise). From the cache when it holds
+    /// this build's atlas. Else, given the text of the first screen, only that text's glyphs are made now and the
+    /// whole set follows a few glyphs per frame (then replaces it and is cached); without it, the whole set now.
+    /// </summary>
+    public void PrepareFont(string? firstScreenText = null)
+    {
+        if (_ui != null || _closed) return;
         string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         string fontPath = _options.fontPath ?? Path.Combine(dir, "Lato-Black.ttf");
         string symbols = _options.symbolFontPath ?? Path.Combine(dir, "DejaVuSans-Bold.ttf");
-        var font = FontLoader.Load(fontPath, symbols);
+        var all = FontLoader.Codepoints();
+        string? cachePath = _options.fontCachePath;
+        string? key = cachePath != null ? FontCache.KeyFor(fontPath, symbols, all.Length) : null;
+        var font = cachePath != null ? FontCache.TryLoad(cachePath, key!) : null;
+        if (font == null && firstScreenText != null)
+        {
+            var first = new SortedSet<int> { ' ', '?' };
+            foreach (var r in firstScreenText.EnumerateRunes()) if (Array.IndexOf(all, r.Value) >= 0) first.Add(r.Value);
+            font = FontLoader.Load(fontPath, symbols, first.ToArray());
+            if (font != null) BuildWholeFontLater(fontPath, symbols, all, cachePath, key);
+        }
+        if (font == null)
+        {
+            var builder = FontLoader.Builder.Open(fontPath, symbols, all);
+            if (builder != null)
+            {
+                while (!builder.Step(int.MaxValue)) { }
+                font = builder.Finish(cachePath, key);
+            }
+        }
         bool owns = font != null;
         if (font == null)
         {
@@ -91,9 +125,20 @@ public sealed unsafe class WindowBackend : IBackend
             font = FontLoader.FromDefault();
         }
         _ui = new UIRenderer(font, owns);
-        _world = new WorldRenderer();
-        _audio = new RaylibAudioDevice();
-        UpdateViewport();
+    }
+
+    void BuildWholeFontLater(string fontPath, string symbols, int[] all, string? cachePath, string? key)
+    {
+        var builder = FontLoader.Builder.Open(fontPath, symbols, all);
+        if (builder == null) return;
+        void Job()
+        {
+            if (_closed || _ui == null) return;
+            if (!builder.Step(4)) { IdleWork.Add(Job); return; }
+            var font = builder.Finish(cachePath, key);
+            if (font != null) _ui.ReplaceFont(font, true);
+        }
+        IdleWork.Add(Job);
     }
 
     void UpdateViewport()
@@ -152,7 +197,8 @@ public sealed unsafe class WindowBackend : IBackend
             try { _world.Draw(cam); }
             catch (Exception e) { Log.WarnOnce("render-world:" + e.GetType().Name, $"drawing the world failed: {e}"); }
         }
-        try { _ui.Draw(_targetW, _targetH); }
+        if (_ui == null) PrepareFont();
+        try { _ui!.Draw(_targetW, _targetH); }
         catch (Exception e) { Log.WarnOnce("render-ui:" + e.GetType().Name, $"drawing the UI failed: {e}"); }
         RL.EndBlendMode();
         RL.EndTextureMode();
@@ -215,7 +261,7 @@ public sealed unsafe class WindowBackend : IBackend
         if (_closed) return;
         _closed = true;
         _audio.Dispose();
-        _ui.Dispose();
+        _ui?.Dispose();
         _world.Dispose();
         if (_targetW > 0) RL.UnloadRenderTexture(_target);
         RL.CloseWindow();
@@ -236,5 +282,5 @@ public sealed unsafe class WindowBackend : IBackend
     }
 
     /// <summary>Triangles the UI drew last frame and meshes the world drew (for diagnostics).</summary>
-    public (int uiTriangles, int meshes) lastFrameStats => (_ui.trianglesLastFrame, _world.drawnLastFrame);
+    public (int uiTriangles, int meshes) lastFrameStats => (_ui?.trianglesLastFrame ?? 0, _world.drawnLastFrame);
 }
