@@ -141,6 +141,7 @@ public class AppEventTests : EngineTest
     [Fact]
     public void Losing_and_regaining_focus_raise_focus_then_pause_once_per_change()
     {
+        ContainFaults();
         new GameObject("hooks").AddComponent<AppHooks>();
         new GameObject("bad").AddComponent<Throwing>();
         AppEvents.focusChanged += f => Trace.Add("listener-focus:" + f);
