@@ -42,6 +42,7 @@ public static class World
             b.isOn = false;
             Unlist(b);
             b.StopAllCoroutines();
+            Tweens.EndHosted(b);
             Call(b, Hook.OnDisable);
         }
     }
@@ -87,9 +88,10 @@ public static class World
 
     internal static void DestroyBehaviour(Behaviour b)
     {
-        if (b.isOn) { b.isOn = false; Unlist(b); b.StopAllCoroutines(); Call(b, Hook.OnDisable); }
+        if (b.isOn) { b.isOn = false; Unlist(b); b.StopAllCoroutines(); Tweens.EndHosted(b); Call(b, Hook.OnDisable); }
         b.destroyed = true;
         if (b.awoken) Call(b, Hook.OnDestroy);
+        Tweens.EndHosted(b);
         b.gameObject.components.Remove(b);
     }
 
@@ -106,9 +108,10 @@ public static class World
         for (int i = go.components.Count - 1; i >= 0; i--)
         {
             var b = go.components[i];
-            if (b.isOn) { b.isOn = false; Unlist(b); b.StopAllCoroutines(); Call(b, Hook.OnDisable); }
+            if (b.isOn) { b.isOn = false; Unlist(b); b.StopAllCoroutines(); Tweens.EndHosted(b); Call(b, Hook.OnDisable); }
             b.destroyed = true;
             if (b.awoken) Call(b, Hook.OnDestroy);
+            Tweens.EndHosted(b);
         }
         go.components.Clear();
         go.transform.SetParent(null);

@@ -185,6 +185,21 @@ public static class Tweens
         _ => true,
     };
 
+    /// <summary>
+    /// Ends, without completing, every tween hosted by an object or behaviour that has just gone off, so a
+    /// pooled object switched off and straight back on in one frame does not carry its old tweens along.
+    /// </summary>
+    internal static void EndHosted(object host)
+    {
+        bool any = false;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var t = _running[i];
+            if (t.host == host && t.live && !t.killed) { t.killed = true; any = true; }
+        }
+        if (any && _ticking == 0) Compact();
+    }
+
     static string Phase(Tweener t, string part) => $"{t.kind} tween{part}";
 
     static string Where(Tweener t)

@@ -263,6 +263,7 @@ public class TweenTests : EngineTest
     [InlineData("object destroyed", false, false, true)]
     [InlineData("object switched off", false, false, true)]
     [InlineData("parent switched off", false, false, true)]
+    [InlineData("object switched off and on", false, false, true)]
     [InlineData("behaviour disabled", true, false, true)]
     [InlineData("element hidden", true, true, false)]
     [InlineData("canvas destroyed", true, true, false)]
@@ -284,6 +285,7 @@ public class TweenTests : EngineTest
             case "object destroyed": GameObject.Destroy(go); break;
             case "object switched off": go.SetActive(false); break;
             case "parent switched off": parent.SetActive(false); break;
+            case "object switched off and on": go.SetActive(false); go.SetActive(true); break;
             case "behaviour disabled": owner.enabled = false; break;
             case "element hidden": element.active = false; break;
             case "canvas destroyed": GameObject.Destroy(canvas.gameObject); break;
