@@ -156,6 +156,8 @@ public sealed class LoadRepairTests : IDisposable
 
         Assert.Equal(0, DatabaseController.GetOfflineSeconds());
         Assert.Equal(-1, DatabaseController.GetPlantSeconds());
+        Assert.Equal(0, DatabaseController.GetQuestCountToday(true));
+        Assert.True(DatabaseController.RollOverDay());
         Assert.Equal(0, DatabaseController._user!.userTree!.index);
         Assert.Equal("", DatabaseController._user.userTree.lastPlant);
         Assert.Equal(0, DatabaseController.GetQuestCountToday(true));
