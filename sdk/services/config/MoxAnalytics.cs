@@ -21,8 +21,8 @@ public sealed class MoxAnalytics
     public string urlLog = "";
     /// <summary>Sent as "g".</summary>
     public string gameName = "";
-    /// <summary>Sent as "fl" (the platform tag, e.g. "android-store").</summary>
-    public string platformLogin = "android-store";
+    /// <summary>Sent as "fl" (the platform tag, e.g. "linux-store"); set from the game config at start.</summary>
+    public string platformLogin = "desktop-store";
 
     /// <summary>The endpoint with a scheme, or empty when uploads are off.</summary>
     public string endpoint
