@@ -6,6 +6,8 @@ public static class Log
     static TextWriter? _file;
     static readonly HashSet<string> _onceKeys = new();
     public static bool Quiet;
+    /// <summary>Sees every line (level, message) as it is written; for tests and tools.</summary>
+    public static Action<string, string>? listener;
 
     public static void OpenFile(string path)
     {
@@ -31,6 +33,7 @@ public static class Log
 
     static void Write(string level, string message)
     {
+        listener?.Invoke(level, message);
         string line = $"[{level}] {message}";
         if (!Quiet) Console.Error.WriteLine(line);
         _file?.WriteLine(line);
