@@ -84,10 +84,9 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(Encoding.UTF8.GetBytes("three"), File.ReadAllBytes(path));
     }
 
-    [Fact]
+    [FactNeedsFile("/dev/full")]
     public void A_full_disk_is_told_apart_by_its_error_code()
     {
-        if (!File.Exists("/dev/full")) return;
         var path = Path.Combine(_dir, "full.txt");
         File.CreateSymbolicLink(path + ".tmp", "/dev/full");
         var r = AtomicFile.WriteAllText(path, new string('x', 1 << 16), keepBackup: true, out var error);
@@ -124,5 +123,14 @@ public sealed class StorageTests : IDisposable
         if (!File.Exists("/dev/zero")) return;
         Assert.Equal(ReadStatus.TooLarge, DocumentFile.TryReadBytes("/dev/zero", 1 << 20, out var bytes, out _));
         Assert.Empty(bytes);
+    }
+}
+
+/// <summary>A test that needs a device file (such as "/dev/full"): reported as skipped, not passed, where the file is missing.</summary>
+sealed class FactNeedsFileAttribute : FactAttribute
+{
+    public FactNeedsFileAttribute(string path)
+    {
+        if (!File.Exists(path)) Skip = $"{path} is not available here";
     }
 }

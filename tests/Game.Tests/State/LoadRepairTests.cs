@@ -151,15 +151,20 @@ public sealed class LoadRepairTests : IDisposable
     }
 
     [Fact]
-    public void Damaged_time_texts_count_as_no_time()
+    public void Damaged_time_texts_count_as_no_time_and_negative_gold_as_none()
     {
-        File.WriteAllText(_f.savePath, "{\"gold\":5.0,\"rank\":7,\"lastSignout\":\"yesterday-ish\"," +
+        File.WriteAllText(_f.savePath, "{\"gold\":-40.0,\"rank\":7,\"lastSignout\":\"yesterday-ish\"," +
             "\"userTree\":{\"index\":3,\"gold\":500.0,\"time\":60.0,\"lastPlant\":\"2025-03-09\"}," +
             "\"questInfo\":[{\"id\":2,\"count\":40.0,\"timeUpdate\":\"??\"},{\"id\":1,\"count\":2.0,\"timeUpdate\":\"\"}]," + Quests + "}");
         _f.Wake();
 
+        Assert.Equal(0, DatabaseController._user!.gold);
+        DatabaseController.UpdateGold(3);
+        Assert.Equal(3, DatabaseController._user.gold);
         Assert.Equal(0, DatabaseController.GetOfflineSeconds());
         Assert.Equal(-1, DatabaseController.GetPlantSeconds());
+        Assert.Equal(0, DatabaseController.GetQuestCountToday(true));
+        Assert.True(DatabaseController.RollOverDay());
         Assert.Equal(0, DatabaseController._user!.userTree!.index);
         Assert.Equal("", DatabaseController._user.userTree.lastPlant);
         Assert.Equal(0, DatabaseController.GetQuestCountToday(true));
