@@ -404,6 +404,7 @@ public sealed partial class GamePlayController : Behaviour
         _meteoControl?.EndGame();
         for (int i = 0; i < enemies.Count; i++) enemies[i].EndGame(false);
         enemies.Clear();
+        _pickupOffer = default;
         for (int i = 0; i < bonusItems.Count; i++) bonusItems[i].Clear();
         fxDeadPool?.GiveBackAll();
         expPool?.GiveBackAll();

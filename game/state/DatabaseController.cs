@@ -15,6 +15,8 @@ public sealed class DatabaseController : Behaviour
     public const string FILE_DAILY_QUEST = "dailyquest.dino";
     public const string BACKUP_SUFFIX = ".bak";
     public const string DAMAGED_SUFFIX = ".bad";
+    /// <summary>The toast when the record cannot be written for a reason other than a full disk.</summary>
+    public const string SAVE_FAILED_MESSAGE = "Cannot save your progress. Please check!";
 
     /// <summary>The live record; null until loaded.</summary>
     public static UserData? _user;
@@ -29,6 +31,13 @@ public sealed class DatabaseController : Behaviour
     bool _duplicate;
     /// <summary>False while a damaged save could not be moved aside: then a save must not rotate it into the backup.</summary>
     static bool _rotateBackup = true;
+
+    /// <summary>Seconds between tries while the record cannot be written.</summary>
+    public const float SAVE_RETRY_SECONDS = 2f;
+    /// <summary>True from a failed write until the next one that works: the player was told once for the spell.</summary>
+    static bool _saveFailing;
+    /// <summary>Unscaled time of the next try of a failed save; negative when none is due.</summary>
+    static float _retryAt = -1;
 
     static readonly RankItem FallbackOpponent = new() { name = "Rex", country = "US", point = 0 };
 
@@ -56,6 +65,11 @@ public sealed class DatabaseController : Behaviour
         GameObject.DontDestroyOnLoad(gameObject);
         rankAsset ??= GameAssets.ReadText(GameAssets.RankLadderFile);
         LoadUser();
+    }
+
+    protected override void Update()
+    {
+        if (!_duplicate && _retryAt >= 0 && Time.unscaledTime >= _retryAt) SaveUser();
     }
 
     protected override void OnDisable()
@@ -88,6 +102,8 @@ public sealed class DatabaseController : Behaviour
     public void LoadUser()
     {
         _rotateBackup = true;
+        _saveFailing = false;
+        _retryAt = -1;
         var user = ReadRecord(out var sourceText);
         _rank = RankData.Parse(rankAsset);
         if (_rank.datas.Count == 0) Log.Warn("rank ladder is empty; opponents get a stand-in name");
@@ -97,27 +113,66 @@ public sealed class DatabaseController : Behaviour
     }
 
     /// <summary>
-    /// The saved record, or null for a first start. A file that cannot be read as a record is moved aside
-    /// to "user.dino.bad" and the backup generation is tried instead.
+    /// The saved record, or null for a first start. A save that is not a whole record (blank, damaged, not UTF-8,
+    /// too large, a key missing) is moved aside to "user.dino.bad" and the backup generation is used when it is a
+    /// whole record; failing that, the most complete of the two is salvaged, and a fresh record is the last resort.
     /// </summary>
     static UserData? ReadRecord(out string? sourceText)
     {
         sourceText = null;
         string path = FileHelper.GetPath(FILE_USER);
-        bool exists = File.Exists(path);
-        string? text = FileHelper.LoadTextFromFile(FILE_USER);
-        if (exists && text == null)
+        RemoveStrayTemporary(path + AtomicFile.TempSuffix);
+        var save = SaveFile.Inspect(path, DocumentLimits.Save);
+        if (save.state == SaveState.Whole) { sourceText = save.text; return save.user; }
+
+        string why;
+        if (save.state == SaveState.Missing)
         {
-            Log.Warn($"save file {path} cannot be read");
-            MoveAside(path);
-            return ReadBackup("the save could not be read");
+            if (!File.Exists(path + BACKUP_SUFFIX)) return null; // a first start
+            why = "the save is missing";
         }
-        if (!exists) return File.Exists(path + BACKUP_SUFFIX) ? ReadBackup("the save is missing") : null;
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        if (TryParseRecord(text, out var user, out var error)) { sourceText = text; return user; }
-        Log.Warn($"save file {path} is damaged ({error})");
-        MoveAside(path);
-        return ReadBackup("the save was damaged");
+        else
+        {
+            why = $"the save is {save.problem}";
+            Log.Warn($"save file {path}: {why}");
+            MoveAside(path);
+        }
+
+        string bakPath = path + BACKUP_SUFFIX;
+        var bak = SaveFile.Inspect(bakPath, DocumentLimits.Save);
+        if (bak.state == SaveState.Whole)
+        {
+            Log.Warn($"{why}; progress restored from {bakPath}");
+            s_restored = true;
+            return bak.user;
+        }
+        if (bak.state != SaveState.Missing) Log.Warn($"the backup {bakPath} is {bak.problem}");
+        var best = save.state == SaveState.Partial && (bak.state != SaveState.Partial || save.knownKeys >= bak.knownKeys) ? save
+            : bak.state == SaveState.Partial ? bak : null;
+        if (best != null)
+        {
+            Log.Warn($"{why} and there is no whole backup; kept what could be read from {(best == save ? path : bakPath)} ({best.problem})");
+            s_restored = true;
+            return best.user;
+        }
+        Log.Warn(bak.state == SaveState.Missing ? $"{why} and there is no backup; starting a fresh record"
+            : $"{why} and the backup is unusable too; starting a fresh record");
+        return null;
+    }
+
+    /// <summary>A temporary file left by a save that was cut short is never the save: it goes.</summary>
+    static void RemoveStrayTemporary(string tmp)
+    {
+        try
+        {
+            if (!File.Exists(tmp)) return;
+            File.Delete(tmp);
+            Log.Info($"removed {tmp}, left by an interrupted save");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"cannot remove {tmp}: {e.Message}");
+        }
     }
 
     static void MoveAside(string path)
@@ -134,27 +189,15 @@ public sealed class DatabaseController : Behaviour
         }
     }
 
-    static UserData? ReadBackup(string why)
-    {
-        string bak = FileHelper.GetPath(FILE_USER + BACKUP_SUFFIX);
-        string? text = FileHelper.LoadTextFromFile(FILE_USER + BACKUP_SUFFIX);
-        if (!string.IsNullOrWhiteSpace(text) && TryParseRecord(text, out var user, out var error))
-        {
-            Log.Warn($"{why}; progress restored from {bak}");
-            s_restored = true;
-            return user;
-        }
-        Log.Warn(text == null ? $"{why} and there is no backup; starting a fresh record" : $"{why} and the backup {bak} is unusable too; starting a fresh record");
-        return null;
-    }
-
     static bool s_restored;
 
+    /// <summary>Reads a whole record from text (the keys a whole record has must all be there).</summary>
     public static bool TryParseRecord(string text, out UserData? user, out string? error)
     {
-        if (!Json.TryFromJson(text, out user, out error)) return false;
-        if (user == null) { error = "not a record"; return false; }
-        return true;
+        var c = SaveFile.Read(System.Text.Encoding.UTF8.GetBytes(text));
+        user = c.state == SaveState.Whole ? c.user : null;
+        error = c.problem;
+        return user != null;
     }
 
     /// <summary>The load-and-repair steps: missing members are recreated, the player is placed on the ladder.</summary>
@@ -186,12 +229,18 @@ public sealed class DatabaseController : Behaviour
         user.lastSignin ??= "";
         user.lastSignout ??= "";
         if (!(user.gold >= 0)) user.gold = 0;
+        if (!(user.totalKill >= 0)) user.totalKill = 0;
+        foreach (var k in user.kills) if (!(k.kill >= 0)) k.kill = 0;
         return user;
     }
 
     // ---------------------------------------------------------------- saving
 
-    /// <summary>Writes the record as compact JSON to "user.dino", keeping the previous generation as the backup.</summary>
+    /// <summary>
+    /// Writes the record as compact JSON to "user.dino", keeping the previous generation as the backup. When the
+    /// write fails (full disk, read-only folder, any I/O error) the player is told once for the spell, the record
+    /// stays in memory and the write is tried again every <see cref="SAVE_RETRY_SECONDS"/> until it works.
+    /// </summary>
     public static void SaveUser()
     {
         if (_user == null) return;
@@ -202,7 +251,20 @@ public sealed class DatabaseController : Behaviour
             Log.Error($"record not saved: {e.Message}");
             return;
         }
-        if (FileHelper.WriteTextToFile(FILE_USER, text, keepBackup: _rotateBackup)) _rotateBackup = true;
+        var r = FileHelper.TryWriteTextToFile(FILE_USER, text, _rotateBackup, out var path, out var error);
+        if (r == WriteResult.Ok)
+        {
+            _rotateBackup = true;
+            _retryAt = -1;
+            if (_saveFailing) Log.Info($"the record is saved again to {path}");
+            _saveFailing = false;
+            return;
+        }
+        _retryAt = Time.unscaledTime + SAVE_RETRY_SECONDS;
+        if (_saveFailing) return;
+        _saveFailing = true;
+        Log.Warn($"the record cannot be written to {path} ({error}); kept in memory, trying again every {SAVE_RETRY_SECONDS} s");
+        MoxNotice.Show(r == WriteResult.DiskFull ? FileHelper.DiskFullMessage : SAVE_FAILED_MESSAGE, MoxNoticeKind.Error);
     }
 
     /// <summary>Empties "user.dino" and "dailyquest.dino"; the live record is untouched.</summary>
@@ -575,5 +637,7 @@ public sealed class DatabaseController : Behaviour
         instance = null;
         _rotateBackup = true;
         s_restored = false;
+        _saveFailing = false;
+        _retryAt = -1;
     }
 }

@@ -129,4 +129,24 @@ public class AttackPadTests
         Assert.True(h.me.isImmortal);
         Assert.True(h.gp._control!.IsMoving());
     }
+
+    [Fact]
+    public void KeyboardSteeringOverAPickupNeverAsksForAnAd()
+    {
+        var h = Arena();
+        var asked = new List<string>();
+        Tarsiel.Game.Run.RunServices.showRewarded = (p, cb) => { asked.Add(p); cb(true); };
+        var item = h.gp.bonusItems.Find(b => b.bonusType == Tarsiel.Game.State.BonusType.IMMORTAL)!;
+        var row = h.gp._data.GetBonusType(Tarsiel.Game.State.BonusType.IMMORTAL)!;
+        // The pickup lies right under the dinosaur, where the keyboard's virtual pointer goes down.
+        item.Init(row, Vector3.Zero, new Vector3(0.01f, 0, 0), false);
+        h.b.Press(Key.Right);
+        h.b.Step();
+        Assert.True(h.gp._control!.IsMoving());
+        h.b.StepSeconds(0.3f);
+        h.b.Release(Key.Right);
+        h.b.Step();
+        Assert.Empty(asked);
+        Assert.False(h.me.isImmortal);
+    }
 }

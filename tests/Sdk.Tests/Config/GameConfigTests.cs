@@ -152,9 +152,13 @@ public sealed class GameConfigTests : IDisposable
         MoxGameConfig.Log("play_game", null);
         Assert.Empty(_f.http.requests);
 
-        MoxGameConfig.Instance.moxAnalystics.urlLog = "10.20.30.40:8080/game-logs";   // no scheme: sent over http
-        MoxGameConfig.Log("play_game", null);
-        Assert.Equal(SdkRootFixture.Endpoint, _f.http.requests[^1].url);
+        // No scheme, or plain http to another machine: the device id is never sent that way.
+        foreach (var refused in new[] { "10.20.30.40:8080/game-logs", "http://10.20.30.40:8080/game-logs" })
+        {
+            MoxGameConfig.Instance.moxAnalystics.urlLog = refused;
+            MoxGameConfig.Log("play_game", null);
+            Assert.Empty(_f.http.requests);
+        }
     }
 
     [Fact]
