@@ -54,10 +54,12 @@ public sealed class RunBot : Behaviour
     /// <summary>Times the autopilot found nothing to answer for <see cref="stallTime"/> and pressed back.</summary>
     public int stalls { get; private set; }
     /// <summary>
-    /// The longest spell, in unscaled seconds, in which no run went on and nothing was pressed (an advertisement
-    /// playing to its close counts in it).
+    /// The longest spell, in unscaled seconds, in which no run went on and nothing was pressed while a screen or an
+    /// advertisement was up (an advertisement playing to its close counts in it; the boot's loading does not).
     /// </summary>
     public float longestStall { get; private set; }
+    /// <summary>What was open when the longest stall ended, for the soak's report.</summary>
+    public string longestStallEnd { get; private set; } = "";
 
     /// <summary>Starts the autopilot on a persistent object (once).</summary>
     public static RunBot Install()
@@ -148,12 +150,15 @@ public sealed class RunBot : Behaviour
             return;
         }
         _sinceAnswer += udt;
+        // The boot's loading, before any screen or advertisement is up, is the game's time, not a stall.
+        if (MoxLayerController.Instance == null && BotScreens.FullScreenAd() == null) return;
         _stallNow += udt;
         if (_stallNow > longestStall) longestStall = _stallNow;
     }
 
     void Answered()
     {
+        if (_stallNow > 1f && _stallNow >= longestStall) longestStallEnd = BotScreens.DescribeStacks();
         _sinceAnswer = 0;
         _stallNow = 0;
         _rescues = 0;
