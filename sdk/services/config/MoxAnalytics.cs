@@ -22,8 +22,8 @@ public sealed class MoxAnalytics
     public string urlLog = "";
     /// <summary>Sent as "g".</summary>
     public string gameName = "";
-    /// <summary>Sent as "fl" (the platform tag, e.g. "android-store").</summary>
-    public string platformLogin = "android-store";
+    /// <summary>Sent as "fl" (the platform tag, e.g. "linux-store"); set from the game config at start.</summary>
+    public string platformLogin = "desktop-store";
 
     /// <summary>The endpoint events are posted to, or empty when uploads are off or the address is refused.</summary>
     public string endpoint => MoxEndpoint.TryGet(urlLog, "game log", out var url) ? url : "";

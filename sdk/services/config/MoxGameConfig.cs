@@ -234,8 +234,10 @@ public sealed class MoxGameConfig : Behaviour
 
     public string VersionGame() => PlatformServices.device.appVersion;
     public string GetVersionGame() => PlatformServices.localization.Translate("VERSION") + " " + VersionGame();
-    public static string Platform() => "android";
-    public string PlatformLogin() => "android" + (androidBuildType == AndroidBuildType.WEBSITE ? "-website" : "-store");
+    /// <summary>The system the game runs on, as the game log reports it ("linux", "windows", "macos").</summary>
+    public static string Platform() => PlatformServices.device.operatingSystem;
+    /// <summary>The platform tag of the game log: the system and the channel, "linux-store" or "linux-website".</summary>
+    public string PlatformLogin() => Platform() + (androidBuildType == AndroidBuildType.WEBSITE ? "-website" : "-store");
     public string PlatformDownloadAsset() => "android";
 
     // ---------------- the update notice ----------------
