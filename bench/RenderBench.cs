@@ -38,6 +38,8 @@ public static class RenderBench
         var ratios = new List<double>();
         int meshes = 0, triangles = 0, engineMeshes = 0;
         var times = new double[frames];
+        var world = new double[frames]; var ui = new double[frames]; var present = new double[frames];
+        var worldRounds = new List<double>(); var uiRounds = new List<double>(); var presentRounds = new List<double>();
         for (int r = 0; r < Rounds; r++)
         {
             BareFrame? set = null;
@@ -48,7 +50,9 @@ public static class RenderBench
                 long t0 = Stopwatch.GetTimestamp();
                 EngineLoop.RunFrame();
                 times[k] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                (world[k], ui[k], present[k]) = backend.lastRenderTimes;
             }
+            worldRounds.Add(Stats.Median(world)); uiRounds.Add(Stats.Median(ui)); presentRounds.Add(Stats.Median(present));
             set = backend.TakeCapture();
             engineMeshes = backend.lastFrameStats.meshes;
             double engine = Stats.Median(times);
@@ -71,6 +75,7 @@ public static class RenderBench
         Console.WriteLine($"render: a {RunBench.CrowdActors}-actor crowd in the window at {Screen.width}×{Screen.height}; {Rounds} paired rounds of {frames} frames after {warmup} warm-up");
         Console.WriteLine($"  captured set    : {meshes} meshes, {triangles} triangles (the engine drew {engineMeshes} draw calls for it)");
         Console.WriteLine($"  engine frame    : median {Stats.Median(engineRounds):F2} ms (whole frame: logic, world, UI, blit)");
+        Console.WriteLine($"    of which      : world {Stats.Median(worldRounds):F2} ms, UI {Stats.Median(uiRounds):F2} ms, blit and present {Stats.Median(presentRounds):F2} ms");
         Console.WriteLine($"  bare set        : median {Stats.Median(bareRounds):F2} ms (raw DrawMesh per mesh, render texture, blit)");
         Console.WriteLine($"  ratio           : median {Stats.Median(ratios):F2}× (rounds: {string.Join(", ", ratios.Select(x => x.ToString("F2")))})");
         return 0;

@@ -187,6 +187,7 @@ public sealed unsafe class WindowBackend : IBackend
         // Colour blends as usual; alpha accumulates so the view stays opaque under see-through UI.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
+        long t0 = 0;
         var cam = Camera.main;
         var bg = cam != null ? cam.backgroundColor : new Color(0.1f, 0.12f, 0.15f);
         RL.ClearBackground(new Raylib_cs.Color(bg.R8, bg.G8, bg.B8, (byte)255));
@@ -194,15 +195,18 @@ public sealed unsafe class WindowBackend : IBackend
         if (cam != null && cam.isActiveAndEnabled)
         {
             if (_capture != null && _capture.width == 0) _world.capture = _capture;
+            t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try { _world.Draw(cam); }
             catch (Exception e) { Log.WarnOnce("render-world:" + e.GetType().Name, $"drawing the world failed: {e}"); }
         }
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_ui == null) PrepareFont();
         try { _ui!.Draw(_targetW, _targetH); }
         catch (Exception e) { Log.WarnOnce("render-ui:" + e.GetType().Name, $"drawing the UI failed: {e}"); }
         RL.EndBlendMode();
         RL.EndTextureMode();
         _rendered = true;
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         RL.BeginDrawing();
         var bar = _options.barColor;
@@ -211,6 +215,8 @@ public sealed unsafe class WindowBackend : IBackend
         var dst = new Rectangle(_viewport.x, _viewport.y, _viewport.width, _viewport.height);
         RL.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
         RL.EndDrawing();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        lastRenderTimes = (t0 > 0 ? Ms(t1 - t0) : 0, Ms(t2 - t1), Ms(t3 - t2));
         if (_capture != null && _capture.width == 0 && cam != null)
         {
             _capture.width = _targetW; _capture.height = _targetH;
@@ -280,6 +286,11 @@ public sealed unsafe class WindowBackend : IBackend
         _capture = null;
         return c;
     }
+
+    static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Milliseconds the last frame spent drawing the world, the UI (both submitted and flushed into the view), and presenting the view.</summary>
+    public (double world, double ui, double present) lastRenderTimes { get; private set; }
 
     /// <summary>Triangles the UI drew last frame and meshes the world drew (for diagnostics).</summary>
     public (int uiTriangles, int meshes) lastFrameStats => (_ui?.trianglesLastFrame ?? 0, _world.drawnLastFrame);

@@ -122,9 +122,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 if (rig == null || !rr.isActiveAndEnabled) continue;
                 var mats = rr.ComputePartMatrices();
                 var parts = rig.parts;
+                // Parts riding unposed on another are drawn inside its merged mesh (opaque models only).
+                var merge = RigMerge.Of(rig);
+                bool merging = rr.tint.a >= 0.999f;
+                if (_merged.Length < parts.Count) _merged = new bool[Math.Max(parts.Count, _merged.Length * 2)];
                 for (int p = 0; p < parts.Count && p < mats.Length; p++)
                 {
                     var part = parts[p];
+                    _merged[p] = false;
+                    if (merge.Rides(p) && _merged[part.parent]) continue;
+                    if (merging && merge.MergedFor(rr, p) is { } whole)
+                    {
+                        _merged[p] = true;
+                        DrawMesh(whole, mats[p], rr.tint, false, record: false);
+                        if (capture != null) RecordParts(rr, merge, p, mats[p]);
+                        continue;
+                    }
                     var c = rr.PartColor(part);
                     if (c.a <= 0.001f) continue;
                     if (c.a < 0.999f) Queue(part.mesh, mats[p], c, false, 0);
@@ -159,6 +172,35 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     bool _capturingTransparent;
+    bool[] _merged = new bool[32];
+
+    /// <summary>For the benchmark's record: the parts a merged mesh stands for, one by one.</summary>
+    void RecordParts(RigRenderer rr, RigMerge merge, int part, in Matrix4x4 world)
+    {
+        var parts = rr.rig!.parts;
+        Record(parts[part].mesh, world, rr.PartColor(parts[part]));
+        foreach (int r in merge.Riders(part)) Record(parts[r].mesh, world, rr.PartColor(parts[r]));
+    }
+
+    void Record(Mesh mesh, in Matrix4x4 world, Color color)
+    {
+        var gpu = GpuMesh(mesh);
+        if (gpu.VertexCount == 0) return;
+        capture!.items.Add(new BareFrame.Item
+        {
+            mesh = gpu, transform = Matrix4x4.Transpose(world), color = ToRl(color), texture = _white, uvScale = Vector2.One,
+        });
+    }
+
+    Raylib_cs.Mesh GpuMesh(Mesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh.id, out var gpu))
+        {
+            gpu = Upload(mesh);
+            _meshes[mesh.id] = gpu;
+        }
+        return gpu;
+    }
 
     void Queue(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, int order, MeshRenderer? textured = null)
     {
@@ -191,13 +233,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         a.order != b.order ? a.order < b.order : a.distance > b.distance;
 
     /// <summary>Draws a mesh; <paramref name="textured"/> is the renderer whose texture and uv transform apply, if any.</summary>
-    void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, MeshRenderer? textured = null)
+    void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, MeshRenderer? textured = null, bool record = true)
     {
-        if (!_meshes.TryGetValue(mesh.id, out var gpu))
-        {
-            gpu = Upload(mesh);
-            _meshes[mesh.id] = gpu;
-        }
+        var gpu = GpuMesh(mesh);
         if (gpu.VertexCount == 0) return;
         float u = unlit ? 1f : 0f;
         if (u != _unlitState)
@@ -224,7 +262,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // System.Numerics matrices are row-vector; raylib wants them column-vector.
         var transform = Matrix4x4.Transpose(world);
         RL.DrawMesh(gpu, _material, transform);
-        capture?.items.Add(new BareFrame.Item
+        if (record) capture?.items.Add(new BareFrame.Item
         {
             mesh = gpu, transform = transform, color = _material.Maps[(int)MaterialMapIndex.Albedo].Color,
             texture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture, textured = tx > 0.5f,
