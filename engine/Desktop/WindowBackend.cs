@@ -210,7 +210,9 @@ public sealed unsafe class WindowBackend : IBackend
 
         RL.BeginDrawing();
         var bar = _options.barColor;
-        RL.ClearBackground(new Raylib_cs.Color(bar.R8, bar.G8, bar.B8, (byte)255));
+        // The bars need painting only where the view leaves some of the window uncovered.
+        bool covers = _viewport.x <= 0 && _viewport.y <= 0 && _viewport.xMax >= RL.GetScreenWidth() && _viewport.yMax >= RL.GetScreenHeight();
+        if (!covers) RL.ClearBackground(new Raylib_cs.Color(bar.R8, bar.G8, bar.B8, (byte)255));
         var src = new Rectangle(0, 0, _targetW, -_targetH);   // render textures are stored upside down
         var dst = new Rectangle(_viewport.x, _viewport.y, _viewport.width, _viewport.height);
         RL.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);

@@ -87,6 +87,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _unlitState = -1;
         _texturedState = -1;
         _transparentCount = 0;
+        SetPlanes(cam);
         if (capture != null)
         {
             capture.camera = cam3;
@@ -109,6 +110,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 var mr = meshes[i];
                 if (mr.mesh == null || !mr.isActiveAndEnabled) continue;
                 var world = mr.transform.localToWorldMatrix;
+                if (!InView(world, mr.mesh.bounds)) continue;
                 var textured = mr.texture != null ? mr : null;
                 if (mr.transparent || mr.color.a < 0.999f) Queue(mr.mesh, world, mr.color, mr.unlit, mr.renderOrder, textured);
                 else DrawMesh(mr.mesh, world, mr.color, mr.unlit, textured);
@@ -120,6 +122,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 var rr = rigs[i];
                 var rig = rr.rig;
                 if (rig == null || !rr.isActiveAndEnabled) continue;
+                if (!InView(rr.transform.localToWorldMatrix, RigReach(rig))) continue;
                 var mats = rr.ComputePartMatrices();
                 var parts = rig.parts;
                 // Parts riding unposed on another are drawn inside its merged mesh (opaque models only).
@@ -172,6 +175,60 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     bool _capturingTransparent;
+    // The view's six planes (xyz inward normal, w offset), for skipping what lies wholly outside it.
+    readonly Vector4[] _planes = new Vector4[6];
+    readonly Dictionary<Rig, float> _rigReach = new();
+
+    void SetPlanes(Camera cam)
+    {
+        var m = cam.viewMatrix * cam.projectionMatrix;   // row vectors: clip = v · m
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1; _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2; _planes[3] = c4 - c2;
+        _planes[4] = c3; _planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            float len = new Vector3(_planes[i].X, _planes[i].Y, _planes[i].Z).Length();
+            _planes[i] = len > 1e-12f ? _planes[i] / len : new Vector4(0, 0, 0, 1);
+        }
+    }
+
+    /// <summary>Whether a sphere of this radius (in the object's units) around the object's origin can be seen; generous by half.</summary>
+    bool InView(in Matrix4x4 world, float radius)
+    {
+        var c = new Vector3(world.M41, world.M42, world.M43);
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        float r = radius * MathF.Max(sx, MathF.Max(sy, sz)) * 1.5f + 0.01f;
+        if (!float.IsFinite(r) || !float.IsFinite(c.X + c.Y + c.Z)) return true;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
+    }
+
+    /// <summary>How far a rig's rest pose reaches from its origin (each part's offset chain plus its mesh).</summary>
+    float RigReach(Rig rig)
+    {
+        if (_rigReach.TryGetValue(rig, out float reach)) return reach;
+        var parts = rig.parts;
+        var at = new float[parts.Count];
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            float s = MathF.Max(MathF.Abs(p.scale.X), MathF.Max(MathF.Abs(p.scale.Y), MathF.Abs(p.scale.Z)));
+            at[i] = (p.parent >= 0 && p.parent < i ? at[p.parent] : 0f) + p.position.Length();
+            reach = MathF.Max(reach, at[i] + p.mesh.bounds * s);
+        }
+        _rigReach[rig] = reach;
+        return reach;
+    }
     bool[] _merged = new bool[32];
 
     /// <summary>For the benchmark's record: the parts a merged mesh stands for, one by one.</summary>
