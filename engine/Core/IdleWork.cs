@@ -12,20 +12,24 @@ public static class IdleWork
     /// <summary>Milliseconds of queued work started per frame; a job already begun always finishes.</summary>
     public static double budgetMs = 6;
 
-    static readonly Queue<Action> _queue = new();
+    static readonly Queue<Action> _queue = new(), _soon = new();
 
-    public static int Pending => _queue.Count;
+    public static int Pending => _queue.Count + _soon.Count;
 
     public static void Add(Action job) => _queue.Enqueue(job);
+
+    /// <summary>Queues a job ahead of every plain one (something the screen on show is waiting for).</summary>
+    public static void AddSoon(Action job) => _soon.Enqueue(job);
+
+    static bool TryNext(out Action job) => _soon.TryDequeue(out job!) || _queue.TryDequeue(out job!);
 
     /// <summary>Runs queued jobs until the frame's budget is spent.</summary>
     internal static void RunSome()
     {
-        if (_queue.Count == 0) return;
+        if (Pending == 0) return;
         long start = Stopwatch.GetTimestamp();
-        while (_queue.Count > 0)
+        while (TryNext(out var job))
         {
-            var job = _queue.Dequeue();
             try { job(); }
             catch (Exception e) { Log.Error($"background job failed: {e}"); }
             if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
@@ -35,13 +39,12 @@ public static class IdleWork
     /// <summary>Runs everything still queued, now.</summary>
     public static void RunAll()
     {
-        while (_queue.Count > 0)
+        while (TryNext(out var job))
         {
-            var job = _queue.Dequeue();
             try { job(); }
             catch (Exception e) { Log.Error($"background job failed: {e}"); }
         }
     }
 
-    internal static void Clear() => _queue.Clear();
+    internal static void Clear() { _queue.Clear(); _soon.Clear(); }
 }

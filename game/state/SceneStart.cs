@@ -188,9 +188,14 @@ public sealed class SceneStart : Behaviour
         var glow = root.Add(new UIImage("Glow") { shape = ImageShape.Circle, color = new Color(1, 1, 0.8f, 0.10f), raycastTarget = false });
         glow.At(0.5f, 0.58f, 0, 0, 980, 980);
 
-        var badge = root.Add(new UIImage("Badge") { raycastTarget = false, preserveAspect = true });
+        // The badge is painted once the first frame is up (behind the loading bar), then fades in.
+        var badge = root.Add(new UIImage("Badge") { raycastTarget = false, preserveAspect = true, alpha = 0f });
         badge.At(0.5f, 0.6f, 0, 0, 460, 460);
-        badge.overrideSprite = Tarsiel.Game.Content.Images.GameImages.BootBadge;
+        IdleWork.AddSoon(() =>
+        {
+            badge.overrideSprite = Tarsiel.Game.Content.Images.GameImages.BootBadge;
+            Tweens.Alpha(badge, 1f, 0.2f);
+        });
 
         var title = root.Add(new UIText("Title") { text = TitleText, fontSize = 150, color = Color.Hex("#FFE27A"),
             outlineColor = Color.Hex("#5A2D0C"), outlineWidth = 8, shadowColor = new Color(0, 0, 0, 0.45f), shadowOffset = new Vector2(0, -10) });

@@ -34,7 +34,7 @@ public class DeferredWorkTests : EngineTest
     }
 
     [Fact]
-    public void Queued_jobs_run_in_order_within_the_frame_budget_and_a_failing_one_does_not_stop_the_rest()
+    public void Queued_jobs_run_in_order_urgent_ones_first_within_the_frame_budget_and_a_failing_one_does_not_stop_the_rest()
     {
         var order = new List<int>();
         IdleWork.budgetMs = 0;   // one job per frame
@@ -43,10 +43,11 @@ public class DeferredWorkTests : EngineTest
             IdleWork.Add(() => order.Add(1));
             IdleWork.Add(() => throw new InvalidOperationException("broken"));
             IdleWork.Add(() => order.Add(3));
+            IdleWork.AddSoon(() => order.Add(0));
             Step();
-            Assert.Equal(new[] { 1 }, order);
-            Step(2);
-            Assert.Equal(new[] { 1, 3 }, order);
+            Assert.Equal(new[] { 0 }, order);
+            Step(3);
+            Assert.Equal(new[] { 0, 1, 3 }, order);
             Assert.Equal(0, IdleWork.Pending);
         }
         finally { IdleWork.budgetMs = 6; }
