@@ -46,10 +46,11 @@ public static class EngineLoop
         SceneManager.EndOfFrame();
         MainThread.Drain();
         KeyValueStore.Save();
-        IdleWork.RunSome();
         InFrame = false;
         b.EndFrame();
         frameEnded?.Invoke();
+        // Work that waited for the frames runs once this one is shown and reported.
+        IdleWork.RunSome();
         return !b.quitRequested && !_quitting;
     }
 
