@@ -152,7 +152,12 @@ public static class RunBench
             quiet++;
             if (b[i] > 0) loud++;
         }
+        var others = new List<double>(quiet);
+        for (int i = 0; i < b.Length; i++) if (!s.saved[i]) others.Add(s.micros[i]);
+        var o = others.ToArray();
+        Array.Sort(o);
         Console.WriteLine($"    saving frames : {saves} frames wrote the record, {(saves > 0 ? saveBytes / saves : 0)} B allocated on average in those frames");
+        if (o.Length > 0) Console.WriteLine($"    without them  : logic median {Pct(o, 0.5):F1} µs, p99 {Pct(o, 0.99):F1} µs");
         Console.WriteLine($"    other frames  : {loud} of {quiet} allocate ({100.0 * loud / Math.Max(1, quiet):F2} %); {100.0 * (quiet - loud) / Math.Max(1, quiet):F2} % allocate nothing");
         Console.WriteLine($"    of which      : autopilot {s.botTicks * 1e6 / Stopwatch.Frequency / t.Length:F1} µs/frame on average");
         Console.WriteLine($"    live actors   : at most {s.maxActors} at once ({s.maxEnemies} enemies)");
