@@ -90,6 +90,17 @@ public static class LocalBackend
                 ? ServeFile(content, $"bundles/{folder}/{platform}/{name}", "application/octet-stream")
                 : Results.NotFound());
 
+        // The same bundles after a pause of "seconds" (default 10, at most 60): for watching progress and trying time-outs.
+        app.MapGet("/slow/bundles/{folder}/{platform}/{name}", async (string folder, string platform, string name, HttpRequest req, CancellationToken token) =>
+        {
+            double seconds = double.TryParse(req.Query["seconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? Math.Clamp(s, 0, 60) : 10;
+            try { await Task.Delay(TimeSpan.FromSeconds(seconds), token); }
+            catch (OperationCanceledException) { return Results.Empty; }
+            return Safe(folder) && Safe(platform) && Safe(name)
+                ? ServeFile(content, $"bundles/{folder}/{platform}/{name}", "application/octet-stream")
+                : Results.NotFound();
+        });
+
         // Banner pictures for the slider and their list.
         app.MapGet("/banners", () =>
         {
