@@ -220,6 +220,8 @@ public class UIImage : UIElement
     /// <summary>0..1; for Horizontal 0 = from the left, 1 = from the right; Vertical 0 = bottom; Radial 0 = from the top clockwise.</summary>
     public int fillOrigin;
     public float fillAmount = 1f;
+    /// <summary>Changes the vertex colours each time the graphic's mesh is built (see <see cref="UIMesh"/>).</summary>
+    public IUIMeshEffect? meshEffect;
 
     public UIImage(string name = "Image") : base(name) { raycastTarget = true; }
 
