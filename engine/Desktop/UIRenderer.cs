@@ -20,7 +20,11 @@ internal sealed unsafe class UIRenderer : IDisposable
     sealed class SpriteTexture { public Texture2D texture; public int version; }
 
     readonly Shader _shader;
-    readonly FontLoader.Loaded _font;
+    /// <summary>The font being drawn with: the UI's own, or a text's content font while that text draws.</summary>
+    FontLoader.Loaded _font;
+    readonly FontLoader.Loaded _uiFont;
+    /// <summary>Atlases of content fonts, one per font file (materials of a font share it); null when it failed to load.</summary>
+    readonly Dictionary<byte[], FontLoader.Loaded?> _assetFonts = new(ReferenceEqualityComparer.Instance);
     readonly bool _ownsFontTexture;
     readonly uint _white;
     readonly Dictionary<int, SpriteTexture> _sprites = new();
@@ -42,13 +46,25 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     public UIRenderer(FontLoader.Loaded font, bool ownsFontTexture)
     {
-        _font = font;
+        _font = _uiFont = font;
         _ownsFontTexture = ownsFontTexture;
         _shader = RL.LoadShaderFromMemory(Shaders.UIVertex, Shaders.UIFragment);
         _white = Rlgl.GetTextureIdDefault();
     }
 
-    internal GlyphSet glyphs => _font.glyphs;
+    internal GlyphSet glyphs => _uiFont.glyphs;
+
+    FontLoader.Loaded FontOf(UIText t)
+    {
+        var asset = t.font;
+        if (asset == null || asset.ttf.Length == 0) return _uiFont;
+        if (!_assetFonts.TryGetValue(asset.ttf, out var loaded))
+        {
+            loaded = FontLoader.FromBytes(asset.ttf, "font " + asset.name, null, "", FontLoader.CodepointsWithScripts());
+            _assetFonts[asset.ttf] = loaded;
+        }
+        return loaded ?? _uiFont;
+    }
 
     public void Draw(int viewW, int viewH)
     {
@@ -618,13 +634,21 @@ internal sealed unsafe class UIRenderer : IDisposable
             layout = new TextLayout();
             _layouts.Add(t, layout);
         }
-        if (!layout.IsCurrent(t, size, _font.glyphs)) layout.Build(t, size, _font.glyphs);
+        var glyphSet = FontOf(t).glyphs;
+        if (!layout.IsCurrent(t, size, glyphSet)) layout.Build(t, size, glyphSet);
         return layout;
     }
 
     void DrawText(UIText t, in Matrix3x2 m, Vector2 size, float alpha)
     {
         if (t.text.Length == 0) return;
+        _font = FontOf(t);
+        try { DrawTextIn(t, m, size, alpha); }
+        finally { _font = _uiFont; }
+    }
+
+    void DrawTextIn(UIText t, in Matrix3x2 m, Vector2 size, float alpha)
+    {
         var layout = LayoutOf(t, size);
         if (layout.quadCount == 0) return;
         var g = _font.glyphs;
@@ -703,7 +727,9 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         foreach (var s in _sprites.Values) RL.UnloadTexture(s.texture);
         _sprites.Clear();
-        if (_ownsFontTexture) RL.UnloadTexture(_font.texture);
+        if (_ownsFontTexture) RL.UnloadTexture(_uiFont.texture);
+        foreach (var f in _assetFonts.Values) if (f != null) RL.UnloadTexture(f.texture);
+        _assetFonts.Clear();
         RL.UnloadShader(_shader);
     }
 }

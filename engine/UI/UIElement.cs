@@ -245,10 +245,23 @@ public class UIText : UIElement
     public float outlineWidth;
     public Color shadowColor = Color.Clear;
     public Vector2 shadowOffset = new(0, -4);
+    /// <summary>The font drawn with; none draws with the UI's own font.</summary>
+    public Content.FontAsset? font;
     /// <summary>Bumped on every change of the text, so renderers cache their layout per version.</summary>
     public int version { get; private set; }
 
     public UIText(string name = "Text") : base(name) { raycastTarget = false; }
+
+    /// <summary>Draws with the font of a material and takes its outline and shadow; none goes back to the UI font, plain.</summary>
+    public void ApplyFontMaterial(Content.FontAsset? material)
+    {
+        font = material;
+        outlineColor = material?.outlineColor ?? Color.Clear;
+        outlineWidth = material?.outlineWidth ?? 0;
+        shadowColor = material?.shadowColor ?? Color.Clear;
+        if (material != null) shadowOffset = material.shadowOffset;
+        version++;
+    }
 
     public string text
     {
