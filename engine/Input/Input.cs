@@ -49,6 +49,14 @@ public static class Input
     public static bool GetKeyDown(Key k) => keysDown[(int)k];
     public static bool GetKeyUp(Key k) => keysUp[(int)k];
 
+    /// <summary>Whether the key went down this frame; a true answer uses the press up, so later readers this frame see none.</summary>
+    public static bool TakeKeyDown(Key k)
+    {
+        if (!keysDown[(int)k]) return false;
+        keysDown[(int)k] = false;
+        return true;
+    }
+
     /// <summary>Backends report one frame's input through this.</summary>
     public static void SetPointer(Vector2 position, bool held, bool inView = true)
     {
@@ -60,11 +68,15 @@ public static class Input
         pointerInView = inView;
     }
 
-    public static void SetKey(Key k, bool held)
+    /// <summary>
+    /// One key's state for this frame. <paramref name="pressed"/> says the key went down since the last frame even if
+    /// it is already up again (a tap shorter than a frame): it still counts as a key-down.
+    /// </summary>
+    public static void SetKey(Key k, bool held, bool pressed = false)
     {
         int i = (int)k;
-        keysDown[i] = held && !keys[i];
-        keysUp[i] = !held && keys[i];
+        keysDown[i] = pressed || (held && !keys[i]);
+        keysUp[i] = !held && (keys[i] || pressed);
         keys[i] = held;
     }
 

@@ -16,11 +16,13 @@ namespace Tarsiel.Game.Run.Hud;
 /// the pause toggle and the row of parked bonus offers. The run controller drives every display; the
 /// player's input here is the pause toggle, the level-up button and the offer slots.
 /// </summary>
-public sealed class LGamePlay : MoxLayer, IRunHud
+public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKeyHandler
 {
     public const string KEY = "LGamePlay";
     public const string ADS_LOADING = "Ads are loading, Please try again!";
     public const string PLACEMENT_LEVEL_UP = "UI_LGamePlay_BtLevelUpAds";
+    public const string HOME_TITLE = "Leave the run?";
+    public const string HOME_TEXT = "This run ends here as if you had lost. Your kills and gold are kept.";
     /// <summary>How long the frenzy warning stays up, seconds.</summary>
     public const float WARNING_TIME = 3.2f;
     /// <summary>How long the hit flash fades, seconds.</summary>
@@ -63,7 +65,9 @@ public sealed class LGamePlay : MoxLayer, IRunHud
     public bool isPause;
     public UIButton? btSetting;
     public UIImage? imgSetting;
+    /// <summary>The pause panel: resume, settings, home.</summary>
     public UIElement? goPaused;
+    bool _askingHome;
 
     public float slotSize = 150f, slotSpacing = 34f;
 
@@ -409,6 +413,43 @@ public sealed class LGamePlay : MoxLayer, IRunHud
         if (isPause) GamePlayController.PauseGame(false);
         else GamePlayController.UnPauseGame();
         RefreshPause();
+    }
+
+    /// <summary>The pause panel's resume button.</summary>
+    public void BtResumeClickListener()
+    {
+        if (isPause) BtSettingClickListener();
+    }
+
+    /// <summary>The pause panel's settings button: the settings popup over the paused run.</summary>
+    public void BtPauseSettingsClickListener()
+    {
+        RunServices.playSound("sfx_buttonclick");
+        if (isPause) RunServices.showLayer("LSetting");
+    }
+
+    /// <summary>The pause panel's home button: once confirmed, the run ends as a lost one does.</summary>
+    public void BtHomeClickListener()
+    {
+        RunServices.playSound("sfx_buttonclick");
+        if (!isPause || _askingHome) return;
+        _askingHome = true;
+        RunServices.confirm(HOME_TITLE, HOME_TEXT, "LEAVE", "STAY", ok =>
+        {
+            _askingHome = false;
+            if (!ok || !isPause) return;
+            isPause = false;
+            GamePlayController.UnPauseGame();
+            RefreshPause();
+            GamePlayController.instance?.LeaveRun();
+        });
+    }
+
+    /// <summary>Esc during a run opens the pause, and on the pause panel resumes.</summary>
+    public bool OnBackKey()
+    {
+        if (GamePlayController.isPlaying) BtSettingClickListener();
+        return true;
     }
 
     void RefreshPause()

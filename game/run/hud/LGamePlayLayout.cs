@@ -2,6 +2,7 @@ using System.Numerics;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
+using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Run.Hud;
@@ -269,12 +270,18 @@ public static class LGamePlayLayout
 
     static void BuildPause(LGamePlay l, UIElement root)
     {
-        var paused = new UIButton("GoPaused") { color = new Color(0.02f, 0.03f, 0.06f, 0.55f), pressedScale = 1f, active = false };
+        // The pause panel over a dimmed arena; the dim takes every press, so nothing reaches the arena.
+        var paused = new UIImage("GoPaused") { color = new Color(0.02f, 0.03f, 0.06f, 0.62f), raycastTarget = true, active = false };
         root.Add(paused).Stretch();
-        paused.onClick = l.BtSettingClickListener;
-        var title = Put(Txt("Paused", "PAUSED", 110, Color.White), paused, 0.5f, 0.5f, 0, 80, 800, 140);
-        title.outlineWidth = 8;
-        Put(Txt("Hint", "Tap to continue", 46, new Color(1, 1, 1, 0.85f)), paused, 0.5f, 0.5f, 0, -30, 800, 70);
+        var frame = UIKit.PopupFrame(paused, "Paused", 700, 700, l.BtResumeClickListener);
+        frame.At(0.5f, 0.5f, 0, 40, 700, 760);
+        var b = frame.body;
+        var resume = UIKit.BigButton(b, "Resume", UIColors.Green, l.BtResumeClickListener, UIIcons.Play, 500, 140);
+        resume.At(0.5f, 1f, 0, -110, 500, 140);
+        var settings = UIKit.BigButton(b, "Settings", UIColors.Blue, l.BtPauseSettingsClickListener, UIIcons.Gear, 500, 140);
+        settings.At(0.5f, 1f, 0, -280, 500, 140);
+        var home = UIKit.BigButton(b, "Home", UIColors.Orange, l.BtHomeClickListener, UIIcons.Home, 500, 140);
+        home.At(0.5f, 1f, 0, -450, 500, 140);
         l.goPaused = paused;
 
         var bt = Put(new UIButton("BtSetting") { shape = ImageShape.Circle, color = HudArt.Panel }, root, 0f, 1f, 88, -215, 112, 112);

@@ -49,6 +49,7 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
         l.txtGoldPrice = gold.label;
 
         var close = RunScreenArt.TextButton(c, "BtNoThank", "No, thanks", l.BtCloseClickListener, out _);
+        l.backAction = l.BtCloseClickListener;
         close.At(0.5f, 0.5f, 0, -730, 560, 110);
         return l;
     }

@@ -8,7 +8,8 @@ namespace Tarsiel.Game.Screens.Run;
 /// <summary>
 /// Example openings of the run screens for the screen gallery: a sample key such as "LGameOver.Sample" opens
 /// the screen and fills it as the run would ("LGameOver.Last", "LGameOver.Replay", "LGameOver.NoKill",
-/// "LBreakthrough.Sample", "LGoodJob.Sample", "LBonusSelect.Sample", "LBonusSelect.Boom",
+/// "LBreakthrough.Sample", "LGoodJob.Sample", "LBonusSelect.Sample", "LBonusSelect.Boom", "LGamePlay.Pause",
+/// "LGamePlay.Home", "Back" (the back key),
 /// "LLevelStart.Sample", "LKill.Sample"). Answers are written to the log. A sample that needs a player
 /// record makes one in a temporary data folder, so the gallery never writes over a real save.
 /// </summary>
@@ -26,7 +27,12 @@ static class RunScreenSamples
         ("LBonusSelect.Boom", () => OpenBonus(BonusType.BOOM)),
         ("LLevelStart.Sample", () => Open<LLevelStart>(LLevelStart.Key)?.Init(12)),
         ("LKill.Sample", () => { SampleUser(); MoxLayerController.Instance?.ShowLayer(LKill.Key); }),
+        ("LGamePlay.Pause", () => Hud()?.BtSettingClickListener()),
+        ("LGamePlay.Home", () => { var hud = Hud(); if (hud == null) return; if (!hud.isPause) hud.BtSettingClickListener(); hud.BtHomeClickListener(); }),
+        ("Back", () => BackKeyController.Back()),
     };
+
+    static Tarsiel.Game.Run.Hud.LGamePlay? Hud() => Tarsiel.Game.Run.GamePlayController.instance?.uiGamePlay as Tarsiel.Game.Run.Hud.LGamePlay;
 
     public static void Register()
     {

@@ -275,10 +275,10 @@ public class HudTests
         Assert.Equal(0f, Time.timeScale);
         Assert.True(hud.goPaused!.active);
 
-        // While paused the overlay takes the pointer, so the dinosaur cannot be dragged around.
-        Assert.Same(hud.goPaused, UIEventSystem.HitTest(new Vector2(540, 900)));
+        // While paused the panel's dim takes the pointer, so the dinosaur cannot be dragged around.
+        Assert.Same(hud.goPaused, UIEventSystem.HitTest(new Vector2(540, 250)));
 
-        h.b.ClickCanvas(new Vector2(540, 900));
+        h.b.ClickCanvas(setting.canvasCenter);
         Assert.False(hud.isPause);
         Assert.Equal(1f, Time.timeScale);
 
