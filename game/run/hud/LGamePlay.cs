@@ -44,6 +44,8 @@ public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKey
     public UIElement? goFrenzyWarning;
     /// <summary>One title per frenzy type: entry i belongs to frenzy type i + 1.</summary>
     public readonly List<UIElement> goFrenzyWarningTitles = new();
+    /// <summary>The "WARNING!" title on the banner.</summary>
+    public UIText? txtFrenzyWarning;
     // Hit.
     public UIElement? goAttacked;
     // Running bonus.
@@ -504,8 +506,13 @@ public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKey
             {
                 float fadeIn = Math.Clamp(shown / 0.25f, 0f, 1f);
                 float fadeOut = Math.Clamp(_warningLeft / 0.4f, 0f, 1f);
-                float blink = 0.8f + 0.2f * MathF.Cos(shown * MathF.Tau * 2.2f);
-                goFrenzyWarning.alpha = fadeIn * fadeOut * blink;
+                // The banner stays opaque (contrast); the title throbs in size instead of fading.
+                goFrenzyWarning.alpha = fadeIn * fadeOut;
+                if (txtFrenzyWarning != null)
+                {
+                    float throb = 1f + 0.05f * MathF.Cos(shown * MathF.Tau * 2.2f);
+                    txtFrenzyWarning.scale = new Vector2(throb, throb);
+                }
                 float pop = shown < 0.25f ? 1.25f - 0.25f * (shown / 0.25f) : 1f;
                 goFrenzyWarning.scale = new Vector2(1f, pop);
             }

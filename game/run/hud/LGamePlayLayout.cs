@@ -17,6 +17,10 @@ public static class LGamePlayLayout
 {
     public const string PATH = "UI/Layers/" + LGamePlay.KEY;
     public const int SLOT_COUNT = 4;
+    /// <summary>How far down from the top the HUD's level bar and experience counter reach, canvas units.</summary>
+    public const float TopBand = 380;
+    /// <summary>How far up from the bottom the offer row reaches (above the banner's band), canvas units.</summary>
+    public const float BottomBand = 415;
 
     /// <summary>Frenzy titles, by frenzy type from CRAZY_DINO on.</summary>
     public static readonly string[] FrenzyTitles = { "CRAZY DINOS!", "METEOR RAIN!", "DINO CIRCLE!", "BOSS INCOMING!" };
@@ -129,7 +133,7 @@ public static class LGamePlayLayout
         var w = Put(new UIElement("GoBonus") { raycastTarget = false, active = false }, root, 0f, 1f, 120, -480, 170, 170);
         l.goBonus = w;
         l.goUIs.Add(w);
-        Put(Img("Back", HudArt.Disc, new Color(0.08f, 0.1f, 0.14f, 0.7f)), w, 0.5f, 0.5f, 0, 0, 170, 170);
+        Put(Img("Back", HudArt.Disc, new Color(0.08f, 0.1f, 0.14f, 0.9f)), w, 0.5f, 0.5f, 0, 0, 170, 170);
         Put(Img("RingBack", HudArt.Ring, new Color(1, 1, 1, 0.18f)), w, 0.5f, 0.5f, 0, 0, 170, 170);
         var ring = Put(Img("ImgBonusProgress", HudArt.Ring, HudArt.Gold), w, 0.5f, 0.5f, 0, 0, 170, 170);
         ring.fillMethod = FillMethod.Radial360;
@@ -150,7 +154,7 @@ public static class LGamePlayLayout
         l.goStreak = w;
         l.canvasStreak = w;
         l.goUIs.Add(w);
-        Put(Img("Back", HudArt.Disc, new Color(0.25f, 0.06f, 0.04f, 0.78f)), w, 0.5f, 0.5f, 0, 18, 180, 180);
+        Put(Img("Back", HudArt.Disc, new Color(0.25f, 0.06f, 0.04f, 0.92f)), w, 0.5f, 0.5f, 0, 18, 180, 180);
         Put(Img("RingBack", HudArt.Ring, new Color(1, 1, 1, 0.15f)), w, 0.5f, 0.5f, 0, 18, 180, 180);
         var ring = Put(Img("ImgStreakProgress", HudArt.Ring, Color.Hex("#FF9A2E")), w, 0.5f, 0.5f, 0, 18, 180, 180);
         ring.fillMethod = FillMethod.Radial360;
@@ -169,13 +173,16 @@ public static class LGamePlayLayout
     {
         var w = Put(new UIElement("GoFrenzyWarning") { raycastTarget = false, active = false }, root, 0.5f, 0.5f, 0, 190, 1080, 260);
         l.goFrenzyWarning = w;
-        var band = Put(Shape("Band", ImageShape.Rect, new Color(0.92f, 0.2f, 0.16f, 0.9f)), w, 0.5f, 0.5f, 0, 40, 1080, 150);
-        band.gradientBottom = new Color(0.55f, 0.05f, 0.05f, 0.9f);
+        // An opaque deep-red band, so the arena never tints it; a near-white title with a heavy dark rim on it.
+        var band = Put(Shape("Band", ImageShape.Rect, Color.Hex("#D8231C")), w, 0.5f, 0.5f, 0, 40, 1080, 150);
+        band.gradientBottom = Color.Hex("#7A0A0A");
         Put(Shape("EdgeTop", ImageShape.Rect, Color.Hex("#FFD23F")), band, 0.5f, 1f, 0, -4, 1080, 8);
         Put(Shape("EdgeBottom", ImageShape.Rect, Color.Hex("#FFD23F")), band, 0.5f, 0f, 0, 4, 1080, 8);
-        var title = Put(Txt("Warning", "WARNING!", 96, Color.Hex("#FFE45C")), band, 0.5f, 0.5f, 0, 2, 900, 120);
-        title.outlineWidth = 7;
-        var strip = Put(Shape("TitleStrip", ImageShape.RoundedRect, new Color(0.06f, 0.04f, 0.06f, 0.85f), 28), w, 0.5f, 0.5f, 0, -80, 700, 76);
+        var title = Put(Txt("Warning", "WARNING!", 96, Color.Hex("#FFF8D6")), band, 0.5f, 0.5f, 0, 2, 900, 120);
+        title.outlineColor = Color.Hex("#2A0606");
+        title.outlineWidth = 8;
+        l.txtFrenzyWarning = title;
+        var strip = Put(Shape("TitleStrip", ImageShape.RoundedRect, new Color(0.06f, 0.04f, 0.06f, 0.95f), 28), w, 0.5f, 0.5f, 0, -80, 700, 76);
         for (int i = 0; i < FrenzyTitles.Length; i++)
         {
             var t = Put(Txt("Title" + (i + 1), FrenzyTitles[i], 50, Color.White), strip, 0.5f, 0.5f, 0, 1, 680, 66);
@@ -216,7 +223,7 @@ public static class LGamePlayLayout
 
     static void BuildLevelUp(LGamePlay l, UIElement root)
     {
-        var bt = Put(new UIButton("GoLevelUp") { shape = ImageShape.RoundedRect, cornerRadius = 34, color = new Color(0.1f, 0.12f, 0.2f, 0.85f), active = false }, root, 0f, 0f, 135, 360, 210, 250);
+        var bt = Put(new UIButton("GoLevelUp") { shape = ImageShape.RoundedRect, cornerRadius = 34, color = new Color(0.1f, 0.12f, 0.2f, 0.94f), active = false }, root, 0f, 0f, 135, 360, 210, 250);
         bt.gradientBottom = new Color(0.2f, 0.1f, 0.35f, 0.9f);
         bt.outlineColor = HudArt.Gold;
         bt.outlineWidth = 4;
@@ -243,7 +250,7 @@ public static class LGamePlayLayout
         l.goUIs.Add(row);
         for (int i = 0; i < SLOT_COUNT; i++)
         {
-            var bt = new UIButton("UILGamePlayBonusItem" + (i + 1)) { shape = ImageShape.Circle, color = new Color(0.08f, 0.1f, 0.14f, 0.72f) };
+            var bt = new UIButton("UILGamePlayBonusItem" + (i + 1)) { shape = ImageShape.Circle, color = new Color(0.08f, 0.1f, 0.14f, 0.9f) };
             bt.outlineColor = new Color(1, 1, 1, 0.5f);
             bt.outlineWidth = 4;
             bt.sizeDelta = new Vector2(l.slotSize, l.slotSize);
