@@ -21,6 +21,10 @@ public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKey
     public const string KEY = "LGamePlay";
     public const string ADS_LOADING = "Ads are loading, Please try again!";
     public const string PLACEMENT_LEVEL_UP = "UI_LGamePlay_BtLevelUpAds";
+    /// <summary>Setting: the first run's rule card has been shown (1).</summary>
+    public const string KEY_RULE_HINT = "TUT_RULE";
+    /// <summary>How long the rule card stays up unless tapped, seconds.</summary>
+    public const float RULE_HINT_TIME = 12f;
     public const string HOME_TITLE = "Leave the run?";
     public const string HOME_TEXT = "This run ends here as if you had lost. Your kills and gold are kept.";
     /// <summary>How long the frenzy warning stays up, seconds.</summary>
@@ -67,6 +71,10 @@ public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKey
     public bool isPause;
     public UIButton? btSetting;
     public UIImage? imgSetting;
+    /// <summary>The rule card of a new player's first run.</summary>
+    public UIButton? goRuleHint;
+    float _ruleHintLeft = -1;
+    GamePlayController? _runOwner;
     /// <summary>The pause panel: resume, settings, home.</summary>
     public UIElement? goPaused;
     bool _askingHome;
@@ -133,11 +141,41 @@ public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKey
         base.ShowLayer();
         RunServices.playMusic("bgm_gameplay");
         if (RunServices.isDeveloper()) ShowHideUI();
+        _runOwner = GamePlayController.instance;
+        if (_runOwner != null) _runOwner.onRunStarted += OnRunStarted;
+    }
+
+    void OnRunStarted()
+    {
+        var user = DatabaseController._user;
+        if (user != null && user.totalKill <= 0) ShowRuleHint();
+    }
+
+    /// <summary>Shows the rule card unless it has been shown before on this device; it is shown once.</summary>
+    public void ShowRuleHint()
+    {
+        if (goRuleHint == null || KeyValueStore.GetInt(KEY_RULE_HINT) != 0) return;
+        KeyValueStore.SetInt(KEY_RULE_HINT, 1);
+        goRuleHint.active = true;
+        goRuleHint.alpha = 1f;
+        _ruleHintLeft = RULE_HINT_TIME;
+    }
+
+    /// <summary>A tap on the rule card closes it.</summary>
+    public void BtRuleHintClickListener() => HideRuleHint();
+
+    void HideRuleHint()
+    {
+        if (goRuleHint != null) goRuleHint.active = false;
+        _ruleHintLeft = -1;
     }
 
     public override void HideLayer()
     {
         base.HideLayer();
+        if (_runOwner != null) _runOwner.onRunStarted -= OnRunStarted;
+        _runOwner = null;
+        HideRuleHint();
         StreakClear();
         BonusClear();
         HideLevelUpAd();
@@ -526,6 +564,12 @@ public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKey
                 _attackedLeft = -1;
             }
             else goAttacked.alpha = _attackedLeft / ATTACKED_TIME;
+        }
+        if (_ruleHintLeft >= 0 && goRuleHint != null)
+        {
+            _ruleHintLeft -= dt;
+            if (_ruleHintLeft <= 0 || !goRuleHint.active) HideRuleHint();
+            else goRuleHint.alpha = Math.Clamp(_ruleHintLeft / 0.5f, 0f, 1f);
         }
         if (goLevelUp != null && goLevelUp.active)
         {

@@ -50,6 +50,7 @@ public static class LGamePlayLayout
         BuildStreak(l, root);
         BuildLevelUp(l, root);
         BuildSlots(l, root);
+        BuildRuleHint(l, root);
         BuildPause(l, root);
         return go;
     }
@@ -273,6 +274,31 @@ public static class LGamePlayLayout
             l.uiBonusAds.Add(slot);
         }
         l.LayoutSlots();
+    }
+
+    /// <summary>The first run's card with the one rule of the arena; a tap anywhere on it closes it.</summary>
+    static void BuildRuleHint(LGamePlay l, UIElement root)
+    {
+        var card = Put(new UIButton("GoRuleHint") { shape = ImageShape.RoundedRect, cornerRadius = 40, color = new Color(0.08f, 0.1f, 0.14f, 0.96f),
+            pressedScale = 0.98f, active = false }, root, 0.5f, 0.5f, 0, 370, 900, 360);
+        card.outlineColor = HudArt.Gold;
+        card.outlineWidth = 5;
+        card.onClick = l.BtRuleHintClickListener;
+        l.goRuleHint = card;
+        var title = Put(Txt("Title", "EAT OR RUN!", 64, Color.Hex("#FFE36B")), card, 0.5f, 1f, 0, -58, 800, 80);
+        title.outlineWidth = 6;
+        Row(card, 40, "Lv.1", Color.White, "Your level or lower: eat it!");
+        Row(card, -60, "Lv.3", Color.Hex("#FF524A"), "Higher, in red: run away!");
+        Put(Txt("Close", "Tap to close", 30, new Color(1, 1, 1, 0.6f)), card, 0.5f, 0f, 0, 36, 600, 40);
+
+        static void Row(UIElement card, float y, string level, Color levelColor, string text)
+        {
+            var chip = Put(Shape("Chip", ImageShape.RoundedRect, new Color(0.2f, 0.22f, 0.28f, 1f), 22), card, 0f, 0.5f, 150, y, 170, 70);
+            chip.outlineColor = levelColor.WithAlpha(0.9f);
+            chip.outlineWidth = 3;
+            Put(Txt("Level", level, 40, levelColor), chip, 0.5f, 0.5f, 0, 1, 160, 60);
+            Put(Txt("Text", text, 42, Color.White, TextAnchor.MiddleLeft), card, 0f, 0.5f, 580, y, 620, 70);
+        }
     }
 
     static void BuildPause(LGamePlay l, UIElement root)

@@ -288,4 +288,32 @@ public class HudTests
         Assert.Equal(1f, Time.timeScale);
         Assert.False(hud.isPause);
     }
+
+    [Fact]
+    public void ANewPlayersFirstRunShowsTheRuleCardOnceAndATapClosesIt()
+    {
+        KeyValueStore.UseMemory();
+        var (h, hud) = Run();
+        Assert.True(hud.goRuleHint!.active);
+        Assert.Equal(1, KeyValueStore.GetInt(LGamePlay.KEY_RULE_HINT));
+        h.b.ClickCanvas(hud.goRuleHint.canvasCenter);
+        Assert.False(hud.goRuleHint.active);
+
+        // Stored: the next run of the same player does not show it again.
+        h.gp.EndGame();
+        h.b.StepSeconds(1f);
+        var again = (LGamePlay)h.gp.uiGamePlay!;
+        Assert.True(GamePlayController.isPlaying);
+        Assert.False(again.goRuleHint!.active);
+
+        // A player who has eaten before never sees it, and an unanswered card goes by itself.
+        KeyValueStore.UseMemory();
+        var (_, oldHud) = Run(u => u.totalKill = 40);
+        Assert.False(oldHud.goRuleHint!.active);
+        KeyValueStore.UseMemory();
+        var (freshRun, fresh) = Run();
+        Assert.True(fresh.goRuleHint!.active);
+        freshRun.b.StepSeconds(LGamePlay.RULE_HINT_TIME + 0.5f);
+        Assert.False(fresh.goRuleHint.active);
+    }
 }
