@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Tarsiel.Engine;
 using Tarsiel.Engine.Headless;
 using Tarsiel.Engine.Desktop;
+using Tarsiel.Engine.Platform.Url;
 
 namespace Tarsiel.Game;
 
@@ -115,6 +116,9 @@ public static class Program
                 return 1;
             }
         }
+
+        // A player's window opens links in the browser; automated runs only log them.
+        if (!options.headless && !options.Has("bot")) UrlPlatform.opener = new DesktopUrlOpener();
 
         using var signals = QuitOnSignals();
         int exit = 0;

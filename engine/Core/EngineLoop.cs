@@ -92,6 +92,7 @@ public static class EngineLoop
         Camera.ResetMain();
         Time.Reset();
         KeyValueStore.UseMemory();
+        Faults.Reset();
         frameEnded = null;
         _quitting = false;
     }

@@ -64,16 +64,23 @@ public class AttackPadTests
         Assert.True(h.me.transform.position.X < h.gp.xSafeBorder.Y);
     }
 
-    [Fact]
-    public void DragIsClampedOnBothAxes()
+    [Theory]
+    // A drag far past a screen corner stops at that corner of the arena, exactly on both borders: the
+    // screen's top is the arena's lower z border, the screen's left its lower x border.
+    [InlineData(-400f, 3000f, false, true)]
+    [InlineData(1500f, -1200f, true, false)]
+    public void DragIsClampedOnBothAxes(float x, float y, bool right, bool top)
     {
         var h = Arena();
         var start = CanvasOf(Vector3.Zero);
         h.b.PointerAtCanvas(start, true);
-        h.b.PointerAtCanvas(new Vector2(-400, 3000), true);
+        h.b.PointerAtCanvas(new Vector2(x, y), true);
         var p = h.me.transform.position;
-        Assert.Equal(h.gp.xSafeBorder.X, p.X, 4);
-        Assert.True(p.Z == h.gp.ySafeBorder.X || p.Z == h.gp.ySafeBorder.Y);
+        Assert.Equal(right ? h.gp.xSafeBorder.Y : h.gp.xSafeBorder.X, p.X, 4);
+        Assert.Equal(top ? h.gp.ySafeBorder.X : h.gp.ySafeBorder.Y, p.Z, 4);
+        var seen = CanvasOf(p);
+        Assert.Equal(top, seen.Y > CanvasOf(Vector3.Zero).Y);
+        Assert.Equal(right, seen.X > CanvasOf(Vector3.Zero).X);
     }
 
     [Fact]
