@@ -16,7 +16,7 @@ public interface IBackKeyHandler
 
 /// <summary>
 /// Esc is the desktop's back: a full-screen advertisement takes it first (and closes early); otherwise the top
-/// screen answers it as its close control would, the HUD opens (or closes) the pause, and the main menu asks
+/// screen answers it as its close control (the cross) would, the HUD opens (or closes) the pause, the main menu asks
 /// whether to quit. Overlays such as the currency bar are looked through; a modal screen with no way back
 /// keeps the key to itself.
 /// </summary>
@@ -26,7 +26,7 @@ public sealed class BackKeyController : Behaviour
     public const string QUIT_TEXT = "Leave Tarsiel for now? Your progress is saved.";
 
     /// <summary>Screens drawn over others that never answer the back key themselves.</summary>
-    static readonly HashSet<string> LookedThrough = new(StringComparer.Ordinal) { "LMoneyBar", "LDeveloper", "LMoney", "Sample" };
+    static readonly HashSet<string> LookedThrough = new(StringComparer.Ordinal) { "LMoneyBar", "LDeveloper", "LMoney" };
 
     /// <summary>Ends the game (after the player confirmed).</summary>
     public static Action quit = EngineLoop.Quit;
@@ -66,8 +66,8 @@ public sealed class BackKeyController : Behaviour
             {
                 var layer = _open[i];
                 if (LookedThrough.Contains(layer.layerKey)) continue;
-                // A screen still opening or closing takes no input yet: the press is spent.
-                if (!layer.inputEnabled) return true;
+                // A screen still playing its opening takes no answer yet: the press is spent.
+                if (!layer.isLayerAnimOpenDone) return true;
                 if (layer is IBackKeyHandler handler)
                 {
                     if (handler.OnBackKey()) return true;
@@ -91,18 +91,18 @@ public sealed class BackKeyController : Behaviour
     public static void AskQuit() =>
         RunServices.confirm(QUIT_TITLE, QUIT_TEXT, "QUIT", "STAY", ok => { if (ok) quit(); });
 
-    /// <summary>The close control of a kit popup frame on the screen, pressed as the player would.</summary>
+    /// <summary>The screen's close control (the round button with the cross), pressed as the player would.</summary>
     static void PressCloseControl(MoxLayer layer)
     {
-        var root = layer.gContentAll ?? layer.canvas?.root;
+        var root = layer.canvas?.root ?? layer.gContentAll;
         var close = root == null ? null : FindClose(root);
-        close?.face.onClick?.Invoke();
+        if (close != null && close.enabled) close.face.onClick?.Invoke();
     }
 
     static KitButton? FindClose(UIElement e)
     {
         if (!e.active) return null;
-        if (e is KitPopup { close: { active: true } c }) return c;
+        if (e is KitButton b && b.icon != null && b.icon.sprite == UIIcons.Close) return b;
         foreach (var child in e.Children)
         {
             var found = FindClose(child);

@@ -75,8 +75,11 @@ static class RunScreenSamples
 }
 
 /// <summary>An invisible layer that runs one sample when it is opened and then closes itself.</summary>
-sealed class SampleLauncher : MoxLayer
+sealed class SampleLauncher : MoxLayer, IBackKeyHandler
 {
+    /// <summary>Invisible: the back key looks through it.</summary>
+    public bool OnBackKey() => false;
+
     Action? _open;
 
     public static MoxLayer Build(Transform? parent, Action open)

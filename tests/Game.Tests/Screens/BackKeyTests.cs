@@ -168,6 +168,25 @@ public sealed class BackKeyTests : IDisposable
     }
 
     [Fact]
+    public void EscOnTheSettingsOverThePauseClosesThemThroughTheirCrossAndThePauseStays()
+    {
+        var (h, hud) = Run();
+        var manager = MetaModule();
+        h.screens.Register("LSetting", () => manager.ShowLayer("LSetting"));
+        hud.BtSettingClickListener();
+        hud.BtPauseSettingsClickListener();
+        Assert.NotNull(manager.GetLayer("LSetting"));
+        h.b.StepSeconds(0.6f);
+        Assert.True(BackKeyController.Back());
+        Assert.Null(manager.GetLayer("LSetting"));
+        Assert.True(hud.isPause);
+        Assert.Equal(0f, Time.timeScale);
+        h.b.StepSeconds(0.6f);
+        Assert.True(BackKeyController.Back());   // and then Esc resumes from the panel
+        Assert.False(hud.isPause);
+    }
+
+    [Fact]
     public void EscOnTheMenuAsksToQuitAndOnTheQuestionAnswersStay()
     {
         var (h, _) = Run();
