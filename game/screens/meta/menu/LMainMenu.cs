@@ -332,8 +332,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
         l.txtTotalKill.alignment = TextAnchor.MiddleCenter;
         l.goUIs.Add(kills);
 
-        var gear = UIKit.IconButton(c, UIIcons.Gear, UIColors.Blue, l.BtSettingClickListener, 116).Named("BtSetting");
-        gear.At(1f, 1f, -90, -92, 116, 116);
+        ScreenLayout.PlaceHeaderButton(UIKit.IconButton(c, UIIcons.Gear, UIColors.Blue, l.BtSettingClickListener, ScreenLayout.HeaderButton).Named("BtSetting"));
 
         // Left column.
         var left = c.Add(new UIElement("LeftColumn"));

@@ -65,10 +65,8 @@ public sealed class LUpgrade : MoxLayer
         var topEdge = top.Add(new UIImage("Edge") { color = new Color(0, 0, 0, 0.25f), raycastTarget = false });
         topEdge.anchorMin = new Vector2(0, 0); topEdge.anchorMax = new Vector2(1, 0); topEdge.sizeDelta = new Vector2(0, 8);
 
-        var back = UIKit.CloseButton(c, l.BtCloseClickListener, 112);
-        back.At(1, 1, -90, -100, 112, 112);
-        var ribbon = UIKit.Ribbon(c, "Dinosaurs", 620);
-        ribbon.At(0.5f, 1, 0, -104, 620, 124);
+        ScreenLayout.HeaderClose(c, l.BtCloseClickListener);
+        ScreenLayout.HeaderTitle(c, "Dinosaurs");
 
         var totalPill = c.Add(new UIImage("TotalPill")
         {
