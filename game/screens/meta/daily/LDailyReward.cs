@@ -66,7 +66,7 @@ public sealed class LDailyReward : MoxLayer
     {
         var l = UIKit.NewLayer<LDailyReward>(parent, Key, Position.Bootom, AnimType.Popup, backdrop: true);
         var frame = UIKit.PopupFrame(l.gContentAll!, "Daily Reward", 980, 1380, l.BtCollectClickListener);
-        frame.At(0.5f, 0.5f, 0, 10, 980, 1440);
+        frame.At(0.5f, 0.5f, 0, -30, 980, 1440);
         frame.close?.Named("BtCollect");
         var b = frame.body;
         var sub = UIKit.Text(b, "Come back every day for a gift!", UITextStyle.Body.WithSize(40));

@@ -144,6 +144,43 @@ public sealed class ScreenLayoutTests : IDisposable
     }
 
     [Fact]
+    public void The_character_screen_hides_the_menu_under_it_until_it_closes()
+    {
+        var menu = _f.manager.GetLayer<LMainMenu>()!;
+        var figures = menu.gUICharactors.Where(f => f.gameObject.activeSelf).ToList();
+        Assert.NotEmpty(figures);
+
+        var upgrade = _f.manager.ShowLayer(LUpgrade.Key)!;
+        _f.b.StepSeconds(0.8f);
+        Assert.True(upgrade.gameObject.activeInHierarchy);
+        Assert.False(menu.gameObject.activeInHierarchy); // neither its buttons nor its parade show through the stage
+        Assert.All(figures, f => Assert.False(f.gameObject.activeInHierarchy));
+
+        _f.manager.HideLayer(upgrade);
+        _f.b.StepSeconds(0.8f);
+        Assert.True(menu.gameObject.activeInHierarchy);
+        Assert.True(menu.inputEnabled);
+        Assert.Same(menu, _f.manager.GetLayer<LMainMenu>());
+    }
+
+    [Fact]
+    public void Popups_fit_between_the_header_row_and_the_banner()
+    {
+        ScreenBands.Set("banner", false, ScreenBands.BannerHeight);
+        _f.b.Step();
+        float headerBottom = UICanvas.ReferenceResolution.Y - ScreenLayout.HeaderBottom;
+        var faults = new List<string>();
+        foreach (var key in GameScreens())
+        {
+            faults.AddRange(Over(key, layer => Walk(layer.GetComponent<UICanvas>()!.root).OfType<KitPopup>()
+                .Select(p => (p, b: Bounds(p)))
+                .Where(x => x.b.max.Y > headerBottom + 0.5f || x.b.min.Y < ScreenBands.BannerHeight - 0.5f)
+                .Select(x => $"{PathOf(x.p)} spans {x.b.min.Y:F0}..{x.b.max.Y:F0}")));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
     public void Titles_and_buttons_keep_clear_of_the_money_bar()
     {
         var bar = _f.manager.GetLayer<LMoneyBar>() ?? (LMoneyBar)_f.manager.ShowLayer(LMoneyBar.Key)!;
