@@ -102,7 +102,7 @@ public sealed class LUpgrade : MoxLayer
         l.goBtNext.At(1, 1, -100, -StageTop, 130, 130);
 
         l._txtName = MetaKit.Label(c, "", UITextStyle.Title.WithSize(80), 0.5f, 1, 0, -(LowerTop - 104), 900, 100);
-        l._txtName.ellipsis = true;
+        MetaKit.FitName(l._txtName);
         l._txtQuality = MetaKit.Label(c, "", UITextStyle.Light.WithSize(40), 0.5f, 1, 0, -(LowerTop - 38), 600, 52);
 
         // Information card, the caption and the action buttons: the lower block, kept above the frame's bottom edge.

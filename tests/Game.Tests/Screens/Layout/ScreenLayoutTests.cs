@@ -180,6 +180,46 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Theory]
+    [InlineData("Not enought Gold")]
+    [InlineData("Ads are loading, Please try again!!")]
+    public void A_toast_over_the_gold_tree_leaves_its_close_button_clear(string message)
+    {
+        var tree = _f.manager.ShowLayer(LTreeGold.Key)!;
+        _f.b.StepSeconds(0.6f);
+        var close = Walk(tree.GetComponent<UICanvas>()!.root).OfType<KitPopup>().Single().close!;
+        var toasts = MoxNotifyController.Instance!;
+        toasts.AddNotify(message, MoxNotifyController.TypeNotify.Error);
+        _f.b.StepSeconds(0.4f);
+        var strip = toasts.notis!.Single(n => n.isActive).imgBackground!;
+        Assert.Equal(message, toasts.notis!.Single(n => n.isActive).txtNoti!.text);
+        Assert.False(Overlap(Bounds(strip), Bounds(close)), $"toast {Bounds(strip)} covers the close button {Bounds(close)}");
+        // The strip hugs a short message.
+        if (message.Length < 20) Assert.True(Bounds(strip).max.X - Bounds(strip).min.X < 560);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_long_ladder_name_stays_in_its_box_before_the_trophy(bool me)
+    {
+        var canvas = new GameObject("Rows").AddComponent<UICanvas>();
+        var row = canvas.root.Add(new UILRankItem(isMe: me));
+        row.At(0.5f, 0.5f, 0, 0, UILRankItem.WIDTH, UILRankItem.HEIGHT);
+        row.Load("DE", "ShadowQueenOfTheSwamp_1987", 12, 118500);
+
+        var name = row.txtName;
+        string shown = name.shownText;
+        Assert.EndsWith(TextFit.Ellipsis, shown);
+        Assert.StartsWith("Shadow", shown);
+        Assert.True(TextMetrics.current.LineWidth(shown, name.minFontSize) <= name.size.X + 0.01f);
+        var box = Bounds(name);
+        var others = Walk(row).OfType<UIImage>().Where(i => i.sprite != null && i != row.imgCountry).Select(Bounds).Append(Bounds(row.txtScore));
+        Assert.All(others, o => Assert.False(Overlap(box, o), $"the name box {box} meets {o}"));
+        row.Load("DE", "Rex", 12, 5);
+        Assert.Equal("Rex", row.txtName.shownText);
+    }
+
     [Fact]
     public void Titles_and_buttons_keep_clear_of_the_money_bar()
     {
