@@ -289,8 +289,8 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
     public void BtRankClickListener()
     {
         var rank = Open("LRank");
-        if (rank is IRankScreen r) r.RankNow();
-        else if (rank != null) ScreenCalls.TryInvoke(rank, "RankNow");
+        if (rank is Rank.IRankScreen r) r.RankNow();
+        else if (rank != null) Log.WarnOnce("rank-contract-menu", "screen LRank does not take RankNow; the ladder opens without the player's place");
     }
     public void BtUpgradeClickListener() => Open("LUpgrade");
     public void BtTreeGoldClickListener() => Open("LTreeGold");

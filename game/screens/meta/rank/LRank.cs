@@ -10,11 +10,21 @@ using Tarsiel.Game.State;
 namespace Tarsiel.Game.Screens.Meta.Rank;
 
 /// <summary>
+/// "LRank", as the screens that open it see it: the menu shows the player's place still, the results screen
+/// hands over to the climb after every finished run.
+/// </summary>
+public interface IRankScreen
+{
+    void RankNow();
+    void RankNew();
+}
+
+/// <summary>
 /// The ladder: a window of the fake ranked players with the player's own row ("YOU") in it. After a run
 /// <see cref="RankNew"/> works out the new place from the lifetime kills, saves it and scrolls the
 /// ladder past the player's row; from the menu <see cref="RankNow"/> shows the current place still.
 /// </summary>
-public sealed class LRank : MoxLayer, Screens.Run.IRankScreen
+public sealed class LRank : MoxLayer, IRankScreen
 {
     public const string Key = "LRank";
     public const string NAME_ME = "YOU";
