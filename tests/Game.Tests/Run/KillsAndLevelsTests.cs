@@ -20,6 +20,7 @@ public class KillsAndLevelsTests
         public int opened;
         public DataBonusRate? row;
         public void Init(DataBonusRate dataBonus, Action<bool> callback) { opened++; row = dataBonus; }
+        public void Withdraw() { }
     }
 
     static RunHarness Arena(Breakthrough? offer = null, BonusSelect? select = null, UserData? user = null)
@@ -42,7 +43,7 @@ public class KillsAndLevelsTests
         double before = h.gp.expCollected;
         h.Enemy(2, Vector3.Zero);
         h.b.Step();
-        Assert.Equal(h.gp._data.GetEnemyPoint(2, 4), h.gp.expCollected - before);
+        Assert.Equal(18, h.gp.expCollected - before);   // floor(1.3 × 10 × 1.4) at a streak of 4
         Assert.Equal(5, h.gp.streakCount);
         Assert.Equal(1, h.gp.kills[2]);
     }

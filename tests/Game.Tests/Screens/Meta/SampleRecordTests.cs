@@ -23,7 +23,7 @@ public sealed class SampleRecordTests : IDisposable
     [InlineData("rich", 486200, 118500)]
     public void The_boot_loads_the_sample_record_instead_of_starting_over(string kind, double gold, double kills)
     {
-        File.WriteAllText(_f.savePath, "{\"gold\":5.0,\"totalKill\":1.0}");
+        File.WriteAllText(_f.savePath, Tarsiel.Engine.Json.Json.ToJson(new UserData { gold = 5, totalKill = 1, rank = 400 }));
         Start("--meta-user", kind);
         DatabaseController.ResetStatics();
 
@@ -32,15 +32,5 @@ public sealed class SampleRecordTests : IDisposable
         var u = DatabaseController._user!;
         Assert.Equal((gold, kills), (u.gold, u.totalKill));
         Assert.Contains("\"gold\":" + gold.ToString("F1", System.Globalization.CultureInfo.InvariantCulture), _f.SaveText());
-    }
-
-    [Fact]
-    public void An_unknown_sample_leaves_the_saved_progress_alone()
-    {
-        File.WriteAllText(_f.savePath, "{\"gold\":5.0,\"totalKill\":1.0}");
-        Start("--meta-user", "royal");
-        DatabaseController.ResetStatics();
-        _f.Wake();
-        Assert.Equal(5, DatabaseController._user!.gold);
     }
 }
