@@ -143,6 +143,38 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.Equal(low, Bounds(start).min.Y, 1);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_parade_runs_in_a_band_no_menu_control_crosses(bool banner)
+    {
+        if (banner) ScreenBands.Set("banner", false, ScreenBands.BannerHeight);
+        _f.b.Step(2);
+        var menu = _f.manager.GetLayer<LMainMenu>()!;
+        // Feet on the line, the tallest figure about a hundred units above it.
+        float feet = UICanvas.ReferenceResolution.Y - LMainMenu.PARADE_FROM_TOP;
+        var band = (new Vector2(0, feet - 12), new Vector2(UICanvas.ReferenceResolution.X, feet + 100));
+        var crossing = Walk(menu.GetComponent<UICanvas>()!.root).Where(e => Pressable(e) || e is KitPill)
+            .Where(e => Overlap(Bounds(e), band)).Select(PathOf).ToList();
+        Assert.True(crossing.Count == 0, string.Join("\n", crossing));
+    }
+
+    [Fact]
+    public void Notify_badges_stay_inside_their_buttons_at_the_height_of_their_pulse()
+    {
+        var menu = _f.manager.GetLayer<LMainMenu>()!;
+        var badges = Walk(menu.GetComponent<UICanvas>()!.root).OfType<KitBadge>().ToList();
+        Assert.NotEmpty(badges);
+        foreach (var badge in badges)
+        {
+            var button = Bounds(badge.parent!);
+            var b = Bounds(badge);
+            var centre = (b.min + b.max) / 2;
+            float half = badge.sizeDelta.Y / 2 * NotifyDot.MAX_SCALE; // whatever the pulse is at now
+            Assert.True(centre.Y + half <= button.max.Y + 0.5f, $"{PathOf(badge)} reaches {centre.Y + half - button.max.Y:F0} above its button");
+        }
+    }
+
     [Fact]
     public void The_character_screen_hides_the_menu_under_it_until_it_closes()
     {
