@@ -12,6 +12,10 @@ public sealed class GameOptions
     public int? frames;
     /// <summary>Seed of every random draw; null seeds from the clock.</summary>
     public int? seed;
+    /// <summary>Where the simulated clock starts (local time); null: a fixed instant, or the machine's now with <see cref="clockStartNow"/>.</summary>
+    public DateTime? clockStart;
+    /// <summary>The simulated clock starts at the machine's time of start-up (--clock-start now).</summary>
+    public bool clockStartNow;
     /// <summary>PNG written from the last frame before quitting (window only).</summary>
     public string? screenshot;
     public bool help;
@@ -51,6 +55,8 @@ public static class Cli
           --headless          run without a window (fixed 1/60 s steps, silent)
           --frames N          quit after N frames (headless default: 600)
           --seed N            seed every random draw, for a repeatable run
+          --clock-start T     headless: the simulated clock starts at T (yyyy-MM-ddTHH:mm:ss, local time)
+                              or "now" (default: 2026-01-05T09:00:00)
           --screenshot FILE   write a PNG of the last frame before quitting (window only)
           --help              show this help
         """;
@@ -110,6 +116,16 @@ public static class Cli
                         return false;
                     }
                     options.seed = seed;
+                    break;
+                case "clock-start":
+                    if (!TakeValue(args, ref i, inline, name, "a time", out var cs, out error)) return false;
+                    if (cs == "now") options.clockStartNow = true;
+                    else if (Tarsiel.Engine.Clock.TryParseStart(cs, out var start)) options.clockStart = start;
+                    else
+                    {
+                        error = $"--clock-start needs a local time as yyyy-MM-ddTHH:mm:ss, or now, not '{cs}'";
+                        return false;
+                    }
                     break;
                 default:
                     // Left to the game's modules: --name, --name VALUE or --name=VALUE.

@@ -94,6 +94,9 @@ public static class Program
         Log.Info($"Tarsiel starting ({(options.headless ? "headless" : "window")}); data in {options.dataDir}");
         KeyValueStore.Load();
         if (options.seed is int seed) Rand.Source = new SeededRandom(seed);
+        // Without a window the game reads a clock that moves with the frames, so a seeded run repeats exactly.
+        var machineClock = Clock.Source;
+        if (options.headless) Clock.Source = new SimulatedClock(StartOfClock(options));
         if (options.headless && options.screenshot != null) Log.Warn("--screenshot needs the window; ignored with --headless");
 
         IBackend backend;
@@ -139,9 +142,16 @@ public static class Program
             catch (Exception e) { Log.Error($"shutdown failed: {e.Message}"); exit = 1; }
             Log.Info("Tarsiel stopped");
             Log.CloseFile();
+            Clock.Source = machineClock;
         }
         return exit;
     }
+
+    /// <summary>Where a simulated clock starts: the flag's time, the machine's time with "now", else a fixed instant.</summary>
+    public static DateTime StartOfClock(GameOptions options) =>
+        options.clockStart ?? (options.clockStartNow ? TruncateToSeconds(DateTime.Now) : Clock.DefaultStart);
+
+    static DateTime TruncateToSeconds(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
 
     /// <summary>Ctrl+C, SIGTERM and a closed terminal end the loop after the current frame, so quit hooks still run.</summary>
     static IDisposable QuitOnSignals()

@@ -35,6 +35,9 @@ public class CliTests
         Assert.Equal(-7, o.seed);
         Assert.Equal("out.png", o.screenshot);
 
+        Assert.Equal(new DateTime(2027, 3, 4, 22, 30, 5), Parse("--clock-start", "2027-03-04T22:30:05").clockStart);
+        Assert.True(Parse("--clock-start=now").clockStartNow);
+
         var eq = Parse("--frames=5", "--seed=3", "--data-dir=/srv/d");
         Assert.Equal(5, eq.frames);
         Assert.Equal(3, eq.seed);
@@ -73,6 +76,10 @@ public class CliTests
     [InlineData("--frames --headless")]
     [InlineData("--seed x")]
     [InlineData("--seed 99999999999")]
+    [InlineData("--clock-start")]
+    [InlineData("--clock-start tomorrow")]
+    [InlineData("--clock-start 2026-13-01T00:00:00")]
+    [InlineData("--clock-start 2026-01-05")]
     [InlineData("--data-dir")]
     [InlineData("--data-dir=")]
     [InlineData("--screenshot")]
