@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Tarsiel.Engine;
 using Tarsiel.Engine.Headless;
 using Tarsiel.Engine.Desktop;
+using Tarsiel.Game.Replays;
 
 namespace Tarsiel.Game;
 
@@ -75,11 +76,17 @@ public static class Program
             Console.WriteLine(Cli.Usage);
             return 0;
         }
-        return Run(options);
+        return Run(options, args);
     }
 
-    static int Run(GameOptions options)
+    static int Run(GameOptions options, string[] args)
     {
+        if (!ReplaySession.TryBegin(args, options, out var session, out var replayError))
+        {
+            Console.Error.WriteLine($"Tarsiel: {replayError}");
+            return 2;
+        }
+        if (session != null) options = session.options;
         try
         {
             DataPaths.root = options.dataDir;
@@ -96,14 +103,15 @@ public static class Program
         if (options.seed is int seed) Rand.Source = new SeededRandom(seed);
         // Without a window the game reads a clock that moves with the frames, so a seeded run repeats exactly.
         var machineClock = Clock.Source;
-        if (options.headless) Clock.Source = new SimulatedClock(StartOfClock(options));
+        if (session != null) Clock.Source = session.clock;
+        else if (options.headless) Clock.Source = new SimulatedClock(StartOfClock(options));
         if (options.headless && options.screenshot != null) Log.Warn("--screenshot needs the window; ignored with --headless");
 
         IBackend backend;
         if (options.headless) backend = new HeadlessBackend();
         else
         {
-            try { backend = new WindowBackend(); }
+            try { backend = new WindowBackend(session?.windowOptions); }
             catch (BackendUnavailableException e)
             {
                 Log.Error($"{e.Message}. Run with --headless to play without a window.");
@@ -112,6 +120,7 @@ public static class Program
             }
         }
 
+        if (session != null) backend = session.Wrap(backend);
         using var signals = QuitOnSignals();
         int exit = 0;
         try
@@ -119,6 +128,7 @@ public static class Program
             EngineLoop.Init(backend);
             var startup = new GameStartup(options, backend);
             GameModules.RegisterAll(startup);
+            session?.Started();
             foreach (var flag in options.Unclaimed()) Log.Warn($"unknown flag --{flag} ignored");
             if (!SceneManager.Has(startup.startScene))
                 throw new InvalidOperationException($"no scene named '{startup.startScene}' was registered");
@@ -140,6 +150,7 @@ public static class Program
         {
             try { EngineLoop.Shutdown(); }
             catch (Exception e) { Log.Error($"shutdown failed: {e.Message}"); exit = 1; }
+            if (session != null) exit = session.Finish(exit);
             Log.Info("Tarsiel stopped");
             Log.CloseFile();
             Clock.Source = machineClock;
