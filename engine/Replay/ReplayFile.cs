@@ -162,7 +162,7 @@ public sealed class ReplayDocument
 {
     public int version;
     public readonly List<string[]> lines = new();
-    /// <summary>The file stops in the middle of a line (the game was stopped while writing it); that line is dropped.</summary>
+    /// <summary>The file stops in the middle of a line (writing it failed); that line is dropped.</summary>
     public bool cut;
 
     /// <summary>Reads and checks a replay; false with a message for the player when it is damaged or not a replay.</summary>
@@ -184,6 +184,9 @@ public sealed class ReplayDocument
         }
         return TryParse(data, out doc, out error);
     }
+
+    /// <summary>A check as written: eight lower-case hex digits.</summary>
+    static byte[] CheckText(uint check) => Encoding.ASCII.GetBytes(check.ToString("x8", CultureInfo.InvariantCulture));
 
     public static bool TryParse(ReadOnlySpan<byte> data, out ReplayDocument doc, out string error)
     {
@@ -207,13 +210,12 @@ public sealed class ReplayDocument
             pos = last ? data.Length : pos + nl + 1;
             if (line.Length > ReplayFormat.MaxLineBytes) { error = $"the replay is damaged at line {lineNo} (the line is too long)"; return false; }
             int tab = line.LastIndexOf((byte)'\t');
-            bool ok = tab >= 0 && line.Length - tab - 1 == 8
-                && uint.TryParse(Encoding.ASCII.GetString(line[(tab + 1)..]), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint stored)
-                && stored == ReplayFormat.Chain(check, line[..tab]);
+            bool ok = tab >= 0 && line.Length - tab - 1 == 8 && line[(tab + 1)..].SequenceEqual(CheckText(ReplayFormat.Chain(check, line[..tab])));
             if (!ok)
             {
-                // A crash can leave the last line half written; everything before it stands.
-                if (last && lineNo > 1) { doc.cut = true; break; }
+                // A write cut short (a full disk) leaves the last line without its check; everything before it stands.
+                // Any other line that fails its check was changed.
+                if (last && lineNo > 1 && line.IndexOf((byte)'\t') < 0) { doc.cut = true; break; }
                 error = $"the replay is damaged at line {lineNo}: its check does not match, so the file was changed or is incomplete";
                 return false;
             }
