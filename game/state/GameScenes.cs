@@ -16,9 +16,9 @@ public static class GameScenes
     /// Loads and checks the balance data, then registers the boot and gameplay scenes.
     /// Throws <see cref="GameStartException"/> (print its message and stop) when the balance data is broken.
     /// </summary>
-    public static void Register()
+    public static void Register(string? balanceFile = null)
     {
-        GameBalance.LoadFromAssets();
+        GameBalance.LoadFromAssets(balanceFile);
         SceneManager.Register(Boot, BuildBoot);
         SceneManager.Register(GamePlay, BuildGamePlay);
     }
@@ -55,7 +55,10 @@ internal sealed class StateModule : IGameModule
         }
         try
         {
-            GameScenes.Register();
+            // --balance FILE plays with another balance file (designers, the balance simulator).
+            string? balance = startup.options.Value("balance");
+            if (balance == "") throw new GameStartException("--balance needs a file name");
+            GameScenes.Register(balance);
             startup.startScene = GameScenes.Boot;
         }
         catch (GameStartException e)
