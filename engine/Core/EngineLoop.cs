@@ -93,6 +93,7 @@ public static class EngineLoop
         Camera.ResetMain();
         Time.Reset();
         KeyValueStore.UseMemory();
+        Faults.Reset();
         frameEnded = null;
         _quitting = false;
     }

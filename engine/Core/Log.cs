@@ -1,23 +1,47 @@
 namespace Tarsiel.Engine;
 
-/// <summary>Process-wide log: stderr plus an optional log file in the data directory.</summary>
+/// <summary>
+/// Process-wide log: stderr plus an optional log file in the data directory. Logging never throws: a log file
+/// that cannot be written (full disk, removed drive) is dropped with one line on stderr, and a failing stderr
+/// is ignored, so the game plays on.
+/// </summary>
 public static class Log
 {
     static TextWriter? _file;
+    static string? _filePath;
     static readonly HashSet<string> _onceKeys = new();
+    static readonly object _gate = new();
     public static bool Quiet;
+    /// <summary>Sees every line (level, message) as it is written; for tests and tools.</summary>
+    public static Action<string, string>? listener;
 
     public static void OpenFile(string path)
     {
+        CloseFile();
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            _file = new StreamWriter(path, append: false) { AutoFlush = true };
+            lock (_gate)
+            {
+                _file = new StreamWriter(path, append: false) { AutoFlush = true };
+                _filePath = path;
+            }
         }
         catch (Exception e) { Error($"cannot open log file {path}: {e.Message}"); }
     }
 
-    public static void CloseFile() { _file?.Dispose(); _file = null; }
+    public static void CloseFile()
+    {
+        lock (_gate)
+        {
+            var f = _file;
+            _file = null;
+            _filePath = null;
+            if (f == null) return;
+            try { f.Dispose(); }
+            catch (Exception) { /* whatever was not written is gone; closing must not fail */ }
+        }
+    }
 
     public static void Info(string message) => Write("info", message);
     public static void Warn(string message) => Write("warn", message);
@@ -26,13 +50,36 @@ public static class Log
     /// <summary>Logs a warning only the first time this key is seen.</summary>
     public static void WarnOnce(string key, string message)
     {
-        if (_onceKeys.Add(key)) Write("warn", message);
+        bool first;
+        lock (_gate) first = _onceKeys.Add(key);
+        if (first) Write("warn", message);
     }
 
     static void Write(string level, string message)
     {
+        try { listener?.Invoke(level, message); }
+        catch (Exception) { /* a listener's fault is not the game's */ }
         string line = $"[{level}] {message}";
-        if (!Quiet) Console.Error.WriteLine(line);
-        _file?.WriteLine(line);
+        if (!Quiet) ToStderr(line);
+        lock (_gate)
+        {
+            if (_file == null) return;
+            try { _file.WriteLine(line); }
+            catch (Exception e)
+            {
+                string? path = _filePath;
+                var f = _file;
+                _file = null;
+                _filePath = null;
+                try { f.Dispose(); } catch (Exception) { }
+                ToStderr($"[warn] log file {path} dropped: {e.Message}; the log goes on to stderr only");
+            }
+        }
+    }
+
+    static void ToStderr(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (Exception) { /* nowhere left to tell */ }
     }
 }

@@ -127,6 +127,8 @@ public sealed class FakeHttp : IHttp
         HttpResponse answer;
         if (reply.timeout) answer = HttpResponse.Failure(url, "Request timeout", timedOut: true);
         else if (reply.failure != null) answer = HttpResponse.Failure(url, reply.failure);
+        else if (op.request.maxResponseBytes > 0 && reply.bytes.Length > op.request.maxResponseBytes)
+            answer = new HttpResponse(url, reply.status, Array.Empty<byte>(), "", $"answer too large (over {op.request.maxResponseBytes} bytes)", null, reply.headers);
         else answer = HttpAnswers.Build(url, reply.status, reply.bytes, reply.headers, op.request.picture);
         MainThread.Post(() => op.Complete(answer));
     }

@@ -46,6 +46,7 @@ public sealed class HttpClientService : IHttp, IDisposable
         public string? contentType;
         public float timeout;
         public bool picture;
+        public long limit;
     }
 
     public HttpOperation Send(HttpRequest request, Action<HttpResponse>? onDone = null)
@@ -65,7 +66,7 @@ public sealed class HttpClientService : IHttp, IDisposable
         return op;
     }
 
-    static Snapshot? TakeSnapshot(HttpRequest r, out string? invalid)
+    Snapshot? TakeSnapshot(HttpRequest r, out string? invalid)
     {
         invalid = null;
         if (!Uri.TryCreate(r.url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -91,6 +92,7 @@ public sealed class HttpClientService : IHttp, IDisposable
             method = method, uri = uri, url = r.url, headers = headers,
             body = r.body == null ? null : (byte[])r.body.Clone(),
             contentType = r.contentType, timeout = r.timeoutSeconds, picture = r.picture,
+            limit = r.maxResponseBytes > 0 ? Math.Min(r.maxResponseBytes, maxResponseBytes) : maxResponseBytes,
         };
     }
 
@@ -124,13 +126,13 @@ public sealed class HttpClientService : IHttp, IDisposable
             foreach (var h in resp.Headers) headers[h.Key.ToLowerInvariant()] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) headers[h.Key.ToLowerInvariant()] = string.Join(", ", h.Value);
             var length = resp.Content.Headers.ContentLength;
-            if (length > maxResponseBytes)
+            if (length > s.limit)
                 answer = new HttpResponse(s.url, (int)resp.StatusCode, Array.Empty<byte>(), "", $"answer too large ({length} bytes)", null, headers);
             else
             {
-                var bytes = await ReadLimited(resp.Content, maxResponseBytes, linked.Token).ConfigureAwait(false);
+                var bytes = await ReadLimited(resp.Content, s.limit, linked.Token).ConfigureAwait(false);
                 answer = bytes == null
-                    ? new HttpResponse(s.url, (int)resp.StatusCode, Array.Empty<byte>(), "", $"answer too large (over {maxResponseBytes} bytes)", null, headers)
+                    ? new HttpResponse(s.url, (int)resp.StatusCode, Array.Empty<byte>(), "", $"answer too large (over {s.limit} bytes)", null, headers)
                     : HttpAnswers.Build(s.url, (int)resp.StatusCode, bytes, headers, s.picture);
             }
         }

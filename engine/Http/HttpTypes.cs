@@ -20,6 +20,8 @@ public sealed class HttpRequest
     public float timeoutSeconds = DefaultTimeout;
     /// <summary>Decode the answer as a picture (PNG) into <see cref="HttpResponse.picture"/>.</summary>
     public bool picture;
+    /// <summary>The most answer bytes this request accepts (0: the client's own limit); a bigger answer fails.</summary>
+    public long maxResponseBytes;
 
     public HttpRequest(string method, string url)
     {

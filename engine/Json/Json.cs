@@ -15,6 +15,18 @@ public static class Json
 
     public static bool TryParse(string? text, out JsonNode node, out string? error) => JsonParser.TryParse(text, out node, out error);
 
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out JsonNode node, out string? error) => JsonParser.TryParse(utf8, out node, out error);
+
+    /// <summary>Reads a record from UTF-8 bytes (bytes that are not UTF-8 fail).</summary>
+    public static bool TryFromJson<T>(ReadOnlySpan<byte> utf8, out T? value, out string? error)
+    {
+        value = default;
+        if (!JsonParser.TryParse(utf8, out var node, out error)) return false;
+        if (!TryConvert(node, typeof(T), "$", out var obj, out error)) return false;
+        value = (T?)obj;
+        return true;
+    }
+
     public static bool TryFromJson<T>(string? text, out T? value, out string? error)
     {
         value = default;

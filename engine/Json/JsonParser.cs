@@ -1,200 +1,105 @@
 using System.Text;
+using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Tarsiel.Engine.Json;
 
-/// <summary>A strict JSON parser (RFC 8259) that reports the first error with its position instead of throwing.</summary>
+/// <summary>
+/// Strict JSON (RFC 8259) through System.Text.Json's reader, into a <see cref="JsonNode"/> tree: UTF-8 only
+/// (bytes that are not UTF-8 are an error, never replacement characters), no comments or trailing commas,
+/// at most <see cref="MaxDepth"/> levels of nesting. Reports the first error with its position instead of throwing.
+/// </summary>
 public static class JsonParser
 {
-    public const int MaxDepth = 256;
+    public const int MaxDepth = 64;
+
+    static readonly JsonReaderOptions Options = new()
+    {
+        MaxDepth = MaxDepth,
+        CommentHandling = JsonCommentHandling.Disallow,
+        AllowTrailingCommas = false,
+    };
 
     public static bool TryParse(string? text, out JsonNode node, out string? error)
     {
         node = JsonNode.Null;
         error = null;
         if (text == null) { error = "no text"; return false; }
-        var p = new State(text);
-        if (p.pos < text.Length && text[p.pos] == '\uFEFF') p.pos++;
-        p.SkipWs();
-        if (!p.Value(out node, 0)) { error = p.error; node = JsonNode.Null; return false; }
-        p.SkipWs();
-        if (p.pos != text.Length) { error = $"unexpected text after the value at {p.pos}"; node = JsonNode.Null; return false; }
-        return true;
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        return TryParse(Encoding.UTF8.GetBytes(text), out node, out error);
     }
 
-    sealed class State
+    /// <summary>Parses UTF-8 bytes; a leading byte-order mark is skipped.</summary>
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out JsonNode node, out string? error)
     {
-        readonly string s;
-        public int pos;
-        public string? error;
-        readonly StringBuilder _sb = new();
-        public State(string s) { this.s = s; }
-
-        bool Fail(string what) { error ??= $"{what} at {pos}"; return false; }
-
-        public void SkipWs()
+        node = JsonNode.Null;
+        error = null;
+        if (utf8.StartsWith(DocumentFile.Utf8Bom)) utf8 = utf8[3..];
+        if (!Utf8.IsValid(utf8))
         {
-            while (pos < s.Length)
-            {
-                char c = s[pos];
-                if (c == ' ' || c == '\t' || c == '\n' || c == '\r') pos++;
-                else break;
-            }
+            error = "not UTF-8 text";
+            return false;
         }
-
-        public bool Value(out JsonNode node, int depth)
+        var reader = new Utf8JsonReader(utf8, Options);
+        try
         {
-            node = JsonNode.Null;
-            if (depth > MaxDepth) return Fail("nesting too deep");
-            if (pos >= s.Length) return Fail("unexpected end");
-            char c = s[pos];
-            switch (c)
-            {
-                case '{': return Obj(out node, depth);
-                case '[': return Arr(out node, depth);
-                case '"':
-                    if (!Str(out var str)) return false;
-                    node = JsonNode.FromString(str);
-                    return true;
-                case 't': return Lit("true", JsonNode.FromBool(true), out node);
-                case 'f': return Lit("false", JsonNode.FromBool(false), out node);
-                case 'n': return Lit("null", JsonNode.Null, out node);
-                default:
-                    if (c == '-' || (c >= '0' && c <= '9')) return Num(out node);
-                    return Fail($"unexpected character '{c}'");
-            }
-        }
-
-        bool Lit(string word, JsonNode value, out JsonNode node)
-        {
-            node = value;
-            if (string.CompareOrdinal(s, pos, word, 0, word.Length) != 0) return Fail("invalid literal");
-            pos += word.Length;
+            if (!reader.Read()) { error = "no value"; return false; }
+            node = ReadValue(ref reader);
+            if (reader.Read()) { node = JsonNode.Null; error = $"unexpected text after the value at {reader.TokenStartIndex}"; return false; }
             return true;
         }
-
-        bool Num(out JsonNode node)
+        catch (JsonException e)
         {
             node = JsonNode.Null;
-            int start = pos;
-            if (s[pos] == '-') pos++;
-            if (pos >= s.Length) return Fail("invalid number");
-            if (s[pos] == '0') pos++;
-            else if (s[pos] >= '1' && s[pos] <= '9') { while (pos < s.Length && char.IsAsciiDigit(s[pos])) pos++; }
-            else return Fail("invalid number");
-            if (pos < s.Length && s[pos] == '.')
-            {
-                pos++;
-                if (pos >= s.Length || !char.IsAsciiDigit(s[pos])) return Fail("invalid number");
-                while (pos < s.Length && char.IsAsciiDigit(s[pos])) pos++;
-            }
-            if (pos < s.Length && (s[pos] == 'e' || s[pos] == 'E'))
-            {
-                pos++;
-                if (pos < s.Length && (s[pos] == '+' || s[pos] == '-')) pos++;
-                if (pos >= s.Length || !char.IsAsciiDigit(s[pos])) return Fail("invalid number");
-                while (pos < s.Length && char.IsAsciiDigit(s[pos])) pos++;
-            }
-            node = JsonNode.FromNumberText(s.Substring(start, pos - start));
-            return true;
+            error = Describe(e, reader.BytesConsumed);
+            return false;
         }
-
-        bool Str(out string result)
+        catch (InvalidOperationException e)
         {
-            result = "";
-            pos++; // opening quote
-            _sb.Clear();
-            while (true)
+            // Raised when a string cannot be transcoded; the UTF-8 check above makes it unlikely.
+            node = JsonNode.Null;
+            error = $"{e.Message} at {reader.BytesConsumed}";
+            return false;
+        }
+    }
+
+    static string Describe(JsonException e, long at)
+    {
+        var msg = e.Message;
+        if (msg.Contains("depth", StringComparison.OrdinalIgnoreCase)) return $"nesting too deep (more than {MaxDepth} levels) at {at}";
+        return $"{msg}";
+    }
+
+    /// <summary>The value whose first token the reader is on; leaves the reader on its last token.</summary>
+    static JsonNode ReadValue(ref Utf8JsonReader r)
+    {
+        switch (r.TokenType)
+        {
+            case JsonTokenType.Null: return JsonNode.Null;
+            case JsonTokenType.True: return JsonNode.FromBool(true);
+            case JsonTokenType.False: return JsonNode.FromBool(false);
+            case JsonTokenType.String: return JsonNode.FromString(r.GetString()!);
+            case JsonTokenType.Number:
+                return JsonNode.FromNumberText(Encoding.UTF8.GetString(r.ValueSpan));
+            case JsonTokenType.StartArray:
             {
-                if (pos >= s.Length) return Fail("unterminated string");
-                char c = s[pos++];
-                if (c == '"') break;
-                if (c < 0x20) { pos--; return Fail("control character in string"); }
-                if (c != '\\') { _sb.Append(c); continue; }
-                if (pos >= s.Length) return Fail("unterminated string");
-                char e = s[pos++];
-                switch (e)
+                var items = new List<JsonNode>();
+                while (r.Read() && r.TokenType != JsonTokenType.EndArray) items.Add(ReadValue(ref r));
+                return JsonNode.NewArray(items);
+            }
+            case JsonTokenType.StartObject:
+            {
+                var members = new List<KeyValuePair<string, JsonNode>>();
+                while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    case '"': _sb.Append('"'); break;
-                    case '\\': _sb.Append('\\'); break;
-                    case '/': _sb.Append('/'); break;
-                    case 'b': _sb.Append('\b'); break;
-                    case 'f': _sb.Append('\f'); break;
-                    case 'n': _sb.Append('\n'); break;
-                    case 'r': _sb.Append('\r'); break;
-                    case 't': _sb.Append('\t'); break;
-                    case 'u':
-                        if (pos + 4 > s.Length) return Fail("invalid \\u escape");
-                        int v = 0;
-                        for (int i = 0; i < 4; i++)
-                        {
-                            int h = HexVal(s[pos + i]);
-                            if (h < 0) return Fail("invalid \\u escape");
-                            v = v * 16 + h;
-                        }
-                        pos += 4;
-                        _sb.Append((char)v);
-                        break;
-                    default: pos--; return Fail("invalid escape");
+                    string key = r.GetString()!;
+                    r.Read();
+                    members.Add(new(key, ReadValue(ref r)));
                 }
+                return JsonNode.NewObject(members);
             }
-            result = _sb.ToString();
-            return true;
-        }
-
-        static int HexVal(char c) => c >= '0' && c <= '9' ? c - '0' : c >= 'a' && c <= 'f' ? c - 'a' + 10 : c >= 'A' && c <= 'F' ? c - 'A' + 10 : -1;
-
-        bool Arr(out JsonNode node, int depth)
-        {
-            node = JsonNode.Null;
-            pos++;
-            var items = new List<JsonNode>();
-            SkipWs();
-            if (pos < s.Length && s[pos] == ']') { pos++; node = JsonNode.NewArray(items); return true; }
-            while (true)
-            {
-                SkipWs();
-                if (!Value(out var item, depth + 1)) return false;
-                items.Add(item);
-                SkipWs();
-                if (pos >= s.Length) return Fail("unterminated array");
-                char c = s[pos++];
-                if (c == ',') continue;
-                if (c == ']') break;
-                pos--;
-                return Fail("expected ',' or ']'");
-            }
-            node = JsonNode.NewArray(items);
-            return true;
-        }
-
-        bool Obj(out JsonNode node, int depth)
-        {
-            node = JsonNode.Null;
-            pos++;
-            var members = new List<KeyValuePair<string, JsonNode>>();
-            SkipWs();
-            if (pos < s.Length && s[pos] == '}') { pos++; node = JsonNode.NewObject(members); return true; }
-            while (true)
-            {
-                SkipWs();
-                if (pos >= s.Length || s[pos] != '"') return Fail("expected a key");
-                if (!Str(out var key)) return false;
-                SkipWs();
-                if (pos >= s.Length || s[pos] != ':') return Fail("expected ':'");
-                pos++;
-                SkipWs();
-                if (!Value(out var v, depth + 1)) return false;
-                members.Add(new(key, v));
-                SkipWs();
-                if (pos >= s.Length) return Fail("unterminated object");
-                char c = s[pos++];
-                if (c == ',') continue;
-                if (c == '}') break;
-                pos--;
-                return Fail("expected ',' or '}'");
-            }
-            node = JsonNode.NewObject(members);
-            return true;
+            default:
+                throw new JsonException($"unexpected {r.TokenType} at {r.TokenStartIndex}");
         }
     }
 }

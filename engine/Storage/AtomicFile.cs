@@ -11,6 +11,9 @@ public enum WriteResult { Ok, DiskFull, Failed }
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>The temporary file beside the target: path + this.</summary>
+    public const string TempSuffix = ".tmp";
+
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Test seam: runs after the temporary file is written and before it replaces the target.</summary>
@@ -22,7 +25,7 @@ public static class AtomicFile
     public static WriteResult WriteAllBytes(string path, byte[] bytes, bool keepBackup, out string? error)
     {
         error = null;
-        string tmp = path + ".tmp";
+        string tmp = path + TempSuffix;
         try
         {
             var dir = Path.GetDirectoryName(path);

@@ -10,6 +10,11 @@ internal sealed class BotModule : IGameModule
 {
     public int order => 200;
 
+    public IReadOnlyList<GameFlag> flags { get; } =
+    [
+        GameFlag.Switch("bot", "the autopilot plays through the same pointer path as the mouse; headless, it prints `run: level=N kills=N gold=N time=S stage=N end=… frenzies=… boss=… first=… at=…` for every finished run and once at exit (see [Balance simulator](#balance-simulator))"),
+    ];
+
     public void Register(GameStartup startup)
     {
         if (startup.options.headless) RunReport.Install();

@@ -15,6 +15,12 @@ internal sealed class DemoModule : IGameModule
     // After the game's own modules, so the flag wins over their start scene.
     public int order => 900;
 
+    public IReadOnlyList<GameFlag> flags { get; } =
+    [
+        GameFlag.Switch("demo", "start the engine demo scene instead of the game"),
+        GameFlag.Switch("demo-open", "start the demo scene and open its popup after one second"),
+    ];
+
     public void Register(GameStartup startup)
     {
         bool openPopup = startup.options.Has("demo-open");

@@ -13,6 +13,12 @@ internal sealed class RunModule : IGameModule
 {
     public int order => 100;
 
+    public IReadOnlyList<GameFlag> flags { get; } =
+    [
+        GameFlag.Switch("run", "development quick start: boot straight into a run (no menu, no lucky spin); a lost run starts the next"),
+        GameFlag.Int("run-level", "N", "with `--run`, start those runs at level N", min: 1),
+    ];
+
     public void Register(GameStartup startup)
     {
         BindContent();

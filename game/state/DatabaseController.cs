@@ -15,6 +15,8 @@ public sealed class DatabaseController : Behaviour
     public const string FILE_DAILY_QUEST = "dailyquest.dino";
     public const string BACKUP_SUFFIX = ".bak";
     public const string DAMAGED_SUFFIX = ".bad";
+    /// <summary>The toast when the record cannot be written for a reason other than a full disk.</summary>
+    public const string SAVE_FAILED_MESSAGE = "Cannot save your progress. Please check!";
 
     /// <summary>The live record; null until loaded.</summary>
     public static UserData? _user;
@@ -29,6 +31,13 @@ public sealed class DatabaseController : Behaviour
     bool _duplicate;
     /// <summary>False while a damaged save could not be moved aside: then a save must not rotate it into the backup.</summary>
     static bool _rotateBackup = true;
+
+    /// <summary>Seconds between tries while the record cannot be written.</summary>
+    public const float SAVE_RETRY_SECONDS = 2f;
+    /// <summary>True from a failed write until the next one that works: the player was told once for the spell.</summary>
+    static bool _saveFailing;
+    /// <summary>Unscaled time of the next try of a failed save; negative when none is due.</summary>
+    static float _retryAt = -1;
 
     static readonly RankItem FallbackOpponent = new() { name = "Rex", country = "US", point = 0 };
 
@@ -56,6 +65,11 @@ public sealed class DatabaseController : Behaviour
         GameObject.DontDestroyOnLoad(gameObject);
         rankAsset ??= GameAssets.ReadText(GameAssets.RankLadderFile);
         LoadUser();
+    }
+
+    protected override void Update()
+    {
+        if (!_duplicate && _retryAt >= 0 && Time.unscaledTime >= _retryAt) SaveUser();
     }
 
     protected override void OnDisable()
@@ -88,6 +102,8 @@ public sealed class DatabaseController : Behaviour
     public void LoadUser()
     {
         _rotateBackup = true;
+        _saveFailing = false;
+        _retryAt = -1;
         var user = ReadRecord(out var sourceText);
         _rank = RankData.Parse(rankAsset);
         if (_rank.datas.Count == 0) Log.Warn("rank ladder is empty; opponents get a stand-in name");
@@ -97,27 +113,66 @@ public sealed class DatabaseController : Behaviour
     }
 
     /// <summary>
-    /// The saved record, or null for a first start. A file that cannot be read as a record is moved aside
-    /// to "user.dino.bad" and the backup generation is tried instead.
+    /// The saved record, or null for a first start. A save that is not a whole record (blank, damaged, not UTF-8,
+    /// too large, a key missing) is moved aside to "user.dino.bad" and the backup generation is used when it is a
+    /// whole record; failing that, the most complete of the two is salvaged, and a fresh record is the last resort.
     /// </summary>
     static UserData? ReadRecord(out string? sourceText)
     {
         sourceText = null;
         string path = FileHelper.GetPath(FILE_USER);
-        bool exists = File.Exists(path);
-        string? text = FileHelper.LoadTextFromFile(FILE_USER);
-        if (exists && text == null)
+        RemoveStrayTemporary(path + AtomicFile.TempSuffix);
+        var save = SaveFile.Inspect(path, DocumentLimits.Save);
+        if (save.state == SaveState.Whole) { sourceText = save.text; return save.user; }
+
+        string why;
+        if (save.state == SaveState.Missing)
         {
-            Log.Warn($"save file {path} cannot be read");
-            MoveAside(path);
-            return ReadBackup("the save could not be read");
+            if (!File.Exists(path + BACKUP_SUFFIX)) return null; // a first start
+            why = "the save is missing";
         }
-        if (!exists) return File.Exists(path + BACKUP_SUFFIX) ? ReadBackup("the save is missing") : null;
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        if (TryParseRecord(text, out var user, out var error)) { sourceText = text; return user; }
-        Log.Warn($"save file {path} is damaged ({error})");
-        MoveAside(path);
-        return ReadBackup("the save was damaged");
+        else
+        {
+            why = $"the save is {save.problem}";
+            Log.Warn($"save file {path}: {why}");
+            MoveAside(path);
+        }
+
+        string bakPath = path + BACKUP_SUFFIX;
+        var bak = SaveFile.Inspect(bakPath, DocumentLimits.Save);
+        if (bak.state == SaveState.Whole)
+        {
+            Log.Warn($"{why}; progress restored from {bakPath}");
+            s_restored = true;
+            return bak.user;
+        }
+        if (bak.state != SaveState.Missing) Log.Warn($"the backup {bakPath} is {bak.problem}");
+        var best = save.state == SaveState.Partial && (bak.state != SaveState.Partial || save.knownKeys >= bak.knownKeys) ? save
+            : bak.state == SaveState.Partial ? bak : null;
+        if (best != null)
+        {
+            Log.Warn($"{why} and there is no whole backup; kept what could be read from {(best == save ? path : bakPath)} ({best.problem})");
+            s_restored = true;
+            return best.user;
+        }
+        Log.Warn(bak.state == SaveState.Missing ? $"{why} and there is no backup; starting a fresh record"
+            : $"{why} and the backup is unusable too; starting a fresh record");
+        return null;
+    }
+
+    /// <summary>A temporary file left by a save that was cut short is never the save: it goes.</summary>
+    static void RemoveStrayTemporary(string tmp)
+    {
+        try
+        {
+            if (!File.Exists(tmp)) return;
+            File.Delete(tmp);
+            Log.Info($"removed {tmp}, left by an interrupted save");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"cannot remove {tmp}: {e.Message}");
+        }
     }
 
     static void MoveAside(string path)
@@ -134,27 +189,15 @@ public sealed class DatabaseController : Behaviour
         }
     }
 
-    static UserData? ReadBackup(string why)
-    {
-        string bak = FileHelper.GetPath(FILE_USER + BACKUP_SUFFIX);
-        string? text = FileHelper.LoadTextFromFile(FILE_USER + BACKUP_SUFFIX);
-        if (!string.IsNullOrWhiteSpace(text) && TryParseRecord(text, out var user, out var error))
-        {
-            Log.Warn($"{why}; progress restored from {bak}");
-            s_restored = true;
-            return user;
-        }
-        Log.Warn(text == null ? $"{why} and there is no backup; starting a fresh record" : $"{why} and the backup {bak} is unusable too; starting a fresh record");
-        return null;
-    }
-
     static bool s_restored;
 
+    /// <summary>Reads a whole record from text (the keys a whole record has must all be there).</summary>
     public static bool TryParseRecord(string text, out UserData? user, out string? error)
     {
-        if (!Json.TryFromJson(text, out user, out error)) return false;
-        if (user == null) { error = "not a record"; return false; }
-        return true;
+        var c = SaveFile.Read(System.Text.Encoding.UTF8.GetBytes(text));
+        user = c.state == SaveState.Whole ? c.user : null;
+        error = c.problem;
+        return user != null;
     }
 
     /// <summary>The load-and-repair steps: missing members are recreated, the player is placed on the ladder.</summary>
@@ -186,12 +229,18 @@ public sealed class DatabaseController : Behaviour
         user.lastSignin ??= "";
         user.lastSignout ??= "";
         if (!(user.gold >= 0)) user.gold = 0;
+        if (!(user.totalKill >= 0)) user.totalKill = 0;
+        foreach (var k in user.kills) if (!(k.kill >= 0)) k.kill = 0;
         return user;
     }
 
     // ---------------------------------------------------------------- saving
 
-    /// <summary>Writes the record as compact JSON to "user.dino", keeping the previous generation as the backup.</summary>
+    /// <summary>
+    /// Writes the record as compact JSON to "user.dino", keeping the previous generation as the backup. When the
+    /// write fails (full disk, read-only folder, any I/O error) the player is told once for the spell, the record
+    /// stays in memory and the write is tried again every <see cref="SAVE_RETRY_SECONDS"/> until it works.
+    /// </summary>
     public static void SaveUser()
     {
         if (_user == null) return;
@@ -202,7 +251,20 @@ public sealed class DatabaseController : Behaviour
             Log.Error($"record not saved: {e.Message}");
             return;
         }
-        if (FileHelper.WriteTextToFile(FILE_USER, text, keepBackup: _rotateBackup)) _rotateBackup = true;
+        var r = FileHelper.TryWriteTextToFile(FILE_USER, text, _rotateBackup, out var path, out var error);
+        if (r == WriteResult.Ok)
+        {
+            _rotateBackup = true;
+            _retryAt = -1;
+            if (_saveFailing) Log.Info($"the record is saved again to {path}");
+            _saveFailing = false;
+            return;
+        }
+        _retryAt = Time.unscaledTime + SAVE_RETRY_SECONDS;
+        if (_saveFailing) return;
+        _saveFailing = true;
+        Log.Warn($"the record cannot be written to {path} ({error}); kept in memory, trying again every {SAVE_RETRY_SECONDS} s");
+        MoxNotice.Show(r == WriteResult.DiskFull ? FileHelper.DiskFullMessage : SAVE_FAILED_MESSAGE, MoxNoticeKind.Error);
     }
 
     /// <summary>Empties "user.dino" and "dailyquest.dino"; the live record is untouched.</summary>
@@ -239,7 +301,7 @@ public sealed class DatabaseController : Behaviour
     {
         if (_user == null) return;
         _user.totalKill += totalKill;
-        GetQuestInfoNoSave(QuestInfo.ID_KILL, out _).UpdateCount(totalKill);
+        GetQuestInfo(QuestInfo.ID_KILL, out _).UpdateCount(totalKill);
         if (kills != null)
         {
             foreach (var (level, count) in kills)
@@ -332,19 +394,20 @@ public sealed class DatabaseController : Behaviour
     public static void UpdateSigninTime() { if (_user != null) _user.lastSignin = GameTime.TimeText(GameTime.Now); }
     public static void UpdateLogoutTime() { if (_user != null) _user.lastSignout = GameTime.TimeText(GameTime.Now); }
 
-    /// <summary>Seconds since the app was last left; 0 when that time is unknown, unreadable or in the future.</summary>
+    /// <summary>
+    /// Seconds since the app was last left; 0 when that time is unknown, unreadable or in the future.
+    /// A lookup only: the run marks the sign-in itself (<see cref="UpdateSigninTime"/>) when it asks.
+    /// </summary>
     public static double GetOfflineSeconds()
     {
         if (_user == null) return 0;
-        var now = GameTime.Now;
-        _user.lastSignin = GameTime.TimeText(now);
         if (string.IsNullOrEmpty(_user.lastSignout)) return 0;
         if (!GameTime.TryParseTime(_user.lastSignout, out var left))
         {
-            Log.Warn($"stored sign-out time '{_user.lastSignout}' is unreadable; no offline time counted");
+            Log.WarnOnce("unreadable-signout", $"stored sign-out time '{_user.lastSignout}' is unreadable; no offline time counted");
             return 0;
         }
-        return Math.Max(0, (now - left).TotalSeconds);
+        return Math.Max(0, (GameTime.Now - left).TotalSeconds);
     }
 
     // ---------------------------------------------------------------- gold tree
@@ -359,30 +422,62 @@ public sealed class DatabaseController : Behaviour
         SaveUser();
     }
 
-    /// <summary>Seconds until the tree is ripe (0 or less = ripe), or -1 when nothing is planted.</summary>
+    /// <summary>
+    /// Seconds until the tree is ripe (0 or less = ripe), or -1 when nothing is planted. A lookup only: an empty
+    /// tree of an earlier day (or one with an unreadable planting time) answers -1 here and is cleared by
+    /// <see cref="RollOverDay"/>.
+    /// </summary>
     public static double GetPlantSeconds()
     {
         if (_user == null) return -1;
         var t = _user.userTree!;
-        if (string.IsNullOrEmpty(t.lastPlant)) return -1;
-        var now = GameTime.Now;
-        if (!GameTime.TryParseTime(t.lastPlant, out var planted))
-        {
-            Log.Warn($"stored planting time '{t.lastPlant}' is unreadable; the tree is cleared");
-            ClearTree(t);
-            SaveUser();
-            return -1;
-        }
-        if (!GameTime.SameDate(planted, now) && t.gold <= 0)
-        {
-            ClearTree(t);
-            SaveUser();
-            return -1;
-        }
-        return t.time - (now - planted).TotalSeconds;
+        if (string.IsNullOrEmpty(t.lastPlant) || TreeIsStale(t, GameTime.Now)) return -1;
+        GameTime.TryParseTime(t.lastPlant, out var planted);
+        return t.time - (GameTime.Now - planted).TotalSeconds;
     }
 
-    static void ClearTree(UserTree t) { t.index = 0; t.lastPlant = ""; }
+    /// <summary>A planting that no longer counts: unreadable, or an empty tree planted on an earlier day.</summary>
+    static bool TreeIsStale(UserTree t, DateTime now)
+    {
+        if (string.IsNullOrEmpty(t.lastPlant)) return false;
+        if (!GameTime.TryParseTime(t.lastPlant, out var planted)) return true;
+        return !GameTime.SameDate(planted, now) && t.gold <= 0;
+    }
+
+    /// <summary>
+    /// The record's change of day, done where a screen opens or the run starts rather than inside the lookups
+    /// its screens redraw with: an empty tree of an earlier day is cleared (the tree table starts again),
+    /// today's kill and ad counters of an earlier day restart at 0, and missing day counters are created
+    /// holding yesterday. Saves once, and only when something changed; answers whether it did.
+    /// </summary>
+    public static bool RollOverDay()
+    {
+        if (_user == null) return false;
+        var now = GameTime.Now;
+        bool changed = false;
+        var t = _user.userTree!;
+        if (TreeIsStale(t, now))
+        {
+            if (!GameTime.TryParseTime(t.lastPlant, out _))
+                Log.Warn($"stored planting time '{t.lastPlant}' is unreadable; the tree is cleared");
+            t.index = 0;
+            t.lastPlant = "";
+            changed = true;
+        }
+        for (int id = QuestInfo.ID_LOGIN; id <= QuestInfo.ID_ADS; id++)
+        {
+            var q = GetQuestInfo(id, out bool created);
+            changed |= created;
+            if (id != QuestInfo.ID_LOGIN && CountIsStale(q, now))
+            {
+                q.count = 0;
+                q.timeUpdate = GameTime.DayText(now);
+                changed = true;
+            }
+        }
+        if (changed) SaveUser();
+        return changed;
+    }
 
     /// <summary>Harvests the tree (paying the gold out is the caller's job).</summary>
     public static void TreeGoldCollect()
@@ -426,15 +521,13 @@ public sealed class DatabaseController : Behaviour
         SaveUser();
     }
 
-    /// <summary>The counter with that id, created (and saved) when missing.</summary>
-    public static QuestInfo GetQuestInfo(int id)
-    {
-        var q = GetQuestInfoNoSave(id, out bool created);
-        if (created) SaveUser();
-        return q;
-    }
+    /// <summary>
+    /// The counter with that id. A missing one is added to the live record holding yesterday (a count of 0
+    /// that means the same as none), without a save: it reaches the file with the record's next write.
+    /// </summary>
+    public static QuestInfo GetQuestInfo(int id) => GetQuestInfo(id, out _);
 
-    static QuestInfo GetQuestInfoNoSave(int id, out bool created)
+    static QuestInfo GetQuestInfo(int id, out bool created)
     {
         created = false;
         if (_user == null) return new QuestInfo { id = id };
@@ -446,26 +539,24 @@ public sealed class DatabaseController : Behaviour
         return q;
     }
 
-    /// <summary>Today's kill count (counter 2) or rewarded-ad count (counter 3); a new day restarts it at 0.</summary>
+    /// <summary>
+    /// Today's kill count (counter 2) or rewarded-ad count (counter 3): 0 when the counter belongs to an earlier
+    /// day. A lookup only; <see cref="RollOverDay"/> moves the counter to today, and so does the next count.
+    /// </summary>
     public static double GetQuestCountToday(bool isKill)
     {
         var q = GetQuestInfo(isKill ? QuestInfo.ID_KILL : QuestInfo.ID_ADS);
-        var today = GameTime.Now.Date;
-        bool stale = !GameTime.TryParseDay(q.timeUpdate, out var day) || (today - day.Date).TotalDays > 0;
-        if (stale)
-        {
-            q.count = 0;
-            q.timeUpdate = GameTime.DayText(today);
-            SaveUser();
-        }
-        return q.count;
+        return CountIsStale(q, GameTime.Now) ? 0 : q.count;
     }
+
+    static bool CountIsStale(QuestInfo q, DateTime now) =>
+        !GameTime.TryParseDay(q.timeUpdate, out var day) || (now.Date - day.Date).TotalDays > 0;
 
     /// <summary>One more daily-reward claim (counter 1).</summary>
     public static void LoginUpdate()
     {
         if (_user == null) return;
-        GetQuestInfoNoSave(QuestInfo.ID_LOGIN, out _).UpdateCountDailyQuest();
+        GetQuestInfo(QuestInfo.ID_LOGIN, out _).UpdateCountDailyQuest();
         SaveUser();
     }
 
@@ -473,7 +564,7 @@ public sealed class DatabaseController : Behaviour
     public static void AdsUpdate()
     {
         if (_user == null) return;
-        GetQuestInfoNoSave(QuestInfo.ID_ADS, out _).UpdateCount(1);
+        GetQuestInfo(QuestInfo.ID_ADS, out _).UpdateCount(1);
         SaveUser();
     }
 
@@ -546,5 +637,7 @@ public sealed class DatabaseController : Behaviour
         instance = null;
         _rotateBackup = true;
         s_restored = false;
+        _saveFailing = false;
+        _retryAt = -1;
     }
 }

@@ -46,6 +46,11 @@ internal sealed class StateModule : IGameModule
     public const string StartErrorScene = "StartError";
     public int order => 10;
 
+    public IReadOnlyList<GameFlag> flags { get; } =
+    [
+        GameFlag.Text("balance", "FILE", "play with this balance file instead of the shipped `assets/data/balance.json` (designers, the balance simulator)"),
+    ];
+
     public void Register(GameStartup startup)
     {
         if (!string.IsNullOrEmpty(startup.options.dataDir))
@@ -56,9 +61,7 @@ internal sealed class StateModule : IGameModule
         try
         {
             // --balance FILE plays with another balance file (designers, the balance simulator).
-            string? balance = startup.options.Value("balance");
-            if (balance == "") throw new GameStartException("--balance needs a file name");
-            GameScenes.Register(balance);
+            GameScenes.Register(startup.options.Value("balance"));
             startup.startScene = GameScenes.Boot;
         }
         catch (GameStartException e)

@@ -1,4 +1,3 @@
-using System.Text;
 using Tarsiel.Engine;
 
 namespace Mox.Sdk.Services;
@@ -15,19 +14,19 @@ public static class FileHelper
     public static string GetPath(string fileName)
         => string.IsNullOrEmpty(fileName) ? Path.GetFullPath(DataPaths.root) : DataPaths.Combine(fileName);
 
-    /// <summary>The whole file as text, or null when it is missing or unreadable. A byte-order mark is honoured.</summary>
+    /// <summary>The largest file <see cref="LoadTextFromFile"/> reads.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    /// <summary>
+    /// The whole file as text, or null when it is missing, unreadable, larger than <see cref="MaxFileBytes"/> or not
+    /// UTF-8 text. A byte-order mark is honoured.
+    /// </summary>
     public static string? LoadTextFromFile(string fileName)
     {
-        try
-        {
-            var path = GetPath(fileName);
-            if (!File.Exists(path)) return null;
-            return File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return null;
-        }
+        string path;
+        try { path = GetPath(fileName); }
+        catch (ArgumentException) { return null; }
+        return DocumentFile.TryReadText(path, MaxFileBytes, out var text, out _) == ReadStatus.Ok ? text : null;
     }
 
     /// <summary>Writes the file anew as UTF-8 without a byte-order mark; false when it failed (and says why).</summary>
@@ -39,21 +38,19 @@ public static class FileHelper
     /// </summary>
     public static bool WriteTextToFile(string fileName, string newData, bool keepBackup)
     {
-        string path;
+        var r = TryWriteTextToFile(fileName, newData, keepBackup, out var path, out var error);
+        if (r == WriteResult.Ok) return true;
+        Log.Warn($"cannot write {path}: {error}");
+        if (r == WriteResult.DiskFull) ShowErrorDiskFull();
+        return false;
+    }
+
+    /// <summary>Writes the file anew and answers how it went, telling nobody: the caller reports the failure.</summary>
+    public static WriteResult TryWriteTextToFile(string fileName, string newData, bool keepBackup, out string path, out string? error)
+    {
         try { path = GetPath(fileName); }
-        catch (ArgumentException e) { Log.Warn($"write refused for '{fileName}': {e.Message}"); return false; }
-        var r = AtomicFile.WriteAllText(path, newData ?? "", keepBackup, out var error);
-        switch (r)
-        {
-            case WriteResult.Ok: return true;
-            case WriteResult.DiskFull:
-                Log.Warn($"cannot write {path}: {error}");
-                ShowErrorDiskFull();
-                return false;
-            default:
-                Log.Warn($"cannot write {path}: {error}");
-                return false;
-        }
+        catch (ArgumentException e) { path = fileName; error = $"refused: {e.Message}"; return WriteResult.Failed; }
+        return AtomicFile.WriteAllText(path, newData ?? "", keepBackup, out error);
     }
 
     public static bool CheckFileExists(string fileName)

@@ -1,3 +1,4 @@
+using Mox.Sdk.Services;
 using System.Numerics;
 using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
@@ -16,7 +17,7 @@ public sealed class NotifyItemData
 /// away. Messages arriving while a toast is up queue on it; a repeat of the message on screen, or of the last
 /// one queued, is dropped. Texts are term keys, translated when shown. One controller for the application.
 /// </summary>
-public sealed class MoxNotifyController : Behaviour
+public sealed class MoxNotifyController : Behaviour, IMoxNotifier
 {
     public enum TypeNotify { Normal = 0, Error = 1, Success = 2, Other = 3 }
 
@@ -82,11 +83,21 @@ public sealed class MoxNotifyController : Behaviour
         }
         instance = this;
         GameObject.DontDestroyOnLoad(gameObject);
+        // From now on the services' notices (a save that cannot be written…) reach the player as toasts.
+        MoxNotice.Current = this;
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (MoxNotice.Current == this) MoxNotice.Current = new LogNotifier();
+    }
+
+    /// <summary>A notice of the services: logged, and shown as a toast of the same kind.</summary>
+    void IMoxNotifier.Notify(string text, MoxNoticeKind kind)
+    {
+        if (kind == MoxNoticeKind.Error) Log.Warn($"toast ({kind}): {text}");
+        if (gameObject.alive) AddNotify(text, (TypeNotify)(int)kind);
     }
 
     /// <summary>Shows a toast; empty content is ignored.</summary>

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Tarsiel.Engine.Json;
 
@@ -129,5 +130,35 @@ public class JsonTests
         var deep = new string('[', 5000) + new string(']', 5000);
         Assert.False(Json.TryParse(deep, out _, out err));
         Assert.Contains("deep", err);
+    }
+
+    public static TheoryData<string, byte[]> BadBytes => new()
+    {
+        { "invalid UTF-8 in a string", [(byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)'}'] },
+        { "a truncated multi-byte character", [(byte)'"', 0xE2, 0x82, (byte)'"'] },
+        { "UTF-16 without a mark", Encoding.Unicode.GetBytes("{\"level\":1}") },
+        { "NaN", Encoding.UTF8.GetBytes("{\"kill\":NaN}") },
+        { "100 000 levels deep", Encoding.UTF8.GetBytes(new string('[', 100_000) + new string(']', 100_000)) },
+        { "only a byte-order mark", [0xEF, 0xBB, 0xBF] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBytes))]
+    public void Bytes_that_are_not_strict_json_in_utf8_are_refused(string name, byte[] bytes)
+    {
+        Assert.False(Json.TryParse(bytes, out var node, out var err), name);
+        Assert.True(node.isNull);
+        Assert.False(string.IsNullOrEmpty(err));
+    }
+
+    [Fact]
+    public void Utf8_bytes_with_a_byte_order_mark_read_like_text()
+    {
+        byte[] bytes = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"level\":7,\"kill\":2.5,\"name\":\"Ræx 🦖\"}")];
+        Assert.True(Json.TryFromJson<Inner>(bytes, out var v, out var err), err);
+        Assert.Equal(7, v!.level);
+        Assert.Equal(2.5, v.kill);
+        Assert.True(Json.TryParse(bytes, out var node, out _));
+        Assert.Equal("Ræx 🦖", node.GetString("name"));
     }
 }

@@ -105,14 +105,53 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(Encoding.UTF8.GetBytes("three"), File.ReadAllBytes(path));
     }
 
-    [Fact]
+    [FactNeedsFile("/dev/full")]
     public void A_full_disk_is_told_apart_by_its_error_code()
     {
-        if (!File.Exists("/dev/full")) return;
         var path = Path.Combine(_dir, "full.txt");
         File.CreateSymbolicLink(path + ".tmp", "/dev/full");
         var r = AtomicFile.WriteAllText(path, new string('x', 1 << 16), keepBackup: true, out var error);
         Assert.Equal(WriteResult.DiskFull, r);
         Assert.NotNull(error);
+    }
+
+    public static TheoryData<string, byte[]?, ReadStatus, string> Documents => new()
+    {
+        { "missing", null, ReadStatus.Missing, "" },
+        { "empty", Array.Empty<byte>(), ReadStatus.Ok, "" },
+        { "text with a byte-order mark", [0xEF, 0xBB, 0xBF, (byte)'{', (byte)'}'], ReadStatus.Ok, "{}" },
+        { "exactly at the limit", Encoding.UTF8.GetBytes(new string('a', 64)), ReadStatus.Ok, new string('a', 64) },
+        { "one byte over the limit", Encoding.UTF8.GetBytes(new string('a', 65)), ReadStatus.TooLarge, "" },
+        { "invalid UTF-8", [(byte)'{', 0xC3, 0x28, (byte)'}'], ReadStatus.NotText, "" },
+        { "UTF-16 without a mark", Encoding.Unicode.GetBytes("{\"\uD83D"), ReadStatus.NotText, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Documents))]
+    public void Documents_are_read_whole_within_their_limit_and_only_as_strict_utf8(string name, byte[]? content, ReadStatus expected, string text)
+    {
+        var path = Path.Combine(_dir, "doc.json");
+        if (content != null) File.WriteAllBytes(path, content);
+        var status = DocumentFile.TryReadText(path, 64, out var read, out var error);
+        Assert.True(expected == status, $"{name}: {status} ({error})");
+        Assert.Equal(text, read);
+        if (expected is ReadStatus.TooLarge or ReadStatus.NotText) Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void A_device_file_without_a_length_is_still_cut_at_the_limit()
+    {
+        if (!File.Exists("/dev/zero")) return;
+        Assert.Equal(ReadStatus.TooLarge, DocumentFile.TryReadBytes("/dev/zero", 1 << 20, out var bytes, out _));
+        Assert.Empty(bytes);
+    }
+}
+
+/// <summary>A test that needs a device file (such as "/dev/full"): reported as skipped, not passed, where the file is missing.</summary>
+sealed class FactNeedsFileAttribute : FactAttribute
+{
+    public FactNeedsFileAttribute(string path)
+    {
+        if (!File.Exists(path)) Skip = $"{path} is not available here";
     }
 }

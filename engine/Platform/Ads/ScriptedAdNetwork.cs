@@ -28,6 +28,7 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     public readonly HashSet<string> bannersLoaded = new(StringComparer.Ordinal);
     public readonly HashSet<string> bannersVisible = new(StringComparer.Ordinal);
     public (AdFormat format, string unit)? showing;
+    (AdFormat format, string unit)? _lastClosed;
     readonly List<(AdFormat format, string unit)> _pending = new();
 
     public void Initialize(string sdkKey)
@@ -110,6 +111,14 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     {
         if (showing is not { } s) throw new InvalidOperationException("no advertisement is on screen");
         showing = null;
+        _lastClosed = s;
+        listener?.OnAdHidden(s.format, s.unit);
+    }
+
+    /// <summary>A stray second close event for the ad closed last, as real networks sometimes send.</summary>
+    public void RepeatClose()
+    {
+        if (_lastClosed is not { } s) throw new InvalidOperationException("no advertisement was closed");
         listener?.OnAdHidden(s.format, s.unit);
     }
 

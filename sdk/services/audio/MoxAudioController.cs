@@ -103,7 +103,6 @@ public sealed class MoxAudioController : Behaviour
     {
         if (instance != this) return;
         Save();
-        Tweens.Kill(this);
         instance = null;
     }
 

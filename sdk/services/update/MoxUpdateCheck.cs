@@ -56,8 +56,7 @@ public static class MoxUpdateCheck
             Received(config, text);
             return;
         }
-        string url = config.urlCheck ?? "";
-        if (url.Length == 0 || !url.StartsWith("https", StringComparison.Ordinal)) return;
+        if (!MoxEndpoint.TryGet(config.urlCheck, "update check", out var url)) return;
         _request?.Abort();
         var request = new HttpRequest("GET", url) { timeoutSeconds = TIMEOUT_SECONDS };
         request.SetHeader("Expect", "");

@@ -20,6 +20,7 @@ public class KillsAndLevelsTests
         public int opened;
         public DataBonusRate? row;
         public void Init(DataBonusRate dataBonus, Action<bool> callback) { opened++; row = dataBonus; }
+        public void Withdraw() { }
     }
 
     static RunHarness Arena(Breakthrough? offer = null, BonusSelect? select = null, UserData? user = null)

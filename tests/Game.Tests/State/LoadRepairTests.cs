@@ -1,3 +1,4 @@
+using Tarsiel.Engine.Json;
 using Tarsiel.Game.State;
 
 namespace Game.Tests.State;
@@ -8,18 +9,25 @@ public sealed class LoadRepairTests : IDisposable
     readonly StateFixture _f = new();
     public void Dispose() => _f.Dispose();
 
-    const string Progress = "\"gold\":777.0,\"totalKill\":90.0,\"rank\":120,\"stage\":3,\"country\":\"BR\"";
+    /// <summary>A whole record as the game writes it, with some progress and one quest.</summary>
+    static readonly string Whole = Json.ToJson(new UserData
+    {
+        gold = 777, totalKill = 90, rank = 120, stage = 3, country = "BR",
+        quests = new() { new UserQuest { id = 1, timeRecieved = "20250308000000" } },
+    });
     const string Quests = "\"quests\":[{\"id\":1,\"timeRecieved\":\"20250308000000\"}]";
+    const string Tree = "\"userTree\":{\"index\":0,\"gold\":0.0,\"time\":0.0,\"lastPlant\":\"\"}";
 
     public static TheoryData<string, string> Files => new()
     {
-        { "kills null", "{" + Progress + ",\"kills\":null," + Quests + "}" },
-        { "skins null", "{" + Progress + ",\"skins\":null," + Quests + "}" },
-        { "tree null", "{" + Progress + ",\"userTree\":null," + Quests + "}" },
-        { "no quests", "{" + Progress + "}" },
-        { "quests null", "{" + Progress + ",\"quests\":null}" },
-        { "unknown keys", "{" + Progress + ",\"vip\":{\"level\":9},\"legacy\":[1,2]," + Quests + "}" },
-        { "lists of nothing", "{" + Progress + ",\"kills\":[null],\"questInfo\":null,\"bonusItems\":null," + Quests + "}" },
+        { "kills null", Whole.Replace("\"kills\":[]", "\"kills\":null") },
+        { "skins null", Whole.Replace("\"skins\":[]", "\"skins\":null") },
+        { "tree null", Whole.Replace(Tree, "\"userTree\":null") },
+        { "no quests", Whole.Replace("," + Quests, "") },
+        { "quests null", Whole.Replace(Quests, "\"quests\":null") },
+        { "unknown keys", Whole.Replace("{\"gold\"", "{\"vip\":{\"level\":9},\"legacy\":[1,2],\"gold\"") },
+        { "lists of nothing", Whole.Replace("\"kills\":[]", "\"kills\":[null]").Replace("\"questInfo\":[]", "\"questInfo\":null")
+            .Replace("\"bonusItems\":[]", "\"bonusItems\":null") },
     };
 
     [Theory]
@@ -50,20 +58,16 @@ public sealed class LoadRepairTests : IDisposable
     [Fact]
     public void A_missing_quest_list_is_rebuilt_from_the_quest_table()
     {
-        File.WriteAllText(_f.savePath, "{" + Progress + "}");
+        File.WriteAllText(_f.savePath, Whole.Replace("," + Quests, ""));
         _f.Wake();
         var quests = DatabaseController._user!.quests!;
         Assert.Equal(GameBalance.Current!.listQuest.Select(q => q.id), quests.Select(q => q.id));
         Assert.All(quests, q => Assert.Equal("20250308000000", q.timeRecieved));
     }
 
-    [Theory]
-    [InlineData(false, null)]
-    [InlineData(true, "")]
-    [InlineData(true, "   \n")]
-    public void A_first_start_places_the_player_last_on_the_ladder_with_the_device_country(bool exists, string? text)
+    [Fact]
+    public void A_first_start_places_the_player_last_on_the_ladder_with_the_device_country()
     {
-        if (exists) File.WriteAllText(_f.savePath, text!);
         _f.Wake();
 
         var u = DatabaseController._user!;
@@ -147,15 +151,20 @@ public sealed class LoadRepairTests : IDisposable
     }
 
     [Fact]
-    public void Damaged_time_texts_count_as_no_time()
+    public void Damaged_time_texts_count_as_no_time_and_negative_gold_as_none()
     {
-        File.WriteAllText(_f.savePath, "{\"gold\":5.0,\"rank\":7,\"lastSignout\":\"yesterday-ish\"," +
+        File.WriteAllText(_f.savePath, "{\"gold\":-40.0,\"rank\":7,\"lastSignout\":\"yesterday-ish\"," +
             "\"userTree\":{\"index\":3,\"gold\":500.0,\"time\":60.0,\"lastPlant\":\"2025-03-09\"}," +
             "\"questInfo\":[{\"id\":2,\"count\":40.0,\"timeUpdate\":\"??\"},{\"id\":1,\"count\":2.0,\"timeUpdate\":\"\"}]," + Quests + "}");
         _f.Wake();
 
+        Assert.Equal(0, DatabaseController._user!.gold);
+        DatabaseController.UpdateGold(3);
+        Assert.Equal(3, DatabaseController._user.gold);
         Assert.Equal(0, DatabaseController.GetOfflineSeconds());
         Assert.Equal(-1, DatabaseController.GetPlantSeconds());
+        Assert.Equal(0, DatabaseController.GetQuestCountToday(true));
+        Assert.True(DatabaseController.RollOverDay());
         Assert.Equal(0, DatabaseController._user!.userTree!.index);
         Assert.Equal("", DatabaseController._user.userTree.lastPlant);
         Assert.Equal(0, DatabaseController.GetQuestCountToday(true));

@@ -146,4 +146,27 @@ public class NotifyTests
         b.StepSeconds((run.xStart - run.xEnd) / run.speed + 0.5f);
         Assert.False(c.goTextRun.activeSelf);
     }
+
+    [Fact]
+    public void Notices_of_the_services_reach_the_player_as_toasts_once_the_controller_is_up()
+    {
+        var b = Harness.Start();
+        var before = Mox.Sdk.Services.MoxNotice.Current;
+        var c = MoxNotifyController.Create();
+        b.Step();
+        try
+        {
+            Mox.Sdk.Services.MoxNotice.Show("Disk full. Please check!", Mox.Sdk.Services.MoxNoticeKind.Error);
+            Assert.Equal(new[] { "Disk full. Please check!" }, Watch(b, c, 1f));
+            Assert.Equal(TypeNotify.Error, c.notis![0].currentItem!.type);
+        }
+        finally
+        {
+            GameObject.Destroy(c.gameObject);
+            b.Step();
+        }
+        // Without the controller the notices go back to the log.
+        Assert.IsType<Mox.Sdk.Services.LogNotifier>(Mox.Sdk.Services.MoxNotice.Current);
+        Mox.Sdk.Services.MoxNotice.Current = before;
+    }
 }

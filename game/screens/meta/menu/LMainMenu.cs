@@ -66,6 +66,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
     public override void ShowLayer()
     {
         base.ShowLayer();
+        DatabaseController.RollOverDay();
         MoxAudioController.Instance?.PlayMusic("bgm_menu");
         if (MenuServices.isDeveloper()) ShowHideUI();
         if (txtTotalKill != null) txtTotalKill.text = (DatabaseController._user?.totalKill ?? 0).ToString("F0", CultureInfo.InvariantCulture);

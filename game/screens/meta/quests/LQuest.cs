@@ -67,6 +67,7 @@ public sealed class LQuest : MoxLayer
     public override void ShowLayer()
     {
         base.ShowLayer();
+        DatabaseController.RollOverDay();
         uiItems ??= new List<UILQuest>();
         // A new set of cards each opening: the previous ones go first, so every quest shows once.
         for (int i = 0; i < uiItems.Count; i++) uiItems[i].SetParent(null);
