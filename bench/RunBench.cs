@@ -61,7 +61,7 @@ public static class RunBench
             maxLevel = Math.Max(maxLevel, GamePlayController.instance?.level ?? 0);
         }
         allocations.Stop();
-        string afterPlay = GamePlayController.instance is { } g && RunReport.instance is { } r ? r.Line(g, "exit") : "";
+        string afterPlay = GamePlayController.instance is { } g && RunReport.instance is { } r ? r.Line(g) : "";
         int finished = report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
 
         // The crowd: the autopilot plays on, shielded, while the spawner keeps the field full.

@@ -117,7 +117,7 @@ public sealed class RunReport : Behaviour
     }
 
     /// <summary>The line for a run as it stands.</summary>
-    public string Line(GamePlayController gp, string end)
+    public string Line(GamePlayController gp, string end = "exit")
     {
         double gold = Math.Max(0, (DatabaseController._user?.gold ?? 0) - _goldAtStart);
         float time = Time.unscaledTime - _timeAtStart;
