@@ -10,8 +10,9 @@ namespace Tarsiel.Game.Bot;
 /// "run: level=N kills=N gold=N time=S stage=N end=CAUSE frenzies=K boss=0|1 first=S at=S" when a run ends, and once
 /// more at exit for the run in progress. The time is the run's length on the game's clock (simulated seconds without
 /// a window); the cause is "dead" for a run that ended, "exit" for the one still going at exit; the frenzies are the
-/// kinds met (numbers joined by "+", "none"), boss says whether a boss was beaten, and first is the time of the first
-/// level-up ("-" before it); at is the session's time when the line was written.
+/// kinds met (numbers joined by "+", "none"), boss says whether a boss was beaten, and first is the seconds of play
+/// (paused time, popups and ads not counted) to the first level-up ("-" before it); at is the session's time when the
+/// line was written.
 /// </summary>
 public sealed class RunReport : Behaviour
 {
@@ -25,7 +26,7 @@ public sealed class RunReport : Behaviour
     float _firstLevelUp;
     bool _inRun;
     double _goldAtStart;
-    float _timeAtStart;
+    float _timeAtStart, _playAtStart;
 
     /// <summary>Lines written so far.</summary>
     public readonly List<string> lines = new();
@@ -53,7 +54,7 @@ public sealed class RunReport : Behaviour
         _ended = OnEnded;
         _frenzy = f => _frenzies |= 1 << (int)f;
         _boss = () => _bossBeaten = true;
-        _levelUp = _ => { if (_inRun && _firstLevelUp < 0) _firstLevelUp = Time.unscaledTime - _timeAtStart; };
+        _levelUp = _ => { if (_inRun && _firstLevelUp < 0) _firstLevelUp = Time.time - _playAtStart; };
     }
 
     protected override void OnDestroy()
@@ -96,6 +97,7 @@ public sealed class RunReport : Behaviour
         _inRun = true;
         _goldAtStart = DatabaseController._user?.gold ?? 0;
         _timeAtStart = Time.unscaledTime;
+        _playAtStart = Time.time;
         _frenzies = 0;
         _bossBeaten = false;
         _firstLevelUp = -1;

@@ -29,10 +29,12 @@ public static class Report
         return rows;
     }
 
-    static readonly string[] StageColumns = ["stage", "runs", "level", "kills", "gold", "time, s", "first lv-up, s", "met crazy/meteor/circle/boss", "boss beaten"];
+    static readonly string[] StageColumns = ["stage", "runs", "level", "kills", "gold", "time s", "1st lv-up s", "met crazy/meteor/circle/boss", "boss beaten"];
 
-    public static List<string[]> PerStage(Summary s)
+    /// <summary>Rows by stage reached; the terminal's narrow table shows medians only.</summary>
+    public static List<string[]> PerStage(Summary s, bool spreads = true)
     {
+        string Cell(Spread x) => spreads ? S(x) : x.count == 0 ? "–" : F(x.median);
         var rows = new List<string[]>();
         foreach (var (stage, runs) in s.ByStage())
         {
@@ -40,9 +42,9 @@ public static class Report
             string met = string.Join('/', Enumerable.Range(1, 4).Select(k => (runs.Count(r => r.Met(k)) * 100 / n).ToString("0", CultureInfo.InvariantCulture))) + "%";
             rows.Add([
                 stage.ToString(CultureInfo.InvariantCulture), runs.Count.ToString(CultureInfo.InvariantCulture),
-                S(Spread.Of(runs.Select(r => (double)r.level))), S(Spread.Of(runs.Select(r => (double)r.kills))),
-                S(Spread.Of(runs.Select(r => (double)r.gold))), S(Spread.Of(runs.Select(r => r.time))),
-                S(Spread.Of(runs.Where(r => r.firstLevelUp != null).Select(r => r.firstLevelUp!.Value))),
+                Cell(Spread.Of(runs.Select(r => (double)r.level))), Cell(Spread.Of(runs.Select(r => (double)r.kills))),
+                Cell(Spread.Of(runs.Select(r => (double)r.gold))), Cell(Spread.Of(runs.Select(r => r.time))),
+                Cell(Spread.Of(runs.Where(r => r.firstLevelUp != null).Select(r => r.firstLevelUp!.Value))),
                 met, Pct(runs.Count(r => r.boss) / n),
             ]);
         }
@@ -59,9 +61,9 @@ public static class Report
         var t = new Table().Border(TableBorder.Rounded).AddColumn("per run").AddColumn(new TableColumn("median (10th–90th)").RightAligned());
         foreach (var (what, value) in Overall(s)) t.AddRow(Markup.Escape(what), Markup.Escape(value));
         AnsiConsole.Write(t);
-        var st = new Table().Border(TableBorder.Rounded).Title("by stage reached");
+        var st = new Table().Border(TableBorder.Rounded).Title("by stage reached (medians; summary.txt has the spreads)");
         foreach (var c in StageColumns) st.AddColumn(new TableColumn(c).RightAligned());
-        foreach (var row in PerStage(s)) st.AddRow(row.Select(Markup.Escape).ToArray());
+        foreach (var row in PerStage(s, spreads: false)) st.AddRow(row.Select(Markup.Escape).ToArray());
         AnsiConsole.Write(st);
     }
 
