@@ -89,6 +89,44 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("not a Tarsiel replay", refused.stderr);
     }
 
+    [Fact]
+    public void A_recording_killed_mid_session_keeps_what_was_played_and_replays_to_its_checkpoints()
+    {
+        string file = Path.Combine(_dir, "killed.replay");
+        var psi = new System.Diagnostics.ProcessStartInfo(GameProcess.executable) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--headless", "--bot", "--seed", "4", "--frames", "1000000", "--data-dir", Path.Combine(_dir, "k"), "--record", file })
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (CheckpointsIn(file) < 5 && DateTime.UtcNow < until && !p.HasExited) Thread.Sleep(20);
+            p.Kill();   // SIGKILL: no quit hooks, no closing record
+            p.WaitForExit();
+        }
+        int kept = CheckpointsIn(file);
+        Assert.True(kept >= 5, $"only {kept} checkpoints were written before the kill");
+
+        var r = Replay(file);
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Matches(@"replay: the same in \d+ frames, \d+ checkpoints\s*$", r.stdout.Trim());
+        Assert.Contains("no closing record", r.stderr);
+    }
+
+    static int CheckpointsIn(string file)
+    {
+        try
+        {
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(fs).ReadToEnd().Split('\n').Count(l => l.Split(' ') is [_, "c", ..]);
+        }
+        catch (IOException) { return 0; }
+    }
+
     [Theory]
     [InlineData("../outside.dino")]
     [InlineData("/etc/passwd")]
