@@ -85,6 +85,7 @@ public static class EngineLoop
         UISystem.Clear();
         UIEventSystem.Reset();
         UIScrollList.ResetAll();
+        ScreenBands.Reset();
         AppEvents.Reset();
         MainThread.Clear();
         Physics.Reset();
