@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tarsiel.Simulator;
 
 namespace Tools.Tests;
@@ -11,6 +12,50 @@ public sealed class SimulatorTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The run lines of one session played directly by the game, with the simulator's command line.</summary>
+    static string[] PlayDirectly(SimulationOptions o, int session, string dataDir)
+    {
+        var psi = new ProcessStartInfo(o.game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in Simulation.Arguments(o, session, dataDir)) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000));
+        Assert.True(p.ExitCode == 0, err.Result);
+        return output.Split('\n').Where(l => l.StartsWith("run: ", StringComparison.Ordinal)).ToArray();
+    }
+
+    [Fact]
+    public async Task Two_sessions_write_a_csv_whose_rows_are_the_run_lines_of_those_sessions()
+    {
+        var o = new SimulationOptions { sessions = 2, jobs = 2, minutes = 6, seed = 40 };
+        var results = await Simulation.RunAsync(o);
+        string csv = Path.Combine(_dir, "runs.csv");
+        Simulation.WriteCsv(csv, results);
+        var rows = File.ReadAllLines(csv);
+        Assert.Equal(RunRow.CsvHeader, rows[0]);
+
+        int expected = 0;
+        foreach (var r in results)
+        {
+            Assert.Equal(0, r.exitCode);
+            var lines = PlayDirectly(o, r.session, Path.Combine(_dir, "direct-" + r.session));
+            var finished = lines.Where(l => l.Contains(" end=dead ")).ToArray();
+            Assert.Equal(finished, r.runs.Select(x => x.ToRunLine()).ToArray());
+            Assert.Equal(lines.Last(), r.unfinished?.ToRunLine());
+            for (int i = 0; i < r.runs.Count; i++)
+            {
+                var fields = rows[1 + expected + i].Split(',');
+                Assert.Equal([r.session.ToString(), (i + 1).ToString(), o.SeedOf(r.session - 1).ToString()], fields[..3]);
+                Assert.Equal(r.runs[i].ToCsv(), rows[1 + expected + i]);
+            }
+            expected += r.runs.Count;
+        }
+        Assert.Equal(1 + expected, rows.Length);
+        Assert.True(expected >= 1, "at least one run finished in the sessions");
     }
 
     [Fact]
