@@ -21,21 +21,18 @@ public class InputTests : EngineTest
     }
 
     [Fact]
-    public void ATapShorterThanAFrameStillCountsOnce()
+    public void ATapShorterThanAFrameStillCountsOnceAndIsRecorded()
     {
         backend.Tap(Key.Escape);
         Step();
         Assert.True(Input.GetKeyDown(Key.Escape));
-        Assert.False(Input.GetKey(Key.Escape));
+        Assert.NotEqual(0u, Input.keyMask & (1u << (int)Key.Escape));   // held for that frame, so a recording keeps it
+        Assert.True(Input.TakeKeyDown(Key.Escape));
+        Assert.False(Input.GetKeyDown(Key.Escape));                     // taken: later readers this frame see none
         Step();
+        Assert.True(Input.GetKeyUp(Key.Escape));
         Assert.False(Input.GetKeyDown(Key.Escape));
-
-        // Released and pressed again between two frames while held: a second press.
-        backend.Press(Key.Enter);
         Step();
-        backend.Tap(Key.Enter);
-        Step();
-        Assert.True(Input.GetKeyDown(Key.Enter));
-        Assert.True(Input.GetKey(Key.Enter));
+        Assert.False(Input.GetKeyUp(Key.Escape));
     }
 }

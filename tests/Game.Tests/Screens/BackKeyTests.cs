@@ -138,6 +138,7 @@ public sealed class BackKeyTests : IDisposable
         h.b.Step();
         Assert.True(hud.isPause);
         Assert.Equal(0f, Time.timeScale);
+        h.b.Step();
         h.b.Tap(Key.Escape);
         h.b.Step();
         Assert.False(hud.isPause);
