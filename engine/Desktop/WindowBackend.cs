@@ -90,7 +90,7 @@ public sealed unsafe class WindowBackend : IBackend
             Log.Warn("UI font missing: falling back to raylib's bitmap font");
             font = FontLoader.FromDefault();
         }
-        _ui = new UIRenderer(font, owns);
+        _ui = new UIRenderer(font, owns, symbols);
         _world = new WorldRenderer();
         _audio = new RaylibAudioDevice();
         UpdateViewport();
