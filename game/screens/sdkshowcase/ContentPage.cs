@@ -159,6 +159,7 @@ public sealed class ContentPage : ShowcasePage
         string took = _watch.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture);
         _status.text = $"<color=#23752A>Loaded {Bundle} v{MoxAssetBundleController.StoredVersion(Bundle)} in {took} s</color>";
         Log.Info($"showcase: bundle {Bundle} loaded (picture {_picture.sprite!.width}x{_picture.sprite.height}, font {_font!.name}, {_greetingText.Length} characters)");
+        Mox.Sdk.Services.Config.MoxGameConfig.Log("sdk_bundle_loaded", new object?[] { "bundle", Bundle, "version", MoxAssetBundleController.StoredVersion(Bundle) });
         MoxAudioController.Instance?.PlaySound("sfx_reward");
     }
 
