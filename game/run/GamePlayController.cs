@@ -101,6 +101,13 @@ public sealed partial class GamePlayController : Behaviour
 
     /// <summary>Raised when a run starts, ends (saved) and when the player levels up: seams for HUD, bot and tools.</summary>
     public event Action? onRunStarted, onRunEnded;
+    /// <summary>A frenzy of this kind begins (reports and the balance simulator count them).</summary>
+    public event Action<FrenzyType>? onFrenzyStarted;
+    /// <summary>The boss of a frenzy was beaten.</summary>
+    public event Action? onBossBeaten;
+
+    /// <summary>The boss actor reports its defeat here.</summary>
+    public void BossBeaten() => onBossBeaten?.Invoke();
     public event Action<int>? onLevelUp;
 
     static readonly WaitForSeconds _waitOne = new(1f);
