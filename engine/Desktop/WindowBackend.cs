@@ -91,7 +91,7 @@ public sealed unsafe class WindowBackend : IBackend
             Log.Warn("UI font missing: falling back to raylib's bitmap font");
             font = FontLoader.FromDefault();
         }
-        _ui = new UIRenderer(font, owns);
+        _ui = new UIRenderer(font, owns, symbols);
         // Texts are fitted (best fit, ellipsis, titles sized to their words) with the glyphs they are drawn with.
         Tarsiel.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
         _world = new WorldRenderer();
