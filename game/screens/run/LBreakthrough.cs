@@ -29,7 +29,7 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
         var c = l.gContentAll!;
 
         var ribbon = UIKit.Ribbon(c, "Level Up!", 700);
-        ribbon.At(0.5f, 0.5f, 0, 700, 700, 124);
+        ribbon.At(0.5f, 0.5f, 0, 640, 700, 124); // below the header row even when a banner shortens the frame
 
         var panel = UIKit.Panel(c, 920, 600);
         panel.At(0.5f, 0.5f, 0, -330, 920, 600);

@@ -24,7 +24,7 @@ public sealed class LLevelStart : RunPopup, ILevelStartScreen
         var c = l.gContentAll!;
 
         var ribbon = UIKit.Ribbon(c, "Lucky Start!", 700);
-        ribbon.At(0.5f, 0.5f, 0, 700, 700, 124);
+        ribbon.At(0.5f, 0.5f, 0, 640, 700, 124); // below the header row even when a banner shortens the frame
 
         var panel = UIKit.Panel(c, 900, 560);
         panel.At(0.5f, 0.5f, 0, -330, 900, 560);
