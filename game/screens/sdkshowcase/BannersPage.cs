@@ -129,11 +129,16 @@ public sealed class BannersPage : ShowcasePage
 
     public override void RunDemo() => Load();
 
+    (int, int, int) _shown = (-1, -1, -1);
+
     public override void Tick()
     {
-        int n = _slide.urlBanners?.Count ?? 0;
+        int n = Math.Min(_slide.urlBanners?.Count ?? 0, Slots);
+        var now = (n, _slide.indexCurrent, (int)MathF.Ceiling(MathF.Max(0, _slide.countDown) * 10));
+        if (now == _shown) return;
+        _shown = now;
         _countdown.text = n < 2 ? "Automatic advance: off (fewer than two banners)"
-            : $"Banner {_slide.indexCurrent + 1} of {Math.Min(n, Slots)}  ·  next in {MathF.Max(0, _slide.countDown):0.0} s";
+            : $"Banner {_slide.indexCurrent + 1} of {n}  ·  next in {now.Item3 / 10f:0.0} s";
     }
 
     void Load()

@@ -23,6 +23,8 @@ public sealed class BehavioursPage : ShowcasePage
     readonly List<MoxDesignerBehaviour> _replays = new();
     readonly Dictionary<MoxDesignerBehaviour, int> _tileOf = new();
     readonly List<MoxDesignerBehaviour> _hiders = new();
+    static readonly string[] OrderTexts = { "gold card: 1 of 3", "gold card: 2 of 3", "gold card: 3 of 3" };
+    (float, float) _tilingShown = (-1, -1);
     readonly float[] _hiddenFor = new float[2];
     List<UIImage> _cards = null!;
     UIText _enableLog = null!, _actionLog = null!, _orderLog = null!, _tilingLog = null!;
@@ -235,7 +237,8 @@ public sealed class BehavioursPage : ShowcasePage
     public override void Tick()
     {
         var uv = _floor.uvScale;
-        _tilingLog.text = $"tiling {uv.X:0.0} × {uv.Y:0.0}";
+        var shown = (MathF.Round(uv.X, 1), MathF.Round(uv.Y, 1));
+        if (shown != _tilingShown) { _tilingShown = shown; _tilingLog.text = $"tiling {uv.X:0.0} × {uv.Y:0.0}"; }
         int cols = Math.Clamp((int)MathF.Round(uv.X), 1, 4), rows = Math.Clamp((int)MathF.Round(uv.Y), 1, 3);
         float w = 160f / cols, h = 120f / rows;
         for (int i = 0; i < _tiles.Count; i++)
@@ -249,7 +252,7 @@ public sealed class BehavioursPage : ShowcasePage
             t.sizeDelta = new Vector2(w - 4, h - 4);
             t.color = ((c + r) % 2 == 0) ? UIColors.Orange.top : UIColors.Ribbon.bottom;
         }
-        _orderLog.text = $"gold card: {_cards[1].GetSiblingIndex() + 1} of 3";
+        _orderLog.text = OrderTexts[Math.Clamp(_cards[1].GetSiblingIndex(), 0, 2)];
         // The two hiding tiles come back a moment after they have gone, so the page keeps showing them.
         for (int i = 0; i < _hiders.Count; i++)
         {
