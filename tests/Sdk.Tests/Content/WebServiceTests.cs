@@ -126,6 +126,19 @@ public sealed class WebServiceTests : IAsyncLifetime
         Assert.Equal(sent, _server.record.requests.Count + _other.record.requests.Count);
     }
 
+    [Fact]
+    public void A_request_still_on_its_way_when_the_controller_goes_is_broadcast_once_as_a_network_failure()
+    {
+        _w.SendGetRequest("slow", "", true);
+        _f.engine.Step();
+        Assert.Empty(_heard);
+        GameObject.Destroy(_w.gameObject);
+        _f.engine.Step();
+        Assert.Equal(("slow", MoxWebServiceStatus.INTERNET_ERROR), (Assert.Single(_heard).code, _heard[0].status));
+        for (int i = 0; i < 5; i++) _f.engine.Step();
+        Assert.Single(_heard);
+    }
+
     [Theory]
     [InlineData("https://api.example/v1/x", "https://api.example", true)]
     [InlineData("http://api.example/v1/x", "http://api.example", false)]       // plain http off loopback
