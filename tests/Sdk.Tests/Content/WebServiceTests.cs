@@ -109,6 +109,17 @@ public sealed class WebServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_listener_that_throws_does_not_keep_the_outcome_from_the_others()
+    {
+        var mine = new List<MoxWebServiceStatus>();
+        _w.OnWebServiceResponse += (_, _, _, _) => throw new InvalidOperationException("listener bug");
+        _w.OnWebServiceResponse += (_, s, _, _) => mine.Add(s);
+        Get("leaderboard", false);
+        Assert.Equal(new[] { MoxWebServiceStatus.OK }, mine);
+        Assert.Single(_heard);
+    }
+
+    [Fact]
     public void The_token_goes_only_to_the_domain_origin_and_an_unknown_code_sends_nothing()
     {
         _w.SetToken("Bearer secret-42");
