@@ -125,4 +125,32 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(ReadStatus.TooLarge, DocumentFile.TryReadBytes("/dev/zero", 1 << 20, out var bytes, out _));
         Assert.Empty(bytes);
     }
+
+    static string Line(char kind, string key, string value) =>
+        $"{kind}\t{Convert.ToBase64String(Encoding.UTF8.GetBytes(key))}\t{(kind == 's' ? Convert.ToBase64String(Encoding.UTF8.GetBytes(value)) : value)}\n";
+
+    [Fact]
+    public void An_oversized_text_never_enters_the_settings_store_and_one_stored_before_is_dropped_at_load()
+    {
+        var path = Path.Combine(_dir, "settings.kv");
+        var warnings = new List<string>();
+        Log.listener = (level, msg) => { if (level == "warn") warnings.Add(msg); };
+        try
+        {
+            string huge = new string('m', DocumentLimits.SettingValue + 1);
+            File.WriteAllText(path, Line('i', "GAME_SOUND_ON", "0") + Line('s', "CHECK_DATA", huge) + Line('s', "TUT_MONEY", "done"));
+            KeyValueStore.Load(path);
+            Assert.Equal("", KeyValueStore.GetString("CHECK_DATA"));
+            Assert.Equal(0, KeyValueStore.GetInt("GAME_SOUND_ON", 1));
+            Assert.Equal("done", KeyValueStore.GetString("TUT_MONEY"));
+            Assert.NotEmpty(warnings);
+
+            KeyValueStore.SetString("CHECK_DATA", "small");
+            KeyValueStore.SetString("CHECK_DATA", huge);
+            Assert.Equal("small", KeyValueStore.GetString("CHECK_DATA"));
+            KeyValueStore.Save();
+            Assert.True(new FileInfo(path).Length < 1024);
+        }
+        finally { Log.listener = null; }
+    }
 }
