@@ -107,7 +107,10 @@ public sealed class DatabaseController : Behaviour
         var user = ReadRecord(out var sourceText);
         _rank = RankData.Parse(rankAsset);
         if (_rank.datas.Count == 0) Log.Warn("rank ladder is empty; opponents get a stand-in name");
+        string origin = user == null ? "fresh" : s_restored ? "restored" : "saved";
         _user = Repair(user, out bool restored);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"record loaded ({origin}): gold={_user.gold} totalKill={_user.totalKill} stage={_user.stage}"));
         // A fresh, restored or repaired record is written at once, so the file on disk is whole again.
         if (restored || sourceText == null || Json.ToJson(_user) != sourceText) SaveUser();
     }
