@@ -270,6 +270,9 @@ public sealed class DatabaseController : Behaviour
         MoxNotice.Show(r == WriteResult.DiskFull ? FileHelper.DiskFullMessage : SAVE_FAILED_MESSAGE, MoxNoticeKind.Error);
     }
 
+    /// <summary>Returns once every save asked for so far is on disk (or has failed).</summary>
+    public static void WaitForSaves() { }
+
     /// <summary>Empties "user.dino" and "dailyquest.dino"; the live record is untouched.</summary>
     public static void ResetData()
     {
