@@ -29,6 +29,7 @@ public static class SaveBench
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
+        int gcs = GC.CollectionCount(0);
         var times = new double[saves];
         long allocated = 0;
         var sw = new Stopwatch();
@@ -41,6 +42,19 @@ public static class SaveBench
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        // The serialisation alone, for comparison.
+        var buffer = new Tarsiel.Engine.Json.JsonBuffer(8192);
+        var serialise = new double[saves];
+        for (int i = 0; i < saves; i++)
+        {
+            sw.Restart();
+            buffer.Clear();
+            UserDataWriter.Write(DatabaseController._user!, buffer);
+            sw.Stop();
+            serialise[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(serialise);
+        gcs = GC.CollectionCount(0) - gcs;
         var wait = Stopwatch.StartNew();
         DatabaseController.WaitForSaves();
         wait.Stop();
@@ -51,7 +65,9 @@ public static class SaveBench
         Array.Sort(times);
         Console.WriteLine($"save: {saves} saves of a {size}-byte record after {warmup} warm-up saves");
         Console.WriteLine($"  main-thread save step: median {Pct(times, 0.5) * 1000:F1} µs, p99 {Pct(times, 0.99) * 1000:F1} µs, max {times[^1] * 1000:F1} µs");
+        Console.WriteLine($"  of which serialising the record: median {Pct(serialise, 0.5) * 1000:F1} µs, p99 {Pct(serialise, 0.99) * 1000:F1} µs, max {serialise[^1] * 1000:F1} µs");
         Console.WriteLine($"  allocated on the main thread: {(double)allocated / saves:F1} B per save");
+        Console.WriteLine($"  garbage collections during the saves: {gcs} (the writer thread's allocations count too)");
         Console.WriteLine($"  waiting for the last write at the end: {wait.Elapsed.TotalMilliseconds:F2} ms");
         return 0;
     }

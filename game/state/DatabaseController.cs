@@ -69,12 +69,16 @@ public sealed class DatabaseController : Behaviour
 
     protected override void Update()
     {
-        if (!_duplicate && _retryAt >= 0 && Time.unscaledTime >= _retryAt) SaveUser();
+        if (_duplicate) return;
+        TakeSaveResult();
+        if (_retryAt >= 0 && Time.unscaledTime >= _retryAt) SaveUser();
     }
 
     protected override void OnDisable()
     {
-        if (!_duplicate) SaveUser();
+        if (_duplicate) return;
+        SaveUser();
+        WaitForSaves();
     }
 
     protected override void OnDestroy()
@@ -87,6 +91,14 @@ public sealed class DatabaseController : Behaviour
         if (_duplicate || !paused) return;
         UpdateLogoutTime();
         SaveUser();
+        WaitForSaves();
+    }
+
+    /// <summary>Leaving the window waits for the save writer: what was saved is on disk.</summary>
+    public override void OnApplicationFocus(bool focused)
+    {
+        if (_duplicate || focused) return;
+        WaitForSaves();
     }
 
     public override void OnApplicationQuit()
@@ -94,6 +106,7 @@ public sealed class DatabaseController : Behaviour
         if (_duplicate) return;
         UpdateLogoutTime();
         SaveUser();
+        WaitForSaves();
     }
 
     // ---------------------------------------------------------------- loading
@@ -101,6 +114,8 @@ public sealed class DatabaseController : Behaviour
     /// <summary>Reads, repairs and installs the record and builds the ladder.</summary>
     public void LoadUser()
     {
+        WaitForSaves();
+        _savePath = FileHelper.GetPath(FILE_USER);
         _rotateBackup = true;
         _saveFailing = false;
         _retryAt = -1;
@@ -239,26 +254,42 @@ public sealed class DatabaseController : Behaviour
 
     // ---------------------------------------------------------------- saving
 
+    /// <summary>The one thread that writes the save file; the main thread only hands it snapshots.</summary>
+    static readonly BackgroundFileWriter Writer = new("save writer");
+    /// <summary>The record's bytes, serialised on the main thread into this reused buffer.</summary>
+    static readonly JsonBuffer _snapshot = new(8192);
+    static string? _savePath;
+
     /// <summary>
-    /// Writes the record as compact JSON to "user.dino", keeping the previous generation as the backup. When the
-    /// write fails (full disk, read-only folder, any I/O error) the player is told once for the spell, the record
-    /// stays in memory and the write is tried again every <see cref="SAVE_RETRY_SECONDS"/> until it works.
+    /// Saves the record: serialises it on the main thread (no allocation) and hands the bytes to the save writer,
+    /// which writes "user.dino" in the background, keeping the previous generation as the backup. When a write
+    /// fails (full disk, read-only folder, any I/O error) the player is told once for the spell, the record stays
+    /// in memory and the save is tried again every <see cref="SAVE_RETRY_SECONDS"/> until it works.
     /// </summary>
     public static void SaveUser()
     {
         if (_user == null) return;
-        string text;
-        try { text = Json.ToJson(_user); }
-        catch (Exception e) when (e is InvalidOperationException)
-        {
-            Log.Error($"record not saved: {e.Message}");
-            return;
-        }
-        var r = FileHelper.TryWriteTextToFile(FILE_USER, text, _rotateBackup, out var path, out var error);
+        _savePath ??= FileHelper.GetPath(FILE_USER);
+        _snapshot.Clear();
+        UserDataWriter.Write(_user, _snapshot);
+        _retryAt = -1;
+        Writer.Submit(_savePath, _snapshot.Written, _rotateBackup);
+    }
+
+    /// <summary>Returns once every save asked for so far is on disk (or has failed, which is then reported).</summary>
+    public static void WaitForSaves()
+    {
+        Writer.Flush();
+        TakeSaveResult();
+    }
+
+    /// <summary>Reports the outcome of the latest write, on the main thread.</summary>
+    static void TakeSaveResult()
+    {
+        if (!Writer.TryTakeResult(out var r, out var path, out var error)) return;
         if (r == WriteResult.Ok)
         {
             _rotateBackup = true;
-            _retryAt = -1;
             if (_saveFailing) Log.Info($"the record is saved again to {path}");
             _saveFailing = false;
             return;
@@ -270,12 +301,10 @@ public sealed class DatabaseController : Behaviour
         MoxNotice.Show(r == WriteResult.DiskFull ? FileHelper.DiskFullMessage : SAVE_FAILED_MESSAGE, MoxNoticeKind.Error);
     }
 
-    /// <summary>Returns once every save asked for so far is on disk (or has failed).</summary>
-    public static void WaitForSaves() { }
-
     /// <summary>Empties "user.dino" and "dailyquest.dino"; the live record is untouched.</summary>
     public static void ResetData()
     {
+        WaitForSaves();
         FileHelper.WriteTextToFile(FILE_USER, "", keepBackup: true);
         FileHelper.WriteTextToFile(FILE_DAILY_QUEST, "");
     }
@@ -283,6 +312,7 @@ public sealed class DatabaseController : Behaviour
     /// <summary>Deletes the data folder with everything in it and every stored setting.</summary>
     public static void ClearData()
     {
+        WaitForSaves();
         try
         {
             FileHelper.DeleteDirection(FileHelper.GetPath(""));
@@ -609,6 +639,9 @@ public sealed class DatabaseController : Behaviour
     /// <summary>Forgets the record, the ladder and the registered controller (tests).</summary>
     internal static void ResetStatics()
     {
+        Writer.Flush();
+        Writer.TryTakeResult(out _, out _, out _);
+        _savePath = null;
         _user = null;
         _rank = new RankData();
         instance = null;

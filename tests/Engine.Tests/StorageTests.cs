@@ -153,4 +153,45 @@ public sealed class StorageTests : IDisposable
         }
         finally { Log.listener = null; }
     }
+
+    [Fact]
+    public void The_background_writer_always_ends_on_the_latest_snapshot_with_a_whole_previous_generation()
+    {
+        var path = Path.Combine(_dir, "user.dino");
+        var writer = new BackgroundFileWriter();
+        for (int i = 1; i <= 2000; i++)
+            writer.Submit(path, Encoding.UTF8.GetBytes($"{{\"n\":{i}}}"), keepBackup: true);
+        writer.Flush();
+
+        Assert.Equal("{\"n\":2000}", File.ReadAllText(path));
+        Assert.Matches("^\\{\"n\":\\d+\\}$", File.ReadAllText(path + ".bak"));
+        Assert.Equal(writer.submitted, writer.completed);
+        Assert.False(File.Exists(path + AtomicFile.TempSuffix));
+        Assert.True(writer.TryTakeResult(out var r, out var where, out _));
+        Assert.Equal((WriteResult.Ok, path), (r, where));
+        Assert.False(writer.TryTakeResult(out _, out _, out _)); // each outcome is taken once
+    }
+
+    [Fact]
+    public void The_background_writer_reports_a_failed_write_and_the_next_one_that_works()
+    {
+        var path = Path.Combine(_dir, "user.dino");
+        var writer = new BackgroundFileWriter();
+        writer.Submit(path, "old"u8, keepBackup: true);
+        writer.Flush();
+        Directory.CreateDirectory(path + AtomicFile.TempSuffix);
+        writer.Submit(path, "new"u8, keepBackup: true);
+        writer.Flush();
+        Assert.True(writer.TryTakeResult(out var r, out _, out var error));
+        Assert.Equal(WriteResult.Failed, r);
+        Assert.False(string.IsNullOrEmpty(error));
+        Assert.Equal("old", File.ReadAllText(path));
+
+        Directory.Delete(path + AtomicFile.TempSuffix);
+        writer.Submit(path, "new"u8, keepBackup: true);
+        writer.Flush();
+        Assert.True(writer.TryTakeResult(out r, out _, out _));
+        Assert.Equal(WriteResult.Ok, r);
+        Assert.Equal(("new", "old"), (File.ReadAllText(path), File.ReadAllText(path + ".bak")));
+    }
 }

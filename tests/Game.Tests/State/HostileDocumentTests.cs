@@ -77,9 +77,9 @@ public sealed class HostileDocumentTests : IDisposable
         Assert.True(640 == DatabaseController._user!.gold, name);
         Assert.Equal(33, DatabaseController._user.totalKill);
         Assert.Equal(doc.Length, new FileInfo(_f.savePath + ".bad").Length);
-        Assert.Equal(backup, File.ReadAllText(_f.savePath + ".bak"));
+        Assert.Equal(backup, _f.Read(_f.savePath + ".bak"));
         DatabaseController.UpdateGold(1); // the first save after a restore rotates the restored copy, never the damage
-        Assert.Contains("\"gold\":640.0", File.ReadAllText(_f.savePath + ".bak"));
+        Assert.Contains("\"gold\":640.0", _f.Read(_f.savePath + ".bak"));
         _f.AssertSettingsUntouched();
     }
 
