@@ -17,6 +17,7 @@ public static class Program
         ("run", "the autopilot plays ten simulated minutes headless with a fixed seed, then a minute with 100 live actors", RunBench.Run),
         ("save", "the record saved after each change: main-thread time and bytes allocated per save (--frames = saves)", SaveBench.Run),
         ("window", "the demo scene drawn in the real window (needs a display): frame time and allocation of rendering", WindowBench.Run),
+        ("soak", "the autopilot plays --minutes N simulated minutes through menus, ads and runs: runs, longest stall, exceptions, memory", SoakBench.Run),
     };
 
     public static int Main(string[] args)
@@ -42,6 +43,8 @@ public sealed class BenchArgs
 {
     public int? frames;
     public int? warmup;
+    public int? minutes;
+    public string? dataDir;
 
     public static bool TryParse(string[] args, out BenchArgs parsed, out string error)
     {
@@ -49,13 +52,21 @@ public sealed class BenchArgs
         error = "";
         for (int i = 0; i < args.Length; i++)
         {
-            if ((args[i] == "--frames" || args[i] == "--warmup") && i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0)
+            if ((args[i] == "--frames" || args[i] == "--warmup" || args[i] == "--minutes") && i + 1 < args.Length
+                && int.TryParse(args[i + 1], out int n) && n > 0)
             {
-                if (args[i] == "--frames") parsed.frames = n; else parsed.warmup = n;
+                if (args[i] == "--frames") parsed.frames = n;
+                else if (args[i] == "--warmup") parsed.warmup = n;
+                else parsed.minutes = n;
                 i++;
                 continue;
             }
-            error = $"unexpected argument '{args[i]}' (options: --frames N, --warmup N)";
+            if (args[i] == "--data-dir" && i + 1 < args.Length && args[i + 1].Length > 0)
+            {
+                parsed.dataDir = args[++i];
+                continue;
+            }
+            error = $"unexpected argument '{args[i]}' (options: --frames N, --warmup N, --minutes N, --data-dir DIR)";
             return false;
         }
         return true;

@@ -1,6 +1,72 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using System.Globalization;
+using System.Text;
 
 namespace Tarsiel.Game;
+
+/// <summary>
+/// One command-line flag: its name (without the dashes), the name of its value (null for a switch), the line
+/// <c>--help</c> and the README show for it, and a check of its value. Modules list theirs in
+/// <see cref="IGameModule.flags"/>; the engine's own are <see cref="Cli.EngineFlags"/>.
+/// </summary>
+public sealed class GameFlag
+{
+    public readonly string name;
+    /// <summary>What the value stands for ("N", "DIR"); null for a switch, which takes none.</summary>
+    public readonly string? valueName;
+    /// <summary>The value may be left out (<c>--gallery</c> and <c>--gallery 1003</c> both work).</summary>
+    public readonly bool valueOptional;
+    public readonly string description;
+    /// <summary>The problem with a given value, for the user, or null when the value is fine.</summary>
+    public readonly Func<string, string?>? check;
+
+    GameFlag(string name, string? valueName, bool valueOptional, string description, Func<string, string?>? check)
+    {
+        if (name.Length == 0 || name.StartsWith('-') || name.Contains('=') || name.Contains(' '))
+            throw new ArgumentException($"'{name}' is not a flag name", nameof(name));
+        this.name = name;
+        this.valueName = valueName;
+        this.valueOptional = valueOptional;
+        this.description = description;
+        this.check = check;
+    }
+
+    public bool isSwitch => valueName == null;
+
+    /// <summary>How the flag is written in the help and the README: "--run-level N", "--gallery [ID]".</summary>
+    public string synopsis => valueName == null ? "--" + name : valueOptional ? $"--{name} [{valueName}]" : $"--{name} {valueName}";
+
+    /// <summary>A flag without a value: given or not.</summary>
+    public static GameFlag Switch(string name, string description) => new(name, null, false, description, null);
+
+    /// <summary>A flag with a free text value (not empty), checked by <paramref name="check"/> when given.</summary>
+    public static GameFlag Text(string name, string valueName, string description, Func<string, string?>? check = null) =>
+        new(name, valueName, false, description, check);
+
+    /// <summary>A flag whose value may be left out; <see cref="GameOptions.Value"/> answers "" then.</summary>
+    public static GameFlag OptionalText(string name, string valueName, string description, Func<string, string?>? check = null) =>
+        new(name, valueName, true, description, check);
+
+    /// <summary>A whole number of at least <paramref name="min"/>.</summary>
+    public static GameFlag Int(string name, string valueName, string description, int min = int.MinValue) =>
+        new(name, valueName, false, description, v =>
+            int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min
+                ? null
+                : min == int.MinValue ? $"--{name} needs a whole number, not '{v}'" : $"--{name} needs a whole number of at least {min}, not '{v}'");
+
+    /// <summary>A number (decimal point, no thousands separators) above <paramref name="above"/>.</summary>
+    public static GameFlag Number(string name, string valueName, string description, float above = float.NegativeInfinity) =>
+        new(name, valueName, false, description, v =>
+            float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) && f > above
+                ? null
+                : float.IsNegativeInfinity(above) ? $"--{name} needs a number, not '{v}'" : $"--{name} needs a number above {above.ToString(CultureInfo.InvariantCulture)}, not '{v}'");
+
+    /// <summary>One of the given words.</summary>
+    public static GameFlag Choice(string name, string valueName, string description, params string[] choices) =>
+        new(name, valueName, false, description, v =>
+            Array.IndexOf(choices, v) >= 0 ? null : $"--{name} needs one of {string.Join(", ", choices)}, not '{v}'");
+}
 
 /// <summary>What the command line asked for.</summary>
 public sealed class GameOptions
@@ -14,128 +80,173 @@ public sealed class GameOptions
     public int? seed;
     /// <summary>PNG written from the last frame before quitting (window only).</summary>
     public string? screenshot;
+    /// <summary>--help was asked for: show the flags and start nothing.</summary>
     public bool help;
 
-    /// <summary>Flags this parser does not know, by name without the dashes; a flag given without a value maps to "".</summary>
-    public readonly Dictionary<string, string> extras = new(StringComparer.Ordinal);
-    readonly HashSet<string> _asked = new(StringComparer.Ordinal);
+    /// <summary>The modules' flags that were given, by name; a switch or a left-out optional value maps to "".</summary>
+    internal readonly Dictionary<string, string> given = new(StringComparer.Ordinal);
 
-    /// <summary>Whether a flag the parser leaves to the game's modules was given (e.g. <c>Has("run")</c> for --run).</summary>
-    public bool Has(string flag)
-    {
-        _asked.Add(flag);
-        return extras.ContainsKey(flag);
-    }
+    /// <summary>Whether a module's flag was given (e.g. <c>Has("run")</c> for --run). The flag must be declared.</summary>
+    public bool Has(string flag) => given.ContainsKey(Declared(flag));
 
-    /// <summary>The value of a module's flag ("" when given bare), or null when absent.</summary>
-    public string? Value(string flag)
-    {
-        _asked.Add(flag);
-        return extras.TryGetValue(flag, out var v) ? v : null;
-    }
+    /// <summary>The value of a module's flag ("" for a switch or a left-out value), or null when absent.</summary>
+    public string? Value(string flag) => given.TryGetValue(Declared(flag), out var v) ? v : null;
 
-    /// <summary>Extra flags no module asked about: most likely typos.</summary>
-    public IEnumerable<string> Unclaimed()
-    {
-        foreach (var k in extras.Keys) if (!_asked.Contains(k)) yield return k;
-    }
+    static string Declared(string flag) =>
+        Cli.Find(flag) != null ? flag : throw new ArgumentException($"--{flag} is not declared by any module", nameof(flag));
 }
 
-/// <summary>The command line: the engine's own flags, plus any others kept for the game's modules.</summary>
+/// <summary>
+/// The command line, parsed with System.CommandLine from the engine's flags and those every module declares: an
+/// unknown flag, a stray argument or a bad value is an error (the program exits 2 with the usage).
+/// </summary>
 public static class Cli
 {
-    public const string Usage = """
-        Usage: Tarsiel [options]
-          --data-dir DIR      where saves, settings and tarsiel.log live
-                              (default: $XDG_DATA_HOME/quillfen/tarsiel or ~/.local/share/quillfen/tarsiel)
-          --headless          run without a window (fixed 1/60 s steps, silent)
-          --frames N          quit after N frames (headless default: 600)
-          --seed N            seed every random draw, for a repeatable run
-          --screenshot FILE   write a PNG of the last frame before quitting (window only)
-          --help              show this help
-        """;
+    public const string ProgramName = "Tarsiel";
+    const int HelpWidth = 110;
 
-    /// <summary>Parses the arguments; on a malformed known flag answers false with a message for the user.</summary>
+    /// <summary>The flags of the program itself, read into <see cref="GameOptions"/>' fields.</summary>
+    public static readonly IReadOnlyList<GameFlag> EngineFlags =
+    [
+        GameFlag.Text("data-dir", "DIR", "use DIR as the data folder (created if missing)"),
+        GameFlag.Switch("headless", "run without a window: fixed 1/60 s steps, no sound; plays 600 frames unless `--frames` says otherwise"),
+        GameFlag.Int("frames", "N", "quit after N frames", min: 1),
+        GameFlag.Int("seed", "N", "seed every random draw, for a repeatable run"),
+        GameFlag.Text("screenshot", "FILE", "write a PNG of the last frame before quitting (window only)"),
+    ];
+
+    const string HelpDescription = "list the flags and quit";
+
+    static IReadOnlyList<GameFlag>? _all;
+
+    /// <summary>Every flag: the engine's first, then the modules' by name.</summary>
+    public static IReadOnlyList<GameFlag> AllFlags => _all ??= Collect(GameModules.Discover());
+
+    /// <summary>The declaration of a flag, or null.</summary>
+    public static GameFlag? Find(string name)
+    {
+        foreach (var f in AllFlags) if (f.name == name) return f;
+        return null;
+    }
+
+    /// <summary>The engine's flags and the given modules' flags; a name declared twice is a programming error.</summary>
+    public static IReadOnlyList<GameFlag> Collect(IEnumerable<IGameModule> modules)
+    {
+        var fromModules = new List<GameFlag>();
+        foreach (var m in modules) fromModules.AddRange(m.flags);
+        fromModules.Sort(static (a, b) => string.CompareOrdinal(a.name, b.name));
+        var all = new List<GameFlag>(EngineFlags);
+        all.AddRange(fromModules);
+        var seen = new HashSet<string>(StringComparer.Ordinal) { "help" };
+        foreach (var f in all)
+            if (!seen.Add(f.name)) throw new InvalidOperationException($"the flag --{f.name} is declared twice");
+        return all;
+    }
+
+    /// <summary>Parses the arguments against every flag; on a bad command line answers false with a message for the user.</summary>
     public static bool TryParse(string[] args, out GameOptions options, out string error) =>
         TryParse(args, Environment.GetEnvironmentVariable, out options, out error);
 
-    public static bool TryParse(string[] args, Func<string, string?> env, out GameOptions options, out string error)
+    public static bool TryParse(string[] args, Func<string, string?> env, out GameOptions options, out string error) =>
+        TryParse(args, env, AllFlags, out options, out error);
+
+    public static bool TryParse(string[] args, Func<string, string?> env, IReadOnlyList<GameFlag> flags, out GameOptions options, out string error)
     {
         options = new GameOptions();
         error = "";
-        string? dataDir = null;
-        for (int i = 0; i < args.Length; i++)
+        var (command, map) = Build(flags);
+        var result = command.Parse(args, Config);
+        if (result.Errors.Count > 0)
         {
-            string arg = args[i];
-            if (arg is "-h" or "--help") { options.help = true; continue; }
-            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            var sb = new StringBuilder();
+            foreach (var e in result.Errors)
             {
-                error = $"unexpected argument '{arg}'";
-                return false;
+                if (sb.Length > 0) sb.Append('\n');
+                sb.Append(e.Message);
             }
-            string name = arg[2..];
-            string? inline = null;
-            int eq = name.IndexOf('=');
-            if (eq >= 0) { inline = name[(eq + 1)..]; name = name[..eq]; }
-            if (name.Length == 0) { error = $"unexpected argument '{arg}'"; return false; }
+            error = sb.ToString();
+            return false;
+        }
+        if (result.Action is HelpAction) options.help = true;
 
-            switch (name)
+        string? dataDir = null;
+        foreach (var (flag, option) in map)
+        {
+            if (result.GetResult(option) is not { Implicit: false } r) continue;
+            string value = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            switch (flag.name)
             {
-                case "headless":
-                    if (inline != null) { error = "--headless takes no value"; return false; }
-                    options.headless = true;
-                    break;
-                case "data-dir":
-                    if (!TakeValue(args, ref i, inline, name, "a folder", out var dir, out error)) return false;
-                    dataDir = dir;
-                    break;
-                case "screenshot":
-                    if (!TakeValue(args, ref i, inline, name, "a file name", out var shot, out error)) return false;
-                    options.screenshot = shot;
-                    break;
-                case "frames":
-                    if (!TakeValue(args, ref i, inline, name, "a number", out var fs, out error)) return false;
-                    if (!int.TryParse(fs, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                    {
-                        error = $"--frames needs a whole number of at least 1, not '{fs}'";
-                        return false;
-                    }
-                    options.frames = frames;
-                    break;
-                case "seed":
-                    if (!TakeValue(args, ref i, inline, name, "a number", out var ss, out error)) return false;
-                    if (!int.TryParse(ss, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                    {
-                        error = $"--seed needs a whole number, not '{ss}'";
-                        return false;
-                    }
-                    options.seed = seed;
-                    break;
-                default:
-                    // Left to the game's modules: --name, --name VALUE or --name=VALUE.
-                    string value = inline ?? "";
-                    if (inline == null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                        value = args[++i];
-                    options.extras[name] = value;
-                    break;
+                case "data-dir": dataDir = value; break;
+                case "headless": options.headless = true; break;
+                case "frames": options.frames = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "seed": options.seed = int.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;
+                case "screenshot": options.screenshot = value; break;
+                default: options.given[flag.name] = value; break;
             }
         }
         options.dataDir = Path.GetFullPath(dataDir ?? DefaultDataDir(env));
         return true;
     }
 
-    static bool TakeValue(string[] args, ref int i, string? inline, string name, string what, out string value, out string error)
+    /// <summary>The text of <c>--help</c>: the usage and every flag with its description.</summary>
+    public static string Usage => UsageFor(AllFlags);
+
+    public static string UsageFor(IReadOnlyList<GameFlag> flags)
     {
-        error = "";
-        if (inline != null) value = inline;
-        else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-        else value = "";
-        if (value.Length == 0)
+        var (command, _) = Build(flags);
+        var result = command.Parse(["--help"], Config);
+        var text = new StringWriter();
+        result.Invoke(new InvocationConfiguration { Output = text, Error = text });
+        return text.ToString().TrimEnd() + "\n";
+    }
+
+    /// <summary>The README's flag table: one row per flag, the same descriptions as <c>--help</c>.</summary>
+    public static string MarkdownTable(IReadOnlyList<GameFlag> flags)
+    {
+        var sb = new StringBuilder();
+        sb.Append("| flag | meaning |\n| --- | --- |\n");
+        foreach (var f in flags) sb.Append("| `").Append(f.synopsis).Append("` | ").Append(f.description).Append(" |\n");
+        sb.Append("| `-?`, `-h`, `--help` | ").Append(HelpDescription).Append(" |\n");
+        return sb.ToString();
+    }
+
+    // No response files ("@file" stays an argument, and so an error) and no bundling of short flags.
+    static readonly ParserConfiguration Config = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    static (Command, List<(GameFlag, Option)>) Build(IReadOnlyList<GameFlag> flags)
+    {
+        var command = new Command(ProgramName, "A portrait action game: eat the dinosaurs your size or smaller, dodge the bigger ones, grow.");
+        var map = new List<(GameFlag, Option)>(flags.Count);
+        foreach (var flag in flags)
         {
-            error = $"--{name} needs {what}";
-            return false;
+            Option option;
+            if (flag.isSwitch) option = new Option<bool>("--" + flag.name) { Arity = ArgumentArity.Zero };
+            else
+            {
+                var text = new Option<string>("--" + flag.name)
+                {
+                    HelpName = flag.valueName,
+                    Arity = flag.valueOptional ? ArgumentArity.ZeroOrOne : ArgumentArity.ExactlyOne,
+                };
+                text.Validators.Add(r =>
+                {
+                    if (r.Tokens.Count == 0) return;
+                    string v = r.Tokens[0].Value;
+                    string? problem = v.Length == 0 || v.StartsWith("--", StringComparison.Ordinal)
+                        ? $"--{flag.name} needs {flag.valueName}"
+                        : flag.check?.Invoke(v);
+                    if (problem != null) r.AddError(problem);
+                });
+                option = text;
+            }
+            option.Description = flag.description;
+            command.Options.Add(option);
+            map.Add((flag, option));
         }
-        return true;
+        var help = new HelpOption { Description = HelpDescription };
+        if (help.Action is HelpAction action) action.MaxWidth = HelpWidth;
+        command.Options.Add(help);
+        return (command, map);
     }
 
     /// <summary>The platform's per-user data folder, read from the given environment.</summary>

@@ -3,18 +3,22 @@ using System.Runtime.InteropServices;
 using Tarsiel.Engine;
 using Tarsiel.Engine.Headless;
 using Tarsiel.Engine.Desktop;
+using Tarsiel.Engine.Platform.Url;
 
 namespace Tarsiel.Game;
 
 /// <summary>
 /// A part of the game that registers its scenes and content before the first scene loads. Every public or internal
 /// class of this assembly that implements it (with a parameterless constructor) is found and run at start-up, in
-/// ascending <see cref="order"/>, then by type name. Read your own command-line flags here
-/// (<see cref="GameOptions.Has"/>/<see cref="GameOptions.Value"/>): flags nobody asks about are reported as unknown.
+/// ascending <see cref="order"/>, then by type name. Declare your command-line flags in <see cref="flags"/> (they
+/// appear in --help, and the command line is checked against them before anything starts) and read them in
+/// <see cref="Register"/> (<see cref="GameOptions.Has"/>/<see cref="GameOptions.Value"/>).
 /// </summary>
 public interface IGameModule
 {
     int order { get; }
+    /// <summary>The flags this module reads; another module may read them too.</summary>
+    IReadOnlyList<GameFlag> flags => [];
     void Register(GameStartup startup);
 }
 
@@ -62,17 +66,21 @@ public static class Program
     /// <summary>Frames a headless run plays when no --frames is given.</summary>
     public const int DefaultHeadlessFrames = 600;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Start(args, Console.Out, Console.Error);
+
+    /// <summary>Starts the game; a bad command line exits 2 with the usage on <paramref name="error"/>, --help prints it.</summary>
+    internal static int Start(string[] args, TextWriter output, TextWriter error)
     {
-        if (!Cli.TryParse(args, out var options, out var error))
+        if (!Cli.TryParse(args, out var options, out var problem))
         {
-            Console.Error.WriteLine($"Tarsiel: {error}");
-            Console.Error.WriteLine(Cli.Usage);
+            foreach (var line in problem.Split('\n')) error.WriteLine($"{Cli.ProgramName}: {line}");
+            error.WriteLine();
+            error.Write(Cli.Usage);
             return 2;
         }
         if (options.help)
         {
-            Console.WriteLine(Cli.Usage);
+            output.Write(Cli.Usage);
             return 0;
         }
         return Run(options);
@@ -109,6 +117,9 @@ public static class Program
             }
         }
 
+        // A player's window opens links in the browser; automated runs only log them.
+        if (!options.headless && !options.Has("bot")) UrlPlatform.opener = new DesktopUrlOpener();
+
         using var signals = QuitOnSignals();
         int exit = 0;
         try
@@ -116,7 +127,6 @@ public static class Program
             EngineLoop.Init(backend);
             var startup = new GameStartup(options, backend);
             GameModules.RegisterAll(startup);
-            foreach (var flag in options.Unclaimed()) Log.Warn($"unknown flag --{flag} ignored");
             if (!SceneManager.Has(startup.startScene))
                 throw new InvalidOperationException($"no scene named '{startup.startScene}' was registered");
             SceneManager.LoadScene(startup.startScene);

@@ -31,6 +31,8 @@ public static class MainThread
     /// <summary>Drops every queued callback (a clean engine for the next test).</summary>
     internal static void Clear() => _queue.Clear();
 
+    static string Describe(Delegate d) => d.Method.DeclaringType?.Name is { } type ? $"{type}.{d.Method.Name}" : d.Method.Name;
+
     internal static void Drain()
     {
         // Bounded so a flood of posts cannot stall a frame for ever.
@@ -38,7 +40,7 @@ public static class MainThread
         while (n-- > 0 && _queue.TryDequeue(out var a))
         {
             try { a(); }
-            catch (Exception e) { Log.Error($"main-thread callback failed: {e}"); }
+            catch (Exception e) { Faults.Report("main-thread callback", Describe(a), "callback dropped", e); }
         }
     }
 }

@@ -84,6 +84,7 @@ public static class EngineLoop
         UISystem.Clear();
         UIEventSystem.Reset();
         UIScrollList.ResetAll();
+        ScreenBands.Reset();
         AppEvents.Reset();
         MainThread.Clear();
         Physics.Reset();
@@ -92,6 +93,7 @@ public static class EngineLoop
         Camera.ResetMain();
         Time.Reset();
         KeyValueStore.UseMemory();
+        Faults.Reset();
         frameEnded = null;
         _quitting = false;
     }

@@ -91,8 +91,8 @@ public sealed class Routine : CustomYield
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"routine of {owner?.gameObject?.name ?? "engine"} failed: {e}");
                 Stop();
+                Faults.Report("routine", owner != null ? Faults.Where(owner) : "engine", "routine ended", e);
                 return;
             }
             // The body may have stopped its own routine (for example by switching its object off).
@@ -148,27 +148,34 @@ public static class Routines
 
     internal static void Tick()
     {
-        int n = _running.Count;
-        for (int i = 0; i < n; i++)
+        try
         {
-            var r = _running[i];
-            if (r.isDone || r.atEndOfFrame || r.steppedFrame == Time.frameCount) continue;
-            if (r.Ready()) r.Step();
+            int n = _running.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var r = _running[i];
+                if (r.isDone || r.atEndOfFrame || r.steppedFrame == Time.frameCount) continue;
+                if (r.Ready()) r.Step();
+            }
         }
-        _running.RemoveAll(static r => r.isDone);
+        finally { _running.RemoveAll(static r => r.isDone); }
     }
 
     internal static void EndOfFrame()
     {
         for (int i = 0; i < _running.Count; i++)
             if (_running[i].atEndOfFrame && !_running[i].isDone) _endOfFrame.Add(_running[i]);
-        for (int i = 0; i < _endOfFrame.Count; i++) _endOfFrame[i].Step();
-        _endOfFrame.Clear();
+        try
+        {
+            for (int i = 0; i < _endOfFrame.Count; i++) _endOfFrame[i].Step();
+        }
+        finally { _endOfFrame.Clear(); }
     }
 
     internal static void Clear()
     {
         foreach (var r in _running) r.Stop();
         _running.Clear();
+        _endOfFrame.Clear();
     }
 }

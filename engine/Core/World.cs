@@ -25,7 +25,7 @@ public static class World
         if (go.activeInHierarchy && !b.awoken)
         {
             b.awoken = true;
-            b.Awake();
+            Call(b, Hook.Awake);
             if (b.destroyed) return;
         }
         bool shouldBeOn = b.enabled && go.activeInHierarchy && !go.destroyed;
@@ -34,7 +34,7 @@ public static class World
             b.isOn = true;
             b.activeIndex = _active.Count;
             _active.Add(b);
-            b.OnEnable();
+            Call(b, Hook.OnEnable);
             if (!b.started && !b.inStartQueue && b.isOn) { b.inStartQueue = true; _startQueue.Add(b); }
         }
         else if (!shouldBeOn && b.isOn)
@@ -42,8 +42,40 @@ public static class World
             b.isOn = false;
             Unlist(b);
             b.StopAllCoroutines();
-            b.OnDisable();
+            Tweens.EndHosted(b);
+            Call(b, Hook.OnDisable);
         }
+    }
+
+    enum Hook { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }
+
+    /// <summary>
+    /// Runs one hook of a behaviour. A throw disables that behaviour alone (its routines end with it)
+    /// and is reported to <see cref="Faults"/>; the phase goes on with the next behaviour.
+    /// </summary>
+    static void Call(Behaviour b, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: b.Awake(); break;
+                case Hook.OnEnable: b.OnEnable(); break;
+                case Hook.Start: b.Start(); break;
+                case Hook.Update: b.Update(); break;
+                case Hook.LateUpdate: b.LateUpdate(); break;
+                case Hook.OnDisable: b.OnDisable(); break;
+                case Hook.OnDestroy: b.OnDestroy(); break;
+            }
+        }
+        catch (Exception e) { Failed(b, hook.ToString(), hook is Hook.OnDisable or Hook.OnDestroy, e); }
+    }
+
+    /// <summary>Stops a behaviour whose hook threw (unless it was already going off) and reports it.</summary>
+    internal static void Failed(Behaviour b, string phase, bool goingOff, Exception e)
+    {
+        if (!goingOff) b.enabled = false;
+        Faults.Report(phase, Faults.Where(b), goingOff ? "behaviour going off anyway" : "behaviour disabled", e);
     }
 
     static void Unlist(Behaviour b)
@@ -56,9 +88,10 @@ public static class World
 
     internal static void DestroyBehaviour(Behaviour b)
     {
-        if (b.isOn) { b.isOn = false; Unlist(b); b.StopAllCoroutines(); b.OnDisable(); }
+        if (b.isOn) { b.isOn = false; Unlist(b); b.StopAllCoroutines(); Tweens.EndHosted(b); Call(b, Hook.OnDisable); }
         b.destroyed = true;
-        if (b.awoken) b.OnDestroy();
+        if (b.awoken) Call(b, Hook.OnDestroy);
+        Tweens.EndHosted(b);
         b.gameObject.components.Remove(b);
     }
 
@@ -75,9 +108,10 @@ public static class World
         for (int i = go.components.Count - 1; i >= 0; i--)
         {
             var b = go.components[i];
-            if (b.isOn) { b.isOn = false; Unlist(b); b.StopAllCoroutines(); b.OnDisable(); }
+            if (b.isOn) { b.isOn = false; Unlist(b); b.StopAllCoroutines(); Tweens.EndHosted(b); Call(b, Hook.OnDisable); }
             b.destroyed = true;
-            if (b.awoken) b.OnDestroy();
+            if (b.awoken) Call(b, Hook.OnDestroy);
+            Tweens.EndHosted(b);
         }
         go.components.Clear();
         go.transform.SetParent(null);
@@ -87,48 +121,65 @@ public static class World
     internal static void RunStarts()
     {
         // Starts may enable more behaviours; those start in the same pass.
-        for (int i = 0; i < _startQueue.Count; i++)
+        int i = 0;
+        try
         {
-            var b = _startQueue[i];
-            b.inStartQueue = false;
-            if (!b.isOn || b.started) continue;
-            b.started = true;
-            b.Start();
+            for (; i < _startQueue.Count; i++)
+            {
+                var b = _startQueue[i];
+                b.inStartQueue = false;
+                if (!b.isOn || b.started) continue;
+                b.started = true;
+                Call(b, Hook.Start);
+            }
         }
-        _startQueue.Clear();
+        finally
+        {
+            // A rethrown failure leaves the unstarted rest queued for the next frame.
+            _startQueue.RemoveRange(0, Math.Min(i + 1, _startQueue.Count));
+        }
     }
 
     internal static void RunUpdates()
     {
         RunStarts();
         _iterating++;
-        int n = _active.Count;
-        for (int i = 0; i < n; i++)
+        try
         {
-            var b = _active[i];
-            if (b != null && b.isOn && b.started) b.Update();
+            int n = _active.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = _active[i];
+                if (b != null && b.isOn && b.started) Call(b, Hook.Update);
+            }
         }
-        _iterating--;
+        finally { _iterating--; }
         Compact();
     }
 
     internal static void RunLateUpdates()
     {
         _iterating++;
-        int n = _active.Count;
-        for (int i = 0; i < n; i++)
+        try
         {
-            var b = _active[i];
-            if (b != null && b.isOn && b.started) b.LateUpdate();
+            int n = _active.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = _active[i];
+                if (b != null && b.isOn && b.started) Call(b, Hook.LateUpdate);
+            }
         }
-        _iterating--;
+        finally { _iterating--; }
         Compact();
     }
 
     internal static void FlushDestroyed()
     {
-        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
-        _destroyQueue.Clear();
+        try
+        {
+            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        }
+        finally { _destroyQueue.Clear(); }
         Compact();
     }
 
@@ -151,13 +202,16 @@ public static class World
     public static void Broadcast(Action<Behaviour> message)
     {
         _iterating++;
-        int n = _active.Count;
-        for (int i = 0; i < n; i++)
+        try
         {
-            var b = _active[i];
-            if (b != null && b.isOn) message(b);
+            int n = _active.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = _active[i];
+                if (b != null && b.isOn) message(b);
+            }
         }
-        _iterating--;
+        finally { _iterating--; }
         Compact();
     }
 
@@ -203,5 +257,6 @@ public static class World
         _startQueue.Clear();
         _destroyQueue.Clear();
         _activeDirty = false;
+        _iterating = 0;
     }
 }

@@ -91,6 +91,8 @@ public sealed unsafe class WindowBackend : IBackend
             font = FontLoader.FromDefault();
         }
         _ui = new UIRenderer(font, owns);
+        // Texts are fitted (best fit, ellipsis, titles sized to their words) with the glyphs they are drawn with.
+        Tarsiel.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
         _world = new WorldRenderer();
         _audio = new RaylibAudioDevice();
         UpdateViewport();
@@ -206,6 +208,7 @@ public sealed unsafe class WindowBackend : IBackend
     {
         if (_closed) return;
         _closed = true;
+        Tarsiel.Engine.UI.TextMetrics.current = Tarsiel.Engine.UI.TextMetrics.Estimate;
         _audio.Dispose();
         _ui.Dispose();
         _world.Dispose();

@@ -27,6 +27,7 @@ public static class Input
 
     static bool _scripted, _scriptedHeld;
     static Vector2 _scriptedPosition;
+    static readonly bool[] _scriptedTaps = new bool[32];
 
     /// <summary>Whether a scripted pointer (the autopilot, demos) stands in for the device pointer.</summary>
     public static bool pointerScripted => _scripted;
@@ -44,6 +45,12 @@ public static class Input
 
     /// <summary>Gives the pointer back to the device.</summary>
     public static void ClearScriptedPointer() => _scripted = false;
+
+    /// <summary>
+    /// Presses a key for the next frame as if the player had (the autopilot's Escape): it reads as held and
+    /// pressed in that frame and released in the one after, whatever the device reports.
+    /// </summary>
+    public static void TapScriptedKey(Key k) => _scriptedTaps[(int)k] = true;
 
     public static bool GetKey(Key k) => keys[(int)k];
     public static bool GetKeyDown(Key k) => keysDown[(int)k];
@@ -63,6 +70,7 @@ public static class Input
     public static void SetKey(Key k, bool held)
     {
         int i = (int)k;
+        if (_scriptedTaps[i]) { held = true; _scriptedTaps[i] = false; }
         keysDown[i] = held && !keys[i];
         keysUp[i] = !held && keys[i];
         keys[i] = held;
@@ -75,5 +83,6 @@ public static class Input
         Array.Clear(keys); Array.Clear(keysDown); Array.Clear(keysUp);
         mousePosition = default; pointerHeld = pointerDown = pointerUp = false; scrollDelta = 0; pointerInView = true;
         _scripted = _scriptedHeld = false; _scriptedPosition = default;
+        Array.Clear(_scriptedTaps);
     }
 }

@@ -132,7 +132,7 @@ public static class Physics
             var c = comps[k];
             if (!c.isOn) continue;
             try { c.OnTriggerEnter(other); }
-            catch (Exception e) { Log.Error($"trigger handler on {self.gameObject.name} failed: {e}"); }
+            catch (Exception e) { World.Failed(c, "OnTriggerEnter", false, e); }
         }
     }
 

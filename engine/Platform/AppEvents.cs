@@ -40,7 +40,7 @@ public static class AppEvents
         foreach (var d in q.GetInvocationList())
         {
             try { ((Action)d)(); }
-            catch (Exception e) { Log.Error($"quit listener failed: {e}"); }
+            catch (Exception e) { Faults.Report("quit listener", Describe(d), "listener skipped", e); }
         }
     }
 
@@ -53,7 +53,7 @@ public static class AppEvents
     static void Safe(Behaviour b, Action<Behaviour> hook)
     {
         try { hook(b); }
-        catch (Exception e) { Log.Error($"app event handler on {b.gameObject?.name} failed: {e}"); }
+        catch (Exception e) { World.Failed(b, "app event", false, e); }
     }
 
     static void Raise(Action<bool>? handlers, bool value)
@@ -62,9 +62,11 @@ public static class AppEvents
         foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action<bool>)d)(value); }
-            catch (Exception e) { Log.Error($"app event listener failed: {e}"); }
+            catch (Exception e) { Faults.Report("app event listener", Describe(d), "listener skipped", e); }
         }
     }
+
+    static string Describe(Delegate d) => $"{d.Method.DeclaringType?.Name}.{d.Method.Name}";
 
     /// <summary>Back to a focused, running app (a new backend).</summary>
     internal static void Restart() { isFocused = true; isPaused = false; isQuitting = false; }

@@ -25,6 +25,8 @@ public interface IDeviceInfo
     string productName { get; }
     /// <summary>The application's identifier (reverse-domain form) used for store pages.</summary>
     string appIdentifier { get; }
+    /// <summary>The operating system in lower case: "linux", "windows", "macos", "freebsd", or "desktop" when none of those.</summary>
+    string operatingSystem { get; }
     /// <summary>The hardware model, "n/a" when unknown.</summary>
     string deviceModel { get; }
     /// <summary>A stable anonymous identifier of this device for this app, "n/a" when none can be made.</summary>
@@ -168,6 +170,7 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
     public string appIdentifier { get; set; } = "com.quillfen.tarsiel";
     public int refreshRate { get; set; } = 60;
 
+    public string operatingSystem { get; } = OperatingSystemName();
     public string deviceModel => _model ??= ReadModel();
     public string deviceUniqueIdentifier => _uid ??= ReadUniqueId();
     public int screenWidth => Screen.width;
@@ -198,6 +201,13 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
     }
 
     /// <summary>"1.2.3" from the informational version (without a build-metadata suffix), else the assembly version.</summary>
+    public static string OperatingSystemName() =>
+        OperatingSystem.IsLinux() ? "linux"
+        : OperatingSystem.IsWindows() ? "windows"
+        : OperatingSystem.IsMacOS() ? "macos"
+        : OperatingSystem.IsFreeBSD() ? "freebsd"
+        : "desktop";
+
     public static string VersionOf(Assembly asm)
     {
         var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
@@ -251,6 +261,7 @@ public sealed class FakeDeviceInfo : IDeviceInfo
     public string appVersion { get; set; } = "1.0.0";
     public string productName { get; set; } = "Tarsiel";
     public string appIdentifier { get; set; } = "com.quillfen.tarsiel";
+    public string operatingSystem { get; set; } = "linux";
     public string deviceModel { get; set; } = "n/a";
     public string deviceUniqueIdentifier { get; set; } = "n/a";
     public int screenWidth { get; set; } = 1080;

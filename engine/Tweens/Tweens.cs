@@ -14,6 +14,8 @@ sealed class Tweener
     public bool live, paused, started, killed;
     public TweenKind kind;
     public object? target;
+    /// <summary>What the tween lives on: a scene object, a behaviour or a UI element, or nothing.</summary>
+    public object? host;
     public object? id;
     public Transform? transform;
     public UIElement? element;
@@ -31,7 +33,7 @@ sealed class Tweener
     public void Reset()
     {
         live = paused = started = killed = fromSet = false;
-        target = id = null; transform = null; element = null;
+        target = id = host = null; transform = null; element = null;
         from = to = Vector3.Zero; colorFrom = colorTo = default;
         duration = delay = elapsed = delayLeft = 0;
         ease = Ease.Linear; loops = 1; loopsDone = 0; loopType = LoopType.Restart; unscaled = false;
@@ -62,7 +64,8 @@ public readonly struct Tween
     /// <summary>Runs on unscaled time, so it moves while the game is paused.</summary>
     public Tween SetUnscaled(bool unscaled = true) { if (T is { } t) t.unscaled = unscaled; return this; }
     public Tween SetId(object id) { if (T is { } t) t.id = id; return this; }
-    public Tween SetTarget(object target) { if (T is { } t) t.target = target; return this; }
+    /// <summary>What Kill and Pause find the tween by; a scene object, behaviour or UI element also becomes its host.</summary>
+    public Tween SetTarget(object target) { if (T is { } t) { t.target = target; t.host = Tweens.HostOf(target) ?? t.host; } return this; }
     public Tween OnComplete(Action callback) { if (T is { } t) t.onComplete = callback; return this; }
     public Tween OnUpdate(Action<float> callback) { if (T is { } t) t.onUpdate = callback; return this; }
     /// <summary>Sets the start value instead of reading it from the target when the tween starts.</summary>
@@ -77,6 +80,10 @@ public readonly struct Tween
 /// <summary>
 /// Pooled tweens for positions, scales, values, alpha and fill, advanced once per frame after the routines.
 /// Starting a tween allocates nothing once the pool has warmed up.
+/// A tween lives on a host taken from its target: the transform's scene object, a behaviour, a UI element.
+/// When the host is destroyed or switched off (a behaviour disabled, an element or its canvas hidden) its
+/// tweens end without completing, the way a behaviour's routines end with it. A tween whose callback
+/// throws is killed alone and reported to <see cref="Faults"/>.
 /// </summary>
 public static class Tweens
 {
@@ -94,6 +101,7 @@ public static class Tweens
         t.live = true;
         t.kind = kind;
         t.target = target;
+        t.host = HostOf(target);
         t.duration = MathF.Max(0f, duration);
         _running.Add(t);
         return new Tween(t);
@@ -159,6 +167,52 @@ public static class Tweens
     public static Tween Scale(UIElement e, Vector2 to, float duration)
     {
         var h = Start(TweenKind.UIScale, e, duration); var t = _running[^1]; t.element = e; t.to = new Vector3(to, 1); return h;
+    }
+
+    internal static object? HostOf(object? target) => target switch
+    {
+        Transform tr => tr.gameObject,
+        GameObject or Behaviour or UIElement => target,
+        _ => null,
+    };
+
+    /// <summary>Whether the host still lets its tweens run: alive, and switched on in its hierarchy.</summary>
+    static bool HostLive(object host) => host switch
+    {
+        GameObject go => go.alive && go.activeInHierarchy,
+        Behaviour b => b.isActiveAndEnabled && b.gameObject.alive,
+        UIElement e => e.activeInHierarchy && (e.ownerCanvas == null || e.ownerCanvas.gameObject.alive),
+        _ => true,
+    };
+
+    /// <summary>
+    /// Ends, without completing, every tween hosted by an object or behaviour that has just gone off, so a
+    /// pooled object switched off and straight back on in one frame does not carry its old tweens along.
+    /// </summary>
+    internal static void EndHosted(object host)
+    {
+        bool any = false;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var t = _running[i];
+            if (t.host == host && t.live && !t.killed) { t.killed = true; any = true; }
+        }
+        if (any && _ticking == 0) Compact();
+    }
+
+    static string Phase(Tweener t, string part) => $"{t.kind} tween{part}";
+
+    static string Where(Tweener t)
+    {
+        string on = (t.host ?? t.target) switch
+        {
+            Behaviour b => Faults.Where(b),
+            GameObject go => go.name,
+            UIElement e => e.name,
+            null => "nothing",
+            var other => other.GetType().Name,
+        };
+        return on;
     }
 
     static bool Matches(Tweener t, object target) => t.target == target || t.transform == target || t.element == target;
@@ -228,11 +282,20 @@ public static class Tweens
         t.killed = true;
         if (complete)
         {
-            if (!t.started) Begin(t);
-            Apply(t, t.loopType == LoopType.PingPong && t.loops > 0 && t.loops % 2 == 0 ? 0f : 1f);
-            var cb = t.onComplete;
-            t.onComplete = null;
-            cb?.Invoke();
+            try
+            {
+                if (!t.started) Begin(t);
+                Apply(t, t.loopType == LoopType.PingPong && t.loops > 0 && t.loops % 2 == 0 ? 0f : 1f);
+                var cb = t.onComplete;
+                t.onComplete = null;
+                cb?.Invoke();
+            }
+            catch (Exception e)
+            {
+                if (_ticking == 0) Compact();
+                Faults.Report(Phase(t, " completion"), Where(t), "tween killed", e);
+                return;
+            }
         }
         if (_ticking == 0) Compact();
     }
@@ -285,49 +348,63 @@ public static class Tweens
     internal static void Tick(float scaledDt, float unscaledDt)
     {
         _ticking++;
-        int n = _running.Count;
-        for (int i = 0; i < n; i++)
+        try
         {
-            var t = _running[i];
-            if (!t.live || t.killed || t.paused) continue;
-            float dt = t.unscaled ? unscaledDt : scaledDt;
-            if (t.delayLeft > 0)
+            int n = _running.Count;
+            for (int i = 0; i < n; i++)
             {
-                t.delayLeft -= dt;
-                if (t.delayLeft > 0) continue;
-                dt = -t.delayLeft;
-                t.delayLeft = 0;
-            }
-            if (!t.started) Begin(t);
-            t.elapsed += dt;
-            bool finished = false;
-            while (true)
-            {
-                bool backward = t.loopType == LoopType.PingPong && (t.loopsDone & 1) == 1;
-                if (t.elapsed < t.duration)
+                var t = _running[i];
+                if (!t.live || t.killed) continue;
+                // Ends with its host, as routines end with their behaviour: no completion.
+                if (t.host != null && !HostLive(t.host)) { t.killed = true; continue; }
+                if (t.paused) continue;
+                try { Advance(t, t.unscaled ? unscaledDt : scaledDt); }
+                catch (Exception e)
                 {
-                    float p = t.duration <= 0 ? 1f : t.elapsed / t.duration;
-                    Apply(t, backward ? 1f - p : p);
-                    break;
+                    t.killed = true;
+                    Faults.Report(Phase(t, ""), Where(t), "tween killed", e);
                 }
-                Apply(t, backward ? 0f : 1f);
-                if (t.killed) break;
-                t.loopsDone++;
-                if (t.loops > 0 && t.loopsDone >= t.loops) { finished = true; break; }
-                t.elapsed -= t.duration;
-                if (t.duration <= 0) break;
-            }
-            if (finished && !t.killed)
-            {
-                t.killed = true;
-                var cb = t.onComplete;
-                t.onComplete = null;
-                try { cb?.Invoke(); }
-                catch (Exception e) { Log.Error($"tween completion failed: {e}"); }
             }
         }
-        _ticking--;
+        finally { _ticking--; }
         Compact();
+    }
+
+    static void Advance(Tweener t, float dt)
+    {
+        if (t.delayLeft > 0)
+        {
+            t.delayLeft -= dt;
+            if (t.delayLeft > 0) return;
+            dt = -t.delayLeft;
+            t.delayLeft = 0;
+        }
+        if (!t.started) Begin(t);
+        t.elapsed += dt;
+        bool finished = false;
+        while (true)
+        {
+            bool backward = t.loopType == LoopType.PingPong && (t.loopsDone & 1) == 1;
+            if (t.elapsed < t.duration)
+            {
+                float p = t.duration <= 0 ? 1f : t.elapsed / t.duration;
+                Apply(t, backward ? 1f - p : p);
+                break;
+            }
+            Apply(t, backward ? 0f : 1f);
+            if (t.killed) break;
+            t.loopsDone++;
+            if (t.loops > 0 && t.loopsDone >= t.loops) { finished = true; break; }
+            t.elapsed -= t.duration;
+            if (t.duration <= 0) break;
+        }
+        if (finished && !t.killed)
+        {
+            t.killed = true;
+            var cb = t.onComplete;
+            t.onComplete = null;
+            cb?.Invoke();
+        }
     }
 
     static void Compact()
@@ -341,7 +418,7 @@ public static class Tweens
             {
                 t.live = false;
                 t.version++;
-                t.onComplete = null; t.onUpdate = null; t.onUpdateVector = null; t.target = null; t.transform = null; t.element = null; t.id = null;
+                t.onComplete = null; t.onUpdate = null; t.onUpdateVector = null; t.target = null; t.host = null; t.transform = null; t.element = null; t.id = null;
                 _pool.Push(t);
                 continue;
             }

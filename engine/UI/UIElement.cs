@@ -243,8 +243,20 @@ public class UIText : UIElement
     public float outlineWidth;
     public Color shadowColor = Color.Clear;
     public Vector2 shadowOffset = new(0, -4);
+    /// <summary>Smallest share of <see cref="fontSize"/> that best fit shrinks to.</summary>
+    public float minFitScale = 0.5f;
+    /// <summary>
+    /// One-line texts (names) that do not fit their width even at the smallest best-fit size are cut and end in "…",
+    /// measured with <see cref="TextMetrics.current"/>. Plain text only: a text with rich tags is shown whole.
+    /// </summary>
+    public bool ellipsis;
     /// <summary>Bumped on every change of the text, so renderers cache their layout per version.</summary>
     public int version { get; private set; }
+
+    string? _shown;
+    int _shownVersion = -1;
+    float _shownWidth, _shownSize, _shownScale;
+    ITextMetrics? _shownMetrics;
 
     public UIText(string name = "Text") : base(name) { raycastTarget = false; }
 
@@ -253,6 +265,27 @@ public class UIText : UIElement
         get => _text;
         set { if (!ReferenceEquals(_text, value) && _text != value) { _text = value ?? ""; version++; } }
     }
+
+    /// <summary>The smallest size this text may be drawn at.</summary>
+    public float minFontSize => bestFit ? fontSize * Math.Clamp(minFitScale, 0.05f, 1f) : fontSize;
+
+    /// <summary>What is drawn in a rectangle of that width: the text, or with <see cref="ellipsis"/> its fitted cut.
+    /// Cached, so asking every frame allocates nothing while nothing changes.</summary>
+    public string Shown(float width)
+    {
+        if (!ellipsis || (richText && _text.Contains('<'))) return _text;
+        var m = TextMetrics.current;
+        if (_shown == null || _shownVersion != version || _shownWidth != width || _shownSize != fontSize
+            || _shownScale != minFitScale || !ReferenceEquals(_shownMetrics, m))
+        {
+            _shown = TextFit.Ellipsize(_text, minFontSize, width, m);
+            _shownVersion = version; _shownWidth = width; _shownSize = fontSize; _shownScale = minFitScale; _shownMetrics = m;
+        }
+        return _shown;
+    }
+
+    /// <summary>What is drawn in this text's own rectangle.</summary>
+    public string shownText => Shown(size.X);
 }
 
 /// <summary>An image that raises onClick when pressed and released on it; can be switched off.</summary>

@@ -27,7 +27,28 @@ public static class UIEventSystem
     public static Vector2 CanvasToScreen(Vector2 canvas) =>
         new(canvas.X * Screen.width / UICanvas.ReferenceResolution.X, canvas.Y * Screen.height / UICanvas.ReferenceResolution.Y);
 
+    // The handler being called and its event, so a throw can say where it ran.
+    static UIElement? _calling;
+    static string? _callingEvent;
+
+    static UIElement? Calling(UIElement? e, string evt) { _calling = e; _callingEvent = evt; return e; }
+
+    /// <summary>Delivers this frame's pointer; a handler that throws drops the gesture, and the frame goes on.</summary>
     internal static void Process()
+    {
+        try { Deliver(); }
+        catch (Exception e)
+        {
+            string where = _calling?.name ?? "pointer", evt = _callingEvent ?? "pointer";
+            if (_clickHandler is UIButton b) b.isPressed = false;
+            Reset();
+            Faults.Report(evt, where, "gesture dropped", e);
+        }
+        _calling = null;
+        _callingEvent = null;
+    }
+
+    static void Deliver()
     {
         var pos = ScreenToCanvas(Input.mousePosition);
         _data.position = pos;
@@ -47,7 +68,7 @@ public static class UIEventSystem
             _dragHandler = Bubble(hit, static e => e.onDrag != null || e.onBeginDrag != null);
             _clickHandler = Bubble(hit, static e => e.onClick != null || e is UIButton);
             if (_clickHandler is UIButton b) b.isPressed = true;
-            _downHandler?.onPointerDown?.Invoke(_data);
+            Calling(_downHandler, "onPointerDown")?.onPointerDown?.Invoke(_data);
         }
         else if (Input.pointerHeld && _pressTarget != null)
         {
@@ -56,9 +77,9 @@ public static class UIEventSystem
             {
                 _dragging = true;
                 _data.dragging = true;
-                _dragHandler.onBeginDrag?.Invoke(_data);
+                Calling(_dragHandler, "onBeginDrag")?.onBeginDrag?.Invoke(_data);
             }
-            if (_dragging && _data.delta != Vector2.Zero) _dragHandler?.onDrag?.Invoke(_data);
+            if (_dragging && _data.delta != Vector2.Zero) Calling(_dragHandler, "onDrag")?.onDrag?.Invoke(_data);
             // Once another element (a scroll list) drags, the button under the pointer is no longer pressed.
             if (_clickHandler is UIButton b) b.isPressed = !(_dragging && _dragHandler != b) && b.ContainsCanvasPoint(pos);
             _lastPos = pos;
@@ -68,13 +89,13 @@ public static class UIEventSystem
             if (_pressTarget != null)
             {
                 _data.delta = pos - _lastPos;
-                if (_dragging) _dragHandler?.onEndDrag?.Invoke(_data);
-                _downHandler?.onPointerUp?.Invoke(_data);
+                if (_dragging) Calling(_dragHandler, "onEndDrag")?.onEndDrag?.Invoke(_data);
+                Calling(_downHandler, "onPointerUp")?.onPointerUp?.Invoke(_data);
                 var click = _clickHandler;
                 if (click is UIButton b) b.isPressed = false;
                 bool stillOver = click != null && click.ContainsCanvasPoint(pos) && IsLive(click);
                 bool dragHandledIt = _dragging && _dragHandler != null && _dragHandler != click;
-                if (stillOver && !dragHandledIt) click!.onClick?.Invoke();
+                if (stillOver && !dragHandledIt) Calling(click, "onClick")!.onClick?.Invoke();
             }
             _pressTarget = _downHandler = _dragHandler = _clickHandler = null;
             _dragging = false;
@@ -83,7 +104,7 @@ public static class UIEventSystem
         if (Input.scrollDelta != 0)
         {
             var hit = HitTest(pos, out _);
-            Bubble(hit, static e => e.onScroll != null)?.onScroll?.Invoke(Input.scrollDelta);
+            Calling(Bubble(hit, static e => e.onScroll != null), "onScroll")?.onScroll?.Invoke(Input.scrollDelta);
         }
     }
 

@@ -341,7 +341,18 @@ public class UIScrollList : UIElement
         {
             if (i >= _moving.Count) continue;
             var list = _moving[i];
-            if (list.Step(unscaledDt)) continue;
+            bool moving;
+            try { moving = list.Step(unscaledDt); }
+            catch (Exception e)
+            {
+                // The list stops where it is; its next drag starts it again.
+                list._listed = false;
+                list._dragging = false;
+                _moving.RemoveAt(i);
+                Faults.Report("scroll list", list.name, "list stopped", e);
+                continue;
+            }
+            if (moving) continue;
             list._listed = false;
             _moving.RemoveAt(i);
         }

@@ -1,6 +1,7 @@
 using System.Text;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
+using Tarsiel.Engine.Platform.Ads;
 using Tarsiel.Engine.UI;
 using Position = Mox.Sdk.UI.MoxLayer.Position;
 
@@ -16,13 +17,16 @@ public static class BotScreens
     /// <summary>Layers that sit with the run and need no answer.</summary>
     public static readonly HashSet<string> Passive = new(StringComparer.Ordinal) { "LGamePlay", "LMoneyBar", "LDeveloper" };
 
-    /// <summary>Words of a paid choice: the autopilot never presses such a button.</summary>
-    static readonly string[] Paid = { " AD ", " ADS ", "WATCH", "VIDEO", "REVIVE", "BUY", "PURCHASE", " X2 ", " X3 ", " X5 ", "DOUBLE", "BTADS", "BTAD ", "BTREVIVE", "BTBUY", "BTGOLD", "BTX" };
+    /// <summary>Words of a paid choice, or of leaving the game: the autopilot never presses such a button.</summary>
+    static readonly string[] Paid = { " AD ", " ADS ", "WATCH", "VIDEO", "REVIVE", "BUY", "PURCHASE", " X2 ", " X3 ", " X5 ", "DOUBLE", "BTADS", "BTAD ", "BTREVIVE", "BTBUY", "BTGOLD", "BTX", " QUIT ", " EXIT ", "BTQUIT", "BTEXIT" };
+
+    /// <summary>Words of a button that closes what it sits on.</summary>
+    static readonly string[] CloseWords = { "ICON:CLOSE", "BTCLOSE", " CLOSE ", "ICON:BACK", "BTBACK", " BACK " };
 
     /// <summary>What the autopilot presses, most wanted first, by the words on or in the button.</summary>
     static readonly string[] Free =
     {
-        " PLAY ", " START ", " TAP TO PLAY ", " SPIN ", " FREE ",
+        " RESUME ", " PLAY ", " START ", " TAP TO PLAY ", " SPIN ", " FREE ",
         "NO THANK", "NO, THANK", "NOTHANK", " SKIP ", " LATER ", "NOT NOW", " CLAIM ", " COLLECT ", " CONTINUE ", " NEXT ", " OK ", " GOT IT ",
         " CLOSE ", " CANCEL ", " BACK ", "ICON:CHECK", "ICON:CLOSE", "ICON:BACK", "BTPLAY", "BTSTART", "BTSPIN", "BTCLAIM", "BTCOLLECT", "BTCONTINUE", "BTNEXT", "BTOK", "BTCLOSE", "BTBACK",
     };
@@ -54,12 +58,46 @@ public static class BotScreens
         return null;
     }
 
-    /// <summary>The open layers of every stack, bottom to top, for the log.</summary>
+    /// <summary>
+    /// The full-screen advertisement on screen, seen as a player sees it: the top-most shown canvas at the
+    /// advertisements' sorting order. Null when none is up.
+    /// </summary>
+    public static UICanvas? FullScreenAd()
+    {
+        var canvases = UISystem.Sorted;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (c.sortingOrder < DesktopAdNetwork.FullScreenSortingOrder) break;
+            if (c.isActiveAndEnabled && c.gameObject.activeInHierarchy && c.root.active) return c;
+        }
+        return null;
+    }
+
+    /// <summary>A live button under this element that closes what it sits on (a cross, "close", "back"), or none.</summary>
+    public static UIButton? CloseControl(UIElement? root)
+    {
+        if (root == null) return null;
+        var buttons = new List<UIButton>();
+        Collect(root, buttons);
+        foreach (var b in buttons)
+        {
+            if (!Live(b)) continue;
+            string words = Describe(b);
+            foreach (var w in CloseWords)
+                if (words.Contains(w, StringComparison.Ordinal)) return b;
+        }
+        return null;
+    }
+
+    /// <summary>The open layers of every stack, bottom to top, and an advertisement on screen, for the log.</summary>
     public static string DescribeStacks()
     {
         var m = MoxLayerController.Instance;
-        if (m == null) return "no layer manager";
-        var sb = new StringBuilder();
+        var ad = FullScreenAd();
+        string adText = ad == null ? "" : $"advertisement on screen ({ad.gameObject.name}); ";
+        if (m == null) return adText + "no layer manager";
+        var sb = new StringBuilder(adText);
         foreach (var (pos, stack) in m.layers)
         {
             sb.Append(pos).Append(':');
@@ -135,7 +173,13 @@ public static class BotScreens
     {
         if (!e.active) return;
         if (e is UIText t && t.text.Length > 0) sb.Append(' ').Append(t.text).Append(' ');
-        if (e is UIImage img && img.sprite != null) sb.Append(" ICON:").Append(img.sprite.name).Append(' ');
+        if (e is UIImage img && img.sprite != null)
+        {
+            // The kit's icons are named "icon_close", "icon_play"…: the word after the prefix is what it shows.
+            string icon = img.sprite.name;
+            if (icon.StartsWith("icon_", StringComparison.OrdinalIgnoreCase)) icon = icon[5..];
+            sb.Append(" ICON:").Append(icon).Append(' ');
+        }
         for (int i = 0; i < e.childCount; i++) Words(e.Children[i], sb);
     }
 

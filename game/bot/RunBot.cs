@@ -18,8 +18,11 @@ public sealed class RunBot : Behaviour
 {
     /// <summary>Seconds a screen is looked at before it is answered (unscaled).</summary>
     public float reactionTime = 0.5f;
-    /// <summary>A screen without anything the autopilot would press is closed after this long.</summary>
-    public float giveUpTime = 8f;
+    /// <summary>
+    /// Seconds without an answer (no press, no run going on) after which the autopilot logs the open layers and
+    /// presses back: a close control when one is shown, else Escape; one more such spell closes the top layer.
+    /// </summary>
+    public float stallTime = 10f;
 
     public readonly BotBrain brain = new();
 
@@ -35,6 +38,9 @@ public sealed class RunBot : Behaviour
     float _screenTime, _afterClick;
     readonly List<UIButton> _pressed = new();
     readonly List<UIButton> _spent = new();
+    float _sinceAnswer, _stallNow;
+    int _rescues;
+    UICanvas? _ad;
 
     static RunBot? _instance;
     public static RunBot? instance => _instance != null && _instance.gameObject.alive ? _instance : null;
@@ -43,6 +49,17 @@ public sealed class RunBot : Behaviour
     public int screensAnswered { get; private set; }
     /// <summary>Presses on screen buttons since the start.</summary>
     public int clicks { get; private set; }
+    /// <summary>Full-screen advertisements seen since the start.</summary>
+    public int adsSeen { get; private set; }
+    /// <summary>Times the autopilot found nothing to answer for <see cref="stallTime"/> and pressed back.</summary>
+    public int stalls { get; private set; }
+    /// <summary>
+    /// The longest spell, in unscaled seconds, in which no run went on and nothing was pressed while a screen or an
+    /// advertisement was up (an advertisement playing to its close counts in it; the boot's loading does not).
+    /// </summary>
+    public float longestStall { get; private set; }
+    /// <summary>What was open when the longest stall ended, for the soak's report.</summary>
+    public string longestStallEnd { get; private set; } = "";
 
     /// <summary>Starts the autopilot on a persistent object (once).</summary>
     public static RunBot Install()
@@ -82,7 +99,18 @@ public sealed class RunBot : Behaviour
     void Think()
     {
         float udt = Time.unscaledDeltaTime;
+        TrackStall(udt);
         if (_click != Phase.Idle) { StepClick(); Feed(); return; }
+
+        // A full-screen advertisement covers everything: watch it to its close control, as a player would.
+        var ad = BotScreens.FullScreenAd();
+        if (ad != null)
+        {
+            Lift();
+            WatchAd(ad, udt);
+            Feed();
+            return;
+        }
 
         var screen = BotScreens.TopScreen();
         if (screen != null)
@@ -104,11 +132,83 @@ public sealed class RunBot : Behaviour
         {
             Lift();
             brain.Reset();
+            // Nothing to answer and no run going on: a stall once it lasts, whatever holds it up.
+            if (_sinceAnswer > stallTime) Rescue(null);
             Feed();
             return;
         }
         Steer(gp, me, pad, cam);
         Feed();
+    }
+
+    /// <summary>Counts the time since the last answer; a run going on is an answer of its own.</summary>
+    void TrackStall(float udt)
+    {
+        if (GamePlayController.isPlaying && Time.timeScale > 0 && BotScreens.FullScreenAd() == null)
+        {
+            Answered();
+            return;
+        }
+        _sinceAnswer += udt;
+        // The boot's loading, before any screen or advertisement is up, is the game's time, not a stall.
+        if (MoxLayerController.Instance == null && BotScreens.FullScreenAd() == null) return;
+        _stallNow += udt;
+        if (_stallNow > longestStall) longestStall = _stallNow;
+    }
+
+    void Answered()
+    {
+        if (_stallNow > 1f && _stallNow >= longestStall) longestStallEnd = BotScreens.DescribeStacks();
+        _sinceAnswer = 0;
+        _stallNow = 0;
+        _rescues = 0;
+    }
+
+    /// <summary>The advertisement's close control as soon as it shows; Escape when none comes.</summary>
+    void WatchAd(UICanvas ad, float udt)
+    {
+        if (ad != _ad)
+        {
+            _ad = ad;
+            _afterClick = 0;
+            adsSeen++;
+        }
+        _afterClick -= udt;
+        var close = _afterClick > 0 ? null : BotScreens.CloseControl(ad.root);
+        if (close != null)
+        {
+            Click(close.canvasCenter);
+            _afterClick = 0.5f;
+            return;
+        }
+        if (_sinceAnswer > stallTime) Rescue(null);
+    }
+
+    /// <summary>
+    /// Nothing worked for <see cref="stallTime"/>: log what is open, then press back (the top screen's close
+    /// control, or Escape); when that did not help either, close the top layer outright.
+    /// </summary>
+    void Rescue(MoxLayer? screen)
+    {
+        stalls++;
+        _rescues++;
+        Log.Warn($"autopilot: no answer for {_sinceAnswer:F1} s; open: {BotScreens.DescribeStacks()}");
+        _sinceAnswer = 0;
+        _stallNow = 0;
+        _screenTime = 0;
+        var close = BotScreens.CloseControl(screen?.canvas?.root);
+        if (close != null && _rescues == 1)
+        {
+            Click(close.canvasCenter);
+            return;
+        }
+        if (screen != null && _rescues > 2)
+        {
+            Log.Warn($"autopilot: closing {screen.layerKey}");
+            screen.Close();
+            return;
+        }
+        Input.TapScriptedKey(Key.Escape);
     }
 
     void Feed() => Input.SetScriptedPointer(_pointer, _held);
@@ -198,12 +298,7 @@ public sealed class RunBot : Behaviour
             screensAnswered += times == 0 ? 1 : 0;
             return;
         }
-        if (_screenTime > giveUpTime)
-        {
-            Log.WarnOnce("bot-stuck:" + screen.layerKey, $"autopilot: nothing to press on {screen.layerKey} ({BotScreens.DescribeStacks()}); closing it");
-            screen.Close();
-            _screenTime = 0;
-        }
+        if (_sinceAnswer > stallTime) Rescue(screen);
     }
 
     void Click(Vector2 canvasPoint)
@@ -211,6 +306,7 @@ public sealed class RunBot : Behaviour
         _clickAt = UIEventSystem.CanvasToScreen(canvasPoint);
         _click = _held ? Phase.Lift : Phase.Press;
         clicks++;
+        Answered();
     }
 
     void StepClick()

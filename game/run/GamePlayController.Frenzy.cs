@@ -223,6 +223,7 @@ public sealed partial class GamePlayController
     {
         var row = bonusItem.dataBonus;
         bool isDrop = bonusItem.isDrop;
+        WithdrawPickupOffer(bonusItem);
         bonusItem.Clear();
         if (row == null) return;
         string placement = (isDrop ? "InGamePlay_FastDrop" : "InGamePlay_Fast") + (isClick ? "Click_BonusItem" : "_BonusItem");
@@ -257,8 +258,12 @@ public sealed partial class GamePlayController
         if (row == null) return;
         if (RunServices.showLayer("LBonusSelect") is IBonusSelectScreen screen)
         {
+            _pickupOffer = (bonusItem, screen);
             screen.Init(row, ok =>
             {
+                if (_pickupOffer.item == bonusItem) _pickupOffer = default;
+                // Taken some other way while the offer was up (a press on the pickup): nothing more to give.
+                if (bonusItem.dataBonus != row || !bonusItem.gameObject.activeSelf) return;
                 if (ok) EatBonus(bonusItem);
                 else
                 {
@@ -272,6 +277,18 @@ public sealed partial class GamePlayController
             hud.AddBonusAd(row);
             bonusItem.Clear();
         }
+    }
+
+    /// <summary>The pickup whose offer popup is open, and that popup.</summary>
+    (BonusItem? item, IBonusSelectScreen? screen) _pickupOffer;
+
+    /// <summary>A pickup is being settled another way: its open offer closes and will not answer.</summary>
+    void WithdrawPickupOffer(BonusItem bonusItem)
+    {
+        if (_pickupOffer.item != bonusItem) return;
+        var screen = _pickupOffer.screen;
+        _pickupOffer = default;
+        screen?.Withdraw();
     }
 
     public void EatBonus(BonusItem bonusItem)

@@ -149,6 +149,7 @@ public sealed partial class GamePlayController : Behaviour
         RunServices.showLayer("LMoneyBar");
         if (RunServices.isDeveloper()) RunServices.showLayer("LDeveloper");
         _waiting?.SetActive(false);
+        DatabaseController.UpdateSigninTime();
         double offline = DatabaseController.GetOfflineSeconds();
         if (offline >= 3600 && RunServices.showLayer("LOfflineReward") is IOfflineRewardScreen offlineReward) offlineReward.Init(offline);
         if (!RunServices.showBannerBottom()) StartCoroutine(BannerWhenAllowed());
@@ -403,6 +404,7 @@ public sealed partial class GamePlayController : Behaviour
         _meteoControl?.EndGame();
         for (int i = 0; i < enemies.Count; i++) enemies[i].EndGame(false);
         enemies.Clear();
+        _pickupOffer = default;
         for (int i = 0; i < bonusItems.Count; i++) bonusItems[i].Clear();
         fxDeadPool?.GiveBackAll();
         expPool?.GiveBackAll();

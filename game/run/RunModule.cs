@@ -13,6 +13,12 @@ internal sealed class RunModule : IGameModule
 {
     public int order => 100;
 
+    public IReadOnlyList<GameFlag> flags { get; } =
+    [
+        GameFlag.Switch("run", "development quick start: boot straight into a run (no menu, no lucky spin); a lost run starts the next"),
+        GameFlag.Int("run-level", "N", "with `--run`, start those runs at level N", min: 1),
+    ];
+
     public void Register(GameStartup startup)
     {
         BindContent();
@@ -27,11 +33,10 @@ internal sealed class RunModule : IGameModule
         startup.startScene = GameScenes.Boot;
     }
 
-    /// <summary>Dinosaur models, their speeds and the arena's looks from the content registry.</summary>
+    /// <summary>Dinosaur models and their speeds from the content registry (the arena's looks come from it by themselves).</summary>
     public static void BindContent()
     {
         if (!Resources.Exists(Actors.DinoController.ASSET_PREFIX + Actors.DinoController.FALLBACK_ID)) DinoModels.Register();
         Actors.DinoController.speedOf = DinoModels.SpeedOf;
-        ArenaArt.UseContent();
     }
 }

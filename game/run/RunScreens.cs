@@ -65,6 +65,8 @@ public interface ICloseActionScreen
 public interface IBonusSelectScreen
 {
     void Init(DataBonusRate dataBonus, Action<bool> callback);
+    /// <summary>The offered bonus was settled some other way: close without answering.</summary>
+    void Withdraw();
 }
 
 /// <summary>A HUD that does nothing, while the real one is missing.</summary>

@@ -13,6 +13,7 @@ using Tarsiel.Engine.Platform.Analytics;
 using Tarsiel.Engine.Platform.Url;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Run.Hud;
+using Tarsiel.Game.Screens.Meta.Settings;
 using Tarsiel.Game.Screens.Meta.Update;
 using Tarsiel.Game.State;
 
@@ -45,6 +46,7 @@ public static class GameServices
                                         SdkSettings? settings = null, Action<MoxGameConfig>? configure = null)
     {
         settings ??= new SdkSettings();
+        MoxRateAppController.configuredFeedbackUrl = settings.urlFeedback ?? "";
         GameConfig.analytics = new GameEventFunnel();
         MoxRemoteConfig.getTimePlay = static () => GameConfig.analytics.GetTimePlay();
         MoxRemoteConfig.replaced += static c => RunServices.tuning = RunTuning.From(c);
@@ -154,8 +156,9 @@ public sealed class SdkUpdateCheck : IUpdateCheck
 }
 
 /// <summary>
-/// The SDK root's per-build settings: the game's name in the game log, the collector's endpoint and the
-/// update document's address (both empty: nothing is sent or fetched) and the developer switch. A data-folder
+/// The SDK root's per-build settings: the game's name in the game log, the collector's endpoint, the update
+/// document's address and the rating feedback form's address (all empty: nothing is sent or fetched) and the
+/// developer switch. A data-folder
 /// file "sdk_settings.json" with the same members overrides them; a damaged file keeps the defaults.
 /// </summary>
 public sealed class SdkSettings
@@ -165,6 +168,7 @@ public sealed class SdkSettings
     public string gameName = "Tarsiel";
     public string urlLog = "";
     public string urlCheck = "";
+    public string urlFeedback = "";
     public bool isDeveloper;
 
     public static SdkSettings Load()
@@ -178,6 +182,7 @@ public sealed class SdkSettings
                     s.gameName ??= "";
                     s.urlLog ??= "";
                     s.urlCheck ??= "";
+                    s.urlFeedback ??= "";
                     return s;
                 }
                 break;

@@ -214,7 +214,7 @@ sealed class HouseAdView : IAdView
 sealed class HouseBanner : IBannerView
 {
     readonly GameObject _go;
-    public const float Height = 150f;
+    public const float Height = ScreenBands.BannerHeight;
 
     public HouseBanner(BannerSlot slot)
     {

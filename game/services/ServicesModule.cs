@@ -23,6 +23,11 @@ internal sealed class ServicesModule : IGameModule
     // After the state module has loaded the settings, before the run's modules.
     public int order => 20;
 
+    public IReadOnlyList<GameFlag> flags { get; } =
+    [
+        GameFlag.Choice("ad", "KIND", "show a desktop stand-in advertisement (`rewarded`, `interstitial`, `open`, `banner`) over the arena once loaded", Kinds),
+    ];
+
     public void Register(GameStartup startup)
     {
         var kind = startup.options.Value("ad");

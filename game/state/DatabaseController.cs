@@ -15,6 +15,8 @@ public sealed class DatabaseController : Behaviour
     public const string FILE_DAILY_QUEST = "dailyquest.dino";
     public const string BACKUP_SUFFIX = ".bak";
     public const string DAMAGED_SUFFIX = ".bad";
+    /// <summary>The character every player owns from the first start.</summary>
+    public const int STARTER_ID = 1001;
     /// <summary>The toast when the record cannot be written for a reason other than a full disk.</summary>
     public const string SAVE_FAILED_MESSAGE = "Cannot save your progress. Please check!";
 
@@ -233,6 +235,7 @@ public sealed class DatabaseController : Behaviour
         }
         user.skins ??= new List<UserSkin>();
         user.skins.RemoveAll(static s => s == null);
+        OwnStarter(user);
         user.userTree ??= new UserTree();
         user.userTree.lastPlant ??= "";
         user.questInfo ??= new List<QuestInfo>();
@@ -250,6 +253,23 @@ public sealed class DatabaseController : Behaviour
         if (!(user.totalKill >= 0)) user.totalKill = 0;
         foreach (var k in user.kills) if (!(k.kill >= 0)) k.kill = 0;
         return user;
+    }
+
+    /// <summary>
+    /// The starting character is owned from the first start: a record without it (a new player, or a save
+    /// from before the starter was granted) gets it unlocked at level 1; a level it already has stays.
+    /// </summary>
+    static void OwnStarter(UserData user)
+    {
+        var skin = user.GetUserSkinById(STARTER_ID);
+        if (skin == null)
+        {
+            skin = new UserSkin { id = STARTER_ID, quality = Data?.GetCharactorDataById(STARTER_ID)?.quality ?? 1 };
+            user.skins!.Insert(0, skin);
+        }
+        if (skin.percent >= 100 && skin.level >= 1) return;
+        skin.percent = 100;
+        SetLevelNoSave(skin, Math.Max(1, skin.level));
     }
 
     // ---------------------------------------------------------------- saving
@@ -337,7 +357,7 @@ public sealed class DatabaseController : Behaviour
     {
         if (_user == null) return;
         _user.totalKill += totalKill;
-        GetQuestInfoNoSave(QuestInfo.ID_KILL, out _).UpdateCount(totalKill);
+        GetQuestInfo(QuestInfo.ID_KILL, out _).UpdateCount(totalKill);
         if (kills != null)
         {
             foreach (var (level, count) in kills)
@@ -430,19 +450,20 @@ public sealed class DatabaseController : Behaviour
     public static void UpdateSigninTime() { if (_user != null) _user.lastSignin = GameTime.TimeText(GameTime.Now); }
     public static void UpdateLogoutTime() { if (_user != null) _user.lastSignout = GameTime.TimeText(GameTime.Now); }
 
-    /// <summary>Seconds since the app was last left; 0 when that time is unknown, unreadable or in the future.</summary>
+    /// <summary>
+    /// Seconds since the app was last left; 0 when that time is unknown, unreadable or in the future.
+    /// A lookup only: the run marks the sign-in itself (<see cref="UpdateSigninTime"/>) when it asks.
+    /// </summary>
     public static double GetOfflineSeconds()
     {
         if (_user == null) return 0;
-        var now = GameTime.Now;
-        _user.lastSignin = GameTime.TimeText(now);
         if (string.IsNullOrEmpty(_user.lastSignout)) return 0;
         if (!GameTime.TryParseTime(_user.lastSignout, out var left))
         {
-            Log.Warn($"stored sign-out time '{_user.lastSignout}' is unreadable; no offline time counted");
+            Log.WarnOnce("unreadable-signout", $"stored sign-out time '{_user.lastSignout}' is unreadable; no offline time counted");
             return 0;
         }
-        return Math.Max(0, (now - left).TotalSeconds);
+        return Math.Max(0, (GameTime.Now - left).TotalSeconds);
     }
 
     // ---------------------------------------------------------------- gold tree
@@ -457,30 +478,62 @@ public sealed class DatabaseController : Behaviour
         SaveUser();
     }
 
-    /// <summary>Seconds until the tree is ripe (0 or less = ripe), or -1 when nothing is planted.</summary>
+    /// <summary>
+    /// Seconds until the tree is ripe (0 or less = ripe), or -1 when nothing is planted. A lookup only: an empty
+    /// tree of an earlier day (or one with an unreadable planting time) answers -1 here and is cleared by
+    /// <see cref="RollOverDay"/>.
+    /// </summary>
     public static double GetPlantSeconds()
     {
         if (_user == null) return -1;
         var t = _user.userTree!;
-        if (string.IsNullOrEmpty(t.lastPlant)) return -1;
-        var now = GameTime.Now;
-        if (!GameTime.TryParseTime(t.lastPlant, out var planted))
-        {
-            Log.Warn($"stored planting time '{t.lastPlant}' is unreadable; the tree is cleared");
-            ClearTree(t);
-            SaveUser();
-            return -1;
-        }
-        if (!GameTime.SameDate(planted, now) && t.gold <= 0)
-        {
-            ClearTree(t);
-            SaveUser();
-            return -1;
-        }
-        return t.time - (now - planted).TotalSeconds;
+        if (string.IsNullOrEmpty(t.lastPlant) || TreeIsStale(t, GameTime.Now)) return -1;
+        GameTime.TryParseTime(t.lastPlant, out var planted);
+        return t.time - (GameTime.Now - planted).TotalSeconds;
     }
 
-    static void ClearTree(UserTree t) { t.index = 0; t.lastPlant = ""; }
+    /// <summary>A planting that no longer counts: unreadable, or an empty tree planted on an earlier day.</summary>
+    static bool TreeIsStale(UserTree t, DateTime now)
+    {
+        if (string.IsNullOrEmpty(t.lastPlant)) return false;
+        if (!GameTime.TryParseTime(t.lastPlant, out var planted)) return true;
+        return !GameTime.SameDate(planted, now) && t.gold <= 0;
+    }
+
+    /// <summary>
+    /// The record's change of day, done where a screen opens or the run starts rather than inside the lookups
+    /// its screens redraw with: an empty tree of an earlier day is cleared (the tree table starts again),
+    /// today's kill and ad counters of an earlier day restart at 0, and missing day counters are created
+    /// holding yesterday. Saves once, and only when something changed; answers whether it did.
+    /// </summary>
+    public static bool RollOverDay()
+    {
+        if (_user == null) return false;
+        var now = GameTime.Now;
+        bool changed = false;
+        var t = _user.userTree!;
+        if (TreeIsStale(t, now))
+        {
+            if (!GameTime.TryParseTime(t.lastPlant, out _))
+                Log.Warn($"stored planting time '{t.lastPlant}' is unreadable; the tree is cleared");
+            t.index = 0;
+            t.lastPlant = "";
+            changed = true;
+        }
+        for (int id = QuestInfo.ID_LOGIN; id <= QuestInfo.ID_ADS; id++)
+        {
+            var q = GetQuestInfo(id, out bool created);
+            changed |= created;
+            if (id != QuestInfo.ID_LOGIN && CountIsStale(q, now))
+            {
+                q.count = 0;
+                q.timeUpdate = GameTime.DayText(now);
+                changed = true;
+            }
+        }
+        if (changed) SaveUser();
+        return changed;
+    }
 
     /// <summary>Harvests the tree (paying the gold out is the caller's job).</summary>
     public static void TreeGoldCollect()
@@ -524,15 +577,13 @@ public sealed class DatabaseController : Behaviour
         SaveUser();
     }
 
-    /// <summary>The counter with that id, created (and saved) when missing.</summary>
-    public static QuestInfo GetQuestInfo(int id)
-    {
-        var q = GetQuestInfoNoSave(id, out bool created);
-        if (created) SaveUser();
-        return q;
-    }
+    /// <summary>
+    /// The counter with that id. A missing one is added to the live record holding yesterday (a count of 0
+    /// that means the same as none), without a save: it reaches the file with the record's next write.
+    /// </summary>
+    public static QuestInfo GetQuestInfo(int id) => GetQuestInfo(id, out _);
 
-    static QuestInfo GetQuestInfoNoSave(int id, out bool created)
+    static QuestInfo GetQuestInfo(int id, out bool created)
     {
         created = false;
         if (_user == null) return new QuestInfo { id = id };
@@ -544,26 +595,24 @@ public sealed class DatabaseController : Behaviour
         return q;
     }
 
-    /// <summary>Today's kill count (counter 2) or rewarded-ad count (counter 3); a new day restarts it at 0.</summary>
+    /// <summary>
+    /// Today's kill count (counter 2) or rewarded-ad count (counter 3): 0 when the counter belongs to an earlier
+    /// day. A lookup only; <see cref="RollOverDay"/> moves the counter to today, and so does the next count.
+    /// </summary>
     public static double GetQuestCountToday(bool isKill)
     {
         var q = GetQuestInfo(isKill ? QuestInfo.ID_KILL : QuestInfo.ID_ADS);
-        var today = GameTime.Now.Date;
-        bool stale = !GameTime.TryParseDay(q.timeUpdate, out var day) || (today - day.Date).TotalDays > 0;
-        if (stale)
-        {
-            q.count = 0;
-            q.timeUpdate = GameTime.DayText(today);
-            SaveUser();
-        }
-        return q.count;
+        return CountIsStale(q, GameTime.Now) ? 0 : q.count;
     }
+
+    static bool CountIsStale(QuestInfo q, DateTime now) =>
+        !GameTime.TryParseDay(q.timeUpdate, out var day) || (now.Date - day.Date).TotalDays > 0;
 
     /// <summary>One more daily-reward claim (counter 1).</summary>
     public static void LoginUpdate()
     {
         if (_user == null) return;
-        GetQuestInfoNoSave(QuestInfo.ID_LOGIN, out _).UpdateCountDailyQuest();
+        GetQuestInfo(QuestInfo.ID_LOGIN, out _).UpdateCountDailyQuest();
         SaveUser();
     }
 
@@ -571,7 +620,7 @@ public sealed class DatabaseController : Behaviour
     public static void AdsUpdate()
     {
         if (_user == null) return;
-        GetQuestInfoNoSave(QuestInfo.ID_ADS, out _).UpdateCount(1);
+        GetQuestInfo(QuestInfo.ID_ADS, out _).UpdateCount(1);
         SaveUser();
     }
 

@@ -206,4 +206,14 @@ public static class MoxCommon
         }
         return result;
     }
+
+    static readonly string[] PageMarks = { "<!DOCTYPE ", "<?xml version=", "<Error><Code>", "<div", "<head>" };
+
+    /// <summary>An answer that is no data: empty, or an HTML or XML page.</summary>
+    public static bool CheckResponseError(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return true;
+        foreach (var m in PageMarks) if (text.Contains(m, StringComparison.Ordinal)) return true;
+        return false;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarsiel.Engine;
 using Tarsiel.Engine.Headless;
 using Tarsiel.Engine.UI;
@@ -20,7 +21,14 @@ public abstract class EngineTest : IDisposable
         Trace.Clear();
     }
 
-    public virtual void Dispose() => EngineLoop.ResetAll();
+    public virtual void Dispose()
+    {
+        EngineLoop.ResetAll();
+        Faults.rethrow = true;
+    }
+
+    /// <summary>Failing callbacks are logged and stepped over, as in the game (tests of that policy).</summary>
+    protected static void ContainFaults() => Faults.rethrow = false;
 
     protected void Step(int frames = 1) => backend.Step(frames);
 
@@ -35,6 +43,13 @@ public abstract class EngineTest : IDisposable
 
     /// <summary>Holds the pointer at a canvas point for one frame (pressed or not).</summary>
     protected void PointerAt(float x, float y, bool held) => backend.PointerAtCanvas(new Vector2(x, y), held);
+}
+
+/// <summary>A callback that throws inside a frame fails the test instead of being logged and stepped over.</summary>
+static class LoudFaults
+{
+    [ModuleInitializer]
+    internal static void Install() => Faults.rethrow = true;
 }
 
 /// <summary>Shared record of hook calls, in order.</summary>

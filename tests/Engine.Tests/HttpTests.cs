@@ -154,7 +154,7 @@ public class FakeHttpTests : EngineTest
         Assert.False(jpeg!.success);
         Assert.Null(jpeg.picture);
         Assert.Equal(200, jpeg.status);
-        Assert.Contains("JPEG", jpeg.error);
+        Assert.Contains("damaged JPEG", jpeg.error);
 
         Assert.False(gone!.success);
         Assert.Null(gone.picture);
@@ -164,6 +164,7 @@ public class FakeHttpTests : EngineTest
     [Fact]
     public void A_callback_that_throws_is_logged_and_the_frame_goes_on()
     {
+        ContainFaults();
         http.Answer("https://a.example/", "x");
         int after = 0;
         http.Get("https://a.example/", _ => throw new InvalidOperationException("bad handler"));

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
 
 namespace Engine.Tests;
 
@@ -199,6 +201,100 @@ public class LifecycleTests : EngineTest
         Assert.Null(GameObject.Find("inA"));
         Step();
         Assert.True(resumed);
+    }
+
+    /// <summary>Throws from Update on the given frame of its life, counting the updates it got.</summary>
+    sealed class Faulty : Behaviour
+    {
+        public int throwOn = 2, updates;
+        protected internal override void Update()
+        {
+            if (++updates == throwOn) throw new InvalidOperationException("bad update");
+        }
+    }
+
+    static System.Collections.IEnumerator ThrowAfter(int frames, int[] steps)
+    {
+        for (int i = 0; i < frames; i++) { steps[0]++; yield return null; }
+        throw new InvalidOperationException("bad routine");
+    }
+
+    [Fact]
+    public void A_throwing_behaviour_routine_and_tween_are_each_stopped_alone_and_the_frame_goes_on()
+    {
+        ContainFaults();
+        var badObject = new GameObject("bad");
+        var faulty = badObject.AddComponent<Faulty>();
+        var sibling = AddProbe(badObject, "sibling");
+        var other = AddProbe(new GameObject("other"), "other");
+        var host = new GameObject("host").AddComponent<RoutineHost>();
+        int[] badSteps = [0], goodSteps = [0];
+        var badRoutine = host.StartCoroutine(ThrowAfter(2, badSteps));
+        var goodRoutine = host.StartCoroutine(ThrowAfter(1000, goodSteps));
+        var mover = new GameObject("mover");
+        int ticks = 0, badCompletions = 0, goodCompletions = 0;
+        var badTween = Tweens.Value(mover, 0f, 1f, 1f, _ => { if (++ticks == 3) throw new InvalidOperationException("bad tween"); })
+            .OnComplete(() => badCompletions++);
+        Tweens.Move(mover.transform, new Vector3(3, 0, 0), 0.25f).OnComplete(() => goodCompletions++);
+
+        Step(30);
+
+        // The behaviour that threw is off; its neighbours on the same object and elsewhere kept updating.
+        Assert.False(faulty.enabled);
+        Assert.Equal(2, faulty.updates);
+        Assert.Equal(30, sibling.updates);
+        Assert.Equal(30, other.updates);
+        // The routine that threw ended; the other routine on the same behaviour runs on.
+        Assert.True(badRoutine.isDone);
+        Assert.False(goodRoutine.isDone);
+        Assert.Equal(31, goodSteps[0]);
+        Assert.True(host.isActiveAndEnabled);
+        Assert.Equal(30, host.lateUpdates);
+        // The tween that threw was killed without completing; the other tween on the same object finished.
+        Assert.False(badTween.isActive);
+        Assert.Equal(0, badCompletions);
+        Assert.Equal(1, goodCompletions);
+        Assert.Equal(new Vector3(3, 0, 0), mover.transform.position);
+        Assert.Equal(0, Tweens.RunningCount);
+        Assert.Equal(3, Faults.count);
+    }
+
+    [Fact]
+    public void A_failure_names_its_phase_object_and_component()
+    {
+        ContainFaults();
+        var go = new GameObject("Raptor");
+        go.Attach(new Faulty { throwOn = 1 });
+        Step();
+        Assert.Equal("Update of Raptor (Faulty) failed, behaviour disabled", Faults.last);
+
+        var item = new GameObject("Shop").AddComponent<UICanvas>().root.Add(new UIElement("Coin"));
+        Tweens.Alpha(item, 0f, 1f).OnUpdate(_ => throw new InvalidOperationException("bad"));
+        Step();
+        Assert.Equal("Alpha tween of Coin failed, tween killed", Faults.last);
+    }
+
+    [Fact]
+    public void A_rethrown_failure_still_stops_its_piece_and_leaves_the_next_frame_sound()
+    {
+        var faulty = new GameObject("bad").Attach(new Faulty { throwOn = 1 });
+        var other = AddProbe(new GameObject("other"), "other");
+        Assert.Throws<InvalidOperationException>(() => Step());
+        Assert.False(faulty.enabled);
+
+        int done = 0;
+        Tweens.Value(null, 0f, 1f, 0.1f, _ => throw new InvalidOperationException("bad tween"));
+        Tweens.Value(null, 0f, 1f, 0.1f, _ => { }).OnComplete(() => done++);
+        Assert.Throws<InvalidOperationException>(() => Step());
+        // Counters came down: later frames update every behaviour, finish tweens and hand them back to the pool.
+        Step(10);
+        Assert.Equal(1, done);
+        Assert.Equal(0, Tweens.RunningCount);
+        Assert.True(other.updates >= 10);
+        new GameObject("late").AddComponent<Probe>();
+        GameObject.Destroy(other.gameObject);
+        Step();
+        Assert.Equal(1, World.ActiveBehaviourCount);
     }
 
     static System.Collections.IEnumerator WaitFor(object wait, Action then)

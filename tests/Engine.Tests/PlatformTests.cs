@@ -1,5 +1,6 @@
 using Tarsiel.Engine;
 using Tarsiel.Engine.Platform;
+using Tarsiel.Engine.Platform.Url;
 
 namespace Engine.Tests;
 
@@ -141,6 +142,7 @@ public class AppEventTests : EngineTest
     [Fact]
     public void Losing_and_regaining_focus_raise_focus_then_pause_once_per_change()
     {
+        ContainFaults();
         new GameObject("hooks").AddComponent<AppHooks>();
         new GameObject("bad").AddComponent<Throwing>();
         AppEvents.focusChanged += f => Trace.Add("listener-focus:" + f);
@@ -171,5 +173,37 @@ public class AppEventTests : EngineTest
         EngineLoop.Shutdown();
         Assert.Equal(new[] { "quit", "listener-quit" }, Trace.Events);
         Assert.True(AppEvents.isQuitting);
+    }
+}
+
+[Collection("engine")]
+public sealed class LinkOpenerTests : IDisposable
+{
+    public void Dispose() => UrlPlatform.Reset();
+
+    [Fact]
+    public void Web_links_go_to_the_system_opener_as_one_argument_and_nothing_else_leaves_the_game()
+    {
+        var started = new List<System.Diagnostics.ProcessStartInfo>();
+        UrlPlatform.opener = new DesktopUrlOpener(p => { started.Add(p); return true; });
+        Log.Quiet = true;
+
+        // Spaces, quotes and shell punctuation stay inside the one argument (escaped by the address form).
+        Assert.True(UrlPlatform.Open(" https://example.org/a b?q=\"x\";rm -rf ~&y=`id` "));
+        Assert.False(UrlPlatform.Open("file:///etc/passwd"));
+        Assert.False(UrlPlatform.Open("--help"));
+        Assert.False(UrlPlatform.Open("javascript:alert(1)"));
+
+        var info = Assert.Single(started);
+        Assert.Equal(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", info.FileName);
+        Assert.False(info.UseShellExecute);
+        Assert.Equal("", info.Arguments);
+        var arg = Assert.Single(info.ArgumentList);
+        Assert.StartsWith("https://example.org/a%20b?q=%22x%22;rm%20-rf%20~&y=", arg);
+        Assert.DoesNotContain(' ', arg);
+
+        // An opener that cannot start is a failure the caller hears about, not a silent success.
+        UrlPlatform.opener = new DesktopUrlOpener(_ => false);
+        Assert.False(UrlPlatform.Open("https://example.org/"));
     }
 }

@@ -178,6 +178,7 @@ public class RoutineTests : EngineTest
     [Fact]
     public void An_exception_ends_only_the_routine_that_threw()
     {
+        ContainFaults();
         var n = new int[1];
         IEnumerator Faulty()
         {

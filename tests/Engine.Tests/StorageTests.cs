@@ -84,10 +84,9 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(Encoding.UTF8.GetBytes("three"), File.ReadAllBytes(path));
     }
 
-    [Fact]
+    [FactNeedsFile("/dev/full")]
     public void A_full_disk_is_told_apart_by_its_error_code()
     {
-        if (!File.Exists("/dev/full")) return;
         var path = Path.Combine(_dir, "full.txt");
         File.CreateSymbolicLink(path + ".tmp", "/dev/full");
         var r = AtomicFile.WriteAllText(path, new string('x', 1 << 16), keepBackup: true, out var error);
@@ -193,5 +192,14 @@ public sealed class StorageTests : IDisposable
         Assert.True(writer.TryTakeResult(out r, out _, out _));
         Assert.Equal(WriteResult.Ok, r);
         Assert.Equal(("new", "old"), (File.ReadAllText(path), File.ReadAllText(path + ".bak")));
+    }
+}
+
+/// <summary>A test that needs a device file (such as "/dev/full"): reported as skipped, not passed, where the file is missing.</summary>
+sealed class FactNeedsFileAttribute : FactAttribute
+{
+    public FactNeedsFileAttribute(string path)
+    {
+        if (!File.Exists(path)) Skip = $"{path} is not available here";
     }
 }

@@ -256,6 +256,53 @@ public class TweenTests : EngineTest
         Assert.Equal(0, done);
     }
 
+    sealed class Owner : Behaviour { }
+
+    [Theory]
+    //          what ends                 tween on: transform, behaviour, UI element completes
+    [InlineData("object destroyed", false, false, true)]
+    [InlineData("object switched off", false, false, true)]
+    [InlineData("parent switched off", false, false, true)]
+    [InlineData("object switched off and on", false, false, true)]
+    [InlineData("behaviour disabled", true, false, true)]
+    [InlineData("element hidden", true, true, false)]
+    [InlineData("canvas destroyed", true, true, false)]
+    public void A_tween_ends_with_its_host_and_never_completes(string end, bool transformDone, bool behaviourDone, bool elementDone)
+    {
+        var parent = new GameObject("parent");
+        var go = new GameObject("host", parent.transform);
+        var owner = go.AddComponent<Owner>();
+        var canvas = new GameObject("canvas").AddComponent<UICanvas>();
+        var element = canvas.root.Add(new UIElement("panel"));
+        var done = new List<string>();
+        Tweens.Move(go.transform, new Vector3(5, 0, 0), 0.5f).OnComplete(() => done.Add("transform"));
+        Tweens.Value(owner, 0f, 1f, 0.5f, _ => { }).OnComplete(() => done.Add("behaviour"));
+        Tweens.Alpha(element, 0f, 0.5f).OnComplete(() => done.Add("element"));
+        Tweens.Value(null, 0f, 1f, 0.5f, _ => { }).OnComplete(() => done.Add("free"));
+        Step(5);
+        switch (end)
+        {
+            case "object destroyed": GameObject.Destroy(go); break;
+            case "object switched off": go.SetActive(false); break;
+            case "parent switched off": parent.SetActive(false); break;
+            case "object switched off and on": go.SetActive(false); go.SetActive(true); break;
+            case "behaviour disabled": owner.enabled = false; break;
+            case "element hidden": element.active = false; break;
+            case "canvas destroyed": GameObject.Destroy(canvas.gameObject); break;
+        }
+        float xAtEnd = go.transform.position.X, alphaAtEnd = element.alpha;
+        Step(60);
+
+        Assert.Equal(transformDone, done.Contains("transform"));
+        Assert.Equal(behaviourDone, done.Contains("behaviour"));
+        Assert.Equal(elementDone, done.Contains("element"));
+        Assert.Contains("free", done);
+        // An ended tween stops where it was: the object did not move on after its host went.
+        Assert.Equal(transformDone ? 5f : xAtEnd, go.transform.position.X);
+        Assert.Equal(elementDone ? 0f : alphaAtEnd, element.alpha);
+        Assert.Equal(0, Tweens.RunningCount);
+    }
+
     [Fact]
     public void Frame_time_is_what_the_curve_sees()
     {

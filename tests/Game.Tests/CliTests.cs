@@ -22,7 +22,7 @@ public class CliTests
         Assert.Null(o.seed);
         Assert.Null(o.screenshot);
         Assert.Equal("/home/player/.local/share/quillfen/tarsiel", o.dataDir);
-        Assert.Empty(o.extras);
+        Assert.False(o.Has("run"));
     }
 
     [Fact]
@@ -49,46 +49,66 @@ public class CliTests
     }
 
     [Fact]
-    public void UnknownFlagsAreKeptForTheModules()
+    public void ModuleFlagsAreReadThroughTheOptions()
     {
-        var o = Parse("--screen", "LMainMenu", "--run", "--bot", "--level=4", "--headless");
-        Assert.Equal("LMainMenu", o.extras["screen"]);
-        Assert.Equal("", o.extras["run"]);
-        Assert.Equal("", o.extras["bot"]);
-        Assert.Equal("4", o.extras["level"]);
-        Assert.True(o.headless);
-
+        var o = Parse("--screen", "LMainMenu", "--run", "--run-level=4", "--gallery", "--headless");
         Assert.True(o.Has("run"));
+        Assert.Equal("", o.Value("run"));
         Assert.Equal("LMainMenu", o.Value("screen"));
-        Assert.Null(o.Value("missing"));
-        Assert.Equal(new[] { "bot", "level" }, o.Unclaimed().OrderBy(x => x));
+        Assert.Equal("4", o.Value("run-level"));
+        Assert.Equal("", o.Value("gallery"));      // its value may be left out
+        Assert.Null(o.Value("bot"));
+        Assert.False(o.Has("demo"));
+        Assert.True(o.headless);
+        // A module asking about a flag nobody declared is a programming error, not a silent "absent".
+        Assert.Throws<ArgumentException>(() => o.Has("no-such-flag"));
+    }
+
+    // Each bad command line, and the part of it the message must name.
+    [Theory]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--frames abc", "--frames")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames -3", "--frames")]
+    [InlineData("--frames 1.5", "--frames")]
+    [InlineData("--frames --headless", "--frames")]
+    [InlineData("--seed x", "--seed")]
+    [InlineData("--seed 99999999999", "--seed")]
+    [InlineData("--seed 1 --seed 2", "--seed")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--data-dir=", "--data-dir")]
+    [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--headless=yes", "yes")]
+    [InlineData("stray", "stray")]
+    [InlineData("-x", "-x")]
+    [InlineData("--=3", "--=3")]
+    [InlineData("@args.txt", "@args.txt")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--run --bogus", "--bogus")]
+    [InlineData("--run false", "false")]
+    [InlineData("--run-level 0", "--run-level")]
+    [InlineData("--run-level two", "--run-level")]
+    [InlineData("--screen", "--screen")]
+    [InlineData("--screen --run", "--screen")]
+    [InlineData("--ad popup", "--ad")]
+    [InlineData("--frenzy 9", "--frenzy")]
+    [InlineData("--frenzy-at -1", "--frenzy-at")]
+    [InlineData("--gallery dino", "--gallery")]
+    [InlineData("--gallery-focus 1;2", "--gallery-focus")]
+    [InlineData("--gallery-size NaN", "--gallery-size")]
+    [InlineData("--meta-user poor", "--meta-user")]
+    public void MalformedArgumentsAreUsageErrors(string line, string named)
+    {
+        Assert.False(Cli.TryParse(line.Split(' '), k => Env.GetValueOrDefault(k), out _, out var error));
+        Assert.Contains(named, error);
     }
 
     [Theory]
-    [InlineData("--frames")]
-    [InlineData("--frames abc")]
-    [InlineData("--frames 0")]
-    [InlineData("--frames -3")]
-    [InlineData("--frames 1.5")]
-    [InlineData("--frames --headless")]
-    [InlineData("--seed x")]
-    [InlineData("--seed 99999999999")]
-    [InlineData("--data-dir")]
-    [InlineData("--data-dir=")]
-    [InlineData("--screenshot")]
-    [InlineData("--headless=yes")]
-    [InlineData("stray")]
-    [InlineData("-x")]
-    [InlineData("--")]
-    [InlineData("--=3")]
-    public void MalformedArgumentsAreUsageErrors(string line)
-    {
-        var args = line.Split(' ');
-        Assert.False(Cli.TryParse(args, k => Env.GetValueOrDefault(k), out _, out var error));
-        Assert.False(string.IsNullOrWhiteSpace(error));
-        if (args[0].StartsWith("--") && args[0].Length > 2 && args[0][2] != '=')
-            Assert.Contains(args[0].Split('=')[0], error);
-    }
+    [InlineData("--frenzy DINO_BOSS --frenzy-at=2.5 --frenzy-shield")]
+    [InlineData("--gallery 1003 --gallery-env -1 --gallery-focus 0.5,-2 --gallery-size 6")]
+    [InlineData("--ad rewarded --meta-user rich --run-screen LKill.Sample")]
+    [InlineData("--screen LDemo+toast:Error --seed -7")]
+    public void WellFormedModuleFlagsPass(string line) => Parse(line.Split(' '));
 
     [Fact]
     public void HelpIsNotAnError()
@@ -127,11 +147,10 @@ public class ProgramTests
         var dir = Path.Combine(Path.GetTempPath(), "tarsiel-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            int code = Program.Main(new[] { "--headless", "--frames", "30", "--seed", "5", "--data-dir", dir, "--no-such-flag" });
+            int code = Program.Main(new[] { "--headless", "--frames", "30", "--seed", "5", "--data-dir", dir });
             Assert.Equal(0, code);
             Assert.Equal(30, Time.frameCount);
             var log = File.ReadAllText(Path.Combine(dir, "tarsiel.log"));
-            Assert.Contains("unknown flag --no-such-flag ignored", log);
             Assert.Contains("Tarsiel stopped", log);
         }
         finally
@@ -142,11 +161,72 @@ public class ProgramTests
         }
     }
 
-    [Fact]
-    public void AMalformedFlagStopsBeforeAnythingStarts()
+    [Theory]
+    [InlineData("--frames", "many")]
+    [InlineData("--bogus")]
+    [InlineData("--run", "--run-level", "x")]
+    public void ABadCommandLineExitsTwoWithTheUsage(params string[] args)
     {
-        Assert.Equal(2, Program.Main(new[] { "--frames", "many" }));
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(2, Program.Start(args, output, error));
+        Assert.Equal("", output.ToString());
+        var text = error.ToString();
+        Assert.StartsWith("Tarsiel: ", text);
+        Assert.Contains(args.Last(a => a.StartsWith("--")), text.Split('\n')[0]);
+        Assert.Contains("Usage:", text);
+        Assert.Contains("--data-dir <DIR>", text);
     }
+
+    [Fact]
+    public void HelpListsEveryFlagWithItsDescription()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Start(new[] { "--help" }, output, TextWriter.Null));
+        string help = Collapse(output.ToString());
+        Assert.Contains("Usage: Tarsiel [options]", help);
+        foreach (var flag in Cli.AllFlags)
+        {
+            Assert.Contains(flag.isSwitch ? "--" + flag.name : $"--{flag.name} <{flag.valueName}>", help);
+            Assert.Contains(Collapse(flag.description), help);
+        }
+        // Every module's flags are there, not only the engine's.
+        Assert.Contains(Cli.AllFlags, f => f.name == "run-level");
+        Assert.Contains(Cli.AllFlags, f => f.name == "frenzy-shield");
+    }
+
+    [Fact]
+    public void TheReadmeFlagTableMatchesTheDeclaredFlags()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tarsiel.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md")).Replace("\r\n", "\n");
+        int section = readme.IndexOf("## Command line\n", StringComparison.Ordinal);
+        Assert.True(section >= 0, "README has no Command line section");
+        int start = readme.IndexOf("| flag |", section, StringComparison.Ordinal);
+        int end = readme.IndexOf("\n\n", start, StringComparison.Ordinal);
+        string table = readme[start..(end + 1)];
+        string expected = Cli.MarkdownTable(Cli.AllFlags);
+        Assert.True(expected == table, "README's flag table differs from the flags the game declares; it should read:\n" + expected);
+    }
+
+    [Fact]
+    public void AFlagDeclaredTwiceIsCaught()
+    {
+        var twice = new[] { new FlagModule(GameFlag.Switch("run", "again")) };
+        Assert.Throws<InvalidOperationException>(() => Cli.Collect(GameModules.Discover().Concat(twice)));
+        Assert.Throws<InvalidOperationException>(() => Cli.Collect(new[] { new FlagModule(GameFlag.Switch("frames", "clash")) }));
+    }
+
+    sealed class FlagModule(GameFlag flag) : IGameModule
+    {
+        public int order => 0;
+        public IReadOnlyList<GameFlag> flags => [flag];
+        public void Register(GameStartup startup) { }
+    }
+
+    static string Collapse(string s) => string.Join(' ', s.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
 
     [Theory]
     [InlineData(new string[0], false)]
@@ -161,7 +241,6 @@ public class ProgramTests
         module.Register(startup);
         Assert.True(SceneManager.Has("Demo"));
         Assert.Equal(demo ? "Demo" : "Boot", startup.startScene);
-        Assert.Empty(options.Unclaimed());
         EngineLoop.ResetAll();
     }
 }

@@ -9,3 +9,10 @@ static class NoNetwork
     [ModuleInitializer]
     internal static void Install() => HttpService.current = new FakeHttp();
 }
+
+/// <summary>A callback that throws inside a frame fails the test instead of being logged and stepped over.</summary>
+static class LoudFaults
+{
+    [ModuleInitializer]
+    internal static void Install() => Tarsiel.Engine.Faults.rethrow = true;
+}

@@ -174,7 +174,13 @@ public sealed class DesktopAdNetwork : IAdNetwork
         if (string.IsNullOrEmpty(unitId) || !_banners.TryGetValue(unitId, out var b)) return;
         b.wanted = false;
         if (b.view != null) b.view.visible = false;
+        ReportBand(unitId, b);
     }
+
+    /// <summary>A banner on screen takes its strip of the view; the screens keep their controls out of it.</summary>
+    static void ReportBand(string unit, Banner b) =>
+        Tarsiel.Engine.UI.ScreenBands.Set(unit, b.slot == BannerSlot.TopCenter,
+            b.view != null && b.view.visible ? Tarsiel.Engine.UI.ScreenBands.BannerHeight : 0);
 
     /// <summary>Whether that banner is on screen now.</summary>
     public bool IsBannerVisible(string unitId) => _banners.TryGetValue(unitId, out var b) && b.view != null && b.view.visible;
@@ -188,6 +194,7 @@ public sealed class DesktopAdNetwork : IAdNetwork
             catch (Exception e) { Log.Error($"ad network: the banner could not be drawn: {e}"); return; }
         }
         b.view.visible = b.wanted;
+        ReportBand(unit, b);
     }
 
     void Defer(AdFormat format, string unit, AdErrorCode error, bool isLoad = false)

@@ -28,6 +28,7 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     public readonly HashSet<string> bannersLoaded = new(StringComparer.Ordinal);
     public readonly HashSet<string> bannersVisible = new(StringComparer.Ordinal);
     public (AdFormat format, string unit)? showing;
+    (AdFormat format, string unit)? _lastClosed;
     readonly List<(AdFormat format, string unit)> _pending = new();
 
     public void Initialize(string sdkKey)
@@ -110,6 +111,14 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     {
         if (showing is not { } s) throw new InvalidOperationException("no advertisement is on screen");
         showing = null;
+        _lastClosed = s;
+        listener?.OnAdHidden(s.format, s.unit);
+    }
+
+    /// <summary>A stray second close event for the ad closed last, as real networks sometimes send.</summary>
+    public void RepeatClose()
+    {
+        if (_lastClosed is not { } s) throw new InvalidOperationException("no advertisement was closed");
         listener?.OnAdHidden(s.format, s.unit);
     }
 
@@ -129,8 +138,14 @@ public sealed class ScriptedAdNetwork : IAdNetwork
 
     public void ShowBanner(string unitId)
     {
-        if (banners.ContainsKey(unitId)) bannersVisible.Add(unitId);
+        if (!banners.TryGetValue(unitId, out var slot)) return;
+        bannersVisible.Add(unitId);
+        Tarsiel.Engine.UI.ScreenBands.Set(unitId, slot == BannerSlot.TopCenter, Tarsiel.Engine.UI.ScreenBands.BannerHeight);
     }
 
-    public void HideBanner(string unitId) => bannersVisible.Remove(unitId);
+    public void HideBanner(string unitId)
+    {
+        bannersVisible.Remove(unitId);
+        Tarsiel.Engine.UI.ScreenBands.Release(unitId);
+    }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Tarsiel.Engine.Platform.Url;
 
 /// <summary>Hands an address to the system (a browser or a store app).</summary>
@@ -6,7 +8,48 @@ public interface IUrlOpener
     void Open(string url);
 }
 
-/// <summary>The desktop build opens nothing: it writes the address to the log so the request is visible.</summary>
+/// <summary>
+/// Opens addresses in the desktop's browser through the system's opener (xdg-open on Linux and the BSDs,
+/// open on macOS, explorer on Windows). The address is one argument of that program, never text for a
+/// shell, so nothing in it can change the command. Give it only addresses <see cref="UrlPlatform"/> checked.
+/// </summary>
+public sealed class DesktopUrlOpener : IUrlOpener
+{
+    readonly Func<ProcessStartInfo, bool> _start;
+
+    /// <param name="start">Starts the opener and answers whether it ran (tests record instead).</param>
+    public DesktopUrlOpener(Func<ProcessStartInfo, bool>? start = null) { _start = start ?? Launch; }
+
+    /// <summary>The opener program of this system, started directly with the address as its only argument.</summary>
+    public static ProcessStartInfo StartInfo(string url)
+    {
+        string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var info = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+            RedirectStandardOutput = false,
+            RedirectStandardError = false,
+        };
+        info.ArgumentList.Add(url);
+        return info;
+    }
+
+    public void Open(string url)
+    {
+        var info = StartInfo(url);
+        if (!_start(info)) throw new InvalidOperationException($"{info.FileName} did not start");
+        Log.Info($"[OpenURL] {url} (through {info.FileName})");
+    }
+
+    static bool Launch(ProcessStartInfo info)
+    {
+        using var p = Process.Start(info);
+        return p != null;
+    }
+}
+
+/// <summary>Opens nothing: it records the address and writes it to the log (tests, automated runs).</summary>
 public sealed class LogUrlOpener : IUrlOpener
 {
     public readonly List<string> opened = new();

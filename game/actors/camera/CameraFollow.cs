@@ -115,6 +115,4 @@ public sealed class CameraFollow : Behaviour
             if (cfg.timeDelay > 0) yield return new WaitForSeconds(cfg.timeDelay);
         }
     }
-
-    protected override void OnDestroy() => Tweens.Kill(this);
 }

@@ -71,7 +71,6 @@ public sealed class ExpItem : MoxObjectPoolItem
     protected override void OnDisable()
     {
         if (!isMoving) return;
-        Tweens.Kill(this);
         isMoving = false;
         _callback = null;
     }
@@ -193,7 +192,6 @@ public sealed class BonusItem : Behaviour
     public void Clear()
     {
         if (!gameObject.activeSelf) return;
-        Tweens.Kill(transform);
         gameObject.SetActive(false);
         dataBonus = null;
     }

@@ -9,7 +9,7 @@ namespace Tarsiel.Game.Actors;
 /// Turns the pointer into the position of the player's dinosaur. While the pointer is down the
 /// dinosaur stays at the floor point under it, shifted by the offset they had at touch-down and
 /// kept inside the playable rectangle. A touch on a bonus pickup asks for that bonus at once.
-/// Arrow keys and WASD steer a virtual pointer along the same path.
+/// Arrow keys and WASD steer a virtual pointer along the same path; it only steers, it never presses a pickup.
 /// </summary>
 public sealed class UIAttackPad : Behaviour
 {
@@ -59,10 +59,11 @@ public sealed class UIAttackPad : Behaviour
     void OnDragEvent(PointerEventData e) => PointerDrag(Input.mousePosition);
     void OnPointerUp(PointerEventData e) { if (!_keySteering) PointerUp(); }
 
-    public void PointerDown(Vector2 screen)
+    /// <summary>Starts steering from a screen point; a real press (not the keyboard) there may take a bonus pickup.</summary>
+    public void PointerDown(Vector2 screen, bool press = true)
     {
         if (goTutMove != null && goTutMove.active) goTutMove.active = false;
-        CheckClickBonus(screen);
+        if (press) CheckClickBonus(screen);
         var me = GamePlayController.instance?.dinoMe;
         _dinoMe = me;
         if (me == null) return;
@@ -141,7 +142,7 @@ public sealed class UIAttackPad : Behaviour
             var s = cam.WorldToScreenPoint(me.transform.position);
             _keyPointer = new Vector2(s.X, s.Y);
             _keySteering = true;
-            PointerDown(_keyPointer);
+            PointerDown(_keyPointer, press: false);
         }
         else if (!held && _keySteering)
         {

@@ -5,6 +5,11 @@ internal sealed class HudModule : IGameModule
 {
     public int order => 110;
 
+    public IReadOnlyList<GameFlag> flags { get; } =
+    [
+        GameFlag.Switch("hud-preview", "with a run, show every HUD display at once (for screenshots)"),
+    ];
+
     public void Register(GameStartup startup)
     {
         LGamePlayLayout.Register();

@@ -9,6 +9,11 @@ internal sealed class GalleryModule : IGameModule
     // After the modules that pick the usual start scene, so the gallery wins when asked for.
     public int order => 100;
 
+    public IReadOnlyList<GameFlag> flags { get; } =
+    [
+        GameFlag.Text("screen", "KEYS", "screen gallery: open layers by key over an empty arena, e.g. `--screen \"LDemo+LDemoPopup+toast:Error\"`; sample keys such as `LGameOver.Sample`, `LGoodJob.Sample`, `LBreakthrough.Sample`, `LKill.Sample` fill a screen with example data (in a temporary record)"),
+    ];
+
     public void Register(GameStartup startup)
     {
         ScreenGallery.Register();

@@ -102,6 +102,14 @@ public sealed class LBonusSelect : RunPopup, IBonusSelectScreen
         });
     }
 
+    public void Withdraw()
+    {
+        answered = true;
+        onCallback = null;
+        if (Manager != null && Manager.GetLayer(Key) == this) CloseScreen();
+        else ReleasePause();
+    }
+
     public void BtCloseClickListener()
     {
         if (!TryAnswer()) return;

@@ -14,6 +14,11 @@ internal sealed class RunScreensModule : IGameModule
     // Before the gallery picks its scene; after the run binds its content.
     public int order => 90;
 
+    public IReadOnlyList<GameFlag> flags { get; } =
+    [
+        GameFlag.Text("run-screen", "KEYS", "with `--run`, open sample run screens over a live run"),
+    ];
+
     public void Register(GameStartup startup)
     {
         RegisterTemplates();

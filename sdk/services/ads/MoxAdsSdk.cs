@@ -211,13 +211,19 @@ public static class MoxAdsSdk
             return;
         }
         var m = s_adsManager;
-        if (m == null || isShowingFullScreen
-            || Time.unscaledTime - s_lastTimeShowInter < OPEN_AD_GAP_SECONDS
-            || !IsOpenAdOKToShow() || !IsOpenAdReady())
+        if (m == null || isShowingFullScreen || Time.unscaledTime - s_lastTimeShowInter < OPEN_AD_GAP_SECONDS)
         {
             Call(onClosed, false, "app-open");
             return;
         }
+        // A launch below the start count is counted here, once per attempt, and shows nothing.
+        if (m.IsHaveOpenAd() && !AppOpenCountAllowShow()) AppOpenCountIncrease();
+        else if (IsOpenAdOKToShow() && IsOpenAdReady()) { ShowOpenAdNow(m, onClosed, placement); return; }
+        Call(onClosed, false, "app-open");
+    }
+
+    static void ShowOpenAdNow(MoxIAdsManager m, Action<bool>? onClosed, string placement)
+    {
         MoxAdsLog.LogAds(GameLoggerAdsType.OPEN_ADS, GameLoggerAdsState.SHOW, placement, null);
         // An app-open ad covers the game like any full-screen ad: the run must not go on behind it.
         BeginFullScreen(lockOpenAd: false);
@@ -242,18 +248,15 @@ public static class MoxAdsSdk
         }
     }
 
-    /// <summary>An app-open unit exists, the launch count has reached the start count (else this counts one) and the spacing has passed.</summary>
+    /// <summary>
+    /// An app-open unit exists, the launch count has reached the start count and the spacing has passed.
+    /// A lookup only: <see cref="ShowOpenAd"/> counts a launch below the start count.
+    /// </summary>
     public static bool IsOpenAdOKToShow()
     {
         var m = s_adsManager;
-        if (m == null || !m.IsHaveOpenAd()) return false;
-        var config = Config;
-        if (config.GetCountStartToShowAppOpen() > s_openAdCount)
-        {
-            AppOpenCountIncrease();
-            return false;
-        }
-        return Time.unscaledTime - s_lastTimeShowOpenAd >= config.GetTimeBetweenToShowAppOpen();
+        if (m == null || !m.IsHaveOpenAd() || !AppOpenCountAllowShow()) return false;
+        return Time.unscaledTime - s_lastTimeShowOpenAd >= Config.GetTimeBetweenToShowAppOpen();
     }
 
     public static bool IsOpenAdReady() => s_adsManager?.IsOpenAdReady() ?? false;

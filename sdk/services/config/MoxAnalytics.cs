@@ -9,7 +9,8 @@ namespace Mox.Sdk.Services.Config;
 
 /// <summary>
 /// The maker's game-log collector: every event is one JSON object POSTed to <see cref="urlLog"/>. An empty
-/// address sends nothing; an address written without a scheme ("10.0.0.5:8080/game-logs") is sent over http.
+/// address sends nothing, and so does one <see cref="MoxEndpoint"/> refuses (written without a scheme, such as
+/// "10.0.0.5:8080/game-logs", or plain http to another machine: the body carries the device id).
 /// Nothing here throws into the game: failures only reach the engine's log.
 /// </summary>
 public sealed class MoxAnalytics
@@ -21,19 +22,11 @@ public sealed class MoxAnalytics
     public string urlLog = "";
     /// <summary>Sent as "g".</summary>
     public string gameName = "";
-    /// <summary>Sent as "fl" (the platform tag, e.g. "android-store").</summary>
-    public string platformLogin = "android-store";
+    /// <summary>Sent as "fl" (the platform tag, e.g. "linux-store"); set from the game config at start.</summary>
+    public string platformLogin = "desktop-store";
 
-    /// <summary>The endpoint with a scheme, or empty when uploads are off.</summary>
-    public string endpoint
-    {
-        get
-        {
-            var u = (urlLog ?? "").Trim();
-            if (u.Length == 0) return "";
-            return u.Contains("://", StringComparison.Ordinal) ? u : "http://" + u;
-        }
-    }
+    /// <summary>The endpoint events are posted to, or empty when uploads are off or the address is refused.</summary>
+    public string endpoint => MoxEndpoint.TryGet(urlLog, "game log", out var url) ? url : "";
 
     public void Log(string eventName, object?[]? parameters)
     {

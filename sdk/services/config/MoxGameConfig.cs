@@ -32,7 +32,7 @@ public sealed class MoxGameConfig : Behaviour
     public string gameName = "";
     public AndroidBuildType androidBuildType = AndroidBuildType.STORE;
     public IOSBuildType iosBuildType = IOSBuildType.STORE;
-    /// <summary>Address of the update-check document; empty (or not https) means no download.</summary>
+    /// <summary>Address of the update-check document; empty, or not an absolute https address, means no download.</summary>
     public string urlCheck = "";
     /// <summary>Where links without a store page go: this address followed by the product name.</summary>
     public string urlSearch = "https://www.google.com/search?q=";
@@ -106,8 +106,7 @@ public sealed class MoxGameConfig : Behaviour
         InitAds();
         try { MoxFirebaseManager.Init(); }
         catch (Exception e) { Tarsiel.Engine.Log.Error($"analytics start failed: {e.Message}"); }
-        if (!string.IsNullOrEmpty(urlCheck) && urlCheck.StartsWith("https", StringComparison.Ordinal) ||
-            MoxUpdateCheck.HasLocalNotice())
+        if (MoxEndpoint.IsAllowed(urlCheck, out _) || MoxUpdateCheck.HasLocalNotice())
             MoxUpdateCheck.Start(this);
         _isInitialized = true;
     }
@@ -235,8 +234,10 @@ public sealed class MoxGameConfig : Behaviour
 
     public string VersionGame() => PlatformServices.device.appVersion;
     public string GetVersionGame() => PlatformServices.localization.Translate("VERSION") + " " + VersionGame();
-    public static string Platform() => "android";
-    public string PlatformLogin() => "android" + (androidBuildType == AndroidBuildType.WEBSITE ? "-website" : "-store");
+    /// <summary>The system the game runs on, as the game log reports it ("linux", "windows", "macos").</summary>
+    public static string Platform() => PlatformServices.device.operatingSystem;
+    /// <summary>The platform tag of the game log: the system and the channel, "linux-store" or "linux-website".</summary>
+    public string PlatformLogin() => Platform() + (androidBuildType == AndroidBuildType.WEBSITE ? "-website" : "-store");
     public string PlatformDownloadAsset() => "android";
 
     // ---------------- the update notice ----------------

@@ -86,6 +86,8 @@ public sealed class MoxRemoteConfig
         if (string.IsNullOrEmpty(adsConfigStr)) return;
         if (Json.TryFromJson<AdsConfig>(adsConfigStr, out var parsed, out var error) && parsed != null)
         {
+            foreach (var problem in KeepSaneAdTiming(parsed))
+                Log.Warn($"remote configuration: {problem}; its default is kept");
             adsConfig = parsed;
             return;
         }
@@ -147,6 +149,14 @@ public sealed class MoxRemoteConfig
     /// The ad timing is not parsed yet (<see cref="Init"/>).
     /// </summary>
     public static bool TryFromValues(IReadOnlyDictionary<string, string> values, out MoxRemoteConfig? config, out string? error)
+        => TryFromValues(values, out config, out error, null);
+
+    /// <summary>
+    /// As above; a value of the right type outside the range a playable game needs is not taken (the field keeps
+    /// its default) and the reason is added to <paramref name="rejected"/>.
+    /// </summary>
+    public static bool TryFromValues(IReadOnlyDictionary<string, string> values, out MoxRemoteConfig? config, out string? error,
+        List<string>? rejected)
     {
         config = null;
         error = null;
@@ -160,9 +170,89 @@ public sealed class MoxRemoteConfig
                 error = $"key '{kv.Key}' has the value '{Shorten(kv.Value)}', which is not a {TypeName(f.FieldType)}";
                 return false;
             }
+            if (Ranges.TryGetValue(kv.Key, out var range) && !range.accepts(v))
+            {
+                rejected?.Add($"key '{kv.Key}' has the value '{Shorten(kv.Value)}', which is not {range.text}");
+                continue;
+            }
             f.SetValue(c, v);
         }
         config = c;
+        return true;
+    }
+
+    /// <summary>A rule a remote value must keep, with its wording for the log.</summary>
+    readonly record struct Range(string text, Func<object?, bool> accepts);
+
+    /// <summary>
+    /// What each tunable value may be for the game to stay playable: a zero or negative idle time ends every run
+    /// at once, a negative count or a rate beyond 0-100 % has no meaning. Keys without an entry take any value
+    /// of their type.
+    /// </summary>
+    static readonly Dictionary<string, Range> Ranges = new(StringComparer.Ordinal)
+    {
+        [nameof(timeShowInGame)] = new("a time of 0 s or more", v => v is float f && f >= 0f),
+        [nameof(waitAFKTime)] = new("a time above 0 s", v => v is float f && f > 0f),
+        [nameof(frenzyUnlock)] = new("a count of 0 or more", v => v is int i && i >= 0),
+        [nameof(specialUnlock)] = new("a count of 0 or more", v => v is int i && i >= 0),
+        [nameof(reviveMax)] = new("a count of 0 or more", v => v is int i && i >= 0),
+        [nameof(playerBattleUnlock)] = new("a count of 0 or more", v => v is int i && i >= 0),
+        [nameof(specialTarsielRate)] = new("a rate from 0 to 100 %", v => v is float f && f >= 0f && f <= 100f),
+        [nameof(skinTarsielRate)] = new("a rate from 0 to 100 %", v => v is float f && f >= 0f && f <= 100f),
+        [nameof(frenzyList)] = new("empty or a list of frenzy numbers from 1 to 4", v => v is string s && IsFrenzyList(s)),
+    };
+
+    /// <summary>Empty (the balance data's own order) or comma-separated whole numbers 1 to 4.</summary>
+    static bool IsFrenzyList(string s)
+    {
+        if (s.Length == 0) return true;
+        foreach (var piece in s.Split(','))
+            if (!int.TryParse(piece.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 4)
+                return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Puts back the default of every ad-timing value a playable game cannot use (negative or endless times and
+    /// counts, unordered threshold lists, spacings of 0 s or less) and answers what it put back. A missing or
+    /// empty list stays: the getters answer their fixed fallback for it.
+    /// </summary>
+    public static List<string> KeepSaneAdTiming(AdsConfig a)
+    {
+        var problems = new List<string>();
+        var d = new AdsConfig();
+        if (!(float.IsFinite(a.timeBetweenToShowAppOpen) && a.timeBetweenToShowAppOpen >= 0f))
+        {
+            problems.Add($"timeBetweenToShowAppOpen {a.timeBetweenToShowAppOpen.ToString(CultureInfo.InvariantCulture)} is not a time of 0 s or more");
+            a.timeBetweenToShowAppOpen = d.timeBetweenToShowAppOpen;
+        }
+        if (!(float.IsFinite(a.countStartToShowAppOpen) && a.countStartToShowAppOpen >= 0f))
+        {
+            problems.Add($"countStartToShowAppOpen {a.countStartToShowAppOpen.ToString(CultureInfo.InvariantCulture)} is not a count of 0 or more");
+            a.countStartToShowAppOpen = d.countStartToShowAppOpen;
+        }
+        if (!IsSaneList(a.listTimeStartToShowInterstitial, allowZero: true, ascending: true))
+        {
+            problems.Add("listTimeStartToShowInterstitial is not an ascending list of times of 0 s or more");
+            a.listTimeStartToShowInterstitial = d.listTimeStartToShowInterstitial;
+        }
+        if (!IsSaneList(a.listTimeBetweenShowInterstitial, allowZero: false, ascending: false))
+        {
+            problems.Add("listTimeBetweenShowInterstitial is not a list of times above 0 s");
+            a.listTimeBetweenShowInterstitial = d.listTimeBetweenShowInterstitial;
+        }
+        return problems;
+    }
+
+    static bool IsSaneList(List<float>? list, bool allowZero, bool ascending)
+    {
+        if (list == null) return true;
+        for (int i = 0; i < list.Count; i++)
+        {
+            float v = list[i];
+            if (!float.IsFinite(v) || v < 0f || (!allowZero && v == 0f)) return false;
+            if (ascending && i > 0 && v < list[i - 1]) return false;
+        }
         return true;
     }
 
@@ -173,11 +263,13 @@ public sealed class MoxRemoteConfig
     public static bool ApplyRemoteValues(IReadOnlyDictionary<string, string> values)
     {
         if (values == null || values.Count == 0) return false;
-        if (!TryFromValues(values, out var c, out var error) || c == null)
+        var rejected = new List<string>();
+        if (!TryFromValues(values, out var c, out var error, rejected) || c == null)
         {
             Log.Warn($"remote configuration: {error}; the configuration in force stays");
             return false;
         }
+        foreach (var r in rejected) Log.Warn($"remote configuration: {r}; its default is kept");
         CONFIG = c;
         c.Init();
         var handlers = replaced;

@@ -50,8 +50,7 @@ public static class MoxUpdateCheck
             if (text != null) Received(config, text);
             return;
         }
-        string url = config.urlCheck ?? "";
-        if (url.Length == 0 || !url.StartsWith("https", StringComparison.Ordinal)) return;
+        if (!MoxEndpoint.TryGet(config.urlCheck, "update check", out var url)) return;
         _request?.Abort();
         var request = new HttpRequest("GET", url) { timeoutSeconds = TIMEOUT_SECONDS, maxResponseBytes = DocumentLimits.UpdateNotice };
         request.SetHeader("Expect", "");

@@ -64,16 +64,23 @@ public class AttackPadTests
         Assert.True(h.me.transform.position.X < h.gp.xSafeBorder.Y);
     }
 
-    [Fact]
-    public void DragIsClampedOnBothAxes()
+    [Theory]
+    // A drag far past a screen corner stops at that corner of the arena, exactly on both borders: the
+    // screen's top is the arena's lower z border, the screen's left its lower x border.
+    [InlineData(-400f, 3000f, false, true)]
+    [InlineData(1500f, -1200f, true, false)]
+    public void DragIsClampedOnBothAxes(float x, float y, bool right, bool top)
     {
         var h = Arena();
         var start = CanvasOf(Vector3.Zero);
         h.b.PointerAtCanvas(start, true);
-        h.b.PointerAtCanvas(new Vector2(-400, 3000), true);
+        h.b.PointerAtCanvas(new Vector2(x, y), true);
         var p = h.me.transform.position;
-        Assert.Equal(h.gp.xSafeBorder.X, p.X, 4);
-        Assert.True(p.Z == h.gp.ySafeBorder.X || p.Z == h.gp.ySafeBorder.Y);
+        Assert.Equal(right ? h.gp.xSafeBorder.Y : h.gp.xSafeBorder.X, p.X, 4);
+        Assert.Equal(top ? h.gp.ySafeBorder.X : h.gp.ySafeBorder.Y, p.Z, 4);
+        var seen = CanvasOf(p);
+        Assert.Equal(top, seen.Y > CanvasOf(Vector3.Zero).Y);
+        Assert.Equal(right, seen.X > CanvasOf(Vector3.Zero).X);
     }
 
     [Fact]
@@ -121,5 +128,25 @@ public class AttackPadTests
         Assert.False(item.gameObject.activeSelf);
         Assert.True(h.me.isImmortal);
         Assert.True(h.gp._control!.IsMoving());
+    }
+
+    [Fact]
+    public void KeyboardSteeringOverAPickupNeverAsksForAnAd()
+    {
+        var h = Arena();
+        var asked = new List<string>();
+        Tarsiel.Game.Run.RunServices.showRewarded = (p, cb) => { asked.Add(p); cb(true); };
+        var item = h.gp.bonusItems.Find(b => b.bonusType == Tarsiel.Game.State.BonusType.IMMORTAL)!;
+        var row = h.gp._data.GetBonusType(Tarsiel.Game.State.BonusType.IMMORTAL)!;
+        // The pickup lies right under the dinosaur, where the keyboard's virtual pointer goes down.
+        item.Init(row, Vector3.Zero, new Vector3(0.01f, 0, 0), false);
+        h.b.Press(Key.Right);
+        h.b.Step();
+        Assert.True(h.gp._control!.IsMoving());
+        h.b.StepSeconds(0.3f);
+        h.b.Release(Key.Right);
+        h.b.Step();
+        Assert.Empty(asked);
+        Assert.False(h.me.isImmortal);
     }
 }

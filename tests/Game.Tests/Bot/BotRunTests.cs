@@ -119,6 +119,51 @@ public class BotRunTests
         Assert.Null(BotScreens.TopScreen());
     }
 
+    /// <summary>Closes its layer when Escape goes down, as the desktop's back key does.</summary>
+    sealed class BackKey : Behaviour
+    {
+        public MoxLayer? layer;
+        public int presses;
+        protected override void Update()
+        {
+            if (!Input.GetKeyDown(Key.Escape)) return;
+            presses++;
+            if (layer != null && layer.gameObject.activeInHierarchy) layer.Close();
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 1)]     // back works: one stall, answered by Escape
+    [InlineData(false, 3)]    // back does nothing either: the third stall closes the layer itself
+    public void A_screen_without_an_answer_is_logged_and_left_through_back_after_ten_seconds(bool backCloses, int stalls)
+    {
+        var b = BareEngine();
+        var manager = MoxLayerController.Create();
+        Resources.RegisterPrefab("UI/Layers/LStuck", parent =>
+        {
+            var layer = UIKit.NewLayer<MoxLayer>(parent, "LStuck", MoxLayer.Position.Middle, MoxLayer.AnimType.None);
+            var label = UIKit.Text(layer.gContentAll!, "Please wait…", UITextStyle.Body);
+            label.At(0.5f, 0.5f, 0, 0, 600, 100);
+            return layer.gameObject;
+        });
+        var back = new GameObject("Back").AddComponent<BackKey>();
+        b.Step();
+        var bot = RunBot.Install();
+        var stuck = manager.ShowLayer("LStuck") as MoxLayer;
+        if (backCloses) back.layer = stuck;
+
+        b.StepSeconds(9.5f);
+        Assert.Same(stuck, BotScreens.TopScreen());
+        Assert.Equal(0, bot.stalls);
+        float t0 = Time.unscaledTime;
+        while (BotScreens.TopScreen() != null && Time.unscaledTime - t0 < 40f) b.Step();
+        Assert.Null(BotScreens.TopScreen());
+        Assert.InRange(Time.unscaledTime - t0 + 9.5f, stalls * 10f - 0.1f, stalls * 10f + 0.5f);
+        Assert.Equal(stalls, bot.stalls);
+        Assert.Equal(Math.Min(stalls, 2), back.presses);
+        Assert.InRange(bot.longestStall, 9.9f, 10.5f);
+    }
+
     static Tarsiel.Engine.Headless.HeadlessBackend BareEngine()
     {
         EngineLoop.ResetAll();

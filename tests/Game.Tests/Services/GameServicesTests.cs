@@ -223,4 +223,31 @@ public sealed class GameServicesTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
         Assert.DoesNotContain(UISystem.Sorted, c => c.sortingOrder == DesktopAdNetwork.FullScreenSortingOrder);
     }
+
+    [Theory]
+    [InlineData("rewarded")]
+    [InlineData("interstitial")]
+    public void The_autopilot_watches_a_house_ad_to_its_close_control_and_closes_it(string kind)
+    {
+        var presenter = new HouseAdPresenter();
+        var settings = new AdNetworkSettings { loadSecondsMin = 0.5f, loadSecondsMax = 0.5f, fillRate = 1 };
+        var network = new DesktopAdNetwork(settings, presenter, new SeededRandom(1));
+        GameServices.Install(network, _analytics, GameServices.DesktopAdUnits());
+        var bot = Tarsiel.Game.Bot.RunBot.Install();
+        _f.backend.StepSeconds(1.2f);
+        bool? earned = null;
+        if (kind == "rewarded") RunServices.showRewarded("LGameOver_BtRevive", ok => earned = ok);
+        else network.Show(AdFormat.Interstitial, GameServices.DesktopAdUnits().MAX_INTERSTITIAL_ID, "test");
+        _f.backend.Step();
+        Assert.True(network.isShowing);
+        float length = kind == "rewarded" ? settings.rewardedSeconds : settings.interstitialSeconds;
+
+        float t0 = Time.unscaledTime;
+        RunTo(() => !network.isShowing);
+        Assert.False(network.isShowing);
+        Assert.InRange(Time.unscaledTime - t0, length, length + 0.2f);   // closed as soon as it can be
+        Assert.Equal(kind == "rewarded" ? true : null, earned);
+        Assert.Equal((1, 0), (bot.adsSeen, bot.stalls));
+        Assert.Equal(1f, Time.timeScale);
+    }
 }

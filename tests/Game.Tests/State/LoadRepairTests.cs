@@ -77,8 +77,35 @@ public sealed class LoadRepairTests : IDisposable
         Assert.Equal(1, u.shadow);
         Assert.NotNull(u.quests);
         Assert.False(File.Exists(_f.savePath + ".bad"));
-        Assert.StartsWith("{\"gold\":0.0,\"removeAds\":false,\"removeVideoAds\":false,\"kills\":[],\"skins\":[],\"totalKill\":0.0,\"rank\":400,", _f.SaveText());
+        Assert.StartsWith("{\"gold\":0.0,\"removeAds\":false,\"removeVideoAds\":false,\"kills\":[],\"skins\":[{\"id\":1001,", _f.SaveText());
+        Assert.Contains("\"rank\":400,", _f.SaveText());
+        var starter = Assert.Single(u.skins!);
+        Assert.Equal((1001, 100.0, 1), (starter.id, starter.percent, starter.level));
+        Assert.Equal(GameBalance.Current!.GetCharactorDataById(1001)!.GetExpBonus(1), starter.bonusExp);
         _f.AssertSettingsUntouched();
+    }
+
+    [Theory]
+    [InlineData("\"skins\":[{\"id\":1003,\"quality\":1,\"percent\":40.0,\"bonusExp\":0.0,\"level\":0,\"isUse\":false}]", 1)]
+    [InlineData("\"skins\":[{\"id\":1001,\"quality\":1,\"percent\":30.0,\"bonusExp\":0.0,\"level\":0,\"isUse\":false}]", 1)]
+    [InlineData("\"skins\":[{\"id\":1001,\"quality\":1,\"percent\":100.0,\"bonusExp\":9.0,\"level\":7,\"isUse\":false}]", 7)]
+    public void An_older_save_gets_the_starter_owned_and_keeps_its_other_characters(string skins, int starterLevel)
+    {
+        File.WriteAllText(_f.savePath, Whole.Replace("\"skins\":[]", skins));
+        _f.Wake();
+
+        var u = DatabaseController._user!;
+        var starter = u.GetUserSkinById(1001)!;
+        Assert.Equal((100.0, starterLevel), (starter.percent, starter.level));
+        // A starter the player already owns keeps what was saved; a repaired one gets the bonus of its level.
+        Assert.Equal(starterLevel == 1 ? GameBalance.Current!.GetCharactorDataById(1001)!.GetExpBonus(1) : 9.0, starter.bonusExp);
+        if (skins.Contains("1003")) Assert.Equal(40, u.GetUserSkinById(1003)!.percent);
+        Assert.Equal(777, u.gold);
+        // The repair is written back, so the next start reads the starter from the file.
+        DatabaseController.ResetStatics();
+        File.Delete(_f.savePath + ".bak");
+        _f.Wake();
+        Assert.Equal(starterLevel, DatabaseController._user!.GetUserSkinById(1001)!.level);
     }
 
     [Theory]
@@ -153,15 +180,20 @@ public sealed class LoadRepairTests : IDisposable
     }
 
     [Fact]
-    public void Damaged_time_texts_count_as_no_time()
+    public void Damaged_time_texts_count_as_no_time_and_negative_gold_as_none()
     {
-        File.WriteAllText(_f.savePath, "{\"gold\":5.0,\"rank\":7,\"lastSignout\":\"yesterday-ish\"," +
+        File.WriteAllText(_f.savePath, "{\"gold\":-40.0,\"rank\":7,\"lastSignout\":\"yesterday-ish\"," +
             "\"userTree\":{\"index\":3,\"gold\":500.0,\"time\":60.0,\"lastPlant\":\"2025-03-09\"}," +
             "\"questInfo\":[{\"id\":2,\"count\":40.0,\"timeUpdate\":\"??\"},{\"id\":1,\"count\":2.0,\"timeUpdate\":\"\"}]," + Quests + "}");
         _f.Wake();
 
+        Assert.Equal(0, DatabaseController._user!.gold);
+        DatabaseController.UpdateGold(3);
+        Assert.Equal(3, DatabaseController._user.gold);
         Assert.Equal(0, DatabaseController.GetOfflineSeconds());
         Assert.Equal(-1, DatabaseController.GetPlantSeconds());
+        Assert.Equal(0, DatabaseController.GetQuestCountToday(true));
+        Assert.True(DatabaseController.RollOverDay());
         Assert.Equal(0, DatabaseController._user!.userTree!.index);
         Assert.Equal("", DatabaseController._user.userTree.lastPlant);
         Assert.Equal(0, DatabaseController.GetQuestCountToday(true));

@@ -50,7 +50,7 @@ public sealed class RecordOperationTests : IDisposable
         DatabaseController.UpdateSkin(1003, 30);
         Assert.Equal(100, skin.percent);
         Assert.Equal(1, skin.level);
-        Assert.Equal((double)row.bonusExpBase, skin.bonusExp);
+        Assert.Equal(5.0, skin.bonusExp);   // unlocked at level 1: the base bonus of 5%
 
         Assert.False(Saved(() => DatabaseController.UpdateSkin(1003, 30)));
         Assert.Equal(100, skin.percent);
@@ -66,8 +66,7 @@ public sealed class RecordOperationTests : IDisposable
     {
         DatabaseController.UpdateSkin(1012, 100);
         DatabaseController.UpdateLevel(1012, 4);
-        var row = GameBalance.Current!.GetCharactorDataById(1012)!;
-        Assert.Equal((double)(row.bonusExpBase + row.kBonusExp * 3f), U.GetUserSkinById(1012)!.bonusExp);
+        Assert.Equal(18.0, U.GetUserSkinById(1012)!.bonusExp);   // 12% at level 1, 2% more for each of 3 levels
         Assert.Equal(2, DatabaseController.GetCollection());
 
         Assert.False(Saved(() => DatabaseController.UpdateLevel(1013, 3)));
@@ -98,8 +97,14 @@ public sealed class RecordOperationTests : IDisposable
         DatabaseController.LoginUpdate();
 
         _f.clock.Now = new DateTime(2025, 3, 10, 0, 1, 0);
-        Assert.True(Saved(() => Assert.Equal(0, DatabaseController.GetQuestCountToday(false))));
+        // The lookup answers the new day without writing; the explicit rollover writes it once.
+        Assert.False(Saved(() => Assert.Equal(0, DatabaseController.GetQuestCountToday(false))));
+        Assert.Equal("20250309", DatabaseController.GetQuestInfo(QuestInfo.ID_ADS).timeUpdate);
+        Assert.True(Saved(() => Assert.True(DatabaseController.RollOverDay())));
+        Assert.False(Saved(() => Assert.False(DatabaseController.RollOverDay())));
         Assert.Equal("20250310", DatabaseController.GetQuestInfo(QuestInfo.ID_ADS).timeUpdate);
+        Assert.Equal(0, DatabaseController.GetQuestInfo(QuestInfo.ID_ADS).count);
+        Assert.Equal(1, DatabaseController.GetQuestInfo(QuestInfo.ID_LOGIN).count);
         DatabaseController.AdsUpdate();
         Assert.Equal(1, DatabaseController.GetQuestCountToday(false));
         DatabaseController.UpdateKill(5, new Dictionary<int, double> { [4] = 5 });
@@ -114,12 +119,18 @@ public sealed class RecordOperationTests : IDisposable
     }
 
     [Fact]
-    public void A_new_counter_holds_yesterday_and_is_saved_when_created()
+    public void A_new_counter_holds_yesterday_and_is_saved_by_the_rollover_not_the_lookup()
     {
-        Assert.True(Saved(() => DatabaseController.GetQuestInfo(7)));
+        Assert.False(Saved(() => DatabaseController.GetQuestInfo(7)));
         var q = DatabaseController.GetQuestInfo(7);
         Assert.Equal("20250308", q.timeUpdate);
-        Assert.False(Saved(() => DatabaseController.GetQuestInfo(7)));
+        Assert.Same(q, DatabaseController.GetQuestInfo(7));
+
+        // The rollover creates the three day counters a fresh record lacks, and saves them once.
+        Assert.True(Saved(() => Assert.True(DatabaseController.RollOverDay())));
+        Assert.False(Saved(() => Assert.False(DatabaseController.RollOverDay())));
+        Assert.Equal(new[] { 7, 1, 2, 3 }, U.questInfo!.Select(c => c.id));
+        Assert.Contains("\"questInfo\":[{\"id\":7", _f.SaveText());
     }
 
     [Fact]
@@ -140,8 +151,14 @@ public sealed class RecordOperationTests : IDisposable
         DatabaseController.TreeGoldCollect();
         Assert.Equal(0, U.userTree.index);
 
-        Assert.True(Saved(() => Assert.Equal(-1, DatabaseController.GetPlantSeconds())));
+        // An empty tree of an earlier day reads as not planted; the rollover clears it, once.
+        Assert.False(Saved(() => Assert.Equal(-1, DatabaseController.GetPlantSeconds())));
+        Assert.NotEqual("", U.userTree.lastPlant);
+        U.userTree.index = 4;
+        Assert.True(Saved(() => DatabaseController.RollOverDay()));
         Assert.Equal("", U.userTree.lastPlant);
+        Assert.Equal(0, U.userTree.index);
+        Assert.False(Saved(() => DatabaseController.RollOverDay()));
     }
 
     [Fact]
@@ -150,8 +167,9 @@ public sealed class RecordOperationTests : IDisposable
         Assert.Equal(0, DatabaseController.GetOfflineSeconds());
         DatabaseController.UpdateLogoutTime();
         _f.clock.Now = _f.clock.Now.AddSeconds(3600);
+        string signin = U.lastSignin;
         Assert.Equal(3600, DatabaseController.GetOfflineSeconds());
-        Assert.Equal("20250309110000", U.lastSignin);
+        Assert.Equal(signin, U.lastSignin);
         _f.clock.Now = _f.clock.Now.AddDays(-2);
         Assert.Equal(0, DatabaseController.GetOfflineSeconds());
     }

@@ -39,6 +39,8 @@ public sealed class AdsFacadeTests : IDisposable
                 case RewardedCase.ClosedEarly: _f.network.Close(); break;
                 case RewardedCase.DisplayFailed: _f.network.FailDisplay(); break;
             }
+            // A stray second close from the network changes nothing: the callback has answered already.
+            if (c != RewardedCase.DisplayFailed) _f.network.RepeatClose();
         }
 
         Assert.Equal(expected, outcome.Single);
@@ -116,6 +118,7 @@ public sealed class AdsFacadeTests : IDisposable
         {
             Assert.Equal(1, _f.paused);
             _f.network.Close();
+            _f.network.RepeatClose();
             Assert.True(o.Single);
         }
         else Assert.False(o.Single);

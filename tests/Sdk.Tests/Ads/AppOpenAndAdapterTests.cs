@@ -16,6 +16,9 @@ public sealed class AppOpenAndAdapterTests : IDisposable
     public void The_first_launch_only_counts_and_from_the_next_launch_an_app_open_ad_shows()
     {
         Assert.False(MoxAdsSdk.AppOpenCountAllowShow());
+        // Asking whether an ad may show counts nothing; only a show attempt counts the launch.
+        for (int i = 0; i < 3; i++) Assert.False(MoxAdsSdk.IsOpenAdOKToShow());
+        Assert.Equal(0, KeyValueStore.GetInt(MoxAdsSdk.KEY_OPEN_ADS_COUNT));
         var first = new Outcome();
         MoxAdsSdk.ShowOpenAd(first.On, MoxAdsSdk.PLACEMENT_OPEN_APP);
         Assert.False(first.Single);

@@ -105,12 +105,13 @@ public sealed class GameConfigTests : IDisposable
     [Fact]
     public void The_funnel_reaches_the_service_and_the_collector_with_one_json_object()
     {
+        _f.device.operatingSystem = "windows";   // the platform tag names the system the game runs on
         _f.Start();
         MoxGameConfig.Log("play_game", new object?[] { "level", 3, "mode", "boss", "gold", 12.5 });
         var r = _f.http.requests[^1];
         Assert.Equal(("POST", SdkRootFixture.Endpoint), (r.method, r.url));
         Assert.Equal("application/json", r.contentType);
-        Assert.Equal("{\"v\":\"1.3.0\",\"g\":\"Tarsiel\",\"fl\":\"android-store\",\"m\":\"Pixel 7\",\"d\":\"dev-42\",\"e\":\"play_game\"," +
+        Assert.Equal("{\"v\":\"1.3.0\",\"g\":\"Tarsiel\",\"fl\":\"windows-store\",\"m\":\"Pixel 7\",\"d\":\"dev-42\",\"e\":\"play_game\"," +
                      "\"act\":{\"level\":3,\"mode\":\"boss\",\"gold\":12.5}}", r.bodyText);
         var (name, ps) = _f.analytics.events[^1];
         Assert.Equal("play_game", name);
@@ -123,9 +124,9 @@ public sealed class GameConfigTests : IDisposable
     }
 
     [Theory]
-    [InlineData("n/a", "n/a", new object[] { "a", 1, "b", 2, "a", 3, "c", 4 }, "{\"v\":\"1.3.0\",\"g\":\"Tarsiel\",\"fl\":\"android-website\",\"e\":\"x\",\"act\":{\"a\":1,\"b\":2}}")]
-    [InlineData("System Product Name (System manufacturer)", "id", new object[] { "odd" }, "{\"v\":\"1.3.0\",\"g\":\"Tarsiel\",\"fl\":\"android-website\",\"d\":\"id\",\"e\":\"x\"}")]
-    [InlineData("Tab \"S\"", "n/a", new object[0], "{\"v\":\"1.3.0\",\"g\":\"Tarsiel\",\"fl\":\"android-website\",\"m\":\"Tab \\\"S\\\"\",\"e\":\"x\"}")]
+    [InlineData("n/a", "n/a", new object[] { "a", 1, "b", 2, "a", 3, "c", 4 }, "{\"v\":\"1.3.0\",\"g\":\"Tarsiel\",\"fl\":\"linux-website\",\"e\":\"x\",\"act\":{\"a\":1,\"b\":2}}")]
+    [InlineData("System Product Name (System manufacturer)", "id", new object[] { "odd" }, "{\"v\":\"1.3.0\",\"g\":\"Tarsiel\",\"fl\":\"linux-website\",\"d\":\"id\",\"e\":\"x\"}")]
+    [InlineData("Tab \"S\"", "n/a", new object[0], "{\"v\":\"1.3.0\",\"g\":\"Tarsiel\",\"fl\":\"linux-website\",\"m\":\"Tab \\\"S\\\"\",\"e\":\"x\"}")]
     public void The_upload_body_leaves_out_unknown_devices_and_cuts_the_parameters_at_a_repeated_key(string model, string id, object[] ps, string body)
     {
         _f.device.deviceModel = model;
@@ -151,9 +152,13 @@ public sealed class GameConfigTests : IDisposable
         MoxGameConfig.Log("play_game", null);
         Assert.Empty(_f.http.requests);
 
-        MoxGameConfig.Instance.moxAnalystics.urlLog = "10.20.30.40:8080/game-logs";   // no scheme: sent over http
-        MoxGameConfig.Log("play_game", null);
-        Assert.Equal(SdkRootFixture.Endpoint, _f.http.requests[^1].url);
+        // No scheme, or plain http to another machine: the device id is never sent that way.
+        foreach (var refused in new[] { "10.20.30.40:8080/game-logs", "http://10.20.30.40:8080/game-logs" })
+        {
+            MoxGameConfig.Instance.moxAnalystics.urlLog = refused;
+            MoxGameConfig.Log("play_game", null);
+            Assert.Empty(_f.http.requests);
+        }
     }
 
     [Fact]

@@ -20,7 +20,7 @@ namespace Sdk.Tests.Config;
 /// </summary>
 sealed class SdkRootFixture : IDisposable
 {
-    public const string Endpoint = "http://10.20.30.40:8080/game-logs";
+    public const string Endpoint = "https://10.20.30.40:8080/game-logs";
     public readonly HeadlessBackend backend;
     public readonly FakeHttp http = new();
     public readonly ScriptedAnalyticsService analytics = new();

@@ -122,6 +122,68 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Theory]
+    [InlineData("waitAFKTime", "0")]            // every run would end at once
+    [InlineData("waitAFKTime", "-1")]
+    [InlineData("timeShowInGame", "-5")]
+    [InlineData("frenzyUnlock", "-1")]
+    [InlineData("specialUnlock", "-3")]
+    [InlineData("reviveMax", "-1")]
+    [InlineData("playerBattleUnlock", "-50")]
+    [InlineData("specialTarsielRate", "-0.5")]
+    [InlineData("specialTarsielRate", "100.5")]
+    [InlineData("skinTarsielRate", "250")]
+    [InlineData("frenzyList", ",")]
+    [InlineData("frenzyList", "1,7")]
+    [InlineData("frenzyList", "0")]
+    public void A_value_outside_its_range_keeps_its_default_and_the_rest_applies(string key, string value)
+    {
+        var defaults = new MoxRemoteConfig();
+        var field = typeof(MoxRemoteConfig).GetField(key)!;
+        var rejected = new List<string>();
+        Assert.True(MoxRemoteConfig.TryFromValues(new Dictionary<string, string> { [key] = value, ["bonusDrop"] = "false" },
+            out var c, out _, rejected));
+        Assert.Equal(field.GetValue(defaults), field.GetValue(c));
+        Assert.False(c!.bonusDrop);
+        Assert.Contains(key, Assert.Single(rejected));
+
+        Publish(new() { [key] = value, ["bonusDrop"] = "false" });
+        Assert.Equal(field.GetValue(defaults), field.GetValue(C));
+        Assert.False(C.bonusDrop);
+    }
+
+    [Theory]
+    [InlineData("waitAFKTime", "0.5")]
+    [InlineData("timeShowInGame", "0")]
+    [InlineData("reviveMax", "0")]
+    [InlineData("specialTarsielRate", "100")]
+    [InlineData("skinTarsielRate", "0")]
+    [InlineData("frenzyList", "4, 1,2")]
+    [InlineData("frenzyList", "")]
+    public void Values_at_the_edges_of_their_range_are_taken(string key, string value)
+    {
+        var rejected = new List<string>();
+        Assert.True(MoxRemoteConfig.TryFromValues(new Dictionary<string, string> { [key] = value }, out var c, out _, rejected));
+        Assert.Empty(rejected);
+        Assert.Equal(value, Convert.ToString(typeof(MoxRemoteConfig).GetField(key)!.GetValue(c), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData("\"timeBetweenToShowAppOpen\": -1, \"countStartToShowAppOpen\": 3", 0f, 3f)]
+    [InlineData("\"timeBetweenToShowAppOpen\": 30, \"countStartToShowAppOpen\": -2", 30f, 1f)]
+    [InlineData("\"listTimeStartToShowInterstitial\": [60, 300, 120], \"countStartToShowAppOpen\": 3", 0f, 3f)]
+    [InlineData("\"listTimeStartToShowInterstitial\": [300, 60], \"countStartToShowAppOpen\": 3", 0f, 3f)]
+    [InlineData("\"listTimeStartToShowInterstitial\": [-60], \"countStartToShowAppOpen\": 3", 0f, 3f)]
+    [InlineData("\"listTimeBetweenShowInterstitial\": [40, 0], \"countStartToShowAppOpen\": 3", 0f, 3f)]
+    [InlineData("\"listTimeBetweenShowInterstitial\": [-40], \"countStartToShowAppOpen\": 3", 0f, 3f)]
+    public void An_ad_timing_value_outside_its_range_keeps_its_default_and_the_rest_applies(string members, float appOpenGap, float appOpenCount)
+    {
+        var c = new MoxRemoteConfig { adsConfigStr = "{" + members + "}" };
+        c.Init();
+        Assert.Equal((appOpenGap, appOpenCount), (c.GetTimeBetweenToShowAppOpen(), c.GetCountStartToShowAppOpen()));
+        Assert.Equal((60f, 40f, 22f), (c.GetTimeStartToShowInterstitial(), c.GetTimeBetweenShowInterstitial(200), c.GetTimeBetweenShowInterstitial(301)));
+    }
+
+    [Theory]
     [InlineData("{not json")]
     [InlineData("{\"listTimeStartToShowInterstitial\": \"soon\"}")]
     [InlineData("[1, 2]")]

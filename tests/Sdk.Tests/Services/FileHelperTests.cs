@@ -52,10 +52,9 @@ public sealed class FileHelperTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_dir)!, "escape.txt")));
     }
 
-    [Fact]
+    [FactNeedsFile("/dev/full")]
     public void A_full_disk_shows_the_toast_once_per_failed_write_whatever_the_wording()
     {
-        if (!File.Exists("/dev/full")) return;
         File.WriteAllText(Path.Combine(_dir, "user.dino"), "old");
         for (int i = 0; i < 2; i++)
         {
@@ -86,5 +85,14 @@ public sealed class FileHelperTests : IDisposable
         FileHelper.DeleteDirection(FileHelper.GetPath(""));
         Assert.False(Directory.Exists(_dir));
         FileHelper.DeleteDirection(FileHelper.GetPath("")); // already gone: nothing happens
+    }
+}
+
+/// <summary>A test that needs a device file (such as "/dev/full"): reported as skipped, not passed, where the file is missing.</summary>
+sealed class FactNeedsFileAttribute : FactAttribute
+{
+    public FactNeedsFileAttribute(string path)
+    {
+        if (!File.Exists(path)) Skip = $"{path} is not available here";
     }
 }

@@ -34,6 +34,32 @@ public class MoxCommonTests
         Assert.Equal(expected, MoxCommon.ConvertSubMoneyString(money, 10000, "."));
     }
 
+    [Theory]
+    [InlineData("https://collector.example/game-logs", true)]
+    [InlineData("  https://10.20.30.40:8080/game-logs ", true)]
+    [InlineData("http://127.0.0.1:5080/game-logs", true)]      // the local back end
+    [InlineData("http://localhost:5080/check.json", true)]
+    [InlineData("http://[::1]:5080/check.json", true)]
+    [InlineData("10.20.30.40:8080/game-logs", false)]          // no scheme
+    [InlineData("collector.example:8080/game-logs", false)]    // reads as a scheme without a host
+    [InlineData("http://collector.example/game-logs", false)]  // the device id in clear to another machine
+    [InlineData("httpsx://collector.example/game-logs", false)]
+    [InlineData("https-evil://collector.example", false)]
+    [InlineData("ftp://collector.example/x", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("https:///game-logs", false)]
+    [InlineData("", false)]
+    [InlineData("   ", false)]
+    [InlineData(null, false)]
+    public void Server_addresses_must_be_absolute_https_or_loopback_http(string? address, bool allowed)
+    {
+        Log.Quiet = true;
+        Assert.Equal(allowed, MoxEndpoint.TryGet(address, "test", out var url));
+        Assert.Equal(allowed, url.Length > 0);
+        if (allowed) Assert.Equal(new Uri(address!.Trim()).AbsoluteUri, url);
+        Log.Quiet = false;
+    }
+
     [Fact]
     public void Day_comparison_reads_stored_times_and_treats_damaged_text_as_another_day()
     {

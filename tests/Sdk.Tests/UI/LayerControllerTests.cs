@@ -40,6 +40,12 @@ public class LayerControllerTests
         Assert.DoesNotContain("LScreen.Enable", Harness.HookLog);
         Assert.Same(s3, m.GetCurrentLayer(Position.Bootom));
 
+        // A push after the middle one closed sits above the top layer (15), not at the stack's size (10).
+        var above = m.ShowLayer("LScreen")!;
+        Assert.Equal(15, above.sortingOrder);
+        Assert.Equal(1200f, above.planeDistance);
+        m.HideLayer(above);
+
         // Popping the top enables the one below; the next push sits above the new top again.
         m.HideLayer(s3);
         Assert.True(s1.inputEnabled);

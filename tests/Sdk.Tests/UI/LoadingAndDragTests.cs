@@ -71,4 +71,36 @@ public class LoadingAndDragTests
         Assert.Equal(new Vector2(100, 0), window.anchoredPosition);
         b.PointerAtCanvas(new Vector2(700, 1000), false);
     }
+
+    [Fact]
+    public void Dragging_a_back_mini_window_swaps_it_to_the_front()
+    {
+        var b = Harness.Start();
+        Harness.RegisterLayer("LMini", MoxLayer.Position.Middle, MoxLayer.AnimType.None, setup: l =>
+        {
+            l.dragMini = l.gameObject.AddComponent<MoxDragLayerEvent>();
+            l.dragMini.allowGlobalSort = true;
+            l.dragMini.window = l.gContentAll;
+        });
+        var m = Harness.Manager(b);
+        var back = m.ShowLayer("LMini")!;
+        var middle = m.ShowLayer("LMini")!;
+        var front = m.ShowLayer("LMini")!;
+        Assert.Equal(new[] { 100, 105, 110 }, new[] { back.sortingOrder, middle.sortingOrder, front.sortingOrder });
+        var (backPlane, frontPlane) = (back.planeDistance, front.planeDistance);
+        var (backIndex, frontIndex) = (back.layerIndex, front.layerIndex);
+
+        back.dragMini!.OnInitializePotentialDrag(null!);
+
+        // The grabbed window and the front one trade places; the one between stays where it was.
+        Assert.Equal(new[] { 110, 105, 100 }, new[] { back.sortingOrder, middle.sortingOrder, front.sortingOrder });
+        Assert.Equal((frontPlane, backPlane), (back.planeDistance, front.planeDistance));
+        Assert.Equal((frontIndex, backIndex), (back.layerIndex, front.layerIndex));
+        Assert.Equal(new[] { front, middle, back }, m.layers[MoxLayer.Position.Middle]);
+        Assert.Same(back, m.GetCurrentLayer(MoxLayer.Position.Middle));
+
+        // Grabbing the front one again changes nothing.
+        back.dragMini.OnInitializePotentialDrag(null!);
+        Assert.Equal(new[] { 110, 105, 100 }, new[] { back.sortingOrder, middle.sortingOrder, front.sortingOrder });
+    }
 }

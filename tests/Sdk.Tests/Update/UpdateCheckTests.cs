@@ -113,8 +113,15 @@ public sealed class UpdateCheckTests : IDisposable
         GameObject.Destroy(root.gameObject);
         _f.backend.Step();
         _f.http.requests.Clear();
-        _f.Start(c => c.urlCheck = "http://updates.quillfen.com/check.json");
-        Assert.Empty(_f.http.requests);
+        foreach (var refused in new[] { "http://updates.quillfen.com/check.json", "httpsx://updates.quillfen.com/check.json",
+                     "updates.quillfen.com/check.json", "https-check.json" })
+        {
+            var started = _f.Start(c => c.urlCheck = refused);
+            Assert.Empty(_f.http.requests);
+            MoxGameConfig.ResetStatics();
+            GameObject.Destroy(started.gameObject);
+            _f.backend.Step();
+        }
     }
 
     [Fact]

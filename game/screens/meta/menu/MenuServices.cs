@@ -71,15 +71,9 @@ public interface IShowHideUI
     void ShowHideUI();
 }
 
-/// <summary>"LRank": the ladder, which the menu opens at the player's place.</summary>
-public interface IRankScreen
-{
-    void RankNow();
-}
-
 /// <summary>
-/// Calls an operation of a screen built elsewhere by its name, for screens that do not (yet) take the
-/// contract above; answers false when the screen has no such operation or it failed.
+/// Calls an operation of a screen built elsewhere by its name, for screens that take no typed contract;
+/// answers false when the screen has no such operation or it failed.
 /// </summary>
 public static class ScreenCalls
 {

@@ -137,7 +137,6 @@ public sealed class UILMainMenuCharRun : Behaviour
 
     public void StopMovement()
     {
-        Tweens.Kill(transform);
         gameObject.SetActive(false);
     }
 }

@@ -15,6 +15,11 @@ internal sealed class MetaModule : IGameModule
     // Before the screen gallery, which may open any of these by key.
     public int order => 50;
 
+    public IReadOnlyList<GameFlag> flags { get; } =
+    [
+        GameFlag.Text("meta-preview", "STEPS", "drive the menu screens against the real save, e.g. `--meta-preview \"play+spin+daily+claim+reward+rate+money+settings+wait:1\"`; `rank` presses the menu's rank button, any layer key opens that screen"),
+    ];
+
     public void Register(GameStartup startup)
     {
         RegisterTemplates();

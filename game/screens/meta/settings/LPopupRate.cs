@@ -128,7 +128,12 @@ public sealed class MoxRateAppController : Behaviour
     public const string EVENT_OPEN_RATE = "open_ratenative";
     public const float FEEDBACK_TIMEOUT = 10f;
 
-    public string urlBase = "https://forms.quillfen.com/d/e/tarsiel-feedback/formResponse";
+    /// <summary>The feedback form's address new controllers start with: the per-build setting "urlFeedback" of
+    /// "sdk_settings.json", empty by default (then nothing is posted).</summary>
+    public static string configuredFeedbackUrl = "";
+
+    /// <summary>The feedback form's submission address; empty, or not an absolute https address, posts nothing.</summary>
+    public string urlBase = configuredFeedbackUrl;
     public string fieldAppVersion = "entry.437731770";
     public string fieldStarId = "entry.615922623";
     public string fieldFeedbackId = "entry.1822623672";
@@ -250,13 +255,14 @@ public sealed class MoxRateAppController : Behaviour
     public void SendFeedback(string star, string feedback)
     {
         if (string.IsNullOrEmpty(urlBase) || string.IsNullOrEmpty(fieldStarId) || string.IsNullOrEmpty(fieldFeedbackId)) return;
+        if (!MoxEndpoint.TryGet(urlBase, "feedback form", out var url)) return;
         try
         {
             var form = new WebForm();
             if (!string.IsNullOrEmpty(fieldAppVersion)) form.Add(fieldAppVersion, MenuServices.appVersion());
             form.Add(fieldStarId, star ?? "");
             form.Add(fieldFeedbackId, feedback ?? "");
-            HttpService.current.PostForm(urlBase, form, null, FEEDBACK_TIMEOUT);
+            HttpService.current.PostForm(url, form, null, FEEDBACK_TIMEOUT);
         }
         catch (Exception e) { Log.Info($"feedback not sent: {e.Message}"); }
     }

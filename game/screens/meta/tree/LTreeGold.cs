@@ -142,6 +142,8 @@ public sealed class LTreeGold : MoxLayer
     {
         if (moxCountdown != null && moxCountdown.objectActive) moxCountdown.StopCountDown();
         HideTrees();
+        // An empty tree of an earlier day starts the table again.
+        DatabaseController.RollOverDay();
         var tree = Tree;
         if (tree != null && tree.gold > 0)
         {
@@ -188,8 +190,6 @@ public sealed class LTreeGold : MoxLayer
         SetCountdown(false);
         SetActive(goBtCollect, false);
         SetActive(goBtBonusAd, false);
-        // An empty tree of an earlier day starts the table again (the record clears it when asked for the time).
-        DatabaseController.GetPlantSeconds();
         int row = tree?.index ?? 0;
         var table = MetaServices.data?.treeDatas;
         time = table?.GetTime(row) ?? 0;

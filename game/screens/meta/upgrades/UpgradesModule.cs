@@ -10,6 +10,11 @@ internal sealed class UpgradesModule : IGameModule
     // After the player state (the balance data is loaded), before the gallery picks its scene.
     public int order => 50;
 
+    public IReadOnlyList<GameFlag> flags { get; } =
+    [
+        GameFlag.Choice("meta-user", "KIND", "install a sample player record (`fresh`, `mid`, `rich`) as the save in the data folder (it replaces the saved progress there), for looking at the meta screens — use a throw-away `--data-dir`", "fresh", "mid", "rich"),
+    ];
+
     public void Register(GameStartup startup)
     {
         Register();

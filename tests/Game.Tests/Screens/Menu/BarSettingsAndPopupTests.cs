@@ -109,8 +109,12 @@ public class BarSettingsAndPopupTests
         readonly IReviewService _oldReview = ReviewServices.current;
         readonly Action<string> _oldLinks = MoxCommon.linkOpener;
 
-        public RateSetup()
+        public const string FormUrl = "https://forms.example/tarsiel/formResponse";
+
+        public RateSetup(string feedbackUrl = FormUrl)
         {
+            MoxRateAppController.configuredFeedbackUrl = feedbackUrl;
+            if (MoxRateAppController.Instance is { } c) c.urlBase = feedbackUrl;
             HttpService.current = http;
             ReviewServices.current = review;
             MoxCommon.linkOpener = links.Add;
@@ -118,6 +122,7 @@ public class BarSettingsAndPopupTests
 
         public void Dispose()
         {
+            MoxRateAppController.configuredFeedbackUrl = "";
             HttpService.current = _oldHttp;
             ReviewServices.current = _oldReview;
             MoxCommon.linkOpener = _oldLinks;
@@ -145,7 +150,7 @@ public class BarSettingsAndPopupTests
         Assert.False(f.IsOpen(LPopupRate.Key));
         Assert.Equal(1, done);
         var post = Assert.Single(r.http.requests);
-        Assert.Equal("POST", post.method);
+        Assert.Equal(("POST", RateSetup.FormUrl), (post.method, post.url));
         var form = WebForm.Parse(post.bodyText);
         var c = MoxRateAppController.Instance!;
         Assert.Equal("3", form[c.fieldStarId]);
@@ -158,6 +163,23 @@ public class BarSettingsAndPopupTests
         again.BtCloseClickListener();
         f.b.StepSeconds(0.5f);
         Assert.Equal(1, done);
+    }
+
+    [Theory]
+    [InlineData("")]                                      // the default: no form is configured
+    [InlineData("forms.example/tarsiel/formResponse")]    // no scheme
+    [InlineData("http://forms.example/formResponse")]
+    public void Without_a_usable_form_address_a_low_rating_posts_nothing(string address)
+    {
+        using var f = new MenuFixture();
+        using var r = new RateSetup(address);
+        Assert.Equal(address, MoxRateAppController.Ensure().urlBase);
+        var popup = f.Open<LPopupRate>(LPopupRate.Key);
+        popup.BtSelectStarClickListener(2);
+        popup.BtSubmitClickListener();
+        f.b.StepSeconds(0.5f);
+        Assert.False(f.IsOpen(LPopupRate.Key));
+        Assert.Empty(r.http.requests);
     }
 
     [Fact]

@@ -76,6 +76,56 @@ public class OfferTests
     }
 
     [Fact]
+    public void AnOfferAnsweredLateClosesAndGrantsOnce()
+    {
+        var h = ScreenHarness.Create(withRun: true);
+        var gp = h.gp!;
+        h.adAnswer = null;   // the advertisement answers when the test says so
+        var row = gp._data.GetBonusType(BonusType.EXP_X2)!;
+        var item = gp.bonusItems.Find(b => b.bonusType == BonusType.EXP_X2)!;
+        item.Init(row, Vector3.Zero, Vector3.One, false);
+        gp.OfferBonusPickup(item);
+        var screen = (LBonusSelect)h.manager.GetLayer(LBonusSelect.Key)!;
+        screen.BtOkClickListener();
+        screen.BtOkClickListener();           // a second press while the ad plays asks nothing more
+        var ad = Assert.Single(h.rewarded);
+        ad.answer(true);
+        ad.answer(true);                      // a network that reports twice grants once
+        Assert.False(h.IsOpen(screen));
+        Assert.Equal(BonusType.EXP_X2, gp.curBonusType);
+        screen.BtCloseClickListener();        // "No, thanks" on the closing popup parks nothing
+        Assert.DoesNotContain(row, h.run!.hud.parked);
+        Assert.Equal(new[] { "ad_bonus_exp_x2" }, h.events);
+        h.Settle();
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void APickupTakenByAPressWhileItsOfferIsUpClosesTheOffer()
+    {
+        var h = ScreenHarness.Create(withRun: true);
+        var gp = h.gp!;
+        var fast = new List<string>();
+        RunServices.showRewarded = (p, cb) => { fast.Add(p); cb(true); };
+        var row = gp._data.GetBonusType(BonusType.IMMORTAL)!;
+        var item = gp.bonusItems.Find(b => b.bonusType == BonusType.IMMORTAL)!;
+        item.Init(row, Vector3.Zero, Vector3.One, false);
+        gp.OfferBonusPickup(item);
+        var screen = (LBonusSelect)h.manager.GetLayer(LBonusSelect.Key)!;
+
+        gp.EatBonusFast(item, true);          // the same pickup pressed and granted through its own ad
+        Assert.Equal(new[] { "InGamePlay_FastClick_BonusItem" }, fast);
+        Assert.True(gp._dinoMe!.isImmortal);
+        Assert.False(h.IsOpen(screen));
+        screen.BtCloseClickListener();
+        screen.BtOkClickListener();
+        Assert.DoesNotContain(row, h.run!.hud.parked);
+        Assert.Empty(h.rewarded);
+        h.Settle();
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
     public void TheLevelStartOfferStartsTheRunAtTheWonLevelOrTheNormalOne()
     {
         var h = ScreenHarness.Create();

@@ -1,0 +1,37 @@
+using System.Runtime.ExceptionServices;
+
+namespace Tarsiel.Engine;
+
+/// <summary>
+/// The one answer of the frame to a callback that throws, in every phase (behaviour hooks, routines,
+/// tweens, trigger handlers, UI callbacks, main-thread callbacks): the caller stops the piece that threw
+/// (disables the behaviour, ends the routine or tween, drops the gesture), then reports it here with where
+/// it ran. The failure is logged and the frame goes on. Test assemblies set <see cref="rethrow"/>, so a
+/// failure fails the test instead of scrolling past in a log; the piece is stopped first either way.
+/// </summary>
+public static class Faults
+{
+    /// <summary>Throw the failure on after logging it, out of the frame (test assemblies).</summary>
+    public static bool rethrow;
+
+    /// <summary>Failures reported since the last reset.</summary>
+    public static int count { get; private set; }
+
+    /// <summary>The last failure's place, as logged ("Update of Enemy (Walker) failed, behaviour disabled").</summary>
+    public static string? last { get; private set; }
+
+    /// <summary>Logs a failure of a phase at a place, with what was stopped, and rethrows when asked to.</summary>
+    public static void Report(string phase, string where, string stopped, Exception error)
+    {
+        count++;
+        last = $"{phase} of {where} failed, {stopped}";
+        Log.Error($"{last}: {error}");
+        if (rethrow) ExceptionDispatchInfo.Capture(error).Throw();
+    }
+
+    /// <summary>A behaviour's place: its object's name and its component type.</summary>
+    public static string Where(Behaviour b) => $"{b.gameObject?.name ?? "detached"} ({b.GetType().Name})";
+
+    /// <summary>Forgets the count and the last failure; the rethrow switch stays as the assembly set it.</summary>
+    internal static void Reset() { count = 0; last = null; }
+}

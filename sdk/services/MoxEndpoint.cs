@@ -1,0 +1,43 @@
+using Tarsiel.Engine;
+
+namespace Mox.Sdk.Services;
+
+/// <summary>
+/// The one rule every configured server address keeps before anything is sent to it or fetched from it: a
+/// parsed absolute https address, or http to this machine's loopback (the local back end). An address without a
+/// scheme, with another scheme, or one that merely starts with "https" is refused with one log line per address.
+/// </summary>
+public static class MoxEndpoint
+{
+    /// <summary>The address in its canonical form when it may be used; false (and "") for empty or refused addresses.</summary>
+    public static bool TryGet(string? address, string purpose, out string url)
+    {
+        url = "";
+        string text = (address ?? "").Trim();
+        if (text.Length == 0) return false;
+        if (!IsAllowed(text, out var uri))
+        {
+            Log.WarnOnce("endpoint:" + purpose + ":" + text,
+                $"{purpose}: the address '{Shorten(text)}' is refused (an absolute https address is needed)");
+            return false;
+        }
+        url = uri!.AbsoluteUri;
+        return true;
+    }
+
+    /// <summary>Whether the address may be used (no log line).</summary>
+    public static bool IsAllowed(string? address, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(address)) return false;
+        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var u) || string.IsNullOrEmpty(u.Host)) return false;
+        if (u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback))
+        {
+            uri = u;
+            return true;
+        }
+        return false;
+    }
+
+    static string Shorten(string s) => s.Length <= 80 ? s : s[..80] + "…";
+}
