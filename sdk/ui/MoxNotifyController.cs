@@ -84,7 +84,7 @@ public sealed class MoxNotifyController : Behaviour, IMoxNotifier
         instance = this;
         GameObject.DontDestroyOnLoad(gameObject);
         // From now on the services' notices (a save that cannot be written…) reach the player as toasts.
-        MoxNotice.Current = this;
+        MoxNotice.Install(this);
     }
 
     protected override void OnDestroy()

@@ -158,6 +158,8 @@ public sealed class StorageTests : IDisposable
     {
         var path = Path.Combine(_dir, "user.dino");
         var writer = new BackgroundFileWriter();
+        writer.Submit(path, "{\"n\":0}"u8, keepBackup: true);
+        writer.Flush();
         for (int i = 1; i <= 2000; i++)
             writer.Submit(path, Encoding.UTF8.GetBytes($"{{\"n\":{i}}}"), keepBackup: true);
         writer.Flush();
