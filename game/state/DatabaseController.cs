@@ -18,7 +18,7 @@ public sealed class DatabaseController : Behaviour
     /// <summary>The character every player owns from the first start.</summary>
     public const int STARTER_ID = 1001;
     /// <summary>The toast when the record cannot be written for a reason other than a full disk.</summary>
-    public const string SAVE_FAILED_MESSAGE = "Cannot save your progress. Please check!";
+    public const string SAVE_FAILED_MESSAGE = "Cannot save. Please check!";
 
     /// <summary>The live record; null until loaded.</summary>
     public static UserData? _user;

@@ -154,13 +154,14 @@ public class NotifyTests
         var before = Mox.Sdk.Services.MoxNotice.Current;
         Mox.Sdk.Services.MoxNotice.Current = new Mox.Sdk.Services.LogNotifier();
         // A notice from before the controller exists (a save failing during the boot) still reaches the player.
-        Mox.Sdk.Services.MoxNotice.Show("Cannot save your progress. Please check!", Mox.Sdk.Services.MoxNoticeKind.Error);
+        Mox.Sdk.Services.MoxNotice.Show("Cannot save. Please check!", Mox.Sdk.Services.MoxNoticeKind.Error);
         var c = MoxNotifyController.Create();
         b.Step();
         try
         {
             Mox.Sdk.Services.MoxNotice.Show("Disk full. Please check!", Mox.Sdk.Services.MoxNoticeKind.Error);
-            Assert.Equal(new[] { "Cannot save your progress. Please check!", "Disk full. Please check!" }, Watch(b, c, 6f));
+            Assert.Equal(new[] { "Cannot save. Please check!", "Disk full. Please check!" }, Watch(b, c, 6f));
+            Assert.All(c.notis!, n => Assert.Same(c.content, n.group!.parent)); // on the toast canvas, where it is drawn
         }
         finally
         {
