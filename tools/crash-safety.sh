@@ -44,7 +44,7 @@ ge() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a + 0 >= b + 0) }'; }
 expected=0; strays=0; loads=0; from_save=0; restored=0; fresh=0; early=0; damaged=0; regressions=0; runs=0
 min_margin=""; total_ms=0
 for ((i = 1; i <= N; i++)); do
-  ms=$(( 200 + RANDOM % 4800 ))
+  ms=$(( 300 + RANDOM % 7700 ))
   total_ms=$(( total_ms + ms ))
   "$BIN" --headless --bot --seed "$i" --frames 100000000 --data-dir "$DATA" >"$WORK/out" 2>"$WORK/err" &
   pid=$!
