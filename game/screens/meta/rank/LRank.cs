@@ -78,10 +78,10 @@ public sealed class LRank : MoxLayer, IRankScreen
         l.uiRankMe.At(0.5f, 0.5f, 0, 0, UILRankItem.WIDTH, UILRankItem.HEIGHT);
 
         var home = UIKit.BigButton(c, "HOME", UIColors.Blue, l.BtCloseClickListener, UIIcons.Back, 420, 150);
-        home.At(0.5f, 0, -230, 245, 420, 150);
+        home.At(0.5f, 0, -230, 150, 420, 150);
         l.goBtHome = home;
         var play = UIKit.BigButton(c, "PLAY", UIColors.Green, l.BtOkClickListener, UIIcons.Play, 420, 150);
-        play.At(0.5f, 0, 230, 245, 420, 150);
+        play.At(0.5f, 0, 230, 150, 420, 150);
         l.goBtReset = play;
         return l;
     }

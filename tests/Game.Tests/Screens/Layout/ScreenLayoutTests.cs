@@ -255,6 +255,7 @@ public sealed class ScreenLayoutTests : IDisposable
     [Fact]
     public void Titles_and_buttons_keep_clear_of_the_money_bar()
     {
+        ScreenBands.Set("banner", false, ScreenBands.BannerHeight); // the frames are at their shortest
         var bar = _f.manager.GetLayer<LMoneyBar>() ?? (LMoneyBar)_f.manager.ShowLayer(LMoneyBar.Key)!;
         _f.b.StepSeconds(0.3f);
         var pill = Bounds(bar.txtGold!.parent!.parent!);
