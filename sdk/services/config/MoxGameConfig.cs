@@ -122,6 +122,7 @@ public sealed class MoxGameConfig : Behaviour
         MoxAdsLog.isDeveloper = static () => Instance?.isDeveloper == true;
         MoxAdsLog.gameLog = static (name, kv) => { if (IsMoxAnalysticActive) Instance!.moxAnalystics!.Log(name, kv); };
         MoxAdsLog.adRevenue = LogAdRevenue;
+        MoxAdsLog.adsBanner = LogAdsBanner;
         try { MoxAdsSdk.InitAds(); }
         catch (Exception e) { Tarsiel.Engine.Log.Error($"ads start failed: {e.Message}"); }
     }

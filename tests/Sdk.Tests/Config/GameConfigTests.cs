@@ -188,4 +188,25 @@ public sealed class GameConfigTests : IDisposable
         Assert.Empty(_f.analytics.events);
         Assert.Equal("house-rewarded-unit", Mox.Sdk.Services.Ads.MoxAdsSettings.current.MAX_REWARDED_ID);
     }
+
+    [Fact]
+    public void A_banners_paid_impression_sends_ad_show_banner_and_its_revenue_and_other_formats_only_revenue()
+    {
+        _f.Start(c => c.MAX_BANNER_BOTTOM_ID = "house-banner-bottom");
+        _f.backend.Step();
+        var network = (Tarsiel.Engine.Platform.Ads.ScriptedAdNetwork)Tarsiel.Engine.Platform.Ads.AdPlatform.network;
+        var listener = network.listener!;
+        _f.http.requests.Clear();
+        _f.analytics.events.Clear();
+
+        listener.OnRevenuePaid(new Tarsiel.Engine.Platform.Ads.AdImpression(Tarsiel.Engine.Platform.Ads.AdFormat.Banner, "house-banner-bottom", "House", "", 0.002, "US"));
+        Assert.Equal(new[] { "ad_show_banner", "ad_revenue" }, _f.Uploaded());
+        Assert.Equal(new[] { "ad_show_banner", "ad_impression" }, _f.analytics.EventNames());
+
+        _f.http.requests.Clear();
+        _f.analytics.events.Clear();
+        listener.OnRevenuePaid(new Tarsiel.Engine.Platform.Ads.AdImpression(Tarsiel.Engine.Platform.Ads.AdFormat.Interstitial, "house-inter", "House", "x", 0.01, "US"));
+        Assert.Equal(new[] { "ad_revenue" }, _f.Uploaded());
+        Assert.Equal(new[] { "ad_impression" }, _f.analytics.EventNames());
+    }
 }

@@ -51,6 +51,7 @@ public sealed class LShop : MoxLayer
         Heading(list, "Boosters");
         l.AddTiles(ShopPackages.Booms);
         l.AddTiles(ShopPackages.Hearts);
+        l.AddTiles(ShopPackages.Clovers);
         return l;
     }
 
