@@ -48,6 +48,7 @@ internal sealed class ServicesModule : IGameModule
         }
         var network = new DesktopAdNetwork(settings, new HouseAdPresenter());
         GameServices.Install(network, new DesktopAnalyticsService(), GameServices.DesktopAdUnits(), SdkSettings.Load());
+        if (!startup.options.headless) ScreenshotKey.Install();
         if (kind != null) ForceOnGamePlay(kind);
     }
 

@@ -92,6 +92,22 @@ public sealed class GameConfigTests : IDisposable
         Assert.Equal((level, shadows ? 1 : 0), (KeyValueStore.GetInt(MoxGameConfig.KEY_QUANLITY_LEVEL), KeyValueStore.GetInt(MoxGameConfig.KEY_SHADOW_ON)));
     }
 
+    [Theory]
+    [InlineData(144, 60)]
+    [InlineData(60, 60)]
+    [InlineData(50, 50)]
+    [InlineData(30, 30)]
+    [InlineData(0, 60)]       // unknown
+    public void The_frame_cap_is_the_monitors_refresh_rate_at_most_sixty(int refresh, int cap)
+    {
+        _f.device.refreshRate = refresh;
+        _f.Start();
+        Assert.Equal(cap, Application.targetFrameRate);
+        _f.device.refreshRate = 144;
+        MoxGameConfig.Instance!.SettingQuantity(2);
+        Assert.Equal(60, Application.targetFrameRate);
+    }
+
     [Fact]
     public void A_chosen_graphics_level_is_kept_whatever_the_memory()
     {
