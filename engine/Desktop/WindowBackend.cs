@@ -48,6 +48,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         (Key.B, KeyboardKey.B, KeyboardKey.Null), (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
     };
 
+    readonly bool[] _pressed = new bool[KeyMap.Length];
     readonly WindowOptions _options;
     readonly RaylibAudioDevice _audio;
     readonly WorldRenderer _world;
@@ -93,7 +94,9 @@ public sealed unsafe partial class WindowBackend : IBackend
             Log.Warn("UI font missing: falling back to raylib's bitmap font");
             font = FontLoader.FromDefault();
         }
-        _ui = new UIRenderer(font, owns);
+        _ui = new UIRenderer(font, owns, symbols);
+        // Texts are fitted (best fit, ellipsis, titles sized to their words) with the glyphs they are drawn with.
+        Tarsiel.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
         _world = new WorldRenderer();
         _audio = new RaylibAudioDevice();
         UpdateViewport();
@@ -131,11 +134,16 @@ public sealed unsafe partial class WindowBackend : IBackend
         var view = CanvasScaler.WindowToView(mouse, _viewport, new Vector2(_targetW, _targetH), out bool inside);
         bool padA = ReadGamepad();
         Input.SetPointer(view, RL.IsMouseButtonDown(MouseButton.Left) || padA, inside);
+        // Presses since the last frame, including keys already released again (a tap shorter than a frame).
+        Array.Clear(_pressed);
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            for (int i = 0; i < KeyMap.Length; i++)
+                if ((int)KeyMap[i].raylib == k || (int)KeyMap[i].alt == k) _pressed[i] = true;
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (key, rk, alt) = KeyMap[i];
             bool down = RL.IsKeyDown(rk) || (alt != KeyboardKey.Null && RL.IsKeyDown(alt));
-            Input.SetKey(key, down);
+            Input.SetKey(key, down, _pressed[i]);
         }
         Input.SetScroll(RL.GetMouseWheelMove());
         return RL.GetFrameTime();
@@ -182,21 +190,12 @@ public sealed unsafe partial class WindowBackend : IBackend
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
         catch (Exception e) { Log.Error($"screenshot folder for {path}: {e.Message}"); return false; }
-        var image = RL.LoadImageFromTexture(_target.Texture);
-        RL.ImageFlipVertical(ref image);   // render textures are stored bottom-up
-        int size = 0;
-        byte* png;
-        fixed (byte* ext = ".png\0"u8) png = RL.ExportImageToMemory(image, (sbyte*)ext, &size);
-        RL.UnloadImage(image);
-        if (png == null || size <= 0)
-        {
-            Log.Error($"screenshot {path}: the picture could not be encoded");
-            return false;
-        }
+        var picture = PictureReadback.Read(_target.Texture, flip: true, "screenshot");
+        if (picture == null) { Log.Error($"screenshot {path}: the frame could not be read back"); return false; }
         try
         {
             // Whatever the file is called, it holds a PNG.
-            File.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size).ToArray());
+            File.WriteAllBytes(path, ImageEncoder.EncodePng(picture));
             return true;
         }
         catch (Exception e)
@@ -204,7 +203,12 @@ public sealed unsafe partial class WindowBackend : IBackend
             Log.Error($"screenshot {path} could not be written: {e.Message}");
             return false;
         }
-        finally { RL.MemFree(png); }
+    }
+
+    public bool RenderCamera(Camera camera, RenderTexture target, out string reason)
+    {
+        if (_closed) { reason = "the window is closed"; return false; }
+        return PictureReadback.RenderCamera(_world, camera, target, out reason);
     }
 
     public void Shutdown()
@@ -212,6 +216,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         if (_closed) return;
         _closed = true;
         CloseManners();
+        Tarsiel.Engine.UI.TextMetrics.current = Tarsiel.Engine.UI.TextMetrics.Estimate;
         _audio.Dispose();
         _ui.Dispose();
         _world.Dispose();

@@ -11,7 +11,8 @@ namespace Tarsiel.Engine;
 public static class KeyValueStore
 {
     enum Kind : byte { Int, Float, String }
-    readonly record struct Entry(Kind kind, int i, float f, string? s);
+    // Float values are held in double precision: a time in seconds since 1970 needs more than a float's 24 bits.
+    readonly record struct Entry(Kind kind, int i, double f, string? s);
 
     public const string FileName = "settings.kv";
     static readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
@@ -56,7 +57,7 @@ public static class KeyValueStore
                 if (!int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) return false;
                 entry = new Entry(Kind.Int, i, 0, null); return true;
             case 'f':
-                if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) return false;
+                if (!double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double f)) return false;
                 entry = new Entry(Kind.Float, 0, f, null); return true;
             case 's':
                 try { entry = new Entry(Kind.String, 0, 0, Encoding.UTF8.GetString(Convert.FromBase64String(parts[2]))); return true; }
@@ -76,6 +77,13 @@ public static class KeyValueStore
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         EnsureLoaded();
+        return _values.TryGetValue(key, out var e) && e.kind == Kind.Float ? (float)e.f : defaultValue;
+    }
+
+    /// <summary>A float setting in full precision (one set by <see cref="SetDouble"/>, or an older float).</summary>
+    public static double GetDouble(string key, double defaultValue = 0)
+    {
+        EnsureLoaded();
         return _values.TryGetValue(key, out var e) && e.kind == Kind.Float ? e.f : defaultValue;
     }
 
@@ -87,6 +95,8 @@ public static class KeyValueStore
 
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
     public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    /// <summary>Keeps a float setting in full precision under the same key; <see cref="GetFloat"/> still reads it.</summary>
+    public static void SetDouble(string key, double value) => Set(key, new Entry(Kind.Float, 0, value, null));
     public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
 
     static void Set(string key, Entry e)
@@ -113,13 +123,17 @@ public static class KeyValueStore
             sb.Append(e.kind switch
             {
                 Kind.Int => e.i.ToString(CultureInfo.InvariantCulture),
-                Kind.Float => e.f.ToString("R", CultureInfo.InvariantCulture),
+                Kind.Float => FloatText(e.f),
                 _ => Convert.ToBase64String(Encoding.UTF8.GetBytes(e.s ?? "")),
             }).Append('\n');
         }
         var r = AtomicFile.WriteAllText(path, sb.ToString(), keepBackup: false, out var err);
         if (r != WriteResult.Ok) Log.Warn($"settings not saved to {path}: {err}");
     }
+
+    // A value set as a float keeps its short float form ("0.1", not "0.10000000149011612").
+    static string FloatText(double v) =>
+        (double)(float)v == v ? ((float)v).ToString("R", CultureInfo.InvariantCulture) : v.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>Forgets everything and keeps values in memory only, with no file (tests, headless tools).</summary>
     public static void UseMemory() { _values.Clear(); _dirty = false; _loaded = true; _path = ""; }

@@ -88,6 +88,7 @@ public sealed partial class GamePlayController
     {
         var started = frenzyLast;
         if (devFrenzyShield) PlayerImmortal(float.MaxValue);
+        if (started != FrenzyType.NONE) onFrenzyStarted?.Invoke(started);
         switch (started)
         {
             case FrenzyType.CRAZY_DINO:

@@ -101,6 +101,13 @@ public sealed partial class GamePlayController : Behaviour
 
     /// <summary>Raised when a run starts, ends (saved) and when the player levels up: seams for HUD, bot and tools.</summary>
     public event Action? onRunStarted, onRunEnded;
+    /// <summary>A frenzy of this kind begins (reports and the balance simulator count them).</summary>
+    public event Action<FrenzyType>? onFrenzyStarted;
+    /// <summary>The boss of a frenzy was beaten.</summary>
+    public event Action? onBossBeaten;
+
+    /// <summary>The boss actor reports its defeat here.</summary>
+    public void BossBeaten() => onBossBeaten?.Invoke();
     public event Action<int>? onLevelUp;
 
     static readonly WaitForSeconds _waitOne = new(1f);
@@ -424,6 +431,8 @@ public sealed partial class GamePlayController : Behaviour
 
         if (totalKill <= 0)
         {
+            // Left from the pause with nothing to show: straight back to the menu rather than the next run.
+            if (_leaving && RunServices.showLayer("LMainMenu") != null) return;
             PrepareGame(false);
             return;
         }
@@ -440,6 +449,20 @@ public sealed partial class GamePlayController : Behaviour
             return;
         }
         ShowResults();
+    }
+
+    bool _leaving;
+
+    /// <summary>
+    /// The player leaves a live run from the pause panel: it ends as a lost run does, saved and followed by the
+    /// results and the rank climb (whose home button leads to the menu); a run without a kill goes to the menu.
+    /// </summary>
+    public void LeaveRun()
+    {
+        if (!isPlaying) return;
+        _leaving = true;
+        try { EndGame(); }
+        finally { _leaving = false; }
     }
 
     void ShowResults()

@@ -33,6 +33,8 @@ public static class RunServices
     public static Action<string> toastError = static _ => { };
     /// <summary>The game runs as a developer build.</summary>
     public static Func<bool> isDeveloper = static () => false;
+    /// <summary>Asks the player a question: title, text, the yes and no answers' labels, the answer (true = yes).</summary>
+    public static Action<string, string, string, string, Action<bool>> confirm = static (_, _, _, _, answer) => answer(false);
 
     /// <summary>The ads facade's interstitial lock (no interstitials for a brand-new player).</summary>
     public static bool lockInter = true;
@@ -62,6 +64,7 @@ public static class RunServices
         bannerOkToShow = static () => true;
         prepareRating = static () => { };
         isDeveloper = static () => false;
+        confirm = static (_, _, _, _, answer) => answer(false);
         toastError = static _ => { };
         lockInter = true;
         lockBanner = true;

@@ -222,7 +222,7 @@ sealed class HouseBanner : IBannerView
     readonly GameObject _go;
     readonly UIImage _strip, _shade, _badge;
     readonly UIText _name, _line;
-    public const float Height = 150f;
+    public const float Height = ScreenBands.BannerHeight;
 
     /// <summary>The game on the strip now.</summary>
     internal HouseGame game { get; private set; }

@@ -15,6 +15,8 @@ public sealed class DatabaseController : Behaviour
     public const string FILE_DAILY_QUEST = "dailyquest.dino";
     public const string BACKUP_SUFFIX = ".bak";
     public const string DAMAGED_SUFFIX = ".bad";
+    /// <summary>The character every player owns from the first start.</summary>
+    public const int STARTER_ID = 1001;
     /// <summary>The toast when the record cannot be written for a reason other than a full disk.</summary>
     public const string SAVE_FAILED_MESSAGE = "Cannot save your progress. Please check!";
 
@@ -215,6 +217,7 @@ public sealed class DatabaseController : Behaviour
         }
         user.skins ??= new List<UserSkin>();
         user.skins.RemoveAll(static s => s == null);
+        OwnStarter(user);
         user.userTree ??= new UserTree();
         user.userTree.lastPlant ??= "";
         user.questInfo ??= new List<QuestInfo>();
@@ -232,6 +235,23 @@ public sealed class DatabaseController : Behaviour
         if (!(user.totalKill >= 0)) user.totalKill = 0;
         foreach (var k in user.kills) if (!(k.kill >= 0)) k.kill = 0;
         return user;
+    }
+
+    /// <summary>
+    /// The starting character is owned from the first start: a record without it (a new player, or a save
+    /// from before the starter was granted) gets it unlocked at level 1; a level it already has stays.
+    /// </summary>
+    static void OwnStarter(UserData user)
+    {
+        var skin = user.GetUserSkinById(STARTER_ID);
+        if (skin == null)
+        {
+            skin = new UserSkin { id = STARTER_ID, quality = Data?.GetCharactorDataById(STARTER_ID)?.quality ?? 1 };
+            user.skins!.Insert(0, skin);
+        }
+        if (skin.percent >= 100 && skin.level >= 1) return;
+        skin.percent = 100;
+        SetLevelNoSave(skin, Math.Max(1, skin.level));
     }
 
     // ---------------------------------------------------------------- saving

@@ -16,9 +16,9 @@ public static class GameScenes
     /// Loads and checks the balance data, then registers the boot and gameplay scenes.
     /// Throws <see cref="GameStartException"/> (print its message and stop) when the balance data is broken.
     /// </summary>
-    public static void Register()
+    public static void Register(string? balanceFile = null)
     {
-        GameBalance.LoadFromAssets();
+        GameBalance.LoadFromAssets(balanceFile);
         SceneManager.Register(Boot, BuildBoot);
         SceneManager.Register(GamePlay, BuildGamePlay);
     }
@@ -48,6 +48,11 @@ internal sealed class StateModule : IGameModule
     public const string StartErrorScene = "StartError";
     public int order => 10;
 
+    public IReadOnlyList<GameFlag> flags { get; } =
+    [
+        GameFlag.Text("balance", "FILE", "play with this balance file instead of the shipped `assets/data/balance.json` (designers, the balance simulator)"),
+    ];
+
     public void Register(GameStartup startup)
     {
         if (!string.IsNullOrEmpty(startup.options.dataDir))
@@ -57,7 +62,8 @@ internal sealed class StateModule : IGameModule
         }
         try
         {
-            GameScenes.Register();
+            // --balance FILE plays with another balance file (designers, the balance simulator).
+            GameScenes.Register(startup.options.Value("balance"));
             startup.startScene = GameScenes.Boot;
         }
         catch (GameStartException e)

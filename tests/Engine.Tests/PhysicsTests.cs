@@ -117,6 +117,25 @@ public class TriggerTests : EngineTest
     {
         public override void OnTriggerEnter(Collider other) => gameObject.SetActive(false);
     }
+
+    sealed class ThrowOnEnter : Behaviour
+    {
+        public override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("bad handler");
+    }
+
+    [Fact]
+    public void A_handler_that_throws_is_switched_off_alone_and_the_other_side_still_hears_the_enter()
+    {
+        ContainFaults();
+        var a = Body("a", "A", Vector3.Zero);
+        var b = Body("b", "B", new Vector3(0.2f, 0, 0));
+        var bad = a.go.AddComponent<ThrowOnEnter>();
+        Step();
+        Assert.False(bad.enabled);
+        Assert.Equal(new[] { "a>b(B)" }, a.log.enters);
+        Assert.Equal(new[] { "b>a(A)" }, b.log.enters);
+        Assert.Equal("OnTriggerEnter of a (ThrowOnEnter) failed, behaviour disabled", Faults.last);
+    }
 }
 
 public class RayTests : EngineTest

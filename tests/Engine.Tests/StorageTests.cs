@@ -36,6 +36,27 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void A_double_keeps_full_precision_in_the_float_key_and_an_older_float_line_still_reads()
+    {
+        var path = Path.Combine(_dir, "settings.kv");
+        KeyValueStore.Load(path);
+        KeyValueStore.SetDouble("TIME_INSTALL", 1767603600.125);
+        KeyValueStore.SetFloat("GAME_SOUND_VOLUME", 0.1f);
+        KeyValueStore.Save();
+        Assert.Contains("\t0.1\n", File.ReadAllText(path));
+
+        KeyValueStore.Load(path);
+        Assert.Equal(1767603600.125, KeyValueStore.GetDouble("TIME_INSTALL", -1));
+        Assert.Equal(1767603600.125f, KeyValueStore.GetFloat("TIME_INSTALL", -1));
+        Assert.Equal(0.1f, KeyValueStore.GetFloat("GAME_SOUND_VOLUME"));
+
+        // A line an older build wrote from a float.
+        File.WriteAllText(path, "f\t" + Convert.ToBase64String("TIME_INSTALL"u8.ToArray()) + "\t1.7676036E+09\n");
+        KeyValueStore.Load(path);
+        Assert.Equal(1.7676036E+09, KeyValueStore.GetDouble("TIME_INSTALL", -1));
+    }
+
+    [Fact]
     public void A_damaged_settings_file_keeps_its_good_lines_and_answers_defaults_for_the_rest()
     {
         var path = Path.Combine(_dir, "settings.kv");

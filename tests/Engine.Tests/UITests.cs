@@ -18,6 +18,21 @@ public class UIHitTests : EngineTest
     static readonly Vector2 Centre = new(540, 960);
 
     [Fact]
+    public void A_click_handler_that_throws_drops_that_gesture_and_the_next_click_goes_through()
+    {
+        ContainFaults();
+        var button = FullButton(NewCanvas(), "b", clicks);
+        int calls = 0;
+        button.onClick = () => { if (++calls == 1) throw new InvalidOperationException("bad click"); clicks.Add("b"); };
+        backend.ClickCanvas(Centre);
+        Assert.Equal("onClick of b failed, gesture dropped", Faults.last);
+        Assert.False(button.isPressed);
+        Assert.False(UIEventSystem.pointerOverUI);
+        backend.ClickCanvas(Centre);
+        Assert.Equal(new[] { "b" }, clicks);
+    }
+
+    [Fact]
     public void The_canvas_with_the_higher_sorting_order_takes_the_pointer_whatever_the_enable_order()
     {
         var top = NewCanvas("top", 10);

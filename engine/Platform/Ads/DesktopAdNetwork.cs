@@ -175,7 +175,13 @@ public sealed class DesktopAdNetwork : IAdNetwork
         if (string.IsNullOrEmpty(unitId) || !_banners.TryGetValue(unitId, out var b)) return;
         b.wanted = false;
         if (b.view != null) b.view.visible = false;
+        ReportBand(unitId, b);
     }
+
+    /// <summary>A banner on screen takes its strip of the view; the screens keep their controls out of it.</summary>
+    static void ReportBand(string unit, Banner b) =>
+        Tarsiel.Engine.UI.ScreenBands.Set(unit, b.slot == BannerSlot.TopCenter,
+            b.view != null && b.view.visible ? Tarsiel.Engine.UI.ScreenBands.BannerHeight : 0);
 
     /// <summary>Whether that banner is on screen now.</summary>
     public bool IsBannerVisible(string unitId) => _banners.TryGetValue(unitId, out var b) && b.view != null && b.view.visible;
@@ -190,6 +196,7 @@ public sealed class DesktopAdNetwork : IAdNetwork
         }
         bool wasVisible = b.view.visible;
         b.view.visible = b.wanted;
+        ReportBand(unit, b);
         // Every time a banner comes on screen it is one paid impression.
         if (b.wanted && !wasVisible)
             Safe(static (l, x) => l.OnRevenuePaid(new AdImpression(AdFormat.Banner, x.unit, x.network, "", 0, x.country)),
@@ -285,7 +292,7 @@ public sealed class DesktopAdNetwork : IAdNetwork
             s.rewardEarned = true;
             Safe(static (l, x) => l.OnRewardReceived(x.unitId), s);
         }
-        if (settings.escapeSkips && Input.GetKeyDown(Key.Escape)) s.Skip();
+        if (settings.escapeSkips && Input.TakeKeyDown(Key.Escape)) s.Skip();
         if (s.closeRequested || s.skipRequested)
         {
             s.closed = true;

@@ -58,7 +58,7 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
         if (!_collect || string.IsNullOrEmpty(name)) return;
         var line = new List<KeyValuePair<string, object?>>(3)
         {
-            new("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture)),
+            new("time", Clock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture)),
             new("event", name),
         };
         if (parameters != null && parameters.Count > 0)

@@ -334,6 +334,7 @@ public sealed class DinoMax1 : DinoBase, IBossActor
         CreateExp(numberExpEnd);
         RunServices.playSound("sfx_win");
         EndGame(false);
+        gp?.BossBeaten();
         gp?.FrenzyFinished();
     }
 

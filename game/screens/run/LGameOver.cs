@@ -48,7 +48,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
         var c = l.gContentAll!;
 
         var ribbon = UIKit.Ribbon(c, "Game Over", 700);
-        ribbon.At(0.5f, 0.5f, 0, 700, 700, 124);
+        ribbon.At(0.5f, 0.5f, 0, 640, 700, 124); // below the header row even when a banner shortens the frame
 
         var panel = UIKit.Panel(c, 900, 640);
         panel.At(0.5f, 0.5f, 0, -330, 900, 640);
@@ -93,6 +93,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
         l.goBtReplay = replay;
 
         var noThanks = RunScreenArt.TextButton(c, "BtNoThank", TEXT_NO_THANKS, l.BtCloseClickListener, out var back);
+        l.backAction = l.BtCloseClickListener;
         noThanks.At(0.5f, 0.5f, 0, -760, 560, 110);
         l.txtBack = back;
         l.goBtNoThank = noThanks;

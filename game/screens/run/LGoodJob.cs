@@ -59,10 +59,10 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         var c = l.gContentAll!;
 
         var ribbon = UIKit.Ribbon(c, "Good Job!", 700);
-        ribbon.At(0.5f, 0.5f, 0, 700, 700, 124);
+        ribbon.At(0.5f, 0.5f, 0, 640, 700, 124); // below the header row even when a banner shortens the frame
 
         var panel = UIKit.Panel(c, 940, 740);
-        panel.At(0.5f, 0.5f, 0, -340, 940, 740);
+        panel.At(0.5f, 0.5f, 0, -370, 940, 740);
         var body = panel.body;
 
         // Level and best streak.
@@ -125,7 +125,8 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         }
 
         var claim = RunScreenArt.TextButton(c, "BtClaim", "Claim 0", l.BtCloseClickListener, out var claimText);
-        claim.At(0.5f, 0.5f, 0, -748, 560, 90);
+        l.backAction = l.BtCloseClickListener;
+        claim.At(0.5f, 0.5f, 0, -810, 560, 100);
         l.txtClaim = claimText;
         return l;
     }

@@ -42,8 +42,9 @@ public sealed class LKill : MoxLayer
     public static MoxLayer Build(Transform? parent)
     {
         var l = UIKit.NewLayer<LKill>(parent, Key, Position.Top, AnimType.Popup, backdrop: true);
-        var frame = UIKit.PopupFrame(l.gContentAll!, "Kills", 960, 1500, l.BtCloseClickListener);
-        frame.At(0.5f, 0.5f, 0, -10, 960, 1560);
+        // As tall as fits between the header row and a banner's strip.
+        var frame = UIKit.PopupFrame(l.gContentAll!, "Kills", 960, 1400, l.BtCloseClickListener);
+        frame.At(0.5f, 0.5f, 0, -70, 960, 1460);
         var b = frame.body;
         var total = RunScreenArt.Chip(b, 620, 110);
         total.At(0.5f, 1, 0, -80, 620, 110);
@@ -51,8 +52,8 @@ public sealed class LKill : MoxLayer
         cap.Stretch(40, 260, 6, 6);
         l.txtTotalKill = UIKit.Text(total, "0", UITextStyle.Number.WithSize(64), TextAnchor.MiddleRight);
         l.txtTotalKill.Stretch(300, 40, 6, 6);
-        var list = UIKit.ScrollList(b, 880, 1170);
-        list.At(0.5f, 0, 0, 615, 880, 1170);
+        var list = UIKit.ScrollList(b, 880, 1070);
+        list.At(0.5f, 0, 0, 565, 880, 1070);
         l.list = list;
         l.goItemContent = list.content;
         return l;

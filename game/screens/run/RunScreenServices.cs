@@ -5,6 +5,7 @@ using Mox.Sdk.UI;
 using Tarsiel.Engine;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Run;
+using Tarsiel.Game.Screens.Meta.Rank;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Screens.Run;
@@ -13,12 +14,6 @@ namespace Tarsiel.Game.Screens.Run;
 public interface ILevelStartScreen
 {
     void Init(int level);
-}
-
-/// <summary>"LRank": the results screen hands over to the rank climb after every finished run.</summary>
-public interface IRankScreen
-{
-    void RankNew();
 }
 
 /// <summary>

@@ -18,7 +18,7 @@ public enum IOSBuildType { TEST_FLIGHT = 0, STORE = 1, PERSIONAL_CER = 2, ENTERP
 /// </summary>
 public sealed class MoxGameConfig : Behaviour
 {
-    public const string KEY_TIME_INSTALL = "TIME_INSTALL";
+    public const string KEY_TIME_INSTALL = MoxCommon.KEY_TIME_INSTALL;
     public const string KEY_TIME_LASTOPEN = "TIME_LASTOPEN";
     public const string KEY_USER_SESSION = "USER_SESSION";
     public const string KEY_QUANLITY_LEVEL = "QUANLITY_LEVEL";
@@ -46,7 +46,7 @@ public sealed class MoxGameConfig : Behaviour
 
     public static int quanlityLevel = -1;
     public static bool shadowOn = true;
-    public static float _timeInstall = -1;
+    public static double _timeInstall = -1;
     public static bool _isInitialized;
     public static bool _isFistOpen;
     public static bool _isFistToday;
@@ -139,7 +139,7 @@ public sealed class MoxGameConfig : Behaviour
     /// <summary>Install time, the day check and the session counter.</summary>
     public static void LoadUserData(bool fromStart)
     {
-        _timeInstall = KeyValueStore.GetFloat(KEY_TIME_INSTALL, -1f);
+        _timeInstall = MoxCommon.InstallTime();
         if (_timeInstall <= 0)
         {
             SaveTimeInstall(MoxCommon.CurrentTimeSeconds());
@@ -182,24 +182,24 @@ public sealed class MoxGameConfig : Behaviour
         KeyValueStore.Save();
     }
 
-    public static void SaveTimeInstall(float time)
+    public static void SaveTimeInstall(double time)
     {
         _timeInstall = time;
-        KeyValueStore.SetFloat(KEY_TIME_INSTALL, time);
+        KeyValueStore.SetDouble(KEY_TIME_INSTALL, time);
     }
 
     /// <summary>Seconds since the first launch; a missing or future install time starts the count now.</summary>
     public static float GetTimePlay()
     {
-        float now = MoxCommon.CurrentTimeSeconds();
+        double now = MoxCommon.CurrentTimeSeconds();
         // The store is the truth: a reset of the settings starts the count again.
-        _timeInstall = KeyValueStore.GetFloat(KEY_TIME_INSTALL, -1f);
+        _timeInstall = MoxCommon.InstallTime();
         if (_timeInstall <= 0 || now < _timeInstall)
         {
             SaveTimeInstall(now);
             return 0;
         }
-        return now - _timeInstall;
+        return (float)(now - _timeInstall);
     }
 
     // ---------------- graphics ----------------

@@ -59,7 +59,7 @@ public class BotRunTests
             double kills = 0;
             foreach (var line in lines)
             {
-                var m = Regex.Match(line, @"^run: level=(\d+) kills=(\d+) gold=(\d+) time=(\d+\.\d)$");
+                var m = Regex.Match(line, @"^run: level=(\d+) kills=(\d+) gold=(\d+) time=(\d+\.\d) stage=(\d+) end=(dead|exit) frenzies=(none|\d(\+\d)*) boss=(0|1) first=(-|\d+\.\d) at=(\d+\.\d)$");
                 Assert.True(m.Success, line);
                 kills += double.Parse(m.Groups[2].Value);
             }

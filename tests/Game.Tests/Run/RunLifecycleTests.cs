@@ -110,7 +110,7 @@ public class RunLifecycleTests
     public void StageStartLevelComesFromTheRecord()
     {
         var h = RunHarness.Create(user: new UserData { stage = 2 });
-        Assert.Equal(2 * h.gp._data.levelBoss + 1, h.gp.level);
+        Assert.Equal(11, h.gp.level);   // two stages of 5 levels passed
     }
 
     [Fact]

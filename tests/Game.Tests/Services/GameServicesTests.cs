@@ -63,7 +63,7 @@ public sealed class GameServicesTests : IDisposable
 
     /// <summary>A player who installed long enough ago for interstitials.</summary>
     static void InstalledSecondsAgo(float seconds) =>
-        KeyValueStore.SetFloat(GameEventFunnel.KEY_TIME_INSTALL, MoxCommon.CurrentTimeSeconds() - seconds);
+        KeyValueStore.SetDouble(GameEventFunnel.KEY_TIME_INSTALL, MoxCommon.CurrentTimeSeconds() - seconds);
 
     [Fact]
     public void A_rewarded_ad_from_the_run_pauses_on_top_of_a_popup_and_counts_in_the_record()

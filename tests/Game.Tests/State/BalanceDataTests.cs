@@ -47,15 +47,15 @@ public sealed class BalanceDataTests : IDisposable
     {
         var d = Small();
         Assert.Equal(10, d.GetEnemyPoint(1, 0));
-        Assert.Equal(Math.Floor(1.5 * 1.5 * 10.7 * (double)(1f + 0.1f * 4)), d.GetEnemyPoint(3, 4));
+        Assert.Equal(33, d.GetEnemyPoint(3, 4));   // floor(1.5² × 10.7 × 1.4) = floor(33.705)
         Assert.Equal(5, d.GetKillRequire(1));
         Assert.Equal(7, d.GetKillRequire(2));
         Assert.Equal(40, d.GetKillRequire(100000));
         Assert.Equal(5, d.GetKillRequire(0));
-        Assert.Equal(d.GetEnemyPoint(2, 0) * d.GetKillRequire(3), d.GetExpRequire(2, 3));
+        Assert.Equal(144, d.GetExpRequire(2, 3));  // 16 points (floor 16.05) × 9 kills (floor(2^1.2 × 2 + 5) = floor 9.59)
         Assert.Equal(3f, d.GetStreakTime(1));
         Assert.Equal(1f, d.GetStreakTime(10));
-        Assert.Equal(0.1f * 3, d.GetStreakBonus(3));
+        Assert.Equal(0.3, d.GetStreakBonus(3), 6);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public sealed class BalanceDataTests : IDisposable
     {
         var d = Small();
         _random.floats = (a, b) => b;
-        Assert.Equal(1.5f + 0.8f, d.GetTimeSpwanNext(4));
+        Assert.Equal(2.3, d.GetTimeSpwanNext(4), 5);   // the row's 1.5 s plus the top of the 0.2-0.8 s draw
         Assert.Equal(1f, d.GetTimeSpwanNext(11));
 
         _random.floats = (a, b) => 60f;   // threshold is 60 with the countdown at 0
@@ -181,7 +181,7 @@ public sealed class BalanceDataTests : IDisposable
 
     [Theory]
     [InlineData("\"enemyIDs\": \\[[^\\]]*\\]", "\"enemyIDs\": []", "enemyIDs")]
-    [InlineData("\"lvMax\": 99999,\\s*\"value\": 68", "\"lvMax\": 56, \"value\": 68", "listK")]
+    [InlineData("\"lvMax\": 99999,\\s*\"value\": 74", "\"lvMax\": 56, \"value\": 74", "listK")]
     [InlineData("\"startKill\": 5", "\"startKill\": 0", "startKill")]
     [InlineData("\"times\": \\[[^\\]]*\\]", "\"times\": []", "treeDatas.times")]
     [InlineData("\"levelBoss\": 5", "\"levelBoss\": \"five\"", "levelBoss")]

@@ -44,8 +44,16 @@ public sealed class DamagedSaveTests : IDisposable
         {
             gold = gold, totalKill = totalKill, rank = rank, stage = 3, country = "BR",
             kills = new() { new UserKill { level = 2, kill = 40 } },
+            skins = new() { Starter() },
             quests = new() { new UserQuest { id = 1, timeRecieved = "20250308000000" } },
         });
+
+    /// <summary>The starting character as every record the game saves holds it.</summary>
+    static UserSkin Starter() => new()
+    {
+        id = DatabaseController.STARTER_ID, quality = 1, percent = 100, level = 1,
+        bonusExp = GameBalance.Current!.GetCharactorDataById(DatabaseController.STARTER_ID)!.GetExpBonus(1),
+    };
 
     static byte[] Bytes(string s) => Encoding.UTF8.GetBytes(s);
 

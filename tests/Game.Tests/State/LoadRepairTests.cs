@@ -77,8 +77,35 @@ public sealed class LoadRepairTests : IDisposable
         Assert.Equal(1, u.shadow);
         Assert.NotNull(u.quests);
         Assert.False(File.Exists(_f.savePath + ".bad"));
-        Assert.StartsWith("{\"gold\":0.0,\"removeAds\":false,\"removeVideoAds\":false,\"kills\":[],\"skins\":[],\"totalKill\":0.0,\"rank\":400,", _f.SaveText());
+        Assert.StartsWith("{\"gold\":0.0,\"removeAds\":false,\"removeVideoAds\":false,\"kills\":[],\"skins\":[{\"id\":1001,", _f.SaveText());
+        Assert.Contains("\"rank\":400,", _f.SaveText());
+        var starter = Assert.Single(u.skins!);
+        Assert.Equal((1001, 100.0, 1), (starter.id, starter.percent, starter.level));
+        Assert.Equal(GameBalance.Current!.GetCharactorDataById(1001)!.GetExpBonus(1), starter.bonusExp);
         _f.AssertSettingsUntouched();
+    }
+
+    [Theory]
+    [InlineData("\"skins\":[{\"id\":1003,\"quality\":1,\"percent\":40.0,\"bonusExp\":0.0,\"level\":0,\"isUse\":false}]", 1)]
+    [InlineData("\"skins\":[{\"id\":1001,\"quality\":1,\"percent\":30.0,\"bonusExp\":0.0,\"level\":0,\"isUse\":false}]", 1)]
+    [InlineData("\"skins\":[{\"id\":1001,\"quality\":1,\"percent\":100.0,\"bonusExp\":9.0,\"level\":7,\"isUse\":false}]", 7)]
+    public void An_older_save_gets_the_starter_owned_and_keeps_its_other_characters(string skins, int starterLevel)
+    {
+        File.WriteAllText(_f.savePath, Whole.Replace("\"skins\":[]", skins));
+        _f.Wake();
+
+        var u = DatabaseController._user!;
+        var starter = u.GetUserSkinById(1001)!;
+        Assert.Equal((100.0, starterLevel), (starter.percent, starter.level));
+        // A starter the player already owns keeps what was saved; a repaired one gets the bonus of its level.
+        Assert.Equal(starterLevel == 1 ? GameBalance.Current!.GetCharactorDataById(1001)!.GetExpBonus(1) : 9.0, starter.bonusExp);
+        if (skins.Contains("1003")) Assert.Equal(40, u.GetUserSkinById(1003)!.percent);
+        Assert.Equal(777, u.gold);
+        // The repair is written back, so the next start reads the starter from the file.
+        DatabaseController.ResetStatics();
+        File.Delete(_f.savePath + ".bak");
+        _f.Wake();
+        Assert.Equal(starterLevel, DatabaseController._user!.GetUserSkinById(1001)!.level);
     }
 
     [Theory]

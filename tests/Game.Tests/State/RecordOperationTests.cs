@@ -50,7 +50,7 @@ public sealed class RecordOperationTests : IDisposable
         DatabaseController.UpdateSkin(1003, 30);
         Assert.Equal(100, skin.percent);
         Assert.Equal(1, skin.level);
-        Assert.Equal((double)row.bonusExpBase, skin.bonusExp);
+        Assert.Equal(5.0, skin.bonusExp);   // unlocked at level 1: the base bonus of 5%
 
         Assert.False(Saved(() => DatabaseController.UpdateSkin(1003, 30)));
         Assert.Equal(100, skin.percent);
@@ -66,8 +66,7 @@ public sealed class RecordOperationTests : IDisposable
     {
         DatabaseController.UpdateSkin(1012, 100);
         DatabaseController.UpdateLevel(1012, 4);
-        var row = GameBalance.Current!.GetCharactorDataById(1012)!;
-        Assert.Equal((double)(row.bonusExpBase + row.kBonusExp * 3f), U.GetUserSkinById(1012)!.bonusExp);
+        Assert.Equal(18.0, U.GetUserSkinById(1012)!.bonusExp);   // 12% at level 1, 2% more for each of 3 levels
         Assert.Equal(2, DatabaseController.GetCollection());
 
         Assert.False(Saved(() => DatabaseController.UpdateLevel(1013, 3)));

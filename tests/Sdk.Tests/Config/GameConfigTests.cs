@@ -69,10 +69,26 @@ public sealed class GameConfigTests : IDisposable
     {
         _f.Start();
         _f.clock.Advance(TimeSpan.FromHours(2));
-        Assert.InRange(MoxGameConfig.GetTimePlay(), 7200 - 256, 7200 + 256);
+        Assert.Equal(7200f, MoxGameConfig.GetTimePlay());
         _f.clock.Advance(TimeSpan.FromDays(-3));
         Assert.Equal(0f, MoxGameConfig.GetTimePlay());
-        Assert.Equal(MoxCommon.CurrentTimeSeconds(), KeyValueStore.GetFloat(MoxGameConfig.KEY_TIME_INSTALL));
+        Assert.Equal(MoxCommon.CurrentTimeSeconds(), KeyValueStore.GetDouble(MoxGameConfig.KEY_TIME_INSTALL));
+    }
+
+    [Fact]
+    public void Play_time_counts_every_second_and_an_install_time_stored_as_a_float_still_reads()
+    {
+        _f.Start();
+        _f.clock.Advance(TimeSpan.FromSeconds(10.5));
+        Assert.Equal(10.5f, MoxGameConfig.GetTimePlay());
+        Assert.Equal(10.5f, MoxCommon.TimeSinceInstall());
+
+        // An older build stored the install time as a float: at present-day dates it has 128-second steps.
+        double now = MoxCommon.CurrentTimeSeconds();
+        float old = (float)(now - 1000);
+        KeyValueStore.SetFloat(MoxGameConfig.KEY_TIME_INSTALL, old);
+        Assert.Equal((float)(now - old), MoxGameConfig.GetTimePlay());
+        Assert.InRange(MoxGameConfig.GetTimePlay(), 1000 - 128, 1000 + 128);
     }
 
     [Theory]

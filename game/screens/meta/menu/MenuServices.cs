@@ -17,7 +17,7 @@ namespace Tarsiel.Game.Screens.Meta.Menu;
 /// </summary>
 public static class MenuServices
 {
-    public const string KEY_TIME_INSTALL = "TIME_INSTALL";
+    public const string KEY_TIME_INSTALL = MoxCommon.KEY_TIME_INSTALL;
 
     /// <summary>Seconds since 1970 (UTC) of the first launch, as the SDK root stored it; -1 when not recorded.</summary>
     public static Func<double> installTime = DefaultInstallTime;
@@ -37,9 +37,8 @@ public static class MenuServices
 
     static void DefaultFlyGold(Vector2 from, int count) => FlyItemController.Instance.FlyGold(new Vector3(from.X, from.Y, 0), count, null);
 
-    static double DefaultInstallTime() => KeyValueStore.GetFloat(KEY_TIME_INSTALL, -1f);
-    // Milliseconds in double precision: the 120-second tests need better than the SDK's float seconds.
-    static double DefaultNow() => MoxCommon.CurrentTimeMiliseconds() / 1000.0;
+    static double DefaultInstallTime() => MoxCommon.InstallTime();
+    static double DefaultNow() => MoxCommon.CurrentTimeSeconds();
 
     public static void Reset()
     {
@@ -71,15 +70,9 @@ public interface IShowHideUI
     void ShowHideUI();
 }
 
-/// <summary>"LRank": the ladder, which the menu opens at the player's place.</summary>
-public interface IRankScreen
-{
-    void RankNow();
-}
-
 /// <summary>
-/// Calls an operation of a screen built elsewhere by its name, for screens that do not (yet) take the
-/// contract above; answers false when the screen has no such operation or it failed.
+/// Calls an operation of a screen built elsewhere by its name, for screens that take no typed contract;
+/// answers false when the screen has no such operation or it failed.
 /// </summary>
 public static class ScreenCalls
 {

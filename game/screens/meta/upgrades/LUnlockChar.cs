@@ -60,7 +60,7 @@ public sealed class LUnlockChar : MoxLayer
         l.txtPercent = MetaKit.Label(badge, "0%", UITextStyle.Button.WithSize(60), 0.5f, 0.5f, 0, 2, 240, 80);
         l.txtPercent.outlineColor = UIColors.Orange.outline;
 
-        l._txtName = MetaKit.Label(b, "", UITextStyle.Heading.WithSize(62), 0.5f, 1, 0, -610, 760, 80);
+        l._txtName = MetaKit.FitName(MetaKit.Label(b, "", UITextStyle.Heading.WithSize(62), 0.5f, 1, 0, -610, 760, 80));
         var bonusRow = b.Add(new UIImage("BonusRow")
         {
             shape = ImageShape.RoundedRect, cornerRadius = 30, color = UIColors.PanelInset.top, gradientBottom = UIColors.PanelInset.bottom,

@@ -109,7 +109,7 @@ public class LuckySpinTests
         f.b.StepSeconds(0.5f);
         Assert.Equal(new[] { LLuckySpin.PLACEMENT_NO_THANKS }, f.interstitials);
         Assert.True(GamePlayController.isPlaying);
-        Assert.Equal(f.data.levelBoss + 1, f.gp!.level);
+        Assert.Equal(6, f.gp!.level);   // stage 1 of 5 levels passed
         Assert.False(f.IsOpen(LLuckySpin.Key));
     }
 }

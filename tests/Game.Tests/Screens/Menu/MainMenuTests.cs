@@ -200,6 +200,7 @@ public class MainMenuTests
     {
         using var f = new MenuFixture(arena: true);
         f.user.totalKill = 0;
+        f.user.stage = 2;
         MenuServices.frenzyList = () => "2,3";
         var menu = f.manager.GetLayer(LMainMenu.Key) as LMainMenu;
         Assert.NotNull(menu); // the run opened it when the arena was set up
@@ -219,7 +220,7 @@ public class MainMenuTests
         f.b.StepSeconds(3.1f + LLuckySpin.RESULT_DELAY + 0.2f);
         // No level-start offer in this build: the run starts at its normal level.
         Assert.True(GamePlayController.isPlaying);
-        Assert.Equal(f.user.stage * f.data.levelBoss + 1, f.gp.level);
+        Assert.Equal(11, f.gp.level);   // two stages of 5 levels passed
         Assert.False(f.IsOpen(LLuckySpin.Key));
     }
 }

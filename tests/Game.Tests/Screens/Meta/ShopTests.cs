@@ -303,4 +303,17 @@ public sealed class ShopTests : IDisposable
         _f.b.Step(2);
         Assert.Equal(17000, U.gold);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_placeholder_offer_closes_from_OK_as_from_its_close_button(bool ok)
+    {
+        var popup = _f.Open<LInAppPurchase>(LInAppPurchase.Key);
+        if (ok) popup.BtOkClickListener(); else popup.BtCloseClickListener();
+        _f.b.StepSeconds(0.6f);
+        Assert.False(_f.IsOpen(LInAppPurchase.Key));
+        Assert.False(popup.gameObject.activeSelf);
+        Assert.Equal(0, U.gold);
+    }
 }

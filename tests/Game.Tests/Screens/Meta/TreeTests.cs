@@ -19,18 +19,19 @@ public sealed class TreeTests : IDisposable
         U.gold = table.prices[0] + 10;
         var l = _f.Open<LTreeGold>(LTreeGold.Key);
         Assert.Equal(0, l.shownTree);
-        Assert.Equal($"Plant a tree for {table.times[0] / 60:F0} minutes to get {table.rewards[0]:F0}", l.txtDesc!.text);
-        Assert.Equal(table.prices[0].ToString("F0"), l.txtPrice!.text);
+        // The first row of the tree table: 100 gold to plant, 2 minutes, 250 gold, an ad harvest pays x2.
+        Assert.Equal("Plant a tree for 2 minutes to get 250", l.txtDesc!.text);
+        Assert.Equal("100", l.txtPrice!.text);
 
         l.BtPriceGoldClickListener();
         Assert.Equal(10, U.gold);
-        Assert.Equal(table.rewards[0], U.userTree!.gold);
+        Assert.Equal(250, U.userTree!.gold);
         Assert.Equal(1, l.shownTree);
         Assert.True(l.txtWait!.active);
         Assert.Equal(TreeCountdown.Format((int)table.times[0]), l.moxCountdown!.txtCountDown!.text);
         Assert.Equal(("02:00", "01:02:05"), (TreeCountdown.Format(120), TreeCountdown.Format(3725)));
         Assert.False(l.goBtCollect!.active);
-        Assert.Equal("+" + table.rewards[0].ToString("F0"), l.txtGold!.text);
+        Assert.Equal("+250", l.txtGold!.text);
         Assert.Contains("gold_treegold_plant", _f.events);
 
         // Less than half grown: the sprout; half or more: the young tree; then ripe with both harvest buttons.
@@ -45,16 +46,16 @@ public sealed class TreeTests : IDisposable
         Assert.Equal(3, l.shownTree);
         Assert.True(l.goBtCollect.active);
         Assert.True(l.goBtBonusAd!.active);
-        Assert.Equal("x" + table.bonus, l.txtXGold!.text);
+        Assert.Equal("x2", l.txtXGold!.text);
 
         l.BtCollectClickListener();
         l.BtCollectClickListener();
-        Assert.Equal(10 + table.rewards[0], U.gold);
+        Assert.Equal(260, U.gold);
         Assert.Equal(new[] { 8 }, _f.flights.ConvertAll(f => f.coins));
         Assert.Single(_f.events.FindAll(e => e == "free_treegold_collect"));
         Assert.Equal(1, U.userTree.index);
         Assert.Equal(0, l.shownTree);
-        Assert.Equal(table.GetPrice(1), l.price);
+        Assert.Equal(300, l.price);   // the second harvest of the day offers the second row
     }
 
     [Fact]
@@ -114,11 +115,11 @@ public sealed class TreeTests : IDisposable
         var l = _f.Open<LTreeGold>(LTreeGold.Key);
         l.BtPriceAdClickListener();
         Assert.True(l.isRewarded);
-        Assert.Equal(table.rewards[0], U.userTree!.gold);
+        Assert.Equal(250, U.userTree!.gold);
         _f.clock.Advance(TimeSpan.FromSeconds(table.times[0] + 1));
         l.LoadTree();
         l.BtCollectAdClickListener();
-        Assert.Equal(table.rewards[0] * table.bonus, U.gold);
+        Assert.Equal(500, U.gold);   // 250 × 2
         Assert.Equal(16, _f.flights[^1].coins);
         Assert.Equal(new[] { "LTreeGold_BtPlantAd", "LTreeGold_BtCollectAd" }, _f.rewarded);
         l.BtBackClickListener();

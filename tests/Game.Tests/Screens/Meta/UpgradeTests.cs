@@ -33,7 +33,7 @@ public sealed class UpgradeTests : IDisposable
         // The character last viewed stays when the screen is opened again.
         l.BtNextClickListener();
         l.BtCloseClickListener();
-        _f.b.StepSeconds(0.5f);
+        _f.b.StepSeconds(0.8f); // past the slide out
         Assert.Equal("Hide", _f.showcase.log[^1]);
         var again = _f.Open<LUpgrade>(LUpgrade.Key);
         Assert.Same(l, again);
@@ -41,32 +41,31 @@ public sealed class UpgradeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-1, 0, "UNLOCK 0%")]
-    [InlineData(45.2, 0, "UNLOCK 45%")]
-    [InlineData(100, 3, "LV.3  >>>  LV.4")]
-    [InlineData(100, 10, "LEVEL MAX")]
-    public void The_level_line_and_buttons_follow_the_characters_progress(double percent, int level, string line)
+    // Parasaurolophus (1004): unlock 1500 gold, bonus 5% + 1% a level, upgrade 200 + 150 gold a level.
+    [InlineData(-1, 0, "UNLOCK 0%", "+5% EXP", null)]
+    [InlineData(45.2, 0, "UNLOCK 45%", "+5% EXP", null)]
+    [InlineData(100, 3, "LV.3  >>>  LV.4", "+7% EXP", "650")]
+    [InlineData(100, 10, "LEVEL MAX", null, null)]
+    public void The_level_line_and_buttons_follow_the_characters_progress(double percent, int level, string line, string? bonus, string? upgradePrice)
     {
         if (percent >= 0) Skin(1004, percent, level);
         var l = _f.Open<LUpgrade>(LUpgrade.Key);
         l.idChar = 1004;
         l.LoadChar();
-        var row = _f.data.GetCharactorDataById(1004)!;
         Assert.Equal(line, l.txtLevel!.text);
         bool locked = percent < 100;
-        bool max = level >= row.levelMax;
+        bool max = level >= 10;
         Assert.Equal(locked, l.goBtUnlockAds!.active);
         Assert.Equal(locked, l.goBtUnlockGold!.active);
         Assert.Equal(!locked && !max, l.goBtUpgradeGold!.active);
         Assert.Equal(!locked && !max, l.goBtUpgradeAds!.active);
         Assert.Equal(!max || locked, l.goRaceDesc!.active);
-        Assert.Equal(row.price.ToString(), l.txtUnlockGold!.text);
-        if (locked) Assert.Equal("+" + row.bonusExpBase.ToString("F0") + "% EXP", l.txtBonusExp!.text);
-        if (!locked && !max)
+        Assert.Equal("1500", l.txtUnlockGold!.text);
+        if (bonus != null) Assert.Equal(bonus, l.txtBonusExp!.text);
+        if (upgradePrice != null)
         {
-            Assert.Equal((row.priceBase + row.kPrice * level).ToString("F0"), l.txtUpgradeGold!.text);
+            Assert.Equal(upgradePrice, l.txtUpgradeGold!.text);
             Assert.Equal(level + 1, l.nextLevel);
-            Assert.Equal("+" + (row.bonusExpBase + row.kBonusExp * (level - 1)).ToString("F0") + "% EXP", l.txtBonusExp!.text);
         }
     }
 
@@ -91,7 +90,7 @@ public sealed class UpgradeTests : IDisposable
         Assert.Equal(40, U.gold);
         Assert.Contains("sfx_dino", _f.sounds);
         Assert.Contains("gold_upgrade", _f.events);
-        Assert.Equal("Total: +" + row.bonusExpBase.ToString("F0") + "% EXP", l.txtBonusExpTotal!.text);
+        Assert.Equal("Total: +5% EXP", l.txtBonusExpTotal!.text);
         Assert.True(l.goBtUpgradeGold!.active);
         Assert.Equal(new[] { "Show 1003 Run", "Colour" }, _f.showcase.log.GetRange(_f.showcase.log.Count - 2, 2));
 
