@@ -7,8 +7,8 @@ namespace Tarsiel.Engine.Desktop;
 /// <summary>
 /// What a desktop window does besides drawing: F11 between a window and borderless full screen (the portrait view
 /// stays letter-boxed), the window's size and place kept across starts, the frame cap the game asks for (at most
-/// the monitor's rate), and a gamepad: its left stick is <see cref="Input.stick"/>, its A button presses where the
-/// pointer is, as the mouse button does.
+/// the monitor's rate), and a gamepad: its left stick is <see cref="Input.stick"/> (it steers in a run, and moves
+/// the pointer where nothing steers with it), its A button presses where the pointer is, as the mouse button does.
 /// </summary>
 public sealed unsafe partial class WindowBackend
 {
@@ -37,6 +37,21 @@ public sealed unsafe partial class WindowBackend
         if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
         ApplyFrameCap();
         TrackPlace();
+        StickPointer();
+    }
+
+    /// <summary>Pointer speed under a fully pushed stick, in window heights per second.</summary>
+    const float StickPointerSpeed = 0.8f;
+
+    /// <summary>Where nothing steers with the stick (the menus), it moves the pointer, and A presses there.</summary>
+    void StickPointer()
+    {
+        bool claimed = Input.TakeStickClaim();
+        var s = Input.stick;
+        if (claimed || s == Vector2.Zero || RL.IsWindowMinimized()) return;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var m = RL.GetMousePosition() + new Vector2(s.X, -s.Y) * (StickPointerSpeed * h * RL.GetFrameTime());
+        RL.SetMousePosition((int)Math.Clamp(m.X, 0, w - 1), (int)Math.Clamp(m.Y, 0, h - 1));
     }
 
     void ToggleFullScreen()

@@ -134,6 +134,22 @@ public static class Input
 
     public static void SetScroll(float delta) { if (!recordedOnly) scrollDelta = delta; }
 
+    /// <summary>
+    /// Whether something steered with the stick since the backend last asked (<see cref="ClaimStick"/>); where
+    /// nothing does, the window moves the pointer with it, so the A button can press any button.
+    /// </summary>
+    public static bool TakeStickClaim()
+    {
+        bool c = _stickClaimed;
+        _stickClaimed = false;
+        return c;
+    }
+
+    /// <summary>Called by whatever steers with the stick this frame (the run's pad).</summary>
+    public static void ClaimStick() => _stickClaimed = true;
+
+    static bool _stickClaimed;
+
     /// <summary>Backends report the gamepad's left stick (up is +Y); movements inside the dead zone count as none.</summary>
     public static void SetStick(Vector2 value, float deadZone = 0.2f)
     {
@@ -150,6 +166,7 @@ public static class Input
         Array.Clear(keys); Array.Clear(keysDown); Array.Clear(keysUp);
         mousePosition = default; pointerHeld = pointerDown = pointerUp = false; scrollDelta = 0; pointerInView = true;
         stick = Vector2.Zero;
+        _stickClaimed = false;
         _scripted = _scriptedHeld = false; _scriptedPosition = default; recordedOnly = false;
         Array.Clear(_scriptedTaps);
     }

@@ -132,8 +132,13 @@ public sealed class UIAttackPad : Behaviour
         if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) dx += 1;
         if (Input.GetKey(Key.Up) || Input.GetKey(Key.W)) dy += 1;
         if (Input.GetKey(Key.Down) || Input.GetKey(Key.S)) dy -= 1;
-        // A gamepad's left stick steers the same way, as far as it is pushed.
-        var stick = Input.stick;
+        // A gamepad's left stick steers the same way, as far as it is pushed (the window leaves the pointer alone).
+        var stick = Vector2.Zero;
+        if (GamePlayController.isPlaying)
+        {
+            Input.ClaimStick();
+            stick = Input.stick;
+        }
         dx += stick.X;
         dy += stick.Y;
         bool held = dx != 0 || dy != 0;

@@ -126,6 +126,7 @@ public class AttackPadTests
         h.b.StepSeconds(0.5f);
         float half = -h.me.transform.position.X;
         Assert.True(half > 0.2f, $"moved {half}");
+        Assert.True(Input.TakeStickClaim(), "the run's pad keeps the stick from moving the pointer");
         Assert.Equal("Run", h.me.curAnim);
         Input.SetStick(new Vector2(0, 1f));                      // turned: the dinosaur follows
         float z = h.me.transform.position.Z;
