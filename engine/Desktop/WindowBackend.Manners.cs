@@ -75,6 +75,7 @@ public sealed unsafe partial class WindowBackend
         if (want == _appliedCap) return;
         _appliedCap = want;
         RL.SetTargetFPS(want);
+        Log.Info($"frame cap {want} fps (monitor {Screen.refreshRate} Hz)");
     }
 
     /// <summary>Keeps the windowed place, saved once it has been still for a second (and at shutdown).</summary>
