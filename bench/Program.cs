@@ -197,7 +197,7 @@ public static class WindowBench
     {
         int frames = args.frames ?? 1_200, warmup = args.warmup ?? 120;
         Tarsiel.Engine.Desktop.WindowBackend backend;
-        try { backend = new Tarsiel.Engine.Desktop.WindowBackend(new Tarsiel.Engine.Desktop.WindowOptions { targetFps = 0 }); }
+        try { backend = new Tarsiel.Engine.Desktop.WindowBackend(new Tarsiel.Engine.Desktop.WindowOptions { targetFps = 0, rememberPlace = false }); }
         catch (Tarsiel.Engine.Desktop.BackendUnavailableException e)
         {
             Console.Error.WriteLine($"window benchmark needs a display: {e.Message} (try xvfb-run)");
