@@ -245,7 +245,7 @@ public sealed partial class GamePlayController
             }
         }
         int levelNew = level + count;
-        if (RunServices.showLayer("LBreakthrough") is IBreakthroughScreen offer)
+        if (RunServices.current.Show<IBreakthroughScreen>("LBreakthrough") is { } offer)
         {
             levelUpPending = true;
             offer.Init(levelNew, levelNew + 3, took => OnLevelUpAnswer(levelNew, took));
@@ -262,7 +262,7 @@ public sealed partial class GamePlayController
             hud.HideLevelUpAd();
             return;
         }
-        RunServices.playSound("sfx_reward");
+        RunServices.current.PlaySound("sfx_reward");
         LevelUp(levelNew);
         hud.UpdateLevel(levelNew);
         hud.UpdateExpProgress(expMax > 0 ? (float)(exp / expMax) : 0f);
@@ -285,7 +285,7 @@ public sealed partial class GamePlayController
     {
         exp = 0;
         expMax = ExpMax(levelUpAds);
-        RunServices.playSound("sfx_dino");
+        RunServices.current.PlaySound("sfx_dino");
         LevelUp(levelUpAds);
         hud.UpdateLevel(levelUpAds);
         hud.UpdateExpProgress(0);
@@ -309,7 +309,7 @@ public sealed partial class GamePlayController
         {
             DatabaseController.UpdateStage(stage);
             string name = "stage_" + stage;
-            RunServices.logEvent(name);
+            RunServices.current.LogEvent(name);
             GameConfig.LogD1(name);
         }
         if (!isBoss && level > 3) FrenzyStartNext();

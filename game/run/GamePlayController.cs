@@ -52,7 +52,6 @@ public sealed partial class GamePlayController : Behaviour
     public UIElement? goUIBorderRightTop, goUIBorderLeftBottom, goUIBorderRightSafeTop, goUIBorderLeftSafeBottom;
     public readonly List<BonusItem> bonusItems = new();
     public IRunHud? uiGamePlay;
-    object? _hudLayer;
 
     public DinoController? dinoControl => _dinoControl;
     public DinoMe? dinoMe => _dinoMe;
@@ -151,24 +150,23 @@ public sealed partial class GamePlayController : Behaviour
         _dinoControl?.InitModelPools(_data.enemyIDs);
         isSetUp = true;
         yield return WaitForEndOfFrame.Instance;
-        object? menu = null;
-        if (!quickStart) menu = RunServices.showLayer("LMainMenu");
-        RunServices.showLayer("LMoneyBar");
-        if (RunServices.isDeveloper()) RunServices.showLayer("LDeveloper");
+        bool menu = !quickStart && RunServices.current.Show("LMainMenu");
+        RunServices.current.Show("LMoneyBar");
+        if (RunServices.current.isDeveloper) RunServices.current.Show("LDeveloper");
         _waiting?.SetActive(false);
         DatabaseController.UpdateSigninTime();
         double offline = DatabaseController.GetOfflineSeconds();
-        if (offline >= 3600 && RunServices.showLayer("LOfflineReward") is IOfflineRewardScreen offlineReward) offlineReward.Init(offline);
-        if (!RunServices.showBannerBottom()) StartCoroutine(BannerWhenAllowed());
-        RunServices.prepareRating();
+        if (offline >= 3600 && RunServices.current.Show<IOfflineRewardScreen>("LOfflineReward") is { } offlineReward) offlineReward.Init(offline);
+        if (!RunServices.current.ShowBannerBottom()) StartCoroutine(BannerWhenAllowed());
+        RunServices.current.PrepareRating();
         // Without a menu there is nothing to start a run from: go to the run at once.
-        if (quickStart || menu == null) PrepareGame(false);
+        if (quickStart || !menu) PrepareGame(false);
     }
 
     IEnumerator BannerWhenAllowed()
     {
-        while (!RunServices.bannerOkToShow()) yield return null;
-        try { RunServices.showBannerBottom(); } catch (Exception e) { Log.Warn($"banner request failed: {e.Message}"); }
+        while (!RunServices.current.BannerOkToShow()) yield return null;
+        try { RunServices.current.ShowBannerBottom(); } catch (Exception e) { Log.Warn($"banner request failed: {e.Message}"); }
     }
 
     /// <summary>Shows the arena and the HUD and opens the lucky spin, whose closing starts the run.</summary>
@@ -181,14 +179,12 @@ public sealed partial class GamePlayController : Behaviour
         hud.UpdateLevel(1);
         _dinoMe?.gameObject.SetActive(false);
         _control?.gameObject.SetActive(false);
-        if (quickStart || RunServices.showLayer("LLuckySpin") == null) StartGameLevel();
+        if (quickStart || !RunServices.current.Show("LLuckySpin")) StartGameLevel();
     }
 
     void OpenHud()
     {
-        _hudLayer = RunServices.showLayer("LGamePlay");
-        uiGamePlay = _hudLayer as IRunHud;
-        if (_hudLayer != null && uiGamePlay == null) Log.WarnOnce("hud-contract", "screen LGamePlay does not take the run's HUD calls");
+        uiGamePlay = RunServices.current.Show<IRunHud>("LGamePlay");
     }
 
     /// <summary>Deactivates every decoration and activates one chosen at random.</summary>
@@ -213,7 +209,7 @@ public sealed partial class GamePlayController : Behaviour
     public void StartGame(int levelStart)
     {
         if (levelStart < 1) levelStart = 1;
-        RunServices.playSound("sfx_dino");
+        RunServices.current.PlaySound("sfx_dino");
         level = levelStart;
         stage = DatabaseController._user?.stage ?? 0;
         isBoss = false;
@@ -261,7 +257,7 @@ public sealed partial class GamePlayController : Behaviour
         isPlaying = true;
         StartAFKCooldown();
         if (!isBoss && level > 3) FrenzyStartNext();
-        RunServices.logEvent("play_game");
+        RunServices.current.LogEvent("play_game");
         GameConfig.LogD1("play_game");
         onRunStarted?.Invoke();
     }
@@ -365,7 +361,7 @@ public sealed partial class GamePlayController : Behaviour
     {
         isPlaying = false;
         StopAFK();
-        if (RunServices.showLayer("LGameOver") is IGameOverScreen screen)
+        if (RunServices.current.Show<IGameOverScreen>("LGameOver") is { } screen)
         {
             screen.Init(level, reviveCount, totalKill, OnGameOverAnswer);
             return;
@@ -384,7 +380,7 @@ public sealed partial class GamePlayController : Behaviour
     void OnGameOverAnswer(bool revive)
     {
         if (!revive) { EndGame(); return; }
-        RunServices.playSound("sfx_win");
+        RunServices.current.PlaySound("sfx_win");
         reviveCount++;
         _dinoMe?.Revive();
         PlayerImmortal(GameConfig.TIME_IMMORTAL_REVIVE);
@@ -394,7 +390,7 @@ public sealed partial class GamePlayController : Behaviour
     /// <summary>Finishes the run: everything back to its pool, the run saved, the results shown.</summary>
     public void EndGame()
     {
-        RunServices.logEvent("end_game");
+        RunServices.current.LogEvent("end_game");
         GameConfig.LogD1("end_game");
         isPlaying = false;
         StopGoldShower();
@@ -424,8 +420,7 @@ public sealed partial class GamePlayController : Behaviour
         double recordKills = DatabaseController._user?.totalKill ?? totalKill;
         GameConfig.LogKill(recordKills - totalKill, recordKills);
 
-        if (_hudLayer != null) RunServices.hideLayer(_hudLayer);
-        _hudLayer = null;
+        RunServices.current.Hide("LGamePlay");
         uiGamePlay = null;
         onRunEnded?.Invoke();
 
@@ -436,12 +431,12 @@ public sealed partial class GamePlayController : Behaviour
         }
         streakCountMax = Math.Max(streakCountMax, streakCount);
         int c = DatabaseController._user?.countShowRate ?? 0;
-        if (c <= 9 && totalKill > c * 20 + 10 && RunServices.showLayer("LPopupRate") is ICloseActionScreen rate)
+        if (c <= 9 && totalKill > c * 20 + 10 && RunServices.current.Show<ICloseActionScreen>("LPopupRate") is { } rate)
         {
             rate.SetCloseAction(() =>
             {
                 DatabaseController.UpdateShowRate(0);
-                RunServices.showInterstitial("UI_LPopupRate_BtSend");
+                RunServices.current.ShowInterstitial("UI_LPopupRate_BtSend");
                 ShowResults();
             });
             return;
@@ -451,7 +446,7 @@ public sealed partial class GamePlayController : Behaviour
 
     void ShowResults()
     {
-        if (RunServices.showLayer("LGoodJob") is IGoodJobScreen results) results.Init(level, streakCountMax);
+        if (RunServices.current.Show<IGoodJobScreen>("LGoodJob") is { } results) results.Init(level, streakCountMax);
         else PrepareGame(false);
     }
 

@@ -5,68 +5,103 @@ using Tarsiel.Engine;
 namespace Tarsiel.Game.Run;
 
 /// <summary>
-/// The services a run reaches outside the arena: screens by key, sounds, advertisements,
-/// analytics, remote tuning and the flying coins. Each is a plain delegate with a safe default,
-/// bound to the real toolkit by the scene set-up, and replaced by recorders in tests.
+/// The services a run reaches outside the arena: screens by key, sounds, advertisements, analytics, the rating
+/// and toasts. The scene that builds the arena installs its implementation (<see cref="RunServices.Use"/>);
+/// without one the run talks to <see cref="NoRunServices"/>, which opens nothing and earns no reward.
+/// </summary>
+public interface IRunServices
+{
+    /// <summary>Opens a screen by its key and answers it as <typeparamref name="T"/>; null when there is no such
+    /// screen or it does not take that contract (it stays open then, and the log says so once).</summary>
+    T? Show<T>(string key) where T : class;
+    /// <summary>Opens a screen by its key; false when there is no such screen.</summary>
+    bool Show(string key);
+    /// <summary>Closes the open screen with that key, if any.</summary>
+    void Hide(string key);
+    void PlaySound(string name);
+    void PlayMusic(string name);
+    /// <summary>Analytics event with no parameters.</summary>
+    void LogEvent(string name);
+    /// <summary>Rewarded advertisement; the callback runs once, true only when the reward was earned.</summary>
+    void ShowRewarded(string placement, Action<bool> onDone);
+    /// <summary>Interstitial advertisement by placement.</summary>
+    void ShowInterstitial(string placement);
+    /// <summary>Asks for the bottom banner; false when it cannot be shown yet.</summary>
+    bool ShowBannerBottom();
+    /// <summary>Whether the ads facade would show a banner now.</summary>
+    bool BannerOkToShow();
+    /// <summary>Starts fetching the store's review information.</summary>
+    void PrepareRating();
+    /// <summary>An error toast ("Ads are loading, Please try again!").</summary>
+    void ToastError(string text);
+    /// <summary>The game runs as a developer build.</summary>
+    bool isDeveloper { get; }
+}
+
+/// <summary>
+/// The run's current services and the run-wide flags the ads facade and the screens share: the interstitial and
+/// banner locks and the remotely tuned values.
 /// </summary>
 public static class RunServices
 {
-    /// <summary>Opens a screen by its key and answers it, or null when no template exists.</summary>
-    public static Func<string, object?> showLayer = MissingLayer;
-    /// <summary>Closes an open screen.</summary>
-    public static Action<object> hideLayer = static _ => { };
-    public static Action<string> playSound = static _ => { };
-    public static Action<string> playMusic = static _ => { };
-    /// <summary>Analytics event with no parameters.</summary>
-    public static Action<string> logEvent = static _ => { };
-    /// <summary>Rewarded advertisement: placement, callback (true only when the reward was earned).</summary>
-    public static Action<string, Action<bool>> showRewarded = static (_, cb) => cb(false);
-    /// <summary>Interstitial advertisement by placement.</summary>
-    public static Action<string> showInterstitial = static _ => { };
-    /// <summary>Asks for the bottom banner; false when it cannot be shown yet.</summary>
-    public static Func<bool> showBannerBottom = static () => true;
-    /// <summary>Whether the ads facade would show a banner now.</summary>
-    public static Func<bool> bannerOkToShow = static () => true;
-    /// <summary>Starts fetching the store's review information.</summary>
-    public static Action prepareRating = static () => { };
-    /// <summary>An error toast ("Ads are loading, Please try again!").</summary>
-    public static Action<string> toastError = static _ => { };
-    /// <summary>The game runs as a developer build.</summary>
-    public static Func<bool> isDeveloper = static () => false;
+    /// <summary>The services of the scene that built the arena, or <see cref="NoRunServices"/>.</summary>
+    public static IRunServices current { get; private set; } = NoRunServices.Instance;
 
     /// <summary>The ads facade's interstitial lock (no interstitials for a brand-new player).</summary>
-    public static bool lockInter = true;
+    public static bool lockInter;
     /// <summary>The ads facade's banner lock.</summary>
-    public static bool lockBanner = true;
+    public static bool lockBanner;
 
     /// <summary>Remote tuning, read at the moment a value is needed.</summary>
-    public static RunTuning tuning = RunTuning.Defaults();
+    public static RunTuning tuning;
 
-    static object? MissingLayer(string key)
-    {
-        Log.WarnOnce("layer-missing:" + key, $"screen '{key}' has no template yet; the run goes on without it");
-        return null;
-    }
+    static RunServices() => Reset();
 
-    /// <summary>Back to the defaults (tests).</summary>
+    /// <summary>Installs the run's services; null puts back the ones that do nothing.</summary>
+    public static void Use(IRunServices? services) => current = services ?? NoRunServices.Instance;
+
+    /// <summary>Back to no services, both locks set and the built-in tuning.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(tuning))]
     public static void Reset()
     {
-        showLayer = MissingLayer;
-        hideLayer = static _ => { };
-        playSound = static _ => { };
-        playMusic = static _ => { };
-        logEvent = static _ => { };
-        showRewarded = static (_, cb) => cb(false);
-        showInterstitial = static _ => { };
-        showBannerBottom = static () => true;
-        bannerOkToShow = static () => true;
-        prepareRating = static () => { };
-        isDeveloper = static () => false;
-        toastError = static _ => { };
+        current = NoRunServices.Instance;
         lockInter = true;
         lockBanner = true;
         tuning = RunTuning.Defaults();
     }
+
+    /// <summary>
+    /// A screen opened by key as the contract its caller needs: null when it is missing or does not take it, with
+    /// one log line per key that says which.
+    /// </summary>
+    public static T? As<T>(string key, object? screen) where T : class
+    {
+        if (screen is T typed) return typed;
+        if (screen == null) Log.WarnOnce("layer-missing:" + key, $"screen '{key}' has no template yet; the run goes on without it");
+        else Log.WarnOnce("layer-contract:" + key, $"screen '{key}' does not take {typeof(T).Name}; the run goes on without it");
+        return null;
+    }
+}
+
+/// <summary>The run's services when no scene has installed any: no screens, no sound, no reward.</summary>
+public sealed class NoRunServices : IRunServices
+{
+    public static readonly NoRunServices Instance = new();
+    NoRunServices() { }
+
+    public T? Show<T>(string key) where T : class => RunServices.As<T>(key, null);
+    public bool Show(string key) => RunServices.As<object>(key, null) != null;
+    public void Hide(string key) { }
+    public void PlaySound(string name) { }
+    public void PlayMusic(string name) { }
+    public void LogEvent(string name) { }
+    public void ShowRewarded(string placement, Action<bool> onDone) => onDone(false);
+    public void ShowInterstitial(string placement) { }
+    public bool ShowBannerBottom() => true;
+    public bool BannerOkToShow() => true;
+    public void PrepareRating() { }
+    public void ToastError(string text) { }
+    public bool isDeveloper => false;
 }
 
 /// <summary>The run's copy of the remotely tuned values; the defaults are the remote configuration's own.</summary>

@@ -60,7 +60,6 @@ public static class GameServices
         MoxAdsSdk.pauseGame = static () => GamePlayController.PauseGame(false);
         MoxAdsSdk.unPauseGame = GamePlayController.UnPauseGame;
         MoxAdsSdk.onAdWatched = DatabaseController.AdsUpdate;
-        RunServices.isDeveloper = static () => MoxGameConfig.Instance?.isDeveloper == true;
 
         AdPlatform.network = network;
         AnalyticsPlatform.service = analytics;
@@ -86,12 +85,8 @@ public static class GameServices
         BootServices.sdk = new SdkRootBoot();
         BootServices.update = new SdkUpdateCheck();
 
-        RunServices.showRewarded = static (placement, cb) => MoxAdsSdk.ShowRewarded(cb, placement);
         // The HUD's offers log one parameter with the ad events.
         LGamePlay.showRewarded = static (placement, name, value, cb) => MoxAdsSdk.ShowRewarded(cb, placement, name, value);
-        RunServices.showInterstitial = static placement => MoxAdsSdk.ShowInterstitial(onClosed: null, placement, ignoreCheckTime: false);
-        RunServices.showBannerBottom = static () => MoxAdsSdk.ShowBanner(MoxAdsBannerPosition.Bottom);
-        RunServices.bannerOkToShow = MoxAdsSdk.IsBannerOKToShow;
         BootServices.ads = new FacadeBootAds();
         return root;
     }

@@ -45,7 +45,7 @@ public sealed class UIAttackPad : Behaviour
 
     protected override void OnEnable()
     {
-        if (goTutMove != null) goTutMove.active = !(RunServices.isDeveloper() && interfaceHidden());
+        if (goTutMove != null) goTutMove.active = !(RunServices.current.isDeveloper && interfaceHidden());
     }
 
     protected override void OnDisable()

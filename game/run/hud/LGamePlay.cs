@@ -16,7 +16,7 @@ namespace Tarsiel.Game.Run.Hud;
 /// the pause toggle and the row of parked bonus offers. The run controller drives every display; the
 /// player's input here is the pause toggle, the level-up button and the offer slots.
 /// </summary>
-public sealed class LGamePlay : MoxLayer, IRunHud
+public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI
 {
     public const string KEY = "LGamePlay";
     public const string ADS_LOADING = "Ads are loading, Please try again!";
@@ -73,7 +73,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud
     public static Func<BonusType, Sprite?> bonusIconOf = static t => AssetStaticController.Instance?.GetSpriteBonus(t);
     /// <summary>Rewarded advertisement with one analytics parameter: placement, name, value, answer.</summary>
     public static Action<string, string, object, Action<bool>> showRewarded =
-        static (placement, _, _, done) => RunServices.showRewarded(placement, done);
+        static (placement, _, _, done) => RunServices.current.ShowRewarded(placement, done);
 
     float _warningLeft = -1, _attackedLeft = -1, _pulse;
     int _streakPending;
@@ -125,8 +125,8 @@ public sealed class LGamePlay : MoxLayer, IRunHud
     public override void ShowLayer()
     {
         base.ShowLayer();
-        RunServices.playMusic("bgm_gameplay");
-        if (RunServices.isDeveloper()) ShowHideUI();
+        RunServices.current.PlayMusic("bgm_gameplay");
+        if (RunServices.current.isDeveloper) ShowHideUI();
     }
 
     public override void HideLayer()
@@ -242,7 +242,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud
         goFrenzyWarning.active = true;
         goFrenzyWarning.alpha = 0;
         _warningLeft = WARNING_TIME;
-        RunServices.playSound("sfx_warning");
+        RunServices.current.PlaySound("sfx_warning");
     }
 
     public void AttackedShow()
@@ -404,7 +404,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud
     /// <summary>The pause toggle.</summary>
     public void BtSettingClickListener()
     {
-        RunServices.playSound("sfx_buttonclick");
+        RunServices.current.PlaySound("sfx_buttonclick");
         isPause = !isPause;
         if (isPause) GamePlayController.PauseGame(false);
         else GamePlayController.UnPauseGame();
@@ -420,7 +420,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud
     /// <summary>The level-up button: three levels at once through a rewarded advertisement.</summary>
     public void BtLevelUpAdClickListener()
     {
-        RunServices.playSound("sfx_buttonclick");
+        RunServices.current.PlaySound("sfx_buttonclick");
         if (_waitingLevelAd || goLevelUp == null || !goLevelUp.active) return;
         var gp = GamePlayController.instance;
         // An offer the player has already overtaken would be a step down: withdraw it.
@@ -435,14 +435,14 @@ public sealed class LGamePlay : MoxLayer, IRunHud
         _waitingLevelAd = false;
         if (!ok)
         {
-            RunServices.toastError(ADS_LOADING);
+            RunServices.current.ToastError(ADS_LOADING);
             return;
         }
         var gp = GamePlayController.instance;
         if (gp == null || !GamePlayController.isPlaying || target <= gp.level) return;
         HideLevelUpAd();
         gp.LevelUpAds(target);
-        RunServices.logEvent("ad_breakthrough_gameplay");
+        RunServices.current.LogEvent("ad_breakthrough_gameplay");
     }
 
     // ---------------------------------------------------------------- animation

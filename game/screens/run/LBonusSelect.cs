@@ -97,7 +97,7 @@ public sealed class LBonusSelect : RunPopup, IBonusSelectScreen
         RequestRewarded("UI_LBonusSelect_BtOk", new object?[] { "bonus_type", name }, () =>
         {
             CloseScreen();
-            RunServices.logEvent("ad_bonus_" + name);
+            RunServices.current.LogEvent("ad_bonus_" + name);
             Answer(true);
         });
     }

@@ -124,7 +124,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
     /// <summary>Fills the popup for a death at a level with reviveCount revives used and totalKill kills in the run.</summary>
     public void Init(int level, int reviveCount, double totalKill, Action<bool> callback)
     {
-        RunServices.playSound("sfx_lose");
+        RunServices.current.PlaySound("sfx_lose");
         this.level = level;
         var user = DatabaseController._user;
         showRate = user != null && !user.isShowRate && totalKill > 10;
@@ -192,7 +192,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
         {
             Answer(true);
             CloseScreen();
-            RunServices.logEvent("ad_revive");
+            RunServices.current.LogEvent("ad_revive");
         });
     }
 

@@ -185,7 +185,7 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
     public void BtCloseClickListener()
     {
         if (!TryAnswer()) return;
-        RunServices.playSound("sfx_reward");
+        RunServices.current.PlaySound("sfx_reward");
         StopSpin();
         var from = FlyStart(txtMoney);
         CloseScreen();
@@ -202,9 +202,9 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         if (ltSpin.isActive) ltSpin.Pause();
         RequestRewarded("LGoodJob_BtGetMore", null, () =>
         {
-            RunServices.playSound("sfx_reward");
+            RunServices.current.PlaySound("sfx_reward");
             StopSpin();
-            RunServices.logEvent("ad_bonusgold");
+            RunServices.current.LogEvent("ad_bonusgold");
             SetGraphicRaycaster(false);
             _payPending = true;
             StartCoroutine(PayMultiplied());

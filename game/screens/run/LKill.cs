@@ -110,7 +110,7 @@ public sealed class LKill : MoxLayer
 
     public void BtCloseClickListener()
     {
-        RunServices.playSound("sfx_buttonclick");
+        RunServices.current.PlaySound("sfx_buttonclick");
         RunScreenServices.showInterstitial("UI_LKill_BtClose", null);
         Close();
     }

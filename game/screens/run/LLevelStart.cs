@@ -61,9 +61,9 @@ public sealed class LLevelStart : RunPopup, ILevelStartScreen
         RequestRewarded("LLevelStart_BtOK", new object?[] { "level_start", level }, () =>
         {
             CloseScreen();
-            RunServices.playSound("sfx_win");
+            RunServices.current.PlaySound("sfx_win");
             RunScreenServices.startGame(level);
-            RunServices.logEvent("ad_levelstart");
+            RunServices.current.LogEvent("ad_levelstart");
         });
     }
 

@@ -156,9 +156,9 @@ public abstract class RunPopup : MoxLayer
                 return;
             }
             onFailed?.Invoke();
-            RunServices.toastError(ADS_LOADING);
+            RunServices.current.ToastError(ADS_LOADING);
         });
     }
 
-    protected static void Click() => RunServices.playSound("sfx_buttonclick");
+    protected static void Click() => RunServices.current.PlaySound("sfx_buttonclick");
 }

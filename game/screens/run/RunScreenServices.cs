@@ -67,11 +67,11 @@ public static class RunScreenServices
     static void DefaultRewarded(string placement, object?[]? parameters, Action<bool> callback)
     {
         if (MoxAdsSdk.s_adsManager != null) MoxAdsSdk.ShowRewarded(callback, placement, parameters);
-        else RunServices.showRewarded(placement, callback);
+        else RunServices.current.ShowRewarded(placement, callback);
     }
 
     static void DefaultFlyGold(Vector2 from, int count) => FlyItemController.Instance.FlyGold(new Vector3(from.X, from.Y, 0), count, null);
-    static void DefaultInterstitial(string placement, object?[]? parameters) => RunServices.showInterstitial(placement);
+    static void DefaultInterstitial(string placement, object?[]? parameters) => RunServices.current.ShowInterstitial(placement);
 
     static void OpenRank()
     {

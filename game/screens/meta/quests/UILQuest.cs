@@ -161,7 +161,7 @@ public sealed class UILQuest : UIElement, IComparable<UILQuest>
         MetaServices.Click();
         if (isReceived || data == null) return;
         var row = data;
-        RunServices.showRewarded("LQuest_Btx2Ad", earned =>
+        RunServices.current.ShowRewarded("LQuest_Btx2Ad", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING); return; }
             // One reward per period, however many advertisements were started.

@@ -56,7 +56,6 @@ public sealed class LDeveloper : MoxLayer
                         try { s.ShowHideUI(); }
                         catch (Exception e) { Log.Error($"layer {stack[i].layerKey} failed to hide its interface: {e}"); }
                     }
-                    else if (stack[i].layerKey == "LGamePlay") ScreenCalls.TryInvoke(stack[i], "ShowHideUI");
                 }
         }
         GamePlayController.instance?._control?.ShowHideUI();

@@ -259,7 +259,7 @@ public sealed class MoxRateAppController : Behaviour
         try
         {
             var form = new WebForm();
-            if (!string.IsNullOrEmpty(fieldAppVersion)) form.Add(fieldAppVersion, MenuServices.appVersion());
+            if (!string.IsNullOrEmpty(fieldAppVersion)) form.Add(fieldAppVersion, MenuServices.current.appVersion);
             form.Add(fieldStarId, star ?? "");
             form.Add(fieldFeedbackId, feedback ?? "");
             HttpService.current.PostForm(url, form, null, FEEDBACK_TIMEOUT);

@@ -147,7 +147,7 @@ public sealed class LRemoveAd : MoxLayer
     public void BtCloseClick()
     {
         MetaServices.Click();
-        RunServices.showInterstitial("UI_LRemoveAd_BtClose");
+        RunServices.current.ShowInterstitial("UI_LRemoveAd_BtClose");
         Close();
     }
 

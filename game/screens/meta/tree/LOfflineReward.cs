@@ -161,7 +161,7 @@ public sealed class LOfflineReward : MoxLayer, IOfflineRewardScreen
     {
         MetaServices.Click();
         if (collected) return;
-        RunServices.showRewarded("LOfflineReeward_BtBonus", earned =>
+        RunServices.current.ShowRewarded("LOfflineReeward_BtBonus", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING2); return; }
             if (collected) return;

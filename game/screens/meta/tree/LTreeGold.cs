@@ -299,7 +299,7 @@ public sealed class LTreeGold : MoxLayer
         MetaServices.Click();
         if (IsPlanted) { LoadTree(); return; }
         float offerGold = gold, offerTime = time;
-        RunServices.showRewarded("LTreeGold_BtPlantAd", earned =>
+        RunServices.current.ShowRewarded("LTreeGold_BtPlantAd", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING2); return; }
             if (IsPlanted) { LoadTree(); return; }
@@ -326,7 +326,7 @@ public sealed class LTreeGold : MoxLayer
     {
         MetaServices.Click();
         if (!IsRipe) { LoadTree(); return; }
-        RunServices.showRewarded("LTreeGold_BtCollectAd", earned =>
+        RunServices.current.ShowRewarded("LTreeGold_BtCollectAd", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING2); return; }
             if (!IsRipe) { LoadTree(); return; }
@@ -342,7 +342,7 @@ public sealed class LTreeGold : MoxLayer
     public void BtBackClickListener()
     {
         MetaServices.Click();
-        if (!isRewarded) RunServices.showInterstitial("UI_LTreeGold_BtBack");
+        if (!isRewarded) RunServices.current.ShowInterstitial("UI_LTreeGold_BtBack");
         Close();
     }
 }

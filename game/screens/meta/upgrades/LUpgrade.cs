@@ -311,7 +311,7 @@ public sealed class LUpgrade : MoxLayer
     {
         MetaServices.Click();
         int id = idChar;
-        RunServices.showRewarded("LUpgrade_BtUnlockAd", earned =>
+        RunServices.current.ShowRewarded("LUpgrade_BtUnlockAd", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING); return; }
             MetaServices.Sound("sfx_dino");
@@ -346,7 +346,7 @@ public sealed class LUpgrade : MoxLayer
         MetaServices.Click();
         if (nextLevel <= 0) return;
         int id = idChar, reached = nextLevel, max = maxLevel;
-        RunServices.showRewarded("LUpgrade_BtUpgradeAd", earned =>
+        RunServices.current.ShowRewarded("LUpgrade_BtUpgradeAd", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING); return; }
             // The level the advertisement paid for, unless the character has meanwhile gone past it.
@@ -366,7 +366,7 @@ public sealed class LUpgrade : MoxLayer
     public void BtBackClickListener()
     {
         MetaServices.Click();
-        if (!isRewarded) RunServices.showInterstitial("UI_LUpgrade_BtBack");
+        if (!isRewarded) RunServices.current.ShowInterstitial("UI_LUpgrade_BtBack");
         idChar--;
         if (MetaServices.data?.GetCharactorDataById(idChar) == null) idChar = LAST_ID;
         LoadChar();
@@ -375,7 +375,7 @@ public sealed class LUpgrade : MoxLayer
     public void BtNextClickListener()
     {
         MetaServices.Click();
-        if (!isRewarded) RunServices.showInterstitial("UI_LUpgrade_BtNext");
+        if (!isRewarded) RunServices.current.ShowInterstitial("UI_LUpgrade_BtNext");
         idChar++;
         if (MetaServices.data?.GetCharactorDataById(idChar) == null) idChar = FIRST_ID;
         LoadChar();
@@ -384,7 +384,7 @@ public sealed class LUpgrade : MoxLayer
     public void BtCloseClickListener()
     {
         MetaServices.Click();
-        if (!isRewarded) RunServices.showInterstitial("UI_LUpgrade_BtNoThank");
+        if (!isRewarded) RunServices.current.ShowInterstitial("UI_LUpgrade_BtNoThank");
         Close();
     }
 }

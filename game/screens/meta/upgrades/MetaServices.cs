@@ -64,9 +64,9 @@ public static class MetaServices
     /// <summary>The balance data of the run, or the loaded balance data when no run controller is up.</summary>
     public static GamePlayData? data => GamePlayController.instance?._data ?? GameBalance.Current;
 
-    public static void Sound(string name) => RunServices.playSound(name);
-    public static void Click() => RunServices.playSound("sfx_buttonclick");
-    public static void Event(string name) => RunServices.logEvent(name);
+    public static void Sound(string name) => RunServices.current.PlaySound(name);
+    public static void Click() => RunServices.current.PlaySound("sfx_buttonclick");
+    public static void Event(string name) => RunServices.current.LogEvent(name);
     public static void Error(string text) => toast(text, TypeNotify.Error);
 
     /// <summary>The characters' experience bonus in percent, as the run applies it.</summary>

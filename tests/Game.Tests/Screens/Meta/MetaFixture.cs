@@ -1,3 +1,4 @@
+using Game.Tests.Run;
 using System.Numerics;
 using Mox.Sdk.Services;
 using Mox.Sdk.UI;
@@ -67,11 +68,11 @@ sealed class MetaFixture : IDisposable
         RunServices.Reset();
         MetaServices.Reset();
         Tarsiel.Game.Screens.Run.RunScreenServices.Reset();
-        RunServices.playSound = sounds.Add;
-        RunServices.logEvent = events.Add;
-        RunServices.showInterstitial = interstitials.Add;
-        RunServices.showLayer = key => { layersAsked.Add(key); return MoxLayerController.Instance?.ShowLayer(key); };
-        RunServices.showRewarded = (placement, cb) =>
+        ScriptedRunServices.Current.playSound = sounds.Add;
+        ScriptedRunServices.Current.logEvent = events.Add;
+        ScriptedRunServices.Current.showInterstitial = interstitials.Add;
+        ScriptedRunServices.Current.showLayer = key => { layersAsked.Add(key); return MoxLayerController.Instance?.ShowLayer(key); };
+        ScriptedRunServices.Current.showRewarded = (placement, cb) =>
         {
             rewarded.Add(placement);
             if (holdAds) heldAds.Add(cb);

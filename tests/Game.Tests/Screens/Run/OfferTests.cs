@@ -1,3 +1,4 @@
+using Game.Tests.Run;
 using System.Numerics;
 using Tarsiel.Engine;
 using Tarsiel.Game.Run;
@@ -106,7 +107,7 @@ public class OfferTests
         var h = ScreenHarness.Create(withRun: true);
         var gp = h.gp!;
         var fast = new List<string>();
-        RunServices.showRewarded = (p, cb) => { fast.Add(p); cb(true); };
+        ScriptedRunServices.Current.showRewarded = (p, cb) => { fast.Add(p); cb(true); };
         var row = gp._data.GetBonusType(BonusType.IMMORTAL)!;
         var item = gp.bonusItems.Find(b => b.bonusType == BonusType.IMMORTAL)!;
         item.Init(row, Vector3.Zero, Vector3.One, false);
