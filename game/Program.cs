@@ -128,8 +128,8 @@ public static class Program
             }
         }
 
-        // A player's window opens links in the browser; automated runs only log them.
-        if (!options.headless && !options.Has("bot")) UrlPlatform.opener = new DesktopUrlOpener();
+        // A player's window opens links in the browser; automated runs and replays only log them.
+        if (!options.headless && !options.Has("bot") && session?.replaying != true) UrlPlatform.opener = new DesktopUrlOpener();
         if (session != null) backend = session.Wrap(backend);
 
         using var signals = QuitOnSignals();

@@ -77,6 +77,12 @@ internal static unsafe class FontLoader
         byte[] main;
         try { main = File.ReadAllBytes(path); }
         catch (Exception e) { Log.Warn($"font {path} unreadable: {e.Message}"); return null; }
+        return Load(main, path, fallbackPath);
+    }
+
+    /// <summary>Builds the atlas of a font held in memory; null when it cannot be read.</summary>
+    public static Loaded? Load(byte[] main, string path, string? fallbackPath)
+    {
         if (!FontMetrics.TryRead(main, out var mainMetrics)) { Log.Warn($"font {path} is not a TrueType font"); return null; }
 
         int[] wanted = Codepoints();

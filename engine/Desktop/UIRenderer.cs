@@ -40,9 +40,12 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// <summary>Triangles drawn last frame (for the benchmark and debugging).</summary>
     public int trianglesLastFrame { get; private set; }
 
-    public UIRenderer(FontLoader.Loaded font, bool ownsFontTexture)
+    readonly string? _fallbackFontPath;
+
+    public UIRenderer(FontLoader.Loaded font, bool ownsFontTexture, string? fallbackFontPath = null)
     {
         _font = font;
+        _fallbackFontPath = fallbackFontPath;
         _ownsFontTexture = ownsFontTexture;
         _shader = RL.LoadShaderFromMemory(Shaders.UIVertex, Shaders.UIFragment);
         _white = Rlgl.GetTextureIdDefault();
@@ -597,8 +600,24 @@ internal sealed unsafe class UIRenderer : IDisposable
             layout = new TextLayout();
             _layouts.Add(t, layout);
         }
-        if (!layout.IsCurrent(t, size, _font.glyphs)) layout.Build(t, size, _font.glyphs);
+        var font = FontOf(t);
+        if (!layout.IsCurrent(t, size, font.glyphs)) layout.Build(t, size, font.glyphs);
         return layout;
+    }
+
+    readonly Dictionary<int, FontLoader.Loaded?> _extraFonts = new();
+
+    /// <summary>The text's own font, its atlas built on first use (the UI font when it has none or it cannot be read).</summary>
+    FontLoader.Loaded FontOf(UIText t)
+    {
+        var f = t.font;
+        if (f == null) return _font;
+        if (!_extraFonts.TryGetValue(f.id, out var loaded))
+        {
+            loaded = FontLoader.Load(f.ttf, f.name, _fallbackFontPath);
+            _extraFonts[f.id] = loaded;
+        }
+        return loaded ?? _font;
     }
 
     void DrawText(UIText t, in Matrix3x2 m, Vector2 size, float alpha)
@@ -606,19 +625,20 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (t.text.Length == 0) return;
         var layout = LayoutOf(t, size);
         if (layout.quadCount == 0) return;
-        var g = _font.glyphs;
+        var font = FontOf(t);
+        var g = font.glyphs;
         float glyphScale = layout.appliedFontSize * g.emToLine / g.lineHeight;   // local units per atlas pixel
         float onePixel = 1f / MathF.Max(PixelsPerUnit(m), 1e-4f);
         bool outline = t.outlineWidth > 0 && t.outlineColor.a * alpha > 0.002f;
         float dilate = outline ? t.outlineWidth : 0;
-        Begin(_font.texture.Id);
+        Begin(font.texture.Id);
         if (t.shadowColor.a * alpha > 0.002f && t.shadowOffset != Vector2.Zero)
         {
             var off = new Vector2(t.shadowOffset.X, -t.shadowOffset.Y);
-            Glyphs(layout, m, off, t.shadowColor, t.shadowColor.a * t.color.a * alpha, true, dilate, glyphScale, onePixel);
+            Glyphs(g, layout, m, off, t.shadowColor, t.shadowColor.a * t.color.a * alpha, true, dilate, glyphScale, onePixel);
         }
-        if (outline) Glyphs(layout, m, Vector2.Zero, t.outlineColor, t.outlineColor.a * t.color.a * alpha, true, dilate, glyphScale, onePixel);
-        Glyphs(layout, m, Vector2.Zero, t.color, t.color.a * alpha, false, 0, glyphScale, onePixel);
+        if (outline) Glyphs(g, layout, m, Vector2.Zero, t.outlineColor, t.outlineColor.a * t.color.a * alpha, true, dilate, glyphScale, onePixel);
+        Glyphs(g, layout, m, Vector2.Zero, t.color, t.color.a * alpha, false, 0, glyphScale, onePixel);
         End();
     }
 
@@ -632,9 +652,8 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// One pass over the glyphs. A dilated pass (outline, shadow of an outlined text) grows each letter first through
     /// the distance field and, beyond its reach, by drawing it around a ring of offsets.
     /// </summary>
-    void Glyphs(TextLayout layout, in Matrix3x2 m, Vector2 offset, Color color, float a, bool fixedColor, float dilate, float glyphScale, float onePixel)
+    void Glyphs(GlyphSet g, TextLayout layout, in Matrix3x2 m, Vector2 offset, Color color, float a, bool fixedColor, float dilate, float glyphScale, float onePixel)
     {
-        var g = _font.glyphs;
         int level = 0;
         float rest = dilate;
         if (dilate > 0 && g.sdf)
@@ -645,16 +664,16 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
         if (rest > onePixel * 0.6f)
         {
-            for (int k = 0; k < Ring8.Length; k++) GlyphPass(layout, m, offset + Ring8[k] * rest, color, a, fixedColor, level);
+            for (int k = 0; k < Ring8.Length; k++) GlyphPass(g, layout, m, offset + Ring8[k] * rest, color, a, fixedColor, level);
             if (rest > onePixel * 2.5f)
-                for (int k = 0; k < Ring8.Length; k++) GlyphPass(layout, m, offset + Ring8[k] * (rest * 0.5f), color, a, fixedColor, level);
+                for (int k = 0; k < Ring8.Length; k++) GlyphPass(g, layout, m, offset + Ring8[k] * (rest * 0.5f), color, a, fixedColor, level);
         }
-        else GlyphPass(layout, m, offset, color, a, fixedColor, level);
+        else GlyphPass(g, layout, m, offset, color, a, fixedColor, level);
     }
 
-    void GlyphPass(TextLayout layout, in Matrix3x2 m, Vector2 offset, Color color, float a, bool fixedColor, int level)
+    void GlyphPass(GlyphSet g, TextLayout layout, in Matrix3x2 m, Vector2 offset, Color color, float a, bool fixedColor, int level)
     {
-        float mode = _font.glyphs.sdf ? 4f * (1 + level) : 0f;
+        float mode = g.sdf ? 4f * (1 + level) : 0f;
         var own = Pack(color, a);
         var quads = layout.quads;
         for (int i = 0; i < layout.quadCount; i++)
@@ -683,6 +702,8 @@ internal sealed unsafe class UIRenderer : IDisposable
         foreach (var s in _sprites.Values) RL.UnloadTexture(s.texture);
         _sprites.Clear();
         if (_ownsFontTexture) RL.UnloadTexture(_font.texture);
+        foreach (var f in _extraFonts.Values) if (f != null) RL.UnloadTexture(f.texture);
+        _extraFonts.Clear();
         RL.UnloadShader(_shader);
     }
 }

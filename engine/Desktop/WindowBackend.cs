@@ -46,6 +46,7 @@ public sealed unsafe class WindowBackend : IBackend
         (Key.B, KeyboardKey.B, KeyboardKey.Null),
     };
 
+    readonly bool[] _pressed = new bool[KeyMap.Length];
     readonly WindowOptions _options;
     readonly RaylibAudioDevice _audio;
     readonly WorldRenderer _world;
@@ -90,7 +91,7 @@ public sealed unsafe class WindowBackend : IBackend
             Log.Warn("UI font missing: falling back to raylib's bitmap font");
             font = FontLoader.FromDefault();
         }
-        _ui = new UIRenderer(font, owns);
+        _ui = new UIRenderer(font, owns, symbols);
         // Texts are fitted (best fit, ellipsis, titles sized to their words) with the glyphs they are drawn with.
         Tarsiel.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
         _world = new WorldRenderer();
@@ -128,11 +129,16 @@ public sealed unsafe class WindowBackend : IBackend
         var mouse = RL.GetMousePosition();
         var view = CanvasScaler.WindowToView(mouse, _viewport, new Vector2(_targetW, _targetH), out bool inside);
         Input.SetPointer(view, RL.IsMouseButtonDown(MouseButton.Left), inside);
+        // Presses since the last frame, including keys already released again (a tap shorter than a frame).
+        Array.Clear(_pressed);
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            for (int i = 0; i < KeyMap.Length; i++)
+                if ((int)KeyMap[i].raylib == k || (int)KeyMap[i].alt == k) _pressed[i] = true;
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (key, rk, alt) = KeyMap[i];
             bool down = RL.IsKeyDown(rk) || (alt != KeyboardKey.Null && RL.IsKeyDown(alt));
-            Input.SetKey(key, down);
+            Input.SetKey(key, down, _pressed[i]);
         }
         Input.SetScroll(RL.GetMouseWheelMove());
         return RL.GetFrameTime();

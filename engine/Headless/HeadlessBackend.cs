@@ -20,6 +20,7 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>False puts the pointer on the letter-box bars, outside the game view.</summary>
     public bool pointerInView = true;
     readonly HashSet<Key> _keys = new();
+    readonly HashSet<Key> _taps = new();
     float _scroll;
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
@@ -28,12 +29,15 @@ public sealed class HeadlessBackend : IBackend
 
     public void Press(Key k) => _keys.Add(k);
     public void Release(Key k) => _keys.Remove(k);
+    /// <summary>A press and release between two frames: the next frame sees the key go down and up again.</summary>
+    public void Tap(Key k) => _taps.Add(k);
     public void Scroll(float delta) => _scroll = delta;
 
     public float BeginFrame()
     {
         Input.SetPointer(pointer, pointerHeld, pointerInView);
-        foreach (Key k in AllKeys) Input.SetKey(k, _keys.Contains(k));
+        foreach (Key k in AllKeys) Input.SetKey(k, _keys.Contains(k), _taps.Contains(k));
+        _taps.Clear();
         Input.SetScroll(_scroll);
         _scroll = 0;
         recorder.Advance(fixedStep);

@@ -56,6 +56,14 @@ public static class Input
     public static bool GetKeyDown(Key k) => keysDown[(int)k];
     public static bool GetKeyUp(Key k) => keysUp[(int)k];
 
+    /// <summary>Whether the key went down this frame; a true answer uses the press up, so later readers this frame see none.</summary>
+    public static bool TakeKeyDown(Key k)
+    {
+        if (!keysDown[(int)k]) return false;
+        keysDown[(int)k] = false;
+        return true;
+    }
+
     /// <summary>
     /// While set, what the backends report is ignored and only <see cref="SetRecordedFrame"/> moves the input:
     /// a replay plays the recorded frames whatever the mouse, the keys or the autopilot do.
@@ -98,11 +106,17 @@ public static class Input
         pointerInView = inView;
     }
 
-    public static void SetKey(Key k, bool held)
+    /// <summary>
+    /// One key's state for this frame. <paramref name="pressed"/> says the key went down since the last frame even if
+    /// it is already up again (a tap shorter than a frame): it still counts as a key-down, held for this frame.
+    /// </summary>
+    public static void SetKey(Key k, bool held, bool pressed = false)
     {
         if (recordedOnly) return;
         int i = (int)k;
         if (_scriptedTaps[i]) { held = true; _scriptedTaps[i] = false; }
+        // A tap shorter than a frame reads as held for this one frame: it counts, and a recording keeps it.
+        if (pressed) held = true;
         SetKeyNow(i, held);
     }
 

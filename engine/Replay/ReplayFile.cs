@@ -165,6 +165,9 @@ public sealed class ReplayDocument
     /// <summary>The file stops in the middle of a line (writing it failed); that line is dropped.</summary>
     public bool cut;
 
+    /// <summary>Largest replay file read: about a day and a half of play.</summary>
+    public const long MaxFileBytes = 256L << 20;
+
     /// <summary>Reads and checks a replay; false with a message for the player when it is damaged or not a replay.</summary>
     public static bool TryLoad(string path, out ReplayDocument doc, out string error)
     {
@@ -174,7 +177,7 @@ public sealed class ReplayDocument
         {
             var info = new FileInfo(path);
             if (!info.Exists) { error = $"no replay file at {path}"; return false; }
-            if (info.Length > 1L << 30) { error = $"{path} is too large to be a replay ({info.Length >> 20} MB)"; return false; }
+            if (info.Length > MaxFileBytes) { error = $"{path} is too large to be a replay ({info.Length >> 20} MB)"; return false; }
             data = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -243,6 +243,8 @@ public class UIText : UIElement
     public float outlineWidth;
     public Color shadowColor = Color.Clear;
     public Vector2 shadowOffset = new(0, -4);
+    /// <summary>A font of its own (one that came in a bundle, say); null draws the UI font.</summary>
+    public Tarsiel.Engine.Content.FontAsset? font;
     /// <summary>Smallest share of <see cref="fontSize"/> that best fit shrinks to.</summary>
     public float minFitScale = 0.5f;
     /// <summary>

@@ -53,6 +53,9 @@ public sealed class ReplaySession
 
     ReplaySession(Mode mode, string file) { _mode = mode; _file = file; }
 
+    /// <summary>Playing a recording back (its input is the recorded one, not the player's).</summary>
+    public bool replaying => _mode == Mode.Replay;
+
     /// <summary>
     /// Starts recording or replaying when the flags ask for it. Answers true with no session when they do not;
     /// false with a message when the replay cannot be played or the recording cannot be written.

@@ -426,6 +426,8 @@ public sealed partial class GamePlayController : Behaviour
 
         if (totalKill <= 0)
         {
+            // Left from the pause with nothing to show: straight back to the menu rather than the next run.
+            if (_leaving && RunServices.current.Show("LMainMenu")) return;
             PrepareGame(false);
             return;
         }
@@ -442,6 +444,20 @@ public sealed partial class GamePlayController : Behaviour
             return;
         }
         ShowResults();
+    }
+
+    bool _leaving;
+
+    /// <summary>
+    /// The player leaves a live run from the pause panel: it ends as a lost run does, saved and followed by the
+    /// results and the rank climb (whose home button leads to the menu); a run without a kill goes to the menu.
+    /// </summary>
+    public void LeaveRun()
+    {
+        if (!isPlaying) return;
+        _leaving = true;
+        try { EndGame(); }
+        finally { _leaving = false; }
     }
 
     void ShowResults()

@@ -34,6 +34,8 @@ public interface IRunServices
     void PrepareRating();
     /// <summary>An error toast ("Ads are loading, Please try again!").</summary>
     void ToastError(string text);
+    /// <summary>Asks the player a question: title, text, the yes and no answers' labels, the answer (true = yes).</summary>
+    void Confirm(string title, string text, string yes, string no, Action<bool> answer);
     /// <summary>The game runs as a developer build.</summary>
     bool isDeveloper { get; }
 }
@@ -101,6 +103,7 @@ public sealed class NoRunServices : IRunServices
     public bool BannerOkToShow() => true;
     public void PrepareRating() { }
     public void ToastError(string text) { }
+    public void Confirm(string title, string text, string yes, string no, Action<bool> answer) => answer(false);
     public bool isDeveloper => false;
 }
 

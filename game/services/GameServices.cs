@@ -46,6 +46,7 @@ public static class GameServices
                                         SdkSettings? settings = null, Action<MoxGameConfig>? configure = null)
     {
         settings ??= new SdkSettings();
+        SdkSettings.current = settings;
         MoxRateAppController.configuredFeedbackUrl = settings.urlFeedback ?? "";
         GameConfig.analytics = new GameEventFunnel();
         MoxRemoteConfig.getTimePlay = static () => GameConfig.analytics.GetTimePlay();
@@ -164,7 +165,14 @@ public sealed class SdkSettings
     public string urlLog = "";
     public string urlCheck = "";
     public string urlFeedback = "";
+    /// <summary>Address of the bundle configuration document (the SDK showcase's Content page); empty fetches nothing.</summary>
+    public string urlBundleConfig = "";
+    /// <summary>Base address of the web service, in place of the shipped API document's domain; empty keeps it.</summary>
+    public string urlWebService = "";
     public bool isDeveloper;
+
+    /// <summary>The settings the services were installed with.</summary>
+    public static SdkSettings current = new();
 
     public static SdkSettings Load()
     {
@@ -178,6 +186,8 @@ public sealed class SdkSettings
                 s.urlLog ??= "";
                 s.urlCheck ??= "";
                 s.urlFeedback ??= "";
+                s.urlBundleConfig ??= "";
+                s.urlWebService ??= "";
                 return s;
             }
             Tarsiel.Engine.Log.Warn($"{FILE} ignored: {error}");

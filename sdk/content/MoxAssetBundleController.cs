@@ -288,19 +288,18 @@ public sealed class MoxAssetBundleController : Behaviour
 
     /// <summary>
     /// Fetches the configuration document at the address and reads it; the answer says whether a configuration
-    /// is now in place. Only http(s) addresses are asked.
+    /// is now in place. Only https addresses, or http to this machine's loopback, are asked.
     /// </summary>
     public HttpOperation? LoadConfig(string url, Action<bool>? done = null)
     {
-        if (!Uri.TryCreate(url ?? "", UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+        if (!MoxEndpoint.TryGet(url, "bundle configuration", out var address))
         {
-            Log.Warn($"bundle configuration address '{url}' is not http(s)");
             done?.Invoke(false);
             return null;
         }
-        return HttpService.current.Get(url!, r =>
+        return HttpService.current.Get(address, r =>
         {
-            bool ok = r.success && r.bytes.Length <= MoxAssetBundleConfig.MaxDocumentBytes && Init(r.text, url);
+            bool ok = r.success && r.bytes.Length <= MoxAssetBundleConfig.MaxDocumentBytes && Init(r.text, address);
             if (!r.success) Log.Warn($"bundle configuration not fetched: {r.error}");
             try { done?.Invoke(ok); }
             catch (Exception e) { Log.Error($"bundle configuration callback failed: {e}"); }

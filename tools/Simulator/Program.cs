@@ -129,6 +129,8 @@ public static class Program
         Directory.CreateDirectory(db);
         var A = await SimulateTo(sa, da, "A " + Path.GetFileName(a));
         var B = await SimulateTo(sb, db, "B " + Path.GetFileName(b));
+        File.WriteAllText(Path.Combine(da, "summary.txt"), Report.Text(A, sa));
+        File.WriteAllText(Path.Combine(db, "summary.txt"), Report.Text(B, sb));
         Report.PrintCompare(A, B, Path.GetFileName(a), Path.GetFileName(b), o);
         File.WriteAllText(Path.Combine(outDir, "compare.txt"), Report.CompareText(A, B, Path.GetFileName(a), Path.GetFileName(b), o));
         AnsiConsole.MarkupLine($"CSVs and charts in [blue]{Markup.Escape(da)}[/] and [blue]{Markup.Escape(db)}[/]");

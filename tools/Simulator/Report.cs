@@ -113,7 +113,12 @@ public static class Report
         return rows;
     }
 
-    static string Signed(double d, string format = "0.#") => (d > 0 ? "+" : "") + F(d, format);
+    static string Signed(double d, string format = "0.#")
+    {
+        string text = F(d, format);
+        if (text is "-0" or "0") return "0";   // a change that rounds away is none
+        return (d > 0 ? "+" : "") + text;
+    }
 
     public static void PrintCompare(Summary a, Summary b, string nameA, string nameB, SimulationOptions o)
     {

@@ -286,7 +286,7 @@ public sealed class DesktopAdNetwork : IAdNetwork
             s.rewardEarned = true;
             Safe(static (l, x) => l.OnRewardReceived(x.unitId), s);
         }
-        if (settings.escapeSkips && Input.GetKeyDown(Key.Escape)) s.Skip();
+        if (settings.escapeSkips && Input.TakeKeyDown(Key.Escape)) s.Skip();
         if (s.closeRequested || s.skipRequested)
         {
             s.closed = true;

@@ -20,6 +20,8 @@ public sealed class DinoMe : DinoBase
     public UIImage? imgIconBonus;
     public UIBlink? animIconBonus;
     public GameObject? goFxLevelUp, goFxShield, goFxHealing, goFxLevelMax, goFxBoom;
+    /// <summary>The ring on the floor that marks the player's own dinosaur.</summary>
+    public GameObject? goMarker;
     public int hp;
     public bool isLeft;
     public bool isImmortal;

@@ -36,7 +36,7 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
         var body = panel.body;
         var chip = RunScreenArt.Chip(body, 700, 120);
         chip.At(0.5f, 1, 0, -90, 700, 120);
-        l.txtLevel = UIKit.Text(chip, "LV.1  ->  LV.4", UITextStyle.Number.WithSize(70));
+        l.txtLevel = UIKit.Text(chip, "LV.1  →  LV.4", UITextStyle.Number.WithSize(70));
         l.txtLevel.Stretch(20, 20, 8, 8);
         var desc = UIKit.Text(body, "Skip ahead three levels at once!", UITextStyle.Body);
         desc.At(0.5f, 1, 0, -205, 820, 60);
@@ -49,6 +49,7 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
         l.txtGoldPrice = gold.label;
 
         var close = RunScreenArt.TextButton(c, "BtNoThank", "No, thanks", l.BtCloseClickListener, out _);
+        l.backAction = l.BtCloseClickListener;
         close.At(0.5f, 0.5f, 0, -730, 560, 110);
         return l;
     }
@@ -68,7 +69,7 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
         this.levelMax = levelMax;
         goldPrice = (double)(GameConfig.GOLD_BREAKTHROUGH_RATE * levelMax);
         if (txtLevel != null)
-            txtLevel.text = "LV." + levelCur.ToString(CultureInfo.InvariantCulture) + "  ->  LV." + levelMax.ToString(CultureInfo.InvariantCulture);
+            txtLevel.text = "LV." + levelCur.ToString(CultureInfo.InvariantCulture) + "  →  LV." + levelMax.ToString(CultureInfo.InvariantCulture);
         if (txtGoldPrice != null) txtGoldPrice.text = goldPrice.ToString("F0", CultureInfo.InvariantCulture);
         ShowFigure(levelMax, "Run");
     }

@@ -93,6 +93,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
         l.goBtReplay = replay;
 
         var noThanks = RunScreenArt.TextButton(c, "BtNoThank", TEXT_NO_THANKS, l.BtCloseClickListener, out var back);
+        l.backAction = l.BtCloseClickListener;
         noThanks.At(0.5f, 0.5f, 0, -760, 560, 110);
         l.txtBack = back;
         l.goBtNoThank = noThanks;

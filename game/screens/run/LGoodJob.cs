@@ -125,6 +125,7 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         }
 
         var claim = RunScreenArt.TextButton(c, "BtClaim", "Claim 0", l.BtCloseClickListener, out var claimText);
+        l.backAction = l.BtCloseClickListener;
         claim.At(0.5f, 0.5f, 0, -810, 560, 100);
         l.txtClaim = claimText;
         return l;

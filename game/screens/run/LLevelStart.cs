@@ -36,6 +36,7 @@ public sealed class LLevelStart : RunPopup, ILevelStartScreen
         var ok = RunScreenArt.AdButton(body, "BtAds", "Start", UIColors.Green, l.BtOkClickListener, 560, 156);
         ok.At(0.5f, 0, 0, 110, 560, 156);
         var close = RunScreenArt.TextButton(c, "BtNoThank", "No, thanks", l.BtCloseClickListener, out _);
+        l.backAction = l.BtCloseClickListener;
         close.At(0.5f, 0.5f, 0, -700, 560, 110);
         return l;
     }

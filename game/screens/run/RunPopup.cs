@@ -13,7 +13,7 @@ namespace Tarsiel.Game.Screens.Run;
 /// spotlight on the character showcase, the game's pause held while the popup is up, and a guard so that
 /// a popup answers its caller once per opening however often its buttons are pressed.
 /// </summary>
-public abstract class RunPopup : MoxLayer
+public abstract class RunPopup : MoxLayer, IBackKeyHandler
 {
     /// <summary>Where the showcase figure stands, from the canvas centre, and its length.</summary>
     public static readonly Vector2 StagePoint = new(0, 200);
@@ -158,6 +158,15 @@ public abstract class RunPopup : MoxLayer
             onFailed?.Invoke();
             RunServices.current.ToastError(ADS_LOADING);
         });
+    }
+
+    /// <summary>What the popup's close or refusal control does; the back key does the same. None: the key is kept.</summary>
+    protected Action? backAction;
+
+    public bool OnBackKey()
+    {
+        backAction?.Invoke();
+        return true;
     }
 
     protected static void Click() => RunServices.current.PlaySound("sfx_buttonclick");

@@ -83,6 +83,7 @@ public static class MoxUpdateCheck
             config.checkData = KeyValueStore.GetString(MoxGameConfig.KEY_CHECK_DATA, "");
             return;
         }
+        Log.Info($"update check: notice read (version {MoxCheckData.Parse(config.checkData, out _)?.version})");
         KeyValueStore.SetString(MoxGameConfig.KEY_CHECK_DATA, config.checkData);
         KeyValueStore.Save();
         CheckLock(config);

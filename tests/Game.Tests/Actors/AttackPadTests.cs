@@ -149,4 +149,39 @@ public class AttackPadTests
         Assert.Empty(asked);
         Assert.False(h.me.isImmortal);
     }
+
+    [Fact]
+    public void ThePlayableAreaKeepsTheDinosaurClearOfTheHudAndTheBanner()
+    {
+        var h = Arena();
+        var pad = h.gp._control!;
+        var refSize = UICanvas.ReferenceResolution;
+        float hudBottom = refSize.Y - Tarsiel.Game.Run.Hud.LGamePlayLayout.TopBand;
+        float rowTop = Tarsiel.Game.Run.Hud.LGamePlayLayout.BottomBand;
+        var start = CanvasOf(Vector3.Zero);
+
+        // Dragged far past the top-left corner (where the pause button is) and the bottom-right one.
+        foreach (var corner in new[] { new Vector2(-900, 2400), new Vector2(900, -2400) })
+        {
+            h.b.PointerAtCanvas(start, true);
+            h.b.PointerAtCanvas(start + corner * 0.5f, true);
+            h.b.PointerAtCanvas(start + corner, true);
+            h.b.PointerAtCanvas(start + corner, false);
+            var feet = CanvasOf(h.me.transform.position);
+            var head = CanvasOf(h.me.transform.position + new Vector3(0, 1f, 0));
+            Assert.InRange(feet.X, 100, refSize.X - 100);       // the whole body stays on screen
+            Assert.InRange(feet.Y, rowTop - 1, hudBottom);      // above the offer row and banner, below the HUD
+            Assert.True(head.Y < hudBottom + 40, $"head at {head.Y}");
+            h.b.PointerAtCanvas(CanvasOf(h.me.transform.position), true);
+            h.b.PointerAtCanvas(start, true);
+            h.b.PointerAtCanvas(start, false);
+        }
+
+        // Everything the player has to reach lies within reach of the playable area.
+        const float reach = 0.9f;   // two trigger radii
+        foreach (var p in h.gp.goSpwamBonusPos) Assert.InRange(p.Z, h.gp.ySafeBorder.X, h.gp.ySafeBorder.Y);
+        for (int i = 0; i < h.gp.goSpwamPos.Count; i++)
+            Assert.InRange(h.gp.goSpwamPos[i].Z, h.gp.ySafeBorder.X - reach, h.gp.ySafeBorder.Y + reach);
+        Assert.True(pad.zBorder == h.gp.ySafeBorder && pad.xBorder == h.gp.xSafeBorder);
+    }
 }

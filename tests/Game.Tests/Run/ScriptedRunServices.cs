@@ -16,6 +16,7 @@ sealed class ScriptedRunServices : IRunServices
     public Action<string, Action<bool>>? showRewarded;
     public Action<string>? showInterstitial;
     public Action<string>? toastError;
+    public Action<string, string, string, string, Action<bool>>? confirm;
 
     ScriptedRunServices(IRunServices inner) => _inner = inner;
 
@@ -47,5 +48,10 @@ sealed class ScriptedRunServices : IRunServices
     public bool BannerOkToShow() => _inner.BannerOkToShow();
     public void PrepareRating() => _inner.PrepareRating();
     public void ToastError(string text) { if (toastError != null) toastError(text); else _inner.ToastError(text); }
+    public void Confirm(string title, string text, string yes, string no, Action<bool> answer)
+    {
+        if (confirm != null) confirm(title, text, yes, no, answer);
+        else _inner.Confirm(title, text, yes, no, answer);
+    }
     public bool isDeveloper => _inner.isDeveloper;
 }
