@@ -18,11 +18,11 @@ public sealed partial class GamePlayController
     /// Development: every frenzy of a run is this one, and the first starts <see cref="devFrenzyAt"/> seconds
     /// after the run does, whatever the level (NONE: the game's own choice).
     /// </summary>
-    public static FrenzyType devFrenzy;
+    public static FrenzyType devFrenzy { get; internal set; }
     /// <summary>Development: seconds from the start of a run to its first frenzy (announced 5 s ahead when longer).</summary>
-    public static float devFrenzyAt = 8f;
+    public static float devFrenzyAt { get; internal set; } = 8f;
     /// <summary>Development: the player is shielded from the start of each frenzy on, so that a frenzy can be watched whole.</summary>
-    public static bool devFrenzyShield;
+    public static bool devFrenzyShield { get; internal set; }
 
     public void FrenzyInit()
     {

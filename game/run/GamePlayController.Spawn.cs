@@ -12,12 +12,15 @@ public sealed partial class GamePlayController
     // Arena geometry, computed once per scene from the screen markers.
     public readonly List<Vector3> special5Pos = new(5);
     public readonly List<Vector3> dropPos = new(3);
-    public float dropEndPos;
-    public Vector2 xBorder, yBorder, xSafeBorder, ySafeBorder;
+    public float dropEndPos { get; private set; }
+    public Vector2 xBorder { get; internal set; }
+    public Vector2 yBorder { get; internal set; }
+    public Vector2 xSafeBorder { get; private set; }
+    public Vector2 ySafeBorder { get; private set; }
     /// <summary>Spawn point indices in their working order, used to avoid repeats.</summary>
     public readonly List<int> goSpwamCache = new();
     /// <summary>+1 when the top of the screen looks toward +z on the floor, −1 when toward −z.</summary>
-    public float screenUpZ = 1f;
+    public float screenUpZ { get; private set; } = 1f;
 
     struct CoinDrop { public int gold; public Vector3 pos; public float left; }
     readonly List<CoinDrop> _coinDrops = new(32);

@@ -32,7 +32,7 @@ public static class GamePlayScene
     /// bottom stays above the offer row and the banner under it. Every spawn row is within reach from it, and
     /// bonus rows and gold showers fall inside it.
     /// </summary>
-    public static Vector4 SafeInsets = new(120, 120, Hud.LGamePlayLayout.BottomBand, Hud.LGamePlayLayout.TopBand + 60);
+    public static Vector4 SafeInsets { get; private set; } = new(120, 120, Hud.LGamePlayLayout.BottomBand, Hud.LGamePlayLayout.TopBand + 60);
 
     /// <summary>Builds the arena in the current scene and answers its controller.</summary>
     public static GamePlayController Build(GamePlayData? data = null, bool bindServices = true)

@@ -50,12 +50,12 @@ public static class RunServices
     public static IRunServices current { get; private set; } = NoRunServices.Instance;
 
     /// <summary>The ads facade's interstitial lock (no interstitials for a brand-new player).</summary>
-    public static bool lockInter;
+    public static bool lockInter { get; internal set; }
     /// <summary>The ads facade's banner lock.</summary>
-    public static bool lockBanner;
+    public static bool lockBanner { get; internal set; }
 
     /// <summary>Remote tuning, read at the moment a value is needed.</summary>
-    public static RunTuning tuning;
+    public static RunTuning tuning { get; internal set; }
 
     static RunServices() => Reset();
 

@@ -29,7 +29,7 @@ public sealed class BackKeyController : Behaviour
     static readonly HashSet<string> LookedThrough = new(StringComparer.Ordinal) { "LMoneyBar", "LDeveloper", "LMoney" };
 
     /// <summary>Ends the game (after the player confirmed).</summary>
-    public static Action quit = EngineLoop.Quit;
+    public static Action quit { get; internal set; } = EngineLoop.Quit;
 
     static readonly List<MoxLayer> _open = new(16);
     static readonly Comparison<MoxLayer> ByOrderDescending = static (a, b) => b.sortingOrder.CompareTo(a.sortingOrder);

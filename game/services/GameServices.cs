@@ -172,7 +172,7 @@ public sealed class SdkSettings
     public bool isDeveloper;
 
     /// <summary>The settings the services were installed with.</summary>
-    public static SdkSettings current = new();
+    public static SdkSettings current { get; internal set; } = new();
 
     public static SdkSettings Load()
     {

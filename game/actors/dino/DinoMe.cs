@@ -28,7 +28,7 @@ public sealed class DinoMe : DinoBase
     public bool isLevelMax;
 
     /// <summary>The icon of a bonus type; the asset registry binds it.</summary>
-    public static Func<BonusType, Sprite?> bonusSprite = static _ => null;
+    public static Func<BonusType, Sprite?> bonusSprite { get; internal set; } = static _ => null;
     /// <summary>Icon colours when no sprite is bound, by bonus type.</summary>
     static readonly Color[] BonusTint =
     {

@@ -82,11 +82,11 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
     public float slotSize = 150f, slotSpacing = 34f;
 
     /// <summary>A dinosaur's portrait by its id; the image registry binds it.</summary>
-    public static Func<int, Sprite?> avatarOf = static id => AssetStaticController.Instance?.GetAvatarDino(id);
+    public static Func<int, Sprite?> avatarOf { get; private set; } = static id => AssetStaticController.Instance?.GetAvatarDino(id);
     /// <summary>A bonus type's icon; the image registry binds it.</summary>
-    public static Func<BonusType, Sprite?> bonusIconOf = static t => AssetStaticController.Instance?.GetSpriteBonus(t);
+    public static Func<BonusType, Sprite?> bonusIconOf { get; private set; } = static t => AssetStaticController.Instance?.GetSpriteBonus(t);
     /// <summary>Rewarded advertisement with one analytics parameter: placement, name, value, answer.</summary>
-    public static Action<string, string, object, Action<bool>> showRewarded =
+    public static Action<string, string, object, Action<bool>> showRewarded { get; internal set; } =
         static (placement, _, _, done) => RunServices.current.ShowRewarded(placement, done);
 
     float _warningLeft = -1, _attackedLeft = -1, _pulse;

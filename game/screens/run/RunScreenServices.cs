@@ -24,23 +24,23 @@ public interface ILevelStartScreen
 public static class RunScreenServices
 {
     /// <summary>Rewarded advertisement: placement, analytics parameters (name, value pairs), callback (true = earned).</summary>
-    public static Action<string, object?[]?, Action<bool>> showRewarded = DefaultRewarded;
+    public static Action<string, object?[]?, Action<bool>> showRewarded { get; internal set; } = DefaultRewarded;
     /// <summary>Interstitial advertisement: placement, analytics parameters.</summary>
-    public static Action<string, object?[]?> showInterstitial = DefaultInterstitial;
+    public static Action<string, object?[]?> showInterstitial { get; internal set; } = DefaultInterstitial;
     /// <summary>Revives allowed per run (remote setting "reviveMax").</summary>
-    public static Func<int> reviveMax = static () => MoxRemoteConfig.CONFIG.reviveMax;
+    public static Func<int> reviveMax { get; internal set; } = static () => MoxRemoteConfig.CONFIG.reviveMax;
     /// <summary>Flies coins from a point of the interface (canvas units) to the gold counter.</summary>
-    public static Action<Vector2, int> flyGold = DefaultFlyGold;
-    public static Action vibrateOne = HapticController.VibrateOne;
+    public static Action<Vector2, int> flyGold { get; internal set; } = DefaultFlyGold;
+    public static Action vibrateOne { get; internal set; } = HapticController.VibrateOne;
     /// <summary>Opens the rank screen after a run's results.</summary>
-    public static Action openRank = OpenRank;
+    public static Action openRank { get; internal set; } = OpenRank;
     /// <summary>Goes back to the next run's preparation when no screen takes over.</summary>
-    public static Action backToPreparation = static () => GamePlayController.instance?.PrepareGame(false);
+    public static Action backToPreparation { get; internal set; } = static () => GamePlayController.instance?.PrepareGame(false);
 
     /// <summary>Starts a run at a level (the level-start offer taken).</summary>
-    public static Action<int> startGame = StartGame;
+    public static Action<int> startGame { get; internal set; } = StartGame;
     /// <summary>Starts the stage's normal run (the level-start offer refused).</summary>
-    public static Action startGameLevel = StartGameLevel;
+    public static Action startGameLevel { get; internal set; } = StartGameLevel;
 
     static void StartGame(int level)
     {
@@ -57,7 +57,7 @@ public static class RunScreenServices
     static GamePlayData? _fallbackData;
 
     /// <summary>Balance data to use instead of the run's (tools and tests).</summary>
-    public static GamePlayData? dataSource;
+    public static GamePlayData? dataSource { get; internal set; }
 
     /// <summary>The run's balance data, or the loaded one, or the built-in values.</summary>
     public static GamePlayData data =>

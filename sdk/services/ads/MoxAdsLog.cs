@@ -14,9 +14,9 @@ public static class MoxAdsLog
     /// <summary>The game-log sink (event name, alternating keys and values); none switches that sink off.</summary>
     public static Action<string, object?[]>? gameLog;
     /// <summary>Paid impressions with the adapter's ad type ("inter", "rewarded", "banner", "open").</summary>
-    public static Action<AdImpression, string>? adRevenue;
+    public static Action<AdImpression, string>? adRevenue { get; internal set; }
     /// <summary>A developer build: nothing is logged.</summary>
-    public static Func<bool> isDeveloper = static () => false;
+    public static Func<bool> isDeveloper { get; internal set; } = static () => false;
 
     public static void LogAds(GameLoggerAdsType type, GameLoggerAdsState state, string placement, object?[]? keyValues)
     {

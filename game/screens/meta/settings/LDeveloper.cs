@@ -20,7 +20,7 @@ public sealed class LDeveloper : MoxLayer
     public const string Key = "LDeveloper";
 
     /// <summary>The decorations are hidden; kept in memory only.</summary>
-    public static bool isHide;
+    public static bool isHide { get; internal set; }
 
     public UIText? txtState;
 

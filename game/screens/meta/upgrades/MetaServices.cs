@@ -38,23 +38,23 @@ public interface ICharacterParade
 public static class MetaServices
 {
     /// <summary>The showcase on stage, or null while the scene has none (the screens show a portrait instead).</summary>
-    public static Func<ICharacterShowcase?> showcase = DefaultShowcase;
+    public static Func<ICharacterShowcase?> showcase { get; internal set; } = DefaultShowcase;
     /// <summary>Flies coins from a point of the interface (canvas units) to the gold counter.</summary>
-    public static Action<Vector2, int> flyGoldFromUI = DefaultFlyGold;
+    public static Action<Vector2, int> flyGoldFromUI { get; internal set; } = DefaultFlyGold;
     /// <summary>Opens the reward popup ("LReward") with a list of rewards that were already granted.</summary>
-    public static Action<IReadOnlyList<RewardLine>> showRewards = ShowRewardPopup;
+    public static Action<IReadOnlyList<RewardLine>> showRewards { get; internal set; } = ShowRewardPopup;
     /// <summary>Whether a rewarded advertisement is loaded and could be shown now.</summary>
-    public static Func<bool> isRewardedReady = MoxAdsSdk.IsRewardedReady;
+    public static Func<bool> isRewardedReady { get; internal set; } = MoxAdsSdk.IsRewardedReady;
     /// <summary>Hands the record's ad-removal flags to the ads facade (removeAds, removeVideoAds).</summary>
-    public static Action<bool, bool> applyRemoveAds = DefaultApplyRemoveAds;
-    public static Action hideBanner = MoxAdsSdk.HideBanner;
+    public static Action<bool, bool> applyRemoveAds { get; internal set; } = DefaultApplyRemoveAds;
+    public static Action hideBanner { get; internal set; } = MoxAdsSdk.HideBanner;
     /// <summary>Locks (true) or unlocks the app-open advertisement while a store screen is open.</summary>
-    public static Action<bool> lockOpenAd = static on => MoxAdsHelper.lockOpenAd = on;
-    public static Action<string, TypeNotify> toast = static (text, kind) => MoxNotifyController.Instance?.AddNotify(text, kind);
+    public static Action<bool> lockOpenAd { get; internal set; } = static on => MoxAdsHelper.lockOpenAd = on;
+    public static Action<string, TypeNotify> toast { get; internal set; } = static (text, kind) => MoxNotifyController.Instance?.AddNotify(text, kind);
     /// <summary>An analytics event with parameters (alternating names and values).</summary>
-    public static Action<string, object?[]> logEventParams = static (name, p) => GameConfig.analytics.Log(name, p);
+    public static Action<string, object?[]> logEventParams { get; internal set; } = static (name, p) => GameConfig.analytics.Log(name, p);
     /// <summary>The main menu's parade, refreshed when a character reaches its last level.</summary>
-    public static Action refreshMenuParade = DefaultRefreshParade;
+    public static Action refreshMenuParade { get; private set; } = DefaultRefreshParade;
 
     public const string TOAST_NO_GOLD = "Not enought Gold";
     public const string TOAST_ADS_LOADING = "Ads are loading, Please try again!";
