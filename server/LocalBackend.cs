@@ -90,15 +90,29 @@ public static class LocalBackend
                 ? ServeFile(content, $"bundles/{folder}/{platform}/{name}", "application/octet-stream")
                 : Results.NotFound());
 
-        // The same bundles after a pause of "seconds" (default 10, at most 60): for watching progress and trying time-outs.
-        app.MapGet("/slow/bundles/{folder}/{platform}/{name}", async (string folder, string platform, string name, HttpRequest req, CancellationToken token) =>
+        // The same bundles trickled out over "seconds" (default 10, at most 60), with their Content-Length: for
+        // watching progress and trying time-outs. "/slow/bundles/config.json" is the configuration pointing here.
+        app.MapGet("/slow/bundles/config.json", () => ServeFile(content, "bundles/config.json", "application/json"));
+        app.MapGet("/slow/bundles/{folder}/{platform}/{name}", async (string folder, string platform, string name, HttpContext ctx) =>
         {
-            double seconds = double.TryParse(req.Query["seconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? Math.Clamp(s, 0, 60) : 10;
-            try { await Task.Delay(TimeSpan.FromSeconds(seconds), token); }
-            catch (OperationCanceledException) { return Results.Empty; }
-            return Safe(folder) && Safe(platform) && Safe(name)
-                ? ServeFile(content, $"bundles/{folder}/{platform}/{name}", "application/octet-stream")
-                : Results.NotFound();
+            double seconds = double.TryParse(ctx.Request.Query["seconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? Math.Clamp(s, 0, 60) : 10;
+            var path = Path.GetFullPath(Path.Combine(content, "bundles", folder, platform, name));
+            if (!(Safe(folder) && Safe(platform) && Safe(name)) || !File.Exists(path)) { ctx.Response.StatusCode = 404; return; }
+            var bytes = await File.ReadAllBytesAsync(path);
+            ctx.Response.ContentType = "application/octet-stream";
+            ctx.Response.ContentLength = bytes.Length;
+            const int steps = 40;
+            int chunk = Math.Max(1, (bytes.Length + steps - 1) / steps);
+            try
+            {
+                for (int at = 0; at < bytes.Length; at += chunk)
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(seconds / steps), ctx.RequestAborted);
+                    await ctx.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(chunk, bytes.Length - at)), ctx.RequestAborted);
+                    await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException) { }
         });
 
         // Banner pictures for the slider and their list.

@@ -1,12 +1,26 @@
+using System.Numerics;
+
 namespace Tarsiel.Engine.Content;
 
-/// <summary>A TrueType font shipped as data (a bundle); the window backend builds its glyph atlas on first draw.</summary>
+/// <summary>
+/// A TrueType font shipped as data (a bundle); the window backend builds its glyph atlas on first draw. A font
+/// material (<see cref="Material"/>) shares the font's outlines and atlas and adds a look of its own: an outline
+/// and a shadow that a text takes when the material is applied to it.
+/// </summary>
 public sealed class FontAsset
 {
     static int _nextId;
     public readonly int id = Interlocked.Increment(ref _nextId);
     public readonly string name;
     public readonly byte[] ttf;
+    public Color outlineColor = Color.Clear;
+    public float outlineWidth;
+    public Color shadowColor = Color.Clear;
+    public Vector2 shadowOffset;
+
+    /// <summary>A material of this font: the same outlines under another name, with the look given.</summary>
+    public FontAsset Material(string materialName, Color outline, float outlineWidth, Color shadow, Vector2 shadowOffset) =>
+        new(materialName, ttf) { outlineColor = outline, outlineWidth = outlineWidth, shadowColor = shadow, shadowOffset = shadowOffset };
 
     public FontAsset(string name, byte[] ttf)
     {

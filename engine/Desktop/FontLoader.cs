@@ -64,6 +64,15 @@ internal static unsafe class FontLoader
         return list.ToArray();
     }
 
+    /// <summary>The UI's characters plus Greek and Cyrillic, for fonts that content ships for other languages.</summary>
+    public static int[] CodepointsWithScripts()
+    {
+        var list = new List<int>(Codepoints());
+        for (int c = 0x370; c <= 0x3FF; c++) list.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
+        return list.ToArray();
+    }
+
     public sealed class Loaded
     {
         public required GlyphSet glyphs;
@@ -81,11 +90,11 @@ internal static unsafe class FontLoader
     }
 
     /// <summary>Builds the atlas of a font held in memory; null when it cannot be read.</summary>
-    public static Loaded? Load(byte[] main, string path, string? fallbackPath)
+    public static Loaded? Load(byte[] main, string path, string? fallbackPath, int[]? codepoints = null)
     {
         if (!FontMetrics.TryRead(main, out var mainMetrics)) { Log.Warn($"font {path} is not a TrueType font"); return null; }
 
-        int[] wanted = Codepoints();
+        int[] wanted = codepoints ?? Codepoints();
         var found = new List<GlyphInfo>(wanted.Length);
         var scaleOf = new List<float>(wanted.Length);
         var shiftOf = new List<float>(wanted.Length);

@@ -204,7 +204,9 @@ internal sealed unsafe class UIRenderer : IDisposable
                     n = ApplyFill(n, rect, img.fillMethod, img.fillOrigin, fill);
                     bool feather = polyShape != ImageShape.Rect || img.rotation != 0 || HasRotation(m);
                     if (sprite != null && shape == ImageShape.Sprite) feather = false;
+                    _effect = img.meshEffect is { effectActive: true } fx ? fx : null;
                     EmitPolygon(_poly, n, m, tex, uvRect, tint, bottom, topA, botA, gradient, rect, feather);
+                    _effect = null;
                 }
             }
         }
@@ -447,6 +449,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             _uv[i] = tex == _white ? Vector2.Zero
                 : new Vector2(uw > 0 ? Math.Clamp((p.X - uvRect.X) / uw, 0, 1) : 0, uh > 0 ? Math.Clamp((p.Y - uvRect.Y) / uh, 0, 1) : 0);
         }
+        if (_effect != null) ApplyMeshEffect(local, n, colorRect);
         Begin(tex);
         for (int i = 1; i + 1 < n; i++)
         {
@@ -457,6 +460,24 @@ internal sealed unsafe class UIRenderer : IDisposable
         trianglesLastFrame += n - 2;
         if (feather) EmitFeather(n);
         End();
+    }
+
+    IUIMeshEffect? _effect;
+    readonly UIMesh _effectMesh = new();
+
+    /// <summary>Lets the image's mesh effect colour the polygon's vertices (local y runs down here, up in the mesh).</summary>
+    void ApplyMeshEffect(Vector2[] local, int n, Vector4 rect)
+    {
+        _effectMesh.Clear();
+        for (int i = 0; i < n; i++) _effectMesh.Add(new Vector2(local[i].X - rect.X, rect.W - local[i].Y), Color.White);
+        _effect!.ModifyMesh(_effectMesh);
+        var cols = _effectMesh.colors;
+        for (int i = 0; i < n && i < cols.Length; i++)
+        {
+            var c = _cols[i];
+            var e = cols[i];
+            _cols[i] = new RlColor((byte)(c.R * e.R8 / 255), (byte)(c.G * e.G8 / 255), (byte)(c.B * e.B8 / 255), (byte)(c.A * e.A8 / 255));
+        }
     }
 
     /// <summary>A one-pixel strip outside the polygon in <see cref="_view"/>, fading to transparent.</summary>
@@ -605,17 +626,18 @@ internal sealed unsafe class UIRenderer : IDisposable
         return layout;
     }
 
-    readonly Dictionary<int, FontLoader.Loaded?> _extraFonts = new();
+    /// <summary>Atlases of content fonts, one per font file: the materials of a font share it.</summary>
+    readonly Dictionary<byte[], FontLoader.Loaded?> _extraFonts = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The text's own font, its atlas built on first use (the UI font when it has none or it cannot be read).</summary>
     FontLoader.Loaded FontOf(UIText t)
     {
         var f = t.font;
         if (f == null) return _font;
-        if (!_extraFonts.TryGetValue(f.id, out var loaded))
+        if (!_extraFonts.TryGetValue(f.ttf, out var loaded))
         {
-            loaded = FontLoader.Load(f.ttf, f.name, _fallbackFontPath);
-            _extraFonts[f.id] = loaded;
+            loaded = FontLoader.Load(f.ttf, f.name, _fallbackFontPath, FontLoader.CodepointsWithScripts());
+            _extraFonts[f.ttf] = loaded;
         }
         return loaded ?? _font;
     }

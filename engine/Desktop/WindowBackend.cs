@@ -185,21 +185,12 @@ public sealed unsafe class WindowBackend : IBackend
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
         catch (Exception e) { Log.Error($"screenshot folder for {path}: {e.Message}"); return false; }
-        var image = RL.LoadImageFromTexture(_target.Texture);
-        RL.ImageFlipVertical(ref image);   // render textures are stored bottom-up
-        int size = 0;
-        byte* png;
-        fixed (byte* ext = ".png\0"u8) png = RL.ExportImageToMemory(image, (sbyte*)ext, &size);
-        RL.UnloadImage(image);
-        if (png == null || size <= 0)
-        {
-            Log.Error($"screenshot {path}: the picture could not be encoded");
-            return false;
-        }
+        var picture = PictureReadback.Read(_target.Texture, flip: true, "screenshot");
+        if (picture == null) { Log.Error($"screenshot {path}: the frame could not be read back"); return false; }
         try
         {
             // Whatever the file is called, it holds a PNG.
-            File.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size).ToArray());
+            File.WriteAllBytes(path, ImageEncoder.EncodePng(picture));
             return true;
         }
         catch (Exception e)
@@ -207,7 +198,12 @@ public sealed unsafe class WindowBackend : IBackend
             Log.Error($"screenshot {path} could not be written: {e.Message}");
             return false;
         }
-        finally { RL.MemFree(png); }
+    }
+
+    public bool RenderCamera(Camera camera, RenderTexture target, out string reason)
+    {
+        if (_closed) { reason = "the window is closed"; return false; }
+        return PictureReadback.RenderCamera(_world, camera, target, out reason);
     }
 
     public void Shutdown()

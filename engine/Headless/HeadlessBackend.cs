@@ -47,6 +47,25 @@ public sealed class HeadlessBackend : IBackend
     public void Render() { }
     public void EndFrame() { }
     public bool SaveScreenshot(string path) => false;
+
+    /// <summary>Whether off-screen renders answer a picture; false makes them fail as a backend without a GPU would.</summary>
+    public bool canRenderOffscreen = true;
+
+    /// <summary>
+    /// Nothing is drawn without a window: a render answers a picture of the target's size cleared to the camera's
+    /// background colour, the one thing every render shows.
+    /// </summary>
+    public bool RenderCamera(Camera camera, RenderTexture target, out string reason)
+    {
+        if (!canRenderOffscreen) { reason = "this headless run renders nothing off screen"; return false; }
+        var s = new Sprite("render", target.width, target.height);
+        var c = camera.backgroundColor;
+        byte r = c.R8, g = c.G8, bl = c.B8;
+        for (int i = 0; i < s.pixels.Length; i += 4) { s.pixels[i] = r; s.pixels[i + 1] = g; s.pixels[i + 2] = bl; s.pixels[i + 3] = 255; }
+        target.SetContents(s);
+        reason = "";
+        return true;
+    }
     public void Shutdown() { }
 
     /// <summary>Steps the engine a number of frames.</summary>

@@ -89,6 +89,7 @@ public sealed class RecordingBackend : IBackend
     }
 
     public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
+    public bool RenderCamera(Camera camera, RenderTexture target, out string reason) => _inner.RenderCamera(camera, target, out reason);
     public void Shutdown() => _inner.Shutdown();
 }
 
@@ -252,6 +253,7 @@ public sealed class ReplayBackend : IBackend
     }
 
     public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
+    public bool RenderCamera(Camera camera, RenderTexture target, out string reason) => _inner.RenderCamera(camera, target, out reason);
 
     public void Shutdown()
     {

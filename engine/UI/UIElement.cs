@@ -220,6 +220,8 @@ public class UIImage : UIElement
     /// <summary>0..1; for Horizontal 0 = from the left, 1 = from the right; Vertical 0 = bottom; Radial 0 = from the top clockwise.</summary>
     public int fillOrigin;
     public float fillAmount = 1f;
+    /// <summary>Changes the vertex colours each time the graphic's mesh is built (see <see cref="UIMesh"/>).</summary>
+    public IUIMeshEffect? meshEffect;
 
     public UIImage(string name = "Image") : base(name) { raycastTarget = true; }
 
@@ -261,6 +263,17 @@ public class UIText : UIElement
     ITextMetrics? _shownMetrics;
 
     public UIText(string name = "Text") : base(name) { raycastTarget = false; }
+
+    /// <summary>Draws with the font of a material and takes its outline and shadow; none goes back to the UI font, plain.</summary>
+    public void ApplyFontMaterial(Tarsiel.Engine.Content.FontAsset? material)
+    {
+        font = material;
+        outlineColor = material?.outlineColor ?? Color.Clear;
+        outlineWidth = material?.outlineWidth ?? 0;
+        shadowColor = material?.shadowColor ?? Color.Clear;
+        if (material != null) shadowOffset = material.shadowOffset;
+        version++;
+    }
 
     public string text
     {

@@ -46,7 +46,7 @@ public sealed class MoxWebServiceController : Behaviour
     public List<string>? ignoreCodes;
 
     readonly List<Action<string, MoxWebServiceStatus, string, string>> _listeners = new();
-    readonly List<HttpOperation> _inFlight = new();
+    readonly Dictionary<HttpOperation, string> _inFlight = new();
 
     public static MoxWebServiceController? Instance
     {
@@ -80,11 +80,17 @@ public sealed class MoxWebServiceController : Behaviour
         if (!string.IsNullOrEmpty(apiData)) LoadApiList(apiData);
     }
 
+    /// <summary>Requests still on their way end as network failures, so each still gets its one broadcast.</summary>
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
-        foreach (var op in _inFlight) op.Abort();
+        var pending = new List<KeyValuePair<HttpOperation, string>>(_inFlight);
         _inFlight.Clear();
+        foreach (var (op, code) in pending)
+        {
+            op.Abort();
+            Broadcast(code, MoxWebServiceStatus.INTERNET_ERROR, "", "");
+        }
     }
 
     /// <summary>Reads the API document: the domain and the code table. A repeated code is logged and the first kept.</summary>
@@ -187,7 +193,7 @@ public sealed class MoxWebServiceController : Behaviour
             if (r.answered) HandleResponse(code, r, isData);
             else HandleNetworkError(code);
         });
-        if (!op.isDone) _inFlight.Add(op);
+        if (!op.isDone) _inFlight[op] = code;
         return op;
     }
 

@@ -109,6 +109,17 @@ public sealed class WebServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_listener_that_throws_does_not_keep_the_outcome_from_the_others()
+    {
+        var mine = new List<MoxWebServiceStatus>();
+        _w.OnWebServiceResponse += (_, _, _, _) => throw new InvalidOperationException("listener bug");
+        _w.OnWebServiceResponse += (_, s, _, _) => mine.Add(s);
+        Get("leaderboard", false);
+        Assert.Equal(new[] { MoxWebServiceStatus.OK }, mine);
+        Assert.Single(_heard);
+    }
+
+    [Fact]
     public void The_token_goes_only_to_the_domain_origin_and_an_unknown_code_sends_nothing()
     {
         _w.SetToken("Bearer secret-42");
@@ -124,6 +135,19 @@ public sealed class WebServiceTests : IAsyncLifetime
         var (s, _) = Get("no-such-code", false);
         Assert.Equal(MoxWebServiceStatus.ERROR, s);
         Assert.Equal(sent, _server.record.requests.Count + _other.record.requests.Count);
+    }
+
+    [Fact]
+    public void A_request_still_on_its_way_when_the_controller_goes_is_broadcast_once_as_a_network_failure()
+    {
+        _w.SendGetRequest("slow", "", true);
+        _f.engine.Step();
+        Assert.Empty(_heard);
+        GameObject.Destroy(_w.gameObject);
+        _f.engine.Step();
+        Assert.Equal(("slow", MoxWebServiceStatus.INTERNET_ERROR), (Assert.Single(_heard).code, _heard[0].status));
+        for (int i = 0; i < 5; i++) _f.engine.Step();
+        Assert.Single(_heard);
     }
 
     [Theory]

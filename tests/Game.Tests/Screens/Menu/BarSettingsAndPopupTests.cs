@@ -325,4 +325,23 @@ public class BarSettingsAndPopupTests
         dev.BtHideClickListener();
         Assert.All(menu.goUIs, e => Assert.Equal(1f, e.alpha));
     }
+
+    [Fact]
+    public void The_developer_panel_opens_the_sdk_showcase_with_its_pages()
+    {
+        using var f = new MenuFixture();
+        Tarsiel.Game.Screens.SdkShowcase.ShowcaseModule.RegisterTemplates();
+        var dev = f.Open<LDeveloper>(LDeveloper.Key);
+        dev.BtShowcaseClickListener();
+        f.b.StepSeconds(0.5f);
+        var showcase = Assert.IsType<Tarsiel.Game.Screens.SdkShowcase.LSdkShowcase>(f.manager.GetLayer(Tarsiel.Game.Screens.SdkShowcase.LSdkShowcase.Key));
+        Assert.True(f.IsOpen(Tarsiel.Game.Screens.SdkShowcase.LSdkShowcase.Key));
+        Assert.Equal(new[] { "Content", "Web" }, showcase.pages.Select(p => p.key));
+        Assert.Equal("Content", showcase.currentPage!.key);
+        Assert.True(showcase.ShowPage("web"));
+        Assert.Equal("Web", showcase.currentPage!.key);
+        Assert.True(showcase.pages[1].root.active);
+        Assert.False(showcase.pages[0].root.active);
+        Assert.False(showcase.ShowPage("Nothing"));
+    }
 }
