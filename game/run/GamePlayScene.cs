@@ -411,15 +411,15 @@ public sealed class SceneRunServices : IRunServices
     public void PlayMusic(string name) => MoxAudioController.Instance?.PlayMusic(name);
     public void LogEvent(string name) => GameConfig.analytics.Log(name, null);
 
-    public void ShowRewarded(string placement, Action<bool> onDone)
+    public void ShowRewarded(string placement, Action<bool> onDone, params object?[]? parameters)
     {
-        if (MoxAdsSdk.s_adsManager != null) MoxAdsSdk.ShowRewarded(onDone, placement);
+        if (MoxAdsSdk.s_adsManager != null) MoxAdsSdk.ShowRewarded(onDone, placement, parameters);
         else onDone(false);
     }
 
-    public void ShowInterstitial(string placement)
+    public void ShowInterstitial(string placement, params object?[]? parameters)
     {
-        if (MoxAdsSdk.s_adsManager != null) MoxAdsSdk.ShowInterstitial(onClosed: null, placement, ignoreCheckTime: false);
+        if (MoxAdsSdk.s_adsManager != null) MoxAdsSdk.ShowInterstitial(onClosed: null, placement, ignoreCheckTime: false, parameters);
     }
 
     public bool ShowBannerBottom() => MoxAdsSdk.s_adsManager == null || MoxAdsSdk.ShowBanner(MoxAdsBannerPosition.Bottom);

@@ -100,3 +100,9 @@ public interface IShowHideUI
     /// <summary>Fades the decorations out while the developer panel's hide switch is on, back in otherwise.</summary>
     void ShowHideUI();
 }
+
+/// <summary>"LLevelStart": the lucky spin opens it with the level the wheel gave.</summary>
+public interface ILevelStartScreen
+{
+    void Init(int level);
+}

@@ -1,6 +1,9 @@
 using Mox.Sdk.Services.Remote;
 using System.Numerics;
 using Tarsiel.Engine;
+using Tarsiel.Game.Actors;
+using Tarsiel.Game.Screens.Meta.Rank;
+using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Run;
 
@@ -22,10 +25,11 @@ public interface IRunServices
     void PlayMusic(string name);
     /// <summary>Analytics event with no parameters.</summary>
     void LogEvent(string name);
-    /// <summary>Rewarded advertisement; the callback runs once, true only when the reward was earned.</summary>
-    void ShowRewarded(string placement, Action<bool> onDone);
-    /// <summary>Interstitial advertisement by placement.</summary>
-    void ShowInterstitial(string placement);
+    /// <summary>Rewarded advertisement with its analytics parameters (name, value pairs); the callback runs once,
+    /// true only when the reward was earned.</summary>
+    void ShowRewarded(string placement, Action<bool> onDone, params object?[]? parameters);
+    /// <summary>Interstitial advertisement by placement, with its analytics parameters.</summary>
+    void ShowInterstitial(string placement, params object?[]? parameters);
     /// <summary>Asks for the bottom banner; false when it cannot be shown yet.</summary>
     bool ShowBannerBottom();
     /// <summary>Whether the ads facade would show a banner now.</summary>
@@ -38,6 +42,29 @@ public interface IRunServices
     void Confirm(string title, string text, string yes, string no, Action<bool> answer);
     /// <summary>The game runs as a developer build.</summary>
     bool isDeveloper { get; }
+
+    // The run screens' hand-overs to the run and its effects; the same wherever the services come from.
+
+    /// <summary>Flies coins from a point of the interface (canvas units) to the gold counter.</summary>
+    void FlyGold(Vector2 from, int coins) => FlyItemController.Instance.FlyGold(new Vector3(from.X, from.Y, 0), coins, null);
+    /// <summary>The short haptic tap of a popup.</summary>
+    void Vibrate() => HapticController.VibrateOne();
+    /// <summary>Starts a run at a level (the level-start offer taken).</summary>
+    void StartGame(int level)
+    {
+        if (GamePlayController.instance is { } gp) gp.StartGame(level);
+        else Log.Warn("level start: no run in this scene");
+    }
+    /// <summary>Starts the stage's normal run (the level-start offer refused).</summary>
+    void StartGameLevel()
+    {
+        if (GamePlayController.instance is { } gp) gp.StartGameLevel();
+        else Log.Warn("level start: no run in this scene");
+    }
+    /// <summary>Goes back to the next run's preparation when no screen takes over.</summary>
+    void BackToPreparation() => GamePlayController.instance?.PrepareGame(false);
+    /// <summary>Opens the rank screen's climb after a run's results; without a rank screen, straight back to the next run.</summary>
+    void OpenRank() => RunServices.OpenRank(this);
 }
 
 /// <summary>
@@ -57,6 +84,14 @@ public static class RunServices
     /// <summary>Remote tuning, read at the moment a value is needed.</summary>
     public static RunTuning tuning { get; internal set; }
 
+    /// <summary>Balance data to use instead of the run's (tools and tests).</summary>
+    public static GamePlayData? dataSource { get; internal set; }
+    static GamePlayData? _fallbackData;
+
+    /// <summary>The run's balance data, or the loaded one, or the built-in values.</summary>
+    public static GamePlayData data =>
+        dataSource ?? GamePlayController.instance?._data ?? GameBalance.Current ?? (_fallbackData ??= DefaultBalance.Create());
+
     static RunServices() => Reset();
 
     /// <summary>Installs the run's services; null puts back the ones that do nothing.</summary>
@@ -70,6 +105,15 @@ public static class RunServices
         lockInter = true;
         lockBanner = true;
         tuning = RunTuning.Defaults();
+        dataSource = null;
+        _fallbackData = null;
+    }
+
+    /// <summary>The rank screen's climb through these services' screens; without a rank screen, back to the next run.</summary>
+    public static void OpenRank(IRunServices services)
+    {
+        if (services.Show<IRankScreen>("LRank") is { } rank) rank.RankNew();
+        else services.BackToPreparation();
     }
 
     /// <summary>
@@ -97,8 +141,8 @@ public sealed class NoRunServices : IRunServices
     public void PlaySound(string name) { }
     public void PlayMusic(string name) { }
     public void LogEvent(string name) { }
-    public void ShowRewarded(string placement, Action<bool> onDone) => onDone(false);
-    public void ShowInterstitial(string placement) { }
+    public void ShowRewarded(string placement, Action<bool> onDone, params object?[]? parameters) => onDone(false);
+    public void ShowInterstitial(string placement, params object?[]? parameters) { }
     public bool ShowBannerBottom() => true;
     public bool BannerOkToShow() => true;
     public void PrepareRating() { }
@@ -121,6 +165,8 @@ public sealed class RunTuning
     public bool heartByLevel;
     public int playerBattleUnlock;
     public float waitAFKTime;
+    /// <summary>Revives allowed per run.</summary>
+    public int reviveMax;
 
     /// <summary>The built-in defaults, before any remote document is applied.</summary>
     public static RunTuning Defaults() => From(new MoxRemoteConfig());
@@ -138,5 +184,6 @@ public sealed class RunTuning
         heartByLevel = c.heartByLevel,
         playerBattleUnlock = c.playerBattleUnlock,
         waitAFKTime = c.waitAFKTime,
+        reviveMax = c.reviveMax,
     };
 }

@@ -115,7 +115,7 @@ public sealed class LBonusSelect : RunPopup, IBonusSelectScreen
     {
         if (!TryAnswer()) return;
         Click();
-        RunScreenServices.showInterstitial("UI_LBonusSelect_BtNoThank", null);
+        RunServices.current.ShowInterstitial("UI_LBonusSelect_BtNoThank");
         CloseScreen();
         Answer(false);
     }

@@ -58,7 +58,7 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
     {
         base.ShowLayer();
         HoldPause();
-        RunScreenServices.vibrateOne();
+        RunServices.current.Vibrate();
         RunServices.current.PlaySound("sfx_dinoup");
     }
 
@@ -110,7 +110,7 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
     {
         if (!TryAnswer()) return;
         Click();
-        RunScreenServices.showInterstitial("UI_LBreakthrough_BtNoThank", null);
+        RunServices.current.ShowInterstitial("UI_LBreakthrough_BtNoThank");
         CloseScreen();
         Answer(false);
     }

@@ -133,7 +133,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
         onCallback = callback;
         ShowFigure(level, "Die");
 
-        int reviveMax = RunScreenServices.reviveMax();
+        int reviveMax = RunServices.tuning.reviveMax;
         bool offer = reviveCount < reviveMax;
         if (offer)
         {
@@ -202,7 +202,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
     {
         if (!TryAnswer()) return;
         Click();
-        if (!showRate) RunScreenServices.showInterstitial("UI_LGameOver_BtNoThank", null);
+        if (!showRate) RunServices.current.ShowInterstitial("UI_LGameOver_BtNoThank");
         CloseScreen();
         Answer(false);
     }

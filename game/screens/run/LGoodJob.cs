@@ -190,9 +190,9 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         StopSpin();
         var from = FlyStart(txtMoney);
         CloseScreen();
-        RunScreenServices.openRank();
+        RunServices.current.OpenRank();
         DatabaseController.UpdateGold(money);
-        RunScreenServices.flyGold(from, COINS);
+        RunServices.current.FlyGold(from, COINS);
     }
 
     /// <summary>The multiplied payout for a rewarded advertisement, at the multiplier under the arrow now.</summary>
@@ -228,10 +228,10 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         if (close)
         {
             CloseScreen();
-            RunScreenServices.openRank();
+            RunServices.current.OpenRank();
         }
         DatabaseController.UpdateGold(moneyX);
-        RunScreenServices.flyGold(from, COINS_X);
+        RunServices.current.FlyGold(from, COINS_X);
     }
 
     /// <summary>Where the coins leave from: the label's place on the interface.</summary>

@@ -89,7 +89,7 @@ public abstract class RunPopup : MoxLayer, IBackKeyHandler
     /// <summary>Shows the dinosaur of a level on the showcase behind this popup.</summary>
     protected void ShowFigure(int level, string anim)
     {
-        int id = RunScreenServices.data.GetEnemyIdByLevel(level);
+        int id = RunServices.data.GetEnemyIdByLevel(level);
         var showcase = ShopAreaController.Instance;
         var at = goStagePoint != null ? goStagePoint.canvasCenter : UICanvas.ReferenceResolution / 2 + StagePoint;
         showcase.SetView(at, StageWidth);
@@ -143,7 +143,7 @@ public abstract class RunPopup : MoxLayer, IBackKeyHandler
         adPending = true;
         int opening = _opening;
         bool done = false;
-        RunScreenServices.showRewarded(placement, parameters, ok =>
+        RunServices.current.ShowRewarded(placement, ok =>
         {
             if (done || opening != _opening) return;
             done = true;
@@ -157,7 +157,7 @@ public abstract class RunPopup : MoxLayer, IBackKeyHandler
             }
             onFailed?.Invoke();
             RunServices.current.ToastError(ADS_LOADING);
-        });
+        }, parameters);
     }
 
     /// <summary>What the popup's close or refusal control does; the back key does the same. None: the key is kept.</summary>

@@ -157,7 +157,7 @@ public class BonusTests
         h.Quiet();
         string? asked = null;
         string? toast = null;
-        ScriptedRunServices.Current.showRewarded = (p, cb) => { asked = p; cb(earned); };
+        ScriptedRunServices.Current.showRewarded = (p, _, cb) => { asked = p; cb(earned); };
         ScriptedRunServices.Current.toastError = t => toast = t;
         var row = h.gp._data.GetBonusType(BonusType.IMMORTAL)!;
         var item = h.gp.bonusItems.Find(b => b.bonusType == BonusType.IMMORTAL)!;

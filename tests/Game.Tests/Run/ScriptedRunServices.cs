@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarsiel.Game.Run;
 
 namespace Game.Tests.Run;
@@ -13,10 +14,14 @@ sealed class ScriptedRunServices : IRunServices
     public Action<string>? hideLayer;
     public Action<string>? playSound;
     public Action<string>? logEvent;
-    public Action<string, Action<bool>>? showRewarded;
+    /// <summary>A rewarded request: placement, analytics parameters, answer.</summary>
+    public Action<string, object?[]?, Action<bool>>? showRewarded;
     public Action<string>? showInterstitial;
     public Action<string>? toastError;
     public Action<string, string, string, string, Action<bool>>? confirm;
+    public Action<Vector2, int>? flyGold;
+    public Action? vibrate, openRank, backToPreparation, startGameLevel;
+    public Action<int>? startGame;
 
     ScriptedRunServices(IRunServices inner) => _inner = inner;
 
@@ -38,12 +43,16 @@ sealed class ScriptedRunServices : IRunServices
     public void PlaySound(string name) { if (playSound != null) playSound(name); else _inner.PlaySound(name); }
     public void PlayMusic(string name) => _inner.PlayMusic(name);
     public void LogEvent(string name) { if (logEvent != null) logEvent(name); else _inner.LogEvent(name); }
-    public void ShowRewarded(string placement, Action<bool> onDone)
+    public void ShowRewarded(string placement, Action<bool> onDone, params object?[]? parameters)
     {
-        if (showRewarded != null) showRewarded(placement, onDone);
-        else _inner.ShowRewarded(placement, onDone);
+        if (showRewarded != null) showRewarded(placement, parameters, onDone);
+        else _inner.ShowRewarded(placement, onDone, parameters);
     }
-    public void ShowInterstitial(string placement) { if (showInterstitial != null) showInterstitial(placement); else _inner.ShowInterstitial(placement); }
+    public void ShowInterstitial(string placement, params object?[]? parameters)
+    {
+        if (showInterstitial != null) showInterstitial(placement);
+        else _inner.ShowInterstitial(placement, parameters);
+    }
     public bool ShowBannerBottom() => _inner.ShowBannerBottom();
     public bool BannerOkToShow() => _inner.BannerOkToShow();
     public void PrepareRating() => _inner.PrepareRating();
@@ -54,4 +63,11 @@ sealed class ScriptedRunServices : IRunServices
         else _inner.Confirm(title, text, yes, no, answer);
     }
     public bool isDeveloper => _inner.isDeveloper;
+    public void FlyGold(Vector2 from, int coins) { if (flyGold != null) flyGold(from, coins); else _inner.FlyGold(from, coins); }
+    public void Vibrate() { if (vibrate != null) vibrate(); else _inner.Vibrate(); }
+    public void StartGame(int level) { if (startGame != null) startGame(level); else _inner.StartGame(level); }
+    public void StartGameLevel() { if (startGameLevel != null) startGameLevel(); else _inner.StartGameLevel(); }
+    public void BackToPreparation() { if (backToPreparation != null) backToPreparation(); else _inner.BackToPreparation(); }
+    /// <summary>Scripted, or the climb as the game does it, through this object's own screens and way back.</summary>
+    public void OpenRank() { if (openRank != null) openRank(); else RunServices.OpenRank(this); }
 }

@@ -103,7 +103,7 @@ sealed class MenuFixture : IDisposable
 }
 
 /// <summary>"LLevelStart" as the run screens would offer it: remembers the level it was given.</summary>
-sealed class FakeLevelStart : MoxLayer, Tarsiel.Game.Screens.Run.ILevelStartScreen
+sealed class FakeLevelStart : MoxLayer, Tarsiel.Game.Run.ILevelStartScreen
 {
     public static readonly List<int> offered = new();
     public void Init(int level) => offered.Add(level);

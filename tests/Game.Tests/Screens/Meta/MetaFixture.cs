@@ -67,12 +67,11 @@ sealed class MetaFixture : IDisposable
 
         RunServices.Reset();
         MetaServices.Reset();
-        Tarsiel.Game.Screens.Run.RunScreenServices.Reset();
         ScriptedRunServices.Current.playSound = sounds.Add;
         ScriptedRunServices.Current.logEvent = events.Add;
         ScriptedRunServices.Current.showInterstitial = interstitials.Add;
         ScriptedRunServices.Current.showLayer = key => { layersAsked.Add(key); return MoxLayerController.Instance?.ShowLayer(key); };
-        ScriptedRunServices.Current.showRewarded = (placement, cb) =>
+        ScriptedRunServices.Current.showRewarded = (placement, _, cb) =>
         {
             rewarded.Add(placement);
             if (holdAds) heldAds.Add(cb);

@@ -76,22 +76,21 @@ sealed class ScreenHarness
         }
         while (GamePlayController.pauseCount > 0) GamePlayController.UnPauseGame();
         Time.timeScale = 1f;
-        RunScreenServices.Reset();
-        RunScreenServices.dataSource = data;
+        RunServices.dataSource = data;
         ShopAreaController.ResetStatics();
         ScriptedRunServices.Current.logEvent = h.events.Add;
         ScriptedRunServices.Current.toastError = h.toasts.Add;
-        RunScreenServices.flyGold = (from, n) => h.coins.Add((from, n));
+        ScriptedRunServices.Current.flyGold = (from, n) => h.coins.Add((from, n));
         RunServices.lockInter = true;
-        RunScreenServices.showInterstitial = (p, _) => h.interstitials.Add(p);
-        RunScreenServices.showRewarded = (p, args, cb) =>
+        ScriptedRunServices.Current.showInterstitial = h.interstitials.Add;
+        ScriptedRunServices.Current.showRewarded = (p, args, cb) =>
         {
             h.rewarded.Add(new AdRequest(p, args, cb));
             if (h.adAnswer is bool ok) cb(ok);
         };
-        RunScreenServices.openRank = () => h.rankOpened++;
-        RunScreenServices.backToPreparation = () => h.preparations++;
-        RunScreenServices.vibrateOne = () => h.vibrations++;
+        ScriptedRunServices.Current.openRank = () => h.rankOpened++;
+        ScriptedRunServices.Current.backToPreparation = () => h.preparations++;
+        ScriptedRunServices.Current.vibrate = () => h.vibrations++;
         h.b.Step(2);
         return h;
     }
