@@ -1,5 +1,9 @@
 using System.Numerics;
 using Mox.Sdk.Services;
+using Mox.Sdk.Services.Ads;
+using Mox.Sdk.UI;
+using Tarsiel.Game.State;
+using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;
 using Mox.Sdk.Services.Audio;
 using Mox.Sdk.Services.Remote;
 using Tarsiel.Engine;
@@ -31,6 +35,23 @@ public interface IMenuServices
     void ShowInterstitial(string placement);
     /// <summary>Flies coins from a canvas point to the gold counter.</summary>
     void FlyGold(Vector2 from, int count);
+
+    /// <summary>The character showcase on stage, or null while the scene has none (the screens show a portrait instead).</summary>
+    ICharacterShowcase? showcase { get; }
+    /// <summary>Opens the reward popup ("LReward") with a list of rewards that were already granted.</summary>
+    void ShowRewards(IReadOnlyList<RewardLine> rewards);
+    /// <summary>Whether a rewarded advertisement is loaded and could be shown now.</summary>
+    bool isRewardedReady { get; }
+    /// <summary>Hands the record's ad-removal flags to the ads facade.</summary>
+    void ApplyRemoveAds(bool removeAds, bool removeVideoAds);
+    void HideBanner();
+    /// <summary>Locks (true) or unlocks the app-open advertisement while a store screen is open.</summary>
+    void LockOpenAd(bool on);
+    void Toast(string text, TypeNotify kind);
+    /// <summary>An analytics event with parameters (alternating names and values).</summary>
+    void LogEvent(string name, object?[] parameters);
+    /// <summary>The main menu's parade, refreshed when a character reaches its last level.</summary>
+    void RefreshMenuParade();
 }
 
 /// <summary>
@@ -49,7 +70,10 @@ public static class MenuServices
     public static void Reset() => Use(null);
 }
 
-/// <summary>The menus' services over the SDK, the remote configuration, the run's services and the coin flights.</summary>
+/// <summary>
+/// The menus' services over the SDK: the remote configuration, the ads facade, the notification toasts, the event
+/// funnel, the run's services, the coin flights and the scene's character showcase.
+/// </summary>
 public sealed class SdkMenuServices : IMenuServices
 {
     public static readonly SdkMenuServices Instance = new();
@@ -64,6 +88,40 @@ public sealed class SdkMenuServices : IMenuServices
     public string appVersion => PlatformServices.device.appVersion;
     public void ShowInterstitial(string placement) => RunServices.current.ShowInterstitial(placement);
     public void FlyGold(Vector2 from, int count) => FlyItemController.Instance.FlyGold(new Vector3(from.X, from.Y, 0), count, null);
+
+    static readonly ShowcaseOnStage _stage = new();
+    public ICharacterShowcase? showcase => _stage;
+
+    /// <summary>Shows granted rewards on the reward popup; without its template they are granted silently.</summary>
+    public void ShowRewards(IReadOnlyList<RewardLine> rewards)
+    {
+        if (MoxLayerController.Instance?.ShowLayer("LReward") is not Daily.LReward popup)
+        {
+            Log.WarnOnce("meta-reward-popup", "the reward popup is missing; rewards are granted without it");
+            return;
+        }
+        var list = new List<Daily.RewardData>(rewards.Count);
+        for (int i = 0; i < rewards.Count; i++) list.Add(new Daily.RewardData(rewards[i].type, rewards[i].quantity));
+        popup.ShowReward(list);
+    }
+
+    public bool isRewardedReady => MoxAdsSdk.IsRewardedReady();
+
+    public void ApplyRemoveAds(bool removeAds, bool removeVideoAds)
+    {
+        MoxAdsSdk.SetRemoveAds(removeAds);
+        MoxAdsSdk.SetRemoveVideoAds(removeVideoAds);
+    }
+
+    public void HideBanner() => MoxAdsSdk.HideBanner();
+    public void LockOpenAd(bool on) => MoxAdsHelper.lockOpenAd = on;
+    public void Toast(string text, TypeNotify kind) => MoxNotifyController.Instance?.AddNotify(text, kind);
+    public void LogEvent(string name, object?[] parameters) => GameConfig.analytics.Log(name, parameters);
+
+    public void RefreshMenuParade()
+    {
+        if (MoxLayerController.Instance?.GetLayer("LMainMenu") is ICharacterParade parade) parade.LoadCharRun();
+    }
 }
 
 /// <summary>The menus' sounds.</summary>

@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Globalization;
 using System.Numerics;
 using Tarsiel.Engine;
@@ -179,8 +180,8 @@ public sealed class UILQuest : UIElement, IComparable<UILQuest>
     {
         DatabaseController.ItemRecieved(row.typeBonus, row.count);
         DatabaseController.QuestUpdate(row.id);
-        if (row.typeBonus != BonusType.NONE) MetaServices.showRewards(new[] { new RewardLine(row.typeBonus, row.count) });
-        else MetaServices.flyGoldFromUI(CoinsFrom, 8);
+        if (row.typeBonus != BonusType.NONE) MenuServices.current.ShowRewards(new[] { new RewardLine(row.typeBonus, row.count) });
+        else MenuServices.current.FlyGold(CoinsFrom, 8);
     }
 
     /// <summary>The list order, ascending: the list shows the cards from the greatest down.</summary>

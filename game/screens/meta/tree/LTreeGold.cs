@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -316,7 +317,7 @@ public sealed class LTreeGold : MoxLayer
         // Only a ripe tree pays: a second press before the screen has reloaded finds it empty.
         if (!IsRipe) { LoadTree(); return; }
         DatabaseController.UpdateGold(Tree!.gold);
-        MetaServices.flyGoldFromUI(CoinsFrom, 8);
+        MenuServices.current.FlyGold(CoinsFrom, 8);
         DatabaseController.TreeGoldCollect();
         LoadTree();
         MetaServices.Event("free_treegold_collect");
@@ -332,7 +333,7 @@ public sealed class LTreeGold : MoxLayer
             if (!IsRipe) { LoadTree(); return; }
             float bonus = MetaServices.data?.treeDatas.bonus ?? 1f;
             DatabaseController.UpdateGold(Tree!.gold * bonus);
-            MetaServices.flyGoldFromUI(CoinsFrom, 16);
+            MenuServices.current.FlyGold(CoinsFrom, 16);
             DatabaseController.TreeGoldCollect();
             LoadTree();
             MetaServices.Event("ad_treegold_collect");

@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Globalization;
 using System.Numerics;
 using Mox.Sdk.UI;
@@ -151,7 +152,7 @@ public sealed class LUpgrade : MoxLayer
         return d;
     }
 
-    static ICharacterShowcase? Showcase => MetaServices.showcase();
+    static ICharacterShowcase? Showcase => MenuServices.current.showcase;
 
     public override void ShowLayer()
     {
@@ -334,7 +335,7 @@ public sealed class LUpgrade : MoxLayer
         int reached = nextLevel;
         DatabaseController.UpdateGold(-goldPrice);
         DatabaseController.UpdateLevel(idChar, reached);
-        if (reached >= maxLevel) MetaServices.refreshMenuParade();
+        if (reached >= maxLevel) MenuServices.current.RefreshMenuParade();
         MetaServices.ReloadRunBonus();
         LoadTotal();
         LoadChar();
@@ -356,7 +357,7 @@ public sealed class LUpgrade : MoxLayer
             DatabaseController.UpdateLevel(id, reached);
             MetaServices.Event("ad_upgrade_levelup");
             isRewarded = true;
-            if (reached >= max) MetaServices.refreshMenuParade();
+            if (reached >= max) MenuServices.current.RefreshMenuParade();
             MetaServices.ReloadRunBonus();
             LoadTotal();
             LoadChar();
