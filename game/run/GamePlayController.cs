@@ -432,6 +432,7 @@ public sealed partial class GamePlayController : Behaviour
 
         DatabaseController.UpdateKill(totalKill, kills);
         DatabaseController.UpdateStage(stage);
+        DatabaseController.WaitForSaves(); // the run's result is on disk before anything else happens
         double recordKills = DatabaseController._user?.totalKill ?? totalKill;
         GameConfig.LogKill(recordKills - totalKill, recordKills);
 

@@ -41,6 +41,7 @@ public static class GamePlayScene
         if (bindServices) BindServices();
         if (MoxLayerController.Instance == null) Tarsiel.Game.Content.UI.UIKit.CreateUIRoot();
         if (MoxAudioController.Instance == null) MoxAudioController.Create();
+        _ = HapticController.Instance;
 
         SceneLight.direction = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
         SceneLight.ambient = new Color(0.5f, 0.52f, 0.58f);

@@ -177,22 +177,23 @@ public sealed class SdkSettings
     public static SdkSettings Load()
     {
         string path = DataPaths.Combine(FILE);
-        try
+        switch (DocumentFile.TryReadBytes(path, DocumentLimits.SdkSettings, out var bytes, out var error))
         {
-            if (!File.Exists(path)) return new SdkSettings();
-            if (Json.TryFromJson<SdkSettings>(File.ReadAllText(path), out var s, out var error) && s != null)
-            {
-                s.gameName ??= "";
-                s.urlLog ??= "";
-                s.urlCheck ??= "";
-                s.urlFeedback ??= "";
-                s.urlBundleConfig ??= "";
-                s.urlWebService ??= "";
-                return s;
-            }
-            Tarsiel.Engine.Log.Warn($"{FILE} ignored: {error}");
+            case ReadStatus.Ok:
+                if (Json.TryFromJson<SdkSettings>(bytes, out var s, out error) && s != null)
+                {
+                    s.gameName ??= "";
+                    s.urlLog ??= "";
+                    s.urlCheck ??= "";
+                    s.urlFeedback ??= "";
+                    s.urlBundleConfig ??= "";
+                    s.urlWebService ??= "";
+                    return s;
+                }
+                break;
+            case ReadStatus.Missing: return new SdkSettings();
         }
-        catch (Exception e) { Tarsiel.Engine.Log.Warn($"{FILE} ignored: {e.Message}"); }
+        Tarsiel.Engine.Log.Warn($"{FILE} ignored: {error}");
         return new SdkSettings();
     }
 }

@@ -83,8 +83,13 @@ public sealed class MoxNotifyController : Behaviour, IMoxNotifier
         }
         instance = this;
         GameObject.DontDestroyOnLoad(gameObject);
-        // From now on the services' notices (a save that cannot be written…) reach the player as toasts.
-        MoxNotice.Current = this;
+    }
+
+    protected override void Start()
+    {
+        // From now on the services' notices (a save that cannot be written…) reach the player as toasts; those
+        // raised earlier in the boot are shown now that the canvas is set up.
+        if (instance == this) MoxNotice.Install(this);
     }
 
     protected override void OnDestroy()

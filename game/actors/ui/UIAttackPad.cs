@@ -132,6 +132,15 @@ public sealed class UIAttackPad : Behaviour
         if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) dx += 1;
         if (Input.GetKey(Key.Up) || Input.GetKey(Key.W)) dy += 1;
         if (Input.GetKey(Key.Down) || Input.GetKey(Key.S)) dy -= 1;
+        // A gamepad's left stick steers the same way, as far as it is pushed (the window leaves the pointer alone).
+        var stick = Vector2.Zero;
+        if (GamePlayController.isPlaying)
+        {
+            Input.ClaimStick();
+            stick = Input.stick;
+        }
+        dx += stick.X;
+        dy += stick.Y;
         bool held = dx != 0 || dy != 0;
         if (held && !_keySteering)
         {
@@ -153,7 +162,8 @@ public sealed class UIAttackPad : Behaviour
         if (!_keySteering) return;
         float step = keySpeed * Screen.height * Time.deltaTime;
         var dir = new Vector2(dx, dy);
-        dir /= dir.Length();
+        float len = dir.Length();
+        if (len > 1f) dir /= len;
         _keyPointer = Vector2.Clamp(_keyPointer + dir * step, Vector2.Zero, new Vector2(Screen.width, Screen.height));
         PointerDrag(_keyPointer);
     }

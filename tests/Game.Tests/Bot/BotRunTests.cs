@@ -89,6 +89,9 @@ public class BotRunTests
         { MoxLayer.Position.Bootom, new[] { "SHOP|", "PLAY|play" }, 1 },
         { MoxLayer.Position.Middle, new[] { "NO, THANKS|", "WATCH AD|" }, 0 },
         { MoxLayer.Position.Bootom, new[] { "PLAY|", "UPGRADE|" }, 0 },
+        // Asked whether to quit the game or leave the run (after pressing back): it stays.
+        { MoxLayer.Position.Top, new[] { "QUIT|", "STAY|" }, 1 },
+        { MoxLayer.Position.Top, new[] { "LEAVE|", "STAY|" }, 1 },
     };
 
     [Theory]

@@ -250,4 +250,43 @@ public sealed class GameServicesTests : IDisposable
         Assert.Equal((1, 0), (bot.adsSeen, bot.stalls));
         Assert.Equal(1f, Time.timeScale);
     }
+
+    static List<string> Texts(UIElement e, List<string>? into = null)
+    {
+        into ??= new List<string>();
+        if (e is UIText t && t.text.Length > 0) into.Add(t.text);
+        for (int i = 0; i < e.childCount; i++) Texts(e.Children[i], into);
+        return into;
+    }
+
+    [Fact]
+    public void House_ads_advertise_the_makers_other_games_in_turn_and_never_this_one()
+    {
+        var presenter = new HouseAdPresenter();
+        HouseGames.ResetTurn();
+        var titles = new List<string>();
+        for (int i = 0; i <= HouseGames.All.Length; i++)
+        {
+            var view = (HouseAdView)presenter.OpenFullScreen(new AdSession(AdFormat.Interstitial, "u", "p", 3));
+            _f.backend.Step();
+            var texts = Texts(UISystem.Sorted[^1].root);
+            Assert.DoesNotContain(texts, t => t.Contains("Tarsiel", StringComparison.OrdinalIgnoreCase));
+            Assert.Contains(view.game.title, texts);
+            Assert.Contains(view.game.line, texts);
+            titles.Add(view.game.title);
+            view.Dismiss();
+            _f.backend.Step();
+        }
+        Assert.Equal(HouseGames.All.Length, titles.Distinct().Count());
+        Assert.Equal(titles[0], titles[^1]);                   // round again
+
+        var banner = presenter.OpenBanner("b", BannerSlot.BottomCenter);
+        banner.visible = true;
+        var first = presenter.lastBanner!.game;
+        Assert.DoesNotContain(Texts(UISystem.Sorted[^1].root), t => t.Contains("Tarsiel", StringComparison.OrdinalIgnoreCase));
+        banner.visible = false;
+        banner.visible = true;
+        Assert.NotSame(first, presenter.lastBanner.game);      // the next game each time it comes on screen
+        banner.Dismiss();
+    }
 }

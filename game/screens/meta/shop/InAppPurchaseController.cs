@@ -141,7 +141,19 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
             HideLoading();
             return PurchaseProcessingResult.Complete;
         }
-        ShopPackages.Grant(id, out _);
+        if (!ShopPackages.Grant(id, out _))
+        {
+            // Nothing of it could be granted: no success is shown, and the store keeps the purchase to deliver
+            // again (at the next start) rather than consuming what the player paid for.
+            Log.Warn($"purchase {args.transactionId} of {id}: nothing to grant; left pending with the store");
+            if (buyProductId == id)
+            {
+                buyProductCallback = buyProductCallbackDefault;
+                buyProductId = null;
+            }
+            HideLoading();
+            return PurchaseProcessingResult.Pending;
+        }
         RememberGranted(args.transactionId);
 
         // The screen that started this purchase shows its result; any other delivery gets the plain one.

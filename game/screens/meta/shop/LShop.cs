@@ -48,6 +48,7 @@ public sealed class LShop : MoxLayer
         Heading(list, "Boosters");
         l.AddTiles(ShopPackages.Booms);
         l.AddTiles(ShopPackages.Hearts);
+        l.AddTiles(ShopPackages.Clovers);
         return l;
     }
 
