@@ -16,7 +16,7 @@ public static class MoxAdsLog
     /// <summary>Paid impressions with the adapter's ad type ("inter", "rewarded", "banner", "open").</summary>
     public static Action<AdImpression, string>? adRevenue { get; internal set; }
     /// <summary>A banner's paid impression ("ad_show_banner" to both sinks); none switches it off.</summary>
-    public static Action? adsBanner;
+    public static Action? adsBanner { get; internal set; }
     /// <summary>A developer build: nothing is logged.</summary>
     public static Func<bool> isDeveloper { get; internal set; } = static () => false;
 
