@@ -17,6 +17,35 @@ public sealed unsafe partial class WindowBackend
     bool _placeKnown;
     double _placeChangedAt = -1;
 
+    static readonly string ScratchFolder = Path.Combine(Path.GetTempPath(), "tarsiel-window-" + Environment.ProcessId);
+
+    void InitWindowInScratchFolder()
+    {
+        string? was = null;
+        try
+        {
+            was = Directory.GetCurrentDirectory();
+            Directory.CreateDirectory(ScratchFolder);
+            Directory.SetCurrentDirectory(ScratchFolder);
+        }
+        catch (Exception e) { Log.Warn($"scratch folder for the window: {e.Message}"); }
+        try { RL.InitWindow(Math.Max(1, _options.width), Math.Max(1, _options.height), _options.title); }
+        finally
+        {
+            if (was != null)
+            {
+                try { Directory.SetCurrentDirectory(was); }
+                catch (Exception e) { Log.Warn($"working folder not restored: {e.Message}"); }
+            }
+        }
+    }
+
+    static void RemoveScratchFolder()
+    {
+        try { if (Directory.Exists(ScratchFolder)) Directory.Delete(ScratchFolder, true); }
+        catch (Exception) { }
+    }
+
     /// <summary>After the window opened: the kept place, the monitor's rate and the first cap.</summary>
     void OpenManners()
     {
@@ -101,6 +130,7 @@ public sealed unsafe partial class WindowBackend
     void CloseManners()
     {
         if (_options.rememberPlace && _placeKnown && _windowed.width > 0) WindowPlacement.Save(_windowed);
+        RemoveScratchFolder();
     }
 
     static WindowRect CurrentRect()

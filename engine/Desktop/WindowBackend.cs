@@ -75,7 +75,9 @@ public sealed unsafe partial class WindowBackend : IBackend
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        RL.InitWindow(Math.Max(1, _options.width), Math.Max(1, _options.height), _options.title);
+        // raylib keeps the working folder of this moment as the place for its own F12 capture: give it a scratch
+        // folder, so that capture never lands next to the game (the game's F12 saves into the pictures folder).
+        InitWindowInScratchFolder();
         if (!RL.IsWindowReady())
             throw new BackendUnavailableException("the window could not be opened (no usable display or OpenGL 3.3)");
         RL.SetWindowMinSize(180, 320);
