@@ -336,7 +336,7 @@ public class BarSettingsAndPopupTests
         f.b.StepSeconds(0.5f);
         var showcase = Assert.IsType<Tarsiel.Game.Screens.SdkShowcase.LSdkShowcase>(f.manager.GetLayer(Tarsiel.Game.Screens.SdkShowcase.LSdkShowcase.Key));
         Assert.True(f.IsOpen(Tarsiel.Game.Screens.SdkShowcase.LSdkShowcase.Key));
-        Assert.Equal(new[] { "Content", "Web" }, showcase.pages.Select(p => p.key));
+        Assert.Equal(new[] { "Content", "Web", "Banners", "Timers", "Behaviours", "Pictures", "Fonts" }, showcase.pages.Select(p => p.key));
         Assert.Equal("Content", showcase.currentPage!.key);
         Assert.True(showcase.ShowPage("web"));
         Assert.Equal("Web", showcase.currentPage!.key);
