@@ -61,7 +61,6 @@ public static class GameServices
         MoxAdsSdk.pauseGame = static () => GamePlayController.PauseGame(false);
         MoxAdsSdk.unPauseGame = GamePlayController.UnPauseGame;
         MoxAdsSdk.onAdWatched = DatabaseController.AdsUpdate;
-        RunServices.isDeveloper = static () => MoxGameConfig.Instance?.isDeveloper == true;
 
         AdPlatform.network = network;
         AnalyticsPlatform.service = analytics;
@@ -87,12 +86,8 @@ public static class GameServices
         BootServices.sdk = new SdkRootBoot();
         BootServices.update = new SdkUpdateCheck();
 
-        RunServices.showRewarded = static (placement, cb) => MoxAdsSdk.ShowRewarded(cb, placement);
         // The HUD's offers log one parameter with the ad events.
         LGamePlay.showRewarded = static (placement, name, value, cb) => MoxAdsSdk.ShowRewarded(cb, placement, name, value);
-        RunServices.showInterstitial = static placement => MoxAdsSdk.ShowInterstitial(onClosed: null, placement, ignoreCheckTime: false);
-        RunServices.showBannerBottom = static () => MoxAdsSdk.ShowBanner(MoxAdsBannerPosition.Bottom);
-        RunServices.bannerOkToShow = MoxAdsSdk.IsBannerOKToShow;
         BootServices.ads = new FacadeBootAds();
         return root;
     }
@@ -177,7 +172,7 @@ public sealed class SdkSettings
     public bool isDeveloper;
 
     /// <summary>The settings the services were installed with.</summary>
-    public static SdkSettings current = new();
+    public static SdkSettings current { get; internal set; } = new();
 
     public static SdkSettings Load()
     {

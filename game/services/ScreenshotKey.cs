@@ -15,13 +15,13 @@ public sealed class ScreenshotKey : Behaviour
     public const string TOAST_FAILED = "The screenshot could not be saved";
 
     /// <summary>The environment it reads (tests give their own).</summary>
-    public static Func<string, string?> env = Environment.GetEnvironmentVariable;
+    public static Func<string, string?> env { get; internal set; } = Environment.GetEnvironmentVariable;
     /// <summary>Writes the picture; the backend's by default.</summary>
-    public static Func<string, bool> save = static path => EngineLoop.backend?.SaveScreenshot(path) ?? false;
+    public static Func<string, bool> save { get; internal set; } = static path => EngineLoop.backend?.SaveScreenshot(path) ?? false;
     /// <summary>Where the toast goes.</summary>
-    public static Action<string, TypeNotify> toast = static (text, kind) => MoxNotifyController.Instance?.AddNotify(text, kind);
+    public static Action<string, TypeNotify> toast { get; internal set; } = static (text, kind) => MoxNotifyController.Instance?.AddNotify(text, kind);
     /// <summary>The clock of the file names.</summary>
-    public static Func<DateTime> now = static () => DateTime.Now;
+    public static Func<DateTime> now { get; internal set; } = static () => DateTime.Now;
 
     public static ScreenshotKey Install()
     {

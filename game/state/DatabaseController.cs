@@ -21,10 +21,10 @@ public sealed class DatabaseController : Behaviour
     public const string SAVE_FAILED_MESSAGE = "Cannot save. Please check!";
 
     /// <summary>The live record; null until loaded.</summary>
-    public static UserData? _user;
-    public static RankData _rank = new();
+    public static UserData? _user { get; internal set; }
+    public static RankData _rank { get; internal set; } = new();
     /// <summary>Where the first placement on the ladder takes the player's country from.</summary>
-    public static ICountrySource countrySource = new DeviceCountrySource();
+    public static ICountrySource countrySource { get; internal set; } = new DeviceCountrySource();
 
     /// <summary>The ladder text ("name,country,points" per line, last line = rank 1); read from the assets when unset.</summary>
     public string? rankAsset;

@@ -47,7 +47,7 @@ public sealed class LogNotifier : IMoxNotifier
 /// </summary>
 public static class MoxNotice
 {
-    public static IMoxNotifier Current = new LogNotifier();
+    public static IMoxNotifier Current { get; internal set; } = new LogNotifier();
     public static void Show(string text, MoxNoticeKind kind) => Current.Notify(text, kind);
 
     /// <summary>Makes <paramref name="notifier"/> the target; error notices the log kept meanwhile are shown on it.</summary>

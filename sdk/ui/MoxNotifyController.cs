@@ -28,7 +28,7 @@ public sealed class MoxNotifyController : Behaviour, IMoxNotifier
 
     /// <summary>Turns a term key into the text shown; an empty answer shows the key itself. When unset the
     /// platform's localisation service translates.</summary>
-    public static Func<string, string?>? translate;
+    public static Func<string, string?>? translate { get; internal set; }
 
     public UICanvas? canvas;
     public MoxCanvasScaler? canvasScaler;

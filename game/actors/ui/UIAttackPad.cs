@@ -26,7 +26,7 @@ public sealed class UIAttackPad : Behaviour
     public DinoMe? _dinoMe;
 
     /// <summary>The developer panel's switch that hides the interface for recordings.</summary>
-    public static Func<bool> interfaceHidden = static () => false;
+    public static Func<bool> interfaceHidden { get; internal set; } = static () => false;
     /// <summary>Keyboard steering speed, as a share of the view's height per second.</summary>
     public float keySpeed = 0.45f;
 
@@ -45,7 +45,7 @@ public sealed class UIAttackPad : Behaviour
 
     protected override void OnEnable()
     {
-        if (goTutMove != null) goTutMove.active = !(RunServices.isDeveloper() && interfaceHidden());
+        if (goTutMove != null) goTutMove.active = !(RunServices.current.isDeveloper && interfaceHidden());
     }
 
     protected override void OnDisable()

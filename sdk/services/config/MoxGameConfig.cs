@@ -44,13 +44,13 @@ public sealed class MoxGameConfig : Behaviour
     /// <summary>The last update-check document.</summary>
     public string checkData = "";
 
-    public static int quanlityLevel = -1;
-    public static bool shadowOn = true;
-    public static double _timeInstall = -1;
-    public static bool _isInitialized;
-    public static bool _isFistOpen;
-    public static bool _isFistToday;
-    public static int _userSessionID;
+    public static int quanlityLevel { get; private set; } = -1;
+    public static bool shadowOn { get; private set; } = true;
+    public static double _timeInstall { get; private set; } = -1;
+    public static bool _isInitialized { get; private set; }
+    public static bool _isFistOpen { get; private set; }
+    public static bool _isFistToday { get; private set; }
+    public static int _userSessionID { get; private set; }
 
     static MoxGameConfig? _instance;
 

@@ -144,7 +144,7 @@ public class AttackPadTests
     {
         var h = Arena();
         string? placement = null;
-        Tarsiel.Game.Run.RunServices.showRewarded = (p, cb) => { placement = p; cb(true); };
+        ScriptedRunServices.Current.showRewarded = (p, _, cb) => { placement = p; cb(true); };
         var item = h.gp.bonusItems.Find(b => b.bonusType == Tarsiel.Game.State.BonusType.IMMORTAL)!;
         var row = h.gp._data.GetBonusType(Tarsiel.Game.State.BonusType.IMMORTAL)!;
         var at = new Vector3(2, 0, 3);
@@ -161,7 +161,7 @@ public class AttackPadTests
     {
         var h = Arena();
         var asked = new List<string>();
-        Tarsiel.Game.Run.RunServices.showRewarded = (p, cb) => { asked.Add(p); cb(true); };
+        ScriptedRunServices.Current.showRewarded = (p, _, cb) => { asked.Add(p); cb(true); };
         var item = h.gp.bonusItems.Find(b => b.bonusType == Tarsiel.Game.State.BonusType.IMMORTAL)!;
         var row = h.gp._data.GetBonusType(Tarsiel.Game.State.BonusType.IMMORTAL)!;
         // The pickup lies right under the dinosaur, where the keyboard's virtual pointer goes down.

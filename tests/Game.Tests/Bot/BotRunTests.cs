@@ -27,7 +27,7 @@ public class BotRunTests
             {
                 LGamePlayLayout.Register();
                 h.screens.Register(LGamePlay.KEY, () => MoxLayerController.Instance!.ShowLayer(LGamePlay.KEY));
-                RunServices.hideLayer = static l => MoxLayerController.Instance?.HideLayer(l as MoxLayer);
+                ScriptedRunServices.Current.hideLayer = static key => MoxLayerController.Instance?.HideLayer(key);
                 RunBot.Install();
                 RunReport.Install(output);
             });

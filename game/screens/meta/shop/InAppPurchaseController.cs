@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Collections;
 using System.Globalization;
 using Mox.Sdk.UI;
@@ -166,7 +167,7 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
         try { callback(product); }
         catch (Exception e) { Log.Error($"purchase callback for {id} failed: {e}"); }
 
-        MetaServices.logEventParams("in_app_purchase", new object?[] { "product_id", id, "position", SceneManager.activeSceneName });
+        MenuServices.current.LogEvent("in_app_purchase", new object?[] { "product_id", id, "position", SceneManager.activeSceneName });
         MetaServices.Event(id);
         HideLoading();
         return PurchaseProcessingResult.Complete;
@@ -183,7 +184,7 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
     /// <summary>Starts buying a product; the callback hears the delivered product (after it was granted).</summary>
     public void BuyProductID(string productId, Action<StoreProduct>? callback)
     {
-        MetaServices.logEventParams("purchase_click", new object?[] { "product_id", productId });
+        MenuServices.current.LogEvent("purchase_click", new object?[] { "product_id", productId });
         if (IsInitialized())
         {
             var product = controller!.WithID(productId);
@@ -249,7 +250,7 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
     public void BuyIapSuccessCallback(StoreProduct product)
     {
         HideLoading();
-        MetaServices.toast(TOAST_PACKAGE, TypeNotify.Success);
+        MenuServices.current.Toast(TOAST_PACKAGE, TypeNotify.Success);
     }
 
     public void OnInitialized() => Log.Info("IAP INIT DONE");

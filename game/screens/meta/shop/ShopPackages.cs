@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Engine;
 using Tarsiel.Game.State;
 
@@ -135,7 +136,7 @@ public static class ShopPackages
     static void ApplyAdFlags()
     {
         var u = DatabaseController._user;
-        MetaServices.applyRemoveAds(u?.removeAds ?? false, u?.removeVideoAds ?? false);
-        MetaServices.hideBanner();
+        MenuServices.current.ApplyRemoveAds(u?.removeAds ?? false, u?.removeVideoAds ?? false);
+        MenuServices.current.HideBanner();
     }
 }
