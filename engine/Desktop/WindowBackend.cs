@@ -61,6 +61,8 @@ public sealed unsafe partial class WindowBackend : IBackend
     bool _focused = true;
     bool _closed;
 
+    Action<int>? _forgetSprite;
+
     public bool quitRequested { get; private set; }
     public bool focused => _focused;
     public IAudioDevice audio => _audio;
@@ -153,6 +155,7 @@ public sealed unsafe partial class WindowBackend : IBackend
 
     public void Render()
     {
+        Sprite.DrainReleased(_forgetSprite ??= id => { _ui.ForgetSprite(id); _world.ForgetSprite(id); });
         RL.BeginTextureMode(_target);
         // Colour blends as usual; alpha accumulates so the view stays opaque under see-through UI.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);

@@ -137,6 +137,14 @@ public sealed class BannersPage : ShowcasePage
         var now = (n, _slide.indexCurrent, (int)MathF.Ceiling(MathF.Max(0, _slide.countDown) * 10));
         if (now == _shown) return;
         _shown = now;
+        // The current banner's dot (the one that cannot be pressed) stands out.
+        for (int i = 0; i < _slide.btDots.Count; i++)
+        {
+            var dot = _slide.btDots[i];
+            bool current = !dot.interactable;
+            dot.scale = current ? new Vector2(1.35f, 1.35f) : Vector2.One;
+            dot.color = current ? UIColors.Orange.bottom : UIColors.Gold;
+        }
         _countdown.text = n < 2 ? "Automatic advance: off (fewer than two banners)"
             : $"Banner {_slide.indexCurrent + 1} of {n}  ·  next in {now.Item3 / 10f:0.0} s";
     }
