@@ -18,6 +18,7 @@ public static class Program
         ("logic", "per-frame logic time of the headless game with 25, 100, 400 and 1 600 live actors", LogicBench.Run),
         ("render", "a 100-actor crowd in the real window against the same meshes drawn with raw raylib calls (needs a display)", RenderBench.Run),
         ("startup", "process start to the game's first presented frame and first gameplay frame, against a bare raylib window (needs a display; --frames N runs)", StartupBench.Run),
+        ("save", "the record saved after each change: main-thread time and bytes allocated per save (--frames = saves)", SaveBench.Run),
         ("window", "the demo scene drawn in the real window (needs a display): frame time and allocation of rendering", WindowBench.Run),
         ("soak", "the autopilot plays --minutes N simulated minutes through menus, ads and runs: runs, longest stall, exceptions, memory", SoakBench.Run),
     };
@@ -202,7 +203,7 @@ public static class WindowBench
     {
         int frames = args.frames ?? 1_200, warmup = args.warmup ?? 120;
         Tarsiel.Engine.Desktop.WindowBackend backend;
-        try { backend = new Tarsiel.Engine.Desktop.WindowBackend(new Tarsiel.Engine.Desktop.WindowOptions { targetFps = 0 }); }
+        try { backend = new Tarsiel.Engine.Desktop.WindowBackend(new Tarsiel.Engine.Desktop.WindowOptions { targetFps = 0, rememberPlace = false }); }
         catch (Tarsiel.Engine.Desktop.BackendUnavailableException e)
         {
             Console.Error.WriteLine($"window benchmark needs a display: {e.Message} (try xvfb-run)");

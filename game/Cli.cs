@@ -78,6 +78,10 @@ public sealed class GameOptions
     public int? frames;
     /// <summary>Seed of every random draw; null seeds from the clock.</summary>
     public int? seed;
+    /// <summary>Where the simulated clock starts (local time); null: a fixed instant, or the machine's now with <see cref="clockStartNow"/>.</summary>
+    public DateTime? clockStart;
+    /// <summary>The simulated clock starts at the machine's time of start-up (--clock-start now).</summary>
+    public bool clockStartNow;
     /// <summary>PNG written from the last frame before quitting (window only).</summary>
     public string? screenshot;
     /// <summary>--help was asked for: show the flags and start nothing.</summary>
@@ -113,6 +117,8 @@ public static class Cli
         GameFlag.Int("frames", "N", "quit after N frames", min: 1),
         GameFlag.Int("seed", "N", "seed every random draw, for a repeatable run"),
         GameFlag.Text("screenshot", "FILE", "write a PNG of the last frame before quitting (window only)"),
+        GameFlag.Text("clock-start", "T", "headless: the game's clock starts at local time T (`2027-03-04T22:30:00`) or `now`; without it a fixed instant (2026-01-05 09:00). Without a window the clock moves only with the frames, so a seeded run repeats exactly on any day, in any time zone",
+            v => v == "now" || Tarsiel.Engine.Clock.TryParseStart(v, out _) ? null : $"--clock-start needs a local time as yyyy-MM-ddTHH:mm:ss, or now, not '{v}'"),
     ];
 
     const string HelpDescription = "list the flags and quit";
@@ -181,6 +187,10 @@ public static class Cli
                 case "frames": options.frames = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "seed": options.seed = int.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;
                 case "screenshot": options.screenshot = value; break;
+                case "clock-start":
+                    if (value == "now") options.clockStartNow = true;
+                    else if (Tarsiel.Engine.Clock.TryParseStart(value, out var start)) options.clockStart = start;
+                    break;
                 default: options.given[flag.name] = value; break;
             }
         }

@@ -4,6 +4,7 @@ using Tarsiel.Engine;
 using Tarsiel.Engine.Headless;
 using Tarsiel.Engine.Desktop;
 using Tarsiel.Engine.Platform.Url;
+using Tarsiel.Game.Replays;
 
 namespace Tarsiel.Game;
 
@@ -86,11 +87,17 @@ public static class Program
             output.Write(Cli.Usage);
             return 0;
         }
-        return Run(options);
+        return Run(options, args, error);
     }
 
-    static int Run(GameOptions options)
+    static int Run(GameOptions options, string[] args, TextWriter error)
     {
+        if (!ReplaySession.TryBegin(args, options, out var session, out var replayError))
+        {
+            error.WriteLine($"{Cli.ProgramName}: {replayError}");
+            return 2;
+        }
+        if (session != null) options = session.options;
         try
         {
             DataPaths.root = options.dataDir;
@@ -105,13 +112,22 @@ public static class Program
         Log.Info($"Tarsiel starting ({(options.headless ? "headless" : "window")}); data in {options.dataDir}");
         KeyValueStore.Load();
         if (options.seed is int seed) Rand.Source = new SeededRandom(seed);
+        // Without a window the game reads a clock that moves with the frames, so a seeded run repeats exactly.
+        var machineClock = Clock.Source;
+        if (session != null) Clock.Source = session.clock;
+        else if (options.headless) Clock.Source = new SimulatedClock(StartOfClock(options));
         if (options.headless && options.screenshot != null) Log.Warn("--screenshot needs the window; ignored with --headless");
 
         IBackend backend;
         if (options.headless) backend = new HeadlessBackend();
         else
         {
-            try { backend = new WindowBackend(new WindowOptions { fontCachePath = DataPaths.Combine(FontCacheFile) }); }
+            try
+            {
+                var windowOptions = session?.windowOptions ?? new WindowOptions();
+                windowOptions.fontCachePath = DataPaths.Combine(FontCacheFile);
+                backend = new WindowBackend(windowOptions);
+            }
             catch (BackendUnavailableException e)
             {
                 Log.Error($"{e.Message}. Run with --headless to play without a window.");
@@ -120,8 +136,9 @@ public static class Program
             }
         }
 
-        // A player's window opens links in the browser; automated runs only log them.
-        if (!options.headless && !options.Has("bot")) UrlPlatform.opener = new DesktopUrlOpener();
+        // A player's window opens links in the browser; automated runs and replays only log them.
+        if (!options.headless && !options.Has("bot") && session?.replaying != true) UrlPlatform.opener = new DesktopUrlOpener();
+        if (session != null) backend = session.Wrap(backend);
 
         using var signals = QuitOnSignals();
         int exit = 0;
@@ -130,6 +147,7 @@ public static class Program
             EngineLoop.Init(backend);
             var startup = new GameStartup(options, backend);
             GameModules.RegisterAll(startup);
+            session?.Started();
             if (!SceneManager.Has(startup.startScene))
                 throw new InvalidOperationException($"no scene named '{startup.startScene}' was registered");
             // The boot screen's first frame needs only its own glyphs; the rest of the font follows behind the loading bar.
@@ -154,11 +172,19 @@ public static class Program
         {
             try { EngineLoop.Shutdown(); }
             catch (Exception e) { Log.Error($"shutdown failed: {e.Message}"); exit = 1; }
+            if (session != null) exit = session.Finish(exit);
             Log.Info("Tarsiel stopped");
             Log.CloseFile();
+            Clock.Source = machineClock;
         }
         return exit;
     }
+
+    /// <summary>Where a simulated clock starts: the flag's time, the machine's time with "now", else a fixed instant.</summary>
+    public static DateTime StartOfClock(GameOptions options) =>
+        options.clockStart ?? (options.clockStartNow ? TruncateToSeconds(DateTime.Now) : Clock.DefaultStart);
+
+    static DateTime TruncateToSeconds(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
 
     /// <summary>Ctrl+C, SIGTERM and a closed terminal end the loop after the current frame, so quit hooks still run.</summary>
     static IDisposable QuitOnSignals()

@@ -17,6 +17,8 @@ public interface IBackend
     IAudioDevice audio { get; }
     /// <summary>Writes the last rendered frame as a PNG; false where there is nothing to capture.</summary>
     bool SaveScreenshot(string path);
+    /// <summary>Draws the world through the camera into the target and hands the pixels to it; false with a reason where it cannot.</summary>
+    bool RenderCamera(Camera camera, RenderTexture target, out string reason);
     void Shutdown();
 }
 

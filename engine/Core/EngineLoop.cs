@@ -31,6 +31,7 @@ public static class EngineLoop
         float dt = b.BeginFrame();
         InFrame = true;
         Time.Advance(dt);
+        Clock.Step(Time.unscaledDeltaTime);
         if (b.focused != AppEvents.isFocused) AppEvents.SetFocus(b.focused);
         UIEventSystem.Process();
         UIScrollList.TickMoving(Time.unscaledDeltaTime);
@@ -86,11 +87,13 @@ public static class EngineLoop
         UISystem.Clear();
         UIEventSystem.Reset();
         UIScrollList.ResetAll();
+        ScreenBands.Reset();
         AppEvents.Reset();
         MainThread.Clear();
         IdleWork.Clear();
         Physics.Reset();
         Input.Reset();
+        Application.Reset();
         SceneManager.Reset();
         Camera.ResetMain();
         Time.Reset();

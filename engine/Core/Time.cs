@@ -12,6 +12,7 @@ public static class Time
     public static float time { get; private set; }
     public static float unscaledTime { get; private set; }
     public static int frameCount { get; private set; }
+    /// <summary>The machine's time since start-up, for diagnostics only: game rules read <see cref="Clock"/> or the frame times.</summary>
     public static double realtimeSinceStartup => _clock.Elapsed.TotalSeconds;
 
     static readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();

@@ -49,6 +49,17 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>Position among the parent's children (0 without a parent).</summary>
+    public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? 0;
+
+    /// <summary>Moves this transform to a position among its siblings, clamped to their range.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        _parent.children.Remove(this);
+        _parent.children.Insert(Math.Clamp(index, 0, _parent.children.Count), this);
+    }
+
     public void SetParent(Transform? newParent, bool worldPositionStays = false)
     {
         if (newParent == _parent) return;

@@ -64,6 +64,15 @@ internal static unsafe class FontLoader
         return list.ToArray();
     }
 
+    /// <summary>The UI's characters plus Greek and Cyrillic, for fonts that content ships for other languages.</summary>
+    public static int[] CodepointsWithScripts()
+    {
+        var list = new List<int>(Codepoints());
+        for (int c = 0x370; c <= 0x3FF; c++) list.Add(c);
+        for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
+        return list.ToArray();
+    }
+
     public sealed class Loaded
     {
         public required GlyphSet glyphs;
@@ -74,7 +83,16 @@ internal static unsafe class FontLoader
     /// <summary>Builds the atlas; null when the main font cannot be read (the caller falls back to raylib's own font).</summary>
     public static Loaded? Load(string path, string? fallbackPath, int[]? codepoints = null)
     {
-        var b = Builder.Open(path, fallbackPath, codepoints ?? Codepoints());
+        byte[] main;
+        try { main = File.ReadAllBytes(path); }
+        catch (Exception e) { Log.Warn($"font {path} unreadable: {e.Message}"); return null; }
+        return Load(main, path, fallbackPath, codepoints);
+    }
+
+    /// <summary>Builds the atlas of a font held in memory; null when it cannot be read.</summary>
+    public static Loaded? Load(byte[] main, string path, string? fallbackPath, int[]? codepoints = null)
+    {
+        var b = Builder.Open(main, path, fallbackPath, codepoints ?? Codepoints());
         if (b == null) return null;
         while (!b.Step(int.MaxValue)) { }
         return b.Finish();
@@ -114,6 +132,11 @@ internal static unsafe class FontLoader
             byte[] main;
             try { main = File.ReadAllBytes(path); }
             catch (Exception e) { Log.Warn($"font {path} unreadable: {e.Message}"); return null; }
+            return Open(main, path, fallbackPath, codepoints);
+        }
+
+        public static Builder? Open(byte[] main, string path, string? fallbackPath, int[] codepoints)
+        {
             if (!FontMetrics.TryRead(main, out var mainMetrics)) { Log.Warn($"font {path} is not a TrueType font"); return null; }
             return new Builder(path, main, mainMetrics, fallbackPath, codepoints);
         }

@@ -23,6 +23,7 @@ internal sealed class TextLayout
     string? _text;
     float _fontSize, _width, _height;
     bool _wrap, _bestFit, _rich;
+    float _minScale;
     TextAnchor _alignment;
     GlyphSet? _glyphs;
 
@@ -44,16 +45,18 @@ internal sealed class TextLayout
     float[] _lineWidth = new float[4];
 
     public bool IsCurrent(UIText t, Vector2 size, GlyphSet g) =>
-        _version == t.version && ReferenceEquals(_text, t.text) && _fontSize == t.fontSize && _width == size.X && _height == size.Y
-        && _wrap == t.wrap && _bestFit == t.bestFit && _rich == t.richText && _alignment == t.alignment && ReferenceEquals(_glyphs, g);
+        _version == t.version && ReferenceEquals(_text, t.Shown(size.X)) && _fontSize == t.fontSize && _width == size.X && _height == size.Y
+        && _wrap == t.wrap && _bestFit == t.bestFit && _rich == t.richText && _alignment == t.alignment && _minScale == t.minFitScale
+        && ReferenceEquals(_glyphs, g);
 
     /// <summary>Lays the text out in a rectangle of the given size (a size of 0 means unbounded on that axis).</summary>
     public void Build(UIText t, Vector2 size, GlyphSet g)
     {
-        _version = t.version; _text = t.text; _fontSize = t.fontSize; _width = size.X; _height = size.Y;
-        _wrap = t.wrap; _bestFit = t.bestFit; _rich = t.richText; _alignment = t.alignment; _glyphs = g;
-        Decode(t.text, t.richText);
-        Layout(g, t.fontSize, size, t.wrap, t.bestFit, t.alignment);
+        string shown = t.Shown(size.X);
+        _version = t.version; _text = shown; _fontSize = t.fontSize; _width = size.X; _height = size.Y;
+        _wrap = t.wrap; _bestFit = t.bestFit; _rich = t.richText; _alignment = t.alignment; _minScale = t.minFitScale; _glyphs = g;
+        Decode(shown, t.richText);
+        Layout(g, t.fontSize, size, t.wrap, t.bestFit, t.alignment, t.minFitScale);
     }
 
     /// <summary>Lays out plain or tagged text directly (tests and measuring).</summary>
@@ -61,7 +64,7 @@ internal sealed class TextLayout
     {
         _version = -1; _text = null; _glyphs = null;
         Decode(text, rich);
-        Layout(g, fontSize, size, wrap, bestFit, alignment);
+        Layout(g, fontSize, size, wrap, bestFit, alignment, 0.5f);
     }
 
     void Decode(string text, bool rich)
@@ -187,14 +190,14 @@ internal sealed class TextLayout
         return (size.X <= 0 || widest <= size.X + 0.01f) && (size.Y <= 0 || height <= size.Y + 0.01f);
     }
 
-    void Layout(GlyphSet g, float fontSize, Vector2 size, bool wrap, bool bestFit, TextAnchor alignment)
+    void Layout(GlyphSet g, float fontSize, Vector2 size, bool wrap, bool bestFit, TextAnchor alignment, float minScale)
     {
         quadCount = 0;
         if (fontSize <= 0 || g.glyphs.Length == 0 || _cpCount == 0) { lineCount = 0; extent = Vector2.Zero; appliedFontSize = fontSize; return; }
         float f = fontSize;
         if (bestFit && !Fits(g, f, size, wrap))
         {
-            float lo = fontSize * 0.5f, hi = fontSize;
+            float lo = fontSize * Math.Clamp(minScale, 0.05f, 1f), hi = fontSize;
             if (!Fits(g, lo, size, wrap)) f = lo;
             else
             {
@@ -242,5 +245,34 @@ internal sealed class TextLayout
             }
             y += lineH;
         }
+    }
+}
+
+/// <summary>Line widths measured with the loaded font's glyph advances, exactly as the layout places them.</summary>
+internal sealed class GlyphTextMetrics : ITextMetrics
+{
+    readonly GlyphSet _g;
+
+    public GlyphTextMetrics(GlyphSet g) { _g = g; }
+
+    public float LineWidth(ReadOnlySpan<char> text, float fontSize)
+    {
+        if (_g.glyphs.Length == 0 || _g.lineHeight <= 0) return 0;
+        float scale = fontSize * _g.emToLine / _g.lineHeight;
+        float w = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            if (cp == '\r' || cp == '\n') continue;
+            if (cp == '\t') cp = ' ';
+            int gi = _g.IndexOf(cp);
+            if (gi >= 0) w += _g.glyphs[gi].advance * scale;
+        }
+        return w;
     }
 }

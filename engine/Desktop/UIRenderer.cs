@@ -40,9 +40,12 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// <summary>Triangles drawn last frame (for the benchmark and debugging).</summary>
     public int trianglesLastFrame { get; private set; }
 
-    public UIRenderer(FontLoader.Loaded font, bool ownsFontTexture)
+    readonly string? _fallbackFontPath;
+
+    public UIRenderer(FontLoader.Loaded font, bool ownsFontTexture, string? fallbackFontPath = null)
     {
         _font = font;
+        _fallbackFontPath = fallbackFontPath;
         _ownsFontTexture = ownsFontTexture;
         _shader = RL.LoadShaderFromMemory(Shaders.UIVertex, Shaders.UIFragment);
         _white = Rlgl.GetTextureIdDefault();
@@ -209,7 +212,9 @@ internal sealed unsafe class UIRenderer : IDisposable
                     n = ApplyFill(n, rect, img.fillMethod, img.fillOrigin, fill);
                     bool feather = polyShape != ImageShape.Rect || img.rotation != 0 || HasRotation(m);
                     if (sprite != null && shape == ImageShape.Sprite) feather = false;
+                    _effect = img.meshEffect is { effectActive: true } fx ? fx : null;
                     EmitPolygon(_poly, n, m, tex, uvRect, tint, bottom, topA, botA, gradient, rect, feather);
+                    _effect = null;
                 }
             }
         }
@@ -452,6 +457,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             _uv[i] = tex == _white ? Vector2.Zero
                 : new Vector2(uw > 0 ? Math.Clamp((p.X - uvRect.X) / uw, 0, 1) : 0, uh > 0 ? Math.Clamp((p.Y - uvRect.Y) / uh, 0, 1) : 0);
         }
+        if (_effect != null) ApplyMeshEffect(local, n, colorRect);
         Begin(tex);
         for (int i = 1; i + 1 < n; i++)
         {
@@ -462,6 +468,24 @@ internal sealed unsafe class UIRenderer : IDisposable
         trianglesLastFrame += n - 2;
         if (feather) EmitFeather(n);
         End();
+    }
+
+    IUIMeshEffect? _effect;
+    readonly UIMesh _effectMesh = new();
+
+    /// <summary>Lets the image's mesh effect colour the polygon's vertices (local y runs down here, up in the mesh).</summary>
+    void ApplyMeshEffect(Vector2[] local, int n, Vector4 rect)
+    {
+        _effectMesh.Clear();
+        for (int i = 0; i < n; i++) _effectMesh.Add(new Vector2(local[i].X - rect.X, rect.W - local[i].Y), Color.White);
+        _effect!.ModifyMesh(_effectMesh);
+        var cols = _effectMesh.colors;
+        for (int i = 0; i < n && i < cols.Length; i++)
+        {
+            var c = _cols[i];
+            var e = cols[i];
+            _cols[i] = new RlColor((byte)(c.R * e.R8 / 255), (byte)(c.G * e.G8 / 255), (byte)(c.B * e.B8 / 255), (byte)(c.A * e.A8 / 255));
+        }
     }
 
     /// <summary>A one-pixel strip outside the polygon in <see cref="_view"/>, fading to transparent.</summary>
@@ -605,8 +629,25 @@ internal sealed unsafe class UIRenderer : IDisposable
             layout = new TextLayout();
             _layouts.Add(t, layout);
         }
-        if (!layout.IsCurrent(t, size, _font.glyphs)) layout.Build(t, size, _font.glyphs);
+        var font = FontOf(t);
+        if (!layout.IsCurrent(t, size, font.glyphs)) layout.Build(t, size, font.glyphs);
         return layout;
+    }
+
+    /// <summary>Atlases of content fonts, one per font file: the materials of a font share it.</summary>
+    readonly Dictionary<byte[], FontLoader.Loaded?> _extraFonts = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The text's own font, its atlas built on first use (the UI font when it has none or it cannot be read).</summary>
+    FontLoader.Loaded FontOf(UIText t)
+    {
+        var f = t.font;
+        if (f == null) return _font;
+        if (!_extraFonts.TryGetValue(f.ttf, out var loaded))
+        {
+            loaded = FontLoader.Load(f.ttf, f.name, _fallbackFontPath, FontLoader.CodepointsWithScripts());
+            _extraFonts[f.ttf] = loaded;
+        }
+        return loaded ?? _font;
     }
 
     void DrawText(UIText t, in Matrix3x2 m, Vector2 size, float alpha)
@@ -614,19 +655,20 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (t.text.Length == 0) return;
         var layout = LayoutOf(t, size);
         if (layout.quadCount == 0) return;
-        var g = _font.glyphs;
+        var font = FontOf(t);
+        var g = font.glyphs;
         float glyphScale = layout.appliedFontSize * g.emToLine / g.lineHeight;   // local units per atlas pixel
         float onePixel = 1f / MathF.Max(PixelsPerUnit(m), 1e-4f);
         bool outline = t.outlineWidth > 0 && t.outlineColor.a * alpha > 0.002f;
         float dilate = outline ? t.outlineWidth : 0;
-        Begin(_font.texture.Id);
+        Begin(font.texture.Id);
         if (t.shadowColor.a * alpha > 0.002f && t.shadowOffset != Vector2.Zero)
         {
             var off = new Vector2(t.shadowOffset.X, -t.shadowOffset.Y);
-            Glyphs(layout, m, off, t.shadowColor, t.shadowColor.a * t.color.a * alpha, true, dilate, glyphScale, onePixel);
+            Glyphs(g, layout, m, off, t.shadowColor, t.shadowColor.a * t.color.a * alpha, true, dilate, glyphScale, onePixel);
         }
-        if (outline) Glyphs(layout, m, Vector2.Zero, t.outlineColor, t.outlineColor.a * t.color.a * alpha, true, dilate, glyphScale, onePixel);
-        Glyphs(layout, m, Vector2.Zero, t.color, t.color.a * alpha, false, 0, glyphScale, onePixel);
+        if (outline) Glyphs(g, layout, m, Vector2.Zero, t.outlineColor, t.outlineColor.a * t.color.a * alpha, true, dilate, glyphScale, onePixel);
+        Glyphs(g, layout, m, Vector2.Zero, t.color, t.color.a * alpha, false, 0, glyphScale, onePixel);
         End();
     }
 
@@ -640,9 +682,8 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// One pass over the glyphs. A dilated pass (outline, shadow of an outlined text) grows each letter first through
     /// the distance field and, beyond its reach, by drawing it around a ring of offsets.
     /// </summary>
-    void Glyphs(TextLayout layout, in Matrix3x2 m, Vector2 offset, Color color, float a, bool fixedColor, float dilate, float glyphScale, float onePixel)
+    void Glyphs(GlyphSet g, TextLayout layout, in Matrix3x2 m, Vector2 offset, Color color, float a, bool fixedColor, float dilate, float glyphScale, float onePixel)
     {
-        var g = _font.glyphs;
         int level = 0;
         float rest = dilate;
         if (dilate > 0 && g.sdf)
@@ -653,16 +694,16 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
         if (rest > onePixel * 0.6f)
         {
-            for (int k = 0; k < Ring8.Length; k++) GlyphPass(layout, m, offset + Ring8[k] * rest, color, a, fixedColor, level);
+            for (int k = 0; k < Ring8.Length; k++) GlyphPass(g, layout, m, offset + Ring8[k] * rest, color, a, fixedColor, level);
             if (rest > onePixel * 2.5f)
-                for (int k = 0; k < Ring8.Length; k++) GlyphPass(layout, m, offset + Ring8[k] * (rest * 0.5f), color, a, fixedColor, level);
+                for (int k = 0; k < Ring8.Length; k++) GlyphPass(g, layout, m, offset + Ring8[k] * (rest * 0.5f), color, a, fixedColor, level);
         }
-        else GlyphPass(layout, m, offset, color, a, fixedColor, level);
+        else GlyphPass(g, layout, m, offset, color, a, fixedColor, level);
     }
 
-    void GlyphPass(TextLayout layout, in Matrix3x2 m, Vector2 offset, Color color, float a, bool fixedColor, int level)
+    void GlyphPass(GlyphSet g, TextLayout layout, in Matrix3x2 m, Vector2 offset, Color color, float a, bool fixedColor, int level)
     {
-        float mode = _font.glyphs.sdf ? 4f * (1 + level) : 0f;
+        float mode = g.sdf ? 4f * (1 + level) : 0f;
         var own = Pack(color, a);
         var quads = layout.quads;
         for (int i = 0; i < layout.quadCount; i++)
@@ -686,11 +727,20 @@ internal sealed unsafe class UIRenderer : IDisposable
         trianglesLastFrame += layout.quadCount * 2;
     }
 
+    /// <summary>Unloads the texture of a freed picture.</summary>
+    public void ForgetSprite(int id)
+    {
+        if (!_sprites.Remove(id, out var t)) return;
+        RL.UnloadTexture(t.texture);
+    }
+
     public void Dispose()
     {
         foreach (var s in _sprites.Values) RL.UnloadTexture(s.texture);
         _sprites.Clear();
         if (_ownsFontTexture) RL.UnloadTexture(_font.texture);
+        foreach (var f in _extraFonts.Values) if (f != null) RL.UnloadTexture(f.texture);
+        _extraFonts.Clear();
         RL.UnloadShader(_shader);
     }
 }

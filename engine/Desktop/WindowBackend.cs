@@ -26,13 +26,15 @@ public sealed class WindowOptions
     public Color barColor = new(0.06f, 0.07f, 0.09f);
     /// <summary>Where the finished font atlas is kept between starts (null: made anew each start).</summary>
     public string? fontCachePath;
+    /// <summary>Keep the window's size and place in the settings store across starts.</summary>
+    public bool rememberPlace = true;
 }
 
 /// <summary>
 /// The desktop window. The game view is drawn into a render texture the size of the largest portrait rectangle
 /// that fits the window, then shown letter-boxed; the mouse is mapped back through the same rectangle.
 /// </summary>
-public sealed unsafe class WindowBackend : IBackend
+public sealed unsafe partial class WindowBackend : IBackend
 {
     static readonly (Key key, KeyboardKey raylib, KeyboardKey alt)[] KeyMap =
     {
@@ -45,9 +47,10 @@ public sealed unsafe class WindowBackend : IBackend
         (Key.F1, KeyboardKey.F1, KeyboardKey.Null), (Key.F2, KeyboardKey.F2, KeyboardKey.Null),
         (Key.F3, KeyboardKey.F3, KeyboardKey.Null), (Key.F12, KeyboardKey.F12, KeyboardKey.Null),
         (Key.P, KeyboardKey.P, KeyboardKey.Null), (Key.M, KeyboardKey.M, KeyboardKey.Null),
-        (Key.B, KeyboardKey.B, KeyboardKey.Null),
+        (Key.B, KeyboardKey.B, KeyboardKey.Null), (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
     };
 
+    readonly bool[] _pressed = new bool[KeyMap.Length];
     readonly WindowOptions _options;
     readonly RaylibAudioDevice _audio;
     readonly WorldRenderer _world;
@@ -59,6 +62,8 @@ public sealed unsafe class WindowBackend : IBackend
     bool _everFocused;
     bool _focused = true;
     bool _closed;
+
+    Action<int>? _forgetSprite;
 
     public bool quitRequested { get; private set; }
     public bool focused => _focused;
@@ -74,12 +79,15 @@ public sealed unsafe class WindowBackend : IBackend
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        RL.InitWindow(Math.Max(1, _options.width), Math.Max(1, _options.height), _options.title);
+        // raylib keeps the working folder of this moment as the place for its own F12 capture: give it a scratch
+        // folder, so that capture never lands next to the game (the game's F12 saves into the pictures folder).
+        InitWindowInScratchFolder();
         if (!RL.IsWindowReady())
             throw new BackendUnavailableException("the window could not be opened (no usable display or OpenGL 3.3)");
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a quit key
         RL.SetTargetFPS(Math.Max(0, _options.targetFps));   // 0: as fast as it goes
+        OpenManners();
         RL.SetWindowFocused();
 
         _world = new WorldRenderer();
@@ -124,7 +132,9 @@ public sealed unsafe class WindowBackend : IBackend
             Log.Warn("UI font missing: falling back to raylib's bitmap font");
             font = FontLoader.FromDefault();
         }
-        _ui = new UIRenderer(font, owns);
+        _ui = new UIRenderer(font, owns, symbols);
+        // Texts are fitted (best fit, ellipsis, titles sized to their words) with the glyphs they are drawn with.
+        Tarsiel.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
     }
 
     void BuildWholeFontLater(string fontPath, string symbols, int[] all, string? cachePath, string? key)
@@ -134,11 +144,13 @@ public sealed unsafe class WindowBackend : IBackend
         void Job()
         {
             if (_closed || _ui == null) return;
-            if (!builder.Step(4)) { IdleWork.Add(Job); return; }
+            if (!builder.Step(4)) { IdleWork.AddSoon(Job); return; }
             var font = builder.Finish(cachePath, key);
-            if (font != null) _ui.ReplaceFont(font, true);
+            if (font == null) return;
+            _ui.ReplaceFont(font, true);
+            Tarsiel.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
         }
-        IdleWork.Add(Job);
+        IdleWork.AddSoon(Job);
     }
 
     void UpdateViewport()
@@ -161,6 +173,7 @@ public sealed unsafe class WindowBackend : IBackend
     public float BeginFrame()
     {
         quitRequested = RL.WindowShouldClose();
+        FrameManners();
         UpdateViewport();
 
         // A window that never had the focus (no window manager, as under Xvfb) counts as focused.
@@ -170,12 +183,18 @@ public sealed unsafe class WindowBackend : IBackend
 
         var mouse = RL.GetMousePosition();
         var view = CanvasScaler.WindowToView(mouse, _viewport, new Vector2(_targetW, _targetH), out bool inside);
-        Input.SetPointer(view, RL.IsMouseButtonDown(MouseButton.Left), inside);
+        bool padA = ReadGamepad();
+        Input.SetPointer(view, RL.IsMouseButtonDown(MouseButton.Left) || padA, inside);
+        // Presses since the last frame, including keys already released again (a tap shorter than a frame).
+        Array.Clear(_pressed);
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            for (int i = 0; i < KeyMap.Length; i++)
+                if ((int)KeyMap[i].raylib == k || (int)KeyMap[i].alt == k) _pressed[i] = true;
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (key, rk, alt) = KeyMap[i];
             bool down = RL.IsKeyDown(rk) || (alt != KeyboardKey.Null && RL.IsKeyDown(alt));
-            Input.SetKey(key, down);
+            Input.SetKey(key, down, _pressed[i]);
         }
         Input.SetScroll(RL.GetMouseWheelMove());
         return RL.GetFrameTime();
@@ -183,6 +202,7 @@ public sealed unsafe class WindowBackend : IBackend
 
     public void Render()
     {
+        Sprite.DrainReleased(_forgetSprite ??= id => { _ui?.ForgetSprite(id); _world.ForgetSprite(id); });
         RL.BeginTextureMode(_target);
         // Colour blends as usual; alpha accumulates so the view stays opaque under see-through UI.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
@@ -239,21 +259,12 @@ public sealed unsafe class WindowBackend : IBackend
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
         catch (Exception e) { Log.Error($"screenshot folder for {path}: {e.Message}"); return false; }
-        var image = RL.LoadImageFromTexture(_target.Texture);
-        RL.ImageFlipVertical(ref image);   // render textures are stored bottom-up
-        int size = 0;
-        byte* png;
-        fixed (byte* ext = ".png\0"u8) png = RL.ExportImageToMemory(image, (sbyte*)ext, &size);
-        RL.UnloadImage(image);
-        if (png == null || size <= 0)
-        {
-            Log.Error($"screenshot {path}: the picture could not be encoded");
-            return false;
-        }
+        var picture = PictureReadback.Read(_target.Texture, flip: true, "screenshot");
+        if (picture == null) { Log.Error($"screenshot {path}: the frame could not be read back"); return false; }
         try
         {
             // Whatever the file is called, it holds a PNG.
-            File.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size).ToArray());
+            File.WriteAllBytes(path, ImageEncoder.EncodePng(picture));
             return true;
         }
         catch (Exception e)
@@ -261,13 +272,20 @@ public sealed unsafe class WindowBackend : IBackend
             Log.Error($"screenshot {path} could not be written: {e.Message}");
             return false;
         }
-        finally { RL.MemFree(png); }
+    }
+
+    public bool RenderCamera(Camera camera, RenderTexture target, out string reason)
+    {
+        if (_closed) { reason = "the window is closed"; return false; }
+        return PictureReadback.RenderCamera(_world, camera, target, out reason);
     }
 
     public void Shutdown()
     {
         if (_closed) return;
         _closed = true;
+        CloseManners();
+        Tarsiel.Engine.UI.TextMetrics.current = Tarsiel.Engine.UI.TextMetrics.Estimate;
         _audio.Dispose();
         _ui?.Dispose();
         _world.Dispose();

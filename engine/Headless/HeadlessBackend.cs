@@ -20,6 +20,7 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>False puts the pointer on the letter-box bars, outside the game view.</summary>
     public bool pointerInView = true;
     readonly HashSet<Key> _keys = new();
+    readonly HashSet<Key> _taps = new();
     float _scroll;
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
@@ -28,21 +29,45 @@ public sealed class HeadlessBackend : IBackend
 
     public void Press(Key k) => _keys.Add(k);
     public void Release(Key k) => _keys.Remove(k);
+    /// <summary>A press and release between two frames: the next frame sees the key go down and up again.</summary>
+    public void Tap(Key k) => _taps.Add(k);
     public void Scroll(float delta) => _scroll = delta;
 
     public float BeginFrame()
     {
         Input.SetPointer(pointer, pointerHeld, pointerInView);
-        foreach (Key k in AllKeys) Input.SetKey(k, _keys.Contains(k));
+        foreach (Key k in AllKeys) Input.SetKey(k, _keys.Contains(k), _taps.Contains(k));
+        _taps.Clear();
         Input.SetScroll(_scroll);
         _scroll = 0;
         recorder.Advance(fixedStep);
         return fixedStep;
     }
 
-    public void Render() { }
+    static readonly Action<int> Drop = static _ => { };
+    /// <summary>Nothing is drawn; freed pictures are let go.</summary>
+    public void Render() => Sprite.DrainReleased(Drop);
     public void EndFrame() { }
     public bool SaveScreenshot(string path) => false;
+
+    /// <summary>Whether off-screen renders answer a picture; false makes them fail as a backend without a GPU would.</summary>
+    public bool canRenderOffscreen = true;
+
+    /// <summary>
+    /// Nothing is drawn without a window: a render answers a picture of the target's size cleared to the camera's
+    /// background colour, the one thing every render shows.
+    /// </summary>
+    public bool RenderCamera(Camera camera, RenderTexture target, out string reason)
+    {
+        if (!canRenderOffscreen) { reason = "this headless run renders nothing off screen"; return false; }
+        var s = new Sprite("render", target.width, target.height);
+        var c = camera.backgroundColor;
+        byte r = c.R8, g = c.G8, bl = c.B8;
+        for (int i = 0; i < s.pixels.Length; i += 4) { s.pixels[i] = r; s.pixels[i + 1] = g; s.pixels[i + 2] = bl; s.pixels[i + 3] = 255; }
+        target.SetContents(s);
+        reason = "";
+        return true;
+    }
     public void Shutdown() { }
 
     /// <summary>Steps the engine a number of frames.</summary>

@@ -190,7 +190,7 @@ static class HttpAnswers
         Sprite? sprite = null;
         if (picture && error.Length == 0)
         {
-            if (!PngDecoder.TryDecode(bytes, PictureName(url), out sprite, out var why)) error = "picture: " + why;
+            if (!ImageDecoder.TryDecode(bytes, PictureName(url), out sprite, out var why)) error = "picture: " + why;
         }
         return new HttpResponse(url, status, bytes, text, error, sprite, headers);
     }

@@ -18,7 +18,7 @@ public sealed class HttpRequest
     public string? contentType;
     /// <summary>Seconds before the request fails as timed out; 0 or less waits for ever.</summary>
     public float timeoutSeconds = DefaultTimeout;
-    /// <summary>Decode the answer as a picture (PNG) into <see cref="HttpResponse.picture"/>.</summary>
+    /// <summary>Decode the answer as a picture (PNG or JPEG) into <see cref="HttpResponse.picture"/>.</summary>
     public bool picture;
     /// <summary>The most answer bytes this request accepts (0: the client's own limit); a bigger answer fails.</summary>
     public long maxResponseBytes;

@@ -5,6 +5,9 @@ namespace Tarsiel.Engine;
 public enum Key
 {
     None, Up, Down, Left, Right, W, A, S, D, Space, Enter, Escape, Backspace, F1, F2, F3, F12, P, M, B,
+    F11,
+    /// <summary>A gamepad's confirm button (A, the lower face button).</summary>
+    GamepadA,
 }
 
 /// <summary>
@@ -24,6 +27,8 @@ public static class Input
     /// <summary>Whether the pointer is inside the game view (not on the letter-box bars).</summary>
     public static bool pointerInView { get; internal set; } = true;
     public static float scrollDelta { get; internal set; }
+    /// <summary>A gamepad's left stick, each axis -1 to 1 (up is +Y), zero inside the dead zone or without a pad.</summary>
+    public static Vector2 stick { get; private set; }
 
     static bool _scripted, _scriptedHeld;
     static Vector2 _scriptedPosition;
@@ -56,10 +61,49 @@ public static class Input
     public static bool GetKeyDown(Key k) => keysDown[(int)k];
     public static bool GetKeyUp(Key k) => keysUp[(int)k];
 
+    /// <summary>Whether the key went down this frame; a true answer uses the press up, so later readers this frame see none.</summary>
+    public static bool TakeKeyDown(Key k)
+    {
+        if (!keysDown[(int)k]) return false;
+        keysDown[(int)k] = false;
+        return true;
+    }
+
+    /// <summary>
+    /// While set, what the backends report is ignored and only <see cref="SetRecordedFrame"/> moves the input:
+    /// a replay plays the recorded frames whatever the mouse, the keys or the autopilot do.
+    /// </summary>
+    public static bool recordedOnly { get; set; }
+
+    /// <summary>One recorded frame's input, as it was seen then (a scripted pointer already stands in it).</summary>
+    public static void SetRecordedFrame(Vector2 position, bool held, bool inView, uint keyMask, float scroll)
+    {
+        SetPointerNow(position, held, inView);
+        for (int i = 1; i < 32; i++) SetKeyNow(i, (keyMask & (1u << i)) != 0);
+        scrollDelta = scroll;
+    }
+
+    /// <summary>The held keys as a bit mask (bit n for <see cref="Key"/> n), as recordings keep them.</summary>
+    public static uint keyMask
+    {
+        get
+        {
+            uint m = 0;
+            for (int i = 1; i < 32; i++) if (keys[i]) m |= 1u << i;
+            return m;
+        }
+    }
+
     /// <summary>Backends report one frame's input through this.</summary>
     public static void SetPointer(Vector2 position, bool held, bool inView = true)
     {
+        if (recordedOnly) return;
         if (_scripted) { position = _scriptedPosition; held = _scriptedHeld; inView = true; }
+        SetPointerNow(position, held, inView);
+    }
+
+    static void SetPointerNow(Vector2 position, bool held, bool inView)
+    {
         pointerDown = held && !pointerHeld;
         pointerUp = !held && pointerHeld;
         pointerHeld = held;
@@ -67,22 +111,63 @@ public static class Input
         pointerInView = inView;
     }
 
-    public static void SetKey(Key k, bool held)
+    /// <summary>
+    /// One key's state for this frame. <paramref name="pressed"/> says the key went down since the last frame even if
+    /// it is already up again (a tap shorter than a frame): it still counts as a key-down, held for this frame.
+    /// </summary>
+    public static void SetKey(Key k, bool held, bool pressed = false)
     {
+        if (recordedOnly) return;
         int i = (int)k;
         if (_scriptedTaps[i]) { held = true; _scriptedTaps[i] = false; }
+        // A tap shorter than a frame reads as held for this one frame: it counts, and a recording keeps it.
+        if (pressed) held = true;
+        SetKeyNow(i, held);
+    }
+
+    static void SetKeyNow(int i, bool held)
+    {
         keysDown[i] = held && !keys[i];
         keysUp[i] = !held && keys[i];
         keys[i] = held;
     }
 
-    public static void SetScroll(float delta) => scrollDelta = delta;
+    public static void SetScroll(float delta) { if (!recordedOnly) scrollDelta = delta; }
+
+    /// <summary>
+    /// Whether something steered with the stick since the backend last asked (<see cref="ClaimStick"/>); where
+    /// nothing does, the window moves the pointer with it, so the A button can press any button.
+    /// </summary>
+    public static bool TakeStickClaim()
+    {
+        bool c = _stickClaimed;
+        _stickClaimed = false;
+        return c;
+    }
+
+    /// <summary>Called by whatever steers with the stick this frame (the run's pad).</summary>
+    public static void ClaimStick() => _stickClaimed = true;
+
+    static bool _stickClaimed;
+
+    /// <summary>Backends report the gamepad's left stick (up is +Y); movements inside the dead zone count as none.</summary>
+    public static void SetStick(Vector2 value, float deadZone = 0.2f)
+    {
+        if (recordedOnly) return;
+        float len = value.Length();
+        if (!float.IsFinite(len) || len < deadZone) { stick = Vector2.Zero; return; }
+        // Past the dead zone the stick ramps from 0 to full, so a light push is a slow walk.
+        float k = MathF.Min(1f, (len - deadZone) / (1f - deadZone));
+        stick = value / len * k;
+    }
 
     internal static void Reset()
     {
         Array.Clear(keys); Array.Clear(keysDown); Array.Clear(keysUp);
         mousePosition = default; pointerHeld = pointerDown = pointerUp = false; scrollDelta = 0; pointerInView = true;
-        _scripted = _scriptedHeld = false; _scriptedPosition = default;
+        stick = Vector2.Zero;
+        _stickClaimed = false;
+        _scripted = _scriptedHeld = false; _scriptedPosition = default; recordedOnly = false;
         Array.Clear(_scriptedTaps);
     }
 }

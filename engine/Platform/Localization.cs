@@ -61,6 +61,7 @@ public sealed class EnglishLocalization : DictionaryLocalization
         Set("VERSION", "Version");
         Set("DAY", "Day");
         Set("DAYS", "Days");
+        Set("50_PopupContents/SYS_ASSET_MISSING", "This content is not available right now.");
         Set("50_PopupContents/SYS_UNSTABLE_CONNECTION", "The connection is unstable. Please check your network and try again.");
     }
 }

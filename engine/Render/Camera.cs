@@ -11,6 +11,12 @@ public static class Screen
     public static RectF safeArea => new(0, 0, width, height);
 
     public static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
+
+    /// <summary>The refresh rate of the monitor the game is shown on, in Hz (60 where unknown).</summary>
+    public static int refreshRate { get; private set; } = 60;
+
+    /// <summary>Backends report the monitor's refresh rate; 0 or less means unknown.</summary>
+    public static void SetRefreshRate(int hz) => refreshRate = hz > 0 ? hz : 60;
 }
 
 public readonly record struct RectF(float x, float y, float width, float height)
@@ -40,11 +46,31 @@ public sealed class Camera : Behaviour
     public float fieldOfView = 40f;
     public float nearClip = 0.1f, farClip = 500f;
     public Color backgroundColor = new(0.35f, 0.62f, 0.42f);
+    /// <summary>An off-screen picture to render into instead of the screen; none renders to the screen.</summary>
+    public RenderTexture? targetTexture;
+
+    /// <summary>Width and height of what the camera renders to: its target texture, else the game view.</summary>
+    public int pixelWidth => targetTexture?.width ?? Screen.width;
+    public int pixelHeight => targetTexture?.height ?? Screen.height;
 
     protected internal override void OnEnable() { main ??= this; }
     protected internal override void OnDisable() { if (main == this) main = null; }
 
-    public float aspect => Screen.width / (float)Screen.height;
+    public float aspect => pixelWidth / (float)pixelHeight;
+
+    /// <summary>
+    /// Renders the camera once into its <see cref="targetTexture"/> now. False, with the reason logged, when there is
+    /// no target or the backend cannot render off screen.
+    /// </summary>
+    public bool Render()
+    {
+        if (targetTexture == null || targetTexture.released) { Log.Warn($"camera {name}: nothing to render into"); return false; }
+        var b = EngineLoop.backend;
+        if (b == null) { Log.Warn($"camera {name}: no renderer running"); return false; }
+        if (b.RenderCamera(this, targetTexture, out var reason)) return true;
+        Log.Warn($"camera {name} could not render off screen: {reason}");
+        return false;
+    }
 
     public Matrix4x4 viewMatrix
     {

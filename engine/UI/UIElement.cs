@@ -220,6 +220,8 @@ public class UIImage : UIElement
     /// <summary>0..1; for Horizontal 0 = from the left, 1 = from the right; Vertical 0 = bottom; Radial 0 = from the top clockwise.</summary>
     public int fillOrigin;
     public float fillAmount = 1f;
+    /// <summary>Changes the vertex colours each time the graphic's mesh is built (see <see cref="UIMesh"/>).</summary>
+    public IUIMeshEffect? meshEffect;
 
     public UIImage(string name = "Image") : base(name) { raycastTarget = true; }
 
@@ -243,16 +245,62 @@ public class UIText : UIElement
     public float outlineWidth;
     public Color shadowColor = Color.Clear;
     public Vector2 shadowOffset = new(0, -4);
+    /// <summary>A font of its own (one that came in a bundle, say); null draws the UI font.</summary>
+    public Tarsiel.Engine.Content.FontAsset? font;
+    /// <summary>Smallest share of <see cref="fontSize"/> that best fit shrinks to.</summary>
+    public float minFitScale = 0.5f;
+    /// <summary>
+    /// One-line texts (names) that do not fit their width even at the smallest best-fit size are cut and end in "…",
+    /// measured with <see cref="TextMetrics.current"/>. Plain text only: a text with rich tags is shown whole.
+    /// </summary>
+    public bool ellipsis;
     /// <summary>Bumped on every change of the text, so renderers cache their layout per version.</summary>
     public int version { get; private set; }
 
+    string? _shown;
+    int _shownVersion = -1;
+    float _shownWidth, _shownSize, _shownScale;
+    ITextMetrics? _shownMetrics;
+
     public UIText(string name = "Text") : base(name) { raycastTarget = false; }
+
+    /// <summary>Draws with the font of a material and takes its outline and shadow; none goes back to the UI font, plain.</summary>
+    public void ApplyFontMaterial(Tarsiel.Engine.Content.FontAsset? material)
+    {
+        font = material;
+        outlineColor = material?.outlineColor ?? Color.Clear;
+        outlineWidth = material?.outlineWidth ?? 0;
+        shadowColor = material?.shadowColor ?? Color.Clear;
+        if (material != null) shadowOffset = material.shadowOffset;
+        version++;
+    }
 
     public string text
     {
         get => _text;
         set { if (!ReferenceEquals(_text, value) && _text != value) { _text = value ?? ""; version++; } }
     }
+
+    /// <summary>The smallest size this text may be drawn at.</summary>
+    public float minFontSize => bestFit ? fontSize * Math.Clamp(minFitScale, 0.05f, 1f) : fontSize;
+
+    /// <summary>What is drawn in a rectangle of that width: the text, or with <see cref="ellipsis"/> its fitted cut.
+    /// Cached, so asking every frame allocates nothing while nothing changes.</summary>
+    public string Shown(float width)
+    {
+        if (!ellipsis || (richText && _text.Contains('<'))) return _text;
+        var m = TextMetrics.current;
+        if (_shown == null || _shownVersion != version || _shownWidth != width || _shownSize != fontSize
+            || _shownScale != minFitScale || !ReferenceEquals(_shownMetrics, m))
+        {
+            _shown = TextFit.Ellipsize(_text, minFontSize, width, m);
+            _shownVersion = version; _shownWidth = width; _shownSize = fontSize; _shownScale = minFitScale; _shownMetrics = m;
+        }
+        return _shown;
+    }
+
+    /// <summary>What is drawn in this text's own rectangle.</summary>
+    public string shownText => Shown(size.X);
 }
 
 /// <summary>An image that raises onClick when pressed and released on it; can be switched off.</summary>

@@ -12,7 +12,7 @@ internal sealed class BotModule : IGameModule
 
     public IReadOnlyList<GameFlag> flags { get; } =
     [
-        GameFlag.Switch("bot", "the autopilot plays through the same pointer path as the mouse: it answers screens with their free choice, watches full-screen ads to their close control, and after 10 s without an answer logs the open layers and presses back (the close control, else Esc); headless, it prints `run: level=N kills=N gold=N time=S` for every finished run and once at exit"),
+        GameFlag.Switch("bot", "the autopilot plays through the same pointer path as the mouse: it answers screens with their free choice, watches full-screen ads to their close control, and after 10 s without an answer logs the open layers and presses back (the close control, else Esc); headless, it prints `run: level=N kills=N gold=N time=S stage=N end=… frenzies=… boss=… first=… at=…` for every finished run and once at exit (see [Balance simulator](#balance-simulator))"),
     ];
 
     public void Register(GameStartup startup)

@@ -7,17 +7,26 @@ namespace Tarsiel.Game.Bot;
 
 /// <summary>
 /// One line per run on standard output, for soak runs and the autopilot without a window:
-/// "run: level=N kills=N gold=N time=S" when a run ends, and once more at exit for the run in progress.
-/// The time is the run's length on the game's clock (simulated seconds without a window).
+/// "run: level=N kills=N gold=N time=S stage=N end=CAUSE frenzies=K boss=0|1 first=S at=S" when a run ends, and once
+/// more at exit for the run in progress. The time is the run's length on the game's clock (simulated seconds without
+/// a window); the cause is "dead" for a run that ended, "exit" for the one still going at exit; the frenzies are the
+/// kinds met (numbers joined by "+", "none"), boss says whether a boss was beaten, and first is the seconds of play
+/// (paused time, popups and ads not counted) to the first level-up ("-" before it); at is the session's time when the
+/// line was written.
 /// </summary>
 public sealed class RunReport : Behaviour
 {
     public TextWriter output = Console.Out;
     GamePlayController? _gp;
-    Action? _started, _ended;
+    Action? _started, _ended, _boss;
+    Action<FrenzyType>? _frenzy;
+    Action<int>? _levelUp;
+    int _frenzies;
+    bool _bossBeaten;
+    float _firstLevelUp;
     bool _inRun;
     double _goldAtStart;
-    float _timeAtStart;
+    float _timeAtStart, _playAtStart;
 
     /// <summary>Lines written so far.</summary>
     public readonly List<string> lines = new();
@@ -43,6 +52,9 @@ public sealed class RunReport : Behaviour
         _instance = this;
         _started = OnStarted;
         _ended = OnEnded;
+        _frenzy = f => _frenzies |= 1 << (int)f;
+        _boss = () => _bossBeaten = true;
+        _levelUp = _ => { if (_inRun && _firstLevelUp < 0) _firstLevelUp = Time.time - _playAtStart; };
     }
 
     protected override void OnDestroy()
@@ -62,6 +74,9 @@ public sealed class RunReport : Behaviour
         if (gp == null) return;
         gp.onRunStarted += _started;
         gp.onRunEnded += _ended;
+        gp.onFrenzyStarted += _frenzy;
+        gp.onBossBeaten += _boss;
+        gp.onLevelUp += _levelUp;
         // A run already going when the report arrives is counted from now.
         if (GamePlayController.isPlaying && !_inRun) OnStarted();
     }
@@ -71,6 +86,9 @@ public sealed class RunReport : Behaviour
         if (_gp == null) return;
         _gp.onRunStarted -= _started;
         _gp.onRunEnded -= _ended;
+        _gp.onFrenzyStarted -= _frenzy;
+        _gp.onBossBeaten -= _boss;
+        _gp.onLevelUp -= _levelUp;
         _gp = null;
     }
 
@@ -79,34 +97,53 @@ public sealed class RunReport : Behaviour
         _inRun = true;
         _goldAtStart = DatabaseController._user?.gold ?? 0;
         _timeAtStart = Time.unscaledTime;
+        _playAtStart = Time.time;
+        _frenzies = 0;
+        _bossBeaten = false;
+        _firstLevelUp = -1;
     }
 
     void OnEnded()
     {
         if (!_inRun || _gp == null) return;
         _inRun = false;
-        Write(_gp);
+        Write(_gp, "dead");
     }
 
     public override void OnApplicationQuit()
     {
         Hook();
         Log.Info($"autopilot at exit: time scale {Time.timeScale}, playing {GamePlayController.isPlaying}; {BotScreens.DescribeStacks()}");
-        if (_inRun && _gp != null) Write(_gp);
+        if (_inRun && _gp != null) Write(_gp, "exit");
         _inRun = false;
     }
 
     /// <summary>The line for a run as it stands.</summary>
-    public string Line(GamePlayController gp)
+    public string Line(GamePlayController gp, string end = "exit")
     {
         double gold = Math.Max(0, (DatabaseController._user?.gold ?? 0) - _goldAtStart);
         float time = Time.unscaledTime - _timeAtStart;
-        return string.Create(CultureInfo.InvariantCulture, $"run: level={gp.level} kills={(long)gp.totalKill} gold={(long)gold} time={time:F1}");
+        string first = _firstLevelUp < 0 ? "-" : _firstLevelUp.ToString("F1", CultureInfo.InvariantCulture);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"run: level={gp.level} kills={(long)gp.totalKill} gold={(long)gold} time={time:F1} stage={gp.stage} end={end} frenzies={Frenzies(_frenzies)} boss={(_bossBeaten ? 1 : 0)} first={first} at={Time.unscaledTime:F1}");
     }
 
-    void Write(GamePlayController gp)
+    static string Frenzies(int mask)
     {
-        string line = Line(gp);
+        if (mask == 0) return "none";
+        var sb = new System.Text.StringBuilder();
+        for (int k = 1; k < 31; k++)
+        {
+            if ((mask & (1 << k)) == 0) continue;
+            if (sb.Length > 0) sb.Append('+');
+            sb.Append(k);
+        }
+        return sb.ToString();
+    }
+
+    void Write(GamePlayController gp, string end)
+    {
+        string line = Line(gp, end);
         lines.Add(line);
         try
         {

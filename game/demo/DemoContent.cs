@@ -3,109 +3,59 @@ using Tarsiel.Engine;
 
 namespace Tarsiel.Game.Demo;
 
-/// <summary>Builds flat-shaded low-poly meshes from boxes, prisms and blobs.</summary>
-internal sealed class MeshBuilder
+/// <summary>
+/// The demo's shapes on top of the engine's <see cref="MeshBuilder"/>: shaded boxes, faceted prisms and cones,
+/// lumpy blobs and oval discs, all flat-shaded for the low-poly look.
+/// </summary>
+internal static class DemoShapes
 {
-    readonly List<Vector3> _v = new();
-    readonly List<Vector3> _n = new();
-    readonly List<Color> _c = new();
-    readonly List<ushort> _i = new();
-
-    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) => Quad(a, b, c, d, color, color);
-
-    /// <summary>A flat quad; the first two corners take colour a, the last two colour b (a vertical shade).</summary>
-    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb)
+    /// <summary>A box whose top takes its own colour and whose sides shade down to the bottom colour.</summary>
+    public static MeshBuilder ShadedBox(this MeshBuilder b, Vector3 center, Vector3 size, Color side, Color? top = null, Color? bottom = null)
     {
-        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        int s = _v.Count;
-        _v.Add(a); _v.Add(b); _v.Add(c); _v.Add(d);
-        for (int k = 0; k < 4; k++) _n.Add(n);
-        _c.Add(ca); _c.Add(ca); _c.Add(cb); _c.Add(cb);
-        _i.Add((ushort)s); _i.Add((ushort)(s + 1)); _i.Add((ushort)(s + 2));
-        _i.Add((ushort)s); _i.Add((ushort)(s + 2)); _i.Add((ushort)(s + 3));
+        var t = top ?? side;
+        var low = bottom ?? side;
+        float y0 = center.Y - size.Y * 0.5f;
+        b.color = Color.White;
+        b.paint = (p, n) => n.Y > 0.5f ? t : n.Y < -0.5f ? low : Color.Lerp(low, side, Math.Clamp((p.Y - y0) / size.Y, 0f, 1f));
+        b.Box(center, size);
+        b.paint = null;
+        return b;
     }
 
-    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    /// <summary>A faceted prism standing on its base centre; a top radius of 0 makes a cone. Twist turns it about its axis.</summary>
+    public static MeshBuilder Prism(this MeshBuilder b, Vector3 baseCenter, float radius, float topRadius, float height, int sides, Color color, float twist = 0)
     {
-        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        int s = _v.Count;
-        _v.Add(a); _v.Add(b); _v.Add(c);
-        for (int k = 0; k < 3; k++) { _n.Add(n); _c.Add(color); }
-        _i.Add((ushort)s); _i.Add((ushort)(s + 1)); _i.Add((ushort)(s + 2));
+        b.color = color;
+        int mark = b.Mark();
+        using (b.Push(Matrix4x4.CreateRotationY(-twist) * Matrix4x4.CreateTranslation(baseCenter)))
+            b.Cylinder(Vector3.Zero, new Vector3(0, height, 0), radius, topRadius, sides);
+        return b.Flatten(mark);
     }
 
-    /// <summary>An axis-aligned box; the top face may take its own colour and the sides shade to the bottom colour.</summary>
-    public void Box(Vector3 center, Vector3 size, Color color, Color? top = null, Color? bottom = null)
+    /// <summary>A lumpy low-poly ball (rocks, bushes) of the given half extents.</summary>
+    public static MeshBuilder Blob(this MeshBuilder b, Vector3 center, Vector3 radius, int seed, Color color, float lumpiness = 0.18f)
     {
-        var h = size * 0.5f;
-        var t = top ?? color;
-        var b = bottom ?? color;
-        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
-        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), t);               // top
-        Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), b);           // bottom
-        Quad(P(-1, 1, 1), P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), color, b);        // front (+z)
-        Quad(P(1, 1, -1), P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), color, b);    // back
-        Quad(P(1, 1, 1), P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), color, b);        // right
-        Quad(P(-1, 1, -1), P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), color, b);    // left
+        b.color = color;
+        return b.Rock(center, radius * 2f, seed, detail: 1, roughness: lumpiness);
     }
 
-    /// <summary>A prism or cone standing on its base centre (topRadius 0 makes a cone).</summary>
-    public void Prism(Vector3 baseCenter, float radius, float topRadius, float height, int sides, Color color, Color? top = null, float twist = 0)
+    /// <summary>A flat oval facing up (blob shadows).</summary>
+    public static MeshBuilder Oval(this MeshBuilder b, Vector3 center, float radiusX, float radiusZ, int sides, Color color)
     {
-        for (int k = 0; k < sides; k++)
-        {
-            float a0 = twist + k * MathF.Tau / sides, a1 = twist + (k + 1) * MathF.Tau / sides;
-            var b0 = baseCenter + new Vector3(MathF.Cos(a0) * radius, 0, MathF.Sin(a0) * radius);
-            var b1 = baseCenter + new Vector3(MathF.Cos(a1) * radius, 0, MathF.Sin(a1) * radius);
-            var t0 = baseCenter + new Vector3(MathF.Cos(a0) * topRadius, height, MathF.Sin(a0) * topRadius);
-            var t1 = baseCenter + new Vector3(MathF.Cos(a1) * topRadius, height, MathF.Sin(a1) * topRadius);
-            if (topRadius <= 0.0001f) Triangle(b1, b0, t0, color);
-            else Quad(t1, t0, b0, b1, color);
-            if (topRadius > 0.0001f) Triangle(baseCenter + new Vector3(0, height, 0), t1, t0, top ?? color);
-        }
+        using (b.Push(Matrix4x4.CreateScale(radiusX, 1f, radiusZ) * Matrix4x4.CreateTranslation(center)))
+            b.Disc(Vector3.Zero, 1f, sides, color, color);
+        return b;
     }
 
-    /// <summary>A lumpy low-poly ball (rocks, bushes): an octahedron subdivided once and pushed about by a seed.</summary>
-    public void Blob(Vector3 center, Vector3 radius, int seed, Color color, float lumpiness = 0.18f)
+    /// <summary>A flat quad in one colour, corners counter-clockwise seen from its front.</summary>
+    public static MeshBuilder FlatQuad(this MeshBuilder b, Vector3 a, Vector3 c1, Vector3 c2, Vector3 d, Color color)
     {
-        var rng = new Random(seed);
-        Vector3[] o = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        int[] faces = { 2, 4, 0, 2, 0, 5, 2, 5, 1, 2, 1, 4, 3, 0, 4, 3, 5, 0, 3, 1, 5, 3, 4, 1 };
-        var cache = new Dictionary<Vector3, Vector3>();
-        Vector3 Push(Vector3 unit)
-        {
-            var key = Vector3.Normalize(unit);
-            if (!cache.TryGetValue(key, out var p))
-            {
-                float k = 1f + ((float)rng.NextDouble() * 2f - 1f) * lumpiness;
-                p = center + key * radius * k;
-                cache[key] = p;
-            }
-            return p;
-        }
-        for (int f = 0; f < faces.Length; f += 3)
-        {
-            var a = o[faces[f]]; var b = o[faces[f + 1]]; var c = o[faces[f + 2]];
-            var ab = a + b; var bc = b + c; var ca = c + a;
-            Triangle(Push(a), Push(ab), Push(ca), color);
-            Triangle(Push(ab), Push(b), Push(bc), color);
-            Triangle(Push(ca), Push(bc), Push(c), color);
-            Triangle(Push(ab), Push(bc), Push(ca), color);
-        }
+        b.color = color;
+        Span<Vector3> q = stackalloc Vector3[4];
+        q[0] = a; q[1] = c1; q[2] = c2; q[3] = d;
+        b.Polygon(q);
+        return b;
     }
-
-    /// <summary>A flat disc facing up (blob shadows, rings).</summary>
-    public void Disc(Vector3 center, float radiusX, float radiusZ, int sides, Color color)
-    {
-        for (int k = 0; k < sides; k++)
-        {
-            float a0 = k * MathF.Tau / sides, a1 = (k + 1) * MathF.Tau / sides;
-            Triangle(center, center + new Vector3(MathF.Cos(a1) * radiusX, 0, MathF.Sin(a1) * radiusZ),
-                     center + new Vector3(MathF.Cos(a0) * radiusX, 0, MathF.Sin(a0) * radiusZ), color);
-        }
-    }
-
-    public Mesh Build(string name) => new(name, _v.ToArray(), _n.ToArray(), _i.ToArray(), _c.ToArray());
 }
 
 /// <summary>Pictures drawn in code: each pixel's coverage comes from a distance to the shape, so edges are smooth.</summary>

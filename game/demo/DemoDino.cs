@@ -13,8 +13,8 @@ internal static class DemoDino
     static Mesh Box(string name, Vector3 center, Vector3 size)
     {
         var b = new MeshBuilder();
-        b.Box(center, size, Color.White, Color.White, new Color(0.82f, 0.82f, 0.82f));
-        return b.Build(name);
+        b.ShadedBox(center, size, Color.White, Color.White, new Color(0.82f, 0.82f, 0.82f));
+        return b.ToMesh(name);
     }
 
     public static Rig Build()
@@ -33,15 +33,15 @@ internal static class DemoDino
         }
         var spikeBuilder = new MeshBuilder();
         spikeBuilder.Prism(Vector3.Zero, 0.17f, 0f, 0.26f, 4, Color.White, twist: MathF.PI / 4);
-        var spike = spikeBuilder.Build("dino.spike");
+        var spike = spikeBuilder.ToMesh("dino.spike");
         for (int k = 0; k < 3; k++) rig.AddPart("spike" + k, body, spike, Spikes, new(0, 0.36f, 0.3f - k * 0.32f));
         int tail1 = rig.AddPart("tail1", body, Box("dino.tail1", new(0, 0, -0.3f), new(0.5f, 0.46f, 0.64f)), Skin, new(0, 0.08f, -0.56f));
         int tail2 = rig.AddPart("tail2", tail1, Box("dino.tail2", new(0, 0, -0.26f), new(0.32f, 0.3f, 0.56f)), Skin, new(0, -0.02f, -0.6f));
         rig.AddPart("tailTip", tail2, Box("dino.tailTip", new(0, 0, -0.1f), new(0.2f, 0.2f, 0.22f)), Spikes, new(0, 0, -0.52f));
         var legBuilder = new MeshBuilder();
-        legBuilder.Box(new(0, -0.2f, 0.02f), new(0.26f, 0.46f, 0.3f), Color.White, Color.White, new Color(0.85f, 0.85f, 0.85f));
-        legBuilder.Box(new(0, -0.45f, 0.1f), new(0.3f, 0.1f, 0.44f), new Color(0.9f, 0.9f, 0.9f));
-        var leg = legBuilder.Build("dino.leg");
+        legBuilder.ShadedBox(new(0, -0.2f, 0.02f), new(0.26f, 0.46f, 0.3f), Color.White, Color.White, new Color(0.85f, 0.85f, 0.85f));
+        legBuilder.ShadedBox(new(0, -0.45f, 0.1f), new(0.3f, 0.1f, 0.44f), new Color(0.9f, 0.9f, 0.9f));
+        var leg = legBuilder.ToMesh("dino.leg");
         rig.AddPart("legL", -1, leg, Legs, new(-0.26f, 0.5f, -0.04f));
         rig.AddPart("legR", -1, leg, Legs, new(0.26f, 0.5f, -0.04f));
         var arm = Box("dino.arm", new(0, -0.1f, 0.06f), new(0.12f, 0.24f, 0.12f));

@@ -69,8 +69,8 @@ internal static class DemoScene
     static void Shadow(Vector3 at, float rx, float rz, Transform? parent = null)
     {
         var b = new MeshBuilder();
-        b.Disc(Vector3.Zero, rx, rz, 20, Color.White);
-        var mr = Place("Shadow", b.Build("shadow"), at + new Vector3(0, 0.02f, 0), ShadowColor, parent);
+        b.Oval(Vector3.Zero, rx, rz, 20, Color.White);
+        var mr = Place("Shadow", b.ToMesh("shadow"), at + new Vector3(0, 0.02f, 0), ShadowColor, parent);
         mr.unlit = true;
         mr.transparent = true;
     }
@@ -86,26 +86,26 @@ internal static class DemoScene
         {
             float x0 = -ArenaHalfWidth + x, z0 = -ArenaHalfDepth + z;
             var c = ((x + z) & 1) == 0 ? light : dark;
-            floor.Quad(new(x0, 0, z0), new(x0, 0, z0 + 1), new(x0 + 1, 0, z0 + 1), new(x0 + 1, 0, z0), c);
+            floor.FlatQuad(new(x0, 0, z0), new(x0, 0, z0 + 1), new(x0 + 1, 0, z0 + 1), new(x0 + 1, 0, z0), c);
         }
         // Earth under the grass, seen at the front edge.
-        floor.Box(new(0, -0.45f, 0), new(ArenaHalfWidth * 2 + 1.4f, 0.88f, ArenaHalfDepth * 2 + 1.4f),
+        floor.ShadedBox(new(0, -0.45f, 0), new(ArenaHalfWidth * 2 + 1.4f, 0.88f, ArenaHalfDepth * 2 + 1.4f),
                   Color.Hex("#9A6B45"), Color.Hex("#8A5E3B"), Color.Hex("#6E4A2E"));
-        Place("Floor", floor.Build("demo.floor"), Vector3.Zero);
+        Place("Floor", floor.ToMesh("demo.floor"), Vector3.Zero);
 
         var wall = new MeshBuilder();
         var stone = Color.Hex("#D9C7A5");
         var stoneTop = Color.Hex("#EFE2C6");
         var stoneLow = Color.Hex("#B49F7C");
         float h = 0.55f, t = 0.5f, w = ArenaHalfWidth + t * 0.5f, d = ArenaHalfDepth + t * 0.5f;
-        wall.Box(new(0, h * 0.5f, d), new(w * 2 + t, h, t), stone, stoneTop, stoneLow);
-        wall.Box(new(0, h * 0.5f, -d), new(w * 2 + t, h, t), stone, stoneTop, stoneLow);
-        wall.Box(new(w, h * 0.5f, 0), new(t, h, d * 2 - t), stone, stoneTop, stoneLow);
-        wall.Box(new(-w, h * 0.5f, 0), new(t, h, d * 2 - t), stone, stoneTop, stoneLow);
+        wall.ShadedBox(new(0, h * 0.5f, d), new(w * 2 + t, h, t), stone, stoneTop, stoneLow);
+        wall.ShadedBox(new(0, h * 0.5f, -d), new(w * 2 + t, h, t), stone, stoneTop, stoneLow);
+        wall.ShadedBox(new(w, h * 0.5f, 0), new(t, h, d * 2 - t), stone, stoneTop, stoneLow);
+        wall.ShadedBox(new(-w, h * 0.5f, 0), new(t, h, d * 2 - t), stone, stoneTop, stoneLow);
         // Posts at the corners and midpoints.
         foreach (var p in new Vector2[] { new(-w, -d), new(w, -d), new(-w, d), new(w, d), new(-w, 0), new(w, 0) })
-            wall.Box(new(p.X, h * 0.65f, p.Y), new(t * 1.5f, h * 1.3f, t * 1.5f), stone, stoneTop, stoneLow);
-        Place("Walls", wall.Build("demo.walls"), Vector3.Zero);
+            wall.ShadedBox(new(p.X, h * 0.65f, p.Y), new(t * 1.5f, h * 1.3f, t * 1.5f), stone, stoneTop, stoneLow);
+        Place("Walls", wall.ToMesh("demo.walls"), Vector3.Zero);
     }
 
     static void BuildProps()
@@ -120,7 +120,7 @@ internal static class DemoScene
         {
             var b = new MeshBuilder();
             b.Blob(new Vector3(0, 0.32f, 0), new Vector3(0.62f, 0.42f, 0.52f), 40 + i, Color.White, 0.16f);
-            Place("Rock", b.Build("demo.rock" + i), rocks[i], rock);
+            Place("Rock", b.ToMesh("demo.rock" + i), rocks[i], rock);
             Shadow(rocks[i], 0.72f, 0.62f);
         }
         for (int i = 0; i < bushes.Length; i++)
@@ -128,7 +128,7 @@ internal static class DemoScene
             var b = new MeshBuilder();
             b.Blob(new Vector3(0, 0.42f, 0), new Vector3(0.62f, 0.5f, 0.62f), 7 + i, Color.White, 0.12f);
             b.Blob(new Vector3(0.42f, 0.3f, 0.12f), new Vector3(0.38f, 0.32f, 0.38f), 70 + i, Color.White, 0.12f);
-            Place("Bush", b.Build("demo.bush" + i), bushes[i], bush);
+            Place("Bush", b.ToMesh("demo.bush" + i), bushes[i], bush);
             Shadow(bushes[i], 0.9f, 0.7f);
         }
         foreach (var at in trees)
@@ -137,7 +137,7 @@ internal static class DemoScene
             b.Prism(Vector3.Zero, 0.16f, 0.12f, 0.8f, 6, Color.Hex("#8B5A33"));
             b.Prism(new Vector3(0, 0.55f, 0), 0.82f, 0f, 1.25f, 7, Color.Hex("#3E8E47"));
             b.Prism(new Vector3(0, 1.2f, 0), 0.62f, 0f, 1.05f, 7, Color.Hex("#4FA556"), twist: 0.4f);
-            Place("Tree", b.Build("demo.tree"), at);
+            Place("Tree", b.ToMesh("demo.tree"), at);
             Shadow(at, 0.95f, 0.8f);
         }
     }

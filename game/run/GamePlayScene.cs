@@ -1,9 +1,12 @@
 using System.Numerics;
+using Mox.Sdk.Services.Ads;
 using Mox.Sdk.Services.Audio;
+using Mox.Sdk.Services.Config;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
 using Tarsiel.Game.Actors;
+using Tarsiel.Game.Screens.Meta.Settings;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Run;
@@ -22,8 +25,14 @@ public static class GamePlayScene
 
     /// <summary>Spawn rows along the left edge of the screen, as shares of the view's height (top first).</summary>
     static readonly float[] SpawnRows = { 0.78f, 0.66f, 0.54f, 0.42f, 0.30f, 0.18f };
-    /// <summary>The safe arena inside the screen, in canvas units: left, right, bottom, top insets.</summary>
-    public static Vector4 SafeInsets = new(60, 60, 150, 330);
+    /// <summary>
+    /// The playable arena inside the screen, in canvas units: left, right, bottom, top insets. The player's
+    /// dinosaur is kept inside it by its feet, so the sides leave room for half a body inside the wall, the top
+    /// keeps the body below the HUD's level bar and counter (only the label may tuck under their edge), and the
+    /// bottom stays above the offer row and the banner under it. Every spawn row is within reach from it, and
+    /// bonus rows and gold showers fall inside it.
+    /// </summary>
+    public static Vector4 SafeInsets { get; private set; } = new(120, 120, Hud.LGamePlayLayout.BottomBand, Hud.LGamePlayLayout.TopBand + 60);
 
     /// <summary>Builds the arena in the current scene and answers its controller.</summary>
     public static GamePlayController Build(GamePlayData? data = null, bool bindServices = true)
@@ -32,6 +41,7 @@ public static class GamePlayScene
         if (bindServices) BindServices();
         if (MoxLayerController.Instance == null) Tarsiel.Game.Content.UI.UIKit.CreateUIRoot();
         if (MoxAudioController.Instance == null) MoxAudioController.Create();
+        _ = HapticController.Instance;
 
         SceneLight.direction = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
         SceneLight.ambient = new Color(0.5f, 0.52f, 0.58f);
@@ -129,21 +139,8 @@ public static class GamePlayScene
     /// <summary>Binds the run's services to the toolkit that the scene runs with.</summary>
     public static void BindServices()
     {
-        RunServices.showLayer = ShowLayer;
-        RunServices.hideLayer = static layer => { if (layer is MoxLayer l) MoxLayerController.Instance?.HideLayer(l); };
-        RunServices.playSound = static name => MoxAudioController.Instance?.PlaySound(name, false);
-        RunServices.playMusic = static name => MoxAudioController.Instance?.PlayMusic(name);
-        RunServices.logEvent = static name => GameConfig.analytics.Log(name, null);
+        RunServices.Use(SceneRunServices.Instance);
         DinoMe.bonusSprite = static type => AssetStaticController.Instance?.GetSpriteBonus(type);
-        RunServices.toastError = static text => MoxNotifyController.Instance?.AddNotify(text, MoxNotifyController.TypeNotify.Error);
-    }
-
-    static object? ShowLayer(string key)
-    {
-        var m = MoxLayerController.Instance;
-        var layer = m?.ShowLayer(key);
-        if (layer == null) Log.WarnOnce("layer-missing:" + key, $"screen '{key}' has no template yet; the run goes on without it");
-        return layer;
     }
 
     static void BuildMarkers(GamePlayController gp, Transform parent)
@@ -215,6 +212,7 @@ public static class GamePlayScene
         var level = new GameObject("Level", go.transform);
         level.transform.localPosition = new Vector3(0, 1.9f, 0);
         var anchor = level.AddComponent<UIWorldAnchor>();
+        anchor.labelSize = new Vector2(96, 34);
         enemy.goLevel = level;
         enemy.txtLevel = LevelText(anchor, 30);
         return go;
@@ -263,6 +261,8 @@ public static class GamePlayScene
         var me = go.AddComponent<DinoMe>();
         Trigger(go, 0.45f, 1f);
         ArenaArt.buildShadow(go.transform);
+        me.goMarker = Content.Models.EffectModels.BuildPlayerMarker();
+        me.goMarker.transform.SetParent(go.transform, false);
         me.goCharContent = new GameObject("CharContent", go.transform).transform;
         var shadowGo = new GameObject("ShadowSkeleton", go.transform);
         shadowGo.transform.localPosition = new Vector3(-0.6f, 0, -0.3f);
@@ -273,10 +273,20 @@ public static class GamePlayScene
         var level = new GameObject("Level", go.transform);
         level.transform.localPosition = new Vector3(0, 1.95f, 0);
         var anchor = level.AddComponent<UIWorldAnchor>();
+        // The player's label and health bar together; enemies' labels make room for it.
+        anchor.labelSize = new Vector2(136, 74);
+        anchor.labelCentre = 12;
+        anchor.labelFixed = true;
         me.goLevel = level;
-        me.txtLevel = LevelText(anchor, 34);
-        me.txtLevel.color = new Color(1f, 0.93f, 0.35f);
-        me.txtLevel.anchoredPosition = new Vector2(0, 22);
+        // Its own style: gold on a dark pill with a gold rim, where enemies have plain text.
+        var pill = new UIImage("LevelPill") { shape = ImageShape.RoundedRect, cornerRadius = 20, raycastTarget = false,
+            color = new Color(0.1f, 0.08f, 0.14f, 0.88f), outlineColor = new Color(1f, 0.84f, 0.25f), outlineWidth = 3 };
+        pill.sizeDelta = new Vector2(124, 42);
+        pill.anchoredPosition = new Vector2(0, 26);
+        anchor.element.Add(pill);
+        me.txtLevel = LevelText(anchor, 32);
+        me.txtLevel.color = new Color(1f, 0.9f, 0.3f);
+        me.txtLevel.anchoredPosition = new Vector2(0, 27);
 
         var bar = level.AddComponent<UIHPBar>();
         var bg = new UIImage("HPBarBg") { shape = ImageShape.RoundedRect, cornerRadius = 7, raycastTarget = false };
@@ -336,7 +346,8 @@ public static class GamePlayScene
         pad.Bind(area);
 
         var hint = new UIElement("TutMove") { raycastTarget = false };
-        hint.At(0.5f, 0.24f, 0, 0, 520, 180);
+        // Well above the offer row and the level-up button at the bottom of the HUD.
+        hint.At(0.5f, 0f, 0, Hud.LGamePlayLayout.BottomBand + 200, 520, 180);
         var hand = new UIImage("Hand") { shape = ImageShape.Circle, color = new Color(1f, 1f, 1f, 0.85f), raycastTarget = false, outlineColor = new Color(0.2f, 0.2f, 0.25f, 0.6f), outlineWidth = 5 };
         hand.At(0.5f, 0.65f, 0, 0, 70, 70);
         var text = new UIText("Label") { text = "DRAG TO MOVE", fontSize = 46, outlineColor = new Color(0.1f, 0.1f, 0.1f, 0.8f), outlineWidth = 4 };
@@ -381,5 +392,47 @@ public sealed class UISway : Behaviour
         if (!_based) { _base = target.anchoredPosition; _based = true; }
         _t += Time.unscaledDeltaTime;
         target.anchoredPosition = _base + new Vector2(MathF.Sin(_t * MathF.Tau / period) * amplitude, 0);
+    }
+}
+
+/// <summary>
+/// The run's services in the game scene: screens through the layer manager, the audio controller, the event
+/// funnel, the notification toasts, the rating controller, and advertisements through the ads facade once it is
+/// installed (before that, as with no services: no reward, the banner counts as shown).
+/// </summary>
+public sealed class SceneRunServices : IRunServices
+{
+    public static readonly SceneRunServices Instance = new();
+    SceneRunServices() { }
+
+    public T? Show<T>(string key) where T : class => RunServices.As<T>(key, MoxLayerController.Instance?.ShowLayer(key));
+    public bool Show(string key) => Show<MoxLayer>(key) != null;
+    public void Hide(string key) => MoxLayerController.Instance?.HideLayer(key);
+    public void PlaySound(string name) => MoxAudioController.Instance?.PlaySound(name, false);
+    public void PlayMusic(string name) => MoxAudioController.Instance?.PlayMusic(name);
+    public void LogEvent(string name) => GameConfig.analytics.Log(name, null);
+
+    public void ShowRewarded(string placement, Action<bool> onDone, params object?[]? parameters)
+    {
+        if (MoxAdsSdk.s_adsManager != null) MoxAdsSdk.ShowRewarded(onDone, placement, parameters);
+        else onDone(false);
+    }
+
+    public void ShowInterstitial(string placement, params object?[]? parameters)
+    {
+        if (MoxAdsSdk.s_adsManager != null) MoxAdsSdk.ShowInterstitial(onClosed: null, placement, ignoreCheckTime: false, parameters);
+    }
+
+    public bool ShowBannerBottom() => MoxAdsSdk.s_adsManager == null || MoxAdsSdk.ShowBanner(MoxAdsBannerPosition.Bottom);
+    public bool BannerOkToShow() => MoxAdsSdk.s_adsManager == null || MoxAdsSdk.IsBannerOKToShow();
+    public void PrepareRating() => MoxRateAppController.Ensure().StartWaitReviewInfo();
+    public void ToastError(string text) => MoxNotifyController.Instance?.AddNotify(text, MoxNotifyController.TypeNotify.Error);
+    public bool isDeveloper => MoxGameConfig.Instance?.isDeveloper == true;
+
+    /// <summary>A question with two answers in the game's message popup; no answer (false) when it cannot open.</summary>
+    public void Confirm(string title, string text, string yes, string no, Action<bool> answer)
+    {
+        var popup = Screens.Meta.Update.LPopup.OpenPopup(title, text, yes, no, answer, isClose: false, lockClose: false);
+        if (popup == null) answer(false);
     }
 }

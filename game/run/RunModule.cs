@@ -33,11 +33,10 @@ internal sealed class RunModule : IGameModule
         startup.startScene = GameScenes.Boot;
     }
 
-    /// <summary>Dinosaur models, their speeds and the arena's looks from the content registry.</summary>
+    /// <summary>Dinosaur models and their speeds from the content registry (the arena's looks come from it by themselves).</summary>
     public static void BindContent()
     {
         if (!Resources.Exists(Actors.DinoController.ASSET_PREFIX + Actors.DinoController.FALLBACK_ID)) DinoModels.Register();
         Actors.DinoController.speedOf = DinoModels.SpeedOf;
-        ArenaArt.UseContent();
     }
 }

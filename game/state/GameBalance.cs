@@ -19,19 +19,38 @@ public static class GameBalance
     public const int CheckedLevels = 999;
 
     /// <summary>The loaded data; the run controller takes it as its _data.</summary>
-    public static GamePlayData? Current;
+    public static GamePlayData? Current { get; internal set; }
 
-    /// <summary>Loads and checks the shipped file and makes it <see cref="Current"/>.</summary>
-    public static GamePlayData LoadFromAssets()
+    /// <summary>Loads and checks the shipped file (or another balance file a designer gives) and makes it <see cref="Current"/>.</summary>
+    public static GamePlayData LoadFromAssets(string? otherFile = null)
     {
-        var path = GameAssets.PathOf(GameAssets.BalanceFile);
-        var text = GameAssets.ReadText(GameAssets.BalanceFile);
+        var path = otherFile != null ? Path.GetFullPath(otherFile) : GameAssets.PathOf(GameAssets.BalanceFile);
+        var text = otherFile != null ? ReadOther(path) : GameAssets.ReadText(GameAssets.BalanceFile);
         if (text == null) throw new GameStartException($"balance data {path} is missing or unreadable");
         if (!TryLoad(text, out var data, out var error)) throw new GameStartException($"balance data {path}: {error}");
         Current = data;
         if (AssetStaticController.Instance is { } assets) data!.AttachIcons(assets);
         Log.Info($"balance data loaded: {data!.dataChars.Count} characters, {data.listQuest.Count} quests, stage every {data.levelBoss} levels");
         return data;
+    }
+
+    /// <summary>Largest balance file read (the shipped one is about 11 KB).</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    static string? ReadOther(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            if (info.Length > MaxFileBytes) { Log.Warn($"balance file {path} is larger than {MaxFileBytes >> 10} KB; refused"); return null; }
+            return File.ReadAllText(path, System.Text.Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Warn($"balance file {path} unreadable: {e.Message}");
+            return null;
+        }
     }
 
     public static bool TryLoad(string text, out GamePlayData? data, out string? error)

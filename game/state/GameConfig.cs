@@ -15,7 +15,7 @@ public interface IGameAnalytics
 /// <summary>Writes events to the engine's log; the play time comes from the install time in the settings store.</summary>
 public sealed class LogAnalytics : IGameAnalytics
 {
-    public const string KEY_TIME_INSTALL = "TIME_INSTALL";
+    public const string KEY_TIME_INSTALL = MoxCommon.KEY_TIME_INSTALL;
 
     public void Log(string eventName, object?[]? parameters)
     {
@@ -23,12 +23,7 @@ public sealed class LogAnalytics : IGameAnalytics
         else Tarsiel.Engine.Log.Info($"event {eventName} [{string.Join(", ", parameters)}]");
     }
 
-    public float GetTimePlay()
-    {
-        float install = KeyValueStore.GetFloat(KEY_TIME_INSTALL, -1f);
-        float now = MoxCommon.CurrentTimeSeconds();
-        return install <= 0 || now < install ? 0 : now - install;
-    }
+    public float GetTimePlay() => MoxCommon.TimeSinceInstall();
 }
 
 /// <summary>Fixed gameplay constants and the kill-milestone events.</summary>
@@ -47,7 +42,7 @@ public static class GameConfig
     /// <summary>Seconds since install during which the "_d1" events are logged.</summary>
     public const float FIRST_DAY_SECONDS = 86400f;
 
-    public static IGameAnalytics analytics = new LogAnalytics();
+    public static IGameAnalytics analytics { get; internal set; } = new LogAnalytics();
 
     /// <summary>Logs name + "_d1" while the player is within the first day since install.</summary>
     public static void LogD1(string name, params object?[]? parameters)

@@ -16,9 +16,9 @@ public static class GameScenes
     /// Loads and checks the balance data, then registers the boot and gameplay scenes.
     /// Throws <see cref="GameStartException"/> (print its message and stop) when the balance data is broken.
     /// </summary>
-    public static void Register()
+    public static void Register(string? balanceFile = null)
     {
-        GameBalance.LoadFromAssets();
+        GameBalance.LoadFromAssets(balanceFile);
         SceneManager.Register(Boot, BuildBoot);
         SceneManager.Register(GamePlay, BuildGamePlay);
     }
@@ -29,6 +29,8 @@ public static class GameScenes
         new GameObject("DatabaseController").AddComponent<DatabaseController>();
         new GameObject("AssetStaticController").AddComponent<AssetStaticController>();
         if (Mox.Sdk.Services.Audio.MoxAudioController.Instance == null) Mox.Sdk.Services.Audio.MoxAudioController.Create();
+        // The haptics controller lives for the whole game; waking up it reads the stored vibration setting.
+        _ = Actors.HapticController.Instance;
         SceneStart.BuildScreen();
     }
 
@@ -46,6 +48,11 @@ internal sealed class StateModule : IGameModule
     public const string StartErrorScene = "StartError";
     public int order => 10;
 
+    public IReadOnlyList<GameFlag> flags { get; } =
+    [
+        GameFlag.Text("balance", "FILE", "play with this balance file instead of the shipped `assets/data/balance.json` (designers, the balance simulator)"),
+    ];
+
     public void Register(GameStartup startup)
     {
         if (!string.IsNullOrEmpty(startup.options.dataDir))
@@ -55,7 +62,8 @@ internal sealed class StateModule : IGameModule
         }
         try
         {
-            GameScenes.Register();
+            // --balance FILE plays with another balance file (designers, the balance simulator).
+            GameScenes.Register(startup.options.Value("balance"));
             startup.startScene = GameScenes.Boot;
         }
         catch (GameStartException e)

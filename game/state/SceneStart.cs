@@ -147,6 +147,8 @@ public sealed class SceneStart : Behaviour
         }
 
         step = "load";
+        // Whatever the loading bar did not get through (pictures, sounds, the rest of the font) is finished now.
+        IdleWork.RunAll();
         Log.Info($"boot done after {Time.unscaledTime:0.00} s; loading {sceneName}");
         asyncLoad = SceneManager.LoadSceneAsync(sceneName);
         yield return asyncLoad;

@@ -62,8 +62,24 @@ public static class MoxCommon
     /// <summary>Milliseconds since 1970-01-01 UTC.</summary>
     public static long CurrentTimeMiliseconds() => (long)(MoxClock.UtcNow - dtStart).TotalMilliseconds;
 
-    /// <summary>Seconds since 1970-01-01 UTC as a 32-bit float (steps of 128 s at present-day dates).</summary>
-    public static float CurrentTimeSeconds() => CurrentTimeMiliseconds() / 1000f;
+    /// <summary>Seconds since 1970-01-01 UTC, to the millisecond.</summary>
+    public static double CurrentTimeSeconds() => CurrentTimeMiliseconds() / 1000.0;
+
+    /// <summary>The settings key of the first launch's time, in seconds since 1970-01-01 UTC.</summary>
+    public const string KEY_TIME_INSTALL = "TIME_INSTALL";
+
+    /// <summary>
+    /// Seconds since 1970 (UTC) of the first launch as stored, -1 when not recorded. Older builds stored it as a
+    /// 32-bit float (128-second steps); those values read as they are, and new ones keep full precision.
+    /// </summary>
+    public static double InstallTime() => KeyValueStore.GetDouble(KEY_TIME_INSTALL, -1);
+
+    /// <summary>Seconds played since the first launch; 0 before it is known or when the clock is behind it.</summary>
+    public static float TimeSinceInstall()
+    {
+        double install = InstallTime(), now = CurrentTimeSeconds();
+        return install <= 0 || now < install ? 0f : (float)(now - install);
+    }
 
     /// <summary>Whether a stored "yyyyMMddHHmmss" time is on the same calendar date; an unreadable text is not.</summary>
     public static bool IsSameDay(string? last, DateTime now)
@@ -103,7 +119,7 @@ public static class MoxCommon
     const int ChineseSimplified = 40, ChineseTraditional = 41, UnknownLanguage = 42;
 
     /// <summary>The system's locale text ("de_DE.UTF-8"); tests replace it. May answer null.</summary>
-    public static Func<string?> systemLocale = DefaultLocale;
+    public static Func<string?> systemLocale { get; internal set; } = DefaultLocale;
 
     static string? DefaultLocale()
     {
@@ -205,5 +221,15 @@ public static class MoxCommon
             list.RemoveAt(i);
         }
         return result;
+    }
+
+    static readonly string[] PageMarks = { "<!DOCTYPE ", "<?xml version=", "<Error><Code>", "<div", "<head>" };
+
+    /// <summary>An answer that is no data: empty, or an HTML or XML page.</summary>
+    public static bool CheckResponseError(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return true;
+        foreach (var m in PageMarks) if (text.Contains(m, StringComparison.Ordinal)) return true;
+        return false;
     }
 }

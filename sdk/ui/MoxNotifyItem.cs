@@ -26,6 +26,11 @@ public sealed class MoxNotifyItem : Behaviour
     public Color[] cBackgrounds = DefaultBackgrounds();
     public Color[] cTexts = DefaultTexts();
     public float timeDelay = 1.6f;
+    /// <summary>
+    /// The strip hugs its message: as wide as the text needs, between these widths. The widest strip stays clear of
+    /// the close buttons on the corners of the popups under it; a longer message wraps onto two lines.
+    /// </summary>
+    public float minWidth = 360f, maxWidth = 620f;
 
     public bool isActive;
     public List<NotifyItemData> contents = new();
@@ -54,7 +59,7 @@ public sealed class MoxNotifyItem : Behaviour
         var go = new GameObject("NotifyItem", parent);
         var item = go.AddComponent<MoxNotifyItem>();
         var root = new UIElement("Toast") { raycastTarget = false };
-        root.At(0.5f, 0.5f, 0, ENTER_Y, 920, 124);
+        root.At(0.5f, 0.5f, 0, ENTER_Y, 620, 124);
         var shadow = root.Add(new UIImage("Shadow")
         {
             shape = ImageShape.RoundedRect, cornerRadius = 62, color = new Color(0, 0, 0, 0.28f), raycastTarget = false,
@@ -72,7 +77,7 @@ public sealed class MoxNotifyItem : Behaviour
         });
         gloss.anchorMin = new Vector2(0, 0.5f); gloss.anchorMax = new Vector2(1, 1);
         gloss.sizeDelta = new Vector2(-36, -14); gloss.anchoredPosition = new Vector2(0, -4);
-        var txt = bg.Add(new UIText("Text") { fontSize = 46, bestFit = true, shadowColor = new Color(0, 0, 0, 0.25f), shadowOffset = new Vector2(0, -3) });
+        var txt = bg.Add(new UIText("Text") { fontSize = 46, bestFit = true, wrap = true, shadowColor = new Color(0, 0, 0, 0.25f), shadowOffset = new Vector2(0, -3) });
         txt.Stretch(44, 44, 10, 10);
         item.group = root;
         item.imgBackground = bg;
@@ -124,6 +129,7 @@ public sealed class MoxNotifyItem : Behaviour
             {
                 txtNoti.text = MoxNotifyController.Translate(currentItem.content);
                 if (type < cTexts.Length) txtNoti.color = cTexts[type];
+                FitWidth(txtNoti);
             }
             if (imgBackground != null && type < cBackgrounds.Length) imgBackground.color = cBackgrounds[type];
             if (g != null) Tweens.Alpha(g, 1f, FADE_IN).SetUnscaled();
@@ -134,6 +140,16 @@ public sealed class MoxNotifyItem : Behaviour
         yield return _waitExit;
         currentItem = null;
         gameObject.SetActive(false);
+    }
+
+    /// <summary>Sizes the strip to its text (measured with the UI font's metrics), within the item's widths.</summary>
+    void FitWidth(UIText t)
+    {
+        var g = group;
+        if (g == null) return;
+        float padding = g.sizeDelta.X - t.size.X;
+        float width = TextMetrics.current.LineWidth(t.text, t.fontSize) + padding;
+        g.sizeDelta = new Vector2(Math.Clamp(width, minWidth, MathF.Max(minWidth, maxWidth)), g.sizeDelta.Y);
     }
 
     WaitForSecondsRealtime WaitDelay()

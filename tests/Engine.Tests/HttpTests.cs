@@ -154,7 +154,7 @@ public class FakeHttpTests : EngineTest
         Assert.False(jpeg!.success);
         Assert.Null(jpeg.picture);
         Assert.Equal(200, jpeg.status);
-        Assert.Contains("JPEG", jpeg.error);
+        Assert.Contains("damaged JPEG", jpeg.error);
 
         Assert.False(gone!.success);
         Assert.Null(gone.picture);

@@ -35,6 +35,9 @@ public class CliTests
         Assert.Equal(-7, o.seed);
         Assert.Equal("out.png", o.screenshot);
 
+        Assert.Equal(new DateTime(2027, 3, 4, 22, 30, 5), Parse("--clock-start", "2027-03-04T22:30:05").clockStart);
+        Assert.True(Parse("--clock-start=now").clockStartNow);
+
         var eq = Parse("--frames=5", "--seed=3", "--data-dir=/srv/d");
         Assert.Equal(5, eq.frames);
         Assert.Equal(3, eq.seed);
@@ -97,6 +100,12 @@ public class CliTests
     [InlineData("--gallery-focus 1;2", "--gallery-focus")]
     [InlineData("--gallery-size NaN", "--gallery-size")]
     [InlineData("--meta-user poor", "--meta-user")]
+    [InlineData("--clock-start", "--clock-start")]
+    [InlineData("--clock-start tomorrow", "--clock-start")]
+    [InlineData("--clock-start 2026-13-01T00:00:00", "--clock-start")]
+    [InlineData("--clock-start 2026-01-05", "--clock-start")]
+    [InlineData("--replay-speed 0", "--replay-speed")]
+    [InlineData("--record", "--record")]
     public void MalformedArgumentsAreUsageErrors(string line, string named)
     {
         Assert.False(Cli.TryParse(line.Split(' '), k => Env.GetValueOrDefault(k), out _, out var error));

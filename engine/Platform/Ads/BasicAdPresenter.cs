@@ -83,9 +83,10 @@ public sealed class BasicAdPresenter : IAdPresenter
             GameObject.DontDestroyOnLoad(_go);
             var canvas = _go.AddComponent<UICanvas>();
             canvas.sortingOrder = DesktopAdNetwork.BannerSortingOrder;
-            float ay = slot == BannerSlot.TopCenter ? 1 : 0, y = slot == BannerSlot.TopCenter ? -75 : 75;
+            const float h = ScreenBands.BannerHeight;
+            float ay = slot == BannerSlot.TopCenter ? 1 : 0, y = slot == BannerSlot.TopCenter ? -h / 2 : h / 2;
             var strip = canvas.root.Add(new UIImage("Strip") { color = Color.Hex("#14202B") });
-            strip.At(0.5f, ay, 0, y, 1080, 150);
+            strip.At(0.5f, ay, 0, y, 1080, h);
             strip.Add(new UIText("Text") { text = title + "  ·  " + tagline, fontSize = 44, color = Color.White }).Stretch(20, 20, 10, 10);
             _go.SetActive(false);
         }

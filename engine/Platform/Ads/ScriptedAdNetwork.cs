@@ -138,8 +138,14 @@ public sealed class ScriptedAdNetwork : IAdNetwork
 
     public void ShowBanner(string unitId)
     {
-        if (banners.ContainsKey(unitId)) bannersVisible.Add(unitId);
+        if (!banners.TryGetValue(unitId, out var slot)) return;
+        bannersVisible.Add(unitId);
+        Tarsiel.Engine.UI.ScreenBands.Set(unitId, slot == BannerSlot.TopCenter, Tarsiel.Engine.UI.ScreenBands.BannerHeight);
     }
 
-    public void HideBanner(string unitId) => bannersVisible.Remove(unitId);
+    public void HideBanner(string unitId)
+    {
+        bannersVisible.Remove(unitId);
+        Tarsiel.Engine.UI.ScreenBands.Release(unitId);
+    }
 }

@@ -14,6 +14,12 @@ public sealed class WorldUICanvas : Behaviour
     public UICanvas? canvas;
     public UIElement? root => canvas?.root;
 
+    /// <summary>Gap kept between two labels that would touch, canvas units.</summary>
+    public float labelGap = 4f;
+
+    readonly List<UIWorldAnchor> _anchors = new(48);
+    readonly List<UIWorldAnchor> _labels = new(48);
+
     protected override void Awake()
     {
         canvas = gameObject.GetComponent<UICanvas>() ?? gameObject.AddComponent<UICanvas>();
@@ -22,6 +28,64 @@ public sealed class WorldUICanvas : Behaviour
     }
 
     protected override void OnDestroy() { if (current == this) current = null; }
+
+    internal void Add(UIWorldAnchor a) { if (!_anchors.Contains(a)) _anchors.Add(a); }
+    internal void Remove(UIWorldAnchor a) => _anchors.Remove(a);
+
+    // Every label is placed first, then labels that would overlap are stacked upward, so that close
+    // dinosaurs never show their levels on top of each other.
+    protected override void LateUpdate()
+    {
+        for (int i = 0; i < _anchors.Count; i++) _anchors[i].Place();
+        Separate();
+    }
+
+    /// <summary>
+    /// Stacks overlapping labels: a fixed label (the player's) keeps its place; the others, from the lowest on
+    /// screen up, move up just enough to clear every label already placed.
+    /// </summary>
+    public void Separate()
+    {
+        _labels.Clear();
+        for (int i = 0; i < _anchors.Count; i++)
+        {
+            var a = _anchors[i];
+            if (a.labelSize.X <= 0 || !a.element.active) continue;
+            // Insertion by priority: fixed labels first, then by height on screen.
+            int at = _labels.Count;
+            while (at > 0 && Before(a, _labels[at - 1])) at--;
+            _labels.Insert(at, a);
+        }
+        for (int i = 0; i < _labels.Count; i++)
+        {
+            var a = _labels[i];
+            var p = a.element.anchoredPosition;
+            bool moved = true;
+            for (int pass = 0; moved && pass <= i; pass++)
+            {
+                moved = false;
+                for (int j = 0; j < i; j++)
+                {
+                    var b = _labels[j];
+                    var q = b.element.anchoredPosition;
+                    float w = (a.labelSize.X + b.labelSize.X) * 0.5f + labelGap;
+                    float h = (a.labelSize.Y + b.labelSize.Y) * 0.5f + labelGap;
+                    float ay = p.Y + a.labelCentre, by = q.Y + b.labelCentre;
+                    if (MathF.Abs(p.X - q.X) >= w || MathF.Abs(ay - by) >= h) continue;
+                    p.Y = by + h - a.labelCentre;
+                    moved = true;
+                }
+            }
+            a.element.anchoredPosition = p;
+        }
+        _labels.Clear();
+    }
+
+    static bool Before(UIWorldAnchor a, UIWorldAnchor b)
+    {
+        if (a.labelFixed != b.labelFixed) return a.labelFixed;
+        return a.element.anchoredPosition.Y < b.element.anchoredPosition.Y;
+    }
 }
 
 /// <summary>
@@ -33,6 +97,12 @@ public sealed class UIWorldAnchor : Behaviour
     public readonly UIElement element;
     /// <summary>Extra offset on the canvas (reference units) from the projected point.</summary>
     public Vector2 canvasOffset;
+    /// <summary>The label's box on the canvas, for keeping labels apart; zero takes no part.</summary>
+    public Vector2 labelSize;
+    /// <summary>Height of the label box's centre above the anchored point.</summary>
+    public float labelCentre;
+    /// <summary>Other labels make room for this one; it never moves aside.</summary>
+    public bool labelFixed;
 
     public UIWorldAnchor() : this(new UIElement("WorldLabel") { raycastTarget = false }) { }
 
@@ -43,17 +113,29 @@ public sealed class UIWorldAnchor : Behaviour
         element.active = false;
     }
 
+    WorldUICanvas? _canvas;
+
     protected override void OnEnable()
     {
-        var root = WorldUICanvas.current?.root;
+        _canvas = WorldUICanvas.current;
+        var root = _canvas?.root;
         if (root != null && element.parent != root) element.SetParent(root);
+        _canvas?.Add(this);
         element.active = true;
         Place();
     }
 
-    protected override void OnDisable() => element.active = false;
+    protected override void OnDisable()
+    {
+        _canvas?.Remove(this);
+        _canvas = null;
+        element.active = false;
+    }
+
     protected override void OnDestroy() => element.SetParent(null);
-    protected override void LateUpdate() => Place();
+
+    // Without a world canvas the anchor places itself; with one, the canvas places every label and keeps them apart.
+    protected override void LateUpdate() { if (_canvas == null) Place(); }
 
     public void Place()
     {

@@ -6,7 +6,7 @@ namespace Tarsiel.Game.Content.Models;
 /// <summary>Pickups and short effects of the arena: death burst, gold coin, meat, shield dome, level-up ring.</summary>
 public static class EffectModels
 {
-    static Mesh? _coin, _meat, _shieldDome, _shieldRim, _ring, _sparkle, _puff, _cube, _star;
+    static Mesh? _coin, _meat, _shieldDome, _shieldRim, _ring, _sparkle, _puff, _cube, _star, _markerGlow, _markerRing;
 
     static MeshRenderer Renderer(GameObject go, Mesh mesh, Color color, bool unlit = false, bool transparent = false, int order = 0)
     {
@@ -123,6 +123,36 @@ public static class EffectModels
         pulse.renderers = new[] { d, r };
         pulse.baseAlpha = new[] { 0.32f, 0.7f };
         go.SetActive(true);
+        return go;
+    }
+
+    // ------------------------------------------------------------------ player marker
+
+    /// <summary>
+    /// The ring on the floor under the player's dinosaur: a bright gold band over a soft glow, gently pulsing, so
+    /// that the player finds its own dinosaur at a glance among enemies of the same species and colour.
+    /// </summary>
+    public static GameObject BuildPlayerMarker()
+    {
+        var go = new GameObject("PlayerMarker");
+        go.transform.localPosition = new Vector3(0, 0.03f, 0);
+        // Wider than deep, like the dinosaur's footprint; the pulse scales the holder above it.
+        var shape = Child(go, "Shape");
+        shape.transform.localScale = new Vector3(1.05f, 1f, 0.8f);
+        var gold = Color.Hex("#FFE14D");
+        var glow = Renderer(shape, _markerGlow ??= new MeshBuilder()
+            .Disc(Vector3.Zero, 1.02f, 32, gold.WithAlpha(0f), gold.WithAlpha(0.55f), 4).ToMesh("fx/markerGlow"),
+            Color.White.WithAlpha(0.75f), unlit: true, transparent: true, order: -9);
+        var ring = Child(shape, "Ring");
+        var band = Renderer(ring, _markerRing ??= new MeshBuilder()
+            .Ring(Vector3.Zero, 0.9f, 1.04f, 40, Color.Hex("#FFF6C2"), gold).ToMesh("fx/markerRing"),
+            Color.White, unlit: true, transparent: true, order: -8);
+        var pulse = go.AddComponent<PulseGlow>();
+        pulse.period = 1.4f;
+        pulse.scaleAmount = 0.05f;
+        pulse.alphaAmount = 0.25f;
+        pulse.renderers = new[] { glow, band };
+        pulse.baseAlpha = new[] { 0.75f, 1f };
         return go;
     }
 

@@ -32,6 +32,7 @@ public static class UIIcons
         L(p => Polygon(p, GemTop), Color.Hex("#D8FBFF"), Color.Hex("#9BE8FF"), outline: 0),
     });
     public static Sprite Gear => Get("gear", () => new[] { L(GearShape, Color.Hex("#E9EEF5"), Color.Hex("#A9B4C2")) });
+    public static Sprite Home => Get("home", () => new[] { L(HomeShape, UIColors.TextLight, UIColors.TextLight.Scaled(0.9f)) });
     public static Sprite Lock => Get("lock", () => new[]
     {
         L(p => Arc(p - new Vector2(0, 0.22f), 0.36f, 0.11f), Color.Hex("#C8D0DA"), Color.Hex("#8E99A8")),
@@ -176,6 +177,17 @@ public static class UIIcons
                   MathF.Min(Segment(p, new(-0.52f, 0), new(-0.08f, 0.44f), 0.16f), Segment(p, new(-0.52f, 0), new(-0.08f, -0.44f), 0.16f)));
 
     static readonly Vector2[] PlayPoints = { new(-0.38f, 0.62f), new(-0.38f, -0.62f), new(0.62f, 0) };
+    static readonly Vector2[] RoofPoints = { new(-0.78f, 0.05f), new(0f, 0.72f), new(0.78f, 0.05f) };
+
+    /// <summary>A little house: a roof over a body with a door cut out.</summary>
+    static float HomeShape(Vector2 p)
+    {
+        float roof = Polygon(p, RoofPoints) - 0.06f;
+        float body = Box(p - new Vector2(0, -0.3f), new Vector2(0.5f, 0.38f), 0.06f);
+        float door = Box(p - new Vector2(0, -0.46f), new Vector2(0.15f, 0.24f), 0.05f);
+        return MathF.Max(MathF.Min(roof, body), -door);
+    }
+
     static float PlayShape(Vector2 p) => Polygon(p, PlayPoints) - 0.1f;
 
     static readonly Vector2[] StarPoints = BuildStar();

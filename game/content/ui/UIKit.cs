@@ -20,7 +20,8 @@ public static class UIKit
 
     /// <summary>
     /// A new screen layer: a scene object with its canvas, hit-tester, scaler, transition clips (unless the
-    /// type is None) and the screen component, and a content element stretched over the canvas. With a
+    /// type is None) and the screen component, and a content element stretched over the layer's frame: the canvas
+    /// less the strips a banner takes (<see cref="ScreenLayout"/>). With a
     /// backdrop, a dimmer under the content catches presses and fades with the transitions.
     /// </summary>
     public static T NewLayer<T>(Transform? parent, string key, Position position, AnimType anim, bool backdrop = false)
@@ -40,7 +41,9 @@ public static class UIKit
             dim.Stretch();
             if (clips != null) clips.backdrop = dim;
         }
-        layer.gContentAll = canvas.root.Add(new UIElement("Content")).Stretch();
+        // The content lives in a frame that keeps out of the strips a banner takes (the backdrop stays full-screen).
+        var frame = ScreenLayout.AddFrame(go, canvas.root);
+        layer.gContentAll = frame.Add(new UIElement("Content")).Stretch();
         return layer;
     }
 
@@ -161,8 +164,19 @@ public sealed class KitPanel : UIElement
 /// <summary>A title banner: an orange band with folded tails behind its ends.</summary>
 public sealed class KitRibbon : UIElement
 {
+    /// <summary>Room the label leaves on both sides inside the band, together.</summary>
+    public const float TextPadding = 80f;
+    /// <summary>How much the tails reach past the ribbon's own width, both sides together.</summary>
+    public const float TailsOverhang = 90f;
+    /// <summary>The band is this much narrower than the ribbon; with the tails, the whole ribbon reaches
+    /// <see cref="EndsExtent"/> past its text room.</summary>
+    public const float BandInset = 90f, EndsExtent = BandInset + TailsOverhang;
+
     public readonly UIImage band;
     public readonly UIText label;
+
+    /// <summary>The width the ribbon covers on screen, tails included.</summary>
+    public float visualWidth => sizeDelta.X + TailsOverhang;
 
     public KitRibbon(string title, float width) : base("Ribbon")
     {

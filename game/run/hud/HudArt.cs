@@ -12,10 +12,11 @@ public static class HudArt
 {
     public static readonly Color Gold = Color.Hex("#FFC83D");
     public static readonly Color GoldDark = Color.Hex("#C9841B");
-    public static readonly Color Panel = new(0.08f, 0.1f, 0.14f, 0.62f);
-    public static readonly Color PanelEdge = new(1f, 1f, 1f, 0.22f);
+    // Nearly opaque: counters and buttons must read over any part of the arena.
+    public static readonly Color Panel = new(0.08f, 0.1f, 0.14f, 0.97f);
+    public static readonly Color PanelEdge = new(1f, 1f, 1f, 0.3f);
     public static readonly Color TextOutline = new(0.06f, 0.05f, 0.08f, 0.95f);
-    public static readonly Color BarBack = new(0.05f, 0.06f, 0.09f, 0.75f);
+    public static readonly Color BarBack = new(0.05f, 0.06f, 0.09f, 0.9f);
     public static readonly Color ExpFill = Color.Hex("#7CE34B");
     public static readonly Color ExpFillBottom = Color.Hex("#3FAE2A");
     public static readonly Color Warning = Color.Hex("#E8352B");

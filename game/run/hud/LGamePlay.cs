@@ -16,11 +16,17 @@ namespace Tarsiel.Game.Run.Hud;
 /// the pause toggle and the row of parked bonus offers. The run controller drives every display; the
 /// player's input here is the pause toggle, the level-up button and the offer slots.
 /// </summary>
-public sealed class LGamePlay : MoxLayer, IRunHud
+public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Screens.IBackKeyHandler
 {
     public const string KEY = "LGamePlay";
     public const string ADS_LOADING = "Ads are loading, Please try again!";
     public const string PLACEMENT_LEVEL_UP = "UI_LGamePlay_BtLevelUpAds";
+    /// <summary>Setting: the first run's rule card has been shown (1).</summary>
+    public const string KEY_RULE_HINT = "TUT_RULE";
+    /// <summary>How long the rule card stays up unless tapped, seconds.</summary>
+    public const float RULE_HINT_TIME = 12f;
+    public const string HOME_TITLE = "Leave the run?";
+    public const string HOME_TEXT = "This run ends here as if you had lost. Your kills and gold are kept.";
     /// <summary>How long the frenzy warning stays up, seconds.</summary>
     public const float WARNING_TIME = 3.2f;
     /// <summary>How long the hit flash fades, seconds.</summary>
@@ -42,6 +48,8 @@ public sealed class LGamePlay : MoxLayer, IRunHud
     public UIElement? goFrenzyWarning;
     /// <summary>One title per frenzy type: entry i belongs to frenzy type i + 1.</summary>
     public readonly List<UIElement> goFrenzyWarningTitles = new();
+    /// <summary>The "WARNING!" title on the banner.</summary>
+    public UIText? txtFrenzyWarning;
     // Hit.
     public UIElement? goAttacked;
     // Running bonus.
@@ -63,17 +71,23 @@ public sealed class LGamePlay : MoxLayer, IRunHud
     public bool isPause;
     public UIButton? btSetting;
     public UIImage? imgSetting;
+    /// <summary>The rule card of a new player's first run.</summary>
+    public UIButton? goRuleHint;
+    float _ruleHintLeft = -1;
+    GamePlayController? _runOwner;
+    /// <summary>The pause panel: resume, settings, home.</summary>
     public UIElement? goPaused;
+    bool _askingHome;
 
     public float slotSize = 150f, slotSpacing = 34f;
 
     /// <summary>A dinosaur's portrait by its id; the image registry binds it.</summary>
-    public static Func<int, Sprite?> avatarOf = static id => AssetStaticController.Instance?.GetAvatarDino(id);
+    public static Func<int, Sprite?> avatarOf { get; private set; } = static id => AssetStaticController.Instance?.GetAvatarDino(id);
     /// <summary>A bonus type's icon; the image registry binds it.</summary>
-    public static Func<BonusType, Sprite?> bonusIconOf = static t => AssetStaticController.Instance?.GetSpriteBonus(t);
+    public static Func<BonusType, Sprite?> bonusIconOf { get; private set; } = static t => AssetStaticController.Instance?.GetSpriteBonus(t);
     /// <summary>Rewarded advertisement with one analytics parameter: placement, name, value, answer.</summary>
-    public static Action<string, string, object, Action<bool>> showRewarded =
-        static (placement, _, _, done) => RunServices.showRewarded(placement, done);
+    public static Action<string, string, object, Action<bool>> showRewarded { get; internal set; } =
+        static (placement, _, _, done) => RunServices.current.ShowRewarded(placement, done);
 
     float _warningLeft = -1, _attackedLeft = -1, _pulse;
     int _streakPending;
@@ -125,13 +139,43 @@ public sealed class LGamePlay : MoxLayer, IRunHud
     public override void ShowLayer()
     {
         base.ShowLayer();
-        RunServices.playMusic("bgm_gameplay");
-        if (RunServices.isDeveloper()) ShowHideUI();
+        RunServices.current.PlayMusic("bgm_gameplay");
+        if (RunServices.current.isDeveloper) ShowHideUI();
+        _runOwner = GamePlayController.instance;
+        if (_runOwner != null) _runOwner.onRunStarted += OnRunStarted;
+    }
+
+    void OnRunStarted()
+    {
+        var user = DatabaseController._user;
+        if (user != null && user.totalKill <= 0) ShowRuleHint();
+    }
+
+    /// <summary>Shows the rule card unless it has been shown before on this device; it is shown once.</summary>
+    public void ShowRuleHint()
+    {
+        if (goRuleHint == null || KeyValueStore.GetInt(KEY_RULE_HINT) != 0) return;
+        KeyValueStore.SetInt(KEY_RULE_HINT, 1);
+        goRuleHint.active = true;
+        goRuleHint.alpha = 1f;
+        _ruleHintLeft = RULE_HINT_TIME;
+    }
+
+    /// <summary>A tap on the rule card closes it.</summary>
+    public void BtRuleHintClickListener() => HideRuleHint();
+
+    void HideRuleHint()
+    {
+        if (goRuleHint != null) goRuleHint.active = false;
+        _ruleHintLeft = -1;
     }
 
     public override void HideLayer()
     {
         base.HideLayer();
+        if (_runOwner != null) _runOwner.onRunStarted -= OnRunStarted;
+        _runOwner = null;
+        HideRuleHint();
         StreakClear();
         BonusClear();
         HideLevelUpAd();
@@ -242,7 +286,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud
         goFrenzyWarning.active = true;
         goFrenzyWarning.alpha = 0;
         _warningLeft = WARNING_TIME;
-        RunServices.playSound("sfx_warning");
+        RunServices.current.PlaySound("sfx_warning");
     }
 
     public void AttackedShow()
@@ -404,11 +448,48 @@ public sealed class LGamePlay : MoxLayer, IRunHud
     /// <summary>The pause toggle.</summary>
     public void BtSettingClickListener()
     {
-        RunServices.playSound("sfx_buttonclick");
+        RunServices.current.PlaySound("sfx_buttonclick");
         isPause = !isPause;
         if (isPause) GamePlayController.PauseGame(false);
         else GamePlayController.UnPauseGame();
         RefreshPause();
+    }
+
+    /// <summary>The pause panel's resume button.</summary>
+    public void BtResumeClickListener()
+    {
+        if (isPause) BtSettingClickListener();
+    }
+
+    /// <summary>The pause panel's settings button: the settings popup over the paused run.</summary>
+    public void BtPauseSettingsClickListener()
+    {
+        RunServices.current.PlaySound("sfx_buttonclick");
+        if (isPause) RunServices.current.Show("LSetting");
+    }
+
+    /// <summary>The pause panel's home button: once confirmed, the run ends as a lost one does.</summary>
+    public void BtHomeClickListener()
+    {
+        RunServices.current.PlaySound("sfx_buttonclick");
+        if (!isPause || _askingHome) return;
+        _askingHome = true;
+        RunServices.current.Confirm(HOME_TITLE, HOME_TEXT, "LEAVE", "STAY", ok =>
+        {
+            _askingHome = false;
+            if (!ok || !isPause) return;
+            isPause = false;
+            GamePlayController.UnPauseGame();
+            RefreshPause();
+            GamePlayController.instance?.LeaveRun();
+        });
+    }
+
+    /// <summary>Esc during a run opens the pause, and on the pause panel resumes.</summary>
+    public bool OnBackKey()
+    {
+        if (GamePlayController.isPlaying) BtSettingClickListener();
+        return true;
     }
 
     void RefreshPause()
@@ -420,7 +501,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud
     /// <summary>The level-up button: three levels at once through a rewarded advertisement.</summary>
     public void BtLevelUpAdClickListener()
     {
-        RunServices.playSound("sfx_buttonclick");
+        RunServices.current.PlaySound("sfx_buttonclick");
         if (_waitingLevelAd || goLevelUp == null || !goLevelUp.active) return;
         var gp = GamePlayController.instance;
         // An offer the player has already overtaken would be a step down: withdraw it.
@@ -435,14 +516,14 @@ public sealed class LGamePlay : MoxLayer, IRunHud
         _waitingLevelAd = false;
         if (!ok)
         {
-            RunServices.toastError(ADS_LOADING);
+            RunServices.current.ToastError(ADS_LOADING);
             return;
         }
         var gp = GamePlayController.instance;
         if (gp == null || !GamePlayController.isPlaying || target <= gp.level) return;
         HideLevelUpAd();
         gp.LevelUpAds(target);
-        RunServices.logEvent("ad_breakthrough_gameplay");
+        RunServices.current.LogEvent("ad_breakthrough_gameplay");
     }
 
     // ---------------------------------------------------------------- animation
@@ -463,8 +544,13 @@ public sealed class LGamePlay : MoxLayer, IRunHud
             {
                 float fadeIn = Math.Clamp(shown / 0.25f, 0f, 1f);
                 float fadeOut = Math.Clamp(_warningLeft / 0.4f, 0f, 1f);
-                float blink = 0.8f + 0.2f * MathF.Cos(shown * MathF.Tau * 2.2f);
-                goFrenzyWarning.alpha = fadeIn * fadeOut * blink;
+                // The banner stays opaque (contrast); the title throbs in size instead of fading.
+                goFrenzyWarning.alpha = fadeIn * fadeOut;
+                if (txtFrenzyWarning != null)
+                {
+                    float throb = 1f + 0.05f * MathF.Cos(shown * MathF.Tau * 2.2f);
+                    txtFrenzyWarning.scale = new Vector2(throb, throb);
+                }
                 float pop = shown < 0.25f ? 1.25f - 0.25f * (shown / 0.25f) : 1f;
                 goFrenzyWarning.scale = new Vector2(1f, pop);
             }
@@ -478,6 +564,12 @@ public sealed class LGamePlay : MoxLayer, IRunHud
                 _attackedLeft = -1;
             }
             else goAttacked.alpha = _attackedLeft / ATTACKED_TIME;
+        }
+        if (_ruleHintLeft >= 0 && goRuleHint != null)
+        {
+            _ruleHintLeft -= dt;
+            if (_ruleHintLeft <= 0 || !goRuleHint.active) HideRuleHint();
+            else goRuleHint.alpha = Math.Clamp(_ruleHintLeft / 0.5f, 0f, 1f);
         }
         if (goLevelUp != null && goLevelUp.active)
         {

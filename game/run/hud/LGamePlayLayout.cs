@@ -2,6 +2,7 @@ using System.Numerics;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
+using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Run.Hud;
@@ -16,6 +17,10 @@ public static class LGamePlayLayout
 {
     public const string PATH = "UI/Layers/" + LGamePlay.KEY;
     public const int SLOT_COUNT = 4;
+    /// <summary>How far down from the top the HUD's level bar and experience counter reach, canvas units.</summary>
+    public const float TopBand = 380;
+    /// <summary>How far up from the bottom the offer row reaches (above the banner's band), canvas units.</summary>
+    public const float BottomBand = 415;
 
     /// <summary>Frenzy titles, by frenzy type from CRAZY_DINO on.</summary>
     public static readonly string[] FrenzyTitles = { "CRAZY DINOS!", "METEOR RAIN!", "DINO CIRCLE!", "BOSS INCOMING!" };
@@ -45,6 +50,7 @@ public static class LGamePlayLayout
         BuildStreak(l, root);
         BuildLevelUp(l, root);
         BuildSlots(l, root);
+        BuildRuleHint(l, root);
         BuildPause(l, root);
         return go;
     }
@@ -128,7 +134,7 @@ public static class LGamePlayLayout
         var w = Put(new UIElement("GoBonus") { raycastTarget = false, active = false }, root, 0f, 1f, 120, -480, 170, 170);
         l.goBonus = w;
         l.goUIs.Add(w);
-        Put(Img("Back", HudArt.Disc, new Color(0.08f, 0.1f, 0.14f, 0.7f)), w, 0.5f, 0.5f, 0, 0, 170, 170);
+        Put(Img("Back", HudArt.Disc, new Color(0.08f, 0.1f, 0.14f, 0.9f)), w, 0.5f, 0.5f, 0, 0, 170, 170);
         Put(Img("RingBack", HudArt.Ring, new Color(1, 1, 1, 0.18f)), w, 0.5f, 0.5f, 0, 0, 170, 170);
         var ring = Put(Img("ImgBonusProgress", HudArt.Ring, HudArt.Gold), w, 0.5f, 0.5f, 0, 0, 170, 170);
         ring.fillMethod = FillMethod.Radial360;
@@ -149,7 +155,7 @@ public static class LGamePlayLayout
         l.goStreak = w;
         l.canvasStreak = w;
         l.goUIs.Add(w);
-        Put(Img("Back", HudArt.Disc, new Color(0.25f, 0.06f, 0.04f, 0.78f)), w, 0.5f, 0.5f, 0, 18, 180, 180);
+        Put(Img("Back", HudArt.Disc, new Color(0.25f, 0.06f, 0.04f, 0.92f)), w, 0.5f, 0.5f, 0, 18, 180, 180);
         Put(Img("RingBack", HudArt.Ring, new Color(1, 1, 1, 0.15f)), w, 0.5f, 0.5f, 0, 18, 180, 180);
         var ring = Put(Img("ImgStreakProgress", HudArt.Ring, Color.Hex("#FF9A2E")), w, 0.5f, 0.5f, 0, 18, 180, 180);
         ring.fillMethod = FillMethod.Radial360;
@@ -168,13 +174,16 @@ public static class LGamePlayLayout
     {
         var w = Put(new UIElement("GoFrenzyWarning") { raycastTarget = false, active = false }, root, 0.5f, 0.5f, 0, 190, 1080, 260);
         l.goFrenzyWarning = w;
-        var band = Put(Shape("Band", ImageShape.Rect, new Color(0.92f, 0.2f, 0.16f, 0.9f)), w, 0.5f, 0.5f, 0, 40, 1080, 150);
-        band.gradientBottom = new Color(0.55f, 0.05f, 0.05f, 0.9f);
+        // An opaque deep-red band, so the arena never tints it; a near-white title with a heavy dark rim on it.
+        var band = Put(Shape("Band", ImageShape.Rect, Color.Hex("#D8231C")), w, 0.5f, 0.5f, 0, 40, 1080, 150);
+        band.gradientBottom = Color.Hex("#7A0A0A");
         Put(Shape("EdgeTop", ImageShape.Rect, Color.Hex("#FFD23F")), band, 0.5f, 1f, 0, -4, 1080, 8);
         Put(Shape("EdgeBottom", ImageShape.Rect, Color.Hex("#FFD23F")), band, 0.5f, 0f, 0, 4, 1080, 8);
-        var title = Put(Txt("Warning", "WARNING!", 96, Color.Hex("#FFE45C")), band, 0.5f, 0.5f, 0, 2, 900, 120);
-        title.outlineWidth = 7;
-        var strip = Put(Shape("TitleStrip", ImageShape.RoundedRect, new Color(0.06f, 0.04f, 0.06f, 0.85f), 28), w, 0.5f, 0.5f, 0, -80, 700, 76);
+        var title = Put(Txt("Warning", "WARNING!", 96, Color.Hex("#FFF8D6")), band, 0.5f, 0.5f, 0, 2, 900, 120);
+        title.outlineColor = Color.Hex("#2A0606");
+        title.outlineWidth = 8;
+        l.txtFrenzyWarning = title;
+        var strip = Put(Shape("TitleStrip", ImageShape.RoundedRect, new Color(0.06f, 0.04f, 0.06f, 0.95f), 28), w, 0.5f, 0.5f, 0, -80, 700, 76);
         for (int i = 0; i < FrenzyTitles.Length; i++)
         {
             var t = Put(Txt("Title" + (i + 1), FrenzyTitles[i], 50, Color.White), strip, 0.5f, 0.5f, 0, 1, 680, 66);
@@ -215,7 +224,7 @@ public static class LGamePlayLayout
 
     static void BuildLevelUp(LGamePlay l, UIElement root)
     {
-        var bt = Put(new UIButton("GoLevelUp") { shape = ImageShape.RoundedRect, cornerRadius = 34, color = new Color(0.1f, 0.12f, 0.2f, 0.85f), active = false }, root, 0f, 0f, 135, 360, 210, 250);
+        var bt = Put(new UIButton("GoLevelUp") { shape = ImageShape.RoundedRect, cornerRadius = 34, color = new Color(0.1f, 0.12f, 0.2f, 0.94f), active = false }, root, 0f, 0f, 135, 360, 210, 250);
         bt.gradientBottom = new Color(0.2f, 0.1f, 0.35f, 0.9f);
         bt.outlineColor = HudArt.Gold;
         bt.outlineWidth = 4;
@@ -242,7 +251,7 @@ public static class LGamePlayLayout
         l.goUIs.Add(row);
         for (int i = 0; i < SLOT_COUNT; i++)
         {
-            var bt = new UIButton("UILGamePlayBonusItem" + (i + 1)) { shape = ImageShape.Circle, color = new Color(0.08f, 0.1f, 0.14f, 0.72f) };
+            var bt = new UIButton("UILGamePlayBonusItem" + (i + 1)) { shape = ImageShape.Circle, color = new Color(0.08f, 0.1f, 0.14f, 0.9f) };
             bt.outlineColor = new Color(1, 1, 1, 0.5f);
             bt.outlineWidth = 4;
             bt.sizeDelta = new Vector2(l.slotSize, l.slotSize);
@@ -267,14 +276,45 @@ public static class LGamePlayLayout
         l.LayoutSlots();
     }
 
+    /// <summary>The first run's card with the one rule of the arena; a tap anywhere on it closes it.</summary>
+    static void BuildRuleHint(LGamePlay l, UIElement root)
+    {
+        var card = Put(new UIButton("GoRuleHint") { shape = ImageShape.RoundedRect, cornerRadius = 40, color = new Color(0.08f, 0.1f, 0.14f, 0.96f),
+            pressedScale = 0.98f, active = false }, root, 0.5f, 0.5f, 0, 370, 900, 360);
+        card.outlineColor = HudArt.Gold;
+        card.outlineWidth = 5;
+        card.onClick = l.BtRuleHintClickListener;
+        l.goRuleHint = card;
+        var title = Put(Txt("Title", "EAT OR RUN!", 64, Color.Hex("#FFE36B")), card, 0.5f, 1f, 0, -58, 800, 80);
+        title.outlineWidth = 6;
+        Row(card, 40, "Lv.1", Color.White, "Your level or lower: eat it!");
+        Row(card, -60, "Lv.3", Color.Hex("#FF524A"), "Higher, in red: run away!");
+        Put(Txt("Close", "Tap to close", 30, new Color(1, 1, 1, 0.6f)), card, 0.5f, 0f, 0, 36, 600, 40);
+
+        static void Row(UIElement card, float y, string level, Color levelColor, string text)
+        {
+            var chip = Put(Shape("Chip", ImageShape.RoundedRect, new Color(0.2f, 0.22f, 0.28f, 1f), 22), card, 0f, 0.5f, 150, y, 170, 70);
+            chip.outlineColor = levelColor.WithAlpha(0.9f);
+            chip.outlineWidth = 3;
+            Put(Txt("Level", level, 40, levelColor), chip, 0.5f, 0.5f, 0, 1, 160, 60);
+            Put(Txt("Text", text, 42, Color.White, TextAnchor.MiddleLeft), card, 0f, 0.5f, 580, y, 620, 70);
+        }
+    }
+
     static void BuildPause(LGamePlay l, UIElement root)
     {
-        var paused = new UIButton("GoPaused") { color = new Color(0.02f, 0.03f, 0.06f, 0.55f), pressedScale = 1f, active = false };
+        // The pause panel over a dimmed arena; the dim takes every press, so nothing reaches the arena.
+        var paused = new UIImage("GoPaused") { color = new Color(0.02f, 0.03f, 0.06f, 0.62f), raycastTarget = true, active = false };
         root.Add(paused).Stretch();
-        paused.onClick = l.BtSettingClickListener;
-        var title = Put(Txt("Paused", "PAUSED", 110, Color.White), paused, 0.5f, 0.5f, 0, 80, 800, 140);
-        title.outlineWidth = 8;
-        Put(Txt("Hint", "Tap to continue", 46, new Color(1, 1, 1, 0.85f)), paused, 0.5f, 0.5f, 0, -30, 800, 70);
+        var frame = UIKit.PopupFrame(paused, "Paused", 700, 700, l.BtResumeClickListener);
+        frame.At(0.5f, 0.5f, 0, 40, 700, 760);
+        var b = frame.body;
+        var resume = UIKit.BigButton(b, "Resume", UIColors.Green, l.BtResumeClickListener, UIIcons.Play, 500, 140);
+        resume.At(0.5f, 1f, 0, -110, 500, 140);
+        var settings = UIKit.BigButton(b, "Settings", UIColors.Blue, l.BtPauseSettingsClickListener, UIIcons.Gear, 500, 140);
+        settings.At(0.5f, 1f, 0, -280, 500, 140);
+        var home = UIKit.BigButton(b, "Home", UIColors.Orange, l.BtHomeClickListener, UIIcons.Home, 500, 140);
+        home.At(0.5f, 1f, 0, -450, 500, 140);
         l.goPaused = paused;
 
         var bt = Put(new UIButton("BtSetting") { shape = ImageShape.Circle, color = HudArt.Panel }, root, 0f, 1f, 88, -215, 112, 112);

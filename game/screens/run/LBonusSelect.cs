@@ -40,6 +40,7 @@ public sealed class LBonusSelect : RunPopup, IBonusSelectScreen
         var ok = RunScreenArt.AdButton(b, "BtAds", "Get it", UIColors.Green, l.BtOkClickListener, 520, 156);
         ok.At(0.5f, 0, 0, 110, 520, 156);
         var close = RunScreenArt.TextButton(c, "BtNoThank", "No, thanks", l.BtCloseClickListener, out _);
+        l.backAction = l.BtCloseClickListener;
         close.At(0.5f, 0.5f, 0, -540, 560, 110);
         return l;
     }
@@ -97,7 +98,7 @@ public sealed class LBonusSelect : RunPopup, IBonusSelectScreen
         RequestRewarded("UI_LBonusSelect_BtOk", new object?[] { "bonus_type", name }, () =>
         {
             CloseScreen();
-            RunServices.logEvent("ad_bonus_" + name);
+            RunServices.current.LogEvent("ad_bonus_" + name);
             Answer(true);
         });
     }
@@ -114,7 +115,7 @@ public sealed class LBonusSelect : RunPopup, IBonusSelectScreen
     {
         if (!TryAnswer()) return;
         Click();
-        RunScreenServices.showInterstitial("UI_LBonusSelect_BtNoThank", null);
+        RunServices.current.ShowInterstitial("UI_LBonusSelect_BtNoThank");
         CloseScreen();
         Answer(false);
     }

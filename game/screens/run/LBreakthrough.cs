@@ -29,14 +29,14 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
         var c = l.gContentAll!;
 
         var ribbon = UIKit.Ribbon(c, "Level Up!", 700);
-        ribbon.At(0.5f, 0.5f, 0, 700, 700, 124);
+        ribbon.At(0.5f, 0.5f, 0, 640, 700, 124); // below the header row even when a banner shortens the frame
 
         var panel = UIKit.Panel(c, 920, 600);
         panel.At(0.5f, 0.5f, 0, -330, 920, 600);
         var body = panel.body;
         var chip = RunScreenArt.Chip(body, 700, 120);
         chip.At(0.5f, 1, 0, -90, 700, 120);
-        l.txtLevel = UIKit.Text(chip, "LV.1  ->  LV.4", UITextStyle.Number.WithSize(70));
+        l.txtLevel = UIKit.Text(chip, "LV.1  →  LV.4", UITextStyle.Number.WithSize(70));
         l.txtLevel.Stretch(20, 20, 8, 8);
         var desc = UIKit.Text(body, "Skip ahead three levels at once!", UITextStyle.Body);
         desc.At(0.5f, 1, 0, -205, 820, 60);
@@ -49,6 +49,7 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
         l.txtGoldPrice = gold.label;
 
         var close = RunScreenArt.TextButton(c, "BtNoThank", "No, thanks", l.BtCloseClickListener, out _);
+        l.backAction = l.BtCloseClickListener;
         close.At(0.5f, 0.5f, 0, -730, 560, 110);
         return l;
     }
@@ -57,8 +58,8 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
     {
         base.ShowLayer();
         HoldPause();
-        RunScreenServices.vibrateOne();
-        RunServices.playSound("sfx_dinoup");
+        RunServices.current.Vibrate();
+        RunServices.current.PlaySound("sfx_dinoup");
     }
 
     /// <summary>Offers levelMax (the run passes the new level and three more) instead of levelCur.</summary>
@@ -68,7 +69,7 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
         this.levelMax = levelMax;
         goldPrice = (double)(GameConfig.GOLD_BREAKTHROUGH_RATE * levelMax);
         if (txtLevel != null)
-            txtLevel.text = "LV." + levelCur.ToString(CultureInfo.InvariantCulture) + "  ->  LV." + levelMax.ToString(CultureInfo.InvariantCulture);
+            txtLevel.text = "LV." + levelCur.ToString(CultureInfo.InvariantCulture) + "  →  LV." + levelMax.ToString(CultureInfo.InvariantCulture);
         if (txtGoldPrice != null) txtGoldPrice.text = goldPrice.ToString("F0", CultureInfo.InvariantCulture);
         ShowFigure(levelMax, "Run");
     }
@@ -82,7 +83,7 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
         {
             CloseScreen();
             Answer(true);
-            RunServices.logEvent("ad_breakthrough");
+            RunServices.current.LogEvent("ad_breakthrough");
         });
     }
 
@@ -94,14 +95,14 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
         double gold = DatabaseController._user?.gold ?? 0;
         if (gold < goldPrice)
         {
-            RunServices.toastError(NOT_ENOUGH_GOLD);
+            RunServices.current.ToastError(NOT_ENOUGH_GOLD);
             return;
         }
         if (!TryAnswer()) return;
         DatabaseController.UpdateGold(-goldPrice);
         CloseScreen();
         Answer(true);
-        RunServices.logEvent("gold_breakthrough");
+        RunServices.current.LogEvent("gold_breakthrough");
     }
 
     /// <summary>Takes the single level-up.</summary>
@@ -109,7 +110,7 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
     {
         if (!TryAnswer()) return;
         Click();
-        RunScreenServices.showInterstitial("UI_LBreakthrough_BtNoThank", null);
+        RunServices.current.ShowInterstitial("UI_LBreakthrough_BtNoThank");
         CloseScreen();
         Answer(false);
     }

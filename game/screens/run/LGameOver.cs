@@ -48,7 +48,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
         var c = l.gContentAll!;
 
         var ribbon = UIKit.Ribbon(c, "Game Over", 700);
-        ribbon.At(0.5f, 0.5f, 0, 700, 700, 124);
+        ribbon.At(0.5f, 0.5f, 0, 640, 700, 124); // below the header row even when a banner shortens the frame
 
         var panel = UIKit.Panel(c, 900, 640);
         panel.At(0.5f, 0.5f, 0, -330, 900, 640);
@@ -93,6 +93,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
         l.goBtReplay = replay;
 
         var noThanks = RunScreenArt.TextButton(c, "BtNoThank", TEXT_NO_THANKS, l.BtCloseClickListener, out var back);
+        l.backAction = l.BtCloseClickListener;
         noThanks.At(0.5f, 0.5f, 0, -760, 560, 110);
         l.txtBack = back;
         l.goBtNoThank = noThanks;
@@ -124,7 +125,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
     /// <summary>Fills the popup for a death at a level with reviveCount revives used and totalKill kills in the run.</summary>
     public void Init(int level, int reviveCount, double totalKill, Action<bool> callback)
     {
-        RunServices.playSound("sfx_lose");
+        RunServices.current.PlaySound("sfx_lose");
         this.level = level;
         var user = DatabaseController._user;
         showRate = user != null && !user.isShowRate && totalKill > 10;
@@ -132,7 +133,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
         onCallback = callback;
         ShowFigure(level, "Die");
 
-        int reviveMax = RunScreenServices.reviveMax();
+        int reviveMax = RunServices.tuning.reviveMax;
         bool offer = reviveCount < reviveMax;
         if (offer)
         {
@@ -192,7 +193,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
         {
             Answer(true);
             CloseScreen();
-            RunServices.logEvent("ad_revive");
+            RunServices.current.LogEvent("ad_revive");
         });
     }
 
@@ -201,7 +202,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
     {
         if (!TryAnswer()) return;
         Click();
-        if (!showRate) RunScreenServices.showInterstitial("UI_LGameOver_BtNoThank", null);
+        if (!showRate) RunServices.current.ShowInterstitial("UI_LGameOver_BtNoThank");
         CloseScreen();
         Answer(false);
     }

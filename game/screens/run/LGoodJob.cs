@@ -59,10 +59,10 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         var c = l.gContentAll!;
 
         var ribbon = UIKit.Ribbon(c, "Good Job!", 700);
-        ribbon.At(0.5f, 0.5f, 0, 700, 700, 124);
+        ribbon.At(0.5f, 0.5f, 0, 640, 700, 124); // below the header row even when a banner shortens the frame
 
         var panel = UIKit.Panel(c, 940, 740);
-        panel.At(0.5f, 0.5f, 0, -340, 940, 740);
+        panel.At(0.5f, 0.5f, 0, -370, 940, 740);
         var body = panel.body;
 
         // Level and best streak.
@@ -125,7 +125,8 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         }
 
         var claim = RunScreenArt.TextButton(c, "BtClaim", "Claim 0", l.BtCloseClickListener, out var claimText);
-        claim.At(0.5f, 0.5f, 0, -748, 560, 90);
+        l.backAction = l.BtCloseClickListener;
+        claim.At(0.5f, 0.5f, 0, -810, 560, 100);
         l.txtClaim = claimText;
         return l;
     }
@@ -185,13 +186,13 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
     public void BtCloseClickListener()
     {
         if (!TryAnswer()) return;
-        RunServices.playSound("sfx_reward");
+        RunServices.current.PlaySound("sfx_reward");
         StopSpin();
         var from = FlyStart(txtMoney);
         CloseScreen();
-        RunScreenServices.openRank();
+        RunServices.current.OpenRank();
         DatabaseController.UpdateGold(money);
-        RunScreenServices.flyGold(from, COINS);
+        RunServices.current.FlyGold(from, COINS);
     }
 
     /// <summary>The multiplied payout for a rewarded advertisement, at the multiplier under the arrow now.</summary>
@@ -202,9 +203,9 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         if (ltSpin.isActive) ltSpin.Pause();
         RequestRewarded("LGoodJob_BtGetMore", null, () =>
         {
-            RunServices.playSound("sfx_reward");
+            RunServices.current.PlaySound("sfx_reward");
             StopSpin();
-            RunServices.logEvent("ad_bonusgold");
+            RunServices.current.LogEvent("ad_bonusgold");
             SetGraphicRaycaster(false);
             _payPending = true;
             StartCoroutine(PayMultiplied());
@@ -227,10 +228,10 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         if (close)
         {
             CloseScreen();
-            RunScreenServices.openRank();
+            RunServices.current.OpenRank();
         }
         DatabaseController.UpdateGold(moneyX);
-        RunScreenServices.flyGold(from, COINS_X);
+        RunServices.current.FlyGold(from, COINS_X);
     }
 
     /// <summary>Where the coins leave from: the label's place on the interface.</summary>

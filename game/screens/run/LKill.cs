@@ -42,8 +42,9 @@ public sealed class LKill : MoxLayer
     public static MoxLayer Build(Transform? parent)
     {
         var l = UIKit.NewLayer<LKill>(parent, Key, Position.Top, AnimType.Popup, backdrop: true);
-        var frame = UIKit.PopupFrame(l.gContentAll!, "Kills", 960, 1500, l.BtCloseClickListener);
-        frame.At(0.5f, 0.5f, 0, -10, 960, 1560);
+        // As tall as fits between the header row and a banner's strip.
+        var frame = UIKit.PopupFrame(l.gContentAll!, "Kills", 960, 1400, l.BtCloseClickListener);
+        frame.At(0.5f, 0.5f, 0, -70, 960, 1460);
         var b = frame.body;
         var total = RunScreenArt.Chip(b, 620, 110);
         total.At(0.5f, 1, 0, -80, 620, 110);
@@ -51,8 +52,8 @@ public sealed class LKill : MoxLayer
         cap.Stretch(40, 260, 6, 6);
         l.txtTotalKill = UIKit.Text(total, "0", UITextStyle.Number.WithSize(64), TextAnchor.MiddleRight);
         l.txtTotalKill.Stretch(300, 40, 6, 6);
-        var list = UIKit.ScrollList(b, 880, 1170);
-        list.At(0.5f, 0, 0, 615, 880, 1170);
+        var list = UIKit.ScrollList(b, 880, 1070);
+        list.At(0.5f, 0, 0, 565, 880, 1070);
         l.list = list;
         l.goItemContent = list.content;
         return l;
@@ -69,7 +70,7 @@ public sealed class LKill : MoxLayer
     /// <summary>Lays out one tile per level up to three beyond the highest level eaten, at least one per dinosaur.</summary>
     public void LoadData()
     {
-        var data = RunScreenServices.data;
+        var data = RunServices.data;
         int top = DatabaseController._user?.UserKillLvMax() ?? 0;
         int n = Math.Max(top + 3, data.enemyIDs.Count);
         for (int level = 1; level <= n; level++)
@@ -109,8 +110,8 @@ public sealed class LKill : MoxLayer
 
     public void BtCloseClickListener()
     {
-        RunServices.playSound("sfx_buttonclick");
-        RunScreenServices.showInterstitial("UI_LKill_BtClose", null);
+        RunServices.current.PlaySound("sfx_buttonclick");
+        RunServices.current.ShowInterstitial("UI_LKill_BtClose");
         Close();
     }
 }
@@ -159,7 +160,7 @@ public sealed class UILKillItem : UIElement
     /// <summary>The whole tile for a level with that many kills.</summary>
     public void LoadKill(int level, double kill, LKill lKill)
     {
-        var data = RunScreenServices.data;
+        var data = RunServices.data;
         txtLevel.text = "Lv." + level.ToString(CultureInfo.InvariantCulture);
         int id = data.GetEnemyIdByLevel(level);
         int species = id > 1000 ? id % 1000 : id;

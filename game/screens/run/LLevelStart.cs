@@ -24,7 +24,7 @@ public sealed class LLevelStart : RunPopup, ILevelStartScreen
         var c = l.gContentAll!;
 
         var ribbon = UIKit.Ribbon(c, "Lucky Start!", 700);
-        ribbon.At(0.5f, 0.5f, 0, 700, 700, 124);
+        ribbon.At(0.5f, 0.5f, 0, 640, 700, 124); // below the header row even when a banner shortens the frame
 
         var panel = UIKit.Panel(c, 900, 560);
         panel.At(0.5f, 0.5f, 0, -330, 900, 560);
@@ -36,6 +36,7 @@ public sealed class LLevelStart : RunPopup, ILevelStartScreen
         var ok = RunScreenArt.AdButton(body, "BtAds", "Start", UIColors.Green, l.BtOkClickListener, 560, 156);
         ok.At(0.5f, 0, 0, 110, 560, 156);
         var close = RunScreenArt.TextButton(c, "BtNoThank", "No, thanks", l.BtCloseClickListener, out _);
+        l.backAction = l.BtCloseClickListener;
         close.At(0.5f, 0.5f, 0, -700, 560, 110);
         return l;
     }
@@ -43,7 +44,7 @@ public sealed class LLevelStart : RunPopup, ILevelStartScreen
     public override void ShowLayer()
     {
         base.ShowLayer();
-        RunScreenServices.vibrateOne();
+        RunServices.current.Vibrate();
     }
 
     public void Init(int level)
@@ -61,9 +62,9 @@ public sealed class LLevelStart : RunPopup, ILevelStartScreen
         RequestRewarded("LLevelStart_BtOK", new object?[] { "level_start", level }, () =>
         {
             CloseScreen();
-            RunServices.playSound("sfx_win");
-            RunScreenServices.startGame(level);
-            RunServices.logEvent("ad_levelstart");
+            RunServices.current.PlaySound("sfx_win");
+            RunServices.current.StartGame(level);
+            RunServices.current.LogEvent("ad_levelstart");
         });
     }
 
@@ -72,8 +73,8 @@ public sealed class LLevelStart : RunPopup, ILevelStartScreen
     {
         if (!TryAnswer()) return;
         Click();
-        RunScreenServices.showInterstitial("UI_LLevelStart_BtNoThank", null);
+        RunServices.current.ShowInterstitial("UI_LLevelStart_BtNoThank");
         CloseScreen();
-        RunScreenServices.startGameLevel();
+        RunServices.current.StartGameLevel();
     }
 }

@@ -13,7 +13,7 @@ namespace Tarsiel.Game.Screens.Run;
 /// spotlight on the character showcase, the game's pause held while the popup is up, and a guard so that
 /// a popup answers its caller once per opening however often its buttons are pressed.
 /// </summary>
-public abstract class RunPopup : MoxLayer
+public abstract class RunPopup : MoxLayer, IBackKeyHandler
 {
     /// <summary>Where the showcase figure stands, from the canvas centre, and its length.</summary>
     public static readonly Vector2 StagePoint = new(0, 200);
@@ -89,7 +89,7 @@ public abstract class RunPopup : MoxLayer
     /// <summary>Shows the dinosaur of a level on the showcase behind this popup.</summary>
     protected void ShowFigure(int level, string anim)
     {
-        int id = RunScreenServices.data.GetEnemyIdByLevel(level);
+        int id = RunServices.data.GetEnemyIdByLevel(level);
         var showcase = ShopAreaController.Instance;
         var at = goStagePoint != null ? goStagePoint.canvasCenter : UICanvas.ReferenceResolution / 2 + StagePoint;
         showcase.SetView(at, StageWidth);
@@ -143,7 +143,7 @@ public abstract class RunPopup : MoxLayer
         adPending = true;
         int opening = _opening;
         bool done = false;
-        RunScreenServices.showRewarded(placement, parameters, ok =>
+        RunServices.current.ShowRewarded(placement, ok =>
         {
             if (done || opening != _opening) return;
             done = true;
@@ -156,9 +156,18 @@ public abstract class RunPopup : MoxLayer
                 return;
             }
             onFailed?.Invoke();
-            RunServices.toastError(ADS_LOADING);
-        });
+            RunServices.current.ToastError(ADS_LOADING);
+        }, parameters);
     }
 
-    protected static void Click() => RunServices.playSound("sfx_buttonclick");
+    /// <summary>What the popup's close or refusal control does; the back key does the same. None: the key is kept.</summary>
+    protected Action? backAction;
+
+    public bool OnBackKey()
+    {
+        backAction?.Invoke();
+        return true;
+    }
+
+    protected static void Click() => RunServices.current.PlaySound("sfx_buttonclick");
 }

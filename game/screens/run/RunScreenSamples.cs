@@ -1,3 +1,4 @@
+using Tarsiel.Game.Run;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
 using Tarsiel.Game.Content.UI;
@@ -8,7 +9,9 @@ namespace Tarsiel.Game.Screens.Run;
 /// <summary>
 /// Example openings of the run screens for the screen gallery: a sample key such as "LGameOver.Sample" opens
 /// the screen and fills it as the run would ("LGameOver.Last", "LGameOver.Replay", "LGameOver.NoKill",
-/// "LBreakthrough.Sample", "LGoodJob.Sample", "LBonusSelect.Sample", "LBonusSelect.Boom",
+/// "LBreakthrough.Sample", "LGoodJob.Sample", "LBonusSelect.Sample", "LBonusSelect.Boom", "LGamePlay.Pause",
+/// "LGamePlay.Home", "Back" (the back key), "Arena.Corner" (the player at the top-left limit), "Arena.Crowd"
+/// (dinosaurs bunched up beside the player),
 /// "LLevelStart.Sample", "LKill.Sample"). Answers are written to the log. A sample that needs a player
 /// record makes one in a temporary data folder, so the gallery never writes over a real save.
 /// </summary>
@@ -17,8 +20,8 @@ static class RunScreenSamples
     static readonly (string key, Action open)[] Samples =
     {
         ("LGameOver.Sample", () => Open<LGameOver>(LGameOver.Key)?.Init(12, 0, 25, Report("LGameOver"))),
-        ("LGameOver.Last", () => { RunScreenServices.reviveMax = static () => 2; Open<LGameOver>(LGameOver.Key)?.Init(12, 1, 25, Report("LGameOver")); }),
-        ("LGameOver.Replay", () => { RunScreenServices.reviveMax = static () => 1; Open<LGameOver>(LGameOver.Key)?.Init(7, 1, 18, Report("LGameOver")); }),
+        ("LGameOver.Last", () => { RunServices.tuning.reviveMax = 2; Open<LGameOver>(LGameOver.Key)?.Init(12, 1, 25, Report("LGameOver")); }),
+        ("LGameOver.Replay", () => { RunServices.tuning.reviveMax = 1; Open<LGameOver>(LGameOver.Key)?.Init(7, 1, 18, Report("LGameOver")); }),
         ("LGameOver.NoKill", () => Open<LGameOver>(LGameOver.Key)?.Init(1, 0, 0, Report("LGameOver"))),
         ("LBreakthrough.Sample", () => { SampleUser(); Open<LBreakthrough>(LBreakthrough.Key)?.Init(7, 10, Report("LBreakthrough")); }),
         ("LGoodJob.Sample", () => { SampleUser(); Open<LGoodJob>(LGoodJob.Key)?.Init(12, 8); }),
@@ -26,7 +29,42 @@ static class RunScreenSamples
         ("LBonusSelect.Boom", () => OpenBonus(BonusType.BOOM)),
         ("LLevelStart.Sample", () => Open<LLevelStart>(LLevelStart.Key)?.Init(12)),
         ("LKill.Sample", () => { SampleUser(); MoxLayerController.Instance?.ShowLayer(LKill.Key); }),
+        ("LGamePlay.Pause", () => Hud()?.BtSettingClickListener()),
+        ("LGamePlay.Home", () => { var hud = Hud(); if (hud == null) return; if (!hud.isPause) hud.BtSettingClickListener(); hud.BtHomeClickListener(); }),
+        ("Back", () => BackKeyController.Back()),
+        ("Arena.Corner", PlayerToCorner),
+        ("Arena.Crowd", Crowd),
     };
+
+    /// <summary>The player's dinosaur at the top-left limit of the playable area, where the pause button is.</summary>
+    static void PlayerToCorner()
+    {
+        var gp = Tarsiel.Game.Run.GamePlayController.instance;
+        var me = gp?._dinoMe;
+        if (gp == null || me == null) return;
+        me.SetPosition(new System.Numerics.Vector3(gp.xSafeBorder.X, 0, gp.screenUpZ > 0 ? gp.ySafeBorder.Y : gp.ySafeBorder.X));
+    }
+
+    /// <summary>A few slow dinosaurs of mixed levels bunched up beside the player, to look at their labels.</summary>
+    static void Crowd()
+    {
+        var gp = Tarsiel.Game.Run.GamePlayController.instance;
+        var me = gp?._dinoMe;
+        if (gp == null || me == null) return;
+        var at = me.transform.position + new System.Numerics.Vector3(1.6f, 0, 0);
+        int[] levels = { me.level, me.level + 2, Math.Max(1, me.level - 1), me.level + 5 };
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var e = gp._enemyPool?.BorrowObject<Tarsiel.Game.Actors.DinoEnemy>();
+            if (e == null) return;
+            var p = at + new System.Numerics.Vector3(0.25f * i, 0, 0.2f * (i % 2));
+            e.Init(levels[i], 0, p, p + new System.Numerics.Vector3(30, 0, 0), me.level, 0.02f);
+            e.ChangeScale(me.level, -1);
+            gp.enemies.Add(e);
+        }
+    }
+
+    static Tarsiel.Game.Run.Hud.LGamePlay? Hud() => Tarsiel.Game.Run.GamePlayController.instance?.uiGamePlay as Tarsiel.Game.Run.Hud.LGamePlay;
 
     public static void Register()
     {
@@ -49,7 +87,7 @@ static class RunScreenSamples
 
     static void OpenBonus(BonusType type)
     {
-        var row = RunScreenServices.data.GetBonusType(type) ?? new DataBonusRate { bonusType = type, desc = "A bonus", time = 0 };
+        var row = RunServices.data.GetBonusType(type) ?? new DataBonusRate { bonusType = type, desc = "A bonus", time = 0 };
         Open<LBonusSelect>(LBonusSelect.Key)?.Init(row, Report("LBonusSelect"));
     }
 
@@ -69,8 +107,11 @@ static class RunScreenSamples
 }
 
 /// <summary>An invisible layer that runs one sample when it is opened and then closes itself.</summary>
-sealed class SampleLauncher : MoxLayer
+sealed class SampleLauncher : MoxLayer, IBackKeyHandler
 {
+    /// <summary>Invisible: the back key looks through it.</summary>
+    public bool OnBackKey() => false;
+
     Action? _open;
 
     public static MoxLayer Build(Transform? parent, Action open)

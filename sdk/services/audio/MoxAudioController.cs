@@ -1,3 +1,4 @@
+using Mox.Sdk.UI;
 using System.Numerics;
 using Tarsiel.Engine;
 
@@ -24,10 +25,11 @@ public sealed class MoxAudioController : Behaviour
 
     public static bool isSoundOn = true;
     public static bool isMusicOn = true;
-    public static float soundVolume = DEFAULT_SOUND_VOLUME;
-    public static float musicVolume = DEFAULT_MUSIC_VOLUME;
+    public static float soundVolume { get; private set; } = DEFAULT_SOUND_VOLUME;
+    public static float musicVolume { get; private set; } = DEFAULT_MUSIC_VOLUME;
 
-    public MoxAudioPool? poolMoxAudioItem;
+    /// <summary>The sound players, lent from the SDK's object pool.</summary>
+    public MoxObjectPoolManager? poolMoxAudioItem;
     public AudioSource? musicSource;
     public AudioClip? musicClipDefault;
     /// <summary>Clips found by their name before the resource folder is searched.</summary>
@@ -69,10 +71,7 @@ public sealed class MoxAudioController : Behaviour
         var music = new GameObject("Music", go.transform);
         c.musicSource = music.AddComponent<AudioSource>();
         c.musicSource.loop = true;
-        var poolGo = new GameObject("AudioItems", go.transform);
-        c.poolMoxAudioItem = poolGo.AddComponent<MoxAudioPool>();
-        c.poolMoxAudioItem.amountFirst = players;
-        c.poolMoxAudioItem.Init();
+        c.poolMoxAudioItem = MoxObjectPoolManager.Create("AudioItems", MoxAudioItem.Template, players, go.transform);
         return c;
     }
 
@@ -118,8 +117,8 @@ public sealed class MoxAudioController : Behaviour
     public MoxAudioItem? PlaySound(AudioClip? audio, bool isLoop = false)
     {
         if (!isSoundOn || audio == null || poolMoxAudioItem == null) return null;
-        var item = poolMoxAudioItem.Borrow();
-        item.PlayAudio(audio, poolMoxAudioItem, soundVolume, isLoop);
+        var item = poolMoxAudioItem.BorrowObject<MoxAudioItem>();
+        item?.PlayAudio(audio, poolMoxAudioItem, soundVolume, isLoop);
         return item;
     }
 
@@ -132,8 +131,8 @@ public sealed class MoxAudioController : Behaviour
     public MoxAudioItem? PlaySound3D(AudioClip? audio, Vector3 pos)
     {
         if (!isSoundOn || audio == null || poolMoxAudioItem == null) return null;
-        var item = poolMoxAudioItem.Borrow();
-        item.PlayAudio3D(audio, pos, soundVolume, poolMoxAudioItem);
+        var item = poolMoxAudioItem.BorrowObject<MoxAudioItem>();
+        item?.PlayAudio3D(audio, pos, soundVolume, poolMoxAudioItem);
         return item;
     }
 

@@ -1,29 +1,37 @@
 using System.Numerics;
+using Mox.Sdk.UI;
 using Tarsiel.Engine;
 
 namespace Mox.Sdk.Services.Audio;
 
 /// <summary>A pooled sound player: plays one clip once and gives itself back to its pool when it has ended.</summary>
-public sealed class MoxAudioItem : Behaviour
+public sealed class MoxAudioItem : MoxObjectPoolItem
 {
+    /// <summary>What the audio controller's pool copies: a scene object with a sound source and this player.</summary>
+    public static readonly Prefab Template = new("Sdk/AudioItem", static parent =>
+    {
+        var go = new GameObject("AudioItem", parent);
+        go.AddComponent<AudioSource>();
+        go.AddComponent<MoxAudioItem>();
+        return go;
+    });
+
     public AudioSource? mAudio;
-    public MoxAudioPool? poolManager;
+    public MoxObjectPoolManager? poolManager;
     public bool isPlay;
-    /// <summary>Lent out by the pool.</summary>
-    public bool isUsing;
     /// <summary>Whether the last sound was positional.</summary>
     public bool is3D;
 
     AudioSource Source => mAudio ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
 
-    public void PlayAudio(AudioClip audio, MoxAudioPool? pool, float volume, bool isLoop = false)
+    public void PlayAudio(AudioClip audio, MoxObjectPoolManager? pool, float volume, bool isLoop = false)
     {
         poolManager = pool;
         is3D = false;
         Play(audio, volume);
     }
 
-    public void PlayAudio3D(AudioClip audio, Vector3 pos, float volume, MoxAudioPool? pool = null)
+    public void PlayAudio3D(AudioClip audio, Vector3 pos, float volume, MoxObjectPoolManager? pool = null)
     {
         poolManager = pool ?? poolManager;
         is3D = true;
@@ -52,7 +60,11 @@ public sealed class MoxAudioItem : Behaviour
     {
         isPlay = false;
         if (mAudio != null) { mAudio.Stop(); mAudio.clip = null; }
-        if (poolManager != null) poolManager.GiveBack(this);
-        else gameObject.SetActive(false);
+        if (poolManager != null) poolManager.GiveBackObject(gameObject);
+        else
+        {
+            GiveBack();
+            gameObject.SetActive(false);
+        }
     }
 }

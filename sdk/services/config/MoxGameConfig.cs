@@ -18,7 +18,7 @@ public enum IOSBuildType { TEST_FLIGHT = 0, STORE = 1, PERSIONAL_CER = 2, ENTERP
 /// </summary>
 public sealed class MoxGameConfig : Behaviour
 {
-    public const string KEY_TIME_INSTALL = "TIME_INSTALL";
+    public const string KEY_TIME_INSTALL = MoxCommon.KEY_TIME_INSTALL;
     public const string KEY_TIME_LASTOPEN = "TIME_LASTOPEN";
     public const string KEY_USER_SESSION = "USER_SESSION";
     public const string KEY_QUANLITY_LEVEL = "QUANLITY_LEVEL";
@@ -44,13 +44,13 @@ public sealed class MoxGameConfig : Behaviour
     /// <summary>The last update-check document.</summary>
     public string checkData = "";
 
-    public static int quanlityLevel = -1;
-    public static bool shadowOn = true;
-    public static float _timeInstall = -1;
-    public static bool _isInitialized;
-    public static bool _isFistOpen;
-    public static bool _isFistToday;
-    public static int _userSessionID;
+    public static int quanlityLevel { get; private set; } = -1;
+    public static bool shadowOn { get; private set; } = true;
+    public static double _timeInstall { get; private set; } = -1;
+    public static bool _isInitialized { get; private set; }
+    public static bool _isFistOpen { get; private set; }
+    public static bool _isFistToday { get; private set; }
+    public static int _userSessionID { get; private set; }
 
     static MoxGameConfig? _instance;
 
@@ -122,6 +122,7 @@ public sealed class MoxGameConfig : Behaviour
         MoxAdsLog.isDeveloper = static () => Instance?.isDeveloper == true;
         MoxAdsLog.gameLog = static (name, kv) => { if (IsMoxAnalysticActive) Instance!.moxAnalystics!.Log(name, kv); };
         MoxAdsLog.adRevenue = LogAdRevenue;
+        MoxAdsLog.adsBanner = LogAdsBanner;
         try { MoxAdsSdk.InitAds(); }
         catch (Exception e) { Tarsiel.Engine.Log.Error($"ads start failed: {e.Message}"); }
     }
@@ -138,7 +139,7 @@ public sealed class MoxGameConfig : Behaviour
     /// <summary>Install time, the day check and the session counter.</summary>
     public static void LoadUserData(bool fromStart)
     {
-        _timeInstall = KeyValueStore.GetFloat(KEY_TIME_INSTALL, -1f);
+        _timeInstall = MoxCommon.InstallTime();
         if (_timeInstall <= 0)
         {
             SaveTimeInstall(MoxCommon.CurrentTimeSeconds());
@@ -181,24 +182,24 @@ public sealed class MoxGameConfig : Behaviour
         KeyValueStore.Save();
     }
 
-    public static void SaveTimeInstall(float time)
+    public static void SaveTimeInstall(double time)
     {
         _timeInstall = time;
-        KeyValueStore.SetFloat(KEY_TIME_INSTALL, time);
+        KeyValueStore.SetDouble(KEY_TIME_INSTALL, time);
     }
 
     /// <summary>Seconds since the first launch; a missing or future install time starts the count now.</summary>
     public static float GetTimePlay()
     {
-        float now = MoxCommon.CurrentTimeSeconds();
+        double now = MoxCommon.CurrentTimeSeconds();
         // The store is the truth: a reset of the settings starts the count again.
-        _timeInstall = KeyValueStore.GetFloat(KEY_TIME_INSTALL, -1f);
+        _timeInstall = MoxCommon.InstallTime();
         if (_timeInstall <= 0 || now < _timeInstall)
         {
             SaveTimeInstall(now);
             return 0;
         }
-        return now - _timeInstall;
+        return (float)(now - _timeInstall);
     }
 
     // ---------------- graphics ----------------
@@ -214,8 +215,13 @@ public sealed class MoxGameConfig : Behaviour
         SettingQuantity();
     }
 
+    /// <summary>The frame cap: the monitor's refresh rate, at most 60 (60 when the rate is unknown).</summary>
+    public static int TargetFrameRate(int refreshRate) => refreshRate > 0 ? Math.Min(refreshRate, 60) : 60;
+
     public void SettingQuantity()
     {
+        try { Application.targetFrameRate = TargetFrameRate(PlatformServices.device.refreshRate); }
+        catch (Exception e) { Tarsiel.Engine.Log.Warn($"frame cap not applied: {e.Message}"); }
         try { PlatformServices.device.qualityLevel = quanlityLevel; }
         catch (Exception e) { Tarsiel.Engine.Log.Warn($"quality level not applied: {e.Message}"); }
         KeyValueStore.SetInt(KEY_QUANLITY_LEVEL, quanlityLevel);

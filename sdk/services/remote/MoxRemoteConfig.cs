@@ -317,12 +317,7 @@ public sealed class MoxRemoteConfig
     static string Shorten(string? s) => s == null ? "" : s.Length <= 40 ? s : s[..40] + "…";
 
     /// <summary>Play time from the install time in the settings store, 0 before it is known.</summary>
-    static float DefaultTimePlay()
-    {
-        float install = KeyValueStore.GetFloat("TIME_INSTALL", -1f);
-        float now = MoxCommon.CurrentTimeSeconds();
-        return install <= 0 || now < install ? 0f : now - install;
-    }
+    static float DefaultTimePlay() => MoxCommon.TimeSinceInstall();
 
     /// <summary>Back to the built-in defaults (tests).</summary>
     public static void Reset()

@@ -189,14 +189,17 @@ public sealed class MoxCountDownLite : Behaviour
     }
 
     /// <summary>The unit for a time left: with <see cref="autoChangeType"/> the largest that fits, never below <see cref="typeCountDown"/>.</summary>
-    public MoxCountDownType UnitFor(int secondsLeft)
+    public MoxCountDownType UnitFor(int secondsLeft) => UnitFor(secondsLeft, typeCountDown, autoChangeType);
+
+    /// <summary>The unit for a time left: with auto the largest that fits, never below the given one.</summary>
+    public static MoxCountDownType UnitFor(int secondsLeft, MoxCountDownType type, bool auto)
     {
-        if (!autoChangeType) return typeCountDown;
+        if (!auto) return type;
         var unit = secondsLeft >= 86400 ? MoxCountDownType.DAYS
             : secondsLeft >= 3600 ? MoxCountDownType.HOURS
             : secondsLeft >= 60 ? MoxCountDownType.MINUS
             : MoxCountDownType.SECONDS;
-        return unit < typeCountDown ? typeCountDown : unit;
+        return unit < type ? type : unit;
     }
 
     // Texts under an hour repeat from one countdown to the next: each is made once.
@@ -217,12 +220,16 @@ public sealed class MoxCountDownLite : Behaviour
         return text;
     }
 
-    string Compose(int secondsLeft)
+    string Compose(int secondsLeft) => Compose(secondsLeft, UnitFor(secondsLeft), showSecondText, formatDay, formatHour, formatMin);
+
+    /// <summary>A number of whole seconds in the patterns of a unit, with the translated day word and an optional "s".</summary>
+    public static string Compose(int secondsLeft, MoxCountDownType unit, bool showSecondText,
+                                 string formatDay = FORMAT_DAY, string formatHour = FORMAT_HOUR, string formatMin = FORMAT_MIN)
     {
         var t = TimeSpan.FromSeconds(secondsLeft);
         string text;
         var inv = CultureInfo.InvariantCulture;
-        switch (UnitFor(secondsLeft))
+        switch (unit)
         {
             case MoxCountDownType.MINUS:
                 text = string.Format(inv, formatMin, (int)t.TotalMinutes, t.Seconds);

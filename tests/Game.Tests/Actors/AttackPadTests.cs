@@ -114,11 +114,37 @@ public class AttackPadTests
     }
 
     [Fact]
+    public void AGamepadStickSteersAlongTheSamePathAndItsDeadZoneDoesNothing()
+    {
+        var h = Arena();
+        Input.SetStick(new Vector2(0.1f, 0.1f));                 // resting slack of the stick
+        h.b.StepSeconds(0.5f);
+        Assert.Equal(Vector3.Zero, h.me.transform.position);
+        Assert.False(h.gp._control!.IsMoving());
+
+        Input.SetStick(new Vector2(-0.6f, 0));
+        h.b.StepSeconds(0.5f);
+        float half = -h.me.transform.position.X;
+        Assert.True(half > 0.2f, $"moved {half}");
+        Assert.True(Input.TakeStickClaim(), "the run's pad keeps the stick from moving the pointer");
+        Assert.Equal("Run", h.me.curAnim);
+        Input.SetStick(new Vector2(0, 1f));                      // turned: the dinosaur follows
+        float z = h.me.transform.position.Z;
+        h.b.StepSeconds(0.5f);
+        Assert.True(MathF.Abs(h.me.transform.position.Z - z) > 0.2f, $"moved {h.me.transform.position.Z - z} across");
+
+        Input.SetStick(Vector2.Zero);
+        h.b.Step();
+        Assert.Equal("Idle", h.me.curAnim);
+        Assert.False(h.gp._control.IsMoving());
+    }
+
+    [Fact]
     public void TouchOnABonusPickupAsksForItAtOnceAndSteers()
     {
         var h = Arena();
         string? placement = null;
-        Tarsiel.Game.Run.RunServices.showRewarded = (p, cb) => { placement = p; cb(true); };
+        ScriptedRunServices.Current.showRewarded = (p, _, cb) => { placement = p; cb(true); };
         var item = h.gp.bonusItems.Find(b => b.bonusType == Tarsiel.Game.State.BonusType.IMMORTAL)!;
         var row = h.gp._data.GetBonusType(Tarsiel.Game.State.BonusType.IMMORTAL)!;
         var at = new Vector3(2, 0, 3);
@@ -135,7 +161,7 @@ public class AttackPadTests
     {
         var h = Arena();
         var asked = new List<string>();
-        Tarsiel.Game.Run.RunServices.showRewarded = (p, cb) => { asked.Add(p); cb(true); };
+        ScriptedRunServices.Current.showRewarded = (p, _, cb) => { asked.Add(p); cb(true); };
         var item = h.gp.bonusItems.Find(b => b.bonusType == Tarsiel.Game.State.BonusType.IMMORTAL)!;
         var row = h.gp._data.GetBonusType(Tarsiel.Game.State.BonusType.IMMORTAL)!;
         // The pickup lies right under the dinosaur, where the keyboard's virtual pointer goes down.
@@ -148,5 +174,40 @@ public class AttackPadTests
         h.b.Step();
         Assert.Empty(asked);
         Assert.False(h.me.isImmortal);
+    }
+
+    [Fact]
+    public void ThePlayableAreaKeepsTheDinosaurClearOfTheHudAndTheBanner()
+    {
+        var h = Arena();
+        var pad = h.gp._control!;
+        var refSize = UICanvas.ReferenceResolution;
+        float hudBottom = refSize.Y - Tarsiel.Game.Run.Hud.LGamePlayLayout.TopBand;
+        float rowTop = Tarsiel.Game.Run.Hud.LGamePlayLayout.BottomBand;
+        var start = CanvasOf(Vector3.Zero);
+
+        // Dragged far past the top-left corner (where the pause button is) and the bottom-right one.
+        foreach (var corner in new[] { new Vector2(-900, 2400), new Vector2(900, -2400) })
+        {
+            h.b.PointerAtCanvas(start, true);
+            h.b.PointerAtCanvas(start + corner * 0.5f, true);
+            h.b.PointerAtCanvas(start + corner, true);
+            h.b.PointerAtCanvas(start + corner, false);
+            var feet = CanvasOf(h.me.transform.position);
+            var head = CanvasOf(h.me.transform.position + new Vector3(0, 1f, 0));
+            Assert.InRange(feet.X, 100, refSize.X - 100);       // the whole body stays on screen
+            Assert.InRange(feet.Y, rowTop - 1, hudBottom);      // above the offer row and banner, below the HUD
+            Assert.True(head.Y < hudBottom + 40, $"head at {head.Y}");
+            h.b.PointerAtCanvas(CanvasOf(h.me.transform.position), true);
+            h.b.PointerAtCanvas(start, true);
+            h.b.PointerAtCanvas(start, false);
+        }
+
+        // Everything the player has to reach lies within reach of the playable area.
+        const float reach = 0.9f;   // two trigger radii
+        foreach (var p in h.gp.goSpwamBonusPos) Assert.InRange(p.Z, h.gp.ySafeBorder.X, h.gp.ySafeBorder.Y);
+        for (int i = 0; i < h.gp.goSpwamPos.Count; i++)
+            Assert.InRange(h.gp.goSpwamPos[i].Z, h.gp.ySafeBorder.X - reach, h.gp.ySafeBorder.Y + reach);
+        Assert.True(pad.zBorder == h.gp.ySafeBorder && pad.xBorder == h.gp.xSafeBorder);
     }
 }

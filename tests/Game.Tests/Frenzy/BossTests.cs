@@ -158,6 +158,8 @@ public class BossTests
     public void TouchingTheBoss(bool levelMax, bool immortal, int hpAfter, bool bossLives)
     {
         var (h, boss) = Fight(2, immortal: immortal);
+        // Out of the way while the boss walks in to the middle point.
+        h.me.transform.position = new Vector3(h.gp.xSafeBorder.X + 0.3f, 0, h.gp.ySafeBorder.X + 0.3f);
         StepUntil(h, () => boss.curState == DinoMaxState.PREATK);
         h.gp.expPool!.GiveBackAll();
         boss.transform.position = new Vector3(0, 0, 1f);

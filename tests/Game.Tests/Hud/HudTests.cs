@@ -5,6 +5,7 @@ using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Run.Hud;
+using Tarsiel.Game.Screens.Meta.Settings;
 using Tarsiel.Game.State;
 
 namespace Game.Tests.Hud;
@@ -21,9 +22,9 @@ public class HudTests
         {
             LGamePlayLayout.Register();
             h.screens.Register(LGamePlay.KEY, () => MoxLayerController.Instance!.ShowLayer(LGamePlay.KEY));
-            RunServices.hideLayer = static l => MoxLayerController.Instance?.HideLayer(l as MoxLayer);
+            ScriptedRunServices.Current.hideLayer = static key => MoxLayerController.Instance?.HideLayer(key);
             LGamePlay.showRewarded = (placement, name, value, done) => { ads?.Add(placement + " " + name + "=" + value); done(adsWork); };
-            RunServices.toastError = t => toasts?.Add(t);
+            ScriptedRunServices.Current.toastError = t => toasts?.Add(t);
         });
         h.Quiet();
         var hud = (LGamePlay)h.gp.uiGamePlay!;
@@ -37,6 +38,29 @@ public class HudTests
         var list = new List<BonusType>();
         foreach (var s in hud.uiBonusAds) if (s.isActive) list.Add(s.dataBonus!.bonusType);
         return list;
+    }
+
+    [Fact]
+    public void TheDeveloperSwitchFadesTheHudAndBringsItBack()
+    {
+        var (_, hud) = Run();
+        Assert.NotEmpty(hud.goUIs);
+        var bound = Tarsiel.Game.Actors.UIAttackPad.interfaceHidden;
+        Tarsiel.Game.Actors.UIAttackPad.interfaceHidden = static () => LDeveloper.isHide; // as the menus bind it
+        try
+        {
+            LDeveloper.isHide = true;
+            LDeveloper.ShowHideUI();
+            Assert.All(hud.goUIs, e => Assert.Equal(0f, e.alpha));
+            LDeveloper.isHide = false;
+            LDeveloper.ShowHideUI();
+            Assert.All(hud.goUIs, e => Assert.Equal(1f, e.alpha));
+        }
+        finally
+        {
+            LDeveloper.isHide = false;
+            Tarsiel.Game.Actors.UIAttackPad.interfaceHidden = bound;
+        }
     }
 
     [Fact]
@@ -275,10 +299,10 @@ public class HudTests
         Assert.Equal(0f, Time.timeScale);
         Assert.True(hud.goPaused!.active);
 
-        // While paused the overlay takes the pointer, so the dinosaur cannot be dragged around.
-        Assert.Same(hud.goPaused, UIEventSystem.HitTest(new Vector2(540, 900)));
+        // While paused the panel's dim takes the pointer, so the dinosaur cannot be dragged around.
+        Assert.Same(hud.goPaused, UIEventSystem.HitTest(new Vector2(540, 250)));
 
-        h.b.ClickCanvas(new Vector2(540, 900));
+        h.b.ClickCanvas(setting.canvasCenter);
         Assert.False(hud.isPause);
         Assert.Equal(1f, Time.timeScale);
 
@@ -287,5 +311,33 @@ public class HudTests
         h.gp.EndGame();
         Assert.Equal(1f, Time.timeScale);
         Assert.False(hud.isPause);
+    }
+
+    [Fact]
+    public void ANewPlayersFirstRunShowsTheRuleCardOnceAndATapClosesIt()
+    {
+        KeyValueStore.UseMemory();
+        var (h, hud) = Run();
+        Assert.True(hud.goRuleHint!.active);
+        Assert.Equal(1, KeyValueStore.GetInt(LGamePlay.KEY_RULE_HINT));
+        h.b.ClickCanvas(hud.goRuleHint.canvasCenter);
+        Assert.False(hud.goRuleHint.active);
+
+        // Stored: the next run of the same player does not show it again.
+        h.gp.EndGame();
+        h.b.StepSeconds(1f);
+        var again = (LGamePlay)h.gp.uiGamePlay!;
+        Assert.True(GamePlayController.isPlaying);
+        Assert.False(again.goRuleHint!.active);
+
+        // A player who has eaten before never sees it, and an unanswered card goes by itself.
+        KeyValueStore.UseMemory();
+        var (_, oldHud) = Run(u => u.totalKill = 40);
+        Assert.False(oldHud.goRuleHint!.active);
+        KeyValueStore.UseMemory();
+        var (freshRun, fresh) = Run();
+        Assert.True(fresh.goRuleHint!.active);
+        freshRun.b.StepSeconds(LGamePlay.RULE_HINT_TIME + 0.5f);
+        Assert.False(fresh.goRuleHint.active);
     }
 }

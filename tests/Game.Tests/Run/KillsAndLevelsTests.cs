@@ -204,40 +204,35 @@ public class KillsAndLevelsTests
     [Fact]
     public void AuthoredGroundStillFillsTheWallAfterLevelUpsWithAFinerPattern()
     {
-        ArenaArt.UseContent();
-        try
-        {
-            var h = Arena();
-            h.b.Step(1);
-            var ground = h.gp.goGround!.transform;
-            var fit = ground.parent!;
-            var quad = ground.Find("GroundQuad")!;
-            var mr = quad.gameObject.GetComponent<Tarsiel.Engine.MeshRenderer>()!;
-            Assert.NotNull(mr.texture);
-            var baseUv = mr.uvScale;
-            var wall = fit.Find("Wall");
-            Assert.NotNull(wall);
-            Assert.Null(ground.Find("Wall"));
-            var env = h.gp.goEnvironments[0].transform;
-            Assert.Same(fit, env.parent);
+        var h = Arena();
+        h.b.Step(1);
+        var ground = h.gp.goGround!.transform;
+        var fit = ground.parent!;
+        var quad = ground.Find("GroundQuad")!;
+        var mr = quad.gameObject.GetComponent<Tarsiel.Engine.MeshRenderer>()!;
+        Assert.NotNull(mr.texture);
+        var baseUv = mr.uvScale;
+        var wall = fit.Find("Wall");
+        Assert.NotNull(wall);
+        Assert.Null(ground.Find("Wall"));
+        var env = h.gp.goEnvironments[0].transform;
+        Assert.Same(fit, env.parent);
 
-            h.gp.LevelUp(11);
-            h.b.StepSeconds(0.6f);
-            Assert.Equal(0.5f, ground.localScale.X, 3);
-            // The quad's corners land on the fitted floor's corners: the lawn meets the wall at every level.
-            var hw = Tarsiel.Game.Content.Models.ArenaModels.FloorWidth * 0.5f;
-            var hd = Tarsiel.Game.Content.Models.ArenaModels.FloorDepth * 0.5f;
-            foreach (var v in mr.mesh!.vertices)
-            {
-                var got = Vector3.Transform(v, quad.localToWorldMatrix);
-                var want = Vector3.Transform(new Vector3(MathF.Sign(v.X) * hw, 0, MathF.Sign(v.Z) * hd), fit.localToWorldMatrix);
-                Assert.True(Vector3.Distance(got, want) < 1e-3f, $"corner {got} should be {want}");
-            }
-            Assert.Equal(baseUv.X * 2f, mr.uvScale.X, 3);
-            Assert.Equal(baseUv.Y * 2f, mr.uvScale.Y, 3);
-            Assert.Equal(Vector3.One, wall!.localScale);
+        h.gp.LevelUp(11);
+        h.b.StepSeconds(0.6f);
+        Assert.Equal(0.5f, ground.localScale.X, 3);
+        // The quad's corners land on the fitted floor's corners: the lawn meets the wall at every level.
+        var hw = Tarsiel.Game.Content.Models.ArenaModels.FloorWidth * 0.5f;
+        var hd = Tarsiel.Game.Content.Models.ArenaModels.FloorDepth * 0.5f;
+        foreach (var v in mr.mesh!.vertices)
+        {
+            var got = Vector3.Transform(v, quad.localToWorldMatrix);
+            var want = Vector3.Transform(new Vector3(MathF.Sign(v.X) * hw, 0, MathF.Sign(v.Z) * hd), fit.localToWorldMatrix);
+            Assert.True(Vector3.Distance(got, want) < 1e-3f, $"corner {got} should be {want}");
         }
-        finally { ArenaArt.UseStandIns(); }
+        Assert.Equal(baseUv.X * 2f, mr.uvScale.X, 3);
+        Assert.Equal(baseUv.Y * 2f, mr.uvScale.Y, 3);
+        Assert.Equal(Vector3.One, wall!.localScale);
     }
 
     [Fact]
@@ -266,7 +261,7 @@ public class KillsAndLevelsTests
     {
         var events = new List<string>();
         var h = Arena(user: new UserData());
-        RunServices.logEvent = events.Add;
+        ScriptedRunServices.Current.logEvent = events.Add;
         h.gp.LevelUp(4);
         Assert.Equal(0, DatabaseController._user!.stage);
         h.gp.LevelUp(5);

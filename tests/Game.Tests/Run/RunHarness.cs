@@ -48,8 +48,8 @@ sealed class RunHarness
         var h = new RunHarness(b, gp);
         HapticController.device = h.haptics;
         h.screens.Register("LGamePlay", () => h.hud);
-        RunServices.showLayer = h.screens.Show;
-        RunServices.playSound = h.sounds.Add;
+        ScriptedRunServices.Current.showLayer = h.screens.Show;
+        ScriptedRunServices.Current.playSound = h.sounds.Add;
         beforeStart?.Invoke(h);
         b.Step(3);
         return h;
@@ -144,7 +144,7 @@ static class TestModels
         {
             int modelId = id;
             var rig = new Rig("Brazel" + modelId);
-            var mesh = MeshKit.Box("Body", new Vector3(1, 0.6f, 0.5f), Color.White);
+            var mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(1, 0.6f, 0.5f)).ToMesh("Body");
             rig.AddPart("Body", -1, mesh, 0, new Vector3(0, 0.5f, 0));
             rig.AddPart("Head", 0, mesh, 1, new Vector3(0.6f, 0.3f, 0));
             foreach (var clip in new[] { "Idle", "Run", "Die" })

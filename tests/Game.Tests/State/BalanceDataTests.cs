@@ -181,7 +181,7 @@ public sealed class BalanceDataTests : IDisposable
 
     [Theory]
     [InlineData("\"enemyIDs\": \\[[^\\]]*\\]", "\"enemyIDs\": []", "enemyIDs")]
-    [InlineData("\"lvMax\": 99999,\\s*\"value\": 68", "\"lvMax\": 56, \"value\": 68", "listK")]
+    [InlineData("\"lvMax\": 99999,\\s*\"value\": 74", "\"lvMax\": 56, \"value\": 74", "listK")]
     [InlineData("\"startKill\": 5", "\"startKill\": 0", "startKill")]
     [InlineData("\"times\": \\[[^\\]]*\\]", "\"times\": []", "treeDatas.times")]
     [InlineData("\"levelBoss\": 5", "\"levelBoss\": \"five\"", "levelBoss")]

@@ -77,8 +77,35 @@ public sealed class LoadRepairTests : IDisposable
         Assert.Equal(1, u.shadow);
         Assert.NotNull(u.quests);
         Assert.False(File.Exists(_f.savePath + ".bad"));
-        Assert.StartsWith("{\"gold\":0.0,\"removeAds\":false,\"removeVideoAds\":false,\"kills\":[],\"skins\":[],\"totalKill\":0.0,\"rank\":400,", _f.SaveText());
+        Assert.StartsWith("{\"gold\":0.0,\"removeAds\":false,\"removeVideoAds\":false,\"kills\":[],\"skins\":[{\"id\":1001,", _f.SaveText());
+        Assert.Contains("\"rank\":400,", _f.SaveText());
+        var starter = Assert.Single(u.skins!);
+        Assert.Equal((1001, 100.0, 1), (starter.id, starter.percent, starter.level));
+        Assert.Equal(GameBalance.Current!.GetCharactorDataById(1001)!.GetExpBonus(1), starter.bonusExp);
         _f.AssertSettingsUntouched();
+    }
+
+    [Theory]
+    [InlineData("\"skins\":[{\"id\":1003,\"quality\":1,\"percent\":40.0,\"bonusExp\":0.0,\"level\":0,\"isUse\":false}]", 1)]
+    [InlineData("\"skins\":[{\"id\":1001,\"quality\":1,\"percent\":30.0,\"bonusExp\":0.0,\"level\":0,\"isUse\":false}]", 1)]
+    [InlineData("\"skins\":[{\"id\":1001,\"quality\":1,\"percent\":100.0,\"bonusExp\":9.0,\"level\":7,\"isUse\":false}]", 7)]
+    public void An_older_save_gets_the_starter_owned_and_keeps_its_other_characters(string skins, int starterLevel)
+    {
+        File.WriteAllText(_f.savePath, Whole.Replace("\"skins\":[]", skins));
+        _f.Wake();
+
+        var u = DatabaseController._user!;
+        var starter = u.GetUserSkinById(1001)!;
+        Assert.Equal((100.0, starterLevel), (starter.percent, starter.level));
+        // A starter the player already owns keeps what was saved; a repaired one gets the bonus of its level.
+        Assert.Equal(starterLevel == 1 ? GameBalance.Current!.GetCharactorDataById(1001)!.GetExpBonus(1) : 9.0, starter.bonusExp);
+        if (skins.Contains("1003")) Assert.Equal(40, u.GetUserSkinById(1003)!.percent);
+        Assert.Equal(777, u.gold);
+        // The repair is written back, so the next start reads the starter from the file.
+        DatabaseController.ResetStatics();
+        File.Delete(_f.savePath + ".bak");
+        _f.Wake();
+        Assert.Equal(starterLevel, DatabaseController._user!.GetUserSkinById(1001)!.level);
     }
 
     [Theory]
@@ -92,7 +119,7 @@ public sealed class LoadRepairTests : IDisposable
         File.WriteAllText(_f.savePath, text);
         _f.Wake();
 
-        Assert.Equal(text, File.ReadAllText(_f.savePath + ".bad"));
+        Assert.Equal(text, _f.Read(_f.savePath + ".bad"));
         Assert.Equal(0, DatabaseController._user!.gold);
         Assert.Equal(400, DatabaseController._user.rank);
         Assert.StartsWith("{\"gold\":0.0,", _f.SaveText());
@@ -104,15 +131,16 @@ public sealed class LoadRepairTests : IDisposable
     {
         _f.Wake();
         DatabaseController.UpdateGold(100);
+        DatabaseController.WaitForSaves();
         DatabaseController.UpdateGold(50); // the backup now holds 100, the save 150
-        Assert.Contains("\"gold\":100.0", File.ReadAllText(_f.savePath + ".bak"));
+        Assert.Contains("\"gold\":100.0", _f.Read(_f.savePath + ".bak"));
         File.WriteAllText(_f.savePath, "{\"gold\":150.0,\"remo"); // the last save got damaged
 
         DatabaseController.ResetStatics();
         _f.Wake();
 
         Assert.Equal(100, DatabaseController._user!.gold);
-        Assert.Equal("{\"gold\":150.0,\"remo", File.ReadAllText(_f.savePath + ".bad"));
+        Assert.Equal("{\"gold\":150.0,\"remo", _f.Read(_f.savePath + ".bad"));
         Assert.Contains("\"gold\":100.0", _f.SaveText());
         _f.AssertSettingsUntouched();
 
@@ -129,8 +157,8 @@ public sealed class LoadRepairTests : IDisposable
         File.WriteAllText(_f.savePath + ".bak", "{also broken");
         _f.Wake();
         Assert.Equal(0, DatabaseController._user!.gold);
-        Assert.Equal("{broken", File.ReadAllText(_f.savePath + ".bad"));
-        Assert.Equal("{also broken", File.ReadAllText(_f.savePath + ".bak"));
+        Assert.Equal("{broken", _f.Read(_f.savePath + ".bad"));
+        Assert.Equal("{also broken", _f.Read(_f.savePath + ".bak"));
     }
 
     [Fact]
@@ -138,6 +166,7 @@ public sealed class LoadRepairTests : IDisposable
     {
         _f.Wake();
         DatabaseController.UpdateGold(300);
+        DatabaseController.WaitForSaves();
         Directory.CreateDirectory(_f.savePath + ".tmp"); // the temporary file cannot be created
 
         DatabaseController.UpdateGold(200);
@@ -178,25 +207,32 @@ public sealed class LoadRepairTests : IDisposable
     }
 
     [Fact]
-    public void Pause_quit_and_disable_write_the_record()
+    public void Pause_quit_and_disable_write_the_record_and_wait_for_it_to_be_on_disk()
     {
+        string Raw() => File.ReadAllText(_f.savePath); // read as it is: these moments wait for the save writer themselves
         var db = _f.Wake();
         DatabaseController._user!.gold = 42; // changed without an operation
         db.OnApplicationPause(false);
-        Assert.Contains("\"gold\":0.0", _f.SaveText());
+        Assert.Contains("\"gold\":0.0", Raw());
         _f.clock.Now = new DateTime(2025, 3, 9, 11, 30, 15);
         db.OnApplicationPause(true);
-        Assert.Contains("\"gold\":42.0", _f.SaveText());
-        Assert.Contains("\"lastSignout\":\"20250309113015\"", _f.SaveText());
+        Assert.Contains("\"gold\":42.0", Raw());
+        Assert.Contains("\"lastSignout\":\"20250309113015\"", Raw());
+
+        // Leaving the window waits for the save writer too.
+        DatabaseController._user.gold = 45;
+        DatabaseController.SaveUser();
+        db.OnApplicationFocus(false);
+        Assert.Contains("\"gold\":45.0", Raw());
 
         DatabaseController._user.gold = 43;
         db.gameObject.SetActive(false);
-        Assert.Contains("\"gold\":43.0", _f.SaveText());
+        Assert.Contains("\"gold\":43.0", Raw());
 
         db.gameObject.SetActive(true);
         DatabaseController._user.gold = 44;
         db.OnApplicationQuit();
-        Assert.Contains("\"gold\":44.0", _f.SaveText());
+        Assert.Contains("\"gold\":44.0", Raw());
     }
 
     [Fact]

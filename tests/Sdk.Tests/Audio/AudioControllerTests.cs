@@ -76,8 +76,8 @@ public class AudioControllerTests
         Assert.Null(c.PlaySound("sfx_nothing"));
 
         b.StepSeconds(0.7f);
-        Assert.Equal(0, pool.lentCount);
-        Assert.All(pool.pool, it => Assert.False(it.gameObject.activeSelf || it.isPlay));
+        Assert.Equal(0, pool.CountInUse());
+        Assert.All(pool.pool, it => Assert.False(it.gameObject.activeSelf || ((MoxAudioItem)it).isPlay || it.isUsing));
         Assert.Equal(players + 3, pool.pool.Count);
         Assert.All(b.recorder.played, p => Assert.False(p.loop));
     }

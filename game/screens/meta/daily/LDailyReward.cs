@@ -66,7 +66,7 @@ public sealed class LDailyReward : MoxLayer
     {
         var l = UIKit.NewLayer<LDailyReward>(parent, Key, Position.Bootom, AnimType.Popup, backdrop: true);
         var frame = UIKit.PopupFrame(l.gContentAll!, "Daily Reward", 980, 1380, l.BtCollectClickListener);
-        frame.At(0.5f, 0.5f, 0, 10, 980, 1440);
+        frame.At(0.5f, 0.5f, 0, -30, 980, 1440);
         frame.close?.Named("BtCollect");
         var b = frame.body;
         var sub = UIKit.Text(b, "Come back every day for a gift!", UITextStyle.Body.WithSize(40));
@@ -126,6 +126,7 @@ public sealed class UILDaily : UIElement
         string count = row == null ? "" : character ? DinoModels.NameOf(row.reward) : row.count.ToString(CultureInfo.InvariantCulture);
         txtCount = UIKit.Text(_panel.body, count, character ? UITextStyle.Heading.WithSize(44) : UITextStyle.Number.WithSize(54));
         txtCount.At(0.5f, 0f, 0, 42, w - 30, 60);
+        if (character) MetaKit.FitName(txtCount);
         gRecieved = _panel.body.Add(new UIImage("Recieved") { shape = ImageShape.RoundedRect, cornerRadius = 44, color = new Color(0.12f, 0.08f, 0.05f, 0.55f), raycastTarget = false });
         gRecieved.Stretch(4, 4, 4, 4);
         UIKit.Icon(gRecieved, UIIcons.Check, 150).At(0.5f, 0.5f, 0, 0, 150, 150);
@@ -179,7 +180,7 @@ public sealed class UILDaily : UIElement
         else
         {
             DatabaseController.UpdateGold(data.count);
-            MenuServices.flyGold(imgIcon.canvasCenter, LDailyReward.COINS_FLOWN);
+            MenuServices.current.FlyGold(imgIcon.canvasCenter, LDailyReward.COINS_FLOWN);
         }
     }
 }

@@ -26,9 +26,13 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
     /// <summary>Seconds after the first launch before the gold tree is offered.</summary>
     public const double TREE_AFTER_INSTALL = 120;
     public const float PARADE_SPACING = 2.8f, PARADE_MIN_SPACING = 0.7f;
-    /// <summary>The parade's band on the screen (canvas units from the bottom).</summary>
-    public const float PARADE_Y = 1000f;
-    const float SIDE = 130f;
+    /// <summary>
+    /// Where the parade's feet run, in canvas units below the top edge: a band under the kill counter and above
+    /// the side columns that no control crosses, so the figures never walk under a button.
+    /// </summary>
+    public const float PARADE_FROM_TOP = 612f;
+    /// <summary>Side buttons: size, the top of the columns below the screen's top edge, and the row pitch.</summary>
+    const float SIDE = 120f, COLUMN_TOP = 652f, ROW_PITCH = 180f;
 
     public readonly List<UIElement> goUIs = new();
     public UIText? txtTotalKill;
@@ -68,7 +72,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
         base.ShowLayer();
         DatabaseController.RollOverDay();
         MoxAudioController.Instance?.PlayMusic("bgm_menu");
-        if (MenuServices.isDeveloper()) ShowHideUI();
+        if (MenuServices.current.isDeveloper) ShowHideUI();
         if (txtTotalKill != null) txtTotalKill.text = (DatabaseController._user?.totalKill ?? 0).ToString("F0", CultureInfo.InvariantCulture);
         LoadTreeGold();
         LoadCollection();
@@ -109,7 +113,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
     {
         var cd = moxTreeGoldCountdown;
         if (cd != null && cd.gameObject.activeInHierarchy) cd.StopCountDown();
-        double now = MenuServices.nowSeconds(), install = MenuServices.installTime();
+        double now = MenuServices.current.nowSeconds, install = MenuServices.current.installTime;
         if (!(now - install > TREE_AFTER_INSTALL))
         {
             if (goTreeGold != null) goTreeGold.active = false;
@@ -206,8 +210,9 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
     {
         var cam = Camera.main;
         if (cam == null || goParade == null || goPinLeft == null) return;
-        var mid = UIEventSystem.CanvasToScreen(new Vector2(UICanvas.ReferenceResolution.X / 2f, PARADE_Y));
-        var left = UIEventSystem.CanvasToScreen(new Vector2(-110f, PARADE_Y));
+        float y = UICanvas.ReferenceResolution.Y - PARADE_FROM_TOP;
+        var mid = UIEventSystem.CanvasToScreen(new Vector2(UICanvas.ReferenceResolution.X / 2f, y));
+        var left = UIEventSystem.CanvasToScreen(new Vector2(-110f, y));
         if (!cam.ScreenToFloor(mid, out var centre) || !cam.ScreenToFloor(left, out var edge)) return;
         goParade.transform.position = centre;
         goPinLeft.transform.position = new Vector3(edge.X, centre.Y, centre.Z);
@@ -270,7 +275,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
         MetaSound.Click();
         Close();
         var gp = GamePlayController.instance;
-        string? frenzies = MenuServices.frenzyList();
+        string? frenzies = MenuServices.current.frenzyList;
         if (frenzies != null) (gp?._data ?? GameBalance.Current)?.SetFrenzyList(frenzies);
         if (gp == null)
         {
@@ -285,8 +290,8 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
     public void BtRankClickListener()
     {
         var rank = Open("LRank");
-        if (rank is IRankScreen r) r.RankNow();
-        else if (rank != null) ScreenCalls.TryInvoke(rank, "RankNow");
+        if (rank is Rank.IRankScreen r) r.RankNow();
+        else if (rank != null) Log.WarnOnce("rank-contract-menu", "screen LRank does not take RankNow; the ladder opens without the player's place");
     }
     public void BtUpgradeClickListener() => Open("LUpgrade");
     public void BtTreeGoldClickListener() => Open("LTreeGold");
@@ -328,13 +333,12 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
         l.goUIs.Add(logo);
 
         var kills = UIKit.Pill(c, MenuIcons.Skull, "0", 320);
-        kills.At(0.5f, 1f, 0, -462, 320, 84);
+        kills.At(0.5f, 1f, 0, -452, 320, 84);
         l.txtTotalKill = kills.label;
         l.txtTotalKill.alignment = TextAnchor.MiddleCenter;
         l.goUIs.Add(kills);
 
-        var gear = UIKit.IconButton(c, UIIcons.Gear, UIColors.Blue, l.BtSettingClickListener, 116).Named("BtSetting");
-        gear.At(1f, 1f, -90, -92, 116, 116);
+        ScreenLayout.PlaceHeaderButton(UIKit.IconButton(c, UIIcons.Gear, UIColors.Blue, l.BtSettingClickListener, ScreenLayout.HeaderButton).Named("BtSetting"));
 
         // Left column.
         var left = c.Add(new UIElement("LeftColumn"));
@@ -392,7 +396,8 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
         if (l.btStart.label != null) l.btStart.label.fontSize = 76;
         AnimatedButton.Attach(host, l.btStart, l.btStart.face);
         var upgrade = MenuArt.SideButton(c, "BtUpgrade", "Upgrade", MenuIcons.ArrowUp, UIColors.Blue, l.BtUpgradeClickListener, out _, 150);
-        upgrade.At(0.5f, 0f, -390, 288, 190, 196);
+        // Right of the start button: the left column reaches further down than the right one.
+        upgrade.At(0.5f, 0f, 390, 288, 190, 196);
         var tut = c.Add(new UIElement("Tutorial"));
         tut.At(0.5f, 0f, 0, 450, 420, 150);
         var tutPill = tut.Add(new UIImage("Pill") { shape = ImageShape.RoundedRect, cornerRadius = 34, color = new Color(0.16f, 0.1f, 0.06f, 0.8f), outlineColor = Color.White.WithAlpha(0.7f), outlineWidth = 4, raycastTarget = false });
@@ -418,7 +423,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
     {
         button.anchorMin = button.anchorMax = new Vector2(0.5f, 1f);
         button.pivot = new Vector2(0.5f, 1f);
-        button.anchoredPosition = new Vector2(0, -466 - row * 186);
+        button.anchoredPosition = new Vector2(0, -COLUMN_TOP - row * ROW_PITCH);
         return button;
     }
 

@@ -62,12 +62,16 @@ public static class MenuArt
         return group;
     }
 
-    /// <summary>A red badge on the top-right corner of an element, pulsing.</summary>
+    /// <summary>
+    /// A red badge in the top-right corner of a button, pulsing. It stays inside the button's top edge even at the
+    /// height of its pulse, so it never reaches the caption of the button above.
+    /// </summary>
     public static KitBadge Dot(UIElement on, GameObject host, string text = "!")
     {
         var dot = UIKit.Badge(on, text);
         dot.anchorMin = dot.anchorMax = new Vector2(1, 1);
-        dot.anchoredPosition = new Vector2(-10, -10);
+        float reach = dot.sizeDelta.Y * NotifyDot.MAX_SCALE / 2f;
+        dot.anchoredPosition = new Vector2(-14, -reach);
         host.AddComponent<NotifyDot>().target = dot;
         return dot;
     }

@@ -17,7 +17,7 @@ internal sealed class MetaModule : IGameModule
 
     public IReadOnlyList<GameFlag> flags { get; } =
     [
-        GameFlag.Text("meta-preview", "STEPS", "drive the menu screens against the real save, e.g. `--meta-preview \"play+spin+daily+claim+reward+rate+money+settings+wait:1\"`"),
+        GameFlag.Text("meta-preview", "STEPS", "drive the menu screens against the real save, e.g. `--meta-preview \"play+spin+daily+claim+reward+rate+money+settings+wait:1\"`; `rank` presses the menu's rank button, any layer key opens that screen"),
     ];
 
     public void Register(GameStartup startup)
@@ -39,6 +39,5 @@ internal sealed class MetaModule : IGameModule
         UIKit.RegisterLayer(Daily.LReward.Key, Daily.LReward.Build);
         UIKit.RegisterLayer(Spin.LLuckySpin.Key, Spin.LLuckySpin.Build);
         UIAttackPad.interfaceHidden = static () => LDeveloper.isHide;
-        RunServices.prepareRating = static () => MoxRateAppController.Ensure().StartWaitReviewInfo();
     }
 }

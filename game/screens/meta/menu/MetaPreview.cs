@@ -12,7 +12,7 @@ namespace Tarsiel.Game.Screens.Meta.Menu;
 /// <summary>
 /// Development aid behind --meta-preview: the normal game starts, and once the main menu is up the listed
 /// steps run with the player's real record, so a screen can be looked at (and captured) with its content.
-/// Steps, joined by "+": play, spin, daily, claim, reward, rate, money, settings, mute, developer, hide, wait:SECONDS,
+/// Steps, joined by "+": play, spin, daily, claim, reward, rate, money, rank, settings, mute, developer, hide, wait:SECONDS,
 /// or any layer key.
 /// </summary>
 internal sealed class MetaPreview : Behaviour
@@ -61,6 +61,9 @@ internal sealed class MetaPreview : Behaviour
                     break;
                 case "money":
                     LMoney.AddMoney(250, null);
+                    break;
+                case "rank":
+                    (m.GetLayer(LMainMenu.Key) as LMainMenu)?.BtRankClickListener();
                     break;
                 case "settings":
                     m.ShowLayer(LSetting.Key);

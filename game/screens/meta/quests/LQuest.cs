@@ -35,8 +35,9 @@ public sealed class LQuest : MoxLayer
     public static MoxLayer Build(Transform? parent)
     {
         var l = UIKit.NewLayer<LQuest>(parent, Key, Position.Middle, AnimType.Popup, backdrop: true);
-        var frame = UIKit.PopupFrame(l.gContentAll!, "Daily Quests", 940, 1500, l.BtCloseClickListener);
-        frame.At(0.5f, 0.5f, 0, -10, 940, 1560);
+        // As tall as fits between the header row and a banner's strip.
+        var frame = UIKit.PopupFrame(l.gContentAll!, "Daily Quests", 940, 1400, l.BtCloseClickListener);
+        frame.At(0.5f, 0.5f, 0, -70, 940, 1460);
         var b = frame.body;
         var hint = MetaKit.Label(b, "Complete quests to earn gold and boosters!", UITextStyle.Small.WithSize(38), 0.5f, 1, 0, -40, 820, 50);
         hint.wrap = true;

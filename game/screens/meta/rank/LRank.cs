@@ -10,11 +10,21 @@ using Tarsiel.Game.State;
 namespace Tarsiel.Game.Screens.Meta.Rank;
 
 /// <summary>
+/// "LRank", as the screens that open it see it: the menu shows the player's place still, the results screen
+/// hands over to the climb after every finished run.
+/// </summary>
+public interface IRankScreen
+{
+    void RankNow();
+    void RankNew();
+}
+
+/// <summary>
 /// The ladder: a window of the fake ranked players with the player's own row ("YOU") in it. After a run
 /// <see cref="RankNew"/> works out the new place from the lifetime kills, saves it and scrolls the
 /// ladder past the player's row; from the menu <see cref="RankNow"/> shows the current place still.
 /// </summary>
-public sealed class LRank : MoxLayer, Screens.Run.IRankScreen
+public sealed class LRank : MoxLayer, IRankScreen
 {
     public const string Key = "LRank";
     public const string NAME_ME = "YOU";
@@ -48,12 +58,8 @@ public sealed class LRank : MoxLayer, Screens.Run.IRankScreen
         var shine = c.Add(new UIImage("Shine") { shape = ImageShape.Circle, color = new Color(1f, 0.85f, 0.5f, 0.08f), raycastTarget = false });
         shine.At(0.5f, 1, 0, -260, 1300, 900);
 
-        var ribbon = UIKit.Ribbon(c, "Leaderboard", 680);
-        ribbon.At(0.5f, 1, 0, -104, 680, 124);
-        var trophy = UIKit.Icon(c, UIIcons.Trophy, 120);
-        trophy.At(0.5f, 1, -330, -100, 120, 120);
-        var close = UIKit.CloseButton(c, l.BtBackClickListener, 112);
-        close.At(1, 1, -90, -100, 112, 112);
+        ScreenLayout.HeaderTitle(c, "Leaderboard");
+        var close = ScreenLayout.HeaderClose(c, l.BtBackClickListener);
         l.goBtBack = close;
         l._txtKills = MetaKit.Label(c, "", UITextStyle.Light.WithSize(42), 0.5f, 1, 0, -235, 900, 60);
 
@@ -72,10 +78,10 @@ public sealed class LRank : MoxLayer, Screens.Run.IRankScreen
         l.uiRankMe.At(0.5f, 0.5f, 0, 0, UILRankItem.WIDTH, UILRankItem.HEIGHT);
 
         var home = UIKit.BigButton(c, "HOME", UIColors.Blue, l.BtCloseClickListener, UIIcons.Back, 420, 150);
-        home.At(0.5f, 0, -230, 245, 420, 150);
+        home.At(0.5f, 0, -230, 150, 420, 150);
         l.goBtHome = home;
         var play = UIKit.BigButton(c, "PLAY", UIColors.Green, l.BtOkClickListener, UIIcons.Play, 420, 150);
-        play.At(0.5f, 0, 230, 245, 420, 150);
+        play.At(0.5f, 0, 230, 150, 420, 150);
         l.goBtReset = play;
         return l;
     }
@@ -279,16 +285,16 @@ public sealed class LRank : MoxLayer, Screens.Run.IRankScreen
     public void BtCloseClickListener()
     {
         MetaServices.Click();
-        RunServices.showInterstitial("UI_LRank_BtHome");
+        RunServices.current.ShowInterstitial("UI_LRank_BtHome");
         Close();
-        RunServices.showLayer("LMainMenu");
+        RunServices.current.Show("LMainMenu");
     }
 
     /// <summary>Back: the screen underneath (the main menu reloads).</summary>
     public void BtBackClickListener()
     {
         MetaServices.Click();
-        RunServices.showInterstitial("UI_LRank_BtBack");
+        RunServices.current.ShowInterstitial("UI_LRank_BtBack");
         Close();
     }
 
@@ -296,7 +302,7 @@ public sealed class LRank : MoxLayer, Screens.Run.IRankScreen
     public void BtOkClickListener()
     {
         MetaServices.Click();
-        RunServices.showInterstitial("UI_LRank_BtNext");
+        RunServices.current.ShowInterstitial("UI_LRank_BtNext");
         Close();
         GamePlayController.instance?.PrepareGame(false);
     }

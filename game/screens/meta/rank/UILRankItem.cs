@@ -10,6 +10,8 @@ namespace Tarsiel.Game.Screens.Meta.Rank;
 public sealed class UILRankItem : UIElement
 {
     public const float WIDTH = 850, HEIGHT = 128;
+    /// <summary>The name's box: after the flag, ending before the trophy.</summary>
+    public const float NameLeft = 296, NameWidth = 262;
 
     public readonly UIImage imgCountry;
     public readonly UIText txtRank, txtName, txtScore;
@@ -39,13 +41,15 @@ public sealed class UILRankItem : UIElement
         if (isMe) txtRank.outlineColor = UIColors.Orange.outline;
         imgCountry = _body.Add(new UIImage("Flag") { shape = ImageShape.Sprite, preserveAspect = true, raycastTarget = false });
         imgCountry.At(0, 0.5f, 230, 0, 96, 72);
+        // Name, trophy and points each keep to their own box: a long name is shrunk a little, then cut with "…".
         txtName = UIKit.Text(_body, "", isMe ? UITextStyle.Button.WithSize(48) : UITextStyle.Heading.WithSize(44), TextAnchor.MiddleLeft);
-        txtName.At(0, 0.5f, 505, 0, 400, 70);
+        txtName.At(0, 0.5f, NameLeft + NameWidth / 2f, 0, NameWidth, 70);
+        MetaKit.FitName(txtName);
         if (isMe) txtName.outlineColor = UIColors.Orange.outline;
         var icon = UIKit.Icon(_body, UIIcons.Trophy, 64);
-        icon.At(1, 0.5f, -250, 2, 64, 64);
+        icon.At(1, 0.5f, -236, 2, 64, 64);
         txtScore = UIKit.Text(_body, "0", isMe ? UITextStyle.Button.WithSize(46) : UITextStyle.Number.WithSize(46), TextAnchor.MiddleRight);
-        txtScore.At(1, 0.5f, -115, 0, 190, 70);
+        txtScore.At(1, 0.5f, -112, 0, 180, 70);
         if (isMe) txtScore.outlineColor = UIColors.Orange.outline;
     }
 

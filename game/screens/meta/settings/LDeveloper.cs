@@ -11,15 +11,16 @@ using Position = Mox.Sdk.UI.MoxLayer.Position;
 namespace Tarsiel.Game.Screens.Meta.Settings;
 
 /// <summary>
-/// The developer panel of developer builds: one button that hides the decorative interface of the menu, the
-/// run's HUD and the attack pad's hint for clean screen recordings, and shows it again.
+/// The developer panel of developer builds: a button that hides the decorative interface of the menu, the
+/// run's HUD and the attack pad's hint for clean screen recordings, and shows it again; and one that opens the
+/// SDK showcase.
 /// </summary>
 public sealed class LDeveloper : MoxLayer
 {
     public const string Key = "LDeveloper";
 
     /// <summary>The decorations are hidden; kept in memory only.</summary>
-    public static bool isHide;
+    public static bool isHide { get; internal set; }
 
     public UIText? txtState;
 
@@ -29,6 +30,13 @@ public sealed class LDeveloper : MoxLayer
         isHide = !isHide;
         ShowHideUI();
         Paint();
+    }
+
+    /// <summary>Opens the SDK showcase, where the toolkit's unplaced parts can be tried.</summary>
+    public void BtShowcaseClickListener()
+    {
+        MetaSound.Click();
+        Tarsiel.Game.Screens.SdkShowcase.LSdkShowcase.Open();
     }
 
     public override void ShowLayer()
@@ -56,7 +64,6 @@ public sealed class LDeveloper : MoxLayer
                         try { s.ShowHideUI(); }
                         catch (Exception e) { Log.Error($"layer {stack[i].layerKey} failed to hide its interface: {e}"); }
                     }
-                    else if (stack[i].layerKey == "LGamePlay") ScreenCalls.TryInvoke(stack[i], "ShowHideUI");
                 }
         }
         GamePlayController.instance?._control?.ShowHideUI();
@@ -71,6 +78,11 @@ public sealed class LDeveloper : MoxLayer
         bt.alpha = 0.8f;
         l.txtState = UIKit.Text(c, "Hide UI", UITextStyle.Light.WithSize(28));
         l.txtState.At(1f, 0f, -70, 262, 150, 36);
+        var sdk = UIKit.IconButton(c, UIIcons.Gear, UIColors.PanelDark, l.BtShowcaseClickListener, 96).Named("BtShowcase");
+        sdk.At(1f, 0f, -70, 480, 96, 96);
+        sdk.alpha = 0.8f;
+        var sdkText = UIKit.Text(c, "SDK", UITextStyle.Light.WithSize(28));
+        sdkText.At(1f, 0f, -70, 412, 150, 36);
         return l;
     }
 }

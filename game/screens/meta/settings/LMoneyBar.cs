@@ -84,8 +84,7 @@ public sealed class LMoneyBar : MoxLayer
     {
         var l = UIKit.NewLayer<LMoneyBar>(parent, Key, Position.Top, AnimType.None);
         var c = l.gContentAll!;
-        var pill = UIKit.Pill(c, MenuArt.GoldIcon, "0", 340);
-        pill.At(0f, 1f, 215, -92, 340, 84);
+        var pill = ScreenLayout.PlaceMoney(UIKit.Pill(c, MenuArt.GoldIcon, "0", ScreenLayout.MoneyWidth));
         l.txtGold = pill.label;
         l.imgGold = pill.icon;
         return l;

@@ -4,7 +4,7 @@ using Tarsiel.Game.Content.UI;
 
 namespace Tarsiel.Game.Screens.Meta.Shop;
 
-/// <summary>The placeholder purchase popup: it offers nothing beyond its two buttons.</summary>
+/// <summary>The placeholder purchase popup: it offers nothing; its OK and close buttons both close it.</summary>
 public sealed class LInAppPurchase : MoxLayer
 {
     public const string Key = "LInAppPurchase";
@@ -32,5 +32,6 @@ public sealed class LInAppPurchase : MoxLayer
         Close();
     }
 
-    public void BtOkClickListener() => MetaServices.Click();
+    /// <summary>OK acknowledges the notice: the popup closes, as its close button does.</summary>
+    public void BtOkClickListener() => BtCloseClickListener();
 }

@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Numerics;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
@@ -28,12 +29,8 @@ public sealed class LShop : MoxLayer
         bg.Stretch();
         var shine = c.Add(new UIImage("Shine") { shape = ImageShape.Circle, color = new Color(1f, 0.85f, 0.5f, 0.07f), raycastTarget = false });
         shine.At(0.5f, 1, 0, -200, 1400, 800);
-        var ribbon = UIKit.Ribbon(c, "Shop", 560);
-        ribbon.At(0.5f, 1, 0, -104, 560, 124);
-        var gem = UIKit.Icon(c, UIIcons.Gem, 110);
-        gem.At(0.5f, 1, -280, -100, 110, 110);
-        l.btClose = UIKit.CloseButton(c, null, 112);
-        l.btClose.At(1, 1, -90, -100, 112, 112);
+        ScreenLayout.HeaderTitle(c, "Shop");
+        l.btClose = ScreenLayout.HeaderClose(c, null);
 
         var list = UIKit.ScrollList(c, 1000, 1700);
         list.anchorMin = new Vector2(0.5f, 0); list.anchorMax = new Vector2(0.5f, 1); list.pivot = new Vector2(0.5f, 0.5f);
@@ -51,6 +48,7 @@ public sealed class LShop : MoxLayer
         Heading(list, "Boosters");
         l.AddTiles(ShopPackages.Booms);
         l.AddTiles(ShopPackages.Hearts);
+        l.AddTiles(ShopPackages.Clovers);
         return l;
     }
 
@@ -100,7 +98,7 @@ public sealed class LShop : MoxLayer
     public override void ShowLayer()
     {
         base.ShowLayer();
-        MetaServices.lockOpenAd(true);
+        MenuServices.current.LockOpenAd(true);
         var user = DatabaseController._user;
         if (uiPackages.Count > 0) uiPackages[0].active = !(user?.removeAds ?? false);
         if (uiPackages.Count > 1) uiPackages[1].active = !(user?.removeVideoAds ?? false);
@@ -113,7 +111,7 @@ public sealed class LShop : MoxLayer
     public override void HideLayer()
     {
         base.HideLayer();
-        MetaServices.lockOpenAd(false);
+        MenuServices.current.LockOpenAd(false);
     }
 
     public void Relayout() => scroll?.Relayout();

@@ -16,7 +16,7 @@ namespace Tarsiel.Game.Screens.Meta.Update;
 /// The update notice uses it with "UPDATE" and "LATE" (or "UPDATE" alone when the version is locked, where
 /// the OK button keeps the popup open). The answer runs after the popup has started closing.
 /// </summary>
-public sealed class LPopup : MoxLayer, IMoxPopup, IUpdatePopup
+public sealed class LPopup : MoxLayer, IMoxPopup, IUpdatePopup, IBackKeyHandler
 {
     public const string Key = "LPopup";
     public const string SOUND_DONE = "sfx_reward";
@@ -103,6 +103,14 @@ public sealed class LPopup : MoxLayer, IMoxPopup, IUpdatePopup
         Close();
         if (btActionCancel == null || !btActionCancel.active) Answer(false);
         MetaSound.Click();
+    }
+
+    /// <summary>Esc: the close control when there is one, else the cancelling answer; a locked notice keeps it.</summary>
+    public bool OnBackKey()
+    {
+        if (btCancel != null && btCancel.active) BtCancelClickListener();
+        else if (btActionCancel != null && btActionCancel.active) BtActionCancelClickListener();
+        return true;
     }
 
     void Answer(bool ok)

@@ -60,7 +60,7 @@ public sealed class LUnlockChar : MoxLayer
         l.txtPercent = MetaKit.Label(badge, "0%", UITextStyle.Button.WithSize(60), 0.5f, 0.5f, 0, 2, 240, 80);
         l.txtPercent.outlineColor = UIColors.Orange.outline;
 
-        l._txtName = MetaKit.Label(b, "", UITextStyle.Heading.WithSize(62), 0.5f, 1, 0, -610, 760, 80);
+        l._txtName = MetaKit.FitName(MetaKit.Label(b, "", UITextStyle.Heading.WithSize(62), 0.5f, 1, 0, -610, 760, 80));
         var bonusRow = b.Add(new UIImage("BonusRow")
         {
             shape = ImageShape.RoundedRect, cornerRadius = 30, color = UIColors.PanelInset.top, gradientBottom = UIColors.PanelInset.bottom,
@@ -152,7 +152,7 @@ public sealed class LUnlockChar : MoxLayer
     {
         MetaServices.Click();
         int id = idChar;
-        RunServices.showRewarded("LUnlockChar_BtUnlockAd", earned =>
+        RunServices.current.ShowRewarded("LUnlockChar_BtUnlockAd", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING); return; }
             DatabaseController.UpdateSkin(id, 100);
@@ -165,7 +165,7 @@ public sealed class LUnlockChar : MoxLayer
     public void BtUnlockClickListener()
     {
         MetaServices.Click();
-        RunServices.showInterstitial("UI_LUnlockChar_BtUnLock");
+        RunServices.current.ShowInterstitial("UI_LUnlockChar_BtUnLock");
         MetaServices.ReloadRunBonus();
         Close();
     }
@@ -173,7 +173,7 @@ public sealed class LUnlockChar : MoxLayer
     public void BtCloseClickListener()
     {
         MetaServices.Click();
-        RunServices.showInterstitial("UI_LUnlockChar_BtNoThank");
+        RunServices.current.ShowInterstitial("UI_LUnlockChar_BtNoThank");
         Close();
     }
 }

@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Globalization;
 using System.Numerics;
 using Mox.Sdk.UI;
@@ -41,22 +42,24 @@ public sealed class LUpgrade : MoxLayer
     KitProgressBar? _unlockBar;
     UIElement? _stageLook;
 
-    /// <summary>Canvas units from the top to the middle of the stage; where the figure's feet stand and how long it looks.</summary>
-    const float StageTop = 620;
-    static readonly Vector2 FeetPoint = new(540, 1920 - StageTop - 360 + 135);
-    const float FigureWidth = 560;
+    /// <summary>Canvas units from the top to the middle of the stage, its height; where the figure's feet stand and how long it looks.</summary>
+    const float StageTop = 590, StageHeight = 640;
+    static readonly Vector2 FeetPoint = new(540, 1920 - StageTop - StageHeight / 2f + 125);
+    const float FigureWidth = 540;
+    /// <summary>Where the solid lower part of the screen begins, below the top edge: the name sits just above it.</summary>
+    const float LowerTop = 1046;
     UIText? _caption, _nextCaption;
 
     public static MoxLayer Build(Transform? parent)
     {
-        var l = UIKit.NewLayer<LUpgrade>(parent, Key, Position.Bootom, AnimType.Normal);
+        // A full screen that the menu must not show through: sliding in, it slides the menu away (and back on close).
+        var l = UIKit.NewLayer<LUpgrade>(parent, Key, Position.Bootom, AnimType.Slide);
         var c = l.gContentAll!;
 
         // The stage stays see-through so the showcase figure behind the screen shows; the bands above and below are solid.
-        Run.RunScreenArt.Spotlight(c, new Vector2(0, UICanvas.ReferenceResolution.Y / 2f - StageTop), 760);
+        Run.RunScreenArt.Spotlight(c, new Vector2(0, UICanvas.ReferenceResolution.Y / 2f - StageTop), 720);
         var bottom = c.Add(new UIImage("BottomBand") { color = UIColors.PanelDark.top, gradientBottom = UIColors.PanelDark.bottom, raycastTarget = false });
-        bottom.anchorMin = new Vector2(0, 0); bottom.anchorMax = new Vector2(1, 0); bottom.pivot = new Vector2(0.5f, 0);
-        bottom.sizeDelta = new Vector2(0, 790);
+        bottom.Stretch(0, 0, 0, LowerTop);
         var bottomEdge = bottom.Add(new UIImage("Edge") { color = new Color(1, 1, 1, 0.12f), raycastTarget = false });
         bottomEdge.anchorMin = new Vector2(0, 1); bottomEdge.anchorMax = new Vector2(1, 1); bottomEdge.sizeDelta = new Vector2(0, 6);
         var top = c.Add(new UIImage("TopBand") { color = UIColors.PanelDark.top, gradientBottom = UIColors.PanelDark.bottom, raycastTarget = false });
@@ -65,58 +68,57 @@ public sealed class LUpgrade : MoxLayer
         var topEdge = top.Add(new UIImage("Edge") { color = new Color(0, 0, 0, 0.25f), raycastTarget = false });
         topEdge.anchorMin = new Vector2(0, 0); topEdge.anchorMax = new Vector2(1, 0); topEdge.sizeDelta = new Vector2(0, 8);
 
-        var back = UIKit.CloseButton(c, l.BtCloseClickListener, 112);
-        back.At(1, 1, -90, -100, 112, 112);
-        var ribbon = UIKit.Ribbon(c, "Dinosaurs", 620);
-        ribbon.At(0.5f, 1, 0, -104, 620, 124);
+        ScreenLayout.HeaderClose(c, l.BtCloseClickListener);
+        ScreenLayout.HeaderTitle(c, "Dinosaurs");
 
         var totalPill = c.Add(new UIImage("TotalPill")
         {
             shape = ImageShape.RoundedRect, cornerRadius = 40, color = new Color(0.1f, 0.06f, 0.2f, 0.7f),
             outlineColor = new Color(1, 1, 1, 0.3f), outlineWidth = 4, raycastTarget = false,
         });
-        totalPill.At(0.5f, 1, 0, -252, 560, 84);
+        totalPill.At(0.5f, 1, 0, -238, 560, 84);
         var star = UIKit.Icon(totalPill, UIIcons.Star, 92);
         star.At(0, 0.5f, 20, 2, 92, 92);
         l.txtBonusExpTotal = MetaKit.Label(totalPill, "Total: +0% EXP", UITextStyle.Number.WithSize(48), 0.5f, 0.5f, 30, 0, 460, 70);
 
         // Stage: a platform and a portrait that stands in for the showcase figure while there is none.
         var stage = c.Add(new UIElement("Stage") { raycastTarget = false });
-        stage.At(0.5f, 1, 0, -StageTop, 1080, 720);
+        stage.At(0.5f, 1, 0, -StageTop, 1080, StageHeight);
         l._stageLook = stage.Add(new UIElement("Look") { raycastTarget = false });
         l._stageLook.Stretch();
-        var rays = MetaKit.Glow(l._stageLook, 640, new Color(1f, 0.9f, 0.55f, 0.16f));
-        rays.At(0.5f, 0.5f, 0, 40, 640, 640);
+        var rays = MetaKit.Glow(l._stageLook, 600, new Color(1f, 0.9f, 0.55f, 0.16f));
+        rays.At(0.5f, 0.5f, 0, 40, 600, 600);
         var platform = l._stageLook.Add(new UIImage("Platform") { shape = ImageShape.Circle, color = new Color(0.55f, 0.42f, 0.78f, 0.9f), gradientBottom = new Color(0.32f, 0.22f, 0.5f, 0.9f), outlineColor = new Color(0.1f, 0.05f, 0.2f, 0.8f), outlineWidth = 8, raycastTarget = false });
-        platform.At(0.5f, 0, 0, 90, 560, 150);
+        platform.At(0.5f, 0, 0, 80, 540, 140);
         var platformTop = platform.Add(new UIImage("Top") { shape = ImageShape.Circle, color = new Color(1, 1, 1, 0.16f), raycastTarget = false });
         platformTop.Stretch(40, 40, 40, 14);
         l._portraitShadow = l._stageLook.Add(new UIImage("PortraitShadow") { shape = ImageShape.Circle, color = new Color(0, 0, 0, 0.3f), raycastTarget = false });
-        l._portraitShadow.At(0.5f, 0, 0, 120, 360, 70);
+        l._portraitShadow.At(0.5f, 0, 0, 110, 340, 66);
         l._portrait = l._stageLook.Add(new UIImage("Portrait") { shape = ImageShape.Sprite, preserveAspect = true, raycastTarget = false });
-        l._portrait.At(0.5f, 0.5f, 0, 70, 500, 500);
+        l._portrait.At(0.5f, 0.5f, 0, 60, 460, 460);
 
         l.goBtBack = MetaKit.Arrow(c, false, l.BtBackClickListener, 130);
-        l.goBtBack.At(0, 1, 100, -620, 130, 130);
+        l.goBtBack.At(0, 1, 100, -StageTop, 130, 130);
         l.goBtNext = MetaKit.Arrow(c, true, l.BtNextClickListener, 130);
-        l.goBtNext.At(1, 1, -100, -620, 130, 130);
+        l.goBtNext.At(1, 1, -100, -StageTop, 130, 130);
 
-        l._txtName = MetaKit.Label(c, "", UITextStyle.Title.WithSize(84), 0.5f, 1, 0, -1035, 900, 110);
-        l._txtQuality = MetaKit.Label(c, "", UITextStyle.Light.WithSize(40), 0.5f, 1, 0, -1102, 600, 56);
+        l._txtName = MetaKit.Label(c, "", UITextStyle.Title.WithSize(80), 0.5f, 1, 0, -(LowerTop - 104), 900, 100);
+        MetaKit.FitName(l._txtName);
+        l._txtQuality = MetaKit.Label(c, "", UITextStyle.Light.WithSize(40), 0.5f, 1, 0, -(LowerTop - 38), 600, 52);
 
-        // Information card.
-        var card = UIKit.Panel(c, 960, 420);
-        card.At(0.5f, 0, 0, 560, 960, 420);
+        // Information card, the caption and the action buttons: the lower block, kept above the frame's bottom edge.
+        var card = UIKit.Panel(c, 960, 390);
+        card.At(0.5f, 0, 0, 525, 960, 390);
         var body = card.body;
-        l.txtLevel = MetaKit.Label(body, "", UITextStyle.Heading.WithSize(64), 0.5f, 1, 0, -72, 860, 80);
-        l._unlockBar = UIKit.ProgressBar(body, 700, 52, UIColors.BarGold);
-        l._unlockBar.At(0.5f, 1, 0, -150, 700, 52);
+        l.txtLevel = MetaKit.Label(body, "", UITextStyle.Heading.WithSize(62), 0.5f, 1, 0, -62, 860, 78);
+        l._unlockBar = UIKit.ProgressBar(body, 700, 50, UIColors.BarGold);
+        l._unlockBar.At(0.5f, 1, 0, -136, 700, 50);
         var bonusBox = body.Add(new UIImage("BonusBox") { shape = ImageShape.RoundedRect, cornerRadius = 30, color = UIColors.PanelInset.top, gradientBottom = UIColors.PanelInset.bottom, outlineColor = UIColors.PanelInset.outline, outlineWidth = 5, raycastTarget = false });
-        bonusBox.At(0.5f, 0, 0, 150, 880, 200);
+        bonusBox.At(0.5f, 0, 0, 118, 880, 176);
         MetaKit.Label(bonusBox, "EXP bonus", UITextStyle.Small.WithSize(36), 0.25f, 1, 0, -44, 380, 50);
         l.txtBonusExp = MetaKit.Label(bonusBox, "", UITextStyle.Heading.WithSize(66), 0.25f, 0, 0, 62, 400, 84);
         var divider = bonusBox.Add(new UIImage("Divider") { color = UIColors.PanelInset.outline, raycastTarget = false });
-        divider.At(0.5f, 0.5f, 0, 0, 5, 150);
+        divider.At(0.5f, 0.5f, 0, 0, 5, 140);
         l.goRaceDesc = bonusBox.Add(new UIElement("NextLevel") { raycastTarget = false });
         l.goRaceDesc.anchorMin = new Vector2(0.5f, 0); l.goRaceDesc.anchorMax = new Vector2(1, 1); l.goRaceDesc.sizeDelta = Vector2.Zero;
         l.goRaceDesc.pivot = new Vector2(0.5f, 0.5f); l.goRaceDesc.anchoredPosition = Vector2.Zero;
@@ -150,7 +152,7 @@ public sealed class LUpgrade : MoxLayer
         return d;
     }
 
-    static ICharacterShowcase? Showcase => MetaServices.showcase();
+    static ICharacterShowcase? Showcase => MenuServices.current.showcase;
 
     public override void ShowLayer()
     {
@@ -310,7 +312,7 @@ public sealed class LUpgrade : MoxLayer
     {
         MetaServices.Click();
         int id = idChar;
-        RunServices.showRewarded("LUpgrade_BtUnlockAd", earned =>
+        RunServices.current.ShowRewarded("LUpgrade_BtUnlockAd", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING); return; }
             MetaServices.Sound("sfx_dino");
@@ -333,7 +335,7 @@ public sealed class LUpgrade : MoxLayer
         int reached = nextLevel;
         DatabaseController.UpdateGold(-goldPrice);
         DatabaseController.UpdateLevel(idChar, reached);
-        if (reached >= maxLevel) MetaServices.refreshMenuParade();
+        if (reached >= maxLevel) MenuServices.current.RefreshMenuParade();
         MetaServices.ReloadRunBonus();
         LoadTotal();
         LoadChar();
@@ -345,7 +347,7 @@ public sealed class LUpgrade : MoxLayer
         MetaServices.Click();
         if (nextLevel <= 0) return;
         int id = idChar, reached = nextLevel, max = maxLevel;
-        RunServices.showRewarded("LUpgrade_BtUpgradeAd", earned =>
+        RunServices.current.ShowRewarded("LUpgrade_BtUpgradeAd", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING); return; }
             // The level the advertisement paid for, unless the character has meanwhile gone past it.
@@ -355,7 +357,7 @@ public sealed class LUpgrade : MoxLayer
             DatabaseController.UpdateLevel(id, reached);
             MetaServices.Event("ad_upgrade_levelup");
             isRewarded = true;
-            if (reached >= max) MetaServices.refreshMenuParade();
+            if (reached >= max) MenuServices.current.RefreshMenuParade();
             MetaServices.ReloadRunBonus();
             LoadTotal();
             LoadChar();
@@ -365,7 +367,7 @@ public sealed class LUpgrade : MoxLayer
     public void BtBackClickListener()
     {
         MetaServices.Click();
-        if (!isRewarded) RunServices.showInterstitial("UI_LUpgrade_BtBack");
+        if (!isRewarded) RunServices.current.ShowInterstitial("UI_LUpgrade_BtBack");
         idChar--;
         if (MetaServices.data?.GetCharactorDataById(idChar) == null) idChar = LAST_ID;
         LoadChar();
@@ -374,7 +376,7 @@ public sealed class LUpgrade : MoxLayer
     public void BtNextClickListener()
     {
         MetaServices.Click();
-        if (!isRewarded) RunServices.showInterstitial("UI_LUpgrade_BtNext");
+        if (!isRewarded) RunServices.current.ShowInterstitial("UI_LUpgrade_BtNext");
         idChar++;
         if (MetaServices.data?.GetCharactorDataById(idChar) == null) idChar = FIRST_ID;
         LoadChar();
@@ -383,7 +385,7 @@ public sealed class LUpgrade : MoxLayer
     public void BtCloseClickListener()
     {
         MetaServices.Click();
-        if (!isRewarded) RunServices.showInterstitial("UI_LUpgrade_BtNoThank");
+        if (!isRewarded) RunServices.current.ShowInterstitial("UI_LUpgrade_BtNoThank");
         Close();
     }
 }

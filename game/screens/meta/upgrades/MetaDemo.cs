@@ -25,7 +25,7 @@ public static class MetaDemo
         });
     }
 
-    /// <summary>Installs a sample player record when none is loaded; answers false for an unknown preset.</summary>
+    /// <summary>Makes a sample player record the live one; answers false for an unknown preset.</summary>
     public static bool UseSampleUser(string preset)
     {
         var data = GameBalance.Current;
@@ -65,14 +65,21 @@ public static class MetaDemo
         u.skins!.Add(new UserSkin { id = id, quality = row?.quality ?? 1, percent = percent, level = level, bonusExp = row?.GetExpBonus(level) ?? 0 });
     }
 
-    /// <summary>Reads --meta-user; run by the upgrades module.</summary>
+    /// <summary>
+    /// Reads --meta-user; run by the upgrades module before the first scene loads. The sample is written to the
+    /// data folder as the save, so the record owner's load at boot reads it like any saved progress.
+    /// </summary>
     internal static void ReadFlags(Tarsiel.Game.GameStartup startup)
     {
         var preset = startup.options.Value("meta-user");
         if (preset == null) return;
-        if (DatabaseController._user != null) return;
-        if (!UseSampleUser(preset)) Log.Warn($"--meta-user {preset}: not a sample (fresh, mid or rich)");
-        else Log.Info($"meta screens: sample player record '{preset}' (saved to the data folder)");
+        if (!UseSampleUser(preset))
+        {
+            Log.Warn($"--meta-user {preset}: not a sample (fresh, mid or rich)");
+            return;
+        }
+        DatabaseController.SaveUser();
+        Log.Info($"meta screens: sample player record '{preset}' installed as the save in the data folder");
     }
 }
 

@@ -61,6 +61,19 @@ public static class MetaKit
         return avatars[Math.Clamp(id - 1001, 0, avatars.Count - 1)];
     }
 
+    /// <summary>
+    /// A label that shows a player's or a character's name: plain text (a name is never markup), shrunk a little when
+    /// long and cut with "…" when it still does not fit its box.
+    /// </summary>
+    public static UIText FitName(UIText t, float minScale = 0.78f)
+    {
+        t.richText = false;
+        t.bestFit = true;
+        t.minFitScale = minScale;
+        t.ellipsis = true;
+        return t;
+    }
+
     public static string CharName(int id, DataCharactor? row = null)
     {
         if (row != null && !string.IsNullOrEmpty(row.charName)) return row.charName;

@@ -12,7 +12,7 @@ internal sealed class UpgradesModule : IGameModule
 
     public IReadOnlyList<GameFlag> flags { get; } =
     [
-        GameFlag.Choice("meta-user", "KIND", "install a sample player record (`fresh`, `mid`, `rich`) in the data folder, for looking at the meta screens — use a throw-away `--data-dir`", "fresh", "mid", "rich"),
+        GameFlag.Choice("meta-user", "KIND", "install a sample player record (`fresh`, `mid`, `rich`) as the save in the data folder (it replaces the saved progress there), for looking at the meta screens — use a throw-away `--data-dir`", "fresh", "mid", "rich"),
     ];
 
     public void Register(GameStartup startup)

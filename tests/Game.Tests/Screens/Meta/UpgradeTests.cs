@@ -33,7 +33,7 @@ public sealed class UpgradeTests : IDisposable
         // The character last viewed stays when the screen is opened again.
         l.BtNextClickListener();
         l.BtCloseClickListener();
-        _f.b.StepSeconds(0.5f);
+        _f.b.StepSeconds(0.8f); // past the slide out
         Assert.Equal("Hide", _f.showcase.log[^1]);
         var again = _f.Open<LUpgrade>(LUpgrade.Key);
         Assert.Same(l, again);

@@ -22,7 +22,7 @@ public class BreakthroughTests
     public void TheOfferShowsTheJumpItsPriceAndTheDinosaurOfTheOfferedLevel()
     {
         var (h, screen, _) = Offer(500);
-        Assert.Equal("LV.7  ->  LV.10", screen.txtLevel!.text);
+        Assert.Equal("LV.7  →  LV.10", screen.txtLevel!.text);
         Assert.Equal(200, screen.goldPrice);
         Assert.Equal("200", screen.txtGoldPrice!.text);
         Assert.Equal(0f, Time.timeScale);

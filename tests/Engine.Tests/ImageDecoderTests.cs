@@ -66,7 +66,7 @@ public static class TestPng
         head.AsSpan(4, 4).CopyTo(crcInput);
         body.CopyTo(crcInput, 4);
         var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, PngDecoder.Crc32(crcInput));
+        BinaryPrimitives.WriteUInt32BigEndian(crc, ImageDecoder.Crc32(crcInput));
         s.Write(crc);
     }
 
@@ -91,7 +91,20 @@ public static class TestPng
     }
 }
 
-public class PngDecoderTests
+/// <summary>Writes a flat-coloured JPEG with an independent encoder.</summary>
+public static class TestJpeg
+{
+    public static byte[] Encode(int w, int h)
+    {
+        var rgb = new byte[w * h * 3];
+        for (int i = 0; i < w * h; i++) { rgb[i * 3] = 205; rgb[i * 3 + 1] = 105; rgb[i * 3 + 2] = 45; }
+        var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(rgb, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlue, ms, 90);
+        return ms.ToArray();
+    }
+}
+
+public class ImageDecoderTests
 {
     static void AssertPixel(Sprite s, int x, int y, int r, int g, int b, int a)
     {
@@ -111,7 +124,7 @@ public class PngDecoderTests
         const int w = 7, h = 5;
         TestPng.Rgba(w, h, out var samples);
         var png = TestPng.Encode(w, h, 6, 8, samples, filter);
-        var s = PngDecoder.Decode(png, "t");
+        var s = ImageDecoder.Decode(png, "t");
         Assert.Equal((w, h), (s.width, s.height));
         Assert.Equal(samples, s.pixels);
     }
@@ -119,21 +132,21 @@ public class PngDecoderTests
     [Fact]
     public void Grey_rgb_grey_alpha_and_sixteen_bit_pictures_expand_to_rgba()
     {
-        var grey = PngDecoder.Decode(TestPng.Encode(3, 2, 0, 8, [0, 100, 255, 7, 8, 9], filter: 5));
+        var grey = ImageDecoder.Decode(TestPng.Encode(3, 2, 0, 8, [0, 100, 255, 7, 8, 9], filter: 5));
         AssertPixel(grey, 1, 0, 100, 100, 100, 255);
         AssertPixel(grey, 2, 1, 9, 9, 9, 255);
 
-        var rgb = PngDecoder.Decode(TestPng.Encode(2, 2, 2, 8, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], filter: 4,
+        var rgb = ImageDecoder.Decode(TestPng.Encode(2, 2, 2, 8, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], filter: 4,
                                                   trns: [0, 4, 0, 5, 0, 6]));
         AssertPixel(rgb, 0, 0, 1, 2, 3, 255);
         AssertPixel(rgb, 1, 0, 4, 5, 6, 0); // the tRNS colour is transparent
         AssertPixel(rgb, 1, 1, 10, 11, 12, 255);
 
-        var ga = PngDecoder.Decode(TestPng.Encode(2, 1, 4, 8, [50, 128, 200, 0], filter: 1));
+        var ga = ImageDecoder.Decode(TestPng.Encode(2, 1, 4, 8, [50, 128, 200, 0], filter: 1));
         AssertPixel(ga, 0, 0, 50, 50, 50, 128);
         AssertPixel(ga, 1, 0, 200, 200, 200, 0);
 
-        var deep = PngDecoder.Decode(TestPng.Encode(1, 2, 6, 16, [0x12, 0x34, 0xAB, 0xCD, 0xFF, 0x00, 0x80, 0x01, 1, 2, 3, 4, 5, 6, 7, 8], filter: 2));
+        var deep = ImageDecoder.Decode(TestPng.Encode(1, 2, 6, 16, [0x12, 0x34, 0xAB, 0xCD, 0xFF, 0x00, 0x80, 0x01, 1, 2, 3, 4, 5, 6, 7, 8], filter: 2));
         AssertPixel(deep, 0, 0, 0x12, 0xAB, 0xFF, 0x80);
         AssertPixel(deep, 0, 1, 1, 3, 5, 7);
     }
@@ -142,18 +155,18 @@ public class PngDecoderTests
     public void Palette_pictures_use_their_palette_and_its_transparency_at_every_bit_depth()
     {
         byte[] palette = [255, 0, 0, 0, 255, 0, 0, 0, 255, 9, 9, 9];
-        var eight = PngDecoder.Decode(TestPng.Encode(4, 1, 3, 8, [0, 1, 2, 3], palette: palette, trns: [255, 0]));
+        var eight = ImageDecoder.Decode(TestPng.Encode(4, 1, 3, 8, [0, 1, 2, 3], palette: palette, trns: [255, 0]));
         AssertPixel(eight, 0, 0, 255, 0, 0, 255);
         AssertPixel(eight, 1, 0, 0, 255, 0, 0);
         AssertPixel(eight, 3, 0, 9, 9, 9, 255); // entries past the tRNS list are opaque
 
         // Two bits per pixel: 0b00_01_10_11, then 0b11_00_0000 for a 6-pixel row.
-        var two = PngDecoder.Decode(TestPng.Encode(6, 1, 3, 2, [0b00011011, 0b11000000], palette: palette));
+        var two = ImageDecoder.Decode(TestPng.Encode(6, 1, 3, 2, [0b00011011, 0b11000000], palette: palette));
         AssertPixel(two, 2, 0, 0, 0, 255, 255);
         AssertPixel(two, 4, 0, 9, 9, 9, 255);
         AssertPixel(two, 5, 0, 255, 0, 0, 255);
 
-        var mono = PngDecoder.Decode(TestPng.Encode(3, 1, 0, 1, [0b10100000]));
+        var mono = ImageDecoder.Decode(TestPng.Encode(3, 1, 0, 1, [0b10100000]));
         AssertPixel(mono, 0, 0, 255, 255, 255, 255);
         AssertPixel(mono, 1, 0, 0, 0, 0, 255);
     }
@@ -167,16 +180,16 @@ public class PngDecoderTests
     [Fact]
     public void Files_from_another_encoder_decode_to_their_known_pixels()
     {
-        var grad = PngDecoder.Decode(Convert.FromBase64String(Gradient16));
+        var grad = ImageDecoder.Decode(Convert.FromBase64String(Gradient16));
         for (int y = 0; y < 16; y++)
             for (int x = 0; x < 16; x++)
                 AssertPixel(grad, x, y, x * 16, y * 16, (x * y) & 255, 255 - x * 8);
 
-        var grey = PngDecoder.Decode(Convert.FromBase64String(Grey4x3));
+        var grey = ImageDecoder.Decode(Convert.FromBase64String(Grey4x3));
         byte[] greys = [0, 40, 80, 120, 160, 200, 240, 255, 7, 77, 177, 250];
         for (int i = 0; i < 12; i++) AssertPixel(grey, i % 4, i / 4, greys[i], greys[i], greys[i], 255);
 
-        var pal = PngDecoder.Decode(Convert.FromBase64String(PaletteAlpha4x3));
+        var pal = ImageDecoder.Decode(Convert.FromBase64String(PaletteAlpha4x3));
         (int r, int g, int b, int a)[] cols = [(255, 0, 0, 255), (0, 255, 0, 0), (0, 0, 255, 255), (255, 255, 0, 255)];
         for (int y = 0; y < 3; y++)
             for (int x = 0; x < 4; x++)
@@ -192,7 +205,6 @@ public class PngDecoderTests
         var badCrc = (byte[])good.Clone();
         badCrc[8 + 8 + 2] ^= 0xFF; // inside the header
         var truncated = good[..(good.Length - 30)];
-        var wrongFilter = TestPng.Encode(2, 1, 0, 8, [1, 2]);
         var hugeHeader = TestPng.Encode(1, 1, 0, 8, [0]);
         BinaryPrimitives.WriteUInt32BigEndian(hugeHeader.AsSpan(16), 100_000);
         BinaryPrimitives.WriteUInt32BigEndian(hugeHeader.AsSpan(20), 100_000);
@@ -201,28 +213,28 @@ public class PngDecoderTests
         BinaryPrimitives.WriteUInt32BigEndian(shortData.AsSpan(20), 40);
         Fix(shortData, 12, 13);
         var noPalette = TestPng.Encode(2, 1, 3, 8, [0, 1]);
-        var outOfPalette = TestPng.Encode(2, 1, 3, 8, [0, 5], palette: [1, 2, 3]);
+        var jpeg = TestJpeg.Encode(8, 8);
+        var cutJpeg = jpeg[..20];
 
         return new TheoryData<string, string>
         {
             { "", "empty" },
-            { Convert.ToBase64String([0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, 0x4A, 0x46]), "JPEG pictures are not supported" },
-            { Convert.ToBase64String("<html>not found</html>"u8.ToArray()), "not a PNG" },
+            { Convert.ToBase64String("<html>not found</html>"u8.ToArray()), "not a PNG or JPEG" },
             { Convert.ToBase64String(badCrc), "checksum" },
             { Convert.ToBase64String(truncated), "damaged" },
-            { Interlaced, "interlaced" },
             { Convert.ToBase64String(hugeHeader), "out of range" },
-            { Convert.ToBase64String(shortData), "shorter" },
-            { Convert.ToBase64String(noPalette), "without a palette" },
-            { Convert.ToBase64String(outOfPalette), "palette index" },
-            { Convert.ToBase64String(TestPng.Encode(1, 1, 2, 4, [0, 0])), "unsupported PNG format" },
+            { Convert.ToBase64String(shortData), "damaged" },
+            { Convert.ToBase64String(noPalette), "damaged" },
+            { Convert.ToBase64String(cutJpeg), "damaged JPEG" },
+            { Convert.ToBase64String(jpeg[..(jpeg.Length - 40)]), "damaged JPEG" },
+            { Convert.ToBase64String([0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3]), "damaged JPEG" },
         };
     }
 
     /// <summary>Recomputes the checksum of the chunk whose type starts at typeAt, after an edit of its body.</summary>
     static void Fix(byte[] png, int typeAt, int length)
     {
-        uint crc = PngDecoder.Crc32(png.AsSpan(typeAt, 4 + length));
+        uint crc = ImageDecoder.Crc32(png.AsSpan(typeAt, 4 + length));
         BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(typeAt + 4 + length), crc);
     }
 
@@ -231,10 +243,26 @@ public class PngDecoderTests
     public void Damaged_and_unsupported_files_are_refused_with_a_reason(string base64, string reason)
     {
         var data = Convert.FromBase64String(base64);
-        Assert.False(PngDecoder.TryDecode(data, "x", out var sprite, out var error));
+        Assert.False(ImageDecoder.TryDecode(data, "x", out var sprite, out var error));
         Assert.Null(sprite);
         Assert.Contains(reason, error);
-        Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(data));
+        Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(data));
+    }
+
+    [Fact]
+    public void Interlaced_pngs_and_jpegs_decode()
+    {
+        var inter = ImageDecoder.Decode(Convert.FromBase64String(Interlaced));
+        Assert.Equal((16, 16), (inter.width, inter.height));
+
+        // A flat colour survives JPEG compression within a few steps.
+        var jpeg = ImageDecoder.Decode(TestJpeg.Encode(24, 16), "photo.jpg");
+        Assert.Equal((24, 16), (jpeg.width, jpeg.height));
+        var c = jpeg.GetPixel(12, 8);
+        Assert.InRange(c.R8, 190, 220);
+        Assert.InRange(c.G8, 90, 120);
+        Assert.InRange(c.B8, 30, 60);
+        Assert.Equal(255, c.A8);
     }
 
     [Fact]
@@ -248,7 +276,7 @@ public class PngDecoderTests
         s.Write(png.AsSpan(0, 33)); // signature + header chunk
         TestPng.Chunk(s, "IDAT", z.ToArray());
         TestPng.Chunk(s, "IEND", []);
-        Assert.False(PngDecoder.TryDecode(s.ToArray(), "x", out _, out var error));
+        Assert.False(ImageDecoder.TryDecode(s.ToArray(), "x", out _, out var error));
         Assert.Contains("filter", error);
     }
 }

@@ -1,0 +1,263 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Tarsiel.Engine.Replay;
+
+/// <summary>What a recording checks once a second: a few numbers that sum up the game's state.</summary>
+public interface IReplayProbe
+{
+    /// <summary>Names of the values, in order (for the message when they differ).</summary>
+    IReadOnlyList<string> names { get; }
+    /// <summary>Reads the values now, as many as there are names.</summary>
+    void Read(Span<double> values);
+}
+
+/// <summary>One frame's input as the game saw it, plus the frame's step, the view's size and the focus.</summary>
+public struct ReplayInput
+{
+    public float dt;
+    public Vector2 pointer;
+    public bool held, inView;
+    public uint keys;
+    public float scroll;
+    public int width, height;
+    public bool focused;
+}
+
+/// <summary>
+/// Records while another backend runs the game: after each frame's input is read, what changed since the last
+/// frame is written (step, pointer, keys, scroll, view size, focus), and once a second the probe's values.
+/// </summary>
+public sealed class RecordingBackend : IBackend
+{
+    readonly IBackend _inner;
+    readonly ReplayWriter _out;
+    readonly IReplayProbe? _probe;
+    readonly double[] _values;
+    ReplayInput _last;
+    int _frame, _second;
+
+    public RecordingBackend(IBackend inner, ReplayWriter output, IReplayProbe? probe)
+    {
+        _inner = inner;
+        _out = output;
+        _probe = probe;
+        _values = new double[probe?.names.Count ?? 0];
+    }
+
+    public IBackend inner => _inner;
+    /// <summary>Frames recorded so far.</summary>
+    public int frames => _frame;
+    public bool quitRequested => _inner.quitRequested;
+    public bool focused => _inner.focused;
+    public IAudioDevice audio => _inner.audio;
+
+    public float BeginFrame()
+    {
+        float dt = _inner.BeginFrame();
+        var now = new ReplayInput
+        {
+            dt = dt, pointer = Input.mousePosition, held = Input.pointerHeld, inView = Input.pointerInView,
+            keys = Input.keyMask, scroll = Input.scrollDelta, width = Screen.width, height = Screen.height,
+            focused = _inner.focused,
+        };
+        bool first = _frame == 0;
+        _frame++;
+        if (first || now.dt != _last.dt) _out.Frame(_frame, 'd').Float(now.dt).End();
+        if (first || now.pointer != _last.pointer || now.held != _last.held || now.inView != _last.inView)
+            _out.Frame(_frame, 'p').Float(now.pointer.X).Float(now.pointer.Y).Int(now.held ? 1 : 0).Int(now.inView ? 1 : 0).End();
+        if (first || now.keys != _last.keys) _out.Frame(_frame, 'k').Hex(now.keys).End();
+        if (first || now.scroll != _last.scroll) _out.Frame(_frame, 'w').Float(now.scroll).End();
+        if (first || now.width != _last.width || now.height != _last.height) _out.Frame(_frame, 's').Int(now.width).Int(now.height).End();
+        if (first || now.focused != _last.focused) _out.Frame(_frame, 'f').Int(now.focused ? 1 : 0).End();
+        _last = now;
+        return dt;
+    }
+
+    public void Render() => _inner.Render();
+
+    public void EndFrame()
+    {
+        _inner.EndFrame();
+        int second = (int)Time.unscaledTime;
+        if (_probe == null || second <= _second) return;
+        _second = second;
+        _probe.Read(_values);
+        _out.Frame(_frame, 'c');
+        for (int i = 0; i < _values.Length; i++) _out.Double(_values[i]);
+        _out.End();
+    }
+
+    public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
+    public bool RenderCamera(Camera camera, RenderTexture target, out string reason) => _inner.RenderCamera(camera, target, out reason);
+    public void Shutdown() => _inner.Shutdown();
+}
+
+/// <summary>The frames of a recording: input changes and checkpoints by frame number.</summary>
+public sealed class ReplayTrack
+{
+    public readonly record struct Checkpoint(int frame, double[] values);
+
+    readonly List<(int frame, char kind, string[] fields)> _events = new();
+    public readonly List<Checkpoint> checkpoints = new();
+    /// <summary>The last frame the recording holds.</summary>
+    public int frames { get; private set; }
+
+    /// <summary>Takes a frame line ("FRAME KIND VALUES..."); false with a reason when it does not read.</summary>
+    public bool TryAdd(string[] f, int valueCount, out string error)
+    {
+        error = "";
+        if (f.Length < 2 || f[1].Length != 1 || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+        {
+            error = "a frame line does not read";
+            return false;
+        }
+        if (frame < frames) { error = $"frame {frame} comes after frame {frames}"; return false; }
+        char kind = f[1][0];
+        int want = kind switch { 'd' => 1, 'p' => 4, 'k' => 1, 'w' => 1, 's' => 2, 'f' => 1, 'c' => valueCount, _ => -1 };
+        if (want < 0) { error = $"frame {frame} has an unknown record '{kind}'"; return false; }
+        if (f.Length != 2 + want) { error = $"frame {frame}: record '{kind}' has {f.Length - 2} values, not {want}"; return false; }
+        for (int i = 2; i < f.Length; i++)
+        {
+            bool ok = kind == 'k'
+                ? uint.TryParse(f[i], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _)
+                : double.TryParse(f[i], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v);
+            if (!ok) { error = $"frame {frame}: '{f[i]}' is not a number"; return false; }
+        }
+        frames = frame;
+        if (kind == 'c')
+        {
+            var values = new double[valueCount];
+            for (int i = 0; i < valueCount; i++) values[i] = double.Parse(f[2 + i], NumberStyles.Float, CultureInfo.InvariantCulture);
+            checkpoints.Add(new Checkpoint(frame, values));
+        }
+        else _events.Add((frame, kind, f));
+        return true;
+    }
+
+    public int eventCount => _events.Count;
+    public (int frame, char kind, string[] fields) EventAt(int i) => _events[i];
+
+    /// <summary>Ends the track at a given frame (the end record's count, when it is later than the last event).</summary>
+    public void ExtendTo(int frame) { if (frame > frames) frames = frame; }
+}
+
+/// <summary>
+/// Plays a recording through another backend (headless, or the window for watching it): each frame's step, input,
+/// view size and focus come from the track, the device's own input is ignored, and once a second the probe's values
+/// are compared with the recorded ones. With a window it keeps the recorded pace, <see cref="speed"/> times faster.
+/// </summary>
+public sealed class ReplayBackend : IBackend
+{
+    readonly IBackend _inner;
+    readonly ReplayTrack _track;
+    readonly IReplayProbe? _probe;
+    readonly double[] _values;
+    ReplayInput _now;
+    int _frame, _next, _nextCheck;
+
+    /// <summary>Playback speed against the recorded pace (window only; headless plays as fast as it can).</summary>
+    public float speed = 1f;
+    /// <summary>Keep the recorded pace (a window to watch); false plays as fast as it goes.</summary>
+    public bool paced;
+    readonly System.Diagnostics.Stopwatch _wall = new();
+    double _played, _lastShown = double.NegativeInfinity;
+    bool _show = true;
+
+    /// <summary>The first checkpoint that did not match: its frame, the frame of the last one that did, and what differs.</summary>
+    public (int frame, int lastGood, string what)? mismatch { get; private set; }
+    public int checkpointsMatched { get; private set; }
+    public int framesPlayed => _frame;
+
+    public ReplayBackend(IBackend inner, ReplayTrack track, IReplayProbe? probe)
+    {
+        _inner = inner;
+        _track = track;
+        _probe = probe;
+        _values = new double[probe?.names.Count ?? 0];
+        _now.inView = true;
+        _now.focused = true;
+        _now.width = Screen.width;
+        _now.height = Screen.height;
+    }
+
+    public bool quitRequested => _frame >= _track.frames || mismatch != null || _inner.quitRequested;
+    public bool focused => _now.focused;
+    public IAudioDevice audio => _inner.audio;
+
+    public float BeginFrame()
+    {
+        _frame++;
+        while (_next < _track.eventCount && _track.EventAt(_next).frame <= _frame)
+        {
+            var (_, kind, f) = _track.EventAt(_next++);
+            switch (kind)
+            {
+                case 'd': _now.dt = F(f[2]); break;
+                case 'p': _now.pointer = new Vector2(F(f[2]), F(f[3])); _now.held = f[4] != "0"; _now.inView = f[5] != "0"; break;
+                case 'k': _now.keys = uint.Parse(f[2], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture); break;
+                case 'w': _now.scroll = F(f[2]); break;
+                case 's': _now.width = (int)F(f[2]); _now.height = (int)F(f[3]); break;
+                case 'f': _now.focused = f[2] != "0"; break;
+            }
+        }
+        if (_inner is Headless.HeadlessBackend h) h.fixedStep = _now.dt;
+        Input.recordedOnly = true;
+        _inner.BeginFrame();
+        Screen.SetSize(_now.width, _now.height);
+        Input.SetRecordedFrame(_now.pointer, _now.held, _now.inView, _now.keys, _now.scroll);
+        if (paced)
+        {
+            if (!_wall.IsRunning) _wall.Start();
+            // Draw a frame when the screen is due one; the others only step the game.
+            double wall = _wall.Elapsed.TotalSeconds;
+            _show = wall - _lastShown >= 1.0 / 60 - 0.002 || speed <= 1f || _frame >= _track.frames;
+            if (_show) _lastShown = wall;
+        }
+        return _now.dt;
+    }
+
+    static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    public void Render() { if (_show) _inner.Render(); }
+
+    public void EndFrame()
+    {
+        if (_show) _inner.EndFrame();
+        Check();
+        if (paced)
+        {
+            _played += _now.dt / Math.Max(0.01f, speed);
+            double ahead = _played - _wall.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
+        }
+    }
+
+    void Check()
+    {
+        var cps = _track.checkpoints;
+        while (_nextCheck < cps.Count && cps[_nextCheck].frame < _frame) _nextCheck++;   // a checkpoint never reached
+        if (_probe == null || _nextCheck >= cps.Count || cps[_nextCheck].frame != _frame || mismatch != null) return;
+        var want = cps[_nextCheck++].values;
+        _probe.Read(_values);
+        string? what = null;
+        for (int i = 0; i < want.Length; i++)
+        {
+            if (_values[i].Equals(want[i])) continue;
+            string d = string.Create(CultureInfo.InvariantCulture, $"{_probe.names[i]} {_values[i]:R} (recorded {want[i]:R})");
+            what = what == null ? d : what + ", " + d;
+        }
+        if (what == null) { checkpointsMatched++; return; }
+        int lastGood = _nextCheck >= 2 ? cps[_nextCheck - 2].frame : 0;
+        mismatch = (_frame, lastGood, what);
+    }
+
+    public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
+    public bool RenderCamera(Camera camera, RenderTexture target, out string reason) => _inner.RenderCamera(camera, target, out reason);
+
+    public void Shutdown()
+    {
+        Input.recordedOnly = false;
+        _inner.Shutdown();
+    }
+}

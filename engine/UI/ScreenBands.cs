@@ -1,0 +1,54 @@
+namespace Tarsiel.Engine.UI;
+
+/// <summary>
+/// Strips along the top and bottom edge of the portrait view that something outside the game's screens draws
+/// over (an advertising banner). While a strip is taken, screens keep their content out of it: the layer
+/// frames shrink by <see cref="bottom"/> and <see cref="top"/>. Sizes are canvas units of the reference view.
+/// </summary>
+public static class ScreenBands
+{
+    /// <summary>The height of a standard banner strip across the 1080-unit width.</summary>
+    public const float BannerHeight = 150f;
+
+    static readonly Dictionary<string, (bool top, float height)> _taken = new(StringComparer.Ordinal);
+
+    /// <summary>Canvas units taken at the bottom edge now.</summary>
+    public static float bottom { get; private set; }
+    /// <summary>Canvas units taken at the top edge now.</summary>
+    public static float top { get; private set; }
+    /// <summary>Bumped on every change, so layouts re-apply only when something moved.</summary>
+    public static int version { get; private set; }
+
+    /// <summary>An owner (a banner unit) takes a strip of that height at one edge, or gives it back with a height of 0.</summary>
+    public static void Set(string owner, bool atTop, float height)
+    {
+        if (string.IsNullOrEmpty(owner)) return;
+        if (!(height > 0)) { if (_taken.Remove(owner)) Recompute(); return; }
+        if (_taken.TryGetValue(owner, out var was) && was.top == atTop && was.height == height) return;
+        _taken[owner] = (atTop, height);
+        Recompute();
+    }
+
+    public static void Release(string owner) => Set(owner, false, 0);
+
+    static void Recompute()
+    {
+        float b = 0, t = 0;
+        foreach (var (isTop, h) in _taken.Values)
+        {
+            if (isTop) t = MathF.Max(t, h);
+            else b = MathF.Max(b, h);
+        }
+        bottom = b;
+        top = t;
+        version++;
+    }
+
+    /// <summary>Frees every strip (a clean engine for the next test).</summary>
+    internal static void Reset()
+    {
+        if (_taken.Count == 0 && bottom == 0 && top == 0) return;
+        _taken.Clear();
+        Recompute();
+    }
+}

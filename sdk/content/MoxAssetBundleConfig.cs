@@ -1,0 +1,95 @@
+using System.Text.Json;
+using Tarsiel.Engine;
+
+namespace Mox.Sdk.Content;
+
+/// <summary>One bundle of the configuration: its file name, its version per platform, and what the file must be.</summary>
+public sealed class MoxAssetBundleItem
+{
+    public string name = "";
+    public int android, ios, window, webgl;
+    /// <summary>Size of the bundle file in bytes.</summary>
+    public long size;
+    /// <summary>SHA-256 of the bundle file, hex.</summary>
+    public string sha256 = "";
+
+    public int GetVersion() => android;
+}
+
+/// <summary>
+/// The bundle configuration document: the base address of the bundle server and the bundles it serves. The
+/// document is downloaded, so it is read with a size cap and every field is checked for its type; a relative
+/// <see cref="link"/> is taken against the document's own address.
+/// </summary>
+public sealed class MoxAssetBundleConfig
+{
+    public const int MaxDocumentBytes = 256 * 1024;
+
+    public string link = "";
+    public List<MoxAssetBundleItem> assets = new();
+
+    public MoxAssetBundleItem? Find(string? name)
+    {
+        if (name == null) return null;
+        foreach (var a in assets) if (string.Equals(a.name, name, StringComparison.Ordinal)) return a;
+        return null;
+    }
+
+    /// <summary>Parses the document; null with a reason when it is not a configuration.</summary>
+    public static MoxAssetBundleConfig? Parse(string? json, string? documentAddress, out string error)
+    {
+        if (string.IsNullOrEmpty(json)) { error = "empty document"; return null; }
+        if (System.Text.Encoding.UTF8.GetByteCount(json) > MaxDocumentBytes) { error = "document too large"; return null; }
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8, AllowTrailingCommas = true });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return null; }
+            var config = new MoxAssetBundleConfig { link = ResolveLink(Str(root, "link"), documentAddress) };
+            if (root.TryGetProperty("assets", out var list) && list.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var a in list.EnumerateArray())
+                {
+                    if (a.ValueKind != JsonValueKind.Object) continue;
+                    config.assets.Add(new MoxAssetBundleItem
+                    {
+                        name = Str(a, "name"),
+                        android = Int(a, "android"), ios = Int(a, "ios"), window = Int(a, "window"), webgl = Int(a, "webgl"),
+                        size = Long(a, "size"),
+                        sha256 = Str(a, "sha256"),
+                    });
+                }
+            }
+            error = "";
+            return config;
+        }
+        catch (JsonException e)
+        {
+            error = "damaged document: " + e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>An absolute http(s) link stays; a relative one is resolved against the document's address; anything else is dropped.</summary>
+    static string ResolveLink(string link, string? documentAddress)
+    {
+        link = link.Trim();
+        if (Uri.TryCreate(link, UriKind.Absolute, out var abs) && (abs.Scheme == Uri.UriSchemeHttp || abs.Scheme == Uri.UriSchemeHttps))
+            return link.TrimEnd('/');
+        if (documentAddress != null && Uri.TryCreate(documentAddress, UriKind.Absolute, out var baseUri)
+            && (baseUri.Scheme == Uri.UriSchemeHttp || baseUri.Scheme == Uri.UriSchemeHttps)
+            && Uri.TryCreate(baseUri, link.Length == 0 ? "." : link, out var rel))
+            return rel.GetLeftPart(UriPartial.Path).TrimEnd('/');
+        if (link.Length > 0) Log.Warn($"bundle configuration: link '{link}' is not an http(s) address");
+        return "";
+    }
+
+    static string Str(JsonElement o, string key) =>
+        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+
+    static int Int(JsonElement o, string key) =>
+        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : -1;
+
+    static long Long(JsonElement o, string key) =>
+        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long i) ? i : 0;
+}

@@ -1,0 +1,308 @@
+using System.Collections;
+using Mox.Sdk.Services;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Content;
+using Tarsiel.Engine.Http;
+using Tarsiel.Engine.Platform;
+
+namespace Mox.Sdk.Content;
+
+/// <summary>
+/// Loads one named asset out of a downloadable bundle. The configuration lists the bundles with a version, a
+/// size and a SHA-256 each, and the server's base address. A bundle comes through the engine's versioned
+/// cache (a cached version is not downloaded again), first from the running app version's folder, then from
+/// the shared "common" folder; a failure there opens an error popup. Kept bundles answer later requests from
+/// memory. Every callback runs exactly once — also when a download fails, times out or is stopped — and a
+/// callback that throws does not stop the others. Loads of a bundle already on its way join that download.
+/// </summary>
+public sealed class MoxAssetBundleController : Behaviour
+{
+    public const string TOAST_MISSING = "50_PopupContents/SYS_ASSET_MISSING";
+    /// <summary>The stored version of a bundle lives under this prefix and the bundle's name, apart from every other setting.</summary>
+    public const string VERSION_KEY_PREFIX = "MOX_BUNDLE_VERSION_";
+    public const string PLATFORM = "android";
+    public const string TITLE_ERROR = "ERROR";
+    public const string TEXT_DOWNLOAD_FAILED = "Tải Asset bị lỗi xin thử lại sau!\n";
+    public const string TEXT_NOT_A_BUNDLE = "Asset được tải không đúng! Xin vui lòng thử lại!";
+
+    static MoxAssetBundleController? _instance;
+
+    /// <summary>The cache downloads go through; tests give their own folder.</summary>
+    public static Func<BundleCache> cache { get; private set; } = static () => BundleCache.current;
+
+    public Dictionary<string, Bundle> asset = new(StringComparer.Ordinal);
+    public Bundle? assetMainGame;
+    public MoxAssetBundleConfig? assetConfig;
+    /// <summary>Seconds one download attempt may take.</summary>
+    public float timeoutSeconds = BundleCache.DefaultTimeoutSeconds;
+
+    sealed class Waiter
+    {
+        public string mainAssetName = "";
+        public Type type = typeof(object);
+        public Action<string, object?>? callback;
+        public MoxProgressBar? progressBar;
+        public bool isCache;
+    }
+
+    sealed class Loading
+    {
+        public MoxAssetBundleItem item = null!;
+        public readonly List<Waiter> waiters = new();
+        public BundleDownload? download;
+        public Routine? routine;
+        public bool shown;
+    }
+
+    readonly Dictionary<string, Loading> _loading = new(StringComparer.Ordinal);
+
+    public static MoxAssetBundleController? Instance
+    {
+        get
+        {
+            if (_instance != null && _instance.gameObject.alive) return _instance;
+            _instance = GameObject.FindObjectOfType<MoxAssetBundleController>();
+            return _instance;
+        }
+    }
+
+    /// <summary>The controller, made (persistent) when there is none.</summary>
+    public static MoxAssetBundleController Ensure()
+    {
+        var i = Instance;
+        if (i != null) return i;
+        var go = new GameObject("MoxAssetBundleController");
+        return go.AddComponent<MoxAssetBundleController>();
+    }
+
+    protected override void Awake()
+    {
+        if (_instance != null && _instance != this && _instance.gameObject.alive)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        _instance = this;
+        GameObject.DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start() => asset ??= new Dictionary<string, Bundle>(StringComparer.Ordinal);
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+        StopAllDownloads();
+    }
+
+    /// <summary>Reads the configuration document; false (the old configuration kept) when it is damaged.</summary>
+    public bool Init(string json, string? documentAddress = null)
+    {
+        var c = MoxAssetBundleConfig.Parse(json, documentAddress, out var error);
+        if (c == null)
+        {
+            Log.Warn($"bundle configuration ignored: {error}");
+            return false;
+        }
+        assetConfig = c;
+        return true;
+    }
+
+    public static string VersionKey(string name) => VERSION_KEY_PREFIX + name;
+
+    /// <summary>The last version of the bundle downloaded successfully, −1 for none.</summary>
+    public static int StoredVersion(string name) => KeyValueStore.GetInt(VersionKey(name), -1);
+
+    public void LoadAsset<T>(string assetName, string mainAssetName, MoxProgressBar? progressBar, Action<string, T?>? callback, bool isCache) where T : class =>
+        LoadAsset(assetConfig?.Find(assetName), mainAssetName, progressBar, callback, isCache);
+
+    public void LoadAsset<T>(MoxAssetBundleItem? assetItem, string mainAssetName, MoxProgressBar? progressBar, Action<string, T?>? callback, bool isCache) where T : class
+    {
+        var w = new Waiter
+        {
+            mainAssetName = mainAssetName ?? "",
+            type = typeof(T),
+            callback = callback == null ? null : (n, o) => callback(n, o as T),
+            progressBar = progressBar,
+            isCache = isCache,
+        };
+        if (assetItem == null || !BundleCache.IsSafeName(assetItem.name))
+        {
+            if (assetItem != null) Log.Warn($"bundle name '{assetItem.name}' refused");
+            MoxNotice.Show(TOAST_MISSING, MoxNoticeKind.Error);
+            Answer(w, null);
+            return;
+        }
+        if (asset.TryGetValue(assetItem.name, out var kept) && !kept.unloaded)
+        {
+            StartCoroutine(FromBundle(kept, w));
+            return;
+        }
+        if (_loading.TryGetValue(assetItem.name, out var running))
+        {
+            running.waiters.Add(w);
+            if (running.shown) ShowBar(w, running.download?.progress * 100f ?? 0f);
+            return;
+        }
+        var l = new Loading { item = assetItem };
+        l.waiters.Add(w);
+        _loading[assetItem.name] = l;
+        l.routine = StartCoroutine(Download(l));
+    }
+
+    IEnumerator FromBundle(Bundle b, Waiter w)
+    {
+        yield return null;
+        Answer(w, b.unloaded ? null : b.LoadAsset(w.mainAssetName, w.type));
+    }
+
+    static void ShowBar(Waiter w, float percent)
+    {
+        if (w.progressBar == null) return;
+        w.progressBar.active = true;
+        w.progressBar.SetProgress(percent);
+    }
+
+    void SetBars(Loading l, float percent)
+    {
+        foreach (var w in l.waiters)
+            if (w.progressBar != null) w.progressBar.SetProgress(percent);
+    }
+
+    string Url(string folder, string name) => (assetConfig?.link ?? "") + "/" + folder + "/" + PLATFORM + "/" + Uri.EscapeDataString(name);
+
+    IEnumerator Download(Loading l)
+    {
+        var item = l.item;
+        string version = Uri.EscapeDataString(PlatformServices.device.appVersion ?? "");
+        l.shown = StoredVersion(item.name) != item.GetVersion();
+        if (l.shown) foreach (var w in l.waiters) ShowBar(w, 0);
+        while (!cache().ready) yield return null;
+
+        string display = "*/" + version + "/" + PLATFORM + "/" + item.name;
+        var first = Attempt(l, Url(version, item.name));
+        while (!first.isDone) { if (l.shown) SetBars(l, first.progress * 100f); yield return null; }
+        if (l.shown) SetBars(l, 100f);
+        if (first.result == BundleResult.Aborted) yield break;
+        if (first.result == BundleResult.Ok && first.bundle != null) { Succeed(l, first.bundle); yield break; }
+        Log.Info($"bundle {item.name}: {display} failed ({first.error}); trying the common folder");
+
+        display = "*/common/" + PLATFORM + "/" + item.name;
+        if (l.shown) SetBars(l, 0);
+        var retry = Attempt(l, Url("common", item.name));
+        while (!retry.isDone) { if (l.shown) SetBars(l, retry.progress * 100f); yield return null; }
+        if (l.shown) SetBars(l, 100f);
+        if (retry.result == BundleResult.Aborted) yield break;
+        if (retry.result == BundleResult.Ok && retry.bundle != null) { Succeed(l, retry.bundle); yield break; }
+
+        _loading.Remove(item.name);
+        if (retry.result == BundleResult.NotABundle) MoxContentPopup.Show(TITLE_ERROR, TEXT_NOT_A_BUNDLE);
+        else MoxContentPopup.Show(TITLE_ERROR, TEXT_DOWNLOAD_FAILED + display + "\n" + retry.error);
+        Log.Warn($"bundle {item.name}: {display} failed ({retry.error})");
+        AnswerAll(l, null);
+    }
+
+    BundleDownload Attempt(Loading l, string url)
+    {
+        l.download = cache().Request(new BundleRequest
+        {
+            url = url, name = l.item.name, version = l.item.GetVersion(), size = l.item.size, sha256 = l.item.sha256,
+            timeoutSeconds = timeoutSeconds,
+        });
+        return l.download;
+    }
+
+    void Succeed(Loading l, Bundle bundle)
+    {
+        _loading.Remove(l.item.name);
+        bool keep = false;
+        foreach (var w in l.waiters) keep |= w.isCache;
+        if (keep)
+        {
+            if (asset.TryGetValue(l.item.name, out var old) && old != bundle) old.Unload(false);
+            asset[l.item.name] = bundle;
+        }
+        KeyValueStore.SetInt(VersionKey(l.item.name), l.item.GetVersion());
+        KeyValueStore.Save();
+        foreach (var w in l.waiters) Answer(w, bundle.LoadAsset(w.mainAssetName, w.type));
+        if (!keep) bundle.Unload(false);
+    }
+
+    void AnswerAll(Loading l, object? value)
+    {
+        foreach (var w in l.waiters) Answer(w, value);
+        l.waiters.Clear();
+    }
+
+    /// <summary>Calls back once; a callback that throws is logged and does not reach the caller's caller.</summary>
+    static void Answer(Waiter w, object? value)
+    {
+        var cb = w.callback;
+        w.callback = null;
+        if (cb == null) return;
+        try { cb(w.mainAssetName, value); }
+        catch (Exception e) { Log.Error($"bundle callback for '{w.mainAssetName}' failed: {e}"); }
+    }
+
+    /// <summary>Whether a download of the bundle is on its way.</summary>
+    public bool IsLoading(string name) => _loading.ContainsKey(name ?? "");
+
+    void StopAllDownloads()
+    {
+        if (_loading.Count == 0) return;
+        var all = new List<Loading>(_loading.Values);
+        _loading.Clear();
+        foreach (var l in all)
+        {
+            if (l.routine != null) StopCoroutine(l.routine);
+            l.download?.Abort();
+            AnswerAll(l, null);
+        }
+    }
+
+    public void UnloadAsset(string assetName, bool isUnloadLoaded)
+    {
+        if (assetName == null || !asset.TryGetValue(assetName, out var b)) return;
+        b.Unload(isUnloadLoaded);
+        asset.Remove(assetName);
+    }
+
+    public void ClearAssetBundleByKey(string key)
+    {
+        StopAllDownloads();
+        UnloadAsset(key, true);
+    }
+
+    public void ClearAssetBundle()
+    {
+        assetMainGame = null;
+        StopAllDownloads();
+        foreach (var b in asset.Values) b.Unload(true);
+        asset.Clear();
+    }
+
+    public void ClearAssetBundleMainGame()
+    {
+        assetMainGame?.Unload(false);
+        assetMainGame = null;
+    }
+
+    /// <summary>
+    /// Fetches the configuration document at the address and reads it; the answer says whether a configuration
+    /// is now in place. Only https addresses, or http to this machine's loopback, are asked.
+    /// </summary>
+    public HttpOperation? LoadConfig(string url, Action<bool>? done = null)
+    {
+        if (!MoxEndpoint.TryGet(url, "bundle configuration", out var address))
+        {
+            done?.Invoke(false);
+            return null;
+        }
+        return HttpService.current.Get(address, r =>
+        {
+            bool ok = r.success && r.bytes.Length <= MoxAssetBundleConfig.MaxDocumentBytes && Init(r.text, address);
+            if (!r.success) Log.Warn($"bundle configuration not fetched: {r.error}");
+            try { done?.Invoke(ok); }
+            catch (Exception e) { Log.Error($"bundle configuration callback failed: {e}"); }
+        }, timeoutSeconds: 16f);
+    }
+}

@@ -1,0 +1,22 @@
+using Mox.Sdk.Services.Update;
+using Tarsiel.Engine;
+
+namespace Mox.Sdk.Content;
+
+/// <summary>The content services' error popups: the game's message popup with a close control, else a log line.</summary>
+public static class MoxContentPopup
+{
+    /// <summary>Opens a popup (title, text); the game's message popup when unset.</summary>
+    public static Func<string, string, IMoxPopup?>? open { get; internal set; }
+
+    public static void Show(string title, string text)
+    {
+        try
+        {
+            var o = open;
+            IMoxPopup? shown = o != null ? o(title, text) : MoxUpdateCheck.openPopup?.Invoke(title, text, "", "", null, true, false);
+            if (shown == null) Log.Warn($"{title}: {text.Replace('\n', ' ')}");
+        }
+        catch (Exception e) { Log.Warn($"popup '{title}' not shown: {e.Message}"); }
+    }
+}

@@ -1,0 +1,227 @@
+using System.Collections;
+using System.Numerics;
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+
+namespace Mox.Sdk.Widgets.Behaviours;
+
+/// <summary>Shows the object for a while, fading its group in and out when it has one, then switches it off.</summary>
+public sealed class MoxAutoHide : MoxDesignerBehaviour
+{
+    public float time = 2f;
+    public UIElement? canvasGroup;
+    public float timeShow, timeHide = 0.3f;
+    /// <summary>Wait for <see cref="StartHide"/> instead of starting when enabled.</summary>
+    public bool isNeedActive;
+
+    protected override void OnEnable() { if (!isNeedActive) StartHide(); }
+    protected override void OnDisable() => Tweens.Kill(this);
+
+    public void StartHide()
+    {
+        if (canvasGroup != null && timeShow > 0)
+        {
+            var g = canvasGroup;
+            g.alpha = 0;
+            Tweens.Alpha(g, 1f, timeShow).SetTarget(this).OnComplete(() => g.alpha = 1f);
+        }
+        StopAllCoroutines();
+        StartCoroutine(Hide());
+    }
+
+    IEnumerator Hide()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        yield return new WaitForSeconds(time);
+        if (canvasGroup == null) { SetObjectActive(false); yield break; }
+        var g = canvasGroup;
+        Tweens.Kill(this);
+        Tweens.Alpha(g, 0f, MathF.Max(0.001f, timeHide)).SetTarget(this).OnComplete(() =>
+        {
+            g.alpha = 0;
+            SetObjectActive(false);
+        });
+    }
+}
+
+/// <summary>Switches the object off <see cref="timeHide"/> seconds after it is enabled.</summary>
+public sealed class MoxAutoHideObject : MoxDesignerBehaviour
+{
+    public float timeHide = 2f;
+
+    protected override void OnEnable() => StartCoroutine(Hide());
+
+    IEnumerator Hide()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        yield return new WaitForSeconds(timeHide);
+        SetObjectActive(false);
+    }
+}
+
+/// <summary>
+/// Tweens the scale from its resting value to <see cref="vTarget"/> every time the object is enabled, on
+/// unscaled time (it pulses during a pause too). The resting value is taken when first enabled.
+/// </summary>
+public sealed class MoxAutoScale : MoxDesignerBehaviour
+{
+    public float time = 0.6f, delay;
+    public LoopType? loopType = LoopType.PingPong;
+    public Ease easeType = Ease.InOutSine;
+    public Vector3 vTarget = new(1.1f, 1.1f, 1f);
+    public Vector3 vDefault;
+    bool _captured;
+
+    protected override void Start() => Capture();
+
+    void Capture()
+    {
+        if (_captured) return;
+        _captured = true;
+        vDefault = localScale;
+    }
+
+    protected override void OnEnable()
+    {
+        Capture();
+        localScale = vDefault;
+        var t = Tweens.Value(this, vDefault, vTarget, time, v => localScale = v).SetEase(easeType).SetDelay(delay).SetUnscaled();
+        if (loopType is { } loop) t.SetLoops(-1, loop);
+    }
+
+    protected override void OnDisable() => Tweens.Kill(this);
+}
+
+/// <summary>Tweens the local position from its resting value to <see cref="vTarget"/> when enabled, on game time.</summary>
+public sealed class MoxAutoMove : MoxDesignerBehaviour
+{
+    public float time = 0.8f;
+    public LoopType? loopType = LoopType.PingPong;
+    public Ease easeType = Ease.InOutSine;
+    public Vector3 vTarget;
+    public Vector3 vDefault;
+    bool _captured;
+
+    protected override void Start() => Capture();
+
+    void Capture()
+    {
+        if (_captured) return;
+        _captured = true;
+        vDefault = localPosition;
+    }
+
+    protected override void OnEnable()
+    {
+        Capture();
+        localPosition = vDefault;
+        var t = Tweens.Value(this, vDefault, vTarget, time, v => localPosition = v).SetEase(easeType);
+        if (loopType is { } loop) t.SetLoops(-1, loop);
+    }
+
+    protected override void OnDisable() => Tweens.Kill(this);
+}
+
+/// <summary>Spins the object at <see cref="velocity"/> degrees a second per axis, on unscaled time.</summary>
+public sealed class MoxAutoRotate : MoxDesignerBehaviour
+{
+    public Vector3 velocity = new(0, 0, 90);
+    public bool isRotate = true;
+    public bool isLocal = true;
+    Vector3 _startEuler;
+    float _startRotation;
+    bool _captured;
+
+    protected override void OnEnable()
+    {
+        if (_captured) return;
+        _captured = true;
+        _startEuler = transform.localEulerAngles;
+        _startRotation = element?.rotation ?? 0;
+    }
+
+    protected override void Update()
+    {
+        if (!isRotate) return;
+        var step = velocity * Time.unscaledDeltaTime;
+        if (element != null) { element.rotation = Wrap(element.rotation + step.Z); return; }
+        if (isLocal) transform.localEulerAngles += step;
+        else transform.rotation = Transform.EulerToQuaternion(Transform.QuaternionToEuler(transform.rotation) + step);
+    }
+
+    static float Wrap(float degrees) => degrees % 360f;
+
+    public void StartRotate() => isRotate = true;
+    public void StopRotate() => isRotate = false;
+
+    /// <summary>Back to the rotation the object had when first enabled.</summary>
+    public void Reload()
+    {
+        if (element != null) element.rotation = _startRotation;
+        else transform.localEulerAngles = _startEuler;
+    }
+}
+
+/// <summary>Switches on every listed object (and element) when enabled.</summary>
+public sealed class MoxAutoShowObject : MoxDesignerBehaviour
+{
+    public GameObject[]? gos;
+    public UIElement[]? elements;
+
+    protected override void OnEnable()
+    {
+        if (gos != null) foreach (var g in gos) g?.SetActive(true);
+        if (elements != null) foreach (var e in elements) if (e != null) e.active = true;
+    }
+}
+
+/// <summary>
+/// <see cref="countdown"/> seconds after the object is enabled, presses <see cref="btAction"/>, raises
+/// <see cref="actionCallback"/> and optionally switches the object off; a countdown label shows the wait.
+/// </summary>
+public sealed class MoxAutoAction : MoxDesignerBehaviour
+{
+    public float countdown = 3f;
+    public bool autoHide;
+    public MoxCountDownLite? moxCountDown;
+    public UIButton? btAction;
+    public event Action? actionCallback;
+    Routine? _pending;
+
+    protected override void OnEnable()
+    {
+        if (!(countdown > 0)) return;
+        if (moxCountDown != null)
+        {
+            moxCountDown.SetSeconds(countdown);
+            moxCountDown.StartCountDown();
+        }
+        _pending = StartCoroutine(Act());
+    }
+
+    IEnumerator Act()
+    {
+        yield return new WaitForSeconds(countdown);
+        _pending = null;
+        btAction?.onClick?.Invoke();
+        actionCallback?.Invoke();
+        if (autoHide) SetObjectActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_pending != null) StopCoroutine(_pending);
+        _pending = null;
+    }
+}
+
+/// <summary>Relays the object's enable and disable to events.</summary>
+public sealed class MoxAutoEnableOrDisableCallback : MoxDesignerBehaviour
+{
+    public event Action? EnabledCallback;
+    public event Action? DisabledCallback;
+
+    protected override void OnEnable() => EnabledCallback?.Invoke();
+    protected override void OnDisable() => DisabledCallback?.Invoke();
+}

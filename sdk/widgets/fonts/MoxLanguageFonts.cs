@@ -1,0 +1,85 @@
+using Mox.Sdk.Content;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Content;
+using Tarsiel.Engine.Platform;
+using Tarsiel.Engine.UI;
+
+namespace Mox.Sdk.Widgets.Fonts;
+
+/// <summary>
+/// Gives a text the font material listed for the current language (from the font provider), or its main
+/// material for a language without an entry or a name the provider does not know. Call
+/// <see cref="OnLocalizeChange"/> when the language changes (<see cref="followLanguage"/> does it by itself).
+/// </summary>
+public sealed class MoxLanguageTMPChangeMaterial : Behaviour
+{
+    public string[]? languageCodes;
+    public string[]? materialNames;
+    public FontAsset? mainMaterial;
+    public UIText? txtTMP;
+    /// <summary>Listen to the localisation service's language changes while enabled.</summary>
+    public bool followLanguage = true;
+    ILocalization? _listening;
+
+    protected override void OnEnable()
+    {
+        if (!followLanguage) return;
+        _listening = PlatformServices.localization;
+        _listening.languageChanged += OnLocalizeChange;
+        OnLocalizeChange();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_listening != null) _listening.languageChanged -= OnLocalizeChange;
+        _listening = null;
+    }
+
+    public void OnLocalizeChange()
+    {
+        txtTMP ??= GetComponent<UIText>();
+        var provider = MoxAssetManager.singleton;
+        if (provider == null || languageCodes == null || languageCodes.Length == 0) return;
+        if (materialNames == null || materialNames.Length != languageCodes.Length) return;
+        if (txtTMP == null) return;
+        int i = Array.IndexOf(languageCodes, PlatformServices.localization.languageCode);
+        FontAsset? material = null;
+        if (i >= 0 && i < materialNames.Length && !string.IsNullOrEmpty(materialNames[i]))
+        {
+            try { material = provider.GetTMPFontMaterialByName(materialNames[i]); }
+            catch (Exception e) { Log.Warn($"font material {materialNames[i]}: {e.Message}"); }
+        }
+        txtTMP.ApplyFontMaterial(material ?? mainMaterial);
+    }
+}
+
+/// <summary>
+/// Answers the localisation service's requests for fonts kept in bundles: "fonts/NAME", "TMPFonts/NAME" and
+/// "TMPFontMaterials/NAME" go to the font provider by name; anything else, and any failure, answers none.
+/// A name is only ever a key for the provider, never a file path.
+/// </summary>
+public sealed class MoxLanguageBundlesManager
+{
+    public object? LoadFromBundle(string? path, Type? type = null)
+    {
+        var provider = MoxAssetManager.singleton;
+        if (provider == null || string.IsNullOrEmpty(path)) return null;
+        var pieces = path.Split('/');
+        if (pieces.Length < 2 || pieces[1].Length == 0) return null;
+        try
+        {
+            return pieces[0] switch
+            {
+                "fonts" => provider.GetFontByName(pieces[1]),
+                "TMPFonts" => provider.GetTMPFontByName(pieces[1]),
+                "TMPFontMaterials" => provider.GetTMPFontMaterialByName(pieces[1]),
+                _ => null,
+            };
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"font {path} from the bundles: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,246 @@
+using System.Collections;
+using System.Numerics;
+using Mox.Sdk.Widgets.Pictures;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Http;
+using Tarsiel.Engine.UI;
+
+namespace Mox.Sdk.Widgets;
+
+/// <summary>
+/// A horizontal carousel of banners downloaded by address: one dot per banner, previous and next, automatic
+/// advance after a countdown, swipes, and a seamless wrap from the last banner to the first (and, from three
+/// banners on, back) through two copies at the ends. Pictures are cached in the data folder under a hash of
+/// their address.
+/// </summary>
+public sealed class MoxBannerSlide : Behaviour
+{
+    MoxHandAction? _hand;
+    public UIImage? imgBannerFakeTop, imgBannerFakeBottom;
+    public readonly List<UIImage> imgBanners = new();
+    public readonly List<UIButton> btDots = new();
+    public readonly List<UIElement> goLoadings = new();
+    public UIElement? goImgBanner;
+    public float width = 600f;
+    public float timeMove = 0.35f;
+    public float countDownDefault = 4f;
+    public float delayFirst = 1f;
+    public int indexClick, indexCurrent;
+    public float countDown;
+    public List<string>? urlBanners;
+    public List<Sprite>? texBanners;
+    public Routine? ieAutoSlide;
+    public event Action? OnBannerClick;
+    public event Action? OnBannerSlide;
+
+    /// <summary>Bumped by every new set of banners: downloads of an older set are dropped when they arrive.</summary>
+    int _generation;
+    readonly List<HttpOperation> _downloads = new();
+
+    /// <summary>Banners shown: the addresses there are slots for.</summary>
+    int count => urlBanners == null ? 0 : Math.Min(urlBanners.Count, imgBanners.Count);
+
+    public MoxHandAction? moxHandAction
+    {
+        get => _hand;
+        set
+        {
+            if (_hand == value) return;
+            if (_hand != null) _hand.OnHandActionCallback -= OnHandActionListener;
+            _hand = value;
+            if (value != null) value.OnHandActionCallback += OnHandActionListener;
+        }
+    }
+
+    /// <summary>Wires the dots and the banner buttons to their handlers.</summary>
+    public void WireButtons(UIButton? next = null, UIButton? back = null)
+    {
+        for (int i = 0; i < btDots.Count; i++) { int index = i; btDots[i].onClick += () => BtDotClickListener(index); }
+        if (next != null) next.onClick += BtNextClickListener;
+        if (back != null) back.onClick += BtBackClickListener;
+    }
+
+    public void Init(List<string> urls)
+    {
+        urls ??= new List<string>();
+        if (urlBanners != null && urlBanners.Count == urls.Count && urlBanners.SequenceEqual(urls, StringComparer.Ordinal))
+        {
+            StartAutoSlide(true);
+            return;
+        }
+        ClearTexBanners();
+        _generation++;
+        foreach (var op in _downloads) op.Abort();
+        _downloads.Clear();
+        urlBanners = new List<string>(urls);
+        if (urls.Count > imgBanners.Count)
+            Log.Warn($"banner slide {name}: {urls.Count} banners for {imgBanners.Count} slots; showing the first {imgBanners.Count}");
+        indexCurrent = 0;
+        foreach (var img in imgBanners) img.active = false;
+        foreach (var d in btDots) d.active = false;
+        foreach (var l in goLoadings) l.active = false;
+        if (imgBannerFakeTop != null) imgBannerFakeTop.active = false;
+        if (imgBannerFakeBottom != null) imgBannerFakeBottom.active = false;
+        if (goImgBanner != null) { Tweens.Kill(goImgBanner); goImgBanner.anchoredPosition = Vector2.Zero; }
+
+        int n = count;
+        for (int i = 0; i < n; i++)
+        {
+            var img = imgBanners[i];
+            var loading = i < goLoadings.Count ? goLoadings[i] : null;
+            // With one banner it gets the copy after it only; with more, the first feeds the copy after the
+            // last and the last the copy before the first.
+            var fake = i == 0 ? imgBannerFakeBottom : i == n - 1 ? imgBannerFakeTop : null;
+            if (i < btDots.Count) { btDots[i].active = true; btDots[i].interactable = true; }
+            img.anchoredPosition = new Vector2(width * i, 0);
+            img.color = new Color(1, 1, 1, 0);
+            img.active = true;
+            if (loading != null) loading.active = true;
+            if (fake != null) { fake.color = new Color(1, 1, 1, 0); fake.active = n > 1; }
+
+            string url = urlBanners[i];
+            var cached = MoxPictureFiles.LoadCached(url);
+            if (cached != null) Show(cached, img, loading, fake);
+            else Download(url, img, loading, fake);
+        }
+        if (n > 0)
+        {
+            if (imgBannerFakeTop != null) imgBannerFakeTop.anchoredPosition = new Vector2(imgBanners[0].anchoredPosition.X - width, 0);
+            if (imgBannerFakeBottom != null) imgBannerFakeBottom.anchoredPosition = new Vector2(imgBanners[n - 1].anchoredPosition.X + width, 0);
+            if (btDots.Count > 0) btDots[0].interactable = false;
+        }
+        StartAutoSlide(false);
+    }
+
+    void Download(string url, UIImage img, UIElement? loading, UIImage? fake)
+    {
+        int generation = _generation;
+        var op = HttpService.current.Get(url, response =>
+        {
+            if (generation != _generation || gameObject.destroyed) return;   // a newer set of banners took the slots
+            if (!response.success) { Log.Warn($"banner {url} not downloaded: {response.error}"); return; }
+            var picture = MoxPictureFiles.StoreCached(url, response.bytes);
+            if (picture != null) Show(picture, img, loading, fake);
+        });
+        _downloads.Add(op);
+    }
+
+    void Show(Sprite picture, UIImage img, UIElement? loading, UIImage? fake)
+    {
+        if (loading != null) loading.active = false;
+        img.overrideSprite = picture;
+        img.color = Color.White;
+        if (fake != null) { fake.overrideSprite = picture; fake.color = Color.White; }
+        texBanners ??= new List<Sprite>();
+        texBanners.Add(picture);
+    }
+
+    public void BtDotClickListener(int index)
+    {
+        if (index == indexCurrent || index < 0 || index >= count) return;
+        SlideBannner(index, true);
+    }
+
+    public void BtNextClickListener()
+    {
+        int n = count;
+        if (n < 2) return;
+        SlideBannner(indexCurrent + 1 >= n ? 0 : indexCurrent + 1, false);
+    }
+
+    public void BtBackClickListener()
+    {
+        int n = count;
+        if (n < 2) return;
+        SlideBannner(indexCurrent - 1 < 0 ? n - 1 : indexCurrent - 1, false);
+    }
+
+    public void BtBannerClickListener(int index)
+    {
+        indexClick = index;
+        OnBannerClick?.Invoke();
+    }
+
+    public void OnHandActionListener()
+    {
+        if (_hand == null) return;
+        switch (_hand.handAction)
+        {
+            case HandAction.Next: BtBackClickListener(); break;
+            case HandAction.Back: BtNextClickListener(); break;
+            case HandAction.Click: BtBannerClickListener(indexCurrent); break;
+        }
+    }
+
+    public void SlideBannner(int index, bool ignoreFake)
+    {
+        int n = count;
+        if (index < 0 || index >= n) return;
+        float target = -width * index;
+        bool wrap = false;
+        if (!ignoreFake && n >= 2)
+        {
+            if (indexCurrent == 0 && index == n - 1 && n >= 3) { target = width; wrap = true; }
+            else if (indexCurrent == n - 1 && index == 0) { target = -width * n; wrap = true; }
+        }
+        if (indexCurrent < btDots.Count) btDots[indexCurrent].interactable = true;
+        if (index < btDots.Count) btDots[index].interactable = false;
+        indexCurrent = index;
+        if (goImgBanner != null)
+        {
+            var box = goImgBanner;
+            Tweens.Kill(box);
+            var tween = Tweens.Move(box, new Vector2(target, box.anchoredPosition.Y), timeMove).SetTarget(box);
+            if (wrap) tween.OnComplete(() => box.anchoredPosition = new Vector2(-width * indexCurrent, box.anchoredPosition.Y));
+        }
+        countDown = countDownDefault - timeMove;
+        OnBannerSlide?.Invoke();
+    }
+
+    public void StartAutoSlide(bool ignoreDelay)
+    {
+        StopAutoSlide();
+        if (count < 2 || !isActiveAndEnabled) return;   // nothing to advance to
+        ieAutoSlide = StartCoroutine(AutoSlide(ignoreDelay));
+    }
+
+    IEnumerator AutoSlide(bool ignoreDelay)
+    {
+        yield return null;
+        if (!ignoreDelay) yield return new WaitForSeconds(delayFirst);
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            countDown -= Time.deltaTime;
+            if (countDown <= 0)
+            {
+                int n = count;
+                if (n < 2) yield break;
+                SlideBannner(indexCurrent + 1 >= n ? 0 : indexCurrent + 1, false);
+            }
+        }
+    }
+
+    public void StopAutoSlide()
+    {
+        if (ieAutoSlide != null) StopCoroutine(ieAutoSlide);
+        ieAutoSlide = null;
+    }
+
+    /// <summary>Frees every loaded picture; one that cannot be freed is logged and the rest still go.</summary>
+    public void ClearTexBanners()
+    {
+        if (texBanners == null) { texBanners = new List<Sprite>(); return; }
+        foreach (var t in texBanners) MoxPictureFiles.Release(t);
+        texBanners.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        _generation++;
+        foreach (var op in _downloads) op.Abort();
+        _downloads.Clear();
+        ClearTexBanners();
+        moxHandAction = null;
+    }
+}

@@ -1,0 +1,209 @@
+using System.Collections;
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+using TimeSource = Mox.Sdk.Services.MoxClock;
+
+namespace Mox.Sdk.Widgets.Timers;
+
+/// <summary>
+/// A countdown in pairs of flip digits (days, hours, minutes, seconds), counting on the game clock. It can stay
+/// invisible until <see cref="timeShowCanvas"/> seconds are left and fade in then, and take a special colour in
+/// its last <see cref="timeShowSpecial"/> seconds. The largest unit shown (<see cref="type"/>) carries all the
+/// time above it.
+/// </summary>
+public sealed class MoxCountDown : Behaviour
+{
+    public MoxClockItem[] itemSecs = Array.Empty<MoxClockItem>();
+    public MoxClockItem[] itemMins = Array.Empty<MoxClockItem>();
+    public MoxClockItem[] itemHours = Array.Empty<MoxClockItem>();
+    public MoxClockItem[] itemDays = Array.Empty<MoxClockItem>();
+    public MoxCountDownType type = MoxCountDownType.SECONDS;
+    public Color colorNormal = Color.White, colorSpecial = new(1f, 0.35f, 0.3f);
+    public int timeShowSpecial;
+    public UIElement? canvasGroup;
+    public int timeShowCanvas;
+    public bool isShowSpecial, isShowed;
+    public event Action? OnShowSpecial;
+    public event Action? OnCountDownComplete;
+    public int days, hours, minus, seconds;
+    public float delay;
+    public float countdownTest = 10f;
+    public bool isCountDone, isCounDown;
+    public DateTime timePause;
+    public float secondReal;
+
+    Routine? _routine;
+    double _pausedAt = double.NaN;
+
+    public void SetSeconds(float secondTemp)
+    {
+        if (isActiveAndEnabled) StopCountDown();
+        if (float.IsNaN(secondTemp) || secondTemp < 0) secondTemp = 0;
+        isCountDone = false;
+        isShowSpecial = timeShowSpecial > 0 && secondTemp <= timeShowSpecial;
+        isShowed = timeShowCanvas > 0 && secondTemp <= timeShowCanvas;
+        if (canvasGroup != null) canvasGroup.alpha = isShowed || timeShowCanvas <= 0 ? 1 : 0;
+        secondReal = secondTemp;
+        days = hours = minus = 0;
+        long whole = (long)MathF.Floor(MathF.Min(secondTemp, int.MaxValue));
+        delay = secondTemp - whole;
+        if (type != MoxCountDownType.SECONDS)
+        {
+            // The largest unit counted takes what is above it, so no time is lost to a unit not shown.
+            long rest = whole;
+            if (type == MoxCountDownType.DAYS) { days = (int)(rest / 86400); rest %= 86400; }
+            if (type >= MoxCountDownType.HOURS) { hours = (int)(rest / 3600); rest %= 3600; }
+            minus = (int)(rest / 60);
+            whole = rest % 60;
+        }
+        seconds = (int)whole;
+        if (delay > 0) seconds += 1;
+        Show(false);
+    }
+
+    void Show(bool animate)
+    {
+        if (timeShowSpecial > 0)
+        {
+            var c = isShowSpecial ? colorSpecial : colorNormal;
+            foreach (var pair in new[] { itemDays, itemHours, itemMins, itemSecs })
+                foreach (var item in pair) item.SetColor(c);
+        }
+        if (itemDays.Length > 0) MoxClockItem.WritePair(itemDays, days, animate);
+        if (itemHours.Length > 0) MoxClockItem.WritePair(itemHours, hours, animate);
+        if (itemMins.Length > 0) MoxClockItem.WritePair(itemMins, minus, animate);
+        MoxClockItem.WritePair(itemSecs, seconds, animate);
+    }
+
+    /// <summary>Starts counting from the time shown; a count already running starts over from there.</summary>
+    public void StartCountDown()
+    {
+        if (!isActiveAndEnabled) return;
+        if (_routine != null) StopCoroutine(_routine);
+        _routine = StartCoroutine(Count());
+    }
+
+    IEnumerator Count()
+    {
+        isCounDown = true;
+        float wait = delay > 0 ? delay : 1f;
+        while (true)
+        {
+            yield return null;
+            float dt = Time.deltaTime;
+            wait -= dt;
+            secondReal -= dt;
+            while (wait <= 0)
+            {
+                if (Step()) { _routine = null; yield break; }
+                wait += 1f;
+            }
+        }
+    }
+
+    /// <summary>One second off; true when that completed the count.</summary>
+    bool Step()
+    {
+        seconds -= 1;
+        if (timeShowSpecial > 0 && !isShowSpecial && timeShowSpecial >= seconds)
+        {
+            isShowSpecial = true;
+            OnShowSpecial?.Invoke();
+        }
+        if (canvasGroup != null && timeShowCanvas > 0 && !isShowed && timeShowCanvas >= seconds)
+        {
+            isShowed = true;
+            var group = canvasGroup;
+            Tweens.Kill(group);
+            group.alpha = 0;
+            Tweens.Alpha(group, 1f, 0.25f).SetTarget(group).OnComplete(() => group.alpha = 1f);
+        }
+        if (seconds < 0)
+        {
+            if (type == MoxCountDownType.SECONDS) return Complete();
+            minus -= 1;
+            if (minus < 0)
+            {
+                if (type == MoxCountDownType.MINUS) return Complete();
+                hours -= 1;
+                if (hours < 0)
+                {
+                    if (type == MoxCountDownType.HOURS) return Complete();
+                    days -= 1;
+                    if (days < 0) return Complete();
+                    MoxClockItem.WritePair(itemDays, days, true);
+                    hours = 23;
+                }
+                if (itemHours.Length > 0) MoxClockItem.WritePair(itemHours, hours, true);
+                minus = 59;
+            }
+            if (itemMins.Length > 0) MoxClockItem.WritePair(itemMins, minus, true);
+            seconds = 59;
+        }
+        if (timeShowSpecial > 0)
+            foreach (var item in itemSecs) item.SetColor(isShowSpecial ? colorSpecial : colorNormal);
+        MoxClockItem.WritePair(itemSecs, seconds, true);
+        return false;
+    }
+
+    bool Complete()
+    {
+        // The display keeps its last digits.
+        seconds = 0;
+        isCountDone = true;
+        isCounDown = false;
+        OnCountDownComplete?.Invoke();
+        return true;
+    }
+
+    public void StopCountDown()
+    {
+        Tweens.Kill(this);
+        if (canvasGroup != null) Tweens.Kill(canvasGroup);
+        StopAllCoroutines();
+        _routine = null;
+        isCounDown = false;
+    }
+
+    public float GetSeconds() => secondReal > 0 ? secondReal : 0;
+
+    public void AddListener(Action? actionDone, Action? actionSpecial)
+    {
+        if (actionDone != null) OnCountDownComplete += actionDone;
+        if (actionSpecial != null) OnShowSpecial += actionSpecial;
+    }
+
+    public void RemoveListener(Action? actionDone, Action? actionSpecial)
+    {
+        if (actionDone != null) OnCountDownComplete -= actionDone;
+        if (actionSpecial != null) OnShowSpecial -= actionSpecial;
+    }
+
+    public void Test() => SetSeconds(countdownTest);
+    public void StartTest() => StartCountDown();
+
+    /// <summary>Time in the background is taken off on return, measured on a clock that only runs forward.</summary>
+    public override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            timePause = TimeSource.Now;
+            _pausedAt = MoxMonotonic.now();
+            return;
+        }
+        if (double.IsNaN(_pausedAt)) return;
+        double away = Math.Max(0, MoxMonotonic.now() - _pausedAt);
+        _pausedAt = double.NaN;
+        if (!isActiveAndEnabled || !isCounDown) return;
+        isCounDown = false;
+        float remaining = (float)Math.Max(0, days * 86400.0 + hours * 3600.0 + minus * 60.0 + seconds - away);
+        SetSeconds(remaining);
+        if (remaining > 0) StartCountDown();
+        else
+        {
+            isCountDone = true;
+            OnCountDownComplete?.Invoke();
+        }
+    }
+}

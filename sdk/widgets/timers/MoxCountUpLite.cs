@@ -1,0 +1,110 @@
+using System.Collections;
+using Mox.Sdk.UI;
+using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
+using TimeSource = Mox.Sdk.Services.MoxClock;
+
+namespace Mox.Sdk.Widgets.Timers;
+
+/// <summary>
+/// A label that counts seconds up on the game clock until stopped, in the display patterns of the countdown
+/// label. Time in the background is added on return.
+/// </summary>
+public sealed class MoxCountUpLite : Behaviour
+{
+    public UIText? txtCountDown;
+    public MoxCountDownType typeCountDown = MoxCountDownType.SECONDS;
+    public bool showSecondText, autoChangeType;
+    public bool isCountDone = true;
+    public DateTime timePause;
+    public int seconds;
+    public float secondReal, delay;
+
+    static readonly Dictionary<(MoxCountDownType, bool, int), string> _texts = new();
+    Routine? _routine;
+    double _pausedAt = double.NaN;
+    int _shown = int.MinValue;
+
+    public void SetSeconds(float secondTemp)
+    {
+        StopRoutine();
+        isCountDone = true;
+        if (float.IsNaN(secondTemp)) secondTemp = 0;
+        float whole = MathF.Floor(secondTemp);
+        delay = secondTemp - whole;
+        seconds = whole >= int.MaxValue ? int.MaxValue - 1 : (int)whole + (delay > 0 ? 1 : 0);
+        secondReal = secondTemp;
+        ShowTime();
+    }
+
+    public void StartCountUp()
+    {
+        if (seconds < 0) { seconds = 0; secondReal = 0; }
+        ShowTime();
+        StopRoutine();
+        if (isActiveAndEnabled) _routine = StartCoroutine(Count());
+    }
+
+    IEnumerator Count()
+    {
+        isCountDone = false;
+        float wait = delay > 0 ? delay : 1f;
+        while (true)
+        {
+            yield return null;
+            float dt = Time.deltaTime;
+            wait -= dt;
+            secondReal += dt;
+            while (wait <= 0)
+            {
+                if (seconds < int.MaxValue - 1) seconds += 1;
+                ShowTime();
+                wait += 1f;
+            }
+        }
+    }
+
+    public void StopCountUp()
+    {
+        StopRoutine();
+        isCountDone = true;
+    }
+
+    void StopRoutine()
+    {
+        if (_routine != null) StopCoroutine(_routine);
+        _routine = null;
+    }
+
+    public float GetSeconds() => secondReal > 0 ? secondReal : 0;
+
+    public void ShowTime()
+    {
+        if (txtCountDown == null) return;
+        int s = Math.Max(0, seconds);
+        if (s == _shown && txtCountDown.text.Length > 0) return;
+        _shown = s;
+        var unit = MoxCountDownLite.UnitFor(s, typeCountDown, autoChangeType);
+        if (s >= 3600 || unit >= MoxCountDownType.HOURS) { txtCountDown.text = MoxCountDownLite.Compose(s, unit, showSecondText); return; }
+        // Texts under an hour repeat from one count to the next: each is made once.
+        var key = (unit, showSecondText, s);
+        if (!_texts.TryGetValue(key, out var text)) _texts[key] = text = MoxCountDownLite.Compose(s, unit, showSecondText);
+        txtCountDown.text = text;
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            timePause = TimeSource.Now;
+            _pausedAt = MoxMonotonic.now();
+            return;
+        }
+        if (double.IsNaN(_pausedAt)) return;
+        double away = Math.Max(0, MoxMonotonic.now() - _pausedAt);
+        _pausedAt = double.NaN;
+        if (isCountDone) return;
+        SetSeconds(secondReal + (float)away);
+        StartCountUp();
+    }
+}
