@@ -15,6 +15,7 @@ public static class Program
     {
         ("engine", "headless frame loop: 300 moving behaviours, 200 ping-pong tweens, 150 moving trigger volumes", EngineBench.Run),
         ("run", "the autopilot plays ten simulated minutes headless with a fixed seed, then a minute with 100 live actors", RunBench.Run),
+        ("save", "the record saved after each change: main-thread time and bytes allocated per save (--frames = saves)", SaveBench.Run),
         ("window", "the demo scene drawn in the real window (needs a display): frame time and allocation of rendering", WindowBench.Run),
         ("soak", "the autopilot plays --minutes N simulated minutes through menus, ads and runs: runs, longest stall, exceptions, memory", SoakBench.Run),
     };
@@ -196,7 +197,7 @@ public static class WindowBench
     {
         int frames = args.frames ?? 1_200, warmup = args.warmup ?? 120;
         Tarsiel.Engine.Desktop.WindowBackend backend;
-        try { backend = new Tarsiel.Engine.Desktop.WindowBackend(new Tarsiel.Engine.Desktop.WindowOptions { targetFps = 0 }); }
+        try { backend = new Tarsiel.Engine.Desktop.WindowBackend(new Tarsiel.Engine.Desktop.WindowOptions { targetFps = 0, rememberPlace = false }); }
         catch (Tarsiel.Engine.Desktop.BackendUnavailableException e)
         {
             Console.Error.WriteLine($"window benchmark needs a display: {e.Message} (try xvfb-run)");

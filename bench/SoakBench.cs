@@ -47,6 +47,10 @@ public static class SoakBench
 
         EngineLoop.ResetAll();
         Rand.Source = new SeededRandom(Seed);
+        // As a headless start of the game does: the clock moves with the frames, so play time and ad pacing
+        // follow the simulated minutes.
+        var machineClock = Clock.Source;
+        Clock.Source = new SimulatedClock(Tarsiel.Game.Program.StartOfClock(options));
         var backend = new Tarsiel.Engine.Headless.HeadlessBackend();
         backend.recorder.maxLog = 0;
         EngineLoop.Init(backend);
@@ -88,6 +92,7 @@ public static class SoakBench
         string inProgress = GamePlayController.instance is { } g && RunReport.instance is { } r ? r.Line(g) : "none";
         int finished = report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
         EngineLoop.Shutdown();
+        Clock.Source = machineClock;
         Log.CloseFile();
         int errorLines = 0;
         foreach (var line in File.ReadLines(logPath))

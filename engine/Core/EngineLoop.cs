@@ -90,6 +90,7 @@ public static class EngineLoop
         MainThread.Clear();
         Physics.Reset();
         Input.Reset();
+        Application.Reset();
         SceneManager.Reset();
         Camera.ResetMain();
         Time.Reset();

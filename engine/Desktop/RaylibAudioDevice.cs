@@ -6,7 +6,8 @@ namespace Tarsiel.Engine.Desktop;
 /// <summary>
 /// Sound through raylib. Each clip is uploaded once (16-bit mono); voices are aliases of the uploaded sound,
 /// kept per clip and reused, so playing a sound allocates nothing once warm. Without an audio device every call
-/// does nothing and the log says so once.
+/// does nothing and the log says so once; where none can be found (<see cref="AudioProbe"/>) the device is not
+/// even opened.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -38,9 +39,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public RaylibAudioDevice()
     {
-        RL.InitAudioDevice();
-        _ready = RL.IsAudioDeviceReady();
-        if (!_ready) Log.WarnOnce("audio-device", "no audio device: running silent");
+        if (AudioProbe.HasPlaybackDevice(out var why))
+        {
+            RL.InitAudioDevice();
+            _ready = RL.IsAudioDeviceReady();
+            if (!_ready) Log.WarnOnce("audio-device", "no audio device: running silent");
+        }
+        else Log.WarnOnce("audio-device", $"no audio device ({why}): running silent");
         for (int i = 0; i < _voices.Length; i++) _voices[i] = new Voice();
     }
 

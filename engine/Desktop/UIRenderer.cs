@@ -719,6 +719,13 @@ internal sealed unsafe class UIRenderer : IDisposable
         trianglesLastFrame += layout.quadCount * 2;
     }
 
+    /// <summary>Unloads the texture of a freed picture.</summary>
+    public void ForgetSprite(int id)
+    {
+        if (!_sprites.Remove(id, out var t)) return;
+        RL.UnloadTexture(t.texture);
+    }
+
     public void Dispose()
     {
         foreach (var s in _sprites.Values) RL.UnloadTexture(s.texture);

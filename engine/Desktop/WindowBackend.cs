@@ -24,13 +24,15 @@ public sealed class WindowOptions
     public string? symbolFontPath;
     /// <summary>Colour of the bars around the portrait view.</summary>
     public Color barColor = new(0.06f, 0.07f, 0.09f);
+    /// <summary>Keep the window's size and place in the settings store across starts.</summary>
+    public bool rememberPlace = true;
 }
 
 /// <summary>
 /// The desktop window. The game view is drawn into a render texture the size of the largest portrait rectangle
 /// that fits the window, then shown letter-boxed; the mouse is mapped back through the same rectangle.
 /// </summary>
-public sealed unsafe class WindowBackend : IBackend
+public sealed unsafe partial class WindowBackend : IBackend
 {
     static readonly (Key key, KeyboardKey raylib, KeyboardKey alt)[] KeyMap =
     {
@@ -43,7 +45,7 @@ public sealed unsafe class WindowBackend : IBackend
         (Key.F1, KeyboardKey.F1, KeyboardKey.Null), (Key.F2, KeyboardKey.F2, KeyboardKey.Null),
         (Key.F3, KeyboardKey.F3, KeyboardKey.Null), (Key.F12, KeyboardKey.F12, KeyboardKey.Null),
         (Key.P, KeyboardKey.P, KeyboardKey.Null), (Key.M, KeyboardKey.M, KeyboardKey.Null),
-        (Key.B, KeyboardKey.B, KeyboardKey.Null),
+        (Key.B, KeyboardKey.B, KeyboardKey.Null), (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
     };
 
     readonly bool[] _pressed = new bool[KeyMap.Length];
@@ -59,6 +61,8 @@ public sealed unsafe class WindowBackend : IBackend
     bool _focused = true;
     bool _closed;
 
+    Action<int>? _forgetSprite;
+
     public bool quitRequested { get; private set; }
     public bool focused => _focused;
     public IAudioDevice audio => _audio;
@@ -73,12 +77,15 @@ public sealed unsafe class WindowBackend : IBackend
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        RL.InitWindow(Math.Max(1, _options.width), Math.Max(1, _options.height), _options.title);
+        // raylib keeps the working folder of this moment as the place for its own F12 capture: give it a scratch
+        // folder, so that capture never lands next to the game (the game's F12 saves into the pictures folder).
+        InitWindowInScratchFolder();
         if (!RL.IsWindowReady())
             throw new BackendUnavailableException("the window could not be opened (no usable display or OpenGL 3.3)");
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a quit key
         RL.SetTargetFPS(Math.Max(0, _options.targetFps));   // 0: as fast as it goes
+        OpenManners();
         RL.SetWindowFocused();
 
         string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
@@ -119,6 +126,7 @@ public sealed unsafe class WindowBackend : IBackend
     public float BeginFrame()
     {
         quitRequested = RL.WindowShouldClose();
+        FrameManners();
         UpdateViewport();
 
         // A window that never had the focus (no window manager, as under Xvfb) counts as focused.
@@ -128,7 +136,8 @@ public sealed unsafe class WindowBackend : IBackend
 
         var mouse = RL.GetMousePosition();
         var view = CanvasScaler.WindowToView(mouse, _viewport, new Vector2(_targetW, _targetH), out bool inside);
-        Input.SetPointer(view, RL.IsMouseButtonDown(MouseButton.Left), inside);
+        bool padA = ReadGamepad();
+        Input.SetPointer(view, RL.IsMouseButtonDown(MouseButton.Left) || padA, inside);
         // Presses since the last frame, including keys already released again (a tap shorter than a frame).
         Array.Clear(_pressed);
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
@@ -146,6 +155,7 @@ public sealed unsafe class WindowBackend : IBackend
 
     public void Render()
     {
+        Sprite.DrainReleased(_forgetSprite ??= id => { _ui.ForgetSprite(id); _world.ForgetSprite(id); });
         RL.BeginTextureMode(_target);
         // Colour blends as usual; alpha accumulates so the view stays opaque under see-through UI.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
@@ -210,6 +220,7 @@ public sealed unsafe class WindowBackend : IBackend
     {
         if (_closed) return;
         _closed = true;
+        CloseManners();
         Tarsiel.Engine.UI.TextMetrics.current = Tarsiel.Engine.UI.TextMetrics.Estimate;
         _audio.Dispose();
         _ui.Dispose();

@@ -274,6 +274,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     internal static Raylib_cs.Color ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
+    /// <summary>Unloads the texture of a freed picture.</summary>
+    public void ForgetSprite(int id)
+    {
+        if (!_textures.Remove(id, out var t)) return;
+        RL.UnloadTexture(t.texture);
+    }
+
     public void Dispose()
     {
         foreach (var m in _meshes.Values) if (m.VertexCount > 0) RL.UnloadMesh(m);

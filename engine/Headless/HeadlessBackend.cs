@@ -44,7 +44,9 @@ public sealed class HeadlessBackend : IBackend
         return fixedStep;
     }
 
-    public void Render() { }
+    static readonly Action<int> Drop = static _ => { };
+    /// <summary>Nothing is drawn; freed pictures are let go.</summary>
+    public void Render() => Sprite.DrainReleased(Drop);
     public void EndFrame() { }
     public bool SaveScreenshot(string path) => false;
 

@@ -5,6 +5,9 @@ namespace Tarsiel.Engine;
 public enum Key
 {
     None, Up, Down, Left, Right, W, A, S, D, Space, Enter, Escape, Backspace, F1, F2, F3, F12, P, M, B,
+    F11,
+    /// <summary>A gamepad's confirm button (A, the lower face button).</summary>
+    GamepadA,
 }
 
 /// <summary>
@@ -24,6 +27,8 @@ public static class Input
     /// <summary>Whether the pointer is inside the game view (not on the letter-box bars).</summary>
     public static bool pointerInView { get; internal set; } = true;
     public static float scrollDelta { get; internal set; }
+    /// <summary>A gamepad's left stick, each axis -1 to 1 (up is +Y), zero inside the dead zone or without a pad.</summary>
+    public static Vector2 stick { get; private set; }
 
     static bool _scripted, _scriptedHeld;
     static Vector2 _scriptedPosition;
@@ -129,10 +134,39 @@ public static class Input
 
     public static void SetScroll(float delta) { if (!recordedOnly) scrollDelta = delta; }
 
+    /// <summary>
+    /// Whether something steered with the stick since the backend last asked (<see cref="ClaimStick"/>); where
+    /// nothing does, the window moves the pointer with it, so the A button can press any button.
+    /// </summary>
+    public static bool TakeStickClaim()
+    {
+        bool c = _stickClaimed;
+        _stickClaimed = false;
+        return c;
+    }
+
+    /// <summary>Called by whatever steers with the stick this frame (the run's pad).</summary>
+    public static void ClaimStick() => _stickClaimed = true;
+
+    static bool _stickClaimed;
+
+    /// <summary>Backends report the gamepad's left stick (up is +Y); movements inside the dead zone count as none.</summary>
+    public static void SetStick(Vector2 value, float deadZone = 0.2f)
+    {
+        if (recordedOnly) return;
+        float len = value.Length();
+        if (!float.IsFinite(len) || len < deadZone) { stick = Vector2.Zero; return; }
+        // Past the dead zone the stick ramps from 0 to full, so a light push is a slow walk.
+        float k = MathF.Min(1f, (len - deadZone) / (1f - deadZone));
+        stick = value / len * k;
+    }
+
     internal static void Reset()
     {
         Array.Clear(keys); Array.Clear(keysDown); Array.Clear(keysUp);
         mousePosition = default; pointerHeld = pointerDown = pointerUp = false; scrollDelta = 0; pointerInView = true;
+        stick = Vector2.Zero;
+        _stickClaimed = false;
         _scripted = _scriptedHeld = false; _scriptedPosition = default; recordedOnly = false;
         Array.Clear(_scriptedTaps);
     }

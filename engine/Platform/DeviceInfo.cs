@@ -168,7 +168,9 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
     public string appVersion { get; }
     public string productName { get; }
     public string appIdentifier { get; set; } = "com.quillfen.tarsiel";
-    public int refreshRate { get; set; } = 60;
+    int? _refreshRate;
+    /// <summary>The monitor's refresh rate as the window reports it, unless set.</summary>
+    public int refreshRate { get => _refreshRate ?? Screen.refreshRate; set => _refreshRate = value; }
 
     public string operatingSystem { get; } = OperatingSystemName();
     public string deviceModel => _model ??= ReadModel();

@@ -11,6 +11,12 @@ public static class Screen
     public static RectF safeArea => new(0, 0, width, height);
 
     public static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
+
+    /// <summary>The refresh rate of the monitor the game is shown on, in Hz (60 where unknown).</summary>
+    public static int refreshRate { get; private set; } = 60;
+
+    /// <summary>Backends report the monitor's refresh rate; 0 or less means unknown.</summary>
+    public static void SetRefreshRate(int hz) => refreshRate = hz > 0 ? hz : 60;
 }
 
 public readonly record struct RectF(float x, float y, float width, float height)

@@ -36,5 +36,29 @@ public sealed class Sprite
         return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
+    /// <summary>Set once the picture is freed: the window drops its texture and draws it only if it is shown again.</summary>
+    public bool released { get; private set; }
+
+    static readonly List<int> _released = new();
+    static readonly object _releasedLock = new();
+
+    /// <summary>Frees the picture's texture in the window (the pixels stay until the picture is garbage).</summary>
+    public void Release()
+    {
+        if (released) return;
+        released = true;
+        lock (_releasedLock) _released.Add(id);
+    }
+
+    /// <summary>Hands the ids of the pictures freed since the last call to the backend, once each.</summary>
+    internal static void DrainReleased(Action<int> forget)
+    {
+        lock (_releasedLock)
+        {
+            for (int i = 0; i < _released.Count; i++) forget(_released[i]);
+            _released.Clear();
+        }
+    }
+
     public override string ToString() => name;
 }

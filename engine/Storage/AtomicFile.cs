@@ -23,6 +23,10 @@ public static class AtomicFile
         => WriteAllBytes(path, Utf8NoBom.GetBytes(text), keepBackup, out error);
 
     public static WriteResult WriteAllBytes(string path, byte[] bytes, bool keepBackup, out string? error)
+        => WriteAllBytes(path, bytes, bytes.Length, keepBackup, out error);
+
+    /// <summary>Writes the first <paramref name="length"/> bytes of the array.</summary>
+    public static WriteResult WriteAllBytes(string path, byte[] bytes, int length, bool keepBackup, out string? error)
     {
         error = null;
         string tmp = path + TempSuffix;
@@ -32,7 +36,7 @@ public static class AtomicFile
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes, 0, bytes.Length);
+                fs.Write(bytes, 0, length);
                 fs.Flush(flushToDisk: true);
             }
             beforeReplace?.Invoke(tmp);

@@ -29,18 +29,67 @@ public static class KeyValueStore
         _dirty = false;
         _loaded = true;
         if (!File.Exists(_path)) return;
-        string[] lines;
-        try { lines = File.ReadAllLines(_path, Encoding.UTF8); }
-        catch (Exception e) { Log.Warn($"settings file {_path} unreadable ({e.Message}); using defaults"); return; }
-        int bad = 0;
-        foreach (var line in lines)
+        int bad = 0, tooLong = 0;
+        try
         {
-            if (line.Length == 0) continue;
-            if (!TryParseLine(line, out var key, out var entry)) { bad++; continue; }
-            _values[key] = entry;
+            using var fs = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (fs.Length > DocumentLimits.SettingsFile)
+                Log.Warn($"settings file {_path} is {fs.Length} bytes, more than {DocumentLimits.SettingsFile}; only lines of a sane length are read");
+            foreach (var line in BoundedLines(fs, MaxLineBytes, () => tooLong++))
+            {
+                if (line.Length == 0) continue;
+                if (!TryParseLine(line, out var key, out var entry)) { bad++; continue; }
+                _values[key] = entry;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"settings file {_path} unreadable ({e.Message}); using defaults");
+            return;
         }
         if (bad > 0) Log.Warn($"settings file {_path}: {bad} damaged line(s) ignored; those settings use defaults");
+        if (tooLong > 0)
+        {
+            Log.Warn($"settings file {_path}: {tooLong} oversized value(s) dropped; those settings use defaults");
+            _dirty = true; // written back without them
+        }
     }
+
+    /// <summary>The longest line a setting can take: its key and a value of the most characters allowed, encoded.</summary>
+    const int MaxLineBytes = 4 * 3 * DocumentLimits.SettingValue / 3 + 4096;
+
+    /// <summary>
+    /// The file's lines as UTF-8 text, without reading a longer line than <paramref name="maxLine"/> into memory:
+    /// such a line is skipped to its end and counted.
+    /// </summary>
+    static IEnumerable<string> BoundedLines(Stream s, int maxLine, Action onTooLong)
+    {
+        var buffer = new byte[64 * 1024];
+        var line = new MemoryStream();
+        bool skipping = false;
+        int n;
+        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            int start = 0;
+            for (int i = 0; i < n; i++)
+            {
+                if (buffer[i] != (byte)'\n') continue;
+                if (!skipping) line.Write(buffer, start, i - start);
+                if (!skipping && line.Length > 0) yield return Utf8.GetString(line.GetBuffer(), 0, (int)line.Length).TrimEnd('\r');
+                line.SetLength(0);
+                skipping = false;
+                start = i + 1;
+            }
+            if (!skipping)
+            {
+                line.Write(buffer, start, n - start);
+                if (line.Length > maxLine) { skipping = true; line.SetLength(0); onTooLong(); }
+            }
+        }
+        if (!skipping && line.Length > 0) yield return Utf8.GetString(line.GetBuffer(), 0, (int)line.Length).TrimEnd('\r');
+    }
+
+    static readonly UTF8Encoding Utf8 = new(false);
 
     static void EnsureLoaded() { if (!_loaded) Load(); }
 
@@ -60,7 +109,13 @@ public static class KeyValueStore
                 if (!double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double f)) return false;
                 entry = new Entry(Kind.Float, 0, f, null); return true;
             case 's':
-                try { entry = new Entry(Kind.String, 0, 0, Encoding.UTF8.GetString(Convert.FromBase64String(parts[2]))); return true; }
+                try
+                {
+                    var text = Encoding.UTF8.GetString(Convert.FromBase64String(parts[2]));
+                    if (text.Length > DocumentLimits.SettingValue) return false;
+                    entry = new Entry(Kind.String, 0, 0, text);
+                    return true;
+                }
                 catch (FormatException) { return false; }
             default: return false;
         }
@@ -97,7 +152,17 @@ public static class KeyValueStore
     public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
     /// <summary>Keeps a float setting in full precision under the same key; <see cref="GetFloat"/> still reads it.</summary>
     public static void SetDouble(string key, double value) => Set(key, new Entry(Kind.Float, 0, value, null));
-    public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
+    /// <summary>Stores a text; one longer than <see cref="DocumentLimits.SettingValue"/> characters is refused (the old value stays).</summary>
+    public static void SetString(string key, string value)
+    {
+        value ??= "";
+        if (value.Length > DocumentLimits.SettingValue)
+        {
+            Log.Warn($"setting {key} not stored: {value.Length} characters, more than the {DocumentLimits.SettingValue} allowed");
+            return;
+        }
+        Set(key, new Entry(Kind.String, 0, 0, value));
+    }
 
     static void Set(string key, Entry e)
     {

@@ -18,7 +18,7 @@ public static class BotScreens
     public static readonly HashSet<string> Passive = new(StringComparer.Ordinal) { "LGamePlay", "LMoneyBar", "LDeveloper" };
 
     /// <summary>Words of a paid choice, or of leaving the game: the autopilot never presses such a button.</summary>
-    static readonly string[] Paid = { " AD ", " ADS ", "WATCH", "VIDEO", "REVIVE", "BUY", "PURCHASE", " X2 ", " X3 ", " X5 ", "DOUBLE", "BTADS", "BTAD ", "BTREVIVE", "BTBUY", "BTGOLD", "BTX", " QUIT ", " EXIT ", "BTQUIT", "BTEXIT" };
+    static readonly string[] Paid = { " AD ", " ADS ", "WATCH", "VIDEO", "REVIVE", "BUY", "PURCHASE", " X2 ", " X3 ", " X5 ", "DOUBLE", "BTADS", "BTAD ", "BTREVIVE", "BTBUY", "BTGOLD", "BTX", " QUIT ", " EXIT ", " LEAVE ", "BTQUIT", "BTEXIT", "BTLEAVE" };
 
     /// <summary>Words of a button that closes what it sits on.</summary>
     static readonly string[] CloseWords = { "ICON:CLOSE", "BTCLOSE", " CLOSE ", "ICON:BACK", "BTBACK", " BACK " };
@@ -26,7 +26,7 @@ public static class BotScreens
     /// <summary>What the autopilot presses, most wanted first, by the words on or in the button.</summary>
     static readonly string[] Free =
     {
-        " RESUME ", " PLAY ", " START ", " TAP TO PLAY ", " SPIN ", " FREE ",
+        " RESUME ", " STAY ", " PLAY ", " START ", " TAP TO PLAY ", " SPIN ", " FREE ",
         "NO THANK", "NO, THANK", "NOTHANK", " SKIP ", " LATER ", "NOT NOW", " CLAIM ", " COLLECT ", " CONTINUE ", " NEXT ", " OK ", " GOT IT ",
         " CLOSE ", " CANCEL ", " BACK ", "ICON:CHECK", "ICON:CLOSE", "ICON:BACK", "BTPLAY", "BTSTART", "BTSPIN", "BTCLAIM", "BTCOLLECT", "BTCONTINUE", "BTNEXT", "BTOK", "BTCLOSE", "BTBACK",
     };

@@ -87,7 +87,7 @@ public sealed class RunBot : Behaviour
     }
 
     /// <summary>Time spent deciding, in stopwatch ticks since the start (the benchmark reports the autopilot's share).</summary>
-    public static long updateTicks;
+    public static long updateTicks { get; private set; }
 
     protected override void Update()
     {

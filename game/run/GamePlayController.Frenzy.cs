@@ -18,11 +18,11 @@ public sealed partial class GamePlayController
     /// Development: every frenzy of a run is this one, and the first starts <see cref="devFrenzyAt"/> seconds
     /// after the run does, whatever the level (NONE: the game's own choice).
     /// </summary>
-    public static FrenzyType devFrenzy;
+    public static FrenzyType devFrenzy { get; internal set; }
     /// <summary>Development: seconds from the start of a run to its first frenzy (announced 5 s ahead when longer).</summary>
-    public static float devFrenzyAt = 8f;
+    public static float devFrenzyAt { get; internal set; } = 8f;
     /// <summary>Development: the player is shielded from the start of each frenzy on, so that a frenzy can be watched whole.</summary>
-    public static bool devFrenzyShield;
+    public static bool devFrenzyShield { get; internal set; }
 
     public void FrenzyInit()
     {
@@ -230,20 +230,20 @@ public sealed partial class GamePlayController
         string placement = (isDrop ? "InGamePlay_FastDrop" : "InGamePlay_Fast") + (isClick ? "Click_BonusItem" : "_BonusItem");
         try
         {
-            RunServices.showRewarded(placement, ok =>
+            RunServices.current.ShowRewarded(placement, ok =>
             {
                 try
                 {
                     if (ok)
                     {
                         string prefix = isDrop ? (isClick ? "ad_bonusdrop_fastclick_" : "ad_bonusdrop_fast_") : (isClick ? "ad_bonus_fastclick_" : "ad_bonus_fast_");
-                        RunServices.logEvent(prefix + TypeName(row.bonusType));
+                        RunServices.current.LogEvent(prefix + TypeName(row.bonusType));
                         EatBonus(row);
                     }
                     else
                     {
                         hud.AddBonusAd(row);
-                        RunServices.toastError("Ads are loading, Please try again!");
+                        RunServices.current.ToastError("Ads are loading, Please try again!");
                     }
                 }
                 catch (Exception e) { Log.Warn($"fast bonus failed: {e.Message}"); }
@@ -257,7 +257,7 @@ public sealed partial class GamePlayController
     {
         var row = bonusItem.dataBonus;
         if (row == null) return;
-        if (RunServices.showLayer("LBonusSelect") is IBonusSelectScreen screen)
+        if (RunServices.current.Show<IBonusSelectScreen>("LBonusSelect") is { } screen)
         {
             _pickupOffer = (bonusItem, screen);
             screen.Init(row, ok =>
@@ -333,15 +333,15 @@ public sealed partial class GamePlayController
         switch (bonusType)
         {
             case BonusType.HEART:
-                RunServices.playSound("sfx_reward");
+                RunServices.current.PlaySound("sfx_reward");
                 _dinoMe?.BuffHPMax();
                 break;
             case BonusType.LEVEL_MAX:
-                RunServices.playSound("sfx_dino");
+                RunServices.current.PlaySound("sfx_dino");
                 _dinoMe?.SetLevelMax();
                 break;
             case BonusType.EXP_X2:
-                RunServices.playSound("sfx_reward");
+                RunServices.current.PlaySound("sfx_reward");
                 expBonus = 2;
                 _dinoMe?.ShowLevelMaxFx();
                 break;
@@ -361,15 +361,15 @@ public sealed partial class GamePlayController
                     killed++;
                 }
                 AddStreakCount(killed);
-                RunServices.playSound("sfx_explosion_boom");
-                for (int i = 0; i < 4; i++) RunServices.playSound("sfx_attackenemy");
+                RunServices.current.PlaySound("sfx_explosion_boom");
+                for (int i = 0; i < 4; i++) RunServices.current.PlaySound("sfx_attackenemy");
                 HapticController.VibrateOneHard();
                 _dinoMe?.ShowBoomFx();
                 ExpAdd(sum);
                 break;
             }
             case BonusType.IMMORTAL:
-                RunServices.playSound("sfx_reward");
+                RunServices.current.PlaySound("sfx_reward");
                 PlayerImmortal(time);
                 break;
         }
@@ -432,7 +432,7 @@ public sealed partial class GamePlayController
             row = hud.GetBonusAdsRow();
         }
         if (row == null) return;
-        if (RunServices.showLayer("LBonusSelect") is IBonusSelectScreen screen)
+        if (RunServices.current.Show<IBonusSelectScreen>("LBonusSelect") is { } screen)
         {
             var offered = row;
             screen.Init(offered, ok =>

@@ -12,12 +12,15 @@ public sealed partial class GamePlayController
     // Arena geometry, computed once per scene from the screen markers.
     public readonly List<Vector3> special5Pos = new(5);
     public readonly List<Vector3> dropPos = new(3);
-    public float dropEndPos;
-    public Vector2 xBorder, yBorder, xSafeBorder, ySafeBorder;
+    public float dropEndPos { get; private set; }
+    public Vector2 xBorder { get; internal set; }
+    public Vector2 yBorder { get; internal set; }
+    public Vector2 xSafeBorder { get; private set; }
+    public Vector2 ySafeBorder { get; private set; }
     /// <summary>Spawn point indices in their working order, used to avoid repeats.</summary>
     public readonly List<int> goSpwamCache = new();
     /// <summary>+1 when the top of the screen looks toward +z on the floor, −1 when toward −z.</summary>
-    public float screenUpZ = 1f;
+    public float screenUpZ { get; private set; } = 1f;
 
     struct CoinDrop { public int gold; public Vector3 pos; public float left; }
     readonly List<CoinDrop> _coinDrops = new(32);
@@ -245,7 +248,7 @@ public sealed partial class GamePlayController
             }
         }
         int levelNew = level + count;
-        if (RunServices.showLayer("LBreakthrough") is IBreakthroughScreen offer)
+        if (RunServices.current.Show<IBreakthroughScreen>("LBreakthrough") is { } offer)
         {
             levelUpPending = true;
             offer.Init(levelNew, levelNew + 3, took => OnLevelUpAnswer(levelNew, took));
@@ -262,7 +265,7 @@ public sealed partial class GamePlayController
             hud.HideLevelUpAd();
             return;
         }
-        RunServices.playSound("sfx_reward");
+        RunServices.current.PlaySound("sfx_reward");
         LevelUp(levelNew);
         hud.UpdateLevel(levelNew);
         hud.UpdateExpProgress(expMax > 0 ? (float)(exp / expMax) : 0f);
@@ -285,7 +288,7 @@ public sealed partial class GamePlayController
     {
         exp = 0;
         expMax = ExpMax(levelUpAds);
-        RunServices.playSound("sfx_dino");
+        RunServices.current.PlaySound("sfx_dino");
         LevelUp(levelUpAds);
         hud.UpdateLevel(levelUpAds);
         hud.UpdateExpProgress(0);
@@ -309,7 +312,7 @@ public sealed partial class GamePlayController
         {
             DatabaseController.UpdateStage(stage);
             string name = "stage_" + stage;
-            RunServices.logEvent(name);
+            RunServices.current.LogEvent(name);
             GameConfig.LogD1(name);
         }
         if (!isBoss && level > 3) FrenzyStartNext();

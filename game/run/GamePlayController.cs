@@ -16,7 +16,7 @@ namespace Tarsiel.Game.Run;
 public sealed partial class GamePlayController : Behaviour
 {
     /// <summary>A run is live: the tick, the inactivity watch and several actors act only while it is set.</summary>
-    public static bool isPlaying;
+    public static bool isPlaying { get; private set; }
     static GamePlayController? _instance;
 
     /// <summary>
@@ -24,35 +24,41 @@ public sealed partial class GamePlayController : Behaviour
     /// and the lucky spin, and a finished run goes straight back to the next one when a result
     /// screen is missing.
     /// </summary>
-    public static bool quickStart;
+    public static bool quickStart { get; internal set; }
     /// <summary>With the quick start, the level runs start at (0: the record's stage, as in the game).</summary>
-    public static int quickStartLevel;
+    public static int quickStartLevel { get; internal set; }
 
     public static GamePlayController? instance => _instance != null && _instance.gameObject.alive ? _instance : null;
 
     // Scene references (set by the scene builder).
-    public GamePlayData _data = new();
-    public CameraController? _camera;
-    public MoxCameraShake? _cameraShake;
-    public GameObject? _waiting;
-    public DinoController? _dinoControl;
-    public MoxObjectPoolManager? _enemyPool, _goldPool, fxDeadPool, fxGoldPool, expPool;
-    public UIAttackPad? _control;
-    public DinoMe? _dinoMe;
-    public IBossActor? _dinoMaxFrenzyControl;
-    public IDinoCircleActor? _dinoCircleControl;
-    public IMeteorRainActor? _meteoControl;
-    public GameObject? goGround;
+    public GamePlayData _data { get; internal set; } = new();
+    public CameraController? _camera { get; internal set; }
+    public MoxCameraShake? _cameraShake { get; internal set; }
+    public GameObject? _waiting { get; internal set; }
+    public DinoController? _dinoControl { get; internal set; }
+    public MoxObjectPoolManager? _enemyPool { get; internal set; }
+    public MoxObjectPoolManager? _goldPool { get; internal set; }
+    public MoxObjectPoolManager? fxDeadPool { get; internal set; }
+    public MoxObjectPoolManager? fxGoldPool { get; internal set; }
+    public MoxObjectPoolManager? expPool { get; internal set; }
+    public UIAttackPad? _control { get; internal set; }
+    public DinoMe? _dinoMe { get; internal set; }
+    public IBossActor? _dinoMaxFrenzyControl { get; internal set; }
+    public IDinoCircleActor? _dinoCircleControl { get; internal set; }
+    public IMeteorRainActor? _meteoControl { get; internal set; }
+    public GameObject? goGround { get; internal set; }
     public readonly List<GameObject> goEnvironments = new();
     /// <summary>The ground beyond each decoration set, by the same index; it does not shrink with the floor.</summary>
     public readonly List<GameObject> goFarGrounds = new();
     public readonly List<UIElement> goSpwamUIPos = new();
     public readonly List<Vector3> goSpwamPos = new();
     public readonly List<Vector3> goSpwamBonusPos = new();
-    public UIElement? goUIBorderRightTop, goUIBorderLeftBottom, goUIBorderRightSafeTop, goUIBorderLeftSafeBottom;
+    public UIElement? goUIBorderRightTop { get; internal set; }
+    public UIElement? goUIBorderLeftBottom { get; internal set; }
+    public UIElement? goUIBorderRightSafeTop { get; internal set; }
+    public UIElement? goUIBorderLeftSafeBottom { get; internal set; }
     public readonly List<BonusItem> bonusItems = new();
-    public IRunHud? uiGamePlay;
-    object? _hudLayer;
+    public IRunHud? uiGamePlay { get; private set; }
 
     public DinoController? dinoControl => _dinoControl;
     public DinoMe? dinoMe => _dinoMe;
@@ -60,40 +66,48 @@ public sealed partial class GamePlayController : Behaviour
     public IRunHud hud => uiGamePlay ?? NullRunHud.Instance;
 
     // Run state.
-    public int level = 1;
-    public int stage;
-    public int reviveCount;
-    public double exp, expMax, expCollected;
-    public float expBonus = 1, expBonusAll;
-    public float timeSpwanNext = 0.1f;
-    public bool stopSpwam;
-    public float timeFreenzy;
-    public bool isBoss;
-    public FrenzyType frenzyLast;
+    public int level { get; internal set; } = 1;
+    public int stage { get; internal set; }
+    public int reviveCount { get; internal set; }
+    public double exp { get; internal set; }
+    public double expMax { get; private set; }
+    public double expCollected { get; internal set; }
+    public float expBonus { get; internal set; } = 1;
+    public float expBonusAll { get; private set; }
+    public float timeSpwanNext { get; internal set; } = 0.1f;
+    public bool stopSpwam { get; internal set; }
+    public float timeFreenzy { get; internal set; }
+    public bool isBoss { get; internal set; }
+    public FrenzyType frenzyLast { get; internal set; }
     public readonly List<FrenzyType> frenzyList = new();
-    public bool isFrenzyBoss, isFrenzyMeteo;
-    public int streakCount, streakCountMax;
-    public float streakTime, streakTimeCur, streakTimeHide;
-    public float immortalTime;
-    public float bonusTimeNext = GameConfig.TIME_BONUS_MIN;
-    public float bonusTime, bonusTimeCur;
-    public BonusType curBonusType;
-    public BonusType fixedNextBonus;
-    public float adInGameTime;
-    public float afkTime;
-    public Dictionary<int, double> kills = new();
-    public double totalKill;
-    public int countBonus;
-    public float spwamAPercent = 50;
-    public int spwamMiddleIndex;
+    public bool isFrenzyBoss { get; internal set; }
+    public bool isFrenzyMeteo { get; private set; }
+    public int streakCount { get; internal set; }
+    public int streakCountMax { get; internal set; }
+    public float streakTime { get; private set; }
+    public float streakTimeCur { get; internal set; }
+    public float streakTimeHide { get; private set; }
+    public float immortalTime { get; internal set; }
+    public float bonusTimeNext { get; internal set; } = GameConfig.TIME_BONUS_MIN;
+    public float bonusTime { get; private set; }
+    public float bonusTimeCur { get; internal set; }
+    public BonusType curBonusType { get; internal set; }
+    public BonusType fixedNextBonus { get; internal set; }
+    public float adInGameTime { get; internal set; }
+    public float afkTime { get; internal set; }
+    public Dictionary<int, double> kills { get; internal set; } = new();
+    public double totalKill { get; internal set; }
+    public int countBonus { get; internal set; }
+    public float spwamAPercent { get; internal set; } = 50;
+    public int spwamMiddleIndex { get; private set; }
     public readonly List<DinoEnemy> enemies = new(64);
-    public Routine? waitAFKTime;
+    public Routine? waitAFKTime { get; internal set; }
     Routine? _goldShower;
 
     /// <summary>Set while the level-up offer is open: its level is earned, <see cref="level"/> not yet raised.</summary>
-    public bool levelUpPending;
+    public bool levelUpPending { get; private set; }
     /// <summary>The run has been set up (arena geometry computed).</summary>
-    public bool isSetUp;
+    public bool isSetUp { get; private set; }
 
     // Pausing is counted: every pause is undone by its own unpause.
     static int _pauseCount;
@@ -151,24 +165,23 @@ public sealed partial class GamePlayController : Behaviour
         _dinoControl?.InitModelPools(_data.enemyIDs);
         isSetUp = true;
         yield return WaitForEndOfFrame.Instance;
-        object? menu = null;
-        if (!quickStart) menu = RunServices.showLayer("LMainMenu");
-        RunServices.showLayer("LMoneyBar");
-        if (RunServices.isDeveloper()) RunServices.showLayer("LDeveloper");
+        bool menu = !quickStart && RunServices.current.Show("LMainMenu");
+        RunServices.current.Show("LMoneyBar");
+        if (RunServices.current.isDeveloper) RunServices.current.Show("LDeveloper");
         _waiting?.SetActive(false);
         DatabaseController.UpdateSigninTime();
         double offline = DatabaseController.GetOfflineSeconds();
-        if (offline >= 3600 && RunServices.showLayer("LOfflineReward") is IOfflineRewardScreen offlineReward) offlineReward.Init(offline);
-        if (!RunServices.showBannerBottom()) StartCoroutine(BannerWhenAllowed());
-        RunServices.prepareRating();
+        if (offline >= 3600 && RunServices.current.Show<IOfflineRewardScreen>("LOfflineReward") is { } offlineReward) offlineReward.Init(offline);
+        if (!RunServices.current.ShowBannerBottom()) StartCoroutine(BannerWhenAllowed());
+        RunServices.current.PrepareRating();
         // Without a menu there is nothing to start a run from: go to the run at once.
-        if (quickStart || menu == null) PrepareGame(false);
+        if (quickStart || !menu) PrepareGame(false);
     }
 
     IEnumerator BannerWhenAllowed()
     {
-        while (!RunServices.bannerOkToShow()) yield return null;
-        try { RunServices.showBannerBottom(); } catch (Exception e) { Log.Warn($"banner request failed: {e.Message}"); }
+        while (!RunServices.current.BannerOkToShow()) yield return null;
+        try { RunServices.current.ShowBannerBottom(); } catch (Exception e) { Log.Warn($"banner request failed: {e.Message}"); }
     }
 
     /// <summary>Shows the arena and the HUD and opens the lucky spin, whose closing starts the run.</summary>
@@ -181,14 +194,12 @@ public sealed partial class GamePlayController : Behaviour
         hud.UpdateLevel(1);
         _dinoMe?.gameObject.SetActive(false);
         _control?.gameObject.SetActive(false);
-        if (quickStart || RunServices.showLayer("LLuckySpin") == null) StartGameLevel();
+        if (quickStart || !RunServices.current.Show("LLuckySpin")) StartGameLevel();
     }
 
     void OpenHud()
     {
-        _hudLayer = RunServices.showLayer("LGamePlay");
-        uiGamePlay = _hudLayer as IRunHud;
-        if (_hudLayer != null && uiGamePlay == null) Log.WarnOnce("hud-contract", "screen LGamePlay does not take the run's HUD calls");
+        uiGamePlay = RunServices.current.Show<IRunHud>("LGamePlay");
     }
 
     /// <summary>Deactivates every decoration and activates one chosen at random.</summary>
@@ -213,7 +224,7 @@ public sealed partial class GamePlayController : Behaviour
     public void StartGame(int levelStart)
     {
         if (levelStart < 1) levelStart = 1;
-        RunServices.playSound("sfx_dino");
+        RunServices.current.PlaySound("sfx_dino");
         level = levelStart;
         stage = DatabaseController._user?.stage ?? 0;
         isBoss = false;
@@ -261,7 +272,7 @@ public sealed partial class GamePlayController : Behaviour
         isPlaying = true;
         StartAFKCooldown();
         if (!isBoss && level > 3) FrenzyStartNext();
-        RunServices.logEvent("play_game");
+        RunServices.current.LogEvent("play_game");
         GameConfig.LogD1("play_game");
         onRunStarted?.Invoke();
     }
@@ -365,7 +376,7 @@ public sealed partial class GamePlayController : Behaviour
     {
         isPlaying = false;
         StopAFK();
-        if (RunServices.showLayer("LGameOver") is IGameOverScreen screen)
+        if (RunServices.current.Show<IGameOverScreen>("LGameOver") is { } screen)
         {
             screen.Init(level, reviveCount, totalKill, OnGameOverAnswer);
             return;
@@ -384,7 +395,7 @@ public sealed partial class GamePlayController : Behaviour
     void OnGameOverAnswer(bool revive)
     {
         if (!revive) { EndGame(); return; }
-        RunServices.playSound("sfx_win");
+        RunServices.current.PlaySound("sfx_win");
         reviveCount++;
         _dinoMe?.Revive();
         PlayerImmortal(GameConfig.TIME_IMMORTAL_REVIVE);
@@ -394,7 +405,7 @@ public sealed partial class GamePlayController : Behaviour
     /// <summary>Finishes the run: everything back to its pool, the run saved, the results shown.</summary>
     public void EndGame()
     {
-        RunServices.logEvent("end_game");
+        RunServices.current.LogEvent("end_game");
         GameConfig.LogD1("end_game");
         isPlaying = false;
         StopGoldShower();
@@ -421,29 +432,29 @@ public sealed partial class GamePlayController : Behaviour
 
         DatabaseController.UpdateKill(totalKill, kills);
         DatabaseController.UpdateStage(stage);
+        DatabaseController.WaitForSaves(); // the run's result is on disk before anything else happens
         double recordKills = DatabaseController._user?.totalKill ?? totalKill;
         GameConfig.LogKill(recordKills - totalKill, recordKills);
 
-        if (_hudLayer != null) RunServices.hideLayer(_hudLayer);
-        _hudLayer = null;
+        RunServices.current.Hide("LGamePlay");
         uiGamePlay = null;
         onRunEnded?.Invoke();
 
         if (totalKill <= 0)
         {
             // Left from the pause with nothing to show: straight back to the menu rather than the next run.
-            if (_leaving && RunServices.showLayer("LMainMenu") != null) return;
+            if (_leaving && RunServices.current.Show("LMainMenu")) return;
             PrepareGame(false);
             return;
         }
         streakCountMax = Math.Max(streakCountMax, streakCount);
         int c = DatabaseController._user?.countShowRate ?? 0;
-        if (c <= 9 && totalKill > c * 20 + 10 && RunServices.showLayer("LPopupRate") is ICloseActionScreen rate)
+        if (c <= 9 && totalKill > c * 20 + 10 && RunServices.current.Show<ICloseActionScreen>("LPopupRate") is { } rate)
         {
             rate.SetCloseAction(() =>
             {
                 DatabaseController.UpdateShowRate(0);
-                RunServices.showInterstitial("UI_LPopupRate_BtSend");
+                RunServices.current.ShowInterstitial("UI_LPopupRate_BtSend");
                 ShowResults();
             });
             return;
@@ -467,7 +478,7 @@ public sealed partial class GamePlayController : Behaviour
 
     void ShowResults()
     {
-        if (RunServices.showLayer("LGoodJob") is IGoodJobScreen results) results.Init(level, streakCountMax);
+        if (RunServices.current.Show<IGoodJobScreen>("LGoodJob") is { } results) results.Init(level, streakCountMax);
         else PrepareGame(false);
     }
 

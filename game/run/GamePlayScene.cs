@@ -1,9 +1,12 @@
 using System.Numerics;
+using Mox.Sdk.Services.Ads;
 using Mox.Sdk.Services.Audio;
+using Mox.Sdk.Services.Config;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
 using Tarsiel.Game.Actors;
+using Tarsiel.Game.Screens.Meta.Settings;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Run;
@@ -29,7 +32,7 @@ public static class GamePlayScene
     /// bottom stays above the offer row and the banner under it. Every spawn row is within reach from it, and
     /// bonus rows and gold showers fall inside it.
     /// </summary>
-    public static Vector4 SafeInsets = new(120, 120, Hud.LGamePlayLayout.BottomBand, Hud.LGamePlayLayout.TopBand + 60);
+    public static Vector4 SafeInsets { get; private set; } = new(120, 120, Hud.LGamePlayLayout.BottomBand, Hud.LGamePlayLayout.TopBand + 60);
 
     /// <summary>Builds the arena in the current scene and answers its controller.</summary>
     public static GamePlayController Build(GamePlayData? data = null, bool bindServices = true)
@@ -38,6 +41,7 @@ public static class GamePlayScene
         if (bindServices) BindServices();
         if (MoxLayerController.Instance == null) Tarsiel.Game.Content.UI.UIKit.CreateUIRoot();
         if (MoxAudioController.Instance == null) MoxAudioController.Create();
+        _ = HapticController.Instance;
 
         SceneLight.direction = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
         SceneLight.ambient = new Color(0.5f, 0.52f, 0.58f);
@@ -135,21 +139,8 @@ public static class GamePlayScene
     /// <summary>Binds the run's services to the toolkit that the scene runs with.</summary>
     public static void BindServices()
     {
-        RunServices.showLayer = ShowLayer;
-        RunServices.hideLayer = static layer => { if (layer is MoxLayer l) MoxLayerController.Instance?.HideLayer(l); };
-        RunServices.playSound = static name => MoxAudioController.Instance?.PlaySound(name, false);
-        RunServices.playMusic = static name => MoxAudioController.Instance?.PlayMusic(name);
-        RunServices.logEvent = static name => GameConfig.analytics.Log(name, null);
+        RunServices.Use(SceneRunServices.Instance);
         DinoMe.bonusSprite = static type => AssetStaticController.Instance?.GetSpriteBonus(type);
-        RunServices.toastError = static text => MoxNotifyController.Instance?.AddNotify(text, MoxNotifyController.TypeNotify.Error);
-    }
-
-    static object? ShowLayer(string key)
-    {
-        var m = MoxLayerController.Instance;
-        var layer = m?.ShowLayer(key);
-        if (layer == null) Log.WarnOnce("layer-missing:" + key, $"screen '{key}' has no template yet; the run goes on without it");
-        return layer;
     }
 
     static void BuildMarkers(GamePlayController gp, Transform parent)
@@ -401,5 +392,47 @@ public sealed class UISway : Behaviour
         if (!_based) { _base = target.anchoredPosition; _based = true; }
         _t += Time.unscaledDeltaTime;
         target.anchoredPosition = _base + new Vector2(MathF.Sin(_t * MathF.Tau / period) * amplitude, 0);
+    }
+}
+
+/// <summary>
+/// The run's services in the game scene: screens through the layer manager, the audio controller, the event
+/// funnel, the notification toasts, the rating controller, and advertisements through the ads facade once it is
+/// installed (before that, as with no services: no reward, the banner counts as shown).
+/// </summary>
+public sealed class SceneRunServices : IRunServices
+{
+    public static readonly SceneRunServices Instance = new();
+    SceneRunServices() { }
+
+    public T? Show<T>(string key) where T : class => RunServices.As<T>(key, MoxLayerController.Instance?.ShowLayer(key));
+    public bool Show(string key) => Show<MoxLayer>(key) != null;
+    public void Hide(string key) => MoxLayerController.Instance?.HideLayer(key);
+    public void PlaySound(string name) => MoxAudioController.Instance?.PlaySound(name, false);
+    public void PlayMusic(string name) => MoxAudioController.Instance?.PlayMusic(name);
+    public void LogEvent(string name) => GameConfig.analytics.Log(name, null);
+
+    public void ShowRewarded(string placement, Action<bool> onDone, params object?[]? parameters)
+    {
+        if (MoxAdsSdk.s_adsManager != null) MoxAdsSdk.ShowRewarded(onDone, placement, parameters);
+        else onDone(false);
+    }
+
+    public void ShowInterstitial(string placement, params object?[]? parameters)
+    {
+        if (MoxAdsSdk.s_adsManager != null) MoxAdsSdk.ShowInterstitial(onClosed: null, placement, ignoreCheckTime: false, parameters);
+    }
+
+    public bool ShowBannerBottom() => MoxAdsSdk.s_adsManager == null || MoxAdsSdk.ShowBanner(MoxAdsBannerPosition.Bottom);
+    public bool BannerOkToShow() => MoxAdsSdk.s_adsManager == null || MoxAdsSdk.IsBannerOKToShow();
+    public void PrepareRating() => MoxRateAppController.Ensure().StartWaitReviewInfo();
+    public void ToastError(string text) => MoxNotifyController.Instance?.AddNotify(text, MoxNotifyController.TypeNotify.Error);
+    public bool isDeveloper => MoxGameConfig.Instance?.isDeveloper == true;
+
+    /// <summary>A question with two answers in the game's message popup; no answer (false) when it cannot open.</summary>
+    public void Confirm(string title, string text, string yes, string no, Action<bool> answer)
+    {
+        var popup = Screens.Meta.Update.LPopup.OpenPopup(title, text, yes, no, answer, isClose: false, lockClose: false);
+        if (popup == null) answer(false);
     }
 }

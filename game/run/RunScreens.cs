@@ -93,3 +93,16 @@ public sealed class NullRunHud : IRunHud
     public DataBonusRate? GetBonusAdsRow() => null;
     public void RemoveBonusAd(DataBonusRate dBonus) { }
 }
+
+/// <summary>A screen whose decorations the developer panel can hide for clean recordings.</summary>
+public interface IShowHideUI
+{
+    /// <summary>Fades the decorations out while the developer panel's hide switch is on, back in otherwise.</summary>
+    void ShowHideUI();
+}
+
+/// <summary>"LLevelStart": the lucky spin opens it with the level the wheel gave.</summary>
+public interface ILevelStartScreen
+{
+    void Init(int level);
+}

@@ -29,7 +29,7 @@ public sealed class BackKeyController : Behaviour
     static readonly HashSet<string> LookedThrough = new(StringComparer.Ordinal) { "LMoneyBar", "LDeveloper", "LMoney" };
 
     /// <summary>Ends the game (after the player confirmed).</summary>
-    public static Action quit = EngineLoop.Quit;
+    public static Action quit { get; internal set; } = EngineLoop.Quit;
 
     static readonly List<MoxLayer> _open = new(16);
     static readonly Comparison<MoxLayer> ByOrderDescending = static (a, b) => b.sortingOrder.CompareTo(a.sortingOrder);
@@ -89,7 +89,7 @@ public sealed class BackKeyController : Behaviour
 
     /// <summary>"Quit?" with the answers Quit and Stay; Quit ends the game.</summary>
     public static void AskQuit() =>
-        RunServices.confirm(QUIT_TITLE, QUIT_TEXT, "QUIT", "STAY", ok => { if (ok) quit(); });
+        RunServices.current.Confirm(QUIT_TITLE, QUIT_TEXT, "QUIT", "STAY", ok => { if (ok) quit(); });
 
     /// <summary>The screen's close control (the round button with the cross), pressed as the player would.</summary>
     static void PressCloseControl(MoxLayer layer)
@@ -119,14 +119,6 @@ internal sealed class BackKeyModule : IGameModule
 
     public void Register(GameStartup startup)
     {
-        RunServices.confirm = Confirm;
         BackKeyController.Install();
-    }
-
-    /// <summary>A question with two answers in the game's message popup.</summary>
-    static void Confirm(string title, string text, string ok, string cancel, Action<bool> answer)
-    {
-        var popup = Meta.Update.LPopup.OpenPopup(title, text, ok, cancel, answer, isClose: false, lockClose: false);
-        if (popup == null) answer(false);
     }
 }

@@ -61,7 +61,6 @@ public static class GameServices
         MoxAdsSdk.pauseGame = static () => GamePlayController.PauseGame(false);
         MoxAdsSdk.unPauseGame = GamePlayController.UnPauseGame;
         MoxAdsSdk.onAdWatched = DatabaseController.AdsUpdate;
-        RunServices.isDeveloper = static () => MoxGameConfig.Instance?.isDeveloper == true;
 
         AdPlatform.network = network;
         AnalyticsPlatform.service = analytics;
@@ -87,12 +86,8 @@ public static class GameServices
         BootServices.sdk = new SdkRootBoot();
         BootServices.update = new SdkUpdateCheck();
 
-        RunServices.showRewarded = static (placement, cb) => MoxAdsSdk.ShowRewarded(cb, placement);
         // The HUD's offers log one parameter with the ad events.
         LGamePlay.showRewarded = static (placement, name, value, cb) => MoxAdsSdk.ShowRewarded(cb, placement, name, value);
-        RunServices.showInterstitial = static placement => MoxAdsSdk.ShowInterstitial(onClosed: null, placement, ignoreCheckTime: false);
-        RunServices.showBannerBottom = static () => MoxAdsSdk.ShowBanner(MoxAdsBannerPosition.Bottom);
-        RunServices.bannerOkToShow = MoxAdsSdk.IsBannerOKToShow;
         BootServices.ads = new FacadeBootAds();
         return root;
     }
@@ -177,27 +172,28 @@ public sealed class SdkSettings
     public bool isDeveloper;
 
     /// <summary>The settings the services were installed with.</summary>
-    public static SdkSettings current = new();
+    public static SdkSettings current { get; internal set; } = new();
 
     public static SdkSettings Load()
     {
         string path = DataPaths.Combine(FILE);
-        try
+        switch (DocumentFile.TryReadBytes(path, DocumentLimits.SdkSettings, out var bytes, out var error))
         {
-            if (!File.Exists(path)) return new SdkSettings();
-            if (Json.TryFromJson<SdkSettings>(File.ReadAllText(path), out var s, out var error) && s != null)
-            {
-                s.gameName ??= "";
-                s.urlLog ??= "";
-                s.urlCheck ??= "";
-                s.urlFeedback ??= "";
-                s.urlBundleConfig ??= "";
-                s.urlWebService ??= "";
-                return s;
-            }
-            Tarsiel.Engine.Log.Warn($"{FILE} ignored: {error}");
+            case ReadStatus.Ok:
+                if (Json.TryFromJson<SdkSettings>(bytes, out var s, out error) && s != null)
+                {
+                    s.gameName ??= "";
+                    s.urlLog ??= "";
+                    s.urlCheck ??= "";
+                    s.urlFeedback ??= "";
+                    s.urlBundleConfig ??= "";
+                    s.urlWebService ??= "";
+                    return s;
+                }
+                break;
+            case ReadStatus.Missing: return new SdkSettings();
         }
-        catch (Exception e) { Tarsiel.Engine.Log.Warn($"{FILE} ignored: {e.Message}"); }
+        Tarsiel.Engine.Log.Warn($"{FILE} ignored: {error}");
         return new SdkSettings();
     }
 }

@@ -9,19 +9,23 @@ using Tarsiel.Game.Content.UI;
 namespace Tarsiel.Game.Services;
 
 /// <summary>
-/// The game's own advertisement, drawn with the UI kit: a jungle poster of Tarsiel with its dinosaur, three
-/// selling points, a rating, a watch bar and a "PLAY NOW" button. A countdown ring in the corner turns into the
-/// close button when the ad has played; a rewarded ad says "Reward in 5" … and then "Reward earned!". The
-/// banner is a slim strip of the same poster.
+/// The maker's advertisements for its other games (<see cref="HouseGames"/>), drawn with the UI kit: each game's
+/// poster, title and line in its own colours, three selling points, a rating, a watch bar and a "PLAY NOW"
+/// button. A countdown ring in the corner turns into the close button when the ad has played; a rewarded ad says
+/// "Reward in 5" … and then "Reward earned!". Shows take the games in turn. The banner is a slim strip of the
+/// same posters, one game after the other each time it comes on screen.
 /// </summary>
 public sealed class HouseAdPresenter : IAdPresenter
 {
-    public IAdView OpenFullScreen(AdSession session) => lastView = new HouseAdView(session);
+    public IAdView OpenFullScreen(AdSession session) => lastView = new HouseAdView(session, HouseGames.Next());
 
     /// <summary>The view of the latest full-screen ad (tests look at it).</summary>
     internal HouseAdView? lastView { get; private set; }
 
-    public IBannerView OpenBanner(string unitId, BannerSlot slot) => new HouseBanner(slot);
+    public IBannerView OpenBanner(string unitId, BannerSlot slot) => lastBanner = new HouseBanner(slot);
+
+    /// <summary>The latest banner (tests look at it).</summary>
+    internal HouseBanner? lastBanner { get; private set; }
 
     internal static readonly string[] Digits = Numbered("");
     internal static readonly string[] RewardIn = Numbered("Reward in ");
@@ -36,8 +40,8 @@ public sealed class HouseAdPresenter : IAdPresenter
 
     internal static string Pick(string[] table, int n) => table[Math.Clamp(n, 0, table.Length - 1)];
 
-    /// <summary>Dark jungle bushes pushing in from the edges.</summary>
-    internal static void Bushes(UIElement root, float scale = 1f)
+    /// <summary>Dark shapes pushing in from the edges, in the game's shade.</summary>
+    internal static void Bushes(UIElement root, Color shade, float scale = 1f)
     {
         (float ax, float ay, float size, float a)[] bushes =
         {
@@ -46,7 +50,7 @@ public sealed class HouseAdPresenter : IAdPresenter
         };
         foreach (var (ax, ay, size, a) in bushes)
         {
-            var b = root.Add(new UIImage("Bush") { shape = ImageShape.Circle, color = new Color(0.05f, 0.24f, 0.14f, a), raycastTarget = false });
+            var b = root.Add(new UIImage("Bush") { shape = ImageShape.Circle, color = new Color(shade.r, shade.g, shade.b, a), raycastTarget = false });
             b.At(ax, ay, 0, 0, size * scale, size * scale);
         }
     }
@@ -62,28 +66,31 @@ sealed class HouseAdView : IAdView
     readonly KitButton _close, _play;
     readonly KitProgressBar _bar;
     readonly AdSession _session;
+    /// <summary>The game this show advertises.</summary>
+    internal readonly HouseGame game;
     float _t, _pop;
     int _shownSeconds = -1;
     bool _shownClose;
 
     static readonly Vector2 BadgeSize = new(560, 560);
 
-    public HouseAdView(AdSession s)
+    public HouseAdView(AdSession s, HouseGame g)
     {
         _session = s;
+        game = g;
         _go = new GameObject("HouseAd");
         GameObject.DontDestroyOnLoad(_go);
         var canvas = _go.AddComponent<UICanvas>();
         canvas.sortingOrder = DesktopAdNetwork.FullScreenSortingOrder;
         var root = canvas.root;
 
-        // The poster: the game's green, soft light behind the dinosaur, bushes at the edges. It catches every press.
-        root.Add(new UIImage("Backdrop") { color = Color.Hex("#2E8B57"), gradientBottom = Color.Hex("#0E3B2A"), raycastTarget = true }).Stretch();
+        // The poster: the game's colours, soft light behind its hero, shapes at the edges. It catches every press.
+        root.Add(new UIImage("Backdrop") { color = g.top, gradientBottom = g.bottom, raycastTarget = true }).Stretch();
         _glow = root.Add(new UIImage("Glow") { shape = ImageShape.Circle, color = new Color(1, 1, 0.8f, 0.10f), raycastTarget = false });
         _glow.At(0.5f, 0.56f, 0, 0, 1100, 1100);
         root.Add(new UIImage("Halo") { shape = ImageShape.Circle, color = new Color(1, 0.95f, 0.7f, 0.13f), raycastTarget = false })
             .At(0.5f, 0.555f, 0, 0, 700, 700);
-        HouseAdPresenter.Bushes(root);
+        HouseAdPresenter.Bushes(root, g.shade);
 
         // Top bar: the advertisement's tag and the countdown ring that becomes the close button.
         var tag = root.Add(new UIImage("AdTag") { shape = ImageShape.RoundedRect, cornerRadius = 18, color = UIColors.Gold,
@@ -98,7 +105,7 @@ sealed class HouseAdView : IAdView
         _ring.At(1, 1, -110, -100, 124, 124);
         _ringFill = _ring.Add(new UIImage("RingFill") { shape = ImageShape.Circle, color = UIColors.Gold, fillMethod = FillMethod.Radial360, raycastTarget = false });
         _ringFill.Stretch(8, 8, 8, 8);
-        _ring.Add(new UIImage("RingHole") { shape = ImageShape.Circle, color = Color.Hex("#1F5C3C"), raycastTarget = false }).Stretch(20, 20, 20, 20);
+        _ring.Add(new UIImage("RingHole") { shape = ImageShape.Circle, color = Color.Lerp(g.top, g.bottom, 0.5f), raycastTarget = false }).Stretch(20, 20, 20, 20);
         _ringText = UIKit.Text(_ring, "", UITextStyle.Light.WithSize(50));
         _ringText.Stretch();
         _close = UIKit.CloseButton(root, s.Close, 116);
@@ -106,17 +113,16 @@ sealed class HouseAdView : IAdView
         _close.active = false;
 
         // The product.
-        var title = UIKit.Text(root, "TARSIEL", UITextStyle.Title.WithSize(156).WithColor(Color.Hex("#FFE27A")));
+        var title = UIKit.Text(root, g.title, UITextStyle.Title.WithSize(g.title.Length > 9 ? 132 : 156).WithColor(g.titleColor));
         title.outlineWidth = 9;
         title.At(0.5f, 0.83f, 0, 0, 1000, 200);
-        UIKit.Text(root, "Eat. Grow. Rule the arena!", UITextStyle.Light.WithSize(56)).At(0.5f, 0.768f, 0, 0, 1000, 90);
-        _badge = root.Add(new UIImage("Dino") { raycastTarget = false, preserveAspect = true });
-        _badge.overrideSprite = GameImages.BootBadge;
+        UIKit.Text(root, g.line, UITextStyle.Light.WithSize(56)).At(0.5f, 0.768f, 0, 0, 1000, 90);
+        _badge = root.Add(new UIImage("Poster") { raycastTarget = false, preserveAspect = true });
+        _badge.overrideSprite = g.poster;
         _badge.At(0.5f, 0.555f, 0, 0, BadgeSize.X, BadgeSize.Y);
 
-        Feature(root, 0.385f, GameImages.DinoIcons[0], "Eat every smaller dinosaur");
-        Feature(root, 0.337f, UIIcons.Trophy, "Grow huge and beat the bosses");
-        Feature(root, 0.289f, UIIcons.Coin, "Collect gold and rare dinos");
+        for (int i = 0; i < g.features.Length && i < 3; i++)
+            Feature(root, 0.385f - i * 0.048f, g.features[i].icon(), g.features[i].text);
 
         var stars = root.Add(new UIElement("Rating"));
         stars.At(0.5f, 0.235f, 0, 0, 600, 70);
@@ -126,7 +132,7 @@ sealed class HouseAdView : IAdView
             star.anchorMin = star.anchorMax = new Vector2(0, 0.5f);
             star.anchoredPosition = new Vector2(40 + i * 66, 0);
         }
-        UIKit.Text(stars, "4.9  ·  FREE", UITextStyle.Light.WithSize(42), TextAnchor.MiddleLeft).At(0, 0.5f, 530, 0, 260, 70);
+        UIKit.Text(stars, g.rating, UITextStyle.Light.WithSize(42), TextAnchor.MiddleLeft).At(0, 0.5f, 530, 0, 260, 70);
 
         // Watch progress and, for a rewarded ad, the reward line.
         var statusRow = root.Add(new UIElement("Status"));
@@ -169,7 +175,7 @@ sealed class HouseAdView : IAdView
     public void Refresh(AdSession s, float dt)
     {
         _t += dt;
-        // The dinosaur bobs and the light breathes; real time, the game's clock is stopped.
+        // The poster bobs and the light breathes; real time, the game's clock is stopped.
         float bob = MathF.Sin(_t * 2.4f);
         _badge.anchoredPosition = new Vector2(0, bob * 14f);
         float breathe = 1f + 0.025f * MathF.Sin(_t * 1.7f);
@@ -210,11 +216,16 @@ sealed class HouseAdView : IAdView
     internal string statusText => _status.text;
 }
 
-/// <summary>A slim strip of the poster at the top or bottom edge.</summary>
+/// <summary>A slim strip at the top or bottom edge: a game's poster, title, line and "PLAY" button, the next game each time it comes on screen.</summary>
 sealed class HouseBanner : IBannerView
 {
     readonly GameObject _go;
+    readonly UIImage _strip, _shade, _badge;
+    readonly UIText _name, _line;
     public const float Height = ScreenBands.BannerHeight;
+
+    /// <summary>The game on the strip now.</summary>
+    internal HouseGame game { get; private set; }
 
     public HouseBanner(BannerSlot slot)
     {
@@ -223,38 +234,59 @@ sealed class HouseBanner : IBannerView
         var canvas = _go.AddComponent<UICanvas>();
         canvas.sortingOrder = DesktopAdNetwork.BannerSortingOrder;
         bool top = slot == BannerSlot.TopCenter;
-        var strip = canvas.root.Add(new UIImage("Strip") { color = Color.Hex("#2E8B57"), gradientBottom = Color.Hex("#14532F"),
-            outlineColor = UIColors.Gold, outlineWidth = 4, raycastTarget = true, clipChildren = true });
-        strip.anchorMin = new Vector2(0, top ? 1 : 0);
-        strip.anchorMax = new Vector2(1, top ? 1 : 0);
-        strip.pivot = new Vector2(0.5f, top ? 1 : 0);
-        strip.sizeDelta = new Vector2(8, Height);
-        strip.anchoredPosition = Vector2.Zero;
-        var bush = strip.Add(new UIImage("Bush") { shape = ImageShape.Circle, color = new Color(0.05f, 0.24f, 0.14f, 0.5f), raycastTarget = false });
-        bush.At(1, 0.5f, -60, 0, 420, 420);
+        _strip = canvas.root.Add(new UIImage("Strip") { outlineColor = UIColors.Gold, outlineWidth = 4, raycastTarget = true, clipChildren = true });
+        _strip.anchorMin = new Vector2(0, top ? 1 : 0);
+        _strip.anchorMax = new Vector2(1, top ? 1 : 0);
+        _strip.pivot = new Vector2(0.5f, top ? 1 : 0);
+        _strip.sizeDelta = new Vector2(8, Height);
+        _strip.anchoredPosition = Vector2.Zero;
+        _shade = _strip.Add(new UIImage("Shade") { shape = ImageShape.Circle, raycastTarget = false });
+        _shade.At(1, 0.5f, -60, 0, 420, 420);
 
-        var badge = strip.Add(new UIImage("Dino") { raycastTarget = false, preserveAspect = true });
-        badge.overrideSprite = GameImages.BootBadge;
-        badge.At(0, 0.5f, 128, 0, 136, 136);
-        var name = UIKit.Text(strip, "TARSIEL", UITextStyle.Number.WithSize(56).WithColor(Color.Hex("#FFE27A")), TextAnchor.MiddleLeft);
-        name.At(0, 0.5f, 420, 26, 420, 70);
-        UIKit.Text(strip, "Eat. Grow. Rule the arena!", UITextStyle.Light.WithSize(34), TextAnchor.MiddleLeft).At(0, 0.5f, 420, -32, 420, 50);
+        _badge = _strip.Add(new UIImage("Poster") { raycastTarget = false, preserveAspect = true });
+        _badge.At(0, 0.5f, 128, 0, 136, 136);
+        _name = UIKit.Text(_strip, "", UITextStyle.Number.WithSize(56), TextAnchor.MiddleLeft);
+        _name.At(0, 0.5f, 420, 26, 420, 70);
+        _line = UIKit.Text(_strip, "", UITextStyle.Light.WithSize(34), TextAnchor.MiddleLeft);
+        _line.At(0, 0.5f, 420, -32, 420, 50);
 
-        var play = strip.Add(new UIImage("Play") { shape = ImageShape.RoundedRect, cornerRadius = 30, color = UIColors.Orange.top,
+        var play = _strip.Add(new UIImage("Play") { shape = ImageShape.RoundedRect, cornerRadius = 30, color = UIColors.Orange.top,
             gradientBottom = UIColors.Orange.bottom, outlineColor = UIColors.Orange.outline, outlineWidth = 6, raycastTarget = false });
         play.At(1, 0.5f, -150, 0, 220, 92);
         UIKit.Text(play, "PLAY", UITextStyle.Button.WithSize(46)).Stretch();
-        var tag = strip.Add(new UIImage("AdTag") { shape = ImageShape.RoundedRect, cornerRadius = 10, color = UIColors.Gold, raycastTarget = false });
+        var tag = _strip.Add(new UIImage("AdTag") { shape = ImageShape.RoundedRect, cornerRadius = 10, color = UIColors.Gold, raycastTarget = false });
         tag.At(0, 1, 32, -20, 50, 28);
         UIKit.Text(tag, "AD", UITextStyle.Body.WithSize(22).WithColor(UIColors.Ink)).Stretch();
+        game = HouseGames.Next();
+        Show(game);
         _go.SetActive(false);
+    }
+
+    void Show(HouseGame g)
+    {
+        game = g;
+        _strip.color = g.top;
+        _strip.gradientBottom = g.bottom;
+        _shade.color = new Color(g.shade.r, g.shade.g, g.shade.b, 0.5f);
+        _badge.overrideSprite = g.poster;
+        _name.text = g.title;
+        _name.color = g.titleColor;
+        _line.text = g.line;
     }
 
     public bool visible
     {
         get => _go.activeSelf;
-        set { if (_go.activeSelf != value) _go.SetActive(value); }
+        set
+        {
+            if (_go.activeSelf == value) return;
+            if (value && _shownOnce) Show(HouseGames.Next());
+            _shownOnce |= value;
+            _go.SetActive(value);
+        }
     }
+
+    bool _shownOnce;
 
     public void Dismiss() => GameObject.Destroy(_go);
 }

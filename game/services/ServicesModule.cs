@@ -48,7 +48,13 @@ internal sealed class ServicesModule : IGameModule
         }
         var network = new DesktopAdNetwork(settings, new HouseAdPresenter());
         GameServices.Install(network, new DesktopAnalyticsService(), GameServices.DesktopAdUnits(), SdkSettings.Load());
-        if (kind != null) ForceOnGamePlay(kind);
+        if (!startup.options.headless) ScreenshotKey.Install();
+        if (kind != null)
+        {
+            // Each kind opens on a different game of the maker, so the four pictures show them all.
+            HouseGames.ResetTurn(Array.IndexOf(Kinds, kind));
+            ForceOnGamePlay(kind);
+        }
     }
 
     static void ForceOnGamePlay(string kind)

@@ -81,9 +81,9 @@ public sealed class NoBootAds : IBootAds
 /// <summary>The services the boot routine waits on; the SDK layer installs its own when it comes up.</summary>
 public static class BootServices
 {
-    public static ISdkRoot sdk = new ReadySdkRoot();
-    public static IBootAds ads = new NoBootAds();
-    public static IUpdateCheck update = new NoUpdateCheck();
+    public static ISdkRoot sdk { get; internal set; } = new ReadySdkRoot();
+    public static IBootAds ads { get; internal set; } = new NoBootAds();
+    public static IUpdateCheck update { get; internal set; } = new NoUpdateCheck();
 
     public static void Reset()
     {

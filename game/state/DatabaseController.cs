@@ -18,13 +18,13 @@ public sealed class DatabaseController : Behaviour
     /// <summary>The character every player owns from the first start.</summary>
     public const int STARTER_ID = 1001;
     /// <summary>The toast when the record cannot be written for a reason other than a full disk.</summary>
-    public const string SAVE_FAILED_MESSAGE = "Cannot save your progress. Please check!";
+    public const string SAVE_FAILED_MESSAGE = "Cannot save. Please check!";
 
     /// <summary>The live record; null until loaded.</summary>
-    public static UserData? _user;
-    public static RankData _rank = new();
+    public static UserData? _user { get; internal set; }
+    public static RankData _rank { get; internal set; } = new();
     /// <summary>Where the first placement on the ladder takes the player's country from.</summary>
-    public static ICountrySource countrySource = new DeviceCountrySource();
+    public static ICountrySource countrySource { get; internal set; } = new DeviceCountrySource();
 
     /// <summary>The ladder text ("name,country,points" per line, last line = rank 1); read from the assets when unset.</summary>
     public string? rankAsset;
@@ -71,12 +71,16 @@ public sealed class DatabaseController : Behaviour
 
     protected override void Update()
     {
-        if (!_duplicate && _retryAt >= 0 && Time.unscaledTime >= _retryAt) SaveUser();
+        if (_duplicate) return;
+        TakeSaveResult();
+        if (_retryAt >= 0 && Time.unscaledTime >= _retryAt) SaveUser();
     }
 
     protected override void OnDisable()
     {
-        if (!_duplicate) SaveUser();
+        if (_duplicate) return;
+        SaveUser();
+        WaitForSaves();
     }
 
     protected override void OnDestroy()
@@ -89,6 +93,14 @@ public sealed class DatabaseController : Behaviour
         if (_duplicate || !paused) return;
         UpdateLogoutTime();
         SaveUser();
+        WaitForSaves();
+    }
+
+    /// <summary>Leaving the window waits for the save writer: what was saved is on disk.</summary>
+    public override void OnApplicationFocus(bool focused)
+    {
+        if (_duplicate || focused) return;
+        WaitForSaves();
     }
 
     public override void OnApplicationQuit()
@@ -96,6 +108,7 @@ public sealed class DatabaseController : Behaviour
         if (_duplicate) return;
         UpdateLogoutTime();
         SaveUser();
+        WaitForSaves();
     }
 
     // ---------------------------------------------------------------- loading
@@ -103,13 +116,18 @@ public sealed class DatabaseController : Behaviour
     /// <summary>Reads, repairs and installs the record and builds the ladder.</summary>
     public void LoadUser()
     {
+        WaitForSaves();
+        _savePath = FileHelper.GetPath(FILE_USER);
         _rotateBackup = true;
         _saveFailing = false;
         _retryAt = -1;
         var user = ReadRecord(out var sourceText);
         _rank = RankData.Parse(rankAsset);
         if (_rank.datas.Count == 0) Log.Warn("rank ladder is empty; opponents get a stand-in name");
+        string origin = user == null ? "fresh" : s_restored ? "restored" : "saved";
         _user = Repair(user, out bool restored);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"record loaded ({origin}): gold={_user.gold} totalKill={_user.totalKill} stage={_user.stage}"));
         // A fresh, restored or repaired record is written at once, so the file on disk is whole again.
         if (restored || sourceText == null || Json.ToJson(_user) != sourceText) SaveUser();
     }
@@ -256,26 +274,42 @@ public sealed class DatabaseController : Behaviour
 
     // ---------------------------------------------------------------- saving
 
+    /// <summary>The one thread that writes the save file; the main thread only hands it snapshots.</summary>
+    static readonly BackgroundFileWriter Writer = new("save writer");
+    /// <summary>The record's bytes, serialised on the main thread into this reused buffer.</summary>
+    static readonly JsonBuffer _snapshot = new(8192);
+    static string? _savePath;
+
     /// <summary>
-    /// Writes the record as compact JSON to "user.dino", keeping the previous generation as the backup. When the
-    /// write fails (full disk, read-only folder, any I/O error) the player is told once for the spell, the record
-    /// stays in memory and the write is tried again every <see cref="SAVE_RETRY_SECONDS"/> until it works.
+    /// Saves the record: serialises it on the main thread (no allocation) and hands the bytes to the save writer,
+    /// which writes "user.dino" in the background, keeping the previous generation as the backup. When a write
+    /// fails (full disk, read-only folder, any I/O error) the player is told once for the spell, the record stays
+    /// in memory and the save is tried again every <see cref="SAVE_RETRY_SECONDS"/> until it works.
     /// </summary>
     public static void SaveUser()
     {
         if (_user == null) return;
-        string text;
-        try { text = Json.ToJson(_user); }
-        catch (Exception e) when (e is InvalidOperationException)
-        {
-            Log.Error($"record not saved: {e.Message}");
-            return;
-        }
-        var r = FileHelper.TryWriteTextToFile(FILE_USER, text, _rotateBackup, out var path, out var error);
+        _savePath ??= FileHelper.GetPath(FILE_USER);
+        _snapshot.Clear();
+        UserDataWriter.Write(_user, _snapshot);
+        _retryAt = -1;
+        Writer.Submit(_savePath, _snapshot.Written, _rotateBackup);
+    }
+
+    /// <summary>Returns once every save asked for so far is on disk (or has failed, which is then reported).</summary>
+    public static void WaitForSaves()
+    {
+        Writer.Flush();
+        TakeSaveResult();
+    }
+
+    /// <summary>Reports the outcome of the latest write, on the main thread.</summary>
+    static void TakeSaveResult()
+    {
+        if (!Writer.TryTakeResult(out var r, out var path, out var error)) return;
         if (r == WriteResult.Ok)
         {
             _rotateBackup = true;
-            _retryAt = -1;
             if (_saveFailing) Log.Info($"the record is saved again to {path}");
             _saveFailing = false;
             return;
@@ -290,6 +324,7 @@ public sealed class DatabaseController : Behaviour
     /// <summary>Empties "user.dino" and "dailyquest.dino"; the live record is untouched.</summary>
     public static void ResetData()
     {
+        WaitForSaves();
         FileHelper.WriteTextToFile(FILE_USER, "", keepBackup: true);
         FileHelper.WriteTextToFile(FILE_DAILY_QUEST, "");
     }
@@ -297,6 +332,7 @@ public sealed class DatabaseController : Behaviour
     /// <summary>Deletes the data folder with everything in it and every stored setting.</summary>
     public static void ClearData()
     {
+        WaitForSaves();
         try
         {
             FileHelper.DeleteDirection(FileHelper.GetPath(""));
@@ -652,6 +688,9 @@ public sealed class DatabaseController : Behaviour
     /// <summary>Forgets the record, the ladder and the registered controller (tests).</summary>
     internal static void ResetStatics()
     {
+        Writer.Flush();
+        Writer.TryTakeResult(out _, out _, out _);
+        _savePath = null;
         _user = null;
         _rank = new RankData();
         instance = null;

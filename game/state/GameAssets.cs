@@ -11,7 +11,7 @@ public static class GameAssets
     public const string PlayerNamesFile = "data/player_names.txt";
 
     /// <summary>The assets folder; tests and tools may point it elsewhere.</summary>
-    public static string root = Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string root { get; internal set; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
     public static string PathOf(string relative) => Path.Combine(root, relative);
 

@@ -19,7 +19,7 @@ public static class GameBalance
     public const int CheckedLevels = 999;
 
     /// <summary>The loaded data; the run controller takes it as its _data.</summary>
-    public static GamePlayData? Current;
+    public static GamePlayData? Current { get; internal set; }
 
     /// <summary>Loads and checks the shipped file (or another balance file a designer gives) and makes it <see cref="Current"/>.</summary>
     public static GamePlayData LoadFromAssets(string? otherFile = null)

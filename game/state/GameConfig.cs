@@ -42,7 +42,7 @@ public static class GameConfig
     /// <summary>Seconds since install during which the "_d1" events are logged.</summary>
     public const float FIRST_DAY_SECONDS = 86400f;
 
-    public static IGameAnalytics analytics = new LogAnalytics();
+    public static IGameAnalytics analytics { get; internal set; } = new LogAnalytics();
 
     /// <summary>Logs name + "_d1" while the player is within the first day since install.</summary>
     public static void LogD1(string name, params object?[]? parameters)

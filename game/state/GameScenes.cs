@@ -29,6 +29,8 @@ public static class GameScenes
         new GameObject("DatabaseController").AddComponent<DatabaseController>();
         new GameObject("AssetStaticController").AddComponent<AssetStaticController>();
         if (Mox.Sdk.Services.Audio.MoxAudioController.Instance == null) Mox.Sdk.Services.Audio.MoxAudioController.Create();
+        // The haptics controller lives for the whole game; waking up it reads the stored vibration setting.
+        _ = Actors.HapticController.Instance;
         SceneStart.BuildScreen();
     }
 

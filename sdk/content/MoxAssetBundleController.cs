@@ -28,7 +28,7 @@ public sealed class MoxAssetBundleController : Behaviour
     static MoxAssetBundleController? _instance;
 
     /// <summary>The cache downloads go through; tests give their own folder.</summary>
-    public static Func<BundleCache> cache = static () => BundleCache.current;
+    public static Func<BundleCache> cache { get; private set; } = static () => BundleCache.current;
 
     public Dictionary<string, Bundle> asset = new(StringComparer.Ordinal);
     public Bundle? assetMainGame;

@@ -7,7 +7,7 @@ namespace Mox.Sdk.Content;
 public static class MoxContentPopup
 {
     /// <summary>Opens a popup (title, text); the game's message popup when unset.</summary>
-    public static Func<string, string, IMoxPopup?>? open;
+    public static Func<string, string, IMoxPopup?>? open { get; internal set; }
 
     public static void Show(string title, string text)
     {

@@ -32,7 +32,7 @@ public sealed class MoxWebServiceController : Behaviour
 
     /// <summary>The back end's base address until the API document sets it.</summary>
     public static string domain = "https://api.invalid";
-    public static int TIME_OUT = 16;
+    public static int TIME_OUT { get; internal set; } = 16;
 
     static MoxWebServiceController? _instance;
 

@@ -111,7 +111,7 @@ public static class Extensions
 /// <summary>SDK debug logging; silent unless switched on (release builds keep it off).</summary>
 public static class MoxDebug
 {
-    public static bool enabled;
+    public static bool enabled { get; private set; }
     public static void Log(string log) { if (enabled) Tarsiel.Engine.Log.Info(log); }
     public static void LogWarning(string log) { if (enabled) Tarsiel.Engine.Log.Warn(log); }
     public static void LogError(string log) { if (enabled) Tarsiel.Engine.Log.Error(log); }
@@ -120,7 +120,7 @@ public static class MoxDebug
 /// <summary>The scene's safe-area adjusters.</summary>
 public static class MoxSafeArea
 {
-    public static List<Behaviour>? areas;
+    public static List<Behaviour>? areas { get; private set; }
     public static void AddArea(Behaviour ar) => (areas ??= new List<Behaviour>()).Add(ar);
     public static void RemoveArea(Behaviour ar) => areas?.Remove(ar);
 }

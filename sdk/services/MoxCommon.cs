@@ -119,7 +119,7 @@ public static class MoxCommon
     const int ChineseSimplified = 40, ChineseTraditional = 41, UnknownLanguage = 42;
 
     /// <summary>The system's locale text ("de_DE.UTF-8"); tests replace it. May answer null.</summary>
-    public static Func<string?> systemLocale = DefaultLocale;
+    public static Func<string?> systemLocale { get; internal set; } = DefaultLocale;
 
     static string? DefaultLocale()
     {

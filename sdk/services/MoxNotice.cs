@@ -11,13 +11,33 @@ public interface IMoxNotifier
     void Notify(string text, MoxNoticeKind kind);
 }
 
-/// <summary>Writes toasts to the log; used until the toast controller takes over.</summary>
+/// <summary>
+/// Writes toasts to the log; used until the toast controller takes over. The last few error notices are kept
+/// so that the controller can still show them when it comes up (a save that failed during the boot).
+/// </summary>
 public sealed class LogNotifier : IMoxNotifier
 {
+    const int Keep = 4;
+    readonly List<(string text, MoxNoticeKind kind)> _errors = new();
+
     public void Notify(string text, MoxNoticeKind kind)
     {
-        if (kind == MoxNoticeKind.Error) Log.Warn($"toast ({kind}): {text}");
+        if (kind == MoxNoticeKind.Error)
+        {
+            Log.Warn($"toast ({kind}): {text}");
+            if (_errors.Count > 0 && _errors[^1].text == text) return;
+            if (_errors.Count == Keep) _errors.RemoveAt(0);
+            _errors.Add((text, kind));
+        }
         else Log.Info($"toast ({kind}): {text}");
+    }
+
+    /// <summary>Hands the kept error notices to another notifier, once.</summary>
+    public void Replay(IMoxNotifier to)
+    {
+        var kept = _errors.ToArray();
+        _errors.Clear();
+        foreach (var (text, kind) in kept) to.Notify(text, kind);
     }
 }
 
@@ -27,6 +47,14 @@ public sealed class LogNotifier : IMoxNotifier
 /// </summary>
 public static class MoxNotice
 {
-    public static IMoxNotifier Current = new LogNotifier();
+    public static IMoxNotifier Current { get; internal set; } = new LogNotifier();
     public static void Show(string text, MoxNoticeKind kind) => Current.Notify(text, kind);
+
+    /// <summary>Makes <paramref name="notifier"/> the target; error notices the log kept meanwhile are shown on it.</summary>
+    public static void Install(IMoxNotifier notifier)
+    {
+        var before = Current;
+        Current = notifier;
+        if (before is LogNotifier log && !ReferenceEquals(before, notifier)) log.Replay(notifier);
+    }
 }

@@ -28,7 +28,7 @@ public sealed class MoxNotifyController : Behaviour, IMoxNotifier
 
     /// <summary>Turns a term key into the text shown; an empty answer shows the key itself. When unset the
     /// platform's localisation service translates.</summary>
-    public static Func<string, string?>? translate;
+    public static Func<string, string?>? translate { get; internal set; }
 
     public UICanvas? canvas;
     public MoxCanvasScaler? canvasScaler;
@@ -83,8 +83,13 @@ public sealed class MoxNotifyController : Behaviour, IMoxNotifier
         }
         instance = this;
         GameObject.DontDestroyOnLoad(gameObject);
-        // From now on the services' notices (a save that cannot be written…) reach the player as toasts.
-        MoxNotice.Current = this;
+    }
+
+    protected override void Start()
+    {
+        // From now on the services' notices (a save that cannot be written…) reach the player as toasts; those
+        // raised earlier in the boot are shown now that the canvas is set up.
+        if (instance == this) MoxNotice.Install(this);
     }
 
     protected override void OnDestroy()

@@ -9,7 +9,7 @@ namespace Mox.Sdk.UI;
 public static class MoxTextMetrics
 {
     /// <summary>Measures a plain string at a font size, in canvas units.</summary>
-    public static Func<string, float, float>? measure;
+    public static Func<string, float, float>? measure { get; private set; }
 
     /// <summary>Average advance of a glyph relative to the font size, for the estimate.</summary>
     public const float AverageAdvance = 0.52f;

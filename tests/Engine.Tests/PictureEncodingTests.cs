@@ -2,8 +2,25 @@ using Tarsiel.Engine;
 
 namespace Engine.Tests;
 
+[Collection("engine")]
 public class PictureEncodingTests
 {
+    [Fact]
+    public void A_freed_picture_reaches_the_backend_once()
+    {
+        Sprite.DrainReleased(_ => { });
+        var a = new Sprite("a", 1, 1);
+        var b = new Sprite("b", 1, 1);
+        a.Release();
+        a.Release();
+        b.Release();
+        var seen = new List<int>();
+        Sprite.DrainReleased(seen.Add);
+        Sprite.DrainReleased(seen.Add);
+        Assert.Equal(new[] { a.id, b.id }, seen);
+        Assert.True(a.released);
+    }
+
     static Sprite Checker(int w, int h)
     {
         var s = new Sprite("checker", w, h);

@@ -145,6 +145,77 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(ReadStatus.TooLarge, DocumentFile.TryReadBytes("/dev/zero", 1 << 20, out var bytes, out _));
         Assert.Empty(bytes);
     }
+
+    static string Line(char kind, string key, string value) =>
+        $"{kind}\t{Convert.ToBase64String(Encoding.UTF8.GetBytes(key))}\t{(kind == 's' ? Convert.ToBase64String(Encoding.UTF8.GetBytes(value)) : value)}\n";
+
+    [Fact]
+    public void An_oversized_text_never_enters_the_settings_store_and_one_stored_before_is_dropped_at_load()
+    {
+        var path = Path.Combine(_dir, "settings.kv");
+        var warnings = new List<string>();
+        Log.listener = (level, msg) => { if (level == "warn") warnings.Add(msg); };
+        try
+        {
+            string huge = new string('m', DocumentLimits.SettingValue + 1);
+            File.WriteAllText(path, Line('i', "GAME_SOUND_ON", "0") + Line('s', "CHECK_DATA", huge) + Line('s', "TUT_MONEY", "done"));
+            KeyValueStore.Load(path);
+            Assert.Equal("", KeyValueStore.GetString("CHECK_DATA"));
+            Assert.Equal(0, KeyValueStore.GetInt("GAME_SOUND_ON", 1));
+            Assert.Equal("done", KeyValueStore.GetString("TUT_MONEY"));
+            Assert.NotEmpty(warnings);
+
+            KeyValueStore.SetString("CHECK_DATA", "small");
+            KeyValueStore.SetString("CHECK_DATA", huge);
+            Assert.Equal("small", KeyValueStore.GetString("CHECK_DATA"));
+            KeyValueStore.Save();
+            Assert.True(new FileInfo(path).Length < 1024);
+        }
+        finally { Log.listener = null; }
+    }
+
+    [Fact]
+    public void The_background_writer_always_ends_on_the_latest_snapshot_with_a_whole_previous_generation()
+    {
+        var path = Path.Combine(_dir, "user.dino");
+        var writer = new BackgroundFileWriter();
+        writer.Submit(path, "{\"n\":0}"u8, keepBackup: true);
+        writer.Flush();
+        for (int i = 1; i <= 2000; i++)
+            writer.Submit(path, Encoding.UTF8.GetBytes($"{{\"n\":{i}}}"), keepBackup: true);
+        writer.Flush();
+
+        Assert.Equal("{\"n\":2000}", File.ReadAllText(path));
+        Assert.Matches("^\\{\"n\":\\d+\\}$", File.ReadAllText(path + ".bak"));
+        Assert.Equal(writer.submitted, writer.completed);
+        Assert.False(File.Exists(path + AtomicFile.TempSuffix));
+        Assert.True(writer.TryTakeResult(out var r, out var where, out _));
+        Assert.Equal((WriteResult.Ok, path), (r, where));
+        Assert.False(writer.TryTakeResult(out _, out _, out _)); // each outcome is taken once
+    }
+
+    [Fact]
+    public void The_background_writer_reports_a_failed_write_and_the_next_one_that_works()
+    {
+        var path = Path.Combine(_dir, "user.dino");
+        var writer = new BackgroundFileWriter();
+        writer.Submit(path, "old"u8, keepBackup: true);
+        writer.Flush();
+        Directory.CreateDirectory(path + AtomicFile.TempSuffix);
+        writer.Submit(path, "new"u8, keepBackup: true);
+        writer.Flush();
+        Assert.True(writer.TryTakeResult(out var r, out _, out var error));
+        Assert.Equal(WriteResult.Failed, r);
+        Assert.False(string.IsNullOrEmpty(error));
+        Assert.Equal("old", File.ReadAllText(path));
+
+        Directory.Delete(path + AtomicFile.TempSuffix);
+        writer.Submit(path, "new"u8, keepBackup: true);
+        writer.Flush();
+        Assert.True(writer.TryTakeResult(out r, out _, out _));
+        Assert.Equal(WriteResult.Ok, r);
+        Assert.Equal(("new", "old"), (File.ReadAllText(path), File.ReadAllText(path + ".bak")));
+    }
 }
 
 /// <summary>A test that needs a device file (such as "/dev/full"): reported as skipped, not passed, where the file is missing.</summary>

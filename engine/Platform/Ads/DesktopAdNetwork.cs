@@ -25,7 +25,8 @@ public sealed class AdNetworkSettings
 /// The desktop stand-in for an ad mediation service. It serves the game's own "house" advertisements: a load
 /// answers after a short random delay and may find nothing; a shown ad covers the screen with its presenter's
 /// view over every other canvas, counts down in real time and offers a close button at the end; a rewarded ad
-/// grants its reward only when it has played to the end. Banners load the same way and are shown as strips.
+/// grants its reward only when it has played to the end. Banners load the same way and are shown as strips; each
+/// time one comes on screen it reports a paid impression.
 /// Everything happens on the main thread, driven once per frame by a persistent scene object of its own.
 /// </summary>
 public sealed class DesktopAdNetwork : IAdNetwork
@@ -193,8 +194,13 @@ public sealed class DesktopAdNetwork : IAdNetwork
             try { b.view = presenter.OpenBanner(unit, b.slot); }
             catch (Exception e) { Log.Error($"ad network: the banner could not be drawn: {e}"); return; }
         }
+        bool wasVisible = b.view.visible;
         b.view.visible = b.wanted;
         ReportBand(unit, b);
+        // Every time a banner comes on screen it is one paid impression.
+        if (b.wanted && !wasVisible)
+            Safe(static (l, x) => l.OnRevenuePaid(new AdImpression(AdFormat.Banner, x.unit, x.network, "", 0, x.country)),
+                (unit, network: settings.networkName, country: countryCode));
     }
 
     void Defer(AdFormat format, string unit, AdErrorCode error, bool isLoad = false)

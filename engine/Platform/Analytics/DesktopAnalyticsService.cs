@@ -16,7 +16,7 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
 {
     public const string EventLogFile = "analytics_events.log";
     public const string RemoteConfigFile = "remote_config.json";
-    public const int MaxDocumentBytes = 256 * 1024;
+    public const int MaxDocumentBytes = DocumentLimits.RemoteConfig;
     public const long MaxLogBytes = 1024 * 1024;
 
     static readonly UTF8Encoding NoBom = new(false);
@@ -145,31 +145,24 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
     {
         values = new Dictionary<string, string>(StringComparer.Ordinal);
         problem = null;
-        string text;
-        try
+        switch (DocumentFile.TryReadBytes(path, MaxDocumentBytes, out var bytes, out var error))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return false;
-            if (info.Length > MaxDocumentBytes)
-            {
-                problem = $"{info.Name} is {info.Length} bytes, more than the {MaxDocumentBytes} allowed";
-                return false;
-            }
-            text = File.ReadAllText(path, Encoding.UTF8);
+            case ReadStatus.Ok: return TryParseDocument(bytes, values, out problem);
+            case ReadStatus.Missing: return false;
+            case ReadStatus.TooLarge: problem = $"{Path.GetFileName(path)} refused: {error}"; return false;
+            default: problem = $"cannot read {path}: {error}"; return false;
         }
-        catch (Exception e)
-        {
-            problem = $"cannot read {path}: {e.Message}";
-            return false;
-        }
-        return TryParseDocument(text, values, out problem);
     }
 
     /// <summary>Parses a remote document's text (see the class notes) into the map.</summary>
     public static bool TryParseDocument(string text, Dictionary<string, string> values, out string? problem)
+        => TryParseDocument(Encoding.UTF8.GetBytes(text ?? ""), values, out problem);
+
+    /// <summary>Parses a remote document's UTF-8 bytes (see the class notes) into the map.</summary>
+    public static bool TryParseDocument(ReadOnlySpan<byte> utf8, Dictionary<string, string> values, out string? problem)
     {
         problem = null;
-        if (!Json.Json.TryParse(text, out var root, out var error))
+        if (!Json.Json.TryParse(utf8, out var root, out var error))
         {
             problem = $"{RemoteConfigFile} is damaged ({error})";
             return false;

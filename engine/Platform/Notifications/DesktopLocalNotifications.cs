@@ -14,7 +14,7 @@ public sealed class DesktopLocalNotifications : ILocalNotifications
 {
     public const string FileName = "notifications.json";
     public const string TimeFormat = "yyyyMMddHHmmss";
-    public const int MaxFileBytes = 256 * 1024;
+    public const int MaxFileBytes = DocumentLimits.Notifications;
 
     /// <summary>The stored form of one notification (times as local "yyyyMMddHHmmss" text).</summary>
     public sealed class StoredNotification
@@ -152,25 +152,18 @@ public sealed class DesktopLocalNotifications : ILocalNotifications
     void Load()
     {
         string p = path;
-        string text;
-        try
+        string? error;
+        switch (DocumentFile.TryReadBytes(p, MaxFileBytes, out var bytes, out error))
         {
-            var info = new FileInfo(p);
-            if (!info.Exists) return;
-            if (info.Length > MaxFileBytes)
-            {
-                SetAside(p, $"is {info.Length} bytes, more than {MaxFileBytes}");
+            case ReadStatus.Ok: break;
+            case ReadStatus.Missing: return;
+            case ReadStatus.TooLarge: SetAside(p, $"is too large ({error})"); return;
+            default:
+                _warn($"notifications: cannot read {p}: {error}; starting with no scheduled notifications");
                 return;
-            }
-            text = File.ReadAllText(p);
         }
-        catch (Exception e)
-        {
-            _warn($"notifications: cannot read {p}: {e.Message}; starting with no scheduled notifications");
-            return;
-        }
-        if (text.Trim().Length == 0) return;
-        if (!Tarsiel.Engine.Json.Json.TryFromJson<ScheduleDocument>(text, out var doc, out var error) || doc == null)
+        if (IsBlank(bytes)) return;
+        if (!Tarsiel.Engine.Json.Json.TryFromJson<ScheduleDocument>(bytes, out var doc, out error) || doc == null)
         {
             SetAside(p, "is not a schedule (" + (error ?? "empty") + ")");
             return;
@@ -193,6 +186,13 @@ public sealed class DesktopLocalNotifications : ILocalNotifications
         }
         if (dropped > 0) _warn($"notifications: {dropped} unreadable entr{(dropped == 1 ? "y" : "ies")} in {p} dropped");
         _nextId = Math.Max(Math.Max(doc.nextId, maxId + 1), 1);
+    }
+
+    static bool IsBlank(ReadOnlySpan<byte> b)
+    {
+        if (b.StartsWith(DocumentFile.Utf8Bom)) b = b[3..];
+        foreach (byte c in b) if (c is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return false;
+        return true;
     }
 
     void SetAside(string p, string why)

@@ -17,7 +17,7 @@ public sealed class AttackArea : Behaviour
         {
             var enemy = other.GetComponent<DinoEnemy>();
             if (enemy == null || !enemy.isLive) return;
-            RunServices.playSound("sfx_attackenemy");
+            RunServices.current.PlaySound("sfx_attackenemy");
             GamePlayController.instance?.EnemyDestroyed(enemy);
             HapticController.VibrateOne();
         }

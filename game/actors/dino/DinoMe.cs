@@ -28,7 +28,7 @@ public sealed class DinoMe : DinoBase
     public bool isLevelMax;
 
     /// <summary>The icon of a bonus type; the asset registry binds it.</summary>
-    public static Func<BonusType, Sprite?> bonusSprite = static _ => null;
+    public static Func<BonusType, Sprite?> bonusSprite { get; internal set; } = static _ => null;
     /// <summary>Icon colours when no sprite is bound, by bonus type.</summary>
     static readonly Color[] BonusTint =
     {
@@ -124,7 +124,7 @@ public sealed class DinoMe : DinoBase
     public void MeteoAttack()
     {
         if (isImmortal) return;
-        RunServices.playSound("sfx_attackme");
+        RunServices.current.PlaySound("sfx_attackme");
         Attacked(9999);
         GamePlayController.instance?.PlayerAttacked();
         HapticController.VibrateOne();
@@ -241,13 +241,13 @@ public sealed class DinoMe : DinoBase
                 if (enemy == null || !enemy.isLive) return;
                 if (isLevelMax || level >= enemy.level)
                 {
-                    RunServices.playSound("sfx_attackenemy");
+                    RunServices.current.PlaySound("sfx_attackenemy");
                     gp.EnemyAttacked(enemy);
                     HapticController.VibrateOne();
                 }
                 else if (!isImmortal)
                 {
-                    RunServices.playSound("sfx_attackme");
+                    RunServices.current.PlaySound("sfx_attackme");
                     Attacked(RunServices.tuning.heartByLevel ? enemy.level - level : 1);
                     gp.PlayerAttacked();
                     HapticController.VibrateOne();
@@ -260,13 +260,13 @@ public sealed class DinoMe : DinoBase
                 if (boss == null || !boss.isLive) return;
                 if (isLevelMax)
                 {
-                    RunServices.playSound("sfx_attackenemy");
+                    RunServices.current.PlaySound("sfx_attackenemy");
                     boss.EndBoss();
                     HapticController.VibrateOne();
                 }
                 else if (!isImmortal)
                 {
-                    RunServices.playSound("sfx_attackme");
+                    RunServices.current.PlaySound("sfx_attackme");
                     Attacked(9999);
                     gp.PlayerAttacked();
                     HapticController.VibrateOne();
@@ -285,7 +285,7 @@ public sealed class DinoMe : DinoBase
             {
                 var exp = other.GetComponent<ExpItem>();
                 if (exp == null) return;
-                RunServices.playSound("sfx_attackenemy");
+                RunServices.current.PlaySound("sfx_attackenemy");
                 HapticController.VibrateOne();
                 gp.PlayerEatExp(exp);
                 break;
@@ -294,7 +294,7 @@ public sealed class DinoMe : DinoBase
             {
                 var gold = other.GetComponent<GoldItem>();
                 if (gold == null || !gold.gameObject.activeInHierarchy) return;
-                RunServices.playSound("sfx_coinEat");
+                RunServices.current.PlaySound("sfx_coinEat");
                 HapticController.VibrateOne();
                 int amount = gold.gold;
                 gold.GetGold();

@@ -76,7 +76,7 @@ public sealed class DinoCircleFrenzyController : Behaviour, IDinoCircleActor
         curTimeSpwam = timeSpwam;
         curEnemySpwam = 0;
         isLive = true;
-        RunServices.playSound("sfx_whoosh");
+        RunServices.current.PlaySound("sfx_whoosh");
     }
 
     protected override void Update()

@@ -125,7 +125,7 @@ public sealed class DinoMax1 : DinoBase, IBossActor
         SetSpeed(speedAnimNormal, speedMoveAppear);
         AnimClear();
         PlayAnimRun();
-        RunServices.playSound("sfx_dino");
+        RunServices.current.PlaySound("sfx_dino");
     }
 
     /// <summary>Wears the boss model (built once and kept); without it, the model of the boss's level.</summary>
@@ -203,7 +203,7 @@ public sealed class DinoMax1 : DinoBase, IBossActor
                     PlayPhase(animPreAtk, animIdle);
                     timeWait = timePreAtk;
                     timeExp = timePerExp;
-                    RunServices.playSound("sfx_dino");
+                    RunServices.current.PlaySound("sfx_dino");
                 }
                 break;
             }
@@ -277,7 +277,7 @@ public sealed class DinoMax1 : DinoBase, IBossActor
             curState = DinoMaxState.ATK;
             AnimClear();
             PlayPhase(animCharge, animRun);
-            RunServices.playSound("sfx_whoosh");
+            RunServices.current.PlaySound("sfx_whoosh");
         }
     }
 
@@ -293,7 +293,7 @@ public sealed class DinoMax1 : DinoBase, IBossActor
         PlayPhase(animStun, animIdle);
         HapticController.VibrateOne();
         GamePlayController.instance?._cameraShake?.ShakeCamera();
-        RunServices.playSound("sfx_explosion_boom");
+        RunServices.current.PlaySound("sfx_explosion_boom");
         speed = -1;
         if (p.X <= xBorder.X) p.X = xBorder.X + 0.05f;
         else if (p.X >= xBorder.Y) p.X = xBorder.Y - 0.05f;
@@ -332,7 +332,7 @@ public sealed class DinoMax1 : DinoBase, IBossActor
         var gp = GamePlayController.instance;
         gp?.FxDie(transform.position, new Vector3(2, 2, 2));
         CreateExp(numberExpEnd);
-        RunServices.playSound("sfx_win");
+        RunServices.current.PlaySound("sfx_win");
         EndGame(false);
         gp?.BossBeaten();
         gp?.FrenzyFinished();

@@ -90,7 +90,7 @@ public sealed class MeteoItem : MoxObjectPoolItem
         var gp = GamePlayController.instance;
         gp?.CreateExpDrop(pos, pos + new Vector3(Rand.Range(-0.4f, 0.4f), 0, Rand.Range(-0.4f, 0.4f)), -1);
         timeEnd = TIME_AFTER_IMPACT;
-        RunServices.playSound("sfx_explosion_boom");
+        RunServices.current.PlaySound("sfx_explosion_boom");
         // A meteor that hits the player leaves the shake to the hit itself (a running shake ignores a new one).
         var me = gp?.dinoMe;
         bool hitsPlayer = me != null && me.isLive && !me.isImmortal && Vector3.Distance(me.transform.position, pos) < 1.3f;

@@ -44,10 +44,10 @@ public sealed class HapticController : Behaviour
 {
     public const string KEY = "HAPTIC_ON";
 
-    public static bool isHapticOn = true;
+    public static bool isHapticOn { get; internal set; } = true;
     static HapticController? _instance;
     /// <summary>The platform's haptics; the desktop build records what it is asked for.</summary>
-    public static IHapticDevice device = new RecordingHapticDevice();
+    public static IHapticDevice device { get; internal set; } = new RecordingHapticDevice();
 
     public Routine? ieVibration;
     public float duration, delay, countdown;

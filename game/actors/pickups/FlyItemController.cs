@@ -36,7 +36,7 @@ public sealed class FlyItemController : Behaviour
     public UICanvas? canvas;
 
     /// <summary>The sound of an arriving coin; tests record it.</summary>
-    public static Action<string> playSound = static name => MoxAudioController.Instance?.PlaySound(name, false);
+    public static Action<string> playSound { get; internal set; } = static name => MoxAudioController.Instance?.PlaySound(name, false);
 
     /// <summary>The live controller, made (persistent) on first use.</summary>
     public static FlyItemController Instance

@@ -26,7 +26,7 @@ public sealed class UIAttackPad : Behaviour
     public DinoMe? _dinoMe;
 
     /// <summary>The developer panel's switch that hides the interface for recordings.</summary>
-    public static Func<bool> interfaceHidden = static () => false;
+    public static Func<bool> interfaceHidden { get; internal set; } = static () => false;
     /// <summary>Keyboard steering speed, as a share of the view's height per second.</summary>
     public float keySpeed = 0.45f;
 
@@ -45,7 +45,7 @@ public sealed class UIAttackPad : Behaviour
 
     protected override void OnEnable()
     {
-        if (goTutMove != null) goTutMove.active = !(RunServices.isDeveloper() && interfaceHidden());
+        if (goTutMove != null) goTutMove.active = !(RunServices.current.isDeveloper && interfaceHidden());
     }
 
     protected override void OnDisable()
@@ -132,6 +132,15 @@ public sealed class UIAttackPad : Behaviour
         if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) dx += 1;
         if (Input.GetKey(Key.Up) || Input.GetKey(Key.W)) dy += 1;
         if (Input.GetKey(Key.Down) || Input.GetKey(Key.S)) dy -= 1;
+        // A gamepad's left stick steers the same way, as far as it is pushed (the window leaves the pointer alone).
+        var stick = Vector2.Zero;
+        if (GamePlayController.isPlaying)
+        {
+            Input.ClaimStick();
+            stick = Input.stick;
+        }
+        dx += stick.X;
+        dy += stick.Y;
         bool held = dx != 0 || dy != 0;
         if (held && !_keySteering)
         {
@@ -153,7 +162,8 @@ public sealed class UIAttackPad : Behaviour
         if (!_keySteering) return;
         float step = keySpeed * Screen.height * Time.deltaTime;
         var dir = new Vector2(dx, dy);
-        dir /= dir.Length();
+        float len = dir.Length();
+        if (len > 1f) dir /= len;
         _keyPointer = Vector2.Clamp(_keyPointer + dir * step, Vector2.Zero, new Vector2(Screen.width, Screen.height));
         PointerDrag(_keyPointer);
     }

@@ -156,7 +156,7 @@ public static class DinoModels
     /// Called on every model this factory builds (species and boss) with the model id (0 for the boss):
     /// the place to attach the behaviours that drive a model.
     /// </summary>
-    public static Action<GameObject, int>? decorate;
+    public static Action<GameObject, int>? decorate { get; internal set; }
 
     /// <summary>The species id of a model id (skins removed; ids below 1000 are raised by 1000).</summary>
     public static int SpeciesOf(int modelId)

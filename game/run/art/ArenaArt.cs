@@ -13,26 +13,26 @@ namespace Tarsiel.Game.Run;
 public static class ArenaArt
 {
     /// <summary>The ground under the arena, centred on the origin; it is scaled down as the player grows.</summary>
-    public static Func<Transform?, GameObject> buildFloor = ContentFloor;
+    public static Func<Transform?, GameObject> buildFloor { get; private set; } = ContentFloor;
     /// <summary>The wall that belongs to the floor, in the floor's fitted frame; it never shrinks.</summary>
-    public static Func<Transform?, GameObject> buildWall = static p => Under(ContentModels.ArenaModels.BuildWall(), p);
+    public static Func<Transform?, GameObject> buildWall { get; private set; } = static p => Under(ContentModels.ArenaModels.BuildWall(), p);
     /// <summary>Anything around the visible arena (min x, max x, min z, max z) beyond the floor's own wall: nothing.</summary>
-    public static Func<Transform?, Vector4, GameObject> buildBorder = static (p, _) => new GameObject("Border", p);
+    public static Func<Transform?, Vector4, GameObject> buildBorder { get; private set; } = static (p, _) => new GameObject("Border", p);
     /// <summary>Number of alternative decorations.</summary>
-    public static int environmentCount = ContentModels.ArenaModels.EnvironmentCount;
+    public static int environmentCount { get; private set; } = ContentModels.ArenaModels.EnvironmentCount;
     /// <summary>Decoration set i, framing the floor from outside its wall in the same fitted frame.</summary>
-    public static Func<Transform?, int, Vector4, GameObject> buildEnvironment = static (p, i, _) => Under(ContentModels.ArenaModels.BuildEnvironment(i), p);
+    public static Func<Transform?, int, Vector4, GameObject> buildEnvironment { get; private set; } = static (p, i, _) => Under(ContentModels.ArenaModels.BuildEnvironment(i), p);
     /// <summary>The blob shadow under a dinosaur.</summary>
-    public static Func<Transform?, GameObject> buildShadow = static p => Under(ContentModels.ArenaModels.BuildShadow(), p);
-    public static Func<Transform?, GameObject> buildCoin = static p => Under(ContentModels.EffectModels.BuildCoin(), p);
-    public static Func<Transform?, GameObject> buildMeat = static p => Under(ContentModels.EffectModels.BuildMeat(), p);
-    public static Func<Transform?, GameObject> buildBurst = static p => Under(ContentModels.EffectModels.BuildBurst(), p);
-    public static Func<Transform?, BonusType, GameObject> buildBonus = BonusOrb;
-    public static Func<Transform?, GameObject> buildShield = static p => Under(ContentModels.EffectModels.BuildShield(), p);
-    public static Func<Transform?, GameObject> buildLevelUp = static p => Under(ContentModels.EffectModels.BuildLevelUpRing(), p);
-    public static Func<Transform?, GameObject> buildHealing = HealingRing;
-    public static Func<Transform?, GameObject> buildLevelMax = LevelMaxRing;
-    public static Func<Transform?, GameObject> buildBoom = BoomRing;
+    public static Func<Transform?, GameObject> buildShadow { get; private set; } = static p => Under(ContentModels.ArenaModels.BuildShadow(), p);
+    public static Func<Transform?, GameObject> buildCoin { get; private set; } = static p => Under(ContentModels.EffectModels.BuildCoin(), p);
+    public static Func<Transform?, GameObject> buildMeat { get; private set; } = static p => Under(ContentModels.EffectModels.BuildMeat(), p);
+    public static Func<Transform?, GameObject> buildBurst { get; private set; } = static p => Under(ContentModels.EffectModels.BuildBurst(), p);
+    public static Func<Transform?, BonusType, GameObject> buildBonus { get; private set; } = BonusOrb;
+    public static Func<Transform?, GameObject> buildShield { get; private set; } = static p => Under(ContentModels.EffectModels.BuildShield(), p);
+    public static Func<Transform?, GameObject> buildLevelUp { get; private set; } = static p => Under(ContentModels.EffectModels.BuildLevelUpRing(), p);
+    public static Func<Transform?, GameObject> buildHealing { get; private set; } = HealingRing;
+    public static Func<Transform?, GameObject> buildLevelMax { get; private set; } = LevelMaxRing;
+    public static Func<Transform?, GameObject> buildBoom { get; private set; } = BoomRing;
 
     /// <summary>
     /// The authored ground: a holder that the run scales, with the textured grass quad under it kept at the wall's
@@ -52,7 +52,7 @@ public static class ArenaArt
     }
 
     /// <summary>Colours of the far ground that stays under each decoration set while the floor shrinks.</summary>
-    public static (Color a, Color b)[] farGroundColors =
+    public static (Color a, Color b)[] farGroundColors { get; private set; } =
     {
         (Color.Hex("#3F7533"), Color.Hex("#34652B")),
         (Color.Hex("#E7C98A"), Color.Hex("#D9B271")),
@@ -69,7 +69,7 @@ public static class ArenaArt
     }
 
     /// <summary>Width of a floor that carries its own wall (fitted to the view), or 0 for a ground without one.</summary>
-    public static float floorWidth = ContentModels.ArenaModels.FloorWidth;
+    public static float floorWidth { get; private set; } = ContentModels.ArenaModels.FloorWidth;
 
     static GameObject Under(GameObject go, Transform? parent)
     {

@@ -16,7 +16,7 @@ namespace Tarsiel.Game.Run.Hud;
 /// the pause toggle and the row of parked bonus offers. The run controller drives every display; the
 /// player's input here is the pause toggle, the level-up button and the offer slots.
 /// </summary>
-public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKeyHandler
+public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Screens.IBackKeyHandler
 {
     public const string KEY = "LGamePlay";
     public const string ADS_LOADING = "Ads are loading, Please try again!";
@@ -82,12 +82,12 @@ public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKey
     public float slotSize = 150f, slotSpacing = 34f;
 
     /// <summary>A dinosaur's portrait by its id; the image registry binds it.</summary>
-    public static Func<int, Sprite?> avatarOf = static id => AssetStaticController.Instance?.GetAvatarDino(id);
+    public static Func<int, Sprite?> avatarOf { get; private set; } = static id => AssetStaticController.Instance?.GetAvatarDino(id);
     /// <summary>A bonus type's icon; the image registry binds it.</summary>
-    public static Func<BonusType, Sprite?> bonusIconOf = static t => AssetStaticController.Instance?.GetSpriteBonus(t);
+    public static Func<BonusType, Sprite?> bonusIconOf { get; private set; } = static t => AssetStaticController.Instance?.GetSpriteBonus(t);
     /// <summary>Rewarded advertisement with one analytics parameter: placement, name, value, answer.</summary>
-    public static Action<string, string, object, Action<bool>> showRewarded =
-        static (placement, _, _, done) => RunServices.showRewarded(placement, done);
+    public static Action<string, string, object, Action<bool>> showRewarded { get; internal set; } =
+        static (placement, _, _, done) => RunServices.current.ShowRewarded(placement, done);
 
     float _warningLeft = -1, _attackedLeft = -1, _pulse;
     int _streakPending;
@@ -139,8 +139,8 @@ public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKey
     public override void ShowLayer()
     {
         base.ShowLayer();
-        RunServices.playMusic("bgm_gameplay");
-        if (RunServices.isDeveloper()) ShowHideUI();
+        RunServices.current.PlayMusic("bgm_gameplay");
+        if (RunServices.current.isDeveloper) ShowHideUI();
         _runOwner = GamePlayController.instance;
         if (_runOwner != null) _runOwner.onRunStarted += OnRunStarted;
     }
@@ -286,7 +286,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKey
         goFrenzyWarning.active = true;
         goFrenzyWarning.alpha = 0;
         _warningLeft = WARNING_TIME;
-        RunServices.playSound("sfx_warning");
+        RunServices.current.PlaySound("sfx_warning");
     }
 
     public void AttackedShow()
@@ -448,7 +448,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKey
     /// <summary>The pause toggle.</summary>
     public void BtSettingClickListener()
     {
-        RunServices.playSound("sfx_buttonclick");
+        RunServices.current.PlaySound("sfx_buttonclick");
         isPause = !isPause;
         if (isPause) GamePlayController.PauseGame(false);
         else GamePlayController.UnPauseGame();
@@ -464,17 +464,17 @@ public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKey
     /// <summary>The pause panel's settings button: the settings popup over the paused run.</summary>
     public void BtPauseSettingsClickListener()
     {
-        RunServices.playSound("sfx_buttonclick");
-        if (isPause) RunServices.showLayer("LSetting");
+        RunServices.current.PlaySound("sfx_buttonclick");
+        if (isPause) RunServices.current.Show("LSetting");
     }
 
     /// <summary>The pause panel's home button: once confirmed, the run ends as a lost one does.</summary>
     public void BtHomeClickListener()
     {
-        RunServices.playSound("sfx_buttonclick");
+        RunServices.current.PlaySound("sfx_buttonclick");
         if (!isPause || _askingHome) return;
         _askingHome = true;
-        RunServices.confirm(HOME_TITLE, HOME_TEXT, "LEAVE", "STAY", ok =>
+        RunServices.current.Confirm(HOME_TITLE, HOME_TEXT, "LEAVE", "STAY", ok =>
         {
             _askingHome = false;
             if (!ok || !isPause) return;
@@ -501,7 +501,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKey
     /// <summary>The level-up button: three levels at once through a rewarded advertisement.</summary>
     public void BtLevelUpAdClickListener()
     {
-        RunServices.playSound("sfx_buttonclick");
+        RunServices.current.PlaySound("sfx_buttonclick");
         if (_waitingLevelAd || goLevelUp == null || !goLevelUp.active) return;
         var gp = GamePlayController.instance;
         // An offer the player has already overtaken would be a step down: withdraw it.
@@ -516,14 +516,14 @@ public sealed class LGamePlay : MoxLayer, IRunHud, Tarsiel.Game.Screens.IBackKey
         _waitingLevelAd = false;
         if (!ok)
         {
-            RunServices.toastError(ADS_LOADING);
+            RunServices.current.ToastError(ADS_LOADING);
             return;
         }
         var gp = GamePlayController.instance;
         if (gp == null || !GamePlayController.isPlaying || target <= gp.level) return;
         HideLevelUpAd();
         gp.LevelUpAds(target);
-        RunServices.logEvent("ad_breakthrough_gameplay");
+        RunServices.current.LogEvent("ad_breakthrough_gameplay");
     }
 
     // ---------------------------------------------------------------- animation

@@ -67,7 +67,7 @@ public sealed class UILGamePlayBonusItem
     /// <summary>A tap: a stored item is used at once; otherwise the bonus is bought with a rewarded advertisement.</summary>
     public void BtBonusClickListener()
     {
-        RunServices.playSound("sfx_buttonclick");
+        RunServices.current.PlaySound("sfx_buttonclick");
         var row = dataBonus;
         if (row == null || !isActive || _waitingAd) return;
         if (owner.goBonus != null && owner.goBonus.active) return;
@@ -90,7 +90,7 @@ public sealed class UILGamePlayBonusItem
         _waitingAd = false;
         if (!ok)
         {
-            RunServices.toastError(LGamePlay.ADS_LOADING);
+            RunServices.current.ToastError(LGamePlay.ADS_LOADING);
             return;
         }
         // The run may have ended while the advertisement played: then there is nothing to apply it to.
@@ -98,6 +98,6 @@ public sealed class UILGamePlayBonusItem
         if (gp == null || !GamePlayController.isPlaying) return;
         if (dataBonus == row) owner.RemoveBonusAd(this);
         gp.EatBonus(row);
-        RunServices.logEvent("ad_bonus_gameplay_" + LGamePlay.TypeName(row.bonusType));
+        RunServices.current.LogEvent("ad_bonus_gameplay_" + LGamePlay.TypeName(row.bonusType));
     }
 }

@@ -98,7 +98,7 @@ public sealed class LBonusSelect : RunPopup, IBonusSelectScreen
         RequestRewarded("UI_LBonusSelect_BtOk", new object?[] { "bonus_type", name }, () =>
         {
             CloseScreen();
-            RunServices.logEvent("ad_bonus_" + name);
+            RunServices.current.LogEvent("ad_bonus_" + name);
             Answer(true);
         });
     }
@@ -115,7 +115,7 @@ public sealed class LBonusSelect : RunPopup, IBonusSelectScreen
     {
         if (!TryAnswer()) return;
         Click();
-        RunScreenServices.showInterstitial("UI_LBonusSelect_BtNoThank", null);
+        RunServices.current.ShowInterstitial("UI_LBonusSelect_BtNoThank");
         CloseScreen();
         Answer(false);
     }

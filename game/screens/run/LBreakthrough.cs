@@ -58,8 +58,8 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
     {
         base.ShowLayer();
         HoldPause();
-        RunScreenServices.vibrateOne();
-        RunServices.playSound("sfx_dinoup");
+        RunServices.current.Vibrate();
+        RunServices.current.PlaySound("sfx_dinoup");
     }
 
     /// <summary>Offers levelMax (the run passes the new level and three more) instead of levelCur.</summary>
@@ -83,7 +83,7 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
         {
             CloseScreen();
             Answer(true);
-            RunServices.logEvent("ad_breakthrough");
+            RunServices.current.LogEvent("ad_breakthrough");
         });
     }
 
@@ -95,14 +95,14 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
         double gold = DatabaseController._user?.gold ?? 0;
         if (gold < goldPrice)
         {
-            RunServices.toastError(NOT_ENOUGH_GOLD);
+            RunServices.current.ToastError(NOT_ENOUGH_GOLD);
             return;
         }
         if (!TryAnswer()) return;
         DatabaseController.UpdateGold(-goldPrice);
         CloseScreen();
         Answer(true);
-        RunServices.logEvent("gold_breakthrough");
+        RunServices.current.LogEvent("gold_breakthrough");
     }
 
     /// <summary>Takes the single level-up.</summary>
@@ -110,7 +110,7 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
     {
         if (!TryAnswer()) return;
         Click();
-        RunScreenServices.showInterstitial("UI_LBreakthrough_BtNoThank", null);
+        RunServices.current.ShowInterstitial("UI_LBreakthrough_BtNoThank");
         CloseScreen();
         Answer(false);
     }

@@ -125,7 +125,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
     /// <summary>Fills the popup for a death at a level with reviveCount revives used and totalKill kills in the run.</summary>
     public void Init(int level, int reviveCount, double totalKill, Action<bool> callback)
     {
-        RunServices.playSound("sfx_lose");
+        RunServices.current.PlaySound("sfx_lose");
         this.level = level;
         var user = DatabaseController._user;
         showRate = user != null && !user.isShowRate && totalKill > 10;
@@ -133,7 +133,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
         onCallback = callback;
         ShowFigure(level, "Die");
 
-        int reviveMax = RunScreenServices.reviveMax();
+        int reviveMax = RunServices.tuning.reviveMax;
         bool offer = reviveCount < reviveMax;
         if (offer)
         {
@@ -193,7 +193,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
         {
             Answer(true);
             CloseScreen();
-            RunServices.logEvent("ad_revive");
+            RunServices.current.LogEvent("ad_revive");
         });
     }
 
@@ -202,7 +202,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
     {
         if (!TryAnswer()) return;
         Click();
-        if (!showRate) RunScreenServices.showInterstitial("UI_LGameOver_BtNoThank", null);
+        if (!showRate) RunServices.current.ShowInterstitial("UI_LGameOver_BtNoThank");
         CloseScreen();
         Answer(false);
     }

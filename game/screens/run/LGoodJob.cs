@@ -186,13 +186,13 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
     public void BtCloseClickListener()
     {
         if (!TryAnswer()) return;
-        RunServices.playSound("sfx_reward");
+        RunServices.current.PlaySound("sfx_reward");
         StopSpin();
         var from = FlyStart(txtMoney);
         CloseScreen();
-        RunScreenServices.openRank();
+        RunServices.current.OpenRank();
         DatabaseController.UpdateGold(money);
-        RunScreenServices.flyGold(from, COINS);
+        RunServices.current.FlyGold(from, COINS);
     }
 
     /// <summary>The multiplied payout for a rewarded advertisement, at the multiplier under the arrow now.</summary>
@@ -203,9 +203,9 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         if (ltSpin.isActive) ltSpin.Pause();
         RequestRewarded("LGoodJob_BtGetMore", null, () =>
         {
-            RunServices.playSound("sfx_reward");
+            RunServices.current.PlaySound("sfx_reward");
             StopSpin();
-            RunServices.logEvent("ad_bonusgold");
+            RunServices.current.LogEvent("ad_bonusgold");
             SetGraphicRaycaster(false);
             _payPending = true;
             StartCoroutine(PayMultiplied());
@@ -228,10 +228,10 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         if (close)
         {
             CloseScreen();
-            RunScreenServices.openRank();
+            RunServices.current.OpenRank();
         }
         DatabaseController.UpdateGold(moneyX);
-        RunScreenServices.flyGold(from, COINS_X);
+        RunServices.current.FlyGold(from, COINS_X);
     }
 
     /// <summary>Where the coins leave from: the label's place on the interface.</summary>

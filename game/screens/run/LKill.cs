@@ -70,7 +70,7 @@ public sealed class LKill : MoxLayer
     /// <summary>Lays out one tile per level up to three beyond the highest level eaten, at least one per dinosaur.</summary>
     public void LoadData()
     {
-        var data = RunScreenServices.data;
+        var data = RunServices.data;
         int top = DatabaseController._user?.UserKillLvMax() ?? 0;
         int n = Math.Max(top + 3, data.enemyIDs.Count);
         for (int level = 1; level <= n; level++)
@@ -110,8 +110,8 @@ public sealed class LKill : MoxLayer
 
     public void BtCloseClickListener()
     {
-        RunServices.playSound("sfx_buttonclick");
-        RunScreenServices.showInterstitial("UI_LKill_BtClose", null);
+        RunServices.current.PlaySound("sfx_buttonclick");
+        RunServices.current.ShowInterstitial("UI_LKill_BtClose");
         Close();
     }
 }
@@ -160,7 +160,7 @@ public sealed class UILKillItem : UIElement
     /// <summary>The whole tile for a level with that many kills.</summary>
     public void LoadKill(int level, double kill, LKill lKill)
     {
-        var data = RunScreenServices.data;
+        var data = RunServices.data;
         txtLevel.text = "Lv." + level.ToString(CultureInfo.InvariantCulture);
         int id = data.GetEnemyIdByLevel(level);
         int species = id > 1000 ? id % 1000 : id;

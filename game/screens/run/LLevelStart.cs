@@ -44,7 +44,7 @@ public sealed class LLevelStart : RunPopup, ILevelStartScreen
     public override void ShowLayer()
     {
         base.ShowLayer();
-        RunScreenServices.vibrateOne();
+        RunServices.current.Vibrate();
     }
 
     public void Init(int level)
@@ -62,9 +62,9 @@ public sealed class LLevelStart : RunPopup, ILevelStartScreen
         RequestRewarded("LLevelStart_BtOK", new object?[] { "level_start", level }, () =>
         {
             CloseScreen();
-            RunServices.playSound("sfx_win");
-            RunScreenServices.startGame(level);
-            RunServices.logEvent("ad_levelstart");
+            RunServices.current.PlaySound("sfx_win");
+            RunServices.current.StartGame(level);
+            RunServices.current.LogEvent("ad_levelstart");
         });
     }
 
@@ -73,8 +73,8 @@ public sealed class LLevelStart : RunPopup, ILevelStartScreen
     {
         if (!TryAnswer()) return;
         Click();
-        RunScreenServices.showInterstitial("UI_LLevelStart_BtNoThank", null);
+        RunServices.current.ShowInterstitial("UI_LLevelStart_BtNoThank");
         CloseScreen();
-        RunScreenServices.startGameLevel();
+        RunServices.current.StartGameLevel();
     }
 }

@@ -89,7 +89,7 @@ public abstract class RunPopup : MoxLayer, IBackKeyHandler
     /// <summary>Shows the dinosaur of a level on the showcase behind this popup.</summary>
     protected void ShowFigure(int level, string anim)
     {
-        int id = RunScreenServices.data.GetEnemyIdByLevel(level);
+        int id = RunServices.data.GetEnemyIdByLevel(level);
         var showcase = ShopAreaController.Instance;
         var at = goStagePoint != null ? goStagePoint.canvasCenter : UICanvas.ReferenceResolution / 2 + StagePoint;
         showcase.SetView(at, StageWidth);
@@ -143,7 +143,7 @@ public abstract class RunPopup : MoxLayer, IBackKeyHandler
         adPending = true;
         int opening = _opening;
         bool done = false;
-        RunScreenServices.showRewarded(placement, parameters, ok =>
+        RunServices.current.ShowRewarded(placement, ok =>
         {
             if (done || opening != _opening) return;
             done = true;
@@ -156,8 +156,8 @@ public abstract class RunPopup : MoxLayer, IBackKeyHandler
                 return;
             }
             onFailed?.Invoke();
-            RunServices.toastError(ADS_LOADING);
-        });
+            RunServices.current.ToastError(ADS_LOADING);
+        }, parameters);
     }
 
     /// <summary>What the popup's close or refusal control does; the back key does the same. None: the key is kept.</summary>
@@ -169,5 +169,5 @@ public abstract class RunPopup : MoxLayer, IBackKeyHandler
         return true;
     }
 
-    protected static void Click() => RunServices.playSound("sfx_buttonclick");
+    protected static void Click() => RunServices.current.PlaySound("sfx_buttonclick");
 }

@@ -1,3 +1,4 @@
+using Tarsiel.Game.Run;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
 using Tarsiel.Game.Content.UI;
@@ -19,8 +20,8 @@ static class RunScreenSamples
     static readonly (string key, Action open)[] Samples =
     {
         ("LGameOver.Sample", () => Open<LGameOver>(LGameOver.Key)?.Init(12, 0, 25, Report("LGameOver"))),
-        ("LGameOver.Last", () => { RunScreenServices.reviveMax = static () => 2; Open<LGameOver>(LGameOver.Key)?.Init(12, 1, 25, Report("LGameOver")); }),
-        ("LGameOver.Replay", () => { RunScreenServices.reviveMax = static () => 1; Open<LGameOver>(LGameOver.Key)?.Init(7, 1, 18, Report("LGameOver")); }),
+        ("LGameOver.Last", () => { RunServices.tuning.reviveMax = 2; Open<LGameOver>(LGameOver.Key)?.Init(12, 1, 25, Report("LGameOver")); }),
+        ("LGameOver.Replay", () => { RunServices.tuning.reviveMax = 1; Open<LGameOver>(LGameOver.Key)?.Init(7, 1, 18, Report("LGameOver")); }),
         ("LGameOver.NoKill", () => Open<LGameOver>(LGameOver.Key)?.Init(1, 0, 0, Report("LGameOver"))),
         ("LBreakthrough.Sample", () => { SampleUser(); Open<LBreakthrough>(LBreakthrough.Key)?.Init(7, 10, Report("LBreakthrough")); }),
         ("LGoodJob.Sample", () => { SampleUser(); Open<LGoodJob>(LGoodJob.Key)?.Init(12, 8); }),
@@ -86,7 +87,7 @@ static class RunScreenSamples
 
     static void OpenBonus(BonusType type)
     {
-        var row = RunScreenServices.data.GetBonusType(type) ?? new DataBonusRate { bonusType = type, desc = "A bonus", time = 0 };
+        var row = RunServices.data.GetBonusType(type) ?? new DataBonusRate { bonusType = type, desc = "A bonus", time = 0 };
         Open<LBonusSelect>(LBonusSelect.Key)?.Init(row, Report("LBonusSelect"));
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mox.Sdk.Services.Audio;
 using Mox.Sdk.UI;
+using Mox.Sdk.Widgets;
 using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
 using Tarsiel.Game.Content.UI;
@@ -41,6 +42,11 @@ public static class ShowcasePages
     {
         () => new ContentPage(),
         () => new WebPage(),
+        () => new BannersPage(),
+        () => new TimersPage(),
+        () => new BehavioursPage(),
+        () => new PicturesPage(),
+        () => new FontsPage(),
     };
 }
 
@@ -54,8 +60,11 @@ public sealed class LSdkShowcase : MoxLayer
     const float BodyW = 940, BodyH = 1380;
 
     readonly List<ShowcasePage> _pages = new();
-    readonly List<KitButton> _tabs = new();
+    MoxButtonSlide _tabs = null!;
     int _current = -1;
+
+    /// <summary>The tab bar: the SDK's own tab widget.</summary>
+    public MoxButtonSlide tabs => _tabs;
 
     public IReadOnlyList<ShowcasePage> pages => _pages;
     public ShowcasePage? currentPage => _current >= 0 ? _pages[_current] : null;
@@ -67,8 +76,6 @@ public sealed class LSdkShowcase : MoxLayer
         frame.At(0.5f, 0.5f, 0, -10, 1000, 1780);
         var b = frame.body;
 
-        int n = Math.Max(1, ShowcasePages.All.Count);
-        float tabW = MathF.Min(300, (BodyW - 10 * (n - 1)) / n);
         var area = b.Add(new UIElement("Pages"));
         area.At(0.5f, 1, 0, -160 - BodyH / 2, BodyW, BodyH);
         for (int i = 0; i < ShowcasePages.All.Count; i++)
@@ -79,12 +86,65 @@ public sealed class LSdkShowcase : MoxLayer
             page.Build(page.root);
             page.root.active = false;
             l._pages.Add(page);
-            int index = i;
-            var tab = UIKit.SmallButton(b, page.title, UIColors.Blue, () => { ShowcasePage_Click(); l.ShowPage(index); }, null, tabW, 100);
-            tab.At(0.5f, 1, -BodyW / 2 + tabW / 2 + i * (tabW + 10), -80, tabW, 100);
-            l._tabs.Add(tab);
         }
+        l._tabs = BuildTabs(l, b, l._pages);
         return l;
+    }
+
+    /// <summary>
+    /// A strip with one label per page and an orange marker that slides under the chosen one; the chosen label
+    /// turns white with an outline, the others stay ink.
+    /// </summary>
+    static MoxButtonSlide BuildTabs(LSdkShowcase l, UIElement body, List<ShowcasePage> pages)
+    {
+        int n = Math.Max(1, pages.Count);
+        var strip = body.Add(new UIImage("Tabs")
+        {
+            shape = ImageShape.RoundedRect, cornerRadius = 44, color = UIColors.PanelInset.top, gradientBottom = UIColors.PanelInset.bottom,
+            outlineColor = UIColors.PanelInset.outline, outlineWidth = 6, raycastTarget = false,
+        });
+        strip.At(0.5f, 1, 0, -80, BodyW, 104);
+        float tabW = (BodyW - 16) / n;
+        var marker = strip.Add(new UIImage("Marker")
+        {
+            shape = ImageShape.RoundedRect, cornerRadius = 38, color = UIColors.Orange.top, gradientBottom = UIColors.Orange.bottom,
+            outlineColor = UIColors.Orange.outline, outlineWidth = 5, raycastTarget = false,
+        });
+        marker.anchorMin = marker.anchorMax = new Vector2(0, 0.5f);
+        marker.sizeDelta = new Vector2(tabW - 6, 84);
+        var slide = new GameObject("Tab bar", l.transform).AddComponent<MoxButtonSlide>();
+        slide.goSelected = marker;
+        slide.cTextNormal = UIColors.TextDark;
+        slide.cTextSelected = Color.White;
+        slide.timeChange = 0.22f;
+        slide.scaleSelected = true;
+        slide.scaleTarget = 1.06f;
+        slide.scaleTime = 0.15f;
+        for (int i = 0; i < pages.Count; i++)
+        {
+            var tab = strip.Add(new UIElement("Tab " + pages[i].key));
+            tab.anchorMin = tab.anchorMax = new Vector2(0, 0.5f);
+            tab.anchoredPosition = new Vector2(8 + tabW * (i + 0.5f), 0);
+            tab.sizeDelta = new Vector2(tabW, 96);
+            var hit = tab.Add(new UIButton("Hit") { color = Color.Clear, pressedScale = 0.96f });
+            hit.Stretch();
+            var label = UIKit.Text(tab, pages[i].title, UITextStyle.Body.WithSize(34));
+            label.Stretch(6, 6, 0, 0);
+            var button = new GameObject("Tab " + pages[i].key, l.transform).AddComponent<MoxButton>().Wire(hit);
+            button.texts.Add(new MoxButton.TextPart { text = label, outlineEnable = Color.Clear, outlineDisable = UIColors.Ink });
+            slide.buttons.Add(button);
+            slide.transButtons.Add(tab);
+            slide.txtButtons.Add(label);
+        }
+        foreach (var t in slide.txtButtons) t.outlineWidth = 4;
+        slide.WireButtons();
+        slide.OnTabChange += () =>
+        {
+            if (l._current == slide.currentIndex) return;   // the page asked for the tab itself
+            ShowcasePage_Click();
+            l.ShowPage(slide.currentIndex);
+        };
+        return slide;
     }
 
     static void ShowcasePage_Click() => MoxAudioController.Instance?.PlaySound("sfx_buttonclick");
@@ -122,7 +182,11 @@ public sealed class LSdkShowcase : MoxLayer
         }
         _current = index;
         _pages[index].root.active = true;
-        for (int i = 0; i < _tabs.Count; i++) _tabs[i].SetColor(i == index ? UIColors.Orange : UIColors.Blue);
+        if (_tabs.currentIndex != index)
+        {
+            if (_tabs.currentIndex < 0) _tabs.Init(index);
+            else _tabs.ButtonSelectedClickListener(index);   // raises the tab change, which lands here again: nothing to do
+        }
         _pages[index].OnShow();
     }
 

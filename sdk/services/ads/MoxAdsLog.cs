@@ -12,11 +12,13 @@ namespace Mox.Sdk.Services.Ads;
 public static class MoxAdsLog
 {
     /// <summary>The game-log sink (event name, alternating keys and values); none switches that sink off.</summary>
-    public static Action<string, object?[]>? gameLog;
+    public static Action<string, object?[]>? gameLog { get; internal set; }
     /// <summary>Paid impressions with the adapter's ad type ("inter", "rewarded", "banner", "open").</summary>
-    public static Action<AdImpression, string>? adRevenue;
+    public static Action<AdImpression, string>? adRevenue { get; internal set; }
+    /// <summary>A banner's paid impression ("ad_show_banner" to both sinks); none switches it off.</summary>
+    public static Action? adsBanner { get; internal set; }
     /// <summary>A developer build: nothing is logged.</summary>
-    public static Func<bool> isDeveloper = static () => false;
+    public static Func<bool> isDeveloper { get; internal set; } = static () => false;
 
     public static void LogAds(GameLoggerAdsType type, GameLoggerAdsState state, string placement, object?[]? keyValues)
     {
@@ -50,6 +52,14 @@ public static class MoxAdsLog
         _ => null,
     };
 
+    /// <summary>A banner was shown and paid for.</summary>
+    public static void LogAdsBanner()
+    {
+        if (IsDeveloper()) return;
+        try { adsBanner?.Invoke(); }
+        catch (Exception e) { Log.Warn($"banner log failed: {e.Message}"); }
+    }
+
     public static void LogAdRevenue(AdImpression impression, string adType)
     {
         if (IsDeveloper()) return;
@@ -67,6 +77,7 @@ public static class MoxAdsLog
     {
         gameLog = null;
         adRevenue = null;
+        adsBanner = null;
         isDeveloper = static () => false;
     }
 }

@@ -255,6 +255,7 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
             AdFormat.Banner => "banner",
             _ => "open",
         };
+        if (impression.format == AdFormat.Banner) MoxAdsLog.LogAdsBanner();
         MoxAdsLog.LogAdRevenue(impression, adType);
     }
 

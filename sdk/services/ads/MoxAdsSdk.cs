@@ -27,16 +27,16 @@ public static class MoxAdsSdk
     /// <summary>While set, interstitials are skipped (and reported as shown).</summary>
     public static bool _lockInter { get => locks.lockInter; set => locks.lockInter = value; }
 
-    public static MoxIAdsManager? s_adsManager;
+    public static MoxIAdsManager? s_adsManager { get; private set; }
     /// <summary>Unscaled time, minus 1 s, at which the last interstitial or rewarded ad closed.</summary>
-    public static float s_lastTimeShowInter = NEVER;
-    public static bool _isRemoveAds;
-    public static bool _isRemoveVideoAds;
+    public static float s_lastTimeShowInter { get; internal set; } = NEVER;
+    public static bool _isRemoveAds { get; private set; }
+    public static bool _isRemoveVideoAds { get; private set; }
     /// <summary>Launches and returns counted toward the first app-open ad (kept as "OPEN_ADS_COUNT").</summary>
-    public static int s_openAdCount;
-    public static float s_lastTimeShowOpenAd = NEVER;
+    public static int s_openAdCount { get; internal set; }
+    public static float s_lastTimeShowOpenAd { get; private set; } = NEVER;
     /// <summary>Raised after every rewarded ad that earned its reward.</summary>
-    public static Action? onAdRewardSuccess;
+    public static Action? onAdRewardSuccess { get; internal set; }
 
     /// <summary>Pauses the run without a pause popup (the game binds its counted pause).</summary>
     public static Action pauseGame = DefaultPause;
@@ -45,7 +45,7 @@ public static class MoxAdsSdk
     /// <summary>Counts a watched (or granted) rewarded ad in the player's record and saves it.</summary>
     public static Action? onAdWatched;
     /// <summary>Makes the adapter <see cref="InitAds()"/> installs.</summary>
-    public static Func<MoxIAdsManager> createAdapter = static () => new MoxAdsMax(AdPlatform.network, MoxAdsSettings.current);
+    public static Func<MoxIAdsManager> createAdapter { get; private set; } = static () => new MoxAdsMax(AdPlatform.network, MoxAdsSettings.current);
 
     /// <summary>A full-screen ad started here is on screen.</summary>
     public static bool isShowingFullScreen { get; private set; }

@@ -60,5 +60,5 @@ public sealed class MoxAdsSettings
     public string MAX_OPENAD_ID = "";
 
     /// <summary>The settings the facade's adapter is made with.</summary>
-    public static MoxAdsSettings current = new();
+    public static MoxAdsSettings current { get; internal set; } = new();
 }

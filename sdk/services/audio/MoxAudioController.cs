@@ -25,8 +25,8 @@ public sealed class MoxAudioController : Behaviour
 
     public static bool isSoundOn = true;
     public static bool isMusicOn = true;
-    public static float soundVolume = DEFAULT_SOUND_VOLUME;
-    public static float musicVolume = DEFAULT_MUSIC_VOLUME;
+    public static float soundVolume { get; private set; } = DEFAULT_SOUND_VOLUME;
+    public static float musicVolume { get; private set; } = DEFAULT_MUSIC_VOLUME;
 
     /// <summary>The sound players, lent from the SDK's object pool.</summary>
     public MoxObjectPoolManager? poolMoxAudioItem;

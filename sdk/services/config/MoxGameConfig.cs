@@ -44,13 +44,13 @@ public sealed class MoxGameConfig : Behaviour
     /// <summary>The last update-check document.</summary>
     public string checkData = "";
 
-    public static int quanlityLevel = -1;
-    public static bool shadowOn = true;
-    public static double _timeInstall = -1;
-    public static bool _isInitialized;
-    public static bool _isFistOpen;
-    public static bool _isFistToday;
-    public static int _userSessionID;
+    public static int quanlityLevel { get; private set; } = -1;
+    public static bool shadowOn { get; private set; } = true;
+    public static double _timeInstall { get; private set; } = -1;
+    public static bool _isInitialized { get; private set; }
+    public static bool _isFistOpen { get; private set; }
+    public static bool _isFistToday { get; private set; }
+    public static int _userSessionID { get; private set; }
 
     static MoxGameConfig? _instance;
 
@@ -122,6 +122,7 @@ public sealed class MoxGameConfig : Behaviour
         MoxAdsLog.isDeveloper = static () => Instance?.isDeveloper == true;
         MoxAdsLog.gameLog = static (name, kv) => { if (IsMoxAnalysticActive) Instance!.moxAnalystics!.Log(name, kv); };
         MoxAdsLog.adRevenue = LogAdRevenue;
+        MoxAdsLog.adsBanner = LogAdsBanner;
         try { MoxAdsSdk.InitAds(); }
         catch (Exception e) { Tarsiel.Engine.Log.Error($"ads start failed: {e.Message}"); }
     }
@@ -214,8 +215,13 @@ public sealed class MoxGameConfig : Behaviour
         SettingQuantity();
     }
 
+    /// <summary>The frame cap: the monitor's refresh rate, at most 60 (60 when the rate is unknown).</summary>
+    public static int TargetFrameRate(int refreshRate) => refreshRate > 0 ? Math.Min(refreshRate, 60) : 60;
+
     public void SettingQuantity()
     {
+        try { Application.targetFrameRate = TargetFrameRate(PlatformServices.device.refreshRate); }
+        catch (Exception e) { Tarsiel.Engine.Log.Warn($"frame cap not applied: {e.Message}"); }
         try { PlatformServices.device.qualityLevel = quanlityLevel; }
         catch (Exception e) { Tarsiel.Engine.Log.Warn($"quality level not applied: {e.Message}"); }
         KeyValueStore.SetInt(KEY_QUANLITY_LEVEL, quanlityLevel);

@@ -24,7 +24,7 @@ public sealed class MoxSystemNotifyManager : Behaviour
 
     static MoxSystemNotifyManager? _instance;
     /// <summary>The clock used for start and fire times (local time); tests replace it.</summary>
-    public static Func<DateTime> now = static () => Clock.Now;
+    public static Func<DateTime> now { get; internal set; } = static () => Clock.Now;
 
     public string androidChannelId = "moxsdk_channel_0";
     /// <summary>Kept for other platforms.</summary>

@@ -46,19 +46,13 @@ public static class MoxUpdateCheck
     {
         if (HasLocalNotice())
         {
-            string text;
-            try { text = File.ReadAllText(localPath); }
-            catch (Exception e)
-            {
-                Log.Warn($"update check: {LOCAL_FILE} cannot be read: {e.Message}");
-                return;
-            }
-            Received(config, text);
+            var text = DocumentFile.ReadTextOrLog(localPath, DocumentLimits.UpdateNotice, "update check");
+            if (text != null) Received(config, text);
             return;
         }
         if (!MoxEndpoint.TryGet(config.urlCheck, "update check", out var url)) return;
         _request?.Abort();
-        var request = new HttpRequest("GET", url) { timeoutSeconds = TIMEOUT_SECONDS };
+        var request = new HttpRequest("GET", url) { timeoutSeconds = TIMEOUT_SECONDS, maxResponseBytes = DocumentLimits.UpdateNotice };
         request.SetHeader("Expect", "");
         _request = HttpService.current.Send(request, r =>
         {
@@ -74,6 +68,11 @@ public static class MoxUpdateCheck
 
     static void Received(MoxGameConfig config, string text)
     {
+        if (text != null && text.Length > DocumentLimits.UpdateNotice)
+        {
+            Log.Warn($"update check: document refused, {text.Length} characters, more than the {DocumentLimits.UpdateNotice} allowed");
+            return;
+        }
         config.checkData = text ?? "";
         if (config.checkData.Length == 0) return;
         if (MoxCheckData.Parse(config.checkData, out var error) == null)

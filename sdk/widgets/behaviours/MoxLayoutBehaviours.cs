@@ -142,12 +142,17 @@ public sealed class MoxFollowOffset : MoxDesignerBehaviour
 
     IEnumerator Watch()
     {
+        WaitForSeconds? wait = null;
         while (true)
         {
             if (rectTarget != null && (Vector2.DistanceSquared(OffsetMax(rectTarget), offsetMax) >= 1e-10f
                                        || Vector2.DistanceSquared(OffsetMin(rectTarget), offsetMin) >= 1e-10f))
                 Change();
-            if (secondDetect > 0) yield return new WaitForSeconds(secondDetect);
+            if (secondDetect > 0)
+            {
+                if (wait == null || wait.seconds != secondDetect) wait = new WaitForSeconds(secondDetect);
+                yield return wait;
+            }
             else yield return null;
         }
     }

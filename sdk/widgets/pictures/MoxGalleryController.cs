@@ -17,7 +17,7 @@ public sealed class MoxGalleryController : Behaviour
     public float timeoutSeconds = 20f;
 
     /// <summary>The user's pictures folder: XDG_PICTURES_DIR, else ~/Pictures. Tests replace it.</summary>
-    public static Func<string> picturesFolder = DefaultPicturesFolder;
+    public static Func<string> picturesFolder { get; internal set; } = DefaultPicturesFolder;
 
     static string DefaultPicturesFolder()
     {

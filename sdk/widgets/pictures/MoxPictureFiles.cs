@@ -14,8 +14,8 @@ public static class MoxPictureFiles
     /// <summary>The cache folder inside the data folder.</summary>
     public const string CacheFolder = "banners";
 
-    /// <summary>Frees a picture's resources; tests replace it. A picture that cannot be freed throws.</summary>
-    public static Action<Sprite> releasePicture = _ => { };
+    /// <summary>Frees a picture's resources (its texture in the window); tests replace it. A picture that cannot be freed throws.</summary>
+    public static Action<Sprite> releasePicture { get; internal set; } = static p => p.Release();
 
     /// <summary>The cache file name of an address: a hash of the whole address, so no part of it reaches the path.</summary>
     public static string CacheName(string url)

@@ -29,11 +29,13 @@ public sealed class MoxClock : Behaviour
         if (isActiveAndEnabled) StartCoroutine(Tick());
     }
 
+    static readonly WaitForSeconds OneSecond = new(1f);
+
     IEnumerator Tick()
     {
         while (countdown > 0)
         {
-            yield return new WaitForSeconds(1f);
+            yield return OneSecond;
             countdown -= 1;
             ShowTime(true);
         }

@@ -20,6 +20,7 @@ public sealed class MoxCountUpLite : Behaviour
     public int seconds;
     public float secondReal, delay;
 
+    static readonly Dictionary<(MoxCountDownType, bool, int), string> _texts = new();
     Routine? _routine;
     double _pausedAt = double.NaN;
     int _shown = int.MinValue;
@@ -84,7 +85,11 @@ public sealed class MoxCountUpLite : Behaviour
         if (s == _shown && txtCountDown.text.Length > 0) return;
         _shown = s;
         var unit = MoxCountDownLite.UnitFor(s, typeCountDown, autoChangeType);
-        txtCountDown.text = MoxCountDownLite.Compose(s, unit, showSecondText);
+        if (s >= 3600 || unit >= MoxCountDownType.HOURS) { txtCountDown.text = MoxCountDownLite.Compose(s, unit, showSecondText); return; }
+        // Texts under an hour repeat from one count to the next: each is made once.
+        var key = (unit, showSecondText, s);
+        if (!_texts.TryGetValue(key, out var text)) _texts[key] = text = MoxCountDownLite.Compose(s, unit, showSecondText);
+        txtCountDown.text = text;
     }
 
     public override void OnApplicationPause(bool paused)

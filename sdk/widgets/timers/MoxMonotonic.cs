@@ -8,5 +8,5 @@ namespace Mox.Sdk.Widgets.Timers;
 /// </summary>
 public static class MoxMonotonic
 {
-    public static Func<double> now = () => Time.realtimeSinceStartup;
+    public static Func<double> now { get; internal set; } = () => Time.realtimeSinceStartup;
 }

@@ -114,11 +114,37 @@ public class AttackPadTests
     }
 
     [Fact]
+    public void AGamepadStickSteersAlongTheSamePathAndItsDeadZoneDoesNothing()
+    {
+        var h = Arena();
+        Input.SetStick(new Vector2(0.1f, 0.1f));                 // resting slack of the stick
+        h.b.StepSeconds(0.5f);
+        Assert.Equal(Vector3.Zero, h.me.transform.position);
+        Assert.False(h.gp._control!.IsMoving());
+
+        Input.SetStick(new Vector2(-0.6f, 0));
+        h.b.StepSeconds(0.5f);
+        float half = -h.me.transform.position.X;
+        Assert.True(half > 0.2f, $"moved {half}");
+        Assert.True(Input.TakeStickClaim(), "the run's pad keeps the stick from moving the pointer");
+        Assert.Equal("Run", h.me.curAnim);
+        Input.SetStick(new Vector2(0, 1f));                      // turned: the dinosaur follows
+        float z = h.me.transform.position.Z;
+        h.b.StepSeconds(0.5f);
+        Assert.True(MathF.Abs(h.me.transform.position.Z - z) > 0.2f, $"moved {h.me.transform.position.Z - z} across");
+
+        Input.SetStick(Vector2.Zero);
+        h.b.Step();
+        Assert.Equal("Idle", h.me.curAnim);
+        Assert.False(h.gp._control.IsMoving());
+    }
+
+    [Fact]
     public void TouchOnABonusPickupAsksForItAtOnceAndSteers()
     {
         var h = Arena();
         string? placement = null;
-        Tarsiel.Game.Run.RunServices.showRewarded = (p, cb) => { placement = p; cb(true); };
+        ScriptedRunServices.Current.showRewarded = (p, _, cb) => { placement = p; cb(true); };
         var item = h.gp.bonusItems.Find(b => b.bonusType == Tarsiel.Game.State.BonusType.IMMORTAL)!;
         var row = h.gp._data.GetBonusType(Tarsiel.Game.State.BonusType.IMMORTAL)!;
         var at = new Vector3(2, 0, 3);
@@ -135,7 +161,7 @@ public class AttackPadTests
     {
         var h = Arena();
         var asked = new List<string>();
-        Tarsiel.Game.Run.RunServices.showRewarded = (p, cb) => { asked.Add(p); cb(true); };
+        ScriptedRunServices.Current.showRewarded = (p, _, cb) => { asked.Add(p); cb(true); };
         var item = h.gp.bonusItems.Find(b => b.bonusType == Tarsiel.Game.State.BonusType.IMMORTAL)!;
         var row = h.gp._data.GetBonusType(Tarsiel.Game.State.BonusType.IMMORTAL)!;
         // The pickup lies right under the dinosaur, where the keyboard's virtual pointer goes down.

@@ -27,7 +27,7 @@ public class BotRunTests
             {
                 LGamePlayLayout.Register();
                 h.screens.Register(LGamePlay.KEY, () => MoxLayerController.Instance!.ShowLayer(LGamePlay.KEY));
-                RunServices.hideLayer = static l => MoxLayerController.Instance?.HideLayer(l as MoxLayer);
+                ScriptedRunServices.Current.hideLayer = static key => MoxLayerController.Instance?.HideLayer(key);
                 RunBot.Install();
                 RunReport.Install(output);
             });
@@ -89,6 +89,9 @@ public class BotRunTests
         { MoxLayer.Position.Bootom, new[] { "SHOP|", "PLAY|play" }, 1 },
         { MoxLayer.Position.Middle, new[] { "NO, THANKS|", "WATCH AD|" }, 0 },
         { MoxLayer.Position.Bootom, new[] { "PLAY|", "UPGRADE|" }, 0 },
+        // Asked whether to quit the game or leave the run (after pressing back): it stays.
+        { MoxLayer.Position.Top, new[] { "QUIT|", "STAY|" }, 1 },
+        { MoxLayer.Position.Top, new[] { "LEAVE|", "STAY|" }, 1 },
     };
 
     [Theory]

@@ -157,8 +157,8 @@ public class BonusTests
         h.Quiet();
         string? asked = null;
         string? toast = null;
-        RunServices.showRewarded = (p, cb) => { asked = p; cb(earned); };
-        RunServices.toastError = t => toast = t;
+        ScriptedRunServices.Current.showRewarded = (p, _, cb) => { asked = p; cb(earned); };
+        ScriptedRunServices.Current.toastError = t => toast = t;
         var row = h.gp._data.GetBonusType(BonusType.IMMORTAL)!;
         var item = h.gp.bonusItems.Find(b => b.bonusType == BonusType.IMMORTAL)!;
         item.Init(row, new Vector3(3, 0, 3), new Vector3(3, 0, -10), isDrop);

@@ -5,6 +5,7 @@ using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Run.Hud;
+using Tarsiel.Game.Screens.Meta.Settings;
 using Tarsiel.Game.State;
 
 namespace Game.Tests.Hud;
@@ -21,9 +22,9 @@ public class HudTests
         {
             LGamePlayLayout.Register();
             h.screens.Register(LGamePlay.KEY, () => MoxLayerController.Instance!.ShowLayer(LGamePlay.KEY));
-            RunServices.hideLayer = static l => MoxLayerController.Instance?.HideLayer(l as MoxLayer);
+            ScriptedRunServices.Current.hideLayer = static key => MoxLayerController.Instance?.HideLayer(key);
             LGamePlay.showRewarded = (placement, name, value, done) => { ads?.Add(placement + " " + name + "=" + value); done(adsWork); };
-            RunServices.toastError = t => toasts?.Add(t);
+            ScriptedRunServices.Current.toastError = t => toasts?.Add(t);
         });
         h.Quiet();
         var hud = (LGamePlay)h.gp.uiGamePlay!;
@@ -37,6 +38,29 @@ public class HudTests
         var list = new List<BonusType>();
         foreach (var s in hud.uiBonusAds) if (s.isActive) list.Add(s.dataBonus!.bonusType);
         return list;
+    }
+
+    [Fact]
+    public void TheDeveloperSwitchFadesTheHudAndBringsItBack()
+    {
+        var (_, hud) = Run();
+        Assert.NotEmpty(hud.goUIs);
+        var bound = Tarsiel.Game.Actors.UIAttackPad.interfaceHidden;
+        Tarsiel.Game.Actors.UIAttackPad.interfaceHidden = static () => LDeveloper.isHide; // as the menus bind it
+        try
+        {
+            LDeveloper.isHide = true;
+            LDeveloper.ShowHideUI();
+            Assert.All(hud.goUIs, e => Assert.Equal(0f, e.alpha));
+            LDeveloper.isHide = false;
+            LDeveloper.ShowHideUI();
+            Assert.All(hud.goUIs, e => Assert.Equal(1f, e.alpha));
+        }
+        finally
+        {
+            LDeveloper.isHide = false;
+            Tarsiel.Game.Actors.UIAttackPad.interfaceHidden = bound;
+        }
     }
 
     [Fact]

@@ -261,7 +261,7 @@ public class KillsAndLevelsTests
     {
         var events = new List<string>();
         var h = Arena(user: new UserData());
-        RunServices.logEvent = events.Add;
+        ScriptedRunServices.Current.logEvent = events.Add;
         h.gp.LevelUp(4);
         Assert.Equal(0, DatabaseController._user!.stage);
         h.gp.LevelUp(5);

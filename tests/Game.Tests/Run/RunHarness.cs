@@ -48,8 +48,8 @@ sealed class RunHarness
         var h = new RunHarness(b, gp);
         HapticController.device = h.haptics;
         h.screens.Register("LGamePlay", () => h.hud);
-        RunServices.showLayer = h.screens.Show;
-        RunServices.playSound = h.sounds.Add;
+        ScriptedRunServices.Current.showLayer = h.screens.Show;
+        ScriptedRunServices.Current.playSound = h.sounds.Add;
         beforeStart?.Invoke(h);
         b.Step(3);
         return h;

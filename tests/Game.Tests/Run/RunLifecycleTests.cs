@@ -167,10 +167,15 @@ public class RunLifecycleTests
         Assert.Equal(Vector3.One, h.gp.goGround!.transform.localScale);
     }
 
-    [Fact]
-    public void LostRunWithoutAGameOverScreenEndsAndTheQuickStartGoesAgain()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a screen under that key that does not take the game-over calls counts as none
+    public void LostRunWithoutAGameOverScreenEndsAndTheQuickStartGoesAgain(bool screenOfAnotherKind)
     {
-        var h = RunHarness.Create();
+        var h = RunHarness.Create(beforeStart: x =>
+        {
+            if (screenOfAnotherKind) x.screens.Register("LGameOver", () => new RecordingHud());
+        });
         h.Quiet();
         h.Enemy(1, Vector3.Zero);
         h.b.Step();

@@ -43,9 +43,9 @@ public sealed class BackKeyTests : IDisposable
             UpdateModule.Register();
             foreach (var key in new[] { LGamePlay.KEY, LBonusSelect.Key, "LGoodJob" })
                 h.screens.Register(key, () => MoxLayerController.Instance!.ShowLayer(key));
-            RunServices.hideLayer = static l => MoxLayerController.Instance?.HideLayer(l as MoxLayer);
+            ScriptedRunServices.Current.hideLayer = static key => MoxLayerController.Instance?.HideLayer(key);
         });
-        RunServices.confirm = (title, _, ok, cancel, answer) => _asked.Add(new Question(title, ok, cancel, answer));
+        ScriptedRunServices.Current.confirm = (title, _, ok, cancel, answer) => _asked.Add(new Question(title, ok, cancel, answer));
         BackKeyController.quit = () => _quits++;
         BackKeyController.Install();
         h.Quiet();

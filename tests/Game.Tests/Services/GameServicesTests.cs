@@ -48,7 +48,7 @@ public sealed class GameServicesTests : IDisposable
         GameConfig.analytics = new LogAnalytics();
         MoxGameConfig.ResetStatics();
         MoxUpdateCheck.Reset();
-        Tarsiel.Game.Run.Hud.LGamePlay.showRewarded = static (placement, _, _, done) => RunServices.showRewarded(placement, done);
+        Tarsiel.Game.Run.Hud.LGamePlay.showRewarded = static (placement, _, _, done) => RunServices.current.ShowRewarded(placement, done);
     }
 
     void Install() => GameServices.Install(_network, _analytics, GameServices.DesktopAdUnits());
@@ -74,7 +74,7 @@ public sealed class GameServicesTests : IDisposable
         GamePlayController.PauseGame(true);                    // the popup that offers the reward
         bool? earned = null;
 
-        RunServices.showRewarded("LGameOver_BtRevive", ok => earned = ok);
+        SceneRunServices.Instance.ShowRewarded("LGameOver_BtRevive", ok => earned = ok);
         Assert.Equal(AdFormat.Rewarded, _network.showing?.format);
         Assert.Equal(2, GamePlayController.pauseCount);
         _network.Watch();
@@ -107,17 +107,17 @@ public sealed class GameServicesTests : IDisposable
         Install();
         InstalledSecondsAgo(1000);
         _f.backend.StepSeconds(2);
-        RunServices.showInterstitial("UI_LPopupRate_BtSend");
+        SceneRunServices.Instance.ShowInterstitial("UI_LPopupRate_BtSend");
         Assert.Null(_network.showing);                         // a player without kills: locked, skipped
 
         RunServices.lockInter = false;                          // what the run does at 15 kills
-        RunServices.showInterstitial("UI_LPopupRate_BtSend");
+        SceneRunServices.Instance.ShowInterstitial("UI_LPopupRate_BtSend");
         Assert.Equal(AdFormat.Interstitial, _network.showing?.format);
         Assert.Equal(1, GamePlayController.pauseCount);
         _network.Close();
         Assert.Equal(0, GamePlayController.pauseCount);
 
-        RunServices.showInterstitial("UI_LPopupRate_BtSend");  // within the spacing
+        SceneRunServices.Instance.ShowInterstitial("UI_LPopupRate_BtSend");  // within the spacing
         Assert.Null(_network.showing);
 
         MoxAdsSdk._lockInter = true;                            // one flag, seen from both sides
@@ -129,7 +129,7 @@ public sealed class GameServicesTests : IDisposable
     {
         Install();
         RunServices.lockInter = false;
-        RunServices.showInterstitial("LGoodJob_BtNext");
+        SceneRunServices.Instance.ShowInterstitial("LGoodJob_BtNext");
         Assert.Null(_network.showing);
         Assert.True(KeyValueStore.GetFloat(GameEventFunnel.KEY_TIME_INSTALL, -1) > 0);
         Assert.InRange(GameConfig.analytics.GetTimePlay(), 0f, 256f);
@@ -159,12 +159,12 @@ public sealed class GameServicesTests : IDisposable
         BootServices.ads.SetDevelop();
         _analytics.events.Clear();
         bool? earned = null;
-        RunServices.showRewarded("LBreakthrough_BtAds", ok => earned = ok);
+        SceneRunServices.Instance.ShowRewarded("LBreakthrough_BtAds", ok => earned = ok);
         GameConfig.analytics.Log("play_game", null);
         Assert.True(earned);
         Assert.Empty(_network.shows);
         Assert.Empty(_analytics.events);
-        Assert.True(RunServices.showBannerBottom());            // bought off: answered without a banner
+        Assert.True(SceneRunServices.Instance.ShowBannerBottom());            // bought off: answered without a banner
         Assert.Empty(_network.bannersVisible);
     }
 
@@ -201,7 +201,7 @@ public sealed class GameServicesTests : IDisposable
         _f.backend.StepSeconds(1.2f);
         bool? earned = null;
 
-        RunServices.showRewarded("LGameOver_BtRevive", ok => earned = ok);
+        SceneRunServices.Instance.ShowRewarded("LGameOver_BtRevive", ok => earned = ok);
         _f.backend.Step();
         var top = UISystem.Sorted[^1];
         Assert.True(top.sortingOrder > MoxNotifyController.NOTIFY_ORDER);
@@ -236,7 +236,7 @@ public sealed class GameServicesTests : IDisposable
         var bot = Tarsiel.Game.Bot.RunBot.Install();
         _f.backend.StepSeconds(1.2f);
         bool? earned = null;
-        if (kind == "rewarded") RunServices.showRewarded("LGameOver_BtRevive", ok => earned = ok);
+        if (kind == "rewarded") SceneRunServices.Instance.ShowRewarded("LGameOver_BtRevive", ok => earned = ok);
         else network.Show(AdFormat.Interstitial, GameServices.DesktopAdUnits().MAX_INTERSTITIAL_ID, "test");
         _f.backend.Step();
         Assert.True(network.isShowing);
@@ -249,5 +249,44 @@ public sealed class GameServicesTests : IDisposable
         Assert.Equal(kind == "rewarded" ? true : null, earned);
         Assert.Equal((1, 0), (bot.adsSeen, bot.stalls));
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    static List<string> Texts(UIElement e, List<string>? into = null)
+    {
+        into ??= new List<string>();
+        if (e is UIText t && t.text.Length > 0) into.Add(t.text);
+        for (int i = 0; i < e.childCount; i++) Texts(e.Children[i], into);
+        return into;
+    }
+
+    [Fact]
+    public void House_ads_advertise_the_makers_other_games_in_turn_and_never_this_one()
+    {
+        var presenter = new HouseAdPresenter();
+        HouseGames.ResetTurn();
+        var titles = new List<string>();
+        for (int i = 0; i <= HouseGames.All.Length; i++)
+        {
+            var view = (HouseAdView)presenter.OpenFullScreen(new AdSession(AdFormat.Interstitial, "u", "p", 3));
+            _f.backend.Step();
+            var texts = Texts(UISystem.Sorted[^1].root);
+            Assert.DoesNotContain(texts, t => t.Contains("Tarsiel", StringComparison.OrdinalIgnoreCase));
+            Assert.Contains(view.game.title, texts);
+            Assert.Contains(view.game.line, texts);
+            titles.Add(view.game.title);
+            view.Dismiss();
+            _f.backend.Step();
+        }
+        Assert.Equal(HouseGames.All.Length, titles.Distinct().Count());
+        Assert.Equal(titles[0], titles[^1]);                   // round again
+
+        var banner = presenter.OpenBanner("b", BannerSlot.BottomCenter);
+        banner.visible = true;
+        var first = presenter.lastBanner!.game;
+        Assert.DoesNotContain(Texts(UISystem.Sorted[^1].root), t => t.Contains("Tarsiel", StringComparison.OrdinalIgnoreCase));
+        banner.visible = false;
+        banner.visible = true;
+        Assert.NotSame(first, presenter.lastBanner.game);      // the next game each time it comes on screen
+        banner.Dismiss();
     }
 }

@@ -84,6 +84,26 @@ public sealed class BootSequenceTests : IDisposable
         Assert.NotNull(AssetStaticController.Instance);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(null, true)]      // a fresh install has vibration on
+    public void The_stored_vibration_setting_is_in_force_from_the_boot_on(int? stored, bool on)
+    {
+        if (stored is int v) KeyValueStore.SetInt(Tarsiel.Game.Actors.HapticController.KEY, v);
+        Tarsiel.Game.Actors.HapticController.isHapticOn = !on;     // whatever the last process left behind
+        var device = new Tarsiel.Game.Actors.RecordingHapticDevice();
+        Tarsiel.Game.Actors.HapticController.device = device;
+        Boot();
+        Assert.NotNull(Tarsiel.Game.Actors.HapticController.instance);
+        Assert.Equal(on, Tarsiel.Game.Actors.HapticController.isHapticOn);
+        Tarsiel.Game.Actors.HapticController.VibrateOne();
+        Assert.Equal(on ? 1 : 0, device.patterns.Count);
+        RunToGamePlay();
+        Assert.Equal(on, Tarsiel.Game.Actors.HapticController.isHapticOn);
+        Tarsiel.Game.Actors.HapticController.isHapticOn = true;
+    }
+
     [Fact]
     public void A_launch_before_the_start_count_is_counted_and_shows_no_ad()
     {

@@ -88,8 +88,9 @@ public sealed class DamagedSaveTests : IDisposable
 
         // The next saves never rotate the damaged text or a fresh record over the good generation.
         DatabaseController.UpdateGold(1);
+        DatabaseController.WaitForSaves(); // each write keeps the one before as the backup
         DatabaseController.UpdateGold(1);
-        Assert.Contains("\"gold\":501.0", File.ReadAllText(BakPath));
+        Assert.Contains("\"gold\":501.0", _f.Read(BakPath));
         Assert.Contains("\"gold\":502.0", _f.SaveText());
         _f.AssertSettingsUntouched();
     }
@@ -120,7 +121,7 @@ public sealed class DamagedSaveTests : IDisposable
         Assert.Equal(900, u.gold);
         Assert.Equal(70, u.totalKill);
         Assert.Equal(0, u.stage);
-        Assert.Equal(text, File.ReadAllText(BadPath));
+        Assert.Equal(text, _f.Read(BadPath));
         Assert.Contains(_warnings, w => w.Contains("stage"));
     }
 
@@ -148,7 +149,7 @@ public sealed class DamagedSaveTests : IDisposable
         Assert.Equal(300, DatabaseController._user!.gold);
 
         DatabaseController.UpdateGold(5);
-        Assert.Contains("\"gold\":300.0", File.ReadAllText(BakPath));
+        Assert.Contains("\"gold\":300.0", _f.Read(BakPath));
         Assert.Contains("\"gold\":305.0", _f.SaveText());
     }
 
@@ -157,11 +158,15 @@ public sealed class DamagedSaveTests : IDisposable
     {
         _f.Wake();
         DatabaseController.UpdateGold(100);
+        DatabaseController.WaitForSaves();
         Directory.CreateDirectory(TmpPath); // no temporary file can be made: every write fails
 
         DatabaseController.UpdateGold(10);
+        DatabaseController.WaitForSaves();
         DatabaseController.UpdateGold(10);
+        DatabaseController.WaitForSaves();
         _f.backend.Step(120);
+        DatabaseController.WaitForSaves();
         var toast = Assert.Single(_toasts.shown);
         Assert.Equal(MoxNoticeKind.Error, toast.kind);
         Assert.Equal(DatabaseController.SAVE_FAILED_MESSAGE, toast.text);
@@ -176,6 +181,7 @@ public sealed class DamagedSaveTests : IDisposable
         // A new spell of failures is told again.
         Directory.CreateDirectory(TmpPath);
         DatabaseController.UpdateGold(1);
+        DatabaseController.WaitForSaves();
         Assert.Equal(2, _toasts.shown.Count);
     }
 
@@ -188,6 +194,7 @@ public sealed class DamagedSaveTests : IDisposable
         {
             File.CreateSymbolicLink(TmpPath, "/dev/full"); // a failed write removes its temporary file
             DatabaseController.UpdateGold(10);
+            DatabaseController.WaitForSaves();
         }
         Assert.Equal(new[] { (FileHelper.DiskFullMessage, MoxNoticeKind.Error) }, _toasts.shown);
         Assert.Equal(20, DatabaseController._user!.gold);

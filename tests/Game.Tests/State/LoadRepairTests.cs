@@ -119,7 +119,7 @@ public sealed class LoadRepairTests : IDisposable
         File.WriteAllText(_f.savePath, text);
         _f.Wake();
 
-        Assert.Equal(text, File.ReadAllText(_f.savePath + ".bad"));
+        Assert.Equal(text, _f.Read(_f.savePath + ".bad"));
         Assert.Equal(0, DatabaseController._user!.gold);
         Assert.Equal(400, DatabaseController._user.rank);
         Assert.StartsWith("{\"gold\":0.0,", _f.SaveText());
@@ -131,15 +131,16 @@ public sealed class LoadRepairTests : IDisposable
     {
         _f.Wake();
         DatabaseController.UpdateGold(100);
+        DatabaseController.WaitForSaves();
         DatabaseController.UpdateGold(50); // the backup now holds 100, the save 150
-        Assert.Contains("\"gold\":100.0", File.ReadAllText(_f.savePath + ".bak"));
+        Assert.Contains("\"gold\":100.0", _f.Read(_f.savePath + ".bak"));
         File.WriteAllText(_f.savePath, "{\"gold\":150.0,\"remo"); // the last save got damaged
 
         DatabaseController.ResetStatics();
         _f.Wake();
 
         Assert.Equal(100, DatabaseController._user!.gold);
-        Assert.Equal("{\"gold\":150.0,\"remo", File.ReadAllText(_f.savePath + ".bad"));
+        Assert.Equal("{\"gold\":150.0,\"remo", _f.Read(_f.savePath + ".bad"));
         Assert.Contains("\"gold\":100.0", _f.SaveText());
         _f.AssertSettingsUntouched();
 
@@ -156,8 +157,8 @@ public sealed class LoadRepairTests : IDisposable
         File.WriteAllText(_f.savePath + ".bak", "{also broken");
         _f.Wake();
         Assert.Equal(0, DatabaseController._user!.gold);
-        Assert.Equal("{broken", File.ReadAllText(_f.savePath + ".bad"));
-        Assert.Equal("{also broken", File.ReadAllText(_f.savePath + ".bak"));
+        Assert.Equal("{broken", _f.Read(_f.savePath + ".bad"));
+        Assert.Equal("{also broken", _f.Read(_f.savePath + ".bak"));
     }
 
     [Fact]
@@ -165,6 +166,7 @@ public sealed class LoadRepairTests : IDisposable
     {
         _f.Wake();
         DatabaseController.UpdateGold(300);
+        DatabaseController.WaitForSaves();
         Directory.CreateDirectory(_f.savePath + ".tmp"); // the temporary file cannot be created
 
         DatabaseController.UpdateGold(200);
@@ -205,25 +207,32 @@ public sealed class LoadRepairTests : IDisposable
     }
 
     [Fact]
-    public void Pause_quit_and_disable_write_the_record()
+    public void Pause_quit_and_disable_write_the_record_and_wait_for_it_to_be_on_disk()
     {
+        string Raw() => File.ReadAllText(_f.savePath); // read as it is: these moments wait for the save writer themselves
         var db = _f.Wake();
         DatabaseController._user!.gold = 42; // changed without an operation
         db.OnApplicationPause(false);
-        Assert.Contains("\"gold\":0.0", _f.SaveText());
+        Assert.Contains("\"gold\":0.0", Raw());
         _f.clock.Now = new DateTime(2025, 3, 9, 11, 30, 15);
         db.OnApplicationPause(true);
-        Assert.Contains("\"gold\":42.0", _f.SaveText());
-        Assert.Contains("\"lastSignout\":\"20250309113015\"", _f.SaveText());
+        Assert.Contains("\"gold\":42.0", Raw());
+        Assert.Contains("\"lastSignout\":\"20250309113015\"", Raw());
+
+        // Leaving the window waits for the save writer too.
+        DatabaseController._user.gold = 45;
+        DatabaseController.SaveUser();
+        db.OnApplicationFocus(false);
+        Assert.Contains("\"gold\":45.0", Raw());
 
         DatabaseController._user.gold = 43;
         db.gameObject.SetActive(false);
-        Assert.Contains("\"gold\":43.0", _f.SaveText());
+        Assert.Contains("\"gold\":43.0", Raw());
 
         db.gameObject.SetActive(true);
         DatabaseController._user.gold = 44;
         db.OnApplicationQuit();
-        Assert.Contains("\"gold\":44.0", _f.SaveText());
+        Assert.Contains("\"gold\":44.0", Raw());
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public sealed class SaveFileTests : IDisposable
         _f.Wake();
         DatabaseController._user = FullRecord();
         DatabaseController.SaveUser();
+        DatabaseController.WaitForSaves();
 
         var bytes = File.ReadAllBytes(_f.savePath);
         Assert.Equal(Full, Encoding.UTF8.GetString(bytes));
@@ -53,5 +54,29 @@ public sealed class SaveFileTests : IDisposable
             Json.ToJson(new UserData()));
         Assert.Contains("\"shadow\":1,\"country\":\"US\"", Json.ToJson(new UserData()));
         Assert.Contains("\"quests\":null", Json.ToJson(new UserData()));
+    }
+
+    public static TheoryData<string, UserData> Records => new()
+    {
+        { "full", FullRecord() },
+        { "fresh", new UserData() },
+        { "nulls", new UserData { kills = null, skins = new() { null! }, userTree = null, quests = null, questInfo = null, bonusItems = null, country = null!, lastSignin = null! } },
+        { "awkward numbers", new UserData { gold = 1e20, totalKill = 0.1 + 0.2, kills = new() { new UserKill { level = int.MinValue, kill = double.NaN }, new UserKill { level = -1, kill = -0.0 } },
+            userTree = new UserTree { gold = double.PositiveInfinity, time = double.NegativeInfinity, lastPlant = "" }, rank = int.MaxValue, countShowRate = -7,
+            questInfo = new() { new QuestInfo { id = 2, count = 1.5e-300, timeUpdate = "20250301" } }, bonusItems = new() { new StorageBonus { id = 5, count = 2 } } } },
+        { "awkward texts", new UserData { country = "\"\\/\b\f\n\r\t\u0001\u001f\u007f é € 🦖 \ud83d lone \ude00", lastSignin = "\u2028\u2029", lastSignout = new string('x', 5000),
+            quests = new() { new UserQuest { id = 1, timeRecieved = "\ud800\udc00" } } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void The_buffered_writer_gives_the_same_bytes_as_the_reflective_one(string name, UserData record)
+    {
+        var buffer = new JsonBuffer(16);
+        UserDataWriter.Write(record, buffer);
+        Assert.True(Encoding.UTF8.GetBytes(Json.ToJson(record)).AsSpan().SequenceEqual(buffer.Written), name);
+        buffer.Clear();
+        UserDataWriter.Write(record, buffer);
+        Assert.Equal(Json.ToJson(record), Encoding.UTF8.GetString(buffer.Written));
     }
 }

@@ -60,10 +60,19 @@ sealed class StateFixture : IDisposable
         var db = go.AddComponent<DatabaseController>();
         db.rankAsset = ladder ?? Ladder;
         go.SetActive(true);
+        DatabaseController.WaitForSaves(); // the load's own save is on disk before the test goes on
         return db;
     }
 
-    public string SaveText() => File.ReadAllText(savePath);
+    /// <summary>The save file's text, once the save writer has written everything asked for so far.</summary>
+    public string SaveText() => Read(savePath);
+
+    /// <summary>A file of the data folder, once the save writer is done.</summary>
+    public string Read(string path)
+    {
+        DatabaseController.WaitForSaves();
+        return File.ReadAllText(path);
+    }
 
     public void AssertSettingsUntouched()
     {
@@ -76,6 +85,7 @@ sealed class StateFixture : IDisposable
 
     public void Dispose()
     {
+        DatabaseController.WaitForSaves();
         EngineLoop.ResetAll();
         DatabaseController.ResetStatics();
         AssetStaticController.ResetStatics();

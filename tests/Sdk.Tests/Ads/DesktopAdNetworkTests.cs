@@ -91,6 +91,7 @@ public sealed class DesktopAdNetworkTests : IDisposable
         Assert.Equal(0, _f.pauses);
         Assert.True(MoxAdsSdk.s_adsManager is MoxAdsMax { rewardedRetryAttempt: >= 2 });
     }
+
     [Fact]
     public void A_banner_asked_for_keeps_its_strip_while_it_loads_so_the_screens_do_not_jump_when_it_arrives()
     {
@@ -111,5 +112,40 @@ public sealed class DesktopAdNetworkTests : IDisposable
         Assert.Equal(ScreenBands.BannerHeight, ScreenBands.bottom);
         MoxAdsSdk.SetRemoveAds(true);                                    // bought: the strip is given back
         Assert.Equal(0, ScreenBands.bottom);
+    }
+
+    sealed class Impressions : IAdNetworkListener
+    {
+        public readonly List<AdImpression> paid = new();
+        public void OnInitialized() { }
+        public void OnAdLoaded(AdFormat format, string unitId) { }
+        public void OnAdLoadFailed(AdFormat format, string unitId, AdErrorCode error) { }
+        public void OnAdDisplayed(AdFormat format, string unitId) { }
+        public void OnAdDisplayFailed(AdFormat format, string unitId, AdErrorCode error) { }
+        public void OnAdClicked(AdFormat format, string unitId) { }
+        public void OnAdHidden(AdFormat format, string unitId) { }
+        public void OnRewardReceived(string unitId) { }
+        public void OnRevenuePaid(AdImpression impression) => paid.Add(impression);
+    }
+
+    [Fact]
+    public void A_banner_reports_one_paid_impression_each_time_it_comes_on_screen()
+    {
+        var network = new DesktopAdNetwork(_settings, new BasicAdPresenter(), new SeededRandom(7));
+        var seen = new Impressions();
+        network.listener = seen;
+        network.CreateBanner("b", BannerSlot.BottomCenter);
+        network.ShowBanner("b");
+        Assert.Empty(seen.paid);                                // not loaded yet: nothing on screen
+        B.StepSeconds(1.2f);
+        Assert.True(network.IsBannerVisible("b"));
+        var first = Assert.Single(seen.paid);
+        Assert.Equal((AdFormat.Banner, "b"), (first.format, first.adUnitIdentifier));
+
+        network.ShowBanner("b");                                // already up: no new impression
+        Assert.Single(seen.paid);
+        network.HideBanner("b");
+        network.ShowBanner("b");
+        Assert.Equal(2, seen.paid.Count);
     }
 }

@@ -108,6 +108,22 @@ public sealed class GameConfigTests : IDisposable
         Assert.Equal((level, shadows ? 1 : 0), (KeyValueStore.GetInt(MoxGameConfig.KEY_QUANLITY_LEVEL), KeyValueStore.GetInt(MoxGameConfig.KEY_SHADOW_ON)));
     }
 
+    [Theory]
+    [InlineData(144, 60)]
+    [InlineData(60, 60)]
+    [InlineData(50, 50)]
+    [InlineData(30, 30)]
+    [InlineData(0, 60)]       // unknown
+    public void The_frame_cap_is_the_monitors_refresh_rate_at_most_sixty(int refresh, int cap)
+    {
+        _f.device.refreshRate = refresh;
+        _f.Start();
+        Assert.Equal(cap, Application.targetFrameRate);
+        _f.device.refreshRate = 144;
+        MoxGameConfig.Instance!.SettingQuantity(2);
+        Assert.Equal(60, Application.targetFrameRate);
+    }
+
     [Fact]
     public void A_chosen_graphics_level_is_kept_whatever_the_memory()
     {
@@ -203,5 +219,26 @@ public sealed class GameConfigTests : IDisposable
         Assert.Contains("\"act\":{\"level\":7,\"type\":\"REWARDED\",\"state\":\"FAIL\",\"placement\":\"LGameOver_BtRevive\"}", _f.http.requests[^1].bodyText);
         Assert.Empty(_f.analytics.events);
         Assert.Equal("house-rewarded-unit", Mox.Sdk.Services.Ads.MoxAdsSettings.current.MAX_REWARDED_ID);
+    }
+
+    [Fact]
+    public void A_banners_paid_impression_sends_ad_show_banner_and_its_revenue_and_other_formats_only_revenue()
+    {
+        _f.Start(c => c.MAX_BANNER_BOTTOM_ID = "house-banner-bottom");
+        _f.backend.Step();
+        var network = (Tarsiel.Engine.Platform.Ads.ScriptedAdNetwork)Tarsiel.Engine.Platform.Ads.AdPlatform.network;
+        var listener = network.listener!;
+        _f.http.requests.Clear();
+        _f.analytics.events.Clear();
+
+        listener.OnRevenuePaid(new Tarsiel.Engine.Platform.Ads.AdImpression(Tarsiel.Engine.Platform.Ads.AdFormat.Banner, "house-banner-bottom", "House", "", 0.002, "US"));
+        Assert.Equal(new[] { "ad_show_banner", "ad_revenue" }, _f.Uploaded());
+        Assert.Equal(new[] { "ad_show_banner", "ad_impression" }, _f.analytics.EventNames());
+
+        _f.http.requests.Clear();
+        _f.analytics.events.Clear();
+        listener.OnRevenuePaid(new Tarsiel.Engine.Platform.Ads.AdImpression(Tarsiel.Engine.Platform.Ads.AdFormat.Interstitial, "house-inter", "House", "x", 0.01, "US"));
+        Assert.Equal(new[] { "ad_revenue" }, _f.Uploaded());
+        Assert.Equal(new[] { "ad_impression" }, _f.analytics.EventNames());
     }
 }

@@ -152,13 +152,16 @@ public class NotifyTests
     {
         var b = Harness.Start();
         var before = Mox.Sdk.Services.MoxNotice.Current;
+        Mox.Sdk.Services.MoxNotice.Current = new Mox.Sdk.Services.LogNotifier();
+        // A notice from before the controller exists (a save failing during the boot) still reaches the player.
+        Mox.Sdk.Services.MoxNotice.Show("Cannot save. Please check!", Mox.Sdk.Services.MoxNoticeKind.Error);
         var c = MoxNotifyController.Create();
         b.Step();
         try
         {
             Mox.Sdk.Services.MoxNotice.Show("Disk full. Please check!", Mox.Sdk.Services.MoxNoticeKind.Error);
-            Assert.Equal(new[] { "Disk full. Please check!" }, Watch(b, c, 1f));
-            Assert.Equal(TypeNotify.Error, c.notis![0].currentItem!.type);
+            Assert.Equal(new[] { "Cannot save. Please check!", "Disk full. Please check!" }, Watch(b, c, 6f));
+            Assert.All(c.notis!, n => Assert.Same(c.content, n.group!.parent)); // on the toast canvas, where it is drawn
         }
         finally
         {

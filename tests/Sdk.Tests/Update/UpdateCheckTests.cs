@@ -135,6 +135,24 @@ public sealed class UpdateCheckTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_notice_larger_than_its_limit_is_refused_and_never_reaches_the_settings_store(bool local)
+    {
+        Seam();
+        KeyValueStore.SetString(MoxGameConfig.KEY_CHECK_DATA, Doc("1.2"));
+        string huge = Doc("9.0", message: new string('m', DocumentLimits.UpdateNotice));
+        if (local) File.WriteAllText(Path.Combine(_f.dir, MoxUpdateCheck.LOCAL_FILE), huge);
+        else _f.http.Answer(Url, huge);
+        _f.Start(c => c.urlCheck = Url);
+        _f.backend.Step();
+
+        Assert.Equal(Doc("1.2"), KeyValueStore.GetString(MoxGameConfig.KEY_CHECK_DATA));
+        Assert.Empty(_popups);
+        Assert.True(_f.LogText().Contains("refused") || _f.LogText().Contains("too large"), _f.LogText());
+    }
+
+    [Theory]
     [InlineData("javascript:alert(1)")]
     [InlineData("file:///etc/passwd")]
     [InlineData("market://details?id=x")]

@@ -293,3 +293,24 @@ public sealed class BehaviourTests : IDisposable
         Assert.All(mesh.colors.ToArray(), c => Assert.Equal(Color.White, c));
     }
 }
+
+[Collection("engine")]
+public sealed class BehaviourComboTests : IDisposable
+{
+    readonly WidgetFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Tiling_follows_a_scale_that_another_behaviour_animates()
+    {
+        var go = new GameObject("Floor");
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.enabled = false;
+        go.AddComponent<MoxMaterialAutoTiling>();
+        var s = go.AddComponent<MoxAutoScale>();
+        s.vTarget = new Vector3(4, 3, 1); s.time = 1f; s.loopType = LoopType.PingPong; s.easeType = Ease.Linear;
+        s.Replay();
+        _f.engine.StepSeconds(0.5f);
+        Assert.InRange(mr.uvScale.X, 2f, 3f);
+    }
+}

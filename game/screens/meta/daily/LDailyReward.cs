@@ -180,7 +180,7 @@ public sealed class UILDaily : UIElement
         else
         {
             DatabaseController.UpdateGold(data.count);
-            MenuServices.flyGold(imgIcon.canvasCenter, LDailyReward.COINS_FLOWN);
+            MenuServices.current.FlyGold(imgIcon.canvasCenter, LDailyReward.COINS_FLOWN);
         }
     }
 }

@@ -72,7 +72,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
         base.ShowLayer();
         DatabaseController.RollOverDay();
         MoxAudioController.Instance?.PlayMusic("bgm_menu");
-        if (MenuServices.isDeveloper()) ShowHideUI();
+        if (MenuServices.current.isDeveloper) ShowHideUI();
         if (txtTotalKill != null) txtTotalKill.text = (DatabaseController._user?.totalKill ?? 0).ToString("F0", CultureInfo.InvariantCulture);
         LoadTreeGold();
         LoadCollection();
@@ -113,7 +113,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
     {
         var cd = moxTreeGoldCountdown;
         if (cd != null && cd.gameObject.activeInHierarchy) cd.StopCountDown();
-        double now = MenuServices.nowSeconds(), install = MenuServices.installTime();
+        double now = MenuServices.current.nowSeconds, install = MenuServices.current.installTime;
         if (!(now - install > TREE_AFTER_INSTALL))
         {
             if (goTreeGold != null) goTreeGold.active = false;
@@ -275,7 +275,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
         MetaSound.Click();
         Close();
         var gp = GamePlayController.instance;
-        string? frenzies = MenuServices.frenzyList();
+        string? frenzies = MenuServices.current.frenzyList;
         if (frenzies != null) (gp?._data ?? GameBalance.Current)?.SetFrenzyList(frenzies);
         if (gp == null)
         {

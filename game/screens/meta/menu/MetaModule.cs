@@ -39,6 +39,5 @@ internal sealed class MetaModule : IGameModule
         UIKit.RegisterLayer(Daily.LReward.Key, Daily.LReward.Build);
         UIKit.RegisterLayer(Spin.LLuckySpin.Key, Spin.LLuckySpin.Build);
         UIAttackPad.interfaceHidden = static () => LDeveloper.isHide;
-        RunServices.prepareRating = static () => MoxRateAppController.Ensure().StartWaitReviewInfo();
     }
 }

@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Globalization;
 using System.Numerics;
 using Tarsiel.Engine;
@@ -161,7 +162,7 @@ public sealed class UILQuest : UIElement, IComparable<UILQuest>
         MetaServices.Click();
         if (isReceived || data == null) return;
         var row = data;
-        RunServices.showRewarded("LQuest_Btx2Ad", earned =>
+        RunServices.current.ShowRewarded("LQuest_Btx2Ad", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING); return; }
             // One reward per period, however many advertisements were started.
@@ -179,8 +180,8 @@ public sealed class UILQuest : UIElement, IComparable<UILQuest>
     {
         DatabaseController.ItemRecieved(row.typeBonus, row.count);
         DatabaseController.QuestUpdate(row.id);
-        if (row.typeBonus != BonusType.NONE) MetaServices.showRewards(new[] { new RewardLine(row.typeBonus, row.count) });
-        else MetaServices.flyGoldFromUI(CoinsFrom, 8);
+        if (row.typeBonus != BonusType.NONE) MenuServices.current.ShowRewards(new[] { new RewardLine(row.typeBonus, row.count) });
+        else MenuServices.current.FlyGold(CoinsFrom, 8);
     }
 
     /// <summary>The list order, ascending: the list shows the cards from the greatest down.</summary>

@@ -285,16 +285,16 @@ public sealed class LRank : MoxLayer, IRankScreen
     public void BtCloseClickListener()
     {
         MetaServices.Click();
-        RunServices.showInterstitial("UI_LRank_BtHome");
+        RunServices.current.ShowInterstitial("UI_LRank_BtHome");
         Close();
-        RunServices.showLayer("LMainMenu");
+        RunServices.current.Show("LMainMenu");
     }
 
     /// <summary>Back: the screen underneath (the main menu reloads).</summary>
     public void BtBackClickListener()
     {
         MetaServices.Click();
-        RunServices.showInterstitial("UI_LRank_BtBack");
+        RunServices.current.ShowInterstitial("UI_LRank_BtBack");
         Close();
     }
 
@@ -302,7 +302,7 @@ public sealed class LRank : MoxLayer, IRankScreen
     public void BtOkClickListener()
     {
         MetaServices.Click();
-        RunServices.showInterstitial("UI_LRank_BtNext");
+        RunServices.current.ShowInterstitial("UI_LRank_BtNext");
         Close();
         GamePlayController.instance?.PrepareGame(false);
     }

@@ -20,7 +20,7 @@ public sealed class LDeveloper : MoxLayer
     public const string Key = "LDeveloper";
 
     /// <summary>The decorations are hidden; kept in memory only.</summary>
-    public static bool isHide;
+    public static bool isHide { get; internal set; }
 
     public KitButton? btHide;
 
@@ -64,7 +64,6 @@ public sealed class LDeveloper : MoxLayer
                         try { s.ShowHideUI(); }
                         catch (Exception e) { Log.Error($"layer {stack[i].layerKey} failed to hide its interface: {e}"); }
                     }
-                    else if (stack[i].layerKey == "LGamePlay") ScreenCalls.TryInvoke(stack[i], "ShowHideUI");
                 }
         }
         GamePlayController.instance?._control?.ShowHideUI();

@@ -130,7 +130,7 @@ public sealed class MoxRateAppController : Behaviour
 
     /// <summary>The feedback form's address new controllers start with: the per-build setting "urlFeedback" of
     /// "sdk_settings.json", empty by default (then nothing is posted).</summary>
-    public static string configuredFeedbackUrl = "";
+    public static string configuredFeedbackUrl { get; internal set; } = "";
 
     /// <summary>The feedback form's submission address; empty, or not an absolute https address, posts nothing.</summary>
     public string urlBase = configuredFeedbackUrl;
@@ -259,7 +259,7 @@ public sealed class MoxRateAppController : Behaviour
         try
         {
             var form = new WebForm();
-            if (!string.IsNullOrEmpty(fieldAppVersion)) form.Add(fieldAppVersion, MenuServices.appVersion());
+            if (!string.IsNullOrEmpty(fieldAppVersion)) form.Add(fieldAppVersion, MenuServices.current.appVersion);
             form.Add(fieldStarId, star ?? "");
             form.Add(fieldFeedbackId, feedback ?? "");
             HttpService.current.PostForm(url, form, null, FEEDBACK_TIMEOUT);

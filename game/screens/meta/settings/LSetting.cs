@@ -31,7 +31,7 @@ public sealed class LSetting : MoxLayer
     public override void ShowLayer()
     {
         base.ShowLayer();
-        if (txtVersion != null) txtVersion.text = "Version " + MenuServices.appVersion();
+        if (txtVersion != null) txtVersion.text = "Version " + MenuServices.current.appVersion;
         LoadSound();
         LoadMusic();
         LoadHaptic();
@@ -83,7 +83,7 @@ public sealed class LSetting : MoxLayer
     public void BtCloseClickListener()
     {
         MetaSound.Click();
-        MenuServices.showInterstitial(PLACEMENT_CLOSE);
+        MenuServices.current.ShowInterstitial(PLACEMENT_CLOSE);
         Close();
     }
 

@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Collections;
 using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
@@ -47,7 +48,7 @@ public sealed class AdsLoading : Behaviour
     public void Refresh()
     {
         bool show;
-        try { show = !MetaServices.isRewardedReady(); }
+        try { show = !MenuServices.current.isRewardedReady; }
         catch (Exception e) { Log.WarnOnce("ads-ready", $"rewarded readiness unknown ({e.Message})"); show = false; }
         if (goAdsLoading != null) goAdsLoading.active = show;
         for (int i = 0; i < more.Count; i++) more[i].active = show;

@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Collections;
 using System.Globalization;
 using Mox.Sdk.UI;
@@ -140,7 +141,19 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
             HideLoading();
             return PurchaseProcessingResult.Complete;
         }
-        ShopPackages.Grant(id, out _);
+        if (!ShopPackages.Grant(id, out _))
+        {
+            // Nothing of it could be granted: no success is shown, and the store keeps the purchase to deliver
+            // again (at the next start) rather than consuming what the player paid for.
+            Log.Warn($"purchase {args.transactionId} of {id}: nothing to grant; left pending with the store");
+            if (buyProductId == id)
+            {
+                buyProductCallback = buyProductCallbackDefault;
+                buyProductId = null;
+            }
+            HideLoading();
+            return PurchaseProcessingResult.Pending;
+        }
         RememberGranted(args.transactionId);
 
         // The screen that started this purchase shows its result; any other delivery gets the plain one.
@@ -154,7 +167,7 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
         try { callback(product); }
         catch (Exception e) { Log.Error($"purchase callback for {id} failed: {e}"); }
 
-        MetaServices.logEventParams("in_app_purchase", new object?[] { "product_id", id, "position", SceneManager.activeSceneName });
+        MenuServices.current.LogEvent("in_app_purchase", new object?[] { "product_id", id, "position", SceneManager.activeSceneName });
         MetaServices.Event(id);
         HideLoading();
         return PurchaseProcessingResult.Complete;
@@ -171,7 +184,7 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
     /// <summary>Starts buying a product; the callback hears the delivered product (after it was granted).</summary>
     public void BuyProductID(string productId, Action<StoreProduct>? callback)
     {
-        MetaServices.logEventParams("purchase_click", new object?[] { "product_id", productId });
+        MenuServices.current.LogEvent("purchase_click", new object?[] { "product_id", productId });
         if (IsInitialized())
         {
             var product = controller!.WithID(productId);
@@ -237,7 +250,7 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
     public void BuyIapSuccessCallback(StoreProduct product)
     {
         HideLoading();
-        MetaServices.toast(TOAST_PACKAGE, TypeNotify.Success);
+        MenuServices.current.Toast(TOAST_PACKAGE, TypeNotify.Success);
     }
 
     public void OnInitialized() => Log.Info("IAP INIT DONE");

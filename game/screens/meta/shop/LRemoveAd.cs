@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Globalization;
 using System.Numerics;
 using Mox.Sdk.UI;
@@ -113,7 +114,7 @@ public sealed class LRemoveAd : MoxLayer
     public override void ShowLayer()
     {
         base.ShowLayer();
-        MetaServices.lockOpenAd(true);
+        MenuServices.current.LockOpenAd(true);
         bool owned = DatabaseController._user?.removeAds ?? false;
         SetActive(goAd1, !owned);
         SetActive(goAd2, owned);
@@ -125,7 +126,7 @@ public sealed class LRemoveAd : MoxLayer
     public override void HideLayer()
     {
         base.HideLayer();
-        MetaServices.lockOpenAd(false);
+        MenuServices.current.LockOpenAd(false);
     }
 
     static void SetActive(UIElement? e, bool on) { if (e != null) e.active = on; }
@@ -147,7 +148,7 @@ public sealed class LRemoveAd : MoxLayer
     public void BtCloseClick()
     {
         MetaServices.Click();
-        RunServices.showInterstitial("UI_LRemoveAd_BtClose");
+        RunServices.current.ShowInterstitial("UI_LRemoveAd_BtClose");
         Close();
     }
 
@@ -166,15 +167,15 @@ public sealed class LRemoveAd : MoxLayer
     void OnBasicDelivered(StoreProduct product)
     {
         MetaServices.Sound("sfx_reward");
-        MetaServices.toast(InAppPurchaseController.TOAST_NO_ADS, TypeNotify.Success);
+        MenuServices.current.Toast(InAppPurchaseController.TOAST_NO_ADS, TypeNotify.Success);
         Close();
     }
 
     void OnPremiumDelivered(StoreProduct product)
     {
         MetaServices.Sound("sfx_reward");
-        MetaServices.toast(InAppPurchaseController.TOAST_PREMIUM, TypeNotify.Success);
-        MetaServices.showRewards(ShopPackages.PremiumItems);
+        MenuServices.current.Toast(InAppPurchaseController.TOAST_PREMIUM, TypeNotify.Success);
+        MenuServices.current.ShowRewards(ShopPackages.PremiumItems);
         Close();
     }
 }

@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Numerics;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
@@ -47,6 +48,7 @@ public sealed class LShop : MoxLayer
         Heading(list, "Boosters");
         l.AddTiles(ShopPackages.Booms);
         l.AddTiles(ShopPackages.Hearts);
+        l.AddTiles(ShopPackages.Clovers);
         return l;
     }
 
@@ -96,7 +98,7 @@ public sealed class LShop : MoxLayer
     public override void ShowLayer()
     {
         base.ShowLayer();
-        MetaServices.lockOpenAd(true);
+        MenuServices.current.LockOpenAd(true);
         var user = DatabaseController._user;
         if (uiPackages.Count > 0) uiPackages[0].active = !(user?.removeAds ?? false);
         if (uiPackages.Count > 1) uiPackages[1].active = !(user?.removeVideoAds ?? false);
@@ -109,7 +111,7 @@ public sealed class LShop : MoxLayer
     public override void HideLayer()
     {
         base.HideLayer();
-        MetaServices.lockOpenAd(false);
+        MenuServices.current.LockOpenAd(false);
     }
 
     public void Relayout() => scroll?.Relayout();

@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Engine;
 using Tarsiel.Game.State;
 
@@ -64,6 +65,14 @@ public static class ShopPackages
         new(ProductDefine.HEART_3, "Hearts", "", Heart(20)),
     };
 
+    /// <summary>The clover products: double-experience boosters.</summary>
+    public static readonly ShopPackage[] Clovers =
+    {
+        new(ProductDefine.CLOVER_1, "Double XP", "", Exp(3)),
+        new(ProductDefine.CLOVER_2, "Double XP", "", Exp(10)),
+        new(ProductDefine.CLOVER_3, "Double XP", "", Exp(20)),
+    };
+
     public static readonly ShopPackage Starter = new(ProductDefine.PACKAGE_1, "Starter Pack", "A head start for every run.",
         Gold(20000), Boom(5), Heart(5), Shield(5));
     public static readonly ShopPackage Hunter = new(ProductDefine.PACKAGE_2, "Hunter Pack", "Everything a top hunter needs.",
@@ -71,7 +80,7 @@ public static class ShopPackages
 
     static Dictionary<string, ShopPackage>? _byId;
 
-    /// <summary>The package of a product id, or null (the catalogue's clover products are not sold in packages).</summary>
+    /// <summary>The package of a product id, or null for an id outside the catalogue.</summary>
     public static ShopPackage? Of(string? productId)
     {
         if (productId == null) return null;
@@ -92,6 +101,7 @@ public static class ShopPackages
         foreach (var p in Gold5) yield return p;
         foreach (var p in Booms) yield return p;
         foreach (var p in Hearts) yield return p;
+        foreach (var p in Clovers) yield return p;
     }
 
     /// <summary>
@@ -126,7 +136,7 @@ public static class ShopPackages
     static void ApplyAdFlags()
     {
         var u = DatabaseController._user;
-        MetaServices.applyRemoveAds(u?.removeAds ?? false, u?.removeVideoAds ?? false);
-        MetaServices.hideBanner();
+        MenuServices.current.ApplyRemoveAds(u?.removeAds ?? false, u?.removeVideoAds ?? false);
+        MenuServices.current.HideBanner();
     }
 }

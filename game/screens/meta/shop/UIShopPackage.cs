@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Globalization;
 using System.Numerics;
 using Tarsiel.Engine;
@@ -130,18 +131,18 @@ public sealed class UIShopPackage : UIElement
         if (packageId == ProductDefine.REMOVEADS_1.productId)
         {
             active = false;
-            MetaServices.toast(InAppPurchaseController.TOAST_NO_ADS, TypeNotify.Success);
+            MenuServices.current.Toast(InAppPurchaseController.TOAST_NO_ADS, TypeNotify.Success);
         }
         else if (packageId == ProductDefine.REMOVEADS_2.productId)
         {
             if (layer != null && layer.uiPackages.Count > 0) layer.uiPackages[0].active = false;
             active = false;
-            MetaServices.toast(InAppPurchaseController.TOAST_PREMIUM, TypeNotify.Success);
+            MenuServices.current.Toast(InAppPurchaseController.TOAST_PREMIUM, TypeNotify.Success);
         }
-        else MetaServices.toast(InAppPurchaseController.TOAST_PACKAGE, TypeNotify.Success);
+        else MenuServices.current.Toast(InAppPurchaseController.TOAST_PACKAGE, TypeNotify.Success);
         layer?.Relayout();
         if (rewards.Count == 0) return;
-        if (rewards.Count == 1 && rewards[0].type == BonusType.NONE) MetaServices.flyGoldFromUI(goFlyEffectStart.canvasCenter, 16);
-        else MetaServices.showRewards(rewards.ToArray());
+        if (rewards.Count == 1 && rewards[0].type == BonusType.NONE) MenuServices.current.FlyGold(goFlyEffectStart.canvasCenter, 16);
+        else MenuServices.current.ShowRewards(rewards.ToArray());
     }
 }

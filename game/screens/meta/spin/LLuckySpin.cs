@@ -78,7 +78,7 @@ public sealed class LLuckySpin : MoxLayer
     {
         if (Spinning) return;
         MetaSound.Click();
-        if (MenuServices.interAdsLuckySpin()) MenuServices.showInterstitial(PLACEMENT_NO_THANKS);
+        if (MenuServices.current.interAdsLuckySpin) MenuServices.current.ShowInterstitial(PLACEMENT_NO_THANKS);
         Close();
         var gp = GamePlayController.instance;
         if (gp != null) gp.StartGameLevel();
@@ -91,7 +91,7 @@ public sealed class LLuckySpin : MoxLayer
         Show(goNothank, false);
         Show(goBtSpin, false);
         Show(goBtSpinDisable, true);
-        spinIndex = ChooseSlot(DatabaseController._user?.totalKill ?? 0, MenuServices.frenzyUnlock(), prizeRates, prizes.Count);
+        spinIndex = ChooseSlot(DatabaseController._user?.totalKill ?? 0, MenuServices.current.frenzyUnlock, prizeRates, prizes.Count);
         if (spinWheel == null) { OnSpinDone(); return; }
         spinWheel.StartSpin(spinIndex, _onSpinDone ??= OnSpinDone);
     }
@@ -133,7 +133,6 @@ public sealed class LLuckySpin : MoxLayer
         Close();
         var screen = MoxLayerController.Instance?.ShowLayer(LEVEL_START);
         if (screen is ILevelStartScreen offer) { offer.Init(level); return; }
-        if (screen != null && ScreenCalls.TryInvoke(screen, "Init", level)) return;
         // Without the offer the run starts as if it had been declined.
         Log.WarnOnce("spin-no-level-start", screen == null
             ? "lucky spin: the level-start screen is not available; the run starts at its normal level"

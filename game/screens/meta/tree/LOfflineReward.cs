@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -121,7 +122,7 @@ public sealed class LOfflineReward : MoxLayer, IOfflineRewardScreen
 
     IEnumerator HideLoadingWhenReady()
     {
-        while (!MetaServices.isRewardedReady()) yield return null;
+        while (!MenuServices.current.isRewardedReady) yield return null;
         if (goLoadingAd != null) goLoadingAd.active = false;
         _waitAd = null;
     }
@@ -153,7 +154,7 @@ public sealed class LOfflineReward : MoxLayer, IOfflineRewardScreen
         Close();
         DatabaseController.UpdateLogoutTime();
         DatabaseController.UpdateGold(money);
-        MetaServices.flyGoldFromUI(CoinsFrom, 8);
+        MenuServices.current.FlyGold(CoinsFrom, 8);
         MetaServices.Event("collect_offline_reward");
     }
 
@@ -161,7 +162,7 @@ public sealed class LOfflineReward : MoxLayer, IOfflineRewardScreen
     {
         MetaServices.Click();
         if (collected) return;
-        RunServices.showRewarded("LOfflineReeward_BtBonus", earned =>
+        RunServices.current.ShowRewarded("LOfflineReeward_BtBonus", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING2); return; }
             if (collected) return;
@@ -169,7 +170,7 @@ public sealed class LOfflineReward : MoxLayer, IOfflineRewardScreen
             Close();
             DatabaseController.UpdateLogoutTime();
             DatabaseController.UpdateGold(moneyBonus);
-            MetaServices.flyGoldFromUI(CoinsFrom, 16);
+            MenuServices.current.FlyGold(CoinsFrom, 16);
             MetaServices.Event("ad_offline_reward");
         });
     }

@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -299,7 +300,7 @@ public sealed class LTreeGold : MoxLayer
         MetaServices.Click();
         if (IsPlanted) { LoadTree(); return; }
         float offerGold = gold, offerTime = time;
-        RunServices.showRewarded("LTreeGold_BtPlantAd", earned =>
+        RunServices.current.ShowRewarded("LTreeGold_BtPlantAd", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING2); return; }
             if (IsPlanted) { LoadTree(); return; }
@@ -316,7 +317,7 @@ public sealed class LTreeGold : MoxLayer
         // Only a ripe tree pays: a second press before the screen has reloaded finds it empty.
         if (!IsRipe) { LoadTree(); return; }
         DatabaseController.UpdateGold(Tree!.gold);
-        MetaServices.flyGoldFromUI(CoinsFrom, 8);
+        MenuServices.current.FlyGold(CoinsFrom, 8);
         DatabaseController.TreeGoldCollect();
         LoadTree();
         MetaServices.Event("free_treegold_collect");
@@ -326,13 +327,13 @@ public sealed class LTreeGold : MoxLayer
     {
         MetaServices.Click();
         if (!IsRipe) { LoadTree(); return; }
-        RunServices.showRewarded("LTreeGold_BtCollectAd", earned =>
+        RunServices.current.ShowRewarded("LTreeGold_BtCollectAd", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING2); return; }
             if (!IsRipe) { LoadTree(); return; }
             float bonus = MetaServices.data?.treeDatas.bonus ?? 1f;
             DatabaseController.UpdateGold(Tree!.gold * bonus);
-            MetaServices.flyGoldFromUI(CoinsFrom, 16);
+            MenuServices.current.FlyGold(CoinsFrom, 16);
             DatabaseController.TreeGoldCollect();
             LoadTree();
             MetaServices.Event("ad_treegold_collect");
@@ -342,7 +343,7 @@ public sealed class LTreeGold : MoxLayer
     public void BtBackClickListener()
     {
         MetaServices.Click();
-        if (!isRewarded) RunServices.showInterstitial("UI_LTreeGold_BtBack");
+        if (!isRewarded) RunServices.current.ShowInterstitial("UI_LTreeGold_BtBack");
         Close();
     }
 }

@@ -152,7 +152,7 @@ public sealed class LUnlockChar : MoxLayer
     {
         MetaServices.Click();
         int id = idChar;
-        RunServices.showRewarded("LUnlockChar_BtUnlockAd", earned =>
+        RunServices.current.ShowRewarded("LUnlockChar_BtUnlockAd", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING); return; }
             DatabaseController.UpdateSkin(id, 100);
@@ -165,7 +165,7 @@ public sealed class LUnlockChar : MoxLayer
     public void BtUnlockClickListener()
     {
         MetaServices.Click();
-        RunServices.showInterstitial("UI_LUnlockChar_BtUnLock");
+        RunServices.current.ShowInterstitial("UI_LUnlockChar_BtUnLock");
         MetaServices.ReloadRunBonus();
         Close();
     }
@@ -173,7 +173,7 @@ public sealed class LUnlockChar : MoxLayer
     public void BtCloseClickListener()
     {
         MetaServices.Click();
-        RunServices.showInterstitial("UI_LUnlockChar_BtNoThank");
+        RunServices.current.ShowInterstitial("UI_LUnlockChar_BtNoThank");
         Close();
     }
 }

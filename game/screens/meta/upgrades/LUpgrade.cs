@@ -1,3 +1,4 @@
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Globalization;
 using System.Numerics;
 using Mox.Sdk.UI;
@@ -151,7 +152,7 @@ public sealed class LUpgrade : MoxLayer
         return d;
     }
 
-    static ICharacterShowcase? Showcase => MetaServices.showcase();
+    static ICharacterShowcase? Showcase => MenuServices.current.showcase;
 
     public override void ShowLayer()
     {
@@ -311,7 +312,7 @@ public sealed class LUpgrade : MoxLayer
     {
         MetaServices.Click();
         int id = idChar;
-        RunServices.showRewarded("LUpgrade_BtUnlockAd", earned =>
+        RunServices.current.ShowRewarded("LUpgrade_BtUnlockAd", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING); return; }
             MetaServices.Sound("sfx_dino");
@@ -334,7 +335,7 @@ public sealed class LUpgrade : MoxLayer
         int reached = nextLevel;
         DatabaseController.UpdateGold(-goldPrice);
         DatabaseController.UpdateLevel(idChar, reached);
-        if (reached >= maxLevel) MetaServices.refreshMenuParade();
+        if (reached >= maxLevel) MenuServices.current.RefreshMenuParade();
         MetaServices.ReloadRunBonus();
         LoadTotal();
         LoadChar();
@@ -346,7 +347,7 @@ public sealed class LUpgrade : MoxLayer
         MetaServices.Click();
         if (nextLevel <= 0) return;
         int id = idChar, reached = nextLevel, max = maxLevel;
-        RunServices.showRewarded("LUpgrade_BtUpgradeAd", earned =>
+        RunServices.current.ShowRewarded("LUpgrade_BtUpgradeAd", earned =>
         {
             if (!earned) { MetaServices.Error(MetaServices.TOAST_ADS_LOADING); return; }
             // The level the advertisement paid for, unless the character has meanwhile gone past it.
@@ -356,7 +357,7 @@ public sealed class LUpgrade : MoxLayer
             DatabaseController.UpdateLevel(id, reached);
             MetaServices.Event("ad_upgrade_levelup");
             isRewarded = true;
-            if (reached >= max) MetaServices.refreshMenuParade();
+            if (reached >= max) MenuServices.current.RefreshMenuParade();
             MetaServices.ReloadRunBonus();
             LoadTotal();
             LoadChar();
@@ -366,7 +367,7 @@ public sealed class LUpgrade : MoxLayer
     public void BtBackClickListener()
     {
         MetaServices.Click();
-        if (!isRewarded) RunServices.showInterstitial("UI_LUpgrade_BtBack");
+        if (!isRewarded) RunServices.current.ShowInterstitial("UI_LUpgrade_BtBack");
         idChar--;
         if (MetaServices.data?.GetCharactorDataById(idChar) == null) idChar = LAST_ID;
         LoadChar();
@@ -375,7 +376,7 @@ public sealed class LUpgrade : MoxLayer
     public void BtNextClickListener()
     {
         MetaServices.Click();
-        if (!isRewarded) RunServices.showInterstitial("UI_LUpgrade_BtNext");
+        if (!isRewarded) RunServices.current.ShowInterstitial("UI_LUpgrade_BtNext");
         idChar++;
         if (MetaServices.data?.GetCharactorDataById(idChar) == null) idChar = FIRST_ID;
         LoadChar();
@@ -384,7 +385,7 @@ public sealed class LUpgrade : MoxLayer
     public void BtCloseClickListener()
     {
         MetaServices.Click();
-        if (!isRewarded) RunServices.showInterstitial("UI_LUpgrade_BtNoThank");
+        if (!isRewarded) RunServices.current.ShowInterstitial("UI_LUpgrade_BtNoThank");
         Close();
     }
 }

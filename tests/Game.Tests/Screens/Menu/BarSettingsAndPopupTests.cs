@@ -45,7 +45,7 @@ public class BarSettingsAndPopupTests
         var bar = f.Open<LMoneyBar>(LMoneyBar.Key);
         var fly = FlyItemController.Instance;
         Assert.Same(bar.imgGold, fly.transGold);
-        MenuServices.flyGold(new Vector2(540, 900), 8);
+        MenuServices.current.FlyGold(new Vector2(540, 900), 8);
         Assert.Equal(8, fly.flyingCount);
         f.b.StepSeconds(8 * 0.08f + FlyItemController.SCATTER_TIME + FlyItemController.FLY_TIME + 0.1f);
         Assert.Equal(0, fly.flyingCount);
@@ -93,7 +93,7 @@ public class BarSettingsAndPopupTests
     public void Settings_show_the_version_and_the_players_flag()
     {
         using var f = new MenuFixture();
-        MenuServices.appVersion = () => "2.3.4";
+        ScriptedMenuServices.Current.version = "2.3.4";
         f.user.country = "DE";
         var s = f.Open<LSetting>(LSetting.Key);
         Assert.Equal("Version 2.3.4", s.txtVersion!.text);
@@ -336,7 +336,7 @@ public class BarSettingsAndPopupTests
         f.b.StepSeconds(0.5f);
         var showcase = Assert.IsType<Tarsiel.Game.Screens.SdkShowcase.LSdkShowcase>(f.manager.GetLayer(Tarsiel.Game.Screens.SdkShowcase.LSdkShowcase.Key));
         Assert.True(f.IsOpen(Tarsiel.Game.Screens.SdkShowcase.LSdkShowcase.Key));
-        Assert.Equal(new[] { "Content", "Web" }, showcase.pages.Select(p => p.key));
+        Assert.Equal(new[] { "Content", "Web", "Banners", "Timers", "Behaviours", "Pictures", "Fonts" }, showcase.pages.Select(p => p.key));
         Assert.Equal("Content", showcase.currentPage!.key);
         Assert.True(showcase.ShowPage("web"));
         Assert.Equal("Web", showcase.currentPage!.key);

@@ -104,7 +104,7 @@ public class LuckySpinTests
         using var f = new MenuFixture(arena: true);
         f.user.stage = 1;
         var spin = f.Open<LLuckySpin>(LLuckySpin.Key);
-        MenuServices.interAdsLuckySpin = () => true;
+        ScriptedMenuServices.Current.interAdsOnSpin = true;
         f.Click(spin.goNothank!);
         f.b.StepSeconds(0.5f);
         Assert.Equal(new[] { LLuckySpin.PLACEMENT_NO_THANKS }, f.interstitials);

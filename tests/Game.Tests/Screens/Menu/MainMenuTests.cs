@@ -42,13 +42,13 @@ public class MainMenuTests
     {
         using var f = new MenuFixture();
         double now = 1_750_000_000;
-        MenuServices.nowSeconds = () => now;
-        MenuServices.installTime = () => now - 100;
+        ScriptedMenuServices.Current.nowSecondsOf = () => now;
+        ScriptedMenuServices.Current.installTimeOf = () => now - 100;
         var menu = f.Open<LMainMenu>(LMainMenu.Key);
         Assert.False(menu.goTreeGold!.active);
 
         // Past two minutes with nothing planted: the button shows its dot.
-        MenuServices.installTime = () => now - 121;
+        ScriptedMenuServices.Current.installTimeOf = () => now - 121;
         menu.ReloadLayer();
         Assert.True(menu.goTreeGold.active);
         Assert.True(menu.goTreeGoldNotify!.active);
@@ -201,7 +201,7 @@ public class MainMenuTests
         using var f = new MenuFixture(arena: true);
         f.user.totalKill = 0;
         f.user.stage = 2;
-        MenuServices.frenzyList = () => "2,3";
+        ScriptedMenuServices.Current.frenzies = "2,3";
         var menu = f.manager.GetLayer(LMainMenu.Key) as LMainMenu;
         Assert.NotNull(menu); // the run opened it when the arena was set up
         f.b.StepSeconds(0.6f);

@@ -54,7 +54,6 @@ sealed class MenuFixture : IDisposable
         GameBalance.LoadFromAssets();
         DatabaseController._user = user ?? new UserData();
         DatabaseController._user.skins!.Add(new UserSkin { id = 1001, level = 1, percent = 100 });
-        RunServices.showInterstitial = interstitials.Add;
         MetaModule.RegisterTemplates();
         if (arena)
         {
@@ -63,6 +62,7 @@ sealed class MenuFixture : IDisposable
             manager = MoxLayerController.Instance!;
         }
         else manager = UIKit.CreateUIRoot();
+        ScriptedRunServices.Current.showInterstitial = interstitials.Add;
         b.Step(3);
     }
 
@@ -103,7 +103,7 @@ sealed class MenuFixture : IDisposable
 }
 
 /// <summary>"LLevelStart" as the run screens would offer it: remembers the level it was given.</summary>
-sealed class FakeLevelStart : MoxLayer, Tarsiel.Game.Screens.Run.ILevelStartScreen
+sealed class FakeLevelStart : MoxLayer, Tarsiel.Game.Run.ILevelStartScreen
 {
     public static readonly List<int> offered = new();
     public void Init(int level) => offered.Add(level);

@@ -1,3 +1,6 @@
+using Game.Tests.Run;
+using Game.Tests.Screens.Menu;
+using Tarsiel.Game.Screens.Meta.Menu;
 using System.Numerics;
 using Mox.Sdk.Services;
 using Mox.Sdk.UI;
@@ -65,27 +68,27 @@ sealed class MetaFixture : IDisposable
         data = GameBalance.LoadFromAssets();
 
         RunServices.Reset();
-        MetaServices.Reset();
-        Tarsiel.Game.Screens.Run.RunScreenServices.Reset();
-        RunServices.playSound = sounds.Add;
-        RunServices.logEvent = events.Add;
-        RunServices.showInterstitial = interstitials.Add;
-        RunServices.showLayer = key => { layersAsked.Add(key); return MoxLayerController.Instance?.ShowLayer(key); };
-        RunServices.showRewarded = (placement, cb) =>
+        MenuServices.Reset();
+        ScriptedRunServices.Current.playSound = sounds.Add;
+        ScriptedRunServices.Current.logEvent = events.Add;
+        ScriptedRunServices.Current.showInterstitial = interstitials.Add;
+        ScriptedRunServices.Current.showLayer = key => { layersAsked.Add(key); return MoxLayerController.Instance?.ShowLayer(key); };
+        ScriptedRunServices.Current.showRewarded = (placement, _, cb) =>
         {
             rewarded.Add(placement);
             if (holdAds) heldAds.Add(cb);
             else cb(adEarned);
         };
-        MetaServices.toast = (text, kind) => toasts.Add((text, kind));
-        MetaServices.flyGoldFromUI = (from, n) => flights.Add((from, n));
-        MetaServices.showRewards = list => rewardPopups.Add(list.ToArray());
-        MetaServices.logEventParams = (name, p) => paramEvents.Add((name, p));
-        MetaServices.applyRemoveAds = (a, v) => adFlags.Add((a, v));
-        MetaServices.hideBanner = () => bannersHidden++;
-        MetaServices.lockOpenAd = openAdLocks.Add;
-        MetaServices.isRewardedReady = () => true;
-        MetaServices.showcase = () => showcase;
+        var menus = ScriptedMenuServices.Current;
+        menus.toast = (text, kind) => toasts.Add((text, kind));
+        menus.flyGold = (from, n) => flights.Add((from, n));
+        menus.showRewards = list => rewardPopups.Add(list.ToArray());
+        menus.logEvent = (name, p) => paramEvents.Add((name, p));
+        menus.applyRemoveAds = (a, v) => adFlags.Add((a, v));
+        menus.hideBanner = () => bannersHidden++;
+        menus.lockOpenAd = openAdLocks.Add;
+        menus.rewardedReady = true;
+        menus.showcaseOf = () => showcase;
 
         DatabaseController._user = user ?? new UserData { rank = 400, country = "DE" };
         DatabaseController._rank = RankData.Parse(ladder ?? Ladder);
@@ -126,7 +129,7 @@ sealed class MetaFixture : IDisposable
         EngineLoop.ResetAll();
         Time.timeScale = 1f;
         RunServices.Reset();
-        MetaServices.Reset();
+        MenuServices.Reset();
         StoreServices.Reset();
         MoxEventDispatcher.Clear();
         DatabaseController.ResetStatics();

@@ -133,7 +133,7 @@ public sealed class RankTests : IDisposable
     public void The_results_screen_hands_over_to_the_climb()
     {
         _f = new MetaFixture(new UserData { rank = 25, totalKill = 2250 }, Ladder());
-        Tarsiel.Game.Screens.Run.RunScreenServices.openRank();
+        Tarsiel.Game.Run.RunServices.current.OpenRank();
         var l = Assert.IsType<LRank>(_f.ui.GetLayer(LRank.Key));
         Assert.Equal(9, l.newRank);
         Assert.Equal(9, MetaFixture.U.rank);

@@ -152,9 +152,46 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(25000, U.gold);
         Assert.Equal(new[] { 16 }, _f.flights.ConvertAll(f => f.coins));
 
-        // A product outside every package grants nothing and is still finished.
-        Assert.Equal(PurchaseProcessingResult.Complete, store.Deliver(ProductDefine.CLOVER_1.productId));
-        Assert.Equal(25000, U.gold);
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 10)]
+    [InlineData(2, 20)]
+    public void Every_clover_product_is_sold_and_grants_its_double_experience_boosters(int index, int count)
+    {
+        Store();
+        var product = new[] { ProductDefine.CLOVER_1, ProductDefine.CLOVER_2, ProductDefine.CLOVER_3 }[index];
+        var card = Card(OpenShop(), product);
+        Assert.Equal("x" + count, card.txtQuantites[0].text);
+        card.BtBuyClick();
+        Assert.Equal(count, DatabaseController.GetItemCount(BonusType.EXP_X2));
+        Assert.Equal((BonusType.EXP_X2, count), (_f.rewardPopups[^1][0].type, _f.rewardPopups[^1][0].quantity));
+        Assert.Equal(("Congratulations, you have successfully purchased the package!", TypeNotify.Success), _f.toasts[^1]);
+    }
+
+    [Fact]
+    public void Every_product_of_the_catalogue_grants_something()
+    {
+        foreach (var p in ProductDefine.arr)
+            Assert.True(ShopPackages.Of(p.productId) != null, p.productId);
+    }
+
+    [Fact]
+    public void A_delivery_that_grants_nothing_shows_no_success_and_stays_with_the_store()
+    {
+        var store = Store();
+        var shop = OpenShop();
+        Log.Quiet = true;
+        Assert.Equal(PurchaseProcessingResult.Pending, store.Deliver("com.quillfen.tarsiel.gold.9"));
+        Assert.Equal(0, U.gold);
+        Assert.DoesNotContain(_f.toasts, t => t.Item2 == TypeNotify.Success);
+        Assert.Single(store.pending);
+        Assert.False(_f.ui.IsLayerLoadingActive());
+        // The shop's next purchase still shows its own result.
+        Card(shop, ProductDefine.GOLD_1).BtBuyClick();
+        Assert.Equal(5000, U.gold);
+        Assert.Equal(new[] { 16 }, _f.flights.ConvertAll(f => f.coins));
     }
 
     [Fact]

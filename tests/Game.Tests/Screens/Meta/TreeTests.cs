@@ -184,6 +184,7 @@ public sealed class TreeTests : IDisposable
         _f.b.StepSeconds(0.5f);
         Assert.False(_f.IsOpen(LOfflineReward.Key));
         Assert.Equal(GameTime.TimeText(_f.clock.Now), U.lastSignout);
+        DatabaseController.WaitForSaves();
         Assert.Contains("\"lastSignout\":\"" + U.lastSignout + "\"", File.ReadAllText(Tarsiel.Engine.DataPaths.Combine(DatabaseController.FILE_USER)));
     }
 }

@@ -1,3 +1,4 @@
+using Game.Tests.Run;
 using Tarsiel.Engine;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Screens.Run;
@@ -101,7 +102,7 @@ public class GameOverTests
     public void TheReviveIsOfferedWhileRevivesAreLeft(int reviveMax, int used, double kills, bool offered, bool last, string? refusal)
     {
         var h = ScreenHarness.Create();
-        RunScreenServices.reviveMax = () => reviveMax;
+        RunServices.tuning.reviveMax = reviveMax;
         var screen = h.Open<LGameOver>(LGameOver.Key);
         screen.Init(8, used, kills, _ => { });
         Assert.Equal(offered, screen.goBtRevive!.active);

@@ -1,3 +1,4 @@
+using Game.Tests.Run;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
 using Tarsiel.Game.Run;
@@ -104,11 +105,9 @@ public class GoodJobTests
     public void WithoutARankScreenThePayoutLeadsBackToTheNextRun()
     {
         var h = ScreenHarness.Create();
-        var data = RunScreenServices.data;
-        RunScreenServices.Reset();
-        RunScreenServices.dataSource = data;
         int back = 0;
-        RunScreenServices.backToPreparation = () => back++;
+        ScriptedRunServices.Current.openRank = null;
+        ScriptedRunServices.Current.backToPreparation = () => back++;
         var screen = h.Open<LGoodJob>(LGoodJob.Key);
         screen.Init(3, 0);
         screen.BtCloseClickListener();

@@ -1,3 +1,4 @@
+using Game.Tests.Run;
 using System.Numerics;
 using Tarsiel.Engine;
 using Tarsiel.Game.Run;
@@ -106,7 +107,7 @@ public class OfferTests
         var h = ScreenHarness.Create(withRun: true);
         var gp = h.gp!;
         var fast = new List<string>();
-        RunServices.showRewarded = (p, cb) => { fast.Add(p); cb(true); };
+        ScriptedRunServices.Current.showRewarded = (p, _, cb) => { fast.Add(p); cb(true); };
         var row = gp._data.GetBonusType(BonusType.IMMORTAL)!;
         var item = gp.bonusItems.Find(b => b.bonusType == BonusType.IMMORTAL)!;
         item.Init(row, Vector3.Zero, Vector3.One, false);
@@ -120,7 +121,7 @@ public class OfferTests
         screen.BtCloseClickListener();
         screen.BtOkClickListener();
         Assert.DoesNotContain(row, h.run!.hud.parked);
-        Assert.Empty(h.rewarded);
+        Assert.Equal(new[] { "InGamePlay_FastClick_BonusItem" }, fast); // the closed offer asked for no ad of its own
         h.Settle();
         Assert.Equal(1f, Time.timeScale);
     }
@@ -130,8 +131,8 @@ public class OfferTests
     {
         var h = ScreenHarness.Create();
         var started = new List<int>();
-        RunScreenServices.startGame = started.Add;
-        RunScreenServices.startGameLevel = () => started.Add(0);
+        ScriptedRunServices.Current.startGame = started.Add;
+        ScriptedRunServices.Current.startGameLevel = () => started.Add(0);
         var screen = h.Open<LLevelStart>(LLevelStart.Key);
         Assert.Equal(1, h.vibrations);
         screen.Init(12);

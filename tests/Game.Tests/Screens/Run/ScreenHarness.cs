@@ -51,8 +51,8 @@ sealed class ScreenHarness
             h.gp = h.run.gp;
             RunScreensModule.RegisterTemplates();
             // The run opens the real screens through the layer manager; the HUD stays the recording one.
-            RunServices.showLayer = key => key == "LGamePlay" ? h.run.hud : MoxLayerController.Instance?.ShowLayer(key);
-            RunServices.playSound = h.sounds.Add;
+            ScriptedRunServices.Current.showLayer = key => key == "LGamePlay" ? h.run.hud : MoxLayerController.Instance?.ShowLayer(key);
+            ScriptedRunServices.Current.playSound = h.sounds.Add;
         }
         else
         {
@@ -72,26 +72,25 @@ sealed class ScreenHarness
             cam.transform.LookAt(Vector3.Zero, Vector3.UnitY);
             UIKit.CreateUIRoot();
             RunScreensModule.RegisterTemplates();
-            RunServices.playSound = h.sounds.Add;
+            ScriptedRunServices.Current.playSound = h.sounds.Add;
         }
         while (GamePlayController.pauseCount > 0) GamePlayController.UnPauseGame();
         Time.timeScale = 1f;
-        RunScreenServices.Reset();
-        RunScreenServices.dataSource = data;
+        RunServices.dataSource = data;
         ShopAreaController.ResetStatics();
-        RunServices.logEvent = h.events.Add;
-        RunServices.toastError = h.toasts.Add;
-        RunScreenServices.flyGold = (from, n) => h.coins.Add((from, n));
+        ScriptedRunServices.Current.logEvent = h.events.Add;
+        ScriptedRunServices.Current.toastError = h.toasts.Add;
+        ScriptedRunServices.Current.flyGold = (from, n) => h.coins.Add((from, n));
         RunServices.lockInter = true;
-        RunScreenServices.showInterstitial = (p, _) => h.interstitials.Add(p);
-        RunScreenServices.showRewarded = (p, args, cb) =>
+        ScriptedRunServices.Current.showInterstitial = h.interstitials.Add;
+        ScriptedRunServices.Current.showRewarded = (p, args, cb) =>
         {
             h.rewarded.Add(new AdRequest(p, args, cb));
             if (h.adAnswer is bool ok) cb(ok);
         };
-        RunScreenServices.openRank = () => h.rankOpened++;
-        RunScreenServices.backToPreparation = () => h.preparations++;
-        RunScreenServices.vibrateOne = () => h.vibrations++;
+        ScriptedRunServices.Current.openRank = () => h.rankOpened++;
+        ScriptedRunServices.Current.backToPreparation = () => h.preparations++;
+        ScriptedRunServices.Current.vibrate = () => h.vibrations++;
         h.b.Step(2);
         return h;
     }
