@@ -50,6 +50,8 @@ public static class EngineLoop
         InFrame = false;
         b.EndFrame();
         frameEnded?.Invoke();
+        // Work that waited for the frames runs once this one is shown and reported.
+        IdleWork.RunSome();
         return !b.quitRequested && !_quitting;
     }
 
@@ -88,6 +90,7 @@ public static class EngineLoop
         ScreenBands.Reset();
         AppEvents.Reset();
         MainThread.Clear();
+        IdleWork.Clear();
         Physics.Reset();
         Input.Reset();
         Application.Reset();
