@@ -170,6 +170,25 @@ public class ProgramTests
         }
     }
 
+    [Fact]
+    public void AStartThatFailsOnItsBalanceFileExitsOne()
+    {
+        EngineLoop.ResetAll();
+        var dir = Path.Combine(Path.GetTempPath(), "tarsiel-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int code = Program.Main(new[] { "--headless", "--frames", "10", "--data-dir", dir, "--balance", Path.Combine(dir, "missing.json") });
+            Assert.Equal(1, code);
+            Assert.Contains("cannot start", File.ReadAllText(Path.Combine(dir, "tarsiel.log")));
+        }
+        finally
+        {
+            EngineLoop.ResetAll();
+            Log.CloseFile();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     [Theory]
     [InlineData("--frames", "many")]
     [InlineData("--bogus")]
