@@ -170,7 +170,8 @@ public sealed class BundleCache : IDisposable
         }
         var cts = new CancellationTokenSource();
         op.cancel = cts;
-        _ = Task.Run(() => RunAsync(op, uri, cts));
+        var post = MainThread.Capture();
+        _ = Task.Run(() => RunAsync(op, uri, cts, post));
         return op;
     }
 
@@ -181,7 +182,7 @@ public sealed class BundleCache : IDisposable
         return true;
     }
 
-    async Task RunAsync(BundleDownload op, Uri uri, CancellationTokenSource abort)
+    async Task RunAsync(BundleDownload op, Uri uri, CancellationTokenSource abort, Action<Action> post)
     {
         var r = op.request;
         BundleResult result;
@@ -224,7 +225,7 @@ public sealed class BundleCache : IDisposable
             op.cancel = null;
             abort.Dispose();
         }
-        MainThread.Post(() =>
+        post(() =>
         {
             if (result != BundleResult.Ok) { op.Finish(result, null, error); return; }
             var b = OpenCached(r.name, r.version, out var why);

@@ -80,22 +80,16 @@ public static class EngineLoop
     {
         InFrame = false;
         World.Clear();
-        Routines.Clear();
+        new Engine();
         Tweens.KillAll();
         UISystem.Clear();
         UIEventSystem.Reset();
         UIScrollList.ResetAll();
         ScreenBands.Reset();
         AppEvents.Reset();
-        MainThread.Clear();
         Physics.Reset();
-        Input.Reset();
-        Application.Reset();
-        SceneManager.Reset();
         Camera.ResetMain();
-        Time.Reset();
         KeyValueStore.UseMemory();
-        Faults.Reset();
         frameEnded = null;
         _quitting = false;
     }
