@@ -15,6 +15,9 @@ public static class Program
     {
         ("engine", "headless frame loop: 300 moving behaviours, 200 ping-pong tweens, 150 moving trigger volumes", EngineBench.Run),
         ("run", "the autopilot plays ten simulated minutes headless with a fixed seed, then a minute with 100 live actors", RunBench.Run),
+        ("logic", "per-frame logic time of the headless game with 25, 100, 400 and 1 600 live actors", LogicBench.Run),
+        ("render", "a 100-actor crowd in the real window against the same meshes drawn with raw raylib calls (needs a display)", RenderBench.Run),
+        ("startup", "process start to the game's first presented frame and first gameplay frame, against a bare raylib window (needs a display; --frames N runs)", StartupBench.Run),
         ("save", "the record saved after each change: main-thread time and bytes allocated per save (--frames = saves)", SaveBench.Run),
         ("window", "the demo scene drawn in the real window (needs a display): frame time and allocation of rendering", WindowBench.Run),
         ("soak", "the autopilot plays --minutes N simulated minutes through menus, ads and runs: runs, longest stall, exceptions, memory", SoakBench.Run),
@@ -23,6 +26,9 @@ public static class Program
     public static int Main(string[] args)
     {
         string name = args.Length > 0 ? args[0] : "engine";
+        if (name == "bare-window") return StartupBench.BareChild(new BenchArgs());
+        if (name == "logic-size" && args.Length > 1 && int.TryParse(args[1], out int size)
+            && BenchArgs.TryParse(args.Skip(2).ToArray(), out var sizeArgs, out _)) return LogicBench.RunSize(size, sizeArgs);
         foreach (var c in Commands)
         {
             if (c.name != name) continue;

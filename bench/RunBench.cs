@@ -26,6 +26,8 @@ public static class RunBench
     {
         public readonly List<double> micros = new(40_000);
         public readonly List<long> bytes = new(40_000);
+        /// <summary>Per frame: whether the player record was written in it (its save path is measured apart).</summary>
+        public readonly List<bool> saved = new(40_000);
         public int maxActors, maxEnemies;
         public long botTicks;
     }
@@ -40,6 +42,7 @@ public static class RunBench
             return 2;
         }
         Log.Quiet = true;
+        _record = Path.Combine(dataDir, DatabaseController.FILE_USER);
         EngineLoop.ResetAll();
         Rand.Source = new SeededRandom(Seed);
         var backend = new Tarsiel.Engine.Headless.HeadlessBackend();
@@ -89,6 +92,9 @@ public static class RunBench
         return 0;
     }
 
+    static string _record = "";
+    static long _recordStamp;
+
     static void Frame(Span? into)
     {
         long bot0 = RunBot.updateTicks;
@@ -100,6 +106,9 @@ public static class RunBench
         if (into == null) return;
         into.micros.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
         into.bytes.Add(b1 - b0);
+        long stamp = File.Exists(_record) ? File.GetLastWriteTimeUtc(_record).Ticks : 0;
+        into.saved.Add(stamp != _recordStamp);
+        _recordStamp = stamp;
         into.botTicks += RunBot.updateTicks - bot0;
         var gp = GamePlayController.instance;
         if (gp == null) return;
@@ -135,6 +144,21 @@ public static class RunBench
         Console.WriteLine($"    logic time    : median {Pct(t, 0.5):F1} µs, p99 {Pct(t, 0.99):F1} µs, max {t[^1]:F1} µs over {t.Length} frames");
         Console.WriteLine($"    allocated     : median {sortedBytes[sortedBytes.Length / 2]} B/frame, mean {total / (double)b.Length:F1} B/frame; "
                           + $"{allocating} of {b.Length} frames allocate ({100.0 * allocating / b.Length:F2} %), largest {sortedBytes[^1]} B");
+        int saves = 0, quiet = 0, loud = 0;
+        long saveBytes = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            if (s.saved[i]) { saves++; saveBytes += b[i]; continue; }
+            quiet++;
+            if (b[i] > 0) loud++;
+        }
+        var others = new List<double>(quiet);
+        for (int i = 0; i < b.Length; i++) if (!s.saved[i]) others.Add(s.micros[i]);
+        var o = others.ToArray();
+        Array.Sort(o);
+        Console.WriteLine($"    saving frames : {saves} frames wrote the record, {(saves > 0 ? saveBytes / saves : 0)} B allocated on average in those frames");
+        if (o.Length > 0) Console.WriteLine($"    without them  : logic median {Pct(o, 0.5):F1} µs, p99 {Pct(o, 0.99):F1} µs");
+        Console.WriteLine($"    other frames  : {loud} of {quiet} allocate ({100.0 * loud / Math.Max(1, quiet):F2} %); {100.0 * (quiet - loud) / Math.Max(1, quiet):F2} % allocate nothing");
         Console.WriteLine($"    of which      : autopilot {s.botTicks * 1e6 / Stopwatch.Frequency / t.Length:F1} µs/frame on average");
         Console.WriteLine($"    live actors   : at most {s.maxActors} at once ({s.maxEnemies} enemies)");
     }

@@ -66,12 +66,15 @@ public static class Program
 {
     /// <summary>Frames a headless run plays when no --frames is given.</summary>
     public const int DefaultHeadlessFrames = 600;
+    /// <summary>The finished UI font atlas in the data folder, kept for the next start of the same build.</summary>
+    public const string FontCacheFile = "font_atlas.cache";
 
     public static int Main(string[] args) => Start(args, Console.Out, Console.Error);
 
     /// <summary>Starts the game; a bad command line exits 2 with the usage on <paramref name="error"/>, --help prints it.</summary>
     internal static int Start(string[] args, TextWriter output, TextWriter error)
     {
+        StartupMarks.Begin();
         if (!Cli.TryParse(args, out var options, out var problem))
         {
             foreach (var line in problem.Split('\n')) error.WriteLine($"{Cli.ProgramName}: {line}");
@@ -119,7 +122,12 @@ public static class Program
         if (options.headless) backend = new HeadlessBackend();
         else
         {
-            try { backend = new WindowBackend(session?.windowOptions); }
+            try
+            {
+                var windowOptions = session?.windowOptions ?? new WindowOptions();
+                windowOptions.fontCachePath = DataPaths.Combine(FontCacheFile);
+                backend = new WindowBackend(windowOptions);
+            }
             catch (BackendUnavailableException e)
             {
                 Log.Error($"{e.Message}. Run with --headless to play without a window.");
@@ -142,7 +150,11 @@ public static class Program
             session?.Started();
             if (!SceneManager.Has(startup.startScene))
                 throw new InvalidOperationException($"no scene named '{startup.startScene}' was registered");
+            // The boot screen's first frame needs only its own glyphs; the rest of the font follows behind the loading bar.
+            if (backend is WindowBackend window)
+                window.PrepareFont(startup.startScene == State.GameScenes.Boot ? State.SceneStart.BootText : null);
             SceneManager.LoadScene(startup.startScene);
+            StartupMarks.Install();
             int frames = options.frames ?? (options.headless ? DefaultHeadlessFrames : 0);
             EngineLoop.Run(frames);
             if (options.screenshot != null && !options.headless)

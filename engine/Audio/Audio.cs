@@ -9,11 +9,31 @@ public sealed class AudioClip
     public readonly int id = Interlocked.Increment(ref _nextId);
     public readonly string name;
     public readonly int sampleRate;
-    public readonly float[] samples;
+    float[]? _samples;
+    Func<float[]>? _build;
 
     public AudioClip(string name, int sampleRate, float[] samples)
     {
-        this.name = name; this.sampleRate = sampleRate; this.samples = samples;
+        this.name = name; this.sampleRate = sampleRate; _samples = samples;
+    }
+
+    /// <summary>A clip whose samples are made when first needed (or earlier by <see cref="Build"/>).</summary>
+    public AudioClip(string name, int sampleRate, Func<float[]> build)
+    {
+        this.name = name; this.sampleRate = sampleRate; _build = build;
+    }
+
+    public float[] samples => _samples ?? BuildNow();
+
+    /// <summary>Makes a deferred clip's samples now, if not made yet.</summary>
+    public void Build() { if (_samples == null) BuildNow(); }
+
+    float[] BuildNow()
+    {
+        var build = _build!;
+        _build = null;
+        _samples = build();
+        return _samples;
     }
 
     public float length => samples.Length / (float)sampleRate;

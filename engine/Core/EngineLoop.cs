@@ -50,6 +50,8 @@ public static class EngineLoop
         InFrame = false;
         b.EndFrame();
         frameEnded?.Invoke();
+        // Work that waited for the frames runs once this one is shown and reported.
+        IdleWork.RunSome();
         return !b.quitRequested && !_quitting;
     }
 
@@ -87,6 +89,7 @@ public static class EngineLoop
         UIScrollList.ResetAll();
         ScreenBands.Reset();
         AppEvents.Reset();
+        IdleWork.Clear();
         Physics.Reset();
         Camera.ResetMain();
         KeyValueStore.UseMemory();

@@ -14,6 +14,7 @@ public sealed class GameObject
     bool _activeInHierarchy;
     internal bool persistent;
     internal bool destroyPending;
+    internal int worldSlot = -1;
     public bool destroyed { get; internal set; }
 
     public GameObject(string name = "GameObject", Transform? parent = null)

@@ -6,14 +6,14 @@ namespace Tarsiel.Engine;
 /// </summary>
 public static class World
 {
-    static readonly List<GameObject> _objects = new(256);
+    static readonly Registry<GameObject> _objects = new(256, static o => o.worldSlot, static (o, i) => o.worldSlot = i);
     static readonly List<Behaviour?> _active = new(256);
     static readonly List<Behaviour> _startQueue = new(64);
     static readonly List<GameObject> _destroyQueue = new(32);
     static bool _activeDirty;
     static int _iterating;
 
-    public static int ObjectCount => _objects.Count;
+    public static int ObjectCount => _objects.Items.Count;
     public static int ActiveBehaviourCount => _active.Count;
 
     internal static void Register(GameObject go) => _objects.Add(go);
@@ -217,9 +217,10 @@ public static class World
 
     internal static GameObject? Find(Func<GameObject, bool> match)
     {
-        for (int i = 0; i < _objects.Count; i++)
+        var objects = _objects.Items;
+        for (int i = 0; i < objects.Count; i++)
         {
-            var o = _objects[i];
+            var o = objects[i];
             if (o.activeInHierarchy && !o.destroyPending && match(o)) return o;
         }
         return null;
@@ -227,9 +228,10 @@ public static class World
 
     internal static T? FindComponent<T>(bool includeInactive) where T : class
     {
-        for (int i = 0; i < _objects.Count; i++)
+        var objects = _objects.Items;
+        for (int i = 0; i < objects.Count; i++)
         {
-            var o = _objects[i];
+            var o = objects[i];
             if (o.destroyPending || (!includeInactive && !o.activeInHierarchy)) continue;
             var c = o.GetComponent<T>();
             if (c != null) return c;
@@ -241,7 +243,7 @@ public static class World
     internal static void DestroyScene()
     {
         var roots = new List<GameObject>();
-        foreach (var o in _objects) if (o.transform.parent == null && !o.persistent) roots.Add(o);
+        foreach (var o in _objects.Items) if (o.transform.parent == null && !o.persistent) roots.Add(o);
         foreach (var r in roots) DestroyNow(r);
         Compact();
     }
@@ -250,7 +252,7 @@ public static class World
     public static void Clear()
     {
         var roots = new List<GameObject>();
-        foreach (var o in _objects) if (o.transform.parent == null) roots.Add(o);
+        foreach (var o in _objects.Items) if (o.transform.parent == null) roots.Add(o);
         foreach (var r in roots) DestroyNow(r);
         _objects.Clear();
         _active.Clear();

@@ -81,121 +81,198 @@ internal static unsafe class FontLoader
     }
 
     /// <summary>Builds the atlas; null when the main font cannot be read (the caller falls back to raylib's own font).</summary>
-    public static Loaded? Load(string path, string? fallbackPath)
+    public static Loaded? Load(string path, string? fallbackPath, int[]? codepoints = null)
     {
         byte[] main;
         try { main = File.ReadAllBytes(path); }
         catch (Exception e) { Log.Warn($"font {path} unreadable: {e.Message}"); return null; }
-        return Load(main, path, fallbackPath);
+        return Load(main, path, fallbackPath, codepoints);
     }
 
     /// <summary>Builds the atlas of a font held in memory; null when it cannot be read.</summary>
     public static Loaded? Load(byte[] main, string path, string? fallbackPath, int[]? codepoints = null)
     {
-        if (!FontMetrics.TryRead(main, out var mainMetrics)) { Log.Warn($"font {path} is not a TrueType font"); return null; }
+        var b = Builder.Open(main, path, fallbackPath, codepoints ?? Codepoints());
+        if (b == null) return null;
+        while (!b.Step(int.MaxValue)) { }
+        return b.Finish();
+    }
 
-        int[] wanted = codepoints ?? Codepoints();
-        var found = new List<GlyphInfo>(wanted.Length);
-        var scaleOf = new List<float>(wanted.Length);
-        var shiftOf = new List<float>(wanted.Length);
-        var missing = new List<int>();
+    /// <summary>
+    /// Builds an atlas a few glyphs at a time (distance fields are slow to make), so the work can be spread over
+    /// frames: <see cref="Step"/> until it answers true, then <see cref="Finish"/> (which uploads the texture).
+    /// </summary>
+    public sealed class Builder
+    {
+        readonly string _path;
+        readonly byte[] _main;
+        readonly FontMetrics _mainMetrics;
+        readonly string? _fallbackPath;
+        readonly int[] _wanted;
+        int _next;
+        bool _mainDone;
+        byte[]? _fb;
+        FontMetrics _fbMetrics;
+        int[] _fbWanted = Array.Empty<int>();
+        readonly List<GlyphInfo> _found;
+        readonly List<float> _scaleOf, _shiftOf;
+        readonly List<int> _missing = new();
+        bool _failed;
 
-        GlyphInfo* a = LoadGlyphs(main, wanted);
-        if (a == null) { Log.Warn($"font {path} produced no glyphs"); return null; }
-        for (int i = 0; i < wanted.Length; i++)
+        Builder(string path, byte[] main, FontMetrics metrics, string? fallbackPath, int[] wanted)
         {
-            if (a[i].Image.Data != null) { found.Add(a[i]); scaleOf.Add(1f); shiftOf.Add(0f); }
-            else missing.Add(wanted[i]);
+            _path = path; _main = main; _mainMetrics = metrics; _fallbackPath = fallbackPath; _wanted = wanted;
+            _found = new List<GlyphInfo>(wanted.Length);
+            _scaleOf = new List<float>(wanted.Length);
+            _shiftOf = new List<float>(wanted.Length);
         }
-        RL.MemFree(a);
 
-        if (missing.Count > 0 && fallbackPath != null && File.Exists(fallbackPath))
+        public static Builder? Open(string path, string? fallbackPath, int[] codepoints)
         {
-            try
+            byte[] main;
+            try { main = File.ReadAllBytes(path); }
+            catch (Exception e) { Log.Warn($"font {path} unreadable: {e.Message}"); return null; }
+            return Open(main, path, fallbackPath, codepoints);
+        }
+
+        public static Builder? Open(byte[] main, string path, string? fallbackPath, int[] codepoints)
+        {
+            if (!FontMetrics.TryRead(main, out var mainMetrics)) { Log.Warn($"font {path} is not a TrueType font"); return null; }
+            return new Builder(path, main, mainMetrics, fallbackPath, codepoints);
+        }
+
+        /// <summary>Makes up to <paramref name="maxGlyphs"/> more glyphs; true once every glyph is made.</summary>
+        public bool Step(int maxGlyphs)
+        {
+            if (_failed) return true;
+            if (!_mainDone)
             {
-                var fb = File.ReadAllBytes(fallbackPath);
-                if (FontMetrics.TryRead(fb, out var fbMetrics))
+                int count = Math.Min(maxGlyphs, _wanted.Length - _next);
+                var chunk = _wanted.AsSpan(_next, count).ToArray();
+                GlyphInfo* a = LoadGlyphs(_main, chunk);
+                if (a == null) { _failed = true; return true; }
+                for (int i = 0; i < chunk.Length; i++)
                 {
-                    var want = missing.ToArray();
-                    GlyphInfo* b = LoadGlyphs(fb, want);
-                    if (b != null)
+                    if (a[i].Image.Data != null) { _found.Add(a[i]); _scaleOf.Add(1f); _shiftOf.Add(0f); }
+                    else _missing.Add(chunk[i]);
+                }
+                RL.MemFree(a);
+                _next += count;
+                if (_next < _wanted.Length) return false;
+                _mainDone = true;
+                _next = 0;
+                if (_missing.Count == 0 || _fallbackPath == null || !File.Exists(_fallbackPath)) return true;
+                try
+                {
+                    var fb = File.ReadAllBytes(_fallbackPath);
+                    if (!FontMetrics.TryRead(fb, out _fbMetrics)) return true;
+                    _fb = fb;
+                    _fbWanted = _missing.ToArray();
+                    _missing.Clear();
+                }
+                catch (Exception e) { Log.Warn($"fallback font {_fallbackPath} unreadable: {e.Message}"); return true; }
+                return false;
+            }
+            if (_fb == null || _next >= _fbWanted.Length) return true;
+            {
+                int count = Math.Min(maxGlyphs, _fbWanted.Length - _next);
+                var chunk = _fbWanted.AsSpan(_next, count).ToArray();
+                GlyphInfo* b = LoadGlyphs(_fb, chunk);
+                if (b == null) { _missing.AddRange(_fbWanted.AsSpan(_next).ToArray()); _next = _fbWanted.Length; return true; }
+                // Same em size as the main font, same baseline.
+                float k = _fbMetrics.emToLine / _mainMetrics.emToLine;
+                float mainAscent = BaseSize * _mainMetrics.ascender / (float)(_mainMetrics.ascender - _mainMetrics.descender);
+                float fbAscent = BaseSize * _fbMetrics.ascender / (float)(_fbMetrics.ascender - _fbMetrics.descender);
+                for (int i = 0; i < chunk.Length; i++)
+                {
+                    if (b[i].Image.Data != null)
                     {
-                        // Same em size as the main font, same baseline.
-                        float k = fbMetrics.emToLine / mainMetrics.emToLine;
-                        float mainAscent = BaseSize * mainMetrics.ascender / (float)(mainMetrics.ascender - mainMetrics.descender);
-                        float fbAscent = BaseSize * fbMetrics.ascender / (float)(fbMetrics.ascender - fbMetrics.descender);
-                        missing.Clear();
-                        for (int i = 0; i < want.Length; i++)
-                        {
-                            if (b[i].Image.Data != null)
-                            {
-                                found.Add(b[i]); scaleOf.Add(k);
-                                shiftOf.Add(mainAscent - fbAscent * k);
-                            }
-                            else missing.Add(want[i]);
-                        }
-                        RL.MemFree(b);
+                        _found.Add(b[i]); _scaleOf.Add(k);
+                        _shiftOf.Add(mainAscent - fbAscent * k);
                     }
+                    else _missing.Add(chunk[i]);
+                }
+                RL.MemFree(b);
+                _next += count;
+                return _next >= _fbWanted.Length;
+            }
+        }
+
+        /// <summary>Packs the glyphs into the atlas and uploads it; null when the main font gave no glyphs. Saves the atlas to <paramref name="cachePath"/> when given.</summary>
+        public Loaded? Finish(string? cachePath = null, string? cacheKey = null)
+        {
+            var missing = _missing;
+            int n = _found.Count;
+            if (_failed || n == 0)
+            {
+                foreach (var g in _found) RL.UnloadImage(g.Image);
+                Log.Warn($"font {_path} produced no glyphs");
+                return null;
+            }
+            var glyphs = (GlyphInfo*)RL.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+            for (int i = 0; i < n; i++) glyphs[i] = _found[i];
+            Rectangle* recs = null;
+            Image atlas = RL.GenImageFontAtlas(glyphs, &recs, n, BaseSize, AtlasPadding, 1);
+            var texture = RL.LoadTextureFromImage(atlas);
+            RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+            RL.SetTextureWrap(texture, TextureWrap.Clamp);
+            float tw = atlas.Width, th = atlas.Height;
+
+            var metrics = new GlyphMetrics[n];
+            for (int i = 0; i < n; i++)
+            {
+                var gi = glyphs[i];
+                var r = recs[i];
+                float s = _scaleOf[i];
+                // The picture box grows by the atlas padding on each side, as raylib draws it.
+                float px = r.X - AtlasPadding, py = r.Y - AtlasPadding, pw = r.Width + 2 * AtlasPadding, ph = r.Height + 2 * AtlasPadding;
+                metrics[i] = new GlyphMetrics
+                {
+                    codepoint = gi.Value,
+                    offsetX = (gi.OffsetX - AtlasPadding) * s,
+                    offsetY = (gi.OffsetY - AtlasPadding) * s + _shiftOf[i],
+                    width = pw * s,
+                    height = ph * s,
+                    advance = gi.AdvanceX * s,
+                    u0 = px / tw, v0 = py / th, u1 = (px + pw) / tw, v1 = (py + ph) / th,
+                };
+            }
+            RL.UnloadFontData(glyphs, n);
+            RL.MemFree(recs);
+
+            // Whitespace other than the plain space has no picture; it still needs its advance.
+            var list = new List<GlyphMetrics>(metrics);
+            int space = Array.FindIndex(metrics, g => g.codepoint == ' ');
+            if (space >= 0)
+            {
+                foreach (int cp in new[] { 0x00A0, 0x2007, 0x202F })
+                {
+                    if (!missing.Remove(cp)) continue;
+                    list.Add(metrics[space] with { codepoint = cp, width = 0, height = 0 });
                 }
             }
-            catch (Exception e) { Log.Warn($"fallback font {fallbackPath} unreadable: {e.Message}"); }
-        }
+            metrics = list.ToArray();
 
-        int n = found.Count;
-        var glyphs = (GlyphInfo*)RL.MemAlloc((uint)(n * sizeof(GlyphInfo)));
-        for (int i = 0; i < n; i++) glyphs[i] = found[i];
-        Rectangle* recs = null;
-        Image atlas = RL.GenImageFontAtlas(glyphs, &recs, n, BaseSize, AtlasPadding, 1);
-        var texture = RL.LoadTextureFromImage(atlas);
-        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-        RL.SetTextureWrap(texture, TextureWrap.Clamp);
-        float tw = atlas.Width, th = atlas.Height;
-        RL.UnloadImage(atlas);
-
-        var metrics = new GlyphMetrics[n];
-        for (int i = 0; i < n; i++)
-        {
-            var gi = glyphs[i];
-            var r = recs[i];
-            float s = scaleOf[i];
-            // The picture box grows by the atlas padding on each side, as raylib draws it.
-            float px = r.X - AtlasPadding, py = r.Y - AtlasPadding, pw = r.Width + 2 * AtlasPadding, ph = r.Height + 2 * AtlasPadding;
-            metrics[i] = new GlyphMetrics
+            if (missing.Count > 0)
+                Log.Info($"font: no glyph for {string.Join(", ", missing.Select(c => $"U+{c:X4}"))}; shown as '?'");
+            if (cachePath != null && cacheKey != null) FontCache.Save(cachePath, cacheKey, atlas, metrics, _mainMetrics.emToLine, missing.Count);
+            RL.UnloadImage(atlas);
+            return new Loaded
             {
-                codepoint = gi.Value,
-                offsetX = (gi.OffsetX - AtlasPadding) * s,
-                offsetY = (gi.OffsetY - AtlasPadding) * s + shiftOf[i],
-                width = pw * s,
-                height = ph * s,
-                advance = gi.AdvanceX * s,
-                u0 = px / tw, v0 = py / th, u1 = (px + pw) / tw, v1 = (py + ph) / th,
+                glyphs = new GlyphSet(metrics, BaseSize, _mainMetrics.emToLine, sdf: true, SdfSpread),
+                texture = texture,
+                missing = missing.Count,
             };
         }
-        RL.UnloadFontData(glyphs, n);
-        RL.MemFree(recs);
-
-        // Whitespace other than the plain space has no picture; it still needs its advance.
-        var list = new List<GlyphMetrics>(metrics);
-        int space = Array.FindIndex(metrics, g => g.codepoint == ' ');
-        if (space >= 0)
-        {
-            foreach (int cp in new[] { 0x00A0, 0x2007, 0x202F })
-            {
-                if (!missing.Remove(cp)) continue;
-                list.Add(metrics[space] with { codepoint = cp, width = 0, height = 0 });
-            }
-        }
-        metrics = list.ToArray();
-
-        if (missing.Count > 0)
-            Log.Info($"font: no glyph for {string.Join(", ", missing.Select(c => $"U+{c:X4}"))}; shown as '?'");
-        return new Loaded
-        {
-            glyphs = new GlyphSet(metrics, BaseSize, mainMetrics.emToLine, sdf: true, SdfSpread),
-            texture = texture,
-            missing = missing.Count,
-        };
     }
+
+    /// <summary>An atlas from the cache: the texture uploaded, the glyphs as they were built.</summary>
+    internal static Loaded FromCache(Texture2D texture, GlyphMetrics[] metrics, float emToLine, int missing) => new()
+    {
+        glyphs = new GlyphSet(metrics, BaseSize, emToLine, sdf: true, SdfSpread),
+        texture = texture,
+        missing = missing,
+    };
 
     static GlyphInfo* LoadGlyphs(byte[] ttf, int[] codepoints)
     {

@@ -20,8 +20,8 @@ internal sealed unsafe class UIRenderer : IDisposable
     sealed class SpriteTexture { public Texture2D texture; public int version; }
 
     readonly Shader _shader;
-    readonly FontLoader.Loaded _font;
-    readonly bool _ownsFontTexture;
+    FontLoader.Loaded _font;
+    bool _ownsFontTexture;
     readonly uint _white;
     readonly Dictionary<int, SpriteTexture> _sprites = new();
     readonly ConditionalWeakTable<UIText, TextLayout> _layouts = new();
@@ -52,6 +52,14 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     internal GlyphSet glyphs => _font.glyphs;
+
+    /// <summary>Draws with another font from the next frame on (text layouts follow their glyph set and are rebuilt).</summary>
+    internal void ReplaceFont(FontLoader.Loaded font, bool ownsFontTexture)
+    {
+        if (_ownsFontTexture) RL.UnloadTexture(_font.texture);
+        _font = font;
+        _ownsFontTexture = ownsFontTexture;
+    }
 
     public void Draw(int viewW, int viewH)
     {

@@ -24,6 +24,8 @@ public sealed class WindowOptions
     public string? symbolFontPath;
     /// <summary>Colour of the bars around the portrait view.</summary>
     public Color barColor = new(0.06f, 0.07f, 0.09f);
+    /// <summary>Where the finished font atlas is kept between starts (null: made anew each start).</summary>
+    public string? fontCachePath;
     /// <summary>Keep the window's size and place in the settings store across starts.</summary>
     public bool rememberPlace = true;
 }
@@ -52,7 +54,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     readonly WindowOptions _options;
     readonly RaylibAudioDevice _audio;
     readonly WorldRenderer _world;
-    readonly UIRenderer _ui;
+    UIRenderer? _ui;
     RenderTexture2D _target;
     int _targetW, _targetH;
     RectF _viewport;
@@ -88,10 +90,42 @@ public sealed unsafe partial class WindowBackend : IBackend
         OpenManners();
         RL.SetWindowFocused();
 
+        _world = new WorldRenderer();
+        _audio = new RaylibAudioDevice();
+        UpdateViewport();
+    }
+
+    /// <summary>
+    /// Loads the UI font (before the first frame; the first frame does it otherwise). From the cache when it holds
+    /// this build's atlas. Else, given the text of the first screen, only that text's glyphs are made now and the
+    /// whole set follows a few glyphs per frame (then replaces it and is cached); without it, the whole set now.
+    /// </summary>
+    public void PrepareFont(string? firstScreenText = null)
+    {
+        if (_ui != null || _closed) return;
         string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         string fontPath = _options.fontPath ?? Path.Combine(dir, "Lato-Black.ttf");
         string symbols = _options.symbolFontPath ?? Path.Combine(dir, "DejaVuSans-Bold.ttf");
-        var font = FontLoader.Load(fontPath, symbols);
+        var all = FontLoader.Codepoints();
+        string? cachePath = _options.fontCachePath;
+        string? key = cachePath != null ? FontCache.KeyFor(fontPath, symbols, all.Length) : null;
+        var font = cachePath != null ? FontCache.TryLoad(cachePath, key!) : null;
+        if (font == null && firstScreenText != null)
+        {
+            var first = new SortedSet<int> { ' ', '?' };
+            foreach (var r in firstScreenText.EnumerateRunes()) if (Array.IndexOf(all, r.Value) >= 0) first.Add(r.Value);
+            font = FontLoader.Load(fontPath, symbols, first.ToArray());
+            if (font != null) BuildWholeFontLater(fontPath, symbols, all, cachePath, key);
+        }
+        if (font == null)
+        {
+            var builder = FontLoader.Builder.Open(fontPath, symbols, all);
+            if (builder != null)
+            {
+                while (!builder.Step(int.MaxValue)) { }
+                font = builder.Finish(cachePath, key);
+            }
+        }
         bool owns = font != null;
         if (font == null)
         {
@@ -101,9 +135,22 @@ public sealed unsafe partial class WindowBackend : IBackend
         _ui = new UIRenderer(font, owns, symbols);
         // Texts are fitted (best fit, ellipsis, titles sized to their words) with the glyphs they are drawn with.
         Tarsiel.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
-        _world = new WorldRenderer();
-        _audio = new RaylibAudioDevice();
-        UpdateViewport();
+    }
+
+    void BuildWholeFontLater(string fontPath, string symbols, int[] all, string? cachePath, string? key)
+    {
+        var builder = FontLoader.Builder.Open(fontPath, symbols, all);
+        if (builder == null) return;
+        void Job()
+        {
+            if (_closed || _ui == null) return;
+            if (!builder.Step(4)) { IdleWork.AddSoon(Job); return; }
+            var font = builder.Finish(cachePath, key);
+            if (font == null) return;
+            _ui.ReplaceFont(font, true);
+            Tarsiel.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
+        }
+        IdleWork.AddSoon(Job);
     }
 
     void UpdateViewport()
@@ -155,33 +202,50 @@ public sealed unsafe partial class WindowBackend : IBackend
 
     public void Render()
     {
-        Sprite.DrainReleased(_forgetSprite ??= id => { _ui.ForgetSprite(id); _world.ForgetSprite(id); });
+        Sprite.DrainReleased(_forgetSprite ??= id => { _ui?.ForgetSprite(id); _world.ForgetSprite(id); });
         RL.BeginTextureMode(_target);
         // Colour blends as usual; alpha accumulates so the view stays opaque under see-through UI.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
+        long t0 = 0;
         var cam = Camera.main;
         var bg = cam != null ? cam.backgroundColor : new Color(0.1f, 0.12f, 0.15f);
         RL.ClearBackground(new Raylib_cs.Color(bg.R8, bg.G8, bg.B8, (byte)255));
         // A fault in one frame's drawing is reported once and the frame goes on; the game keeps running.
         if (cam != null && cam.isActiveAndEnabled)
         {
+            if (_capture != null && _capture.width == 0) _world.capture = _capture;
+            t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try { _world.Draw(cam); }
             catch (Exception e) { Log.WarnOnce("render-world:" + e.GetType().Name, $"drawing the world failed: {e}"); }
         }
-        try { _ui.Draw(_targetW, _targetH); }
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_ui == null) PrepareFont();
+        try { _ui!.Draw(_targetW, _targetH); }
         catch (Exception e) { Log.WarnOnce("render-ui:" + e.GetType().Name, $"drawing the UI failed: {e}"); }
         RL.EndBlendMode();
         RL.EndTextureMode();
         _rendered = true;
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         RL.BeginDrawing();
         var bar = _options.barColor;
-        RL.ClearBackground(new Raylib_cs.Color(bar.R8, bar.G8, bar.B8, (byte)255));
+        // The bars need painting only where the view leaves some of the window uncovered.
+        bool covers = _viewport.x <= 0 && _viewport.y <= 0 && _viewport.xMax >= RL.GetScreenWidth() && _viewport.yMax >= RL.GetScreenHeight();
+        if (!covers) RL.ClearBackground(new Raylib_cs.Color(bar.R8, bar.G8, bar.B8, (byte)255));
         var src = new Rectangle(0, 0, _targetW, -_targetH);   // render textures are stored upside down
         var dst = new Rectangle(_viewport.x, _viewport.y, _viewport.width, _viewport.height);
         RL.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
         RL.EndDrawing();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        lastRenderTimes = (t0 > 0 ? Ms(t1 - t0) : 0, Ms(t2 - t1), Ms(t3 - t2));
+        if (_capture != null && _capture.width == 0 && cam != null)
+        {
+            _capture.width = _targetW; _capture.height = _targetH;
+            _capture.viewport = dst;
+            _capture.bar = new Raylib_cs.Color(bar.R8, bar.G8, bar.B8, (byte)255);
+            _capture.background = new Raylib_cs.Color(bg.R8, bg.G8, bg.B8, (byte)255);
+        }
     }
 
     public void EndFrame() { }
@@ -223,12 +287,31 @@ public sealed unsafe partial class WindowBackend : IBackend
         CloseManners();
         Tarsiel.Engine.UI.TextMetrics.current = Tarsiel.Engine.UI.TextMetrics.Estimate;
         _audio.Dispose();
-        _ui.Dispose();
+        _ui?.Dispose();
         _world.Dispose();
         if (_targetW > 0) RL.UnloadRenderTexture(_target);
         RL.CloseWindow();
     }
 
+    BareFrame? _capture;
+
+    /// <summary>Writes down the world meshes of the next rendered frame; <see cref="TakeCapture"/> answers them after it.</summary>
+    public void CaptureNextFrame() => _capture = new BareFrame();
+
+    /// <summary>The frame written down since <see cref="CaptureNextFrame"/>, once it has been rendered.</summary>
+    public BareFrame? TakeCapture()
+    {
+        var c = _capture;
+        if (c == null || c.width == 0) return null;
+        _capture = null;
+        return c;
+    }
+
+    static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Milliseconds the last frame spent drawing the world, the UI (both submitted and flushed into the view), and presenting the view.</summary>
+    public (double world, double ui, double present) lastRenderTimes { get; private set; }
+
     /// <summary>Triangles the UI drew last frame and meshes the world drew (for diagnostics).</summary>
-    public (int uiTriangles, int meshes) lastFrameStats => (_ui.trianglesLastFrame, _world.drawnLastFrame);
+    public (int uiTriangles, int meshes) lastFrameStats => (_ui?.trianglesLastFrame ?? 0, _world.drawnLastFrame);
 }

@@ -37,6 +37,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public int drawnLastFrame { get; private set; }
 
+    /// <summary>When set, the next frame's draws are written down into it as well (the render benchmark).</summary>
+    internal BareFrame? capture;
+
     public WorldRenderer()
     {
         _shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -84,6 +87,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _unlitState = -1;
         _texturedState = -1;
         _transparentCount = 0;
+        SetPlanes(cam);
+        if (capture != null)
+        {
+            capture.camera = cam3;
+            capture.near = (float)Math.Max(0.001, cam.nearClip);
+            capture.far = (float)Math.Max(cam.nearClip + 0.01, cam.farClip);
+            capture.lightDir = Vector3.Normalize(SceneLight.direction);
+            capture.lightColor = new Vector3(SceneLight.color.r, SceneLight.color.g, SceneLight.color.b);
+            capture.ambient = new Vector3(SceneLight.ambient.r, SceneLight.ambient.g, SceneLight.ambient.b);
+            capture.viewPos = _cameraPos;
+            capture.viewForward = forward;
+            capture.ortho = ortho;
+        }
+        _capturingTransparent = false;
 
         try
         {
@@ -93,6 +110,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 var mr = meshes[i];
                 if (mr.mesh == null || !mr.isActiveAndEnabled) continue;
                 var world = mr.transform.localToWorldMatrix;
+                if (!InView(world, mr.mesh.bounds)) continue;
                 var textured = mr.texture != null ? mr : null;
                 if (mr.transparent || mr.color.a < 0.999f) Queue(mr.mesh, world, mr.color, mr.unlit, mr.renderOrder, textured);
                 else DrawMesh(mr.mesh, world, mr.color, mr.unlit, textured);
@@ -104,11 +122,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 var rr = rigs[i];
                 var rig = rr.rig;
                 if (rig == null || !rr.isActiveAndEnabled) continue;
+                if (!InView(rr.transform.localToWorldMatrix, RigReach(rig))) continue;
                 var mats = rr.ComputePartMatrices();
                 var parts = rig.parts;
+                // Parts riding unposed on another are drawn inside its merged mesh (opaque models only).
+                var merge = RigMerge.Of(rig);
+                bool merging = rr.tint.a >= 0.999f;
+                if (_merged.Length < parts.Count) _merged = new bool[Math.Max(parts.Count, _merged.Length * 2)];
                 for (int p = 0; p < parts.Count && p < mats.Length; p++)
                 {
                     var part = parts[p];
+                    _merged[p] = false;
+                    if (merge.Rides(p) && _merged[part.parent]) continue;
+                    if (merging && merge.MergedFor(rr, p) is { } whole)
+                    {
+                        _merged[p] = true;
+                        DrawMesh(whole, mats[p], rr.tint, false, record: false);
+                        if (capture != null) RecordParts(rr, merge, p, mats[p]);
+                        continue;
+                    }
                     var c = rr.PartColor(part);
                     if (c.a <= 0.001f) continue;
                     if (c.a < 0.999f) Queue(part.mesh, mats[p], c, false, 0);
@@ -121,6 +153,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 SortTransparent();
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
+                _capturingTransparent = true;
                 for (int i = 0; i < _transparentCount; i++)
                 {
                     ref var d = ref _transparent[i];
@@ -135,9 +168,95 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             if (_transparentCount > 0) Rlgl.EnableDepthMask();
             _transparentCount = 0;
+            capture = null;
             RL.EndMode3D();
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    bool _capturingTransparent;
+    // The view's six planes (xyz inward normal, w offset), for skipping what lies wholly outside it.
+    readonly Vector4[] _planes = new Vector4[6];
+    readonly Dictionary<Rig, float> _rigReach = new();
+
+    void SetPlanes(Camera cam)
+    {
+        var m = cam.viewMatrix * cam.projectionMatrix;   // row vectors: clip = v · m
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1; _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2; _planes[3] = c4 - c2;
+        _planes[4] = c3; _planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            float len = new Vector3(_planes[i].X, _planes[i].Y, _planes[i].Z).Length();
+            _planes[i] = len > 1e-12f ? _planes[i] / len : new Vector4(0, 0, 0, 1);
+        }
+    }
+
+    /// <summary>Whether a sphere of this radius (in the object's units) around the object's origin can be seen; generous by half.</summary>
+    bool InView(in Matrix4x4 world, float radius)
+    {
+        var c = new Vector3(world.M41, world.M42, world.M43);
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        float r = radius * MathF.Max(sx, MathF.Max(sy, sz)) * 1.5f + 0.01f;
+        if (!float.IsFinite(r) || !float.IsFinite(c.X + c.Y + c.Z)) return true;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
+    }
+
+    /// <summary>How far a rig's rest pose reaches from its origin (each part's offset chain plus its mesh).</summary>
+    float RigReach(Rig rig)
+    {
+        if (_rigReach.TryGetValue(rig, out float reach)) return reach;
+        var parts = rig.parts;
+        var at = new float[parts.Count];
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            float s = MathF.Max(MathF.Abs(p.scale.X), MathF.Max(MathF.Abs(p.scale.Y), MathF.Abs(p.scale.Z)));
+            at[i] = (p.parent >= 0 && p.parent < i ? at[p.parent] : 0f) + p.position.Length();
+            reach = MathF.Max(reach, at[i] + p.mesh.bounds * s);
+        }
+        _rigReach[rig] = reach;
+        return reach;
+    }
+    bool[] _merged = new bool[32];
+
+    /// <summary>For the benchmark's record: the parts a merged mesh stands for, one by one.</summary>
+    void RecordParts(RigRenderer rr, RigMerge merge, int part, in Matrix4x4 world)
+    {
+        var parts = rr.rig!.parts;
+        Record(parts[part].mesh, world, rr.PartColor(parts[part]));
+        foreach (int r in merge.Riders(part)) Record(parts[r].mesh, world, rr.PartColor(parts[r]));
+    }
+
+    void Record(Mesh mesh, in Matrix4x4 world, Color color)
+    {
+        var gpu = GpuMesh(mesh);
+        if (gpu.VertexCount == 0) return;
+        capture!.items.Add(new BareFrame.Item
+        {
+            mesh = gpu, transform = Matrix4x4.Transpose(world), color = ToRl(color), texture = _white, uvScale = Vector2.One,
+        });
+    }
+
+    Raylib_cs.Mesh GpuMesh(Mesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh.id, out var gpu))
+        {
+            gpu = Upload(mesh);
+            _meshes[mesh.id] = gpu;
+        }
+        return gpu;
     }
 
     void Queue(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, int order, MeshRenderer? textured = null)
@@ -171,13 +290,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         a.order != b.order ? a.order < b.order : a.distance > b.distance;
 
     /// <summary>Draws a mesh; <paramref name="textured"/> is the renderer whose texture and uv transform apply, if any.</summary>
-    void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, MeshRenderer? textured = null)
+    void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, MeshRenderer? textured = null, bool record = true)
     {
-        if (!_meshes.TryGetValue(mesh.id, out var gpu))
-        {
-            gpu = Upload(mesh);
-            _meshes[mesh.id] = gpu;
-        }
+        var gpu = GpuMesh(mesh);
         if (gpu.VertexCount == 0) return;
         float u = unlit ? 1f : 0f;
         if (u != _unlitState)
@@ -202,7 +317,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         else _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         // System.Numerics matrices are row-vector; raylib wants them column-vector.
-        RL.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        var transform = Matrix4x4.Transpose(world);
+        RL.DrawMesh(gpu, _material, transform);
+        if (record) capture?.items.Add(new BareFrame.Item
+        {
+            mesh = gpu, transform = transform, color = _material.Maps[(int)MaterialMapIndex.Albedo].Color,
+            texture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture, textured = tx > 0.5f,
+            uvScale = textured?.uvScale ?? Vector2.One, uvOffset = textured?.uvOffset ?? Vector2.Zero,
+            unlit = unlit, transparent = _capturingTransparent,
+        });
         drawnLastFrame++;
     }
 

@@ -11,9 +11,9 @@ public enum ColliderShape { Circle, Box }
 /// </summary>
 public sealed class Collider : Behaviour
 {
-    static readonly List<Collider> _all = new(256);
-    internal static List<Collider> AllList => _all;
-    public static IReadOnlyList<Collider> All => _all;
+    static readonly Registry<Collider> _all = new(256, static c => c.slot, static (c, i) => c.slot = i);
+    internal static List<Collider> AllList => _all.Items;
+    public static IReadOnlyList<Collider> All => _all.Items;
 
     public ColliderShape shape = ColliderShape.Circle;
     public float radius = 0.5f;
@@ -23,12 +23,14 @@ public sealed class Collider : Behaviour
     public float height = 1f;
     public bool isTrigger = true;
     internal int slot = -1;
+    /// <summary>Identity of this collider in the trigger step's pair memory; 0 until the step first sees it.</summary>
+    internal int physicsId;
+    internal int physicsGeneration;
 
-    protected internal override void OnEnable() { slot = _all.Count; _all.Add(this); }
+    protected internal override void OnEnable() => _all.Add(this);
     protected internal override void OnDisable()
     {
         _all.Remove(this);
-        slot = -1;
         Physics.Forget(this);
     }
 }

@@ -3,8 +3,9 @@ namespace Tarsiel.Engine;
 /// <summary>Draws one mesh at its object's transform in a flat colour (optionally textured), lit by the scene light.</summary>
 public class MeshRenderer : Behaviour
 {
-    static readonly List<MeshRenderer> _all = new(128);
-    public static IReadOnlyList<MeshRenderer> All => _all;
+    static readonly Registry<MeshRenderer> _all = new(128, static r => r._slot, static (r, i) => r._slot = i);
+    int _slot = -1;
+    public static IReadOnlyList<MeshRenderer> All => _all.Items;
 
     public Mesh? mesh;
     public Color color = Color.White;

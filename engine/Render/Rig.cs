@@ -73,6 +73,9 @@ public sealed class Rig
     /// <summary>Palettes of colour variants: palettes[variant][slot].</summary>
     public readonly List<Color[]> palettes = new();
 
+    /// <summary>Which parts are drawn together (made on first draw).</summary>
+    internal RigMerge? merge;
+
     public Rig(string name) { this.name = name; }
 
     public int AddPart(string partName, int parent, Mesh mesh, int colorSlot, Vector3 position)

@@ -11,8 +11,9 @@ public enum MaterialOverride { None, Grey, Flash }
 /// </summary>
 public sealed class RigRenderer : Behaviour
 {
-    static readonly List<RigRenderer> _all = new(64);
-    public static IReadOnlyList<RigRenderer> All => _all;
+    static readonly Registry<RigRenderer> _all = new(64, static r => r._slot, static (r, i) => r._slot = i);
+    int _slot = -1;
+    public static IReadOnlyList<RigRenderer> All => _all.Items;
 
     Rig? _rig;
     RigPose? _pose;
@@ -97,6 +98,13 @@ public sealed class RigRenderer : Behaviour
     /// <summary>Colour of a part after palette, override and tint.</summary>
     public Color PartColor(RigPart part)
     {
+        var c = BaseColor(part);
+        return new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a);
+    }
+
+    /// <summary>Colour of a part after palette and override, before the tint.</summary>
+    public Color BaseColor(RigPart part)
+    {
         var c = Color.White;
         if (_rig != null && _rig.palettes.Count > 0)
         {
@@ -111,7 +119,7 @@ public sealed class RigRenderer : Behaviour
                 break;
             case MaterialOverride.Flash: c = Color.Lerp(c, Color.White, 0.7f); break;
         }
-        return new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a);
+        return c;
     }
 
     /// <summary>World matrices of every part for this frame (pose applied), for drawing and picking.</summary>

@@ -10,7 +10,8 @@ public sealed class Sprite
     public readonly int id = Interlocked.Increment(ref _nextId);
     public readonly string name;
     public readonly int width, height;
-    public readonly byte[] pixels;
+    byte[]? _pixels;
+    Func<Sprite>? _paint;
     /// <summary>Bumped when the pixels change so the backend re-uploads.</summary>
     public int version;
     /// <summary>Border in pixels kept unscaled when drawn stretched (nine-slice); 0 stretches the whole picture.</summary>
@@ -20,7 +21,41 @@ public sealed class Sprite
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         this.name = name; this.width = width; this.height = height;
-        pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
+    }
+
+    Sprite(string name, int width, int height, Func<Sprite> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        this.name = name; this.width = width; this.height = height;
+        _paint = paint;
+    }
+
+    /// <summary>
+    /// A picture painted when its pixels are first needed (or earlier by <see cref="Paint"/>): the painter answers a
+    /// sprite of the same size, whose pixels and border this one takes over.
+    /// </summary>
+    public static Sprite Deferred(string name, int width, int height, Func<Sprite> paint) => new(name, width, height, paint);
+
+    /// <summary>RGBA bytes, row-major from the top-left corner.</summary>
+    public byte[] pixels => _pixels ?? PaintNow();
+
+    /// <summary>Whether the pixels exist yet (a deferred picture not yet painted answers false).</summary>
+    public bool painted => _pixels != null;
+
+    /// <summary>Paints a deferred picture now, if it is not painted yet.</summary>
+    public void Paint() { if (_pixels == null) PaintNow(); }
+
+    byte[] PaintNow()
+    {
+        var paint = _paint!;
+        _paint = null;
+        var done = paint();
+        if (done.width != width || done.height != height)
+            throw new InvalidOperationException($"sprite {name}: painted {done.width}×{done.height}, expected {width}×{height}");
+        border = done.border;
+        _pixels = done.pixels;
+        return _pixels;
     }
 
     public void SetPixel(int x, int y, Color c)

@@ -16,6 +16,10 @@ public sealed class SceneStart : Behaviour
     public const float AD_WAIT_EXTRA_SECONDS = 9f;
     public const float BAR_FINISH_SECONDS = 0.5f;
     public const string PLACEMENT_OPEN_APP = "open_app";
+    const string TitleText = "TARSIEL", SubtitleText = "Eat. Grow. Rule the arena!", LoadingText = "Loading ";
+
+    /// <summary>Every character the boot screen shows, so its first frame needs no more of the font than these.</summary>
+    public const string BootText = TitleText + SubtitleText + LoadingText + "0123456789%";
 
     /// <summary>The loading bar; its fill (0 to 1) is the progress shown.</summary>
     public UIImage? imgProgress;
@@ -41,7 +45,7 @@ public sealed class SceneStart : Behaviour
     static string[] BuildPercentTexts()
     {
         var t = new string[101];
-        for (int i = 0; i <= 100; i++) t[i] = "Loading " + i.ToString(CultureInfo.InvariantCulture) + "%";
+        for (int i = 0; i <= 100; i++) t[i] = LoadingText + i.ToString(CultureInfo.InvariantCulture) + "%";
         return t;
     }
 
@@ -143,6 +147,8 @@ public sealed class SceneStart : Behaviour
         }
 
         step = "load";
+        // Whatever the loading bar did not get through (pictures, sounds, the rest of the font) is finished now.
+        IdleWork.RunAll();
         Log.Info($"boot done after {Time.unscaledTime:0.00} s; loading {sceneName}");
         asyncLoad = SceneManager.LoadSceneAsync(sceneName);
         yield return asyncLoad;
@@ -184,14 +190,19 @@ public sealed class SceneStart : Behaviour
         var glow = root.Add(new UIImage("Glow") { shape = ImageShape.Circle, color = new Color(1, 1, 0.8f, 0.10f), raycastTarget = false });
         glow.At(0.5f, 0.58f, 0, 0, 980, 980);
 
-        var badge = root.Add(new UIImage("Badge") { raycastTarget = false, preserveAspect = true });
+        // The badge is painted once the first frame is up (behind the loading bar), then fades in.
+        var badge = root.Add(new UIImage("Badge") { raycastTarget = false, preserveAspect = true, alpha = 0f });
         badge.At(0.5f, 0.6f, 0, 0, 460, 460);
-        badge.overrideSprite = Tarsiel.Game.Content.Images.GameImages.BootBadge;
+        IdleWork.AddSoon(() =>
+        {
+            badge.overrideSprite = Tarsiel.Game.Content.Images.GameImages.BootBadge;
+            Tweens.Alpha(badge, 1f, 0.2f);
+        });
 
-        var title = root.Add(new UIText("Title") { text = "TARSIEL", fontSize = 150, color = Color.Hex("#FFE27A"),
+        var title = root.Add(new UIText("Title") { text = TitleText, fontSize = 150, color = Color.Hex("#FFE27A"),
             outlineColor = Color.Hex("#5A2D0C"), outlineWidth = 8, shadowColor = new Color(0, 0, 0, 0.45f), shadowOffset = new Vector2(0, -10) });
         title.At(0.5f, 0.84f, 0, 0, 1000, 200);
-        var sub = root.Add(new UIText("Subtitle") { text = "Eat. Grow. Rule the arena!", fontSize = 54, color = new Color(1, 1, 1, 0.9f) });
+        var sub = root.Add(new UIText("Subtitle") { text = SubtitleText, fontSize = 54, color = new Color(1, 1, 1, 0.9f) });
         sub.At(0.5f, 0.78f, 0, 0, 1000, 90);
 
         var barBg = root.Add(new UIImage("BarBack") { shape = ImageShape.RoundedRect, cornerRadius = 34, color = new Color(0, 0, 0, 0.45f),
@@ -200,7 +211,7 @@ public sealed class SceneStart : Behaviour
         var bar = barBg.Add(new UIImage("BarFill") { shape = ImageShape.RoundedRect, cornerRadius = 26, color = Color.Hex("#FFD23F"),
             gradientBottom = Color.Hex("#F08A24"), fillMethod = FillMethod.Horizontal, fillAmount = 0, raycastTarget = false });
         bar.Stretch(8, 8, 8, 8);
-        var pct = root.Add(new UIText("BarText") { text = "Loading 0%", fontSize = 44, color = Color.White });
+        var pct = root.Add(new UIText("BarText") { text = PercentTexts[0], fontSize = 44, color = Color.White });
         pct.At(0.5f, 0.22f, 0, -80, 800, 70);
 
         var start = go.AddComponent<SceneStart>();

@@ -136,6 +136,62 @@ public class TriggerTests : EngineTest
         Assert.Equal(new[] { "b>a(A)" }, b.log.enters);
         Assert.Equal("OnTriggerEnter of a (ThrowOnEnter) failed, behaviour disabled", Faults.last);
     }
+
+    /// <summary>Every enter of the crowd test, in the order raised.</summary>
+    sealed class OrderLog : Behaviour
+    {
+        public static readonly List<(Collider self, Collider other)> log = new();
+        public override void OnTriggerEnter(Collider other) => log.Add((GetComponent<Collider>()!, other));
+    }
+
+    [Fact]
+    public void A_moving_crowd_raises_the_same_enters_in_the_same_order_as_testing_every_pair()
+    {
+        // Small movers of both shapes, a few huge volumes, solid pairs (no trigger) and a second volume on one object.
+        var rng = new Random(5);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        var movers = new List<Transform>();
+        for (int i = 0; i < 300; i++)
+        {
+            var go = new GameObject("m" + i);
+            go.transform.position = new Vector3(R(-12, 12), R(-0.3f, 0.3f), R(-20, 20));
+            go.transform.localScale = new Vector3(R(0.6f, 1.6f));
+            var c = go.AddComponent<Collider>();
+            c.shape = i % 4 == 0 ? ColliderShape.Box : ColliderShape.Circle;
+            c.radius = R(0.2f, 0.9f);
+            c.size = new Vector3(R(0.3f, 1.5f), 1, R(0.3f, 1.5f));
+            c.isTrigger = i % 7 != 0;
+            if (i % 50 == 0) c.radius = 30f;
+            go.AddComponent<OrderLog>();
+            if (i == 10) go.AddComponent<Collider>().radius = 2f;
+            movers.Add(go.transform);
+        }
+        OrderLog.log.Clear();
+        var seen = new HashSet<(Collider, Collider)>();
+        var expected = new List<(Collider, Collider)>();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            foreach (var t in movers) t.position += new Vector3(R(-0.4f, 0.4f), 0, R(-0.4f, 0.4f));
+            // The reference: every pair in registration order, one enter per overlap start.
+            var all = Collider.All;
+            var now = new HashSet<(Collider, Collider)>();
+            for (int i = 0; i < all.Count; i++)
+                for (int j = i + 1; j < all.Count; j++)
+                {
+                    Collider a = all[i], b = all[j];
+                    if ((!a.isTrigger && !b.isTrigger) || a.gameObject == b.gameObject || !Physics.Overlaps(a, b)) continue;
+                    now.Add((a, b));
+                    if (seen.Contains((a, b))) continue;
+                    // Both volumes of the object with two raise the event; the log names the first.
+                    expected.Add((a.gameObject.GetComponent<Collider>()!, b));
+                    expected.Add((b.gameObject.GetComponent<Collider>()!, a));
+                }
+            seen = now;
+            Step();
+        }
+        Assert.True(expected.Count > 500, $"the crowd should meet often ({expected.Count} enters)");
+        Assert.Equal(expected, OrderLog.log);
+    }
 }
 
 public class RayTests : EngineTest

@@ -18,7 +18,7 @@ public sealed class WorldUICanvas : Behaviour
     public float labelGap = 4f;
 
     readonly List<UIWorldAnchor> _anchors = new(48);
-    readonly List<UIWorldAnchor> _labels = new(48);
+    readonly List<UIWorldAnchor> _labels = new(48), _across = new(48);
 
     protected override void Awake()
     {
@@ -60,13 +60,21 @@ public sealed class WorldUICanvas : Behaviour
         {
             var a = _labels[i];
             var p = a.element.anchoredPosition;
+            // Only labels placed before that overlap this one across can push it up (moving up never changes
+            // that), so the passes look at those alone.
+            _across.Clear();
+            for (int j = 0; j < i; j++)
+            {
+                var b = _labels[j];
+                if (MathF.Abs(p.X - b.element.anchoredPosition.X) < (a.labelSize.X + b.labelSize.X) * 0.5f + labelGap) _across.Add(b);
+            }
             bool moved = true;
             for (int pass = 0; moved && pass <= i; pass++)
             {
                 moved = false;
-                for (int j = 0; j < i; j++)
+                for (int j = 0; j < _across.Count; j++)
                 {
-                    var b = _labels[j];
+                    var b = _across[j];
                     var q = b.element.anchoredPosition;
                     float w = (a.labelSize.X + b.labelSize.X) * 0.5f + labelGap;
                     float h = (a.labelSize.Y + b.labelSize.Y) * 0.5f + labelGap;
@@ -79,6 +87,7 @@ public sealed class WorldUICanvas : Behaviour
             a.element.anchoredPosition = p;
         }
         _labels.Clear();
+        _across.Clear();
     }
 
     static bool Before(UIWorldAnchor a, UIWorldAnchor b)

@@ -7,11 +7,17 @@ namespace Tarsiel.Game.Content.Images;
 public static class BonusIconPainter
 {
     public const int Size = 128;
+    public const string HeartName = "bonus_heart";
+    public const string LevelMaxName = "bonus_level_max";
+    public const string ExpX2Name = "bonus_exp_x2";
+    public const string BoomName = "bonus_boom";
+    public const string ImmortalName = "bonus_immortal";
+    public const string GoldName = "icon_gold";
     static Color C(string hex) => Color.Hex(hex);
 
     public static Sprite Heart()
     {
-        var p = SpritePainter.Create("bonus_heart", Size, Size);
+        var p = SpritePainter.Create(HeartName, Size, Size);
         p.FillHeart(64, 66, 116, C("#5E0B15"));
         p.FillHeart(64, 64, 104, Brush.Linear(new(40, 20), C("#FF6B7A"), new(80, 110), C("#C8102E")));
         p.FillEllipse(42, 42, 15, 9, new Color(1, 1, 1, 0.55f), -35);
@@ -21,7 +27,7 @@ public static class BonusIconPainter
 
     public static Sprite LevelMax()
     {
-        var p = SpritePainter.Create("bonus_level_max", Size, Size);
+        var p = SpritePainter.Create(LevelMaxName, Size, Size);
         Badge(p, C("#7B3FC4"), C("#4B1F86"));
         var crown = new[]
         {
@@ -40,7 +46,7 @@ public static class BonusIconPainter
 
     public static Sprite ExpX2()
     {
-        var p = SpritePainter.Create("bonus_exp_x2", Size, Size);
+        var p = SpritePainter.Create(ExpX2Name, Size, Size);
         Badge(p, C("#1E9BE8"), C("#0D5A9E"));
         var ink = C("#0A3A66");
         var light = C("#FFFFFF");
@@ -64,7 +70,7 @@ public static class BonusIconPainter
 
     public static Sprite Boom()
     {
-        var p = SpritePainter.Create("bonus_boom", Size, Size);
+        var p = SpritePainter.Create(BoomName, Size, Size);
         p.FillStar(96, 26, 24, 10, 8, -90, C("#FFB300"));
         p.FillStar(96, 26, 14, 6, 8, -70, C("#FFF176"));
         p.StrokePolyline(new[] { new Vector2(66, 44), new Vector2(74, 34), new Vector2(86, 30) }, 7, C("#8D6E63"));
@@ -77,7 +83,7 @@ public static class BonusIconPainter
 
     public static Sprite Immortal()
     {
-        var p = SpritePainter.Create("bonus_immortal", Size, Size);
+        var p = SpritePainter.Create(ImmortalName, Size, Size);
         var shield = new[]
         {
             new Vector2(64, 10), new Vector2(110, 26), new Vector2(106, 70), new Vector2(88, 100), new Vector2(64, 118),
@@ -94,7 +100,7 @@ public static class BonusIconPainter
 
     public static Sprite Gold()
     {
-        var p = SpritePainter.Create("icon_gold", Size, Size);
+        var p = SpritePainter.Create(GoldName, Size, Size);
         p.FillCircle(64, 66, 56, C("#7A4A00"));
         p.FillCircle(64, 64, 54, Brush.Linear(new(30, 20), C("#FFE680"), new(100, 110), C("#E89B00")));
         p.FillCircle(64, 64, 42, Brush.Linear(new(90, 100), C("#FFE680"), new(30, 24), C("#F0A800")));

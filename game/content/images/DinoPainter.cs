@@ -23,9 +23,12 @@ public static class DinoPainter
         }
     }
 
+    public static string IconName(SpeciesPalette s) => "dino_icon_" + s.id;
+    public static string AvatarName(SpeciesPalette s) => "dino_avatar_" + s.id;
+
     public static Sprite Icon(SpeciesPalette s)
     {
-        var p = SpritePainter.Create("dino_icon_" + s.id, Size, Size);
+        var p = SpritePainter.Create(IconName(s), Size, Size);
         float left = LeftRoom(s);
         float k = Fit(s, left);
         Head(p, s, left, (1 - k) * Size * 0.5f, k);
@@ -37,7 +40,7 @@ public static class DinoPainter
     /// <summary>The round badge at any size (the registry's avatars are 160 pixels; the boot screen draws a larger one).</summary>
     public static Sprite Avatar(SpeciesPalette s, int size)
     {
-        var p = SpritePainter.Create("dino_avatar_" + s.id, size, size);
+        var p = SpritePainter.Create(AvatarName(s), size, size);
         float f = size / (float)Size;
         float c = size / 2f, r = size / 2f - 4 * f;
         p.FillCircle(c, c, r, Brush.Radial(new Vector2(c * 0.8f, c * 0.7f), r * 1.3f, Lighten(s.accent, 0.45f), s.accent.Scaled(0.7f)));

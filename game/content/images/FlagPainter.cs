@@ -7,6 +7,7 @@ namespace Tarsiel.Game.Content.Images;
 public static class FlagPainter
 {
     public const int W = 120, H = 80;
+    public const string DefaultName = "DEFAULT";
 
     /// <summary>Every country the ladder and the language table use.</summary>
     public static readonly string[] Codes =
@@ -80,7 +81,7 @@ public static class FlagPainter
     /// <summary>The flag for an unknown country: a globe on slate.</summary>
     public static Sprite PaintDefault()
     {
-        var p = SpritePainter.Create("DEFAULT", W, H);
+        var p = SpritePainter.Create(DefaultName, W, H);
         DefaultFace(p);
         Finish(p);
         return p.sprite;

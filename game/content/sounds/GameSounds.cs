@@ -54,9 +54,13 @@ public static class GameSounds
     {
         if (_clips.Count == 0)
         {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            foreach (var (name, build) in Effects) _clips[name] = new AudioClip(name, Synth.Rate, build());
-            Log.Info($"sounds: {_clips.Count} effects synthesised in {watch.ElapsedMilliseconds} ms");
+            // Synthesised when first played, or a few per frame once the frames run.
+            foreach (var (name, build) in Effects)
+            {
+                var clip = new AudioClip(name, Synth.Rate, build);
+                _clips[name] = clip;
+                IdleWork.Add(clip.Build);
+            }
         }
         foreach (var (name, build) in Effects) Resources.Register(Prefix + name, _clips[name]);
         Resources.Register(Prefix + MusicMenu, () => Get(MusicMenu)!);

@@ -1,0 +1,72 @@
+using Tarsiel.Engine;
+using Tarsiel.Game;
+using Tarsiel.Game.Run;
+using Tarsiel.Game.State;
+
+namespace Tarsiel.Bench;
+
+/// <summary>Starts the game on a backend as the executable does (boot scene, then the arena), in a throw-away data folder.</summary>
+public sealed class GameHarness : IDisposable
+{
+    public readonly string dataDir;
+    public readonly GameStartup startup;
+
+    public GameHarness(IBackend backend, int seed, string tag, params string[] extra)
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), $"tarsiel-{tag}-{Environment.ProcessId}");
+        var argv = new List<string> { "--run", "--bot", "--seed", seed.ToString(), "--data-dir", dataDir };
+        if (backend is Tarsiel.Engine.Headless.HeadlessBackend) argv.Insert(0, "--headless");
+        argv.AddRange(extra);
+        if (!Cli.TryParse(argv.ToArray(), out var options, out var error)) throw new ArgumentException(error);
+        Log.Quiet = true;
+        Rand.Source = new SeededRandom(seed);
+        EngineLoop.Init(backend);
+        startup = new GameStartup(options, backend);
+        GameModules.RegisterAll(startup);
+    }
+
+    public void LoadStartScene() => SceneManager.LoadScene(startup.startScene);
+
+    /// <summary>Keeps the player alive and tops the field up toward <paramref name="actors"/> live actors (a few spawns a frame).</summary>
+    public static void KeepCrowd(int actors)
+    {
+        var gp = GamePlayController.instance;
+        if (gp == null || !GamePlayController.isPlaying) return;
+        if (gp.immortalTime < 5) gp.PlayerImmortal(60);
+        int guard = 0;
+        while (LiveActors(gp, out _) < actors && guard++ < 8) if (gp.SpwamEnemy() == null) break;
+    }
+
+    /// <summary>Dinosaurs, pickups and effects on the field, the player included.</summary>
+    public static int LiveActors(GamePlayController gp, out int enemies)
+    {
+        enemies = gp.enemies.Count;
+        int n = enemies + (gp.dinoMe != null && gp.dinoMe.gameObject.activeSelf ? 1 : 0);
+        n += gp._goldPool?.CountInUse() ?? 0;
+        n += gp.expPool?.CountInUse() ?? 0;
+        n += gp.fxDeadPool?.CountInUse() ?? 0;
+        for (int i = 0; i < gp.bonusItems.Count; i++) if (gp.bonusItems[i].gameObject.activeSelf) n++;
+        return n;
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.Shutdown();
+        Log.Quiet = false;
+        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Percentiles over a list of samples.</summary>
+public static class Stats
+{
+    public static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    public static double Median(IEnumerable<double> xs)
+    {
+        var a = xs.ToArray();
+        if (a.Length == 0) return double.NaN;
+        Array.Sort(a);
+        return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) * 0.5;
+    }
+}

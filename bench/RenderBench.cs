@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Tarsiel.Engine;
+using Tarsiel.Engine.Desktop;
+
+namespace Tarsiel.Bench;
+
+/// <summary>
+/// The render benchmark (needs a display): the autopilot plays in the real window while the field is kept at
+/// 100 live actors. In rounds, the engine's whole frame is timed, then the world meshes of one of those frames
+/// (meshes, matrices, colours, textures) are replayed with plain raylib calls into a render texture of the same
+/// size and blitted to the window, the way a bare raylib loop draws them. Paired rounds, medians printed.
+/// </summary>
+public static class RenderBench
+{
+    public const int Rounds = 7;
+
+    public static int Run(BenchArgs args)
+    {
+        int frames = args.frames ?? 120, warmup = args.warmup ?? 600;
+        WindowBackend backend;
+        try { backend = new WindowBackend(new WindowOptions { targetFps = 0 }); }
+        catch (BackendUnavailableException e)
+        {
+            Console.Error.WriteLine($"render benchmark needs a display: {e.Message} (try xvfb-run)");
+            return 1;
+        }
+        EngineLoop.ResetAll();
+        using var game = new GameHarness(backend, RunBench.Seed, "renderbench");
+        game.LoadStartScene();
+        for (int f = 0; f < warmup; f++)
+        {
+            GameHarness.KeepCrowd(RunBench.CrowdActors);
+            EngineLoop.RunFrame();
+        }
+
+        var engineRounds = new List<double>();
+        var bareRounds = new List<double>();
+        var ratios = new List<double>();
+        int meshes = 0, triangles = 0, engineMeshes = 0;
+        var times = new double[frames];
+        var world = new double[frames]; var ui = new double[frames]; var present = new double[frames];
+        var worldRounds = new List<double>(); var uiRounds = new List<double>(); var presentRounds = new List<double>();
+        for (int r = 0; r < Rounds; r++)
+        {
+            BareFrame? set = null;
+            for (int k = 0; k < frames; k++)
+            {
+                GameHarness.KeepCrowd(RunBench.CrowdActors);
+                if (k == frames - 1) backend.CaptureNextFrame();
+                long t0 = Stopwatch.GetTimestamp();
+                EngineLoop.RunFrame();
+                times[k] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                (world[k], ui[k], present[k]) = backend.lastRenderTimes;
+            }
+            worldRounds.Add(Stats.Median(world)); uiRounds.Add(Stats.Median(ui)); presentRounds.Add(Stats.Median(present));
+            set = backend.TakeCapture();
+            engineMeshes = backend.lastFrameStats.meshes;
+            double engine = Stats.Median(times);
+            if (set == null) { Console.Error.WriteLine("render benchmark: no world frame was captured (no camera?)"); return 1; }
+            using (set)
+            {
+                meshes = set.meshes; triangles = set.triangles;
+                set.Draw();   // uploads its shader and target outside the timing
+                for (int k = 0; k < frames; k++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    set.Draw();
+                    times[k] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                }
+            }
+            double bare = Stats.Median(times);
+            engineRounds.Add(engine); bareRounds.Add(bare); ratios.Add(engine / bare);
+        }
+
+        Console.WriteLine($"render: a {RunBench.CrowdActors}-actor crowd in the window at {Screen.width}×{Screen.height}; {Rounds} paired rounds of {frames} frames after {warmup} warm-up");
+        Console.WriteLine($"  captured set    : {meshes} meshes, {triangles} triangles (the engine drew {engineMeshes} draw calls for it)");
+        Console.WriteLine($"  engine frame    : median {Stats.Median(engineRounds):F2} ms (whole frame: logic, world, UI, blit)");
+        Console.WriteLine($"    of which      : world {Stats.Median(worldRounds):F2} ms, UI {Stats.Median(uiRounds):F2} ms, blit and present {Stats.Median(presentRounds):F2} ms");
+        Console.WriteLine($"  bare set        : median {Stats.Median(bareRounds):F2} ms (raw DrawMesh per mesh, render texture, blit)");
+        Console.WriteLine($"  ratio           : median {Stats.Median(ratios):F2}× (rounds: {string.Join(", ", ratios.Select(x => x.ToString("F2")))})");
+        return 0;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace Tarsiel.Engine;
+
+/// <summary>
+/// Work that may wait until the frames have started (painting pictures, synthesising sounds): run on the main
+/// thread after each frame is drawn, in the order queued, a few milliseconds' worth per frame. Whatever is needed
+/// before its turn is built on first use instead, so nothing depends on when the queue gets there.
+/// </summary>
+public static class IdleWork
+{
+    /// <summary>Milliseconds of queued work started per frame; a job already begun always finishes.</summary>
+    public static double budgetMs = 6;
+
+    static readonly Queue<Action> _queue = new(), _soon = new();
+
+    public static int Pending => _queue.Count + _soon.Count;
+
+    public static void Add(Action job) => _queue.Enqueue(job);
+
+    /// <summary>Queues a job ahead of every plain one (something the screen on show is waiting for).</summary>
+    public static void AddSoon(Action job) => _soon.Enqueue(job);
+
+    static bool TryNext(out Action job) => _soon.TryDequeue(out job!) || _queue.TryDequeue(out job!);
+
+    /// <summary>Runs queued jobs until the frame's budget is spent.</summary>
+    internal static void RunSome()
+    {
+        if (Pending == 0) return;
+        long start = Stopwatch.GetTimestamp();
+        while (TryNext(out var job))
+        {
+            try { job(); }
+            catch (Exception e) { Log.Error($"background job failed: {e}"); }
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
+        }
+    }
+
+    /// <summary>Runs everything still queued, now.</summary>
+    public static void RunAll()
+    {
+        while (TryNext(out var job))
+        {
+            try { job(); }
+            catch (Exception e) { Log.Error($"background job failed: {e}"); }
+        }
+    }
+
+    internal static void Clear() { _queue.Clear(); _soon.Clear(); }
+}

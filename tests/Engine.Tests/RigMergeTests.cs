@@ -1,0 +1,55 @@
+using System.Numerics;
+using Tarsiel.Engine;
+
+namespace Engine.Tests;
+
+public class RigMergeTests : EngineTest
+{
+    static Mesh Tri(string name, float x) => new(name,
+        new[] { new Vector3(x, 0, 0), new Vector3(x + 1, 0, 0), new Vector3(x, 1, 0) },
+        new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ }, new ushort[] { 0, 1, 2 });
+
+    /// <summary>body (slot 0) with a spot piece on it (slot 1), and a leg (slot 0) placed off the body.</summary>
+    static (RigRenderer rr, Rig rig) Model(float spotAlpha = 1f)
+    {
+        var rig = new Rig("m");
+        int body = rig.AddPart("body", -1, Tri("body", 0), 0, new Vector3(0, 1, 0));
+        rig.AddPart("body.1", body, Tri("spot", 2), 1, Vector3.Zero);
+        rig.AddPart("leg", body, Tri("leg", 4), 0, new Vector3(0.3f, -0.5f, 0));
+        rig.palettes.Add(new[] { new Color(0.5f, 0.25f, 1f), new Color(1f, 1f, 1f, spotAlpha) });
+        rig.palettes.Add(new[] { new Color(0.2f, 0.2f, 0.2f), new Color(0f, 1f, 0f) });
+        var rr = new GameObject("m").AddComponent<RigRenderer>();
+        rr.rig = rig;
+        return (rr, rig);
+    }
+
+    [Fact]
+    public void Pieces_sitting_on_a_part_merge_into_one_mesh_coloured_per_piece_while_unposed()
+    {
+        var (rr, rig) = Model();
+        var plan = RigMerge.Of(rig);
+        Assert.Equal(new[] { false, true, false }, new[] { plan.Rides(0), plan.Rides(1), plan.Rides(2) });
+        Assert.Equal(new[] { 1 }, plan.Riders(0).ToArray());
+
+        var whole = plan.MergedFor(rr, 0)!;
+        Assert.Equal(6, whole.vertices.Length);
+        Assert.Equal(new ushort[] { 0, 1, 2, 3, 4, 5 }, whole.indices);
+        Assert.Equal(new Vector3(2, 0, 0), whole.vertices[3]);
+        Assert.Equal(new Color(0.5f, 0.25f, 1f), whole.colors![0]);
+        Assert.Equal(Color.White, whole.colors[5]);
+        Assert.Same(whole, plan.MergedFor(rr, 0));
+
+        // Another palette or override gets its own colours; a grey model is grey in the merged mesh too.
+        rr.paletteIndex = 1;
+        Assert.Equal(new Color(0f, 1f, 0f), plan.MergedFor(rr, 0)!.colors![3]);
+        rr.materialOverride = MaterialOverride.Grey;
+        Assert.Equal(rr.BaseColor(rig.parts[1]), plan.MergedFor(rr, 0)!.colors![3]);
+
+        // Parts without riders, a posed rider and a see-through piece are drawn part by part.
+        Assert.Null(plan.MergedFor(rr, 2));
+        rr.pose!.rotation[1] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        Assert.Null(plan.MergedFor(rr, 0));
+        var (seeThrough, rig2) = Model(spotAlpha: 0.5f);
+        Assert.Null(RigMerge.Of(rig2).MergedFor(seeThrough, 0));
+    }
+}
