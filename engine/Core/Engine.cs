@@ -1,3 +1,6 @@
+using Tarsiel.Engine.Platform;
+using Tarsiel.Engine.UI;
+
 namespace Tarsiel.Engine;
 
 /// <summary>
@@ -24,24 +27,65 @@ public sealed class Engine : IDisposable
     internal readonly Application.State application = new();
     internal readonly Clock.State clock = new();
     internal readonly Rand.State random = new();
+    internal readonly AudioSource.State audio = new();
+    internal readonly RenderTexture.State renderTargets = new();
+    internal readonly SceneLight.State light = new();
+    internal readonly World.State world = new();
+    internal readonly Physics.State physics = new();
+    internal readonly Collider.State colliders = new();
+    internal readonly MeshRenderer.State meshRenderers = new();
+    internal readonly RigRenderer.State rigRenderers = new();
+    internal readonly Screen.State screen = new();
+    internal readonly Camera.State cameras = new();
+    internal readonly UISystem.State canvases = new();
+    internal readonly UIEventSystem.State uiEvents = new();
+    internal readonly UIScrollList.State scrollLists = new();
+    internal readonly ScreenBands.State bands = new();
+    internal readonly AppEvents.State appEvents = new();
+    internal readonly KeyValueStore.State store = new();
+    internal readonly IdleWork.State idleWork = new();
+    internal readonly EngineLoop.State loop = new();
 
     /// <summary>Whether this engine was disposed (its facades then forward to a newer one).</summary>
     public bool disposed { get; private set; }
 
-    public Engine()
+    /// <summary>
+    /// Builds an engine and makes it the current one, disposing the one before. With <paramref name="memoryStore"/>
+    /// the settings store starts empty in memory and never touches a file (tests, tools); otherwise it loads the
+    /// data folder's settings on first use, as the game does. A backend given here drives its frames at once.
+    /// </summary>
+    public Engine(IBackend? backend = null, bool memoryStore = false)
     {
         _current?.Dispose();
         _current = this;
+        if (memoryStore) KeyValueStore.UseMemory();
+        if (backend != null) EngineLoop.Init(backend);
     }
 
-    /// <summary>Stops every routine and tween and drops queued callbacks; the facades move on to a fresh engine.</summary>
+    /// <summary>
+    /// Destroys every object (their OnDisable and OnDestroy run), stops every routine and tween and drops the
+    /// queued callbacks and idle work; the facades then move on to a fresh engine.
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;
-        disposed = true;
-        routines.StopAll();
-        tweens.Drop();
-        mainThread.queue.Clear();
-        if (_current == this) _current = null;
+        var previous = _current;
+        _current = this;
+        try
+        {
+            loop.InFrame = false;
+            World.Clear();
+            routines.StopAll();
+            tweens.Drop();
+            mainThread.queue.Clear();
+            idleWork._queue.Clear();
+            idleWork._soon.Clear();
+            UIScrollList.ResetAll();
+        }
+        finally
+        {
+            disposed = true;
+            _current = previous == this ? null : previous;
+        }
     }
 }

@@ -15,17 +15,42 @@ public struct RaycastHit
 /// </summary>
 public static class Physics
 {
-    static HashSet<long> _previous = new(512), _current = new(512);
-    static int _nextId = 1;
-    static int _generation = 1;
+    internal sealed class State
+    {
+        public HashSet<long> _previous = new(512);
+        public HashSet<long> _current = new(512);
+        public int _nextId = 1;
+        // Unique across engines, so an id a collider kept from an older engine never passes for a current one.
+        public int _generation = Interlocked.Increment(ref _generations);
+        public int EntersLastStep;
+        public long StepTicks;
+        public long HandlerTicks;
+        public Footprint[] _snap = new Footprint[256];
+        public long[] _pairs = new long[256];
+        public int _pairCount;
+        public int[] _cellStart = new int[257];
+        public int[] _cellEntries = new int[256];
+        public int[] _cellFill = new int[256];
+        public int[] _big = new int[16];
+        public (int x0, int z0, int x1, int z1)[] _cover = new (int, int, int, int)[256];
+    }
+
+    static int _generations;
+
+    static State S => Engine.current.physics;
+
+    static HashSet<long> _previous { get => S._previous; set => S._previous = value; }
+    static HashSet<long> _current { get => S._current; set => S._current = value; }
+    static int _nextId { get => S._nextId; set => S._nextId = value; }
+    static int _generation { get => S._generation; set => S._generation = value; }
 
     /// <summary>Pairs that started overlapping this frame, kept for tests and debugging.</summary>
-    public static int EntersLastStep { get; private set; }
+    public static int EntersLastStep { get => S.EntersLastStep; private set => S.EntersLastStep = value; }
 
     /// <summary>Stopwatch ticks spent finding overlaps in trigger steps since start, the enter handlers not counted (benchmarks read it).</summary>
-    public static long StepTicks { get; private set; }
+    public static long StepTicks { get => S.StepTicks; private set => S.StepTicks = value; }
     /// <summary>Stopwatch ticks spent in enter handlers since start.</summary>
-    public static long HandlerTicks { get; private set; }
+    public static long HandlerTicks { get => S.HandlerTicks; private set => S.HandlerTicks = value; }
 
     static int IdOf(Collider c)
     {
@@ -45,7 +70,7 @@ public static class Physics
     static long PairKey(int a, int b) => unchecked((a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a) * (long)0x9E3779B97F4A7C15);
 
     /// <summary>A collider's world footprint for one step, computed once per collider rather than per pair.</summary>
-    struct Footprint
+    internal struct Footprint
     {
         public Collider collider;
         public int id;
@@ -53,7 +78,7 @@ public static class Physics
         public float x, y, z, halfHeight, radius, hx, hz, reach;
     }
 
-    static Footprint[] _snap = new Footprint[256];
+    static Footprint[] _snap { get => S._snap; set => S._snap = value; }
 
     static Footprint Measure(Collider c)
     {
@@ -123,8 +148,8 @@ public static class Physics
         int enters = 0;
         for (int k = 0; k < pairs.Length; k++)
         {
-            ref readonly var a = ref _snap[(int)(pairs[k] >> 32)];
-            ref readonly var b = ref _snap[(int)(pairs[k] & 0xFFFFFFFF)];
+            ref readonly var a = ref S._snap[(int)(pairs[k] >> 32)];
+            ref readonly var b = ref S._snap[(int)(pairs[k] & 0xFFFFFFFF)];
             if (!a.collider.isOn || !b.collider.isOn) continue;
             long key = PairKey(a.id, b.id);
             _current.Add(key);
@@ -144,23 +169,25 @@ public static class Physics
     // cells it covers; pairs are tested only within a cell, and only in the first cell the two squares share,
     // so each pair is tested once. Volumes much larger than a cell are tested against everything instead.
     const int MaxCellsPerVolume = 16;
-    static long[] _pairs = new long[256];
-    static int _pairCount;
-    static int[] _cellStart = new int[257], _cellEntries = new int[256], _cellFill = new int[256];
-    static int[] _big = new int[16];
-    static (int x0, int z0, int x1, int z1)[] _cover = new (int, int, int, int)[256];
+    static long[] _pairs { get => S._pairs; set => S._pairs = value; }
+    static int _pairCount { get => S._pairCount; set => S._pairCount = value; }
+    static int[] _cellStart { get => S._cellStart; set => S._cellStart = value; }
+    static int[] _cellEntries { get => S._cellEntries; set => S._cellEntries = value; }
+    static int[] _cellFill { get => S._cellFill; set => S._cellFill = value; }
+    static int[] _big { get => S._big; set => S._big = value; }
+    static (int x0, int z0, int x1, int z1)[] _cover { get => S._cover; set => S._cover = value; }
 
     static void AddPair(int i, int j)
     {
-        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+        if (_pairCount == _pairs.Length) Array.Resize(ref S._pairs, _pairs.Length * 2);
         _pairs[_pairCount++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
     }
 
     /// <summary>Whether the two volumes of the snapshot can raise an event: one is a trigger, they belong to different objects and overlap.</summary>
     static bool Candidate(int i, int j)
     {
-        ref readonly var a = ref _snap[i];
-        ref readonly var b = ref _snap[j];
+        ref readonly var a = ref S._snap[i];
+        ref readonly var b = ref S._snap[j];
         if (!a.trigger && !b.trigger) return false;
         if (!a.collider.isOn || !b.collider.isOn || a.collider.gameObject == b.collider.gameObject) return false;
         return Overlaps(a, b);
@@ -180,7 +207,7 @@ public static class Physics
         reachSum = 0;
         for (int i = 0; i < n; i++)
         {
-            ref readonly var f = ref _snap[i];
+            ref readonly var f = ref S._snap[i];
             if (!(f.reach <= limit)) continue;
             minX = MathF.Min(minX, f.x - f.reach); maxX = MathF.Max(maxX, f.x + f.reach);
             minZ = MathF.Min(minZ, f.z - f.reach); maxZ = MathF.Max(maxZ, f.z + f.reach);
@@ -206,12 +233,12 @@ public static class Physics
         int bigCount = 0, entries = 0;
         for (int i = 0; i < n; i++)
         {
-            ref readonly var f = ref _snap[i];
+            ref readonly var f = ref S._snap[i];
             int x0 = Math.Clamp((int)((f.x - f.reach - minX) * inv), 0, gx - 1), x1 = Math.Clamp((int)((f.x + f.reach - minX) * inv), 0, gx - 1);
             int z0 = Math.Clamp((int)((f.z - f.reach - minZ) * inv), 0, gz - 1), z1 = Math.Clamp((int)((f.z + f.reach - minZ) * inv), 0, gz - 1);
             if (!(f.reach <= limit) || (x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerVolume)
             {
-                if (bigCount == _big.Length) Array.Resize(ref _big, bigCount * 2);
+                if (bigCount == _big.Length) Array.Resize(ref S._big, bigCount * 2);
                 _big[bigCount++] = i;
                 _cover[i] = (-1, -1, -1, -1);
                 continue;
@@ -335,6 +362,4 @@ public static class Physics
         }
         return true;
     }
-
-    internal static void Reset() { _previous.Clear(); _current.Clear(); _generation++; }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
 using OwnedEngine = Tarsiel.Engine.Engine;
 
 namespace Engine.Tests;
@@ -17,6 +18,8 @@ public class EngineOwnershipTests : EngineTest
         var ticks = new List<int>();
         var routine = Routines.Start(Forever(ticks));
         var target = new GameObject("Mover");
+        target.AddComponent<Probe>();
+        NewCanvas();
         bool completed = false;
         var tween = Tweens.Value(target, 0f, 1f, 1f, _ => { }).OnComplete(() => completed = true);
         Time.timeScale = 0.5f;
@@ -26,9 +29,11 @@ public class EngineOwnershipTests : EngineTest
         Assert.True(Time.frameCount == 3 && Faults.count == 0 && Routines.Count == 1 && Tweens.RunningCount == 1);
 
         var old = OwnedEngine.current;
-        var fresh = new OwnedEngine();
+        var fresh = new OwnedEngine(backend, memoryStore: true);
 
         Assert.True(old.disposed);
+        Assert.Contains("p:OnDestroy", Trace.Events);
+        Assert.Equal((0, 0, 0), (World.ObjectCount, World.ActiveBehaviourCount, UISystem.Sorted.Count));
         Assert.Same(fresh, OwnedEngine.current);
         Assert.True(routine.isDone);
         Assert.False(tween.isActive);
@@ -53,7 +58,7 @@ public class EngineOwnershipTests : EngineTest
     {
         int ran = 0;
         var post = MainThread.Capture();
-        new OwnedEngine();
+        _ = new OwnedEngine(backend, memoryStore: true);
         OnAnotherThread(() => post(() => ran++));
         Assert.Equal(0, MainThread.Pending);
         Step();
