@@ -84,10 +84,17 @@ public sealed class BundleDownload : CustomYield
 /// </summary>
 public sealed class BundleCache : IDisposable
 {
+    internal sealed class State
+    {
+        public BundleCache? _current;
+    }
+
+    static State S => Engine.current.bundles;
+
     public const float DefaultTimeoutSeconds = 120f;
     const string StagingFolder = ".staging";
 
-    static BundleCache? _current;
+    static BundleCache? _current { get => S._current; set => S._current = value; }
 
     /// <summary>The cache of the data folder (made on first use).</summary>
     public static BundleCache current

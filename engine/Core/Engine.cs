@@ -1,4 +1,12 @@
+using Tarsiel.Engine.Content;
 using Tarsiel.Engine.Platform;
+using Tarsiel.Engine.Platform.Ads;
+using Tarsiel.Engine.Platform.Analytics;
+using Tarsiel.Engine.Platform.Notifications;
+using Tarsiel.Engine.Platform.Review;
+using Tarsiel.Engine.Platform.Store;
+using Tarsiel.Engine.Platform.Url;
+using Tarsiel.Engine.Http;
 using Tarsiel.Engine.UI;
 
 namespace Tarsiel.Engine;
@@ -27,6 +35,16 @@ public sealed class Engine : IDisposable
     internal readonly Application.State application = new();
     internal readonly Clock.State clock = new();
     internal readonly Rand.State random = new();
+    internal readonly StoreServices.State storeService = new();
+    internal readonly NotificationServices.State notifications = new();
+    internal readonly ReviewServices.State review = new();
+    internal readonly AnalyticsPlatform.State analytics = new();
+    internal readonly AdPlatform.State ads = new();
+    internal readonly PlatformServices.State platform = new();
+    internal readonly UrlPlatform.State url = new();
+    internal readonly HttpService.State http = new();
+    internal readonly BundleCache.State bundles = new();
+    internal readonly DataPaths.State dataPaths = new();
     internal readonly AudioSource.State audio = new();
     internal readonly RenderTexture.State renderTargets = new();
     internal readonly SceneLight.State light = new();

@@ -60,22 +60,17 @@ public class CountdownTests
     [Fact]
     public void The_day_word_comes_from_the_translation_and_a_trailing_s_is_optional()
     {
-        var old = PlatformServices.localization;
-        try
-        {
-            var fr = new FakeLocalization("fr");
-            fr.Set("DAY", "Jour");
-            fr.Set("DAYS", "Jours");
-            PlatformServices.localization = fr;
-            var (_, c, label) = Make(x => x.autoChangeType = true);
-            c.SetSeconds(3 * 86400 + 5);
-            Assert.Equal("03 jours, 00:00:05", label.text);
-            c.showSecondText = true;
-            c.autoChangeType = false;
-            c.SetSeconds(7);
-            Assert.Equal("07s", label.text);
-        }
-        finally { PlatformServices.localization = old; }
+        var fr = new FakeLocalization("fr");
+        fr.Set("DAY", "Jour");
+        fr.Set("DAYS", "Jours");
+        // The translation belongs to the engine the harness builds.
+        var (_, c, label) = Make(x => { PlatformServices.localization = fr; x.autoChangeType = true; });
+        c.SetSeconds(3 * 86400 + 5);
+        Assert.Equal("03 jours, 00:00:05", label.text);
+        c.showSecondText = true;
+        c.autoChangeType = false;
+        c.SetSeconds(7);
+        Assert.Equal("07s", label.text);
     }
 
     [Fact]
