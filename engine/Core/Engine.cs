@@ -35,6 +35,10 @@ public sealed class Engine : IDisposable
     internal readonly Application.State application = new();
     internal readonly Clock.State clock = new();
     internal readonly Rand.State random = new();
+    internal readonly TextMetrics.State textMetrics = new();
+    internal readonly AtomicFile.State atomicFile = new();
+    internal readonly Resources.State resources = new();
+    internal readonly Log.State log = new();
     internal readonly StoreServices.State storeService = new();
     internal readonly NotificationServices.State notifications = new();
     internal readonly ReviewServices.State review = new();
