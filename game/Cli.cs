@@ -38,6 +38,13 @@ public sealed class GameFlag
     public string synopsis => valueName == null ? "--" + name : valueOptional ? $"--{name} [{valueName}]" : $"--{name} {valueName}";
 
     /// <summary>A flag without a value: given or not.</summary>
+    /// <summary>
+    /// A description as the terminal shows it: the README's markup taken out (code quotes, and links reduced to
+    /// their text).
+    /// </summary>
+    public static string Plain(string description) =>
+        System.Text.RegularExpressions.Regex.Replace(description, @"\[([^\]]*)\]\([^)]*\)", "$1").Replace("`", "");
+
     public static GameFlag Switch(string name, string description) => new(name, null, false, description, null);
 
     /// <summary>A flag with a free text value (not empty), checked by <paramref name="check"/> when given.</summary>
@@ -249,7 +256,7 @@ public static class Cli
                 });
                 option = text;
             }
-            option.Description = flag.description;
+            option.Description = GameFlag.Plain(flag.description);
             command.Options.Add(option);
             map.Add((flag, option));
         }

@@ -30,6 +30,8 @@ public sealed class GameStartup
     public readonly IBackend backend;
     /// <summary>The scene loaded once every module has registered; a later module may replace it.</summary>
     public string startScene = "Demo";
+    /// <summary>The process's exit code once the frames have run; a module that could not start the game sets 1.</summary>
+    public int exitCode;
 
     public GameStartup(GameOptions options, IBackend backend) { this.options = options; this.backend = backend; }
 
@@ -157,6 +159,7 @@ public static class Program
             StartupMarks.Install();
             int frames = options.frames ?? (options.headless ? DefaultHeadlessFrames : 0);
             EngineLoop.Run(frames);
+            exit = startup.exitCode;
             if (options.screenshot != null && !options.headless)
             {
                 if (backend.SaveScreenshot(options.screenshot)) Log.Info($"screenshot written to {options.screenshot}");

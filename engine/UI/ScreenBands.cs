@@ -49,6 +49,7 @@ public static class ScreenBands
             if (isTop) t = MathF.Max(t, h);
             else b = MathF.Max(b, h);
         }
+        if (b == bottom && t == top) return; // another owner of the same strip: nothing moved
         bottom = b;
         top = t;
         version++;

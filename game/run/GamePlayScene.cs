@@ -268,6 +268,7 @@ public static class GamePlayScene
         shadowGo.transform.localPosition = new Vector3(-0.6f, 0, -0.3f);
         me.goShadowSkeleton = shadowGo.AddComponent<RigRenderer>();
         me.goShadowSkeleton.tint = new Color(0.2f, 0.15f, 0.35f, 0.55f);
+        Content.Models.ShadowLooks.Fill(me.shadows, me.shadowTints);
         shadowGo.SetActive(false);
 
         var level = new GameObject("Level", go.transform);

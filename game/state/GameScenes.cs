@@ -69,6 +69,7 @@ internal sealed class StateModule : IGameModule
         catch (GameStartException e)
         {
             Log.Error($"Tarsiel cannot start: {e.Message}");
+            startup.exitCode = 1; // the error screen is shown, but the start failed
             bool headless = startup.options.headless;
             startup.AddScene(StartErrorScene, () => BuildStartError(e.Message, headless));
             startup.startScene = StartErrorScene;

@@ -170,6 +170,25 @@ public class ProgramTests
         }
     }
 
+    [Fact]
+    public void AStartThatFailsOnItsBalanceFileExitsOne()
+    {
+        EngineLoop.ResetAll();
+        var dir = Path.Combine(Path.GetTempPath(), "tarsiel-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int code = Program.Main(new[] { "--headless", "--frames", "10", "--data-dir", dir, "--balance", Path.Combine(dir, "missing.json") });
+            Assert.Equal(1, code);
+            Assert.Contains("cannot start", File.ReadAllText(Path.Combine(dir, "tarsiel.log")));
+        }
+        finally
+        {
+            EngineLoop.ResetAll();
+            Log.CloseFile();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     [Theory]
     [InlineData("--frames", "many")]
     [InlineData("--bogus")]
@@ -197,11 +216,15 @@ public class ProgramTests
         foreach (var flag in Cli.AllFlags)
         {
             Assert.Contains(flag.isSwitch ? "--" + flag.name : $"--{flag.name} <{flag.valueName}>", help);
-            Assert.Contains(Collapse(flag.description), help);
+            Assert.Contains(Collapse(GameFlag.Plain(flag.description)), help);
         }
         // Every module's flags are there, not only the engine's.
         Assert.Contains(Cli.AllFlags, f => f.name == "run-level");
         Assert.Contains(Cli.AllFlags, f => f.name == "frenzy-shield");
+        // The terminal gets plain text: no code quotes or links from the README's markup.
+        Assert.DoesNotContain("`", help);
+        Assert.DoesNotContain("](#", help);
+        Assert.Contains("(see Balance simulator)", help);
     }
 
     [Fact]

@@ -24,6 +24,8 @@ public abstract class DinoBase : MoxObjectPoolItem
     public GameObject? goLevel;
     /// <summary>Shadow companion looks by shadow id − 2.</summary>
     public List<Rig?> shadows = new();
+    /// <summary>The companions' tints, by the same index as <see cref="shadows"/>; the skeleton's own tint where missing.</summary>
+    public List<Color> shadowTints = new();
     public RigRenderer? goShadowSkeleton;
     public SubCharactor? subCharactor;
     public string? curAnim;
@@ -105,6 +107,7 @@ public abstract class DinoBase : MoxObjectPoolItem
             Log.WarnOnce("shadow-missing:" + idShadow, $"shadow {idShadow} has no look; the dinosaur goes without it");
             return;
         }
+        if (i < shadowTints.Count) goShadowSkeleton.tint = shadowTints[i];
         goShadowSkeleton.rig = look;
         goShadowSkeleton.ResetPose();
         goShadowSkeleton.Play(animIdle, true);

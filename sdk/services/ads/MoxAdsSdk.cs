@@ -181,18 +181,34 @@ public static class MoxAdsSdk
 
     // ---------------- banner ----------------
 
-    /// <summary>Shows the banner at that position; true without showing with remove-ads, false before one has loaded.</summary>
+    /// <summary>The owner name of the strip kept for a banner that was asked for and has not loaded yet.</summary>
+    public const string BANNER_STRIP = "MoxAdsSdk.banner";
+
+    /// <summary>
+    /// Shows the banner at that position; true without showing with remove-ads, false before one has loaded.
+    /// A banner asked for before it has loaded keeps its strip of the screen at once, so the screens are laid out
+    /// for it from the start and do not jump under the player's pointer when it arrives.
+    /// </summary>
     public static bool ShowBanner(MoxAdsBannerPosition position)
     {
-        if (_isRemoveAds) return true;
+        if (_isRemoveAds) { ReleaseBannerStrip(); return true; }
         var m = s_adsManager;
-        if (m == null || !m.IsBannerLoaded()) return false;
+        if (m == null) return false;
+        bool top = position is MoxAdsBannerPosition.Top or MoxAdsBannerPosition.TopLeft or MoxAdsBannerPosition.TopRight;
+        if (position != MoxAdsBannerPosition.Center) Tarsiel.Engine.UI.ScreenBands.Set(BANNER_STRIP, top, Tarsiel.Engine.UI.ScreenBands.BannerHeight);
+        if (!m.IsBannerLoaded()) return false;
         m.SetBannerPosition(position);
         m.ShowBanner();
         return true;
     }
 
-    public static void HideBanner() => s_adsManager?.HideBanner();
+    public static void HideBanner()
+    {
+        ReleaseBannerStrip();
+        s_adsManager?.HideBanner();
+    }
+
+    static void ReleaseBannerStrip() => Tarsiel.Engine.UI.ScreenBands.Release(BANNER_STRIP);
 
     public static bool IsBannerOKToShow() => s_adsManager?.IsBannerLoaded() ?? false;
 
@@ -347,6 +363,7 @@ public static class MoxAdsSdk
         locks = new LocalAdsLocks();
         s_adsManager = null;
         s_lastTimeShowInter = NEVER;
+        ReleaseBannerStrip();
         _isRemoveAds = false;
         _isRemoveVideoAds = false;
         s_openAdCount = 0;

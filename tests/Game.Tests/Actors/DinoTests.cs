@@ -3,6 +3,7 @@ using Game.Tests.Run;
 using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
 using Tarsiel.Game.Actors;
+using Tarsiel.Game.Content.Models;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
 
@@ -62,21 +63,23 @@ public class DinoTests
     }
 
     [Fact]
-    public void ShadowCompanionShowsFromIdTwoAndAMissingLookIsSkipped()
+    public void ShadowCompanionShowsFromIdTwoInItsOwnShapeAndColourAndAMissingLookIsSkipped()
     {
         var h = RunHarness.Create();
         var me = h.me;
-        var look = new Rig("Shadow2");
-        look.AddClip(new AnimationClip("Idle", 1, true, (_, _) => { }));
-        me.shadows.Add(look);
         me.LoadShadow(1);
         Assert.False(me.goShadowSkeleton!.gameObject.activeSelf);
         me.LoadShadow(0);
         Assert.False(me.goShadowSkeleton.gameObject.activeSelf);
-        me.LoadShadow(2);
-        Assert.True(me.goShadowSkeleton.gameObject.activeSelf);
-        Assert.Same(look, me.goShadowSkeleton.rig);
-        me.LoadShadow(7);
+        foreach (int id in new[] { 2, 3, 10 })
+        {
+            me.LoadShadow(id);
+            Assert.True(me.goShadowSkeleton.gameObject.activeSelf, $"shadow {id}");
+            Assert.Same(DinoModels.RigOf(ShadowLooks.All[id - 1].species), me.goShadowSkeleton.rig);
+            Assert.Equal(ShadowLooks.TintOf(id), me.goShadowSkeleton.tint);
+        }
+        Assert.NotEqual(ShadowLooks.TintOf(3), ShadowLooks.TintOf(4)); // each has its own colour
+        me.LoadShadow(11);
         Assert.False(me.goShadowSkeleton.gameObject.activeSelf);
     }
 

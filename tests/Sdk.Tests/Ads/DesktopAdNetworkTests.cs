@@ -92,6 +92,28 @@ public sealed class DesktopAdNetworkTests : IDisposable
         Assert.True(MoxAdsSdk.s_adsManager is MoxAdsMax { rewardedRetryAttempt: >= 2 });
     }
 
+    [Fact]
+    public void A_banner_asked_for_keeps_its_strip_while_it_loads_so_the_screens_do_not_jump_when_it_arrives()
+    {
+        _network = new DesktopAdNetwork(_settings, new BasicAdPresenter(), new SeededRandom(7));
+        MoxAdsSdk.InitAds(new MoxAdsMax(_network, new MoxAdsSettings { MAX_SDK_ID = "k", MAX_BANNER_BOTTOM_ID = "b" }));
+        MoxAdsSdk._lockBanner = false;
+        Assert.False(MoxAdsSdk.ShowBanner(MoxAdsBannerPosition.Bottom)); // not loaded yet
+        Assert.Equal(ScreenBands.BannerHeight, ScreenBands.bottom);
+        int version = ScreenBands.version;
+
+        B.StepSeconds(3);
+        Assert.True(_network.IsBannerVisible("b"));
+        Assert.Equal(version, ScreenBands.version);                      // its arrival moves nothing
+
+        MoxAdsSdk.HideBanner();
+        Assert.Equal(0, ScreenBands.bottom);
+        MoxAdsSdk.ShowBanner(MoxAdsBannerPosition.Bottom);
+        Assert.Equal(ScreenBands.BannerHeight, ScreenBands.bottom);
+        MoxAdsSdk.SetRemoveAds(true);                                    // bought: the strip is given back
+        Assert.Equal(0, ScreenBands.bottom);
+    }
+
     sealed class Impressions : IAdNetworkListener
     {
         public readonly List<AdImpression> paid = new();

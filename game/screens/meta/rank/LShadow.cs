@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
+using Tarsiel.Game.Content.Models;
 using Tarsiel.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.State;
@@ -26,12 +27,7 @@ public sealed class LShadow : MoxLayer
     UIText? _txtName, _txtPage;
 
     /// <summary>The look of each shadow: a name, a colour and the species whose shape the shadow takes.</summary>
-    static readonly (string name, string color, int species)[] Looks =
-    {
-        ("No Shadow", "#FFFFFF", 0), ("Smoke", "#8A8F9E", 1009), ("Frost", "#6FD3FF", 1007), ("Ember", "#FF7A3A", 1013),
-        ("Venom", "#7CE35A", 1011), ("Storm", "#5C7CFF", 1014), ("Night", "#3A2458", 1015), ("Blaze", "#FFC233", 1012),
-        ("Spirit", "#E8F7FF", 1010), ("Royal", "#C46BFF", 1009),
-    };
+    static (string name, string color, int species)[] Looks => ShadowLooks.All;
 
     public static MoxLayer Build(Transform? parent)
     {

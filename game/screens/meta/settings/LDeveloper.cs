@@ -22,7 +22,7 @@ public sealed class LDeveloper : MoxLayer
     /// <summary>The decorations are hidden; kept in memory only.</summary>
     public static bool isHide { get; internal set; }
 
-    public UIText? txtState;
+    public KitButton? btHide;
 
     public void BtHideClickListener()
     {
@@ -47,7 +47,7 @@ public sealed class LDeveloper : MoxLayer
 
     void Paint()
     {
-        if (txtState != null) txtState.text = isHide ? "Show UI" : "Hide UI";
+        if (btHide != null) btHide.text = isHide ? "Show UI" : "Hide UI";
     }
 
     /// <summary>Applies the switch to the open menu and HUD (every open screen that takes it) and to the attack pad.</summary>
@@ -69,20 +69,26 @@ public sealed class LDeveloper : MoxLayer
         GamePlayController.instance?._control?.ShowHideUI();
     }
 
+    /// <summary>Size of the panel's two buttons and their height above the bottom of the content frame.</summary>
+    const float ButtonW = 210, ButtonH = 76, ButtonY = 50;
+
+    /// <summary>
+    /// The panel floats over every screen and over the run, so its two labelled buttons sit side by side in the
+    /// strip just above the bottom of the content frame (above the banner's band), which the menu, the HUD and the
+    /// full screens leave free.
+    /// </summary>
     public static MoxLayer Build(Transform? parent)
     {
         var l = UIKit.NewLayer<LDeveloper>(parent, Key, Position.Top, AnimType.None);
         var c = l.gContentAll!;
-        var bt = UIKit.IconButton(c, MenuIcons.Eye, UIColors.PanelDark, l.BtHideClickListener, 96).Named("BtHide");
-        bt.At(1f, 0f, -70, 330, 96, 96);
-        bt.alpha = 0.8f;
-        l.txtState = UIKit.Text(c, "Hide UI", UITextStyle.Light.WithSize(28));
-        l.txtState.At(1f, 0f, -70, 262, 150, 36);
-        var sdk = UIKit.IconButton(c, UIIcons.Gear, UIColors.PanelDark, l.BtShowcaseClickListener, 96).Named("BtShowcase");
-        sdk.At(1f, 0f, -70, 480, 96, 96);
-        sdk.alpha = 0.8f;
-        var sdkText = UIKit.Text(c, "SDK", UITextStyle.Light.WithSize(28));
-        sdkText.At(1f, 0f, -70, 412, 150, 36);
+        var style = UITextStyle.Button.WithSize(30);
+        var sdk = c.Add(new KitButton("SDK", UIColors.PanelDark, l.BtShowcaseClickListener, UIIcons.Gear, ButtonW, ButtonH, style)).Named("BtShowcase");
+        sdk.At(0.5f, 0f, -(ButtonW / 2 + 12), ButtonY, ButtonW, ButtonH);
+        sdk.alpha = 0.85f;
+        var bt = c.Add(new KitButton("Hide UI", UIColors.PanelDark, l.BtHideClickListener, MenuIcons.Eye, ButtonW, ButtonH, style)).Named("BtHide");
+        bt.At(0.5f, 0f, ButtonW / 2 + 12, ButtonY, ButtonW, ButtonH);
+        bt.alpha = 0.85f;
+        l.btHide = bt;
         return l;
     }
 }

@@ -129,6 +129,29 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_developer_panel_floats_over_the_menu_without_covering_its_controls(bool banner)
+    {
+        if (banner) ScreenBands.Set("banner", false, ScreenBands.BannerHeight);
+        _f.b.Step();
+        var menu = _f.manager.GetLayer<LMainMenu>()!;
+        var dev = _f.manager.ShowLayer(LDeveloper.Key)!;
+        _f.b.StepSeconds(0.8f);
+        var controls = Walk(menu.GetComponent<UICanvas>()!.root).Where(Pressable)
+            .Select(e => (e, v: Visible(e))).Where(x => x.v != null).ToList();
+        var buttons = Walk(dev.GetComponent<UICanvas>()!.root).Where(Pressable).Select(e => (e, v: Visible(e)!.Value)).ToList();
+        Assert.Equal(2, buttons.Count);
+        var faults = from b in buttons
+                     from c in controls
+                     where b.v.min.X < c.v!.Value.max.X && c.v.Value.min.X < b.v.max.X
+                        && b.v.min.Y < c.v.Value.max.Y && c.v.Value.min.Y < b.v.max.Y
+                     select $"{PathOf(b.e)} covers {PathOf(c.e)}";
+        Assert.Empty(faults);
+        Assert.All(buttons, b => Assert.True(b.v.min.Y >= ScreenBands.bottom - 0.5f, PathOf(b.e)));
+    }
+
     [Fact]
     public void A_banner_that_goes_gives_the_strip_back_to_the_screens()
     {
