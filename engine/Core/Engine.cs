@@ -21,9 +21,22 @@ namespace Tarsiel.Engine;
 public sealed class Engine : IDisposable
 {
     static Engine? _current;
+    static readonly object _switch = new();
 
     /// <summary>The engine the facades forward to; built on first use when none was.</summary>
-    public static Engine current => _current ?? new Engine();
+    public static Engine current => Volatile.Read(ref _current) ?? FirstEngine();
+
+    /// <summary>
+    /// The engine built on first use. Any thread may get here (a late answer posting back), so it installs itself
+    /// only where there is still none: it never replaces, let alone disposes, an engine another thread built.
+    /// </summary>
+    static Engine FirstEngine()
+    {
+        var e = new Engine(install: false);
+        return Interlocked.CompareExchange(ref _current, e, null) ?? e;
+    }
+
+    Engine(bool install) { }
 
     internal readonly Time.State time = new();
     internal readonly Input.State input = new();
@@ -78,8 +91,14 @@ public sealed class Engine : IDisposable
     /// </summary>
     public Engine(IBackend? backend = null, bool memoryStore = false)
     {
-        _current?.Dispose();
-        _current = this;
+        lock (_switch)
+        {
+            // The old engine stays current while it tears down, and this one takes over in one store:
+            // another thread reading the current engine meanwhile sees one or the other, never none.
+            var old = Volatile.Read(ref _current);
+            old?.TearDown();
+            Volatile.Write(ref _current, this);
+        }
         if (memoryStore) KeyValueStore.UseMemory();
         if (backend != null) EngineLoop.Init(backend);
     }
@@ -90,9 +109,20 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void Dispose()
     {
+        lock (_switch)
+        {
+            if (disposed) return;
+            var previous = Volatile.Read(ref _current);
+            Volatile.Write(ref _current, this);
+            try { TearDown(); }
+            finally { Volatile.Write(ref _current, previous == this ? null : previous); }
+        }
+    }
+
+    /// <summary>Runs with this engine current.</summary>
+    void TearDown()
+    {
         if (disposed) return;
-        var previous = _current;
-        _current = this;
         try
         {
             loop.InFrame = false;
@@ -104,10 +134,6 @@ public sealed class Engine : IDisposable
             idleWork._soon.Clear();
             UIScrollList.ResetAll();
         }
-        finally
-        {
-            disposed = true;
-            _current = previous == this ? null : previous;
-        }
+        finally { disposed = true; }
     }
 }
