@@ -48,6 +48,7 @@ public sealed class Engine : IDisposable
     internal readonly Application.State application = new();
     internal readonly Clock.State clock = new();
     internal readonly Rand.State random = new();
+    internal readonly AllocTrace.State allocTrace = new();
     internal readonly TextMetrics.State textMetrics = new();
     internal readonly AtomicFile.State atomicFile = new();
     internal readonly Resources.State resources = new();
