@@ -12,11 +12,14 @@ using Tarsiel.Engine.UI;
 namespace Tarsiel.Engine;
 
 /// <summary>
-/// One running engine: it owns the state of the frame's subsystems (the frame clock, input, routines, tweens,
-/// scenes, the main-thread queue, the fault count, the clock and random sources). The static facades
-/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="Tweens"/>...) forward to <see cref="current"/>, so the game
-/// and the SDK call them as before. Building an engine makes it the current one and disposes the one before:
-/// a test that builds its own starts from nothing, with no list of subsystems to reset by hand.
+/// One running engine: it owns all of the engine's state (scene objects and behaviours, routines, tweens, trigger
+/// volumes, renderers, the frame clock and input, scenes, UI canvases and gestures, app events, the settings store,
+/// resources, the main-thread and idle-work queues, the platform stand-ins, HTTP, the bundle cache, the data folder,
+/// the clock and random sources, the loop's backend). The static facades (<see cref="World"/>, <see cref="Time"/>,
+/// <see cref="Tweens"/>...) forward to <see cref="current"/>, so the game and the SDK call them as before. Building
+/// an engine disposes the one before and makes itself current: a test that builds its own starts from nothing,
+/// with no list of subsystems to reset by hand. Process-wide on purpose: the log's file and listener, the fault
+/// policy of a test assembly, id counters and the window's queue of textures to unload.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -32,11 +35,12 @@ public sealed class Engine : IDisposable
     /// </summary>
     static Engine FirstEngine()
     {
-        var e = new Engine(install: false);
+        var e = new Engine(detached: true);
         return Interlocked.CompareExchange(ref _current, e, null) ?? e;
     }
 
-    Engine(bool install) { }
+    /// <summary>An engine that is not made current here (the first one, installed by <see cref="FirstEngine"/>).</summary>
+    Engine(bool detached) { }
 
     internal readonly Time.State time = new();
     internal readonly Input.State input = new();
