@@ -51,6 +51,8 @@ public sealed class BenchArgs
     public int? warmup;
     public int? minutes;
     public string? dataDir;
+    /// <summary>Also print what allocated in the steady frames, by site (frame phase, behaviour hook, routine, tween end).</summary>
+    public bool trace;
 
     public static bool TryParse(string[] args, out BenchArgs parsed, out string error)
     {
@@ -67,12 +69,17 @@ public sealed class BenchArgs
                 i++;
                 continue;
             }
+            if (args[i] == "--trace")
+            {
+                parsed.trace = true;
+                continue;
+            }
             if (args[i] == "--data-dir" && i + 1 < args.Length && args[i + 1].Length > 0)
             {
                 parsed.dataDir = args[++i];
                 continue;
             }
-            error = $"unexpected argument '{args[i]}' (options: --frames N, --warmup N, --minutes N, --data-dir DIR)";
+            error = $"unexpected argument '{args[i]}' (options: --frames N, --warmup N, --minutes N, --data-dir DIR, --trace)";
             return false;
         }
         return true;

@@ -59,7 +59,7 @@ public static class RunBench
         int maxLevel = 0;
         for (int f = 0; f < frames; f++)
         {
-            if (f == warmup) allocations.Start();
+            if (f == warmup) { allocations.Start(); AllocTrace.Clear(); AllocTrace.on = args.trace; }
             Frame(f >= warmup ? play : null);
             maxLevel = Math.Max(maxLevel, GamePlayController.instance?.level ?? 0);
         }
@@ -81,6 +81,7 @@ public static class RunBench
             Frame(f >= CrowdWarmup ? crowd : null);
         }
 
+        AllocTrace.on = false;
         EngineLoop.Shutdown();
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
 
@@ -89,7 +90,15 @@ public static class RunBench
         Console.WriteLine($"  level reached   : {maxLevel} (finished runs: {finished}; the run in progress: {afterPlay})");
         Print($"  crowd ({CrowdActors}+ live actors, {CrowdFrames} frames)", crowd);
         allocations.Print();
+        if (args.trace) PrintTrace();
         return 0;
+    }
+
+    static void PrintTrace()
+    {
+        Console.WriteLine("  allocations by site in the steady frames (play and crowd; a phase includes the sites inside it):");
+        foreach (var site in AllocTrace.sites.OrderByDescending(x => x.bytes).Take(40))
+            Console.WriteLine($"    {site.bytes,10} B in {site.hits,6} calls  {site.name}");
     }
 
     static string _record = "";

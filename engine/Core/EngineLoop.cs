@@ -30,28 +30,29 @@ public static class EngineLoop
         var b = backend ?? throw new InvalidOperationException("engine not initialised");
         float dt = b.BeginFrame();
         InFrame = true;
+        long t;   // allocation trace probes around each phase (see AllocTrace)
         Time.Advance(dt);
         Clock.Step(Time.unscaledDeltaTime);
         if (b.focused != AppEvents.isFocused) AppEvents.SetFocus(b.focused);
-        UIEventSystem.Process();
-        UIScrollList.TickMoving(Time.unscaledDeltaTime);
-        World.RunUpdates();
-        Routines.Tick();
-        Tweens.Tick(Time.deltaTime, Time.unscaledDeltaTime);
-        Physics.Step();
-        World.RunLateUpdates();
-        b.audio.Update();
-        b.Render();
-        Routines.EndOfFrame();
-        World.FlushDestroyed();
-        SceneManager.EndOfFrame();
-        MainThread.Drain();
-        KeyValueStore.Save();
+        t = AllocTrace.Begin(); UIEventSystem.Process(); AllocTrace.End(t, null, "UIEventSystem.Process");
+        t = AllocTrace.Begin(); UIScrollList.TickMoving(Time.unscaledDeltaTime); AllocTrace.End(t, null, "UIScrollList.TickMoving");
+        t = AllocTrace.Begin(); World.RunUpdates(); AllocTrace.End(t, null, "World.RunUpdates");
+        t = AllocTrace.Begin(); Routines.Tick(); AllocTrace.End(t, null, "Routines.Tick");
+        t = AllocTrace.Begin(); Tweens.Tick(Time.deltaTime, Time.unscaledDeltaTime); AllocTrace.End(t, null, "Tweens.Tick");
+        t = AllocTrace.Begin(); Physics.Step(); AllocTrace.End(t, null, "Physics.Step");
+        t = AllocTrace.Begin(); World.RunLateUpdates(); AllocTrace.End(t, null, "World.RunLateUpdates");
+        t = AllocTrace.Begin(); b.audio.Update(); AllocTrace.End(t, null, "audio");
+        t = AllocTrace.Begin(); b.Render(); AllocTrace.End(t, null, "render");
+        t = AllocTrace.Begin(); Routines.EndOfFrame(); AllocTrace.End(t, null, "Routines.EndOfFrame");
+        t = AllocTrace.Begin(); World.FlushDestroyed(); AllocTrace.End(t, null, "World.FlushDestroyed");
+        t = AllocTrace.Begin(); SceneManager.EndOfFrame(); AllocTrace.End(t, null, "SceneManager.EndOfFrame");
+        t = AllocTrace.Begin(); MainThread.Drain(); AllocTrace.End(t, null, "MainThread.Drain");
+        t = AllocTrace.Begin(); KeyValueStore.Save(); AllocTrace.End(t, null, "KeyValueStore.Save");
         InFrame = false;
         b.EndFrame();
         frameEnded?.Invoke();
         // Work that waited for the frames runs once this one is shown and reported.
-        IdleWork.RunSome();
+        t = AllocTrace.Begin(); IdleWork.RunSome(); AllocTrace.End(t, null, "IdleWork.RunSome");
         return !b.quitRequested && !_quitting;
     }
 

@@ -88,6 +88,7 @@ public sealed class Routine : CustomYield
         {
             var top = _stack.Peek();
             bool more;
+            long traced = AllocTrace.Begin();
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
@@ -95,6 +96,7 @@ public sealed class Routine : CustomYield
                 Faults.Report("routine", owner != null ? Faults.Where(owner) : "engine", "routine ended", e);
                 return;
             }
+            AllocTrace.End(traced, top.GetType(), "routine step");
             // The body may have stopped its own routine (for example by switching its object off).
             if (isDone) return;
             if (!more)

@@ -55,6 +55,7 @@ public static class World
     /// </summary>
     static void Call(Behaviour b, Hook hook)
     {
+        long traced = AllocTrace.Begin();
         try
         {
             switch (hook)
@@ -69,7 +70,10 @@ public static class World
             }
         }
         catch (Exception e) { Failed(b, hook.ToString(), hook is Hook.OnDisable or Hook.OnDestroy, e); }
+        if (AllocTrace.on) AllocTrace.End(traced, b.GetType(), HookNames[(int)hook]);
     }
+
+    static readonly string[] HookNames = Enum.GetNames<Hook>();
 
     /// <summary>Stops a behaviour whose hook threw (unless it was already going off) and reports it.</summary>
     internal static void Failed(Behaviour b, string phase, bool goingOff, Exception e)

@@ -278,8 +278,10 @@ public static class Physics
         {
             var c = comps[k];
             if (!c.isOn) continue;
+            long traced = AllocTrace.Begin();
             try { c.OnTriggerEnter(other); }
             catch (Exception e) { World.Failed(c, "OnTriggerEnter", false, e); }
+            AllocTrace.End(traced, c.GetType(), "OnTriggerEnter");
         }
     }
 

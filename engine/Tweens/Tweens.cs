@@ -403,7 +403,9 @@ public static class Tweens
             t.killed = true;
             var cb = t.onComplete;
             t.onComplete = null;
+            long traced = AllocTrace.Begin();
             cb?.Invoke();
+            if (cb != null) AllocTrace.End(traced, cb.Method.DeclaringType, "tween end");
         }
     }
 

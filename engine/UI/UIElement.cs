@@ -277,8 +277,38 @@ public class UIText : UIElement
 
     public string text
     {
-        get => _text;
-        set { if (!ReferenceEquals(_text, value) && _text != value) { _text = value ?? ""; version++; } }
+        get
+        {
+            if (_charsNewer) { _text = new string(_chars!, 0, _charCount); _charsNewer = false; }
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            if (_charsNewer ? value.AsSpan().SequenceEqual(_chars.AsSpan(0, _charCount)) : ReferenceEquals(_text, value) || _text == value) return;
+            _text = value;
+            _charsNewer = false;
+            version++;
+        }
+    }
+
+    // Texts set from characters (numbers that change often) are kept as characters until the string is asked for.
+    char[]? _chars;
+    int _charCount;
+    bool _charsNewer;
+
+    /// <summary>
+    /// Sets the text from characters: nothing happens when they are the text already, and the string is built only
+    /// when someone reads <see cref="text"/>, so counters written every kill allocate nothing until drawn.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(_charsNewer ? _chars.AsSpan(0, _charCount) : _text.AsSpan())) return;
+        if (_chars == null || _chars.Length < chars.Length) _chars = new char[Math.Max(16, chars.Length)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _charsNewer = true;
+        version++;
     }
 
     /// <summary>The smallest size this text may be drawn at.</summary>
@@ -288,12 +318,12 @@ public class UIText : UIElement
     /// Cached, so asking every frame allocates nothing while nothing changes.</summary>
     public string Shown(float width)
     {
-        if (!ellipsis || (richText && _text.Contains('<'))) return _text;
+        if (!ellipsis || (richText && text.Contains('<'))) return text;
         var m = TextMetrics.current;
         if (_shown == null || _shownVersion != version || _shownWidth != width || _shownSize != fontSize
             || _shownScale != minFitScale || !ReferenceEquals(_shownMetrics, m))
         {
-            _shown = TextFit.Ellipsize(_text, minFontSize, width, m);
+            _shown = TextFit.Ellipsize(text, minFontSize, width, m);
             _shownVersion = version; _shownWidth = width; _shownSize = fontSize; _shownScale = minFitScale; _shownMetrics = m;
         }
         return _shown;

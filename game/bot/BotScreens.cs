@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
@@ -78,7 +79,8 @@ public static class BotScreens
     public static UIButton? CloseControl(UIElement? root)
     {
         if (root == null) return null;
-        var buttons = new List<UIButton>();
+        var buttons = _buttons;
+        buttons.Clear();
         Collect(root, buttons);
         foreach (var b in buttons)
         {
@@ -114,11 +116,12 @@ public static class BotScreens
     /// The button to press on a screen: the most wanted free choice among its live buttons, skipping the
     /// ones in skip; null when there is none.
     /// </summary>
-    public static UIButton? Choose(MoxLayer layer, IReadOnlyCollection<UIButton>? skip = null)
+    public static UIButton? Choose(MoxLayer layer, IReadOnlyList<UIButton>? skip = null)
     {
         var root = layer.canvas?.root;
         if (root == null) return null;
-        var buttons = new List<UIButton>();
+        var buttons = _buttons;
+        buttons.Clear();
         Collect(root, buttons);
         UIButton? best = null;
         int bestRank = int.MaxValue;
@@ -136,11 +139,25 @@ public static class BotScreens
         return best ?? anyHarmless;
     }
 
-    static bool Contains(IReadOnlyCollection<UIButton> set, UIButton b)
+    static bool Contains(IReadOnlyList<UIButton> set, UIButton b)
     {
-        foreach (var s in set) if (s == b) return true;
+        for (int i = 0; i < set.Count; i++) if (set[i] == b) return true;
         return false;
     }
+
+    // Reused by the searches above (the autopilot looks at the open screen every frame; neither search nests).
+    [ThreadStatic] static List<UIButton>? _buttonsOfThread;
+    [ThreadStatic] static StringBuilder? _wordsOfThread;
+    static List<UIButton> _buttons => _buttonsOfThread ??= new List<UIButton>();
+    static StringBuilder _words => _wordsOfThread ??= new StringBuilder();
+
+    /// <summary>What a button said last time it was read, as read and upper-cased.</summary>
+    sealed class Said
+    {
+        public string read = "", words = "";
+    }
+
+    static readonly ConditionalWeakTable<UIButton, Said> _said = new();
 
     static void Collect(UIElement e, List<UIButton> into)
     {
@@ -162,11 +179,19 @@ public static class BotScreens
     /// <summary>The button's name and its two holders' names, and its labels and icons, upper-case between spaces.</summary>
     public static string Describe(UIButton b)
     {
-        var sb = new StringBuilder(" ");
+        var sb = _words.Clear().Append(' ');
         UIElement? p = b;
         for (int i = 0; i < 3 && p != null; i++, p = p.parent) sb.Append(p.name).Append(' ');
         Words(b, sb);
-        return sb.Append(' ').ToString().ToUpperInvariant();
+        sb.Append(' ');
+        // The words are built again each time, but the string only when they changed.
+        if (!_said.TryGetValue(b, out var said)) { said = new Said(); _said.Add(b, said); }
+        if (!sb.Equals(said.read.AsSpan()))
+        {
+            said.read = sb.ToString();
+            said.words = said.read.ToUpperInvariant();
+        }
+        return said.words;
     }
 
     static void Words(UIElement e, StringBuilder sb)
@@ -176,7 +201,7 @@ public static class BotScreens
         if (e is UIImage img && img.sprite != null)
         {
             // The kit's icons are named "icon_close", "icon_play"…: the word after the prefix is what it shows.
-            string icon = img.sprite.name;
+            var icon = img.sprite.name.AsSpan();
             if (icon.StartsWith("icon_", StringComparison.OrdinalIgnoreCase)) icon = icon[5..];
             sb.Append(" ICON:").Append(icon).Append(' ');
         }

@@ -432,9 +432,15 @@ public sealed partial class GamePlayController
             row = hud.GetBonusAdsRow();
         }
         if (row == null) return;
+        OfferInGame(row);
+    }
+
+    // Apart from InGameOfferCheck so that the answer's closure is made only when an offer opens, not after every kill.
+    void OfferInGame(DataBonusRate offered)
+    {
+        var tuning = RunServices.tuning;
         if (RunServices.current.Show<IBonusSelectScreen>("LBonusSelect") is { } screen)
         {
-            var offered = row;
             screen.Init(offered, ok =>
             {
                 adInGameTime = RunServices.tuning.timeShowInGame;

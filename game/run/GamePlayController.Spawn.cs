@@ -247,7 +247,12 @@ public sealed partial class GamePlayController
                 break;
             }
         }
-        int levelNew = level + count;
+        OfferLevelUp(level + count);
+    }
+
+    // Apart from ExpAdd so that the answer's closure is made only when a level is passed, not on every gain.
+    void OfferLevelUp(int levelNew)
+    {
         if (RunServices.current.Show<IBreakthroughScreen>("LBreakthrough") is { } offer)
         {
             levelUpPending = true;

@@ -348,7 +348,7 @@ public sealed class DatabaseController : Behaviour
         if (_user == null) return;
         if (double.IsNaN(add) || double.IsInfinity(add)) { Log.Warn($"gold change of {add} ignored"); return; }
         _user.gold = Math.Max(0, _user.gold + add);
-        MoxEventDispatcher.Dispatch(MoxEventID.GOLD_CHANGED, _user.gold);
+        MoxEventDispatcher.DispatchNumber(MoxEventID.GOLD_CHANGED, _user.gold);
         SaveUser();
     }
 

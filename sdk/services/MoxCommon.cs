@@ -23,15 +23,8 @@ public static class MoxCommon
     /// <summary>A whole amount with thousands separators ("." or ","); fractions are cut off.</summary>
     public static string ConvertStringMoney(double money, string comma = ".")
     {
-        if (double.IsNaN(money) || double.IsInfinity(money)) return "0";
-        double t = Math.Truncate(money);
-        if (t == 0) return "0";
-        string sign = t < 0 ? "-" : "";
-        t = Math.Abs(t);
-        if (t < 1000) return sign + t.ToString("F0", CultureInfo.InvariantCulture);
-        var s = t.ToString("0,0", PointGroups);
-        if (comma == ",") s = s.Replace('.', ',');
-        return sign + s;
+        Span<char> buf = stackalloc char[MoneyChars];
+        return new string(buf[..FormatMoney(buf, money, comma)]);
     }
 
     /// <summary>
@@ -40,23 +33,56 @@ public static class MoxCommon
     /// </summary>
     public static string ConvertSubMoneyString(double money, double subMin, string comma = ".")
     {
-        if (!(money >= 1)) return "0";
+        Span<char> buf = stackalloc char[MoneyChars];
+        return new string(buf[..FormatSubMoney(buf, money, subMin, comma)]);
+    }
+
+    /// <summary>Room enough for any text the money formatters write (the largest double, grouped, and its sign).</summary>
+    public const int MoneyChars = 448;
+
+    /// <summary><see cref="ConvertStringMoney"/> written into <paramref name="dest"/> (at least <see cref="MoneyChars"/> long); answers its length.</summary>
+    public static int FormatMoney(Span<char> dest, double money, string comma = ".")
+    {
+        if (double.IsNaN(money) || double.IsInfinity(money)) return Put(dest, "0");
+        double t = Math.Truncate(money);
+        if (t == 0) return Put(dest, "0");
+        int at = 0;
+        if (t < 0) dest[at++] = '-';
+        t = Math.Abs(t);
+        int n;
+        if (t < 1000) t.TryFormat(dest[at..], out n, "F0", CultureInfo.InvariantCulture);
+        else
+        {
+            t.TryFormat(dest[at..], out n, "0,0", PointGroups);
+            if (comma == ",") dest.Slice(at, n).Replace('.', ',');
+        }
+        return at + n;
+    }
+
+    /// <summary><see cref="ConvertSubMoneyString"/> written into <paramref name="dest"/> (at least <see cref="MoneyChars"/> long); answers its length.</summary>
+    public static int FormatSubMoney(Span<char> dest, double money, double subMin, string comma = ".")
+    {
+        if (!(money >= 1)) return Put(dest, "0");
         if (double.IsInfinity(money)) money = double.MaxValue;
         int n = (int)Math.Log(money, 1000);
         // Log can land a hair under an exact power of 1000; settle n on the real powers.
         while (n > 0 && money < Math.Pow(1000, n)) n--;
         while (money >= Math.Pow(1000, n + 1)) n++;
-        if (money < subMin || n == 0) return ConvertStringMoney(money, comma);
-        string unit;
-        if (n < units.Length) unit = units[n];
-        else
-        {
-            int k = n - units.Length;
-            unit = new string(new[] { (char)(charA + k / 26), (char)(charA + k % 26) });
-        }
+        if (money < subMin || n == 0) return FormatMoney(dest, money, comma);
         double v = money / Math.Pow(1000, n);
         v = Math.Floor(v * 100) / 100;
-        return v.ToString("0.#", CultureInfo.InvariantCulture) + unit;
+        v.TryFormat(dest, out int at, "0.#", CultureInfo.InvariantCulture);
+        if (n < units.Length) return at + Put(dest[at..], units[n]);
+        int k = n - units.Length;
+        dest[at++] = (char)(charA + k / 26);
+        dest[at++] = (char)(charA + k % 26);
+        return at;
+    }
+
+    static int Put(Span<char> dest, string s)
+    {
+        s.CopyTo(dest);
+        return s.Length;
     }
 
     /// <summary>Milliseconds since 1970-01-01 UTC.</summary>

@@ -16,33 +16,72 @@ public static class MoxEventID
 public static class MoxEventDispatcher
 {
     static readonly Dictionary<int, Action<object?>[]> _listeners = new();
+    static readonly Dictionary<int, Action<double>[]> _numberListeners = new();
 
-    public static void AddListener(int id, Action<object?> listener)
+    public static void AddListener(int id, Action<object?> listener) => Add(_listeners, id, listener);
+
+    public static void RemoveListener(int id, Action<object?> listener) => Remove(_listeners, id, listener);
+
+    /// <summary>A listener that takes a number payload as it is, without the box (counters that change on every pickup).</summary>
+    public static void AddNumberListener(int id, Action<double> listener) => Add(_numberListeners, id, listener);
+
+    public static void RemoveNumberListener(int id, Action<double> listener) => Remove(_numberListeners, id, listener);
+
+    static void Add<T>(Dictionary<int, T[]> all, int id, T listener) where T : Delegate
     {
         if (listener == null) return;
-        _listeners.TryGetValue(id, out var cur);
-        cur ??= Array.Empty<Action<object?>>();
+        all.TryGetValue(id, out var cur);
+        cur ??= Array.Empty<T>();
         if (Array.IndexOf(cur, listener) >= 0) return;
-        var next = new Action<object?>[cur.Length + 1];
+        var next = new T[cur.Length + 1];
         cur.CopyTo(next, 0);
         next[^1] = listener;
-        _listeners[id] = next;
+        all[id] = next;
     }
 
-    public static void RemoveListener(int id, Action<object?> listener)
+    static void Remove<T>(Dictionary<int, T[]> all, int id, T listener) where T : Delegate
     {
-        if (listener == null || !_listeners.TryGetValue(id, out var cur)) return;
+        if (listener == null || !all.TryGetValue(id, out var cur)) return;
         int i = Array.IndexOf(cur, listener);
         if (i < 0) return;
-        if (cur.Length == 1) { _listeners.Remove(id); return; }
-        var next = new Action<object?>[cur.Length - 1];
+        if (cur.Length == 1) { all.Remove(id); return; }
+        var next = new T[cur.Length - 1];
         for (int r = 0, w = 0; r < cur.Length; r++) if (r != i) next[w++] = cur[r];
-        _listeners[id] = next;
+        all[id] = next;
     }
 
+    /// <summary>Calls the event's listeners; number listeners hear a number payload (double, float, int, long).</summary>
     public static void Dispatch(int id, object? payload = null)
     {
-        if (!_listeners.TryGetValue(id, out var list)) return;
+        if (_listeners.TryGetValue(id, out var list))
+        {
+            for (int i = 0; i < list.Length; i++)
+            {
+                try { list[i](payload); }
+                catch (Exception e) { Log.Error($"event {id} listener failed: {e}"); }
+            }
+        }
+        if (payload is double or float or int or long && _numberListeners.ContainsKey(id)) CallNumbers(id, Convert.ToDouble(payload, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Dispatches a number: it is boxed only for the listeners that take an object.</summary>
+    public static void DispatchNumber(int id, double payload)
+    {
+        if (_listeners.TryGetValue(id, out var list) && list.Length > 0)
+        {
+            object boxed = payload;
+            for (int i = 0; i < list.Length; i++)
+            {
+                try { list[i](boxed); }
+                catch (Exception e) { Log.Error($"event {id} listener failed: {e}"); }
+            }
+        }
+        CallNumbers(id, payload);
+    }
+
+    static void CallNumbers(int id, double payload)
+    {
+        if (!_numberListeners.TryGetValue(id, out var list)) return;
         for (int i = 0; i < list.Length; i++)
         {
             try { list[i](payload); }
@@ -50,8 +89,13 @@ public static class MoxEventDispatcher
         }
     }
 
-    public static int ListenerCount(int id) => _listeners.TryGetValue(id, out var l) ? l.Length : 0;
+    public static int ListenerCount(int id) =>
+        (_listeners.TryGetValue(id, out var l) ? l.Length : 0) + (_numberListeners.TryGetValue(id, out var n) ? n.Length : 0);
 
     /// <summary>Forgets every listener (tests, shutdown).</summary>
-    public static void Clear() => _listeners.Clear();
+    public static void Clear()
+    {
+        _listeners.Clear();
+        _numberListeners.Clear();
+    }
 }

@@ -271,3 +271,34 @@ public class CanvasScalerTests
         Assert.Equal(0f, r.height);
     }
 }
+
+public class UITextCharsTests
+{
+    [Fact]
+    public void Text_set_from_characters_reads_back_and_changes_the_version_only_when_it_differs()
+    {
+        var t = new UIText { text = "12" };
+        int v = t.version;
+        t.SetText("12".AsSpan());
+        Assert.Equal(v, t.version);
+
+        t.SetText("1.234".AsSpan());
+        Assert.Equal(v + 1, t.version);
+        Assert.Equal("1.234", t.text);
+        Assert.Same(t.text, t.text);
+
+        t.SetText("99".AsSpan());          // shorter than the buffer's last contents
+        t.SetText("99".AsSpan());
+        Assert.Equal(v + 2, t.version);
+        Assert.Equal("99", t.text);
+
+        t.text = "99";                     // the same text as a string: no change
+        Assert.Equal(v + 2, t.version);
+        t.text = "abc";
+        Assert.Equal("abc", t.text);
+        t.SetText("abc".AsSpan());
+        Assert.Equal(v + 3, t.version);
+        t.SetText(new string('7', 40).AsSpan());
+        Assert.Equal(new string('7', 40), t.text);
+    }
+}

@@ -107,6 +107,15 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
         return _xTexts[n] ??= "x" + n.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Writes <see cref="XText"/> into a label without building the string (the streak changes every kill).</summary>
+    static void SetXText(UIText label, int n)
+    {
+        Span<char> chars = stackalloc char[12];
+        chars[0] = 'x';
+        n.TryFormat(chars[1..], out int written, default, CultureInfo.InvariantCulture);
+        label.SetText(chars[..(written + 1)]);
+    }
+
     /// <summary>"LV." + level, cached for small levels.</summary>
     public static string LvText(int level)
     {
@@ -199,7 +208,8 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
     {
         if (txtExp == null || exp.Equals(_shownExp)) return;
         _shownExp = exp;
-        txtExp.text = MoxCommon.ConvertSubMoneyString(exp, 10000, ".");
+        Span<char> chars = stackalloc char[MoxCommon.MoneyChars];
+        txtExp.SetText(chars[..MoxCommon.FormatSubMoney(chars, exp, 10000, ".")]);
     }
 
     public void UpdateExpBonus(float bonus)
@@ -237,7 +247,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
             Tweens.Scale(txtStreakX, StreakBump, 0.2f).OnComplete(_streakPeak);
             return;
         }
-        txtStreakX.text = XText(streakCount);
+        SetXText(txtStreakX, streakCount);
         txtStreakX.scale = Vector2.One;
         SetStreakAlpha(1);
         if (imgStreakProgress != null) imgStreakProgress.fillAmount = 1;
@@ -247,7 +257,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
     void StreakPeak()
     {
         if (txtStreakX == null) return;
-        txtStreakX.text = XText(_streakPending);
+        SetXText(txtStreakX, _streakPending);
         Tweens.Scale(txtStreakX, Vector2.One, 0.3f);
     }
 

@@ -29,4 +29,24 @@ public sealed class EventDispatcherTests : IDisposable
         Assert.Equal(new[] { "first 150", "second 150", "first 10" }, seen);
         Assert.Equal(2, MoxEventDispatcher.ListenerCount(MoxEventID.GOLD_CHANGED));
     }
+
+    [Fact]
+    public void Number_listeners_hear_numbers_from_either_dispatch_and_object_listeners_get_them_boxed()
+    {
+        var numbers = new List<double>();
+        var objects = new List<object?>();
+        Action<double> onNumber = numbers.Add;
+        MoxEventDispatcher.AddNumberListener(MoxEventID.GOLD_CHANGED, onNumber);
+        MoxEventDispatcher.DispatchNumber(MoxEventID.GOLD_CHANGED, 5);
+        MoxEventDispatcher.AddListener(MoxEventID.GOLD_CHANGED, objects.Add);
+        MoxEventDispatcher.DispatchNumber(MoxEventID.GOLD_CHANGED, 7.5);
+        MoxEventDispatcher.Dispatch(MoxEventID.GOLD_CHANGED, 3);
+        MoxEventDispatcher.Dispatch(MoxEventID.GOLD_CHANGED, "not a number");
+        Assert.Equal(2, MoxEventDispatcher.ListenerCount(MoxEventID.GOLD_CHANGED));
+        MoxEventDispatcher.RemoveNumberListener(MoxEventID.GOLD_CHANGED, onNumber);
+        MoxEventDispatcher.DispatchNumber(MoxEventID.GOLD_CHANGED, 9);
+
+        Assert.Equal(new[] { 5.0, 7.5, 3.0 }, numbers);
+        Assert.Equal(new object?[] { 7.5, 3, "not a number", 9.0 }, objects);
+    }
 }

@@ -23,20 +23,20 @@ public sealed class LMoneyBar : MoxLayer
 
     public UIText? txtGold;
     public UIImage? imgGold;
-    readonly Action<object?> _changeGold;
+    readonly Action<double> _changeGold;
 
     /// <summary>The open bar, or null.</summary>
     public static LMoneyBar? Current { get; private set; }
 
     public LMoneyBar()
     {
-        _changeGold = ChangeGold;
+        _changeGold = ShowGold;
     }
 
     public override void ShowLayer()
     {
         base.ShowLayer();
-        MoxEventDispatcher.AddListener(MoxEventID.GOLD_CHANGED, _changeGold);
+        MoxEventDispatcher.AddNumberListener(MoxEventID.GOLD_CHANGED, _changeGold);
         Current = this;
         // Coins won anywhere fly to this counter's icon.
         FlyItemController.Instance.transGold = imgGold;
@@ -46,7 +46,7 @@ public sealed class LMoneyBar : MoxLayer
     public override void HideLayer()
     {
         base.HideLayer();
-        MoxEventDispatcher.RemoveListener(MoxEventID.GOLD_CHANGED, _changeGold);
+        MoxEventDispatcher.RemoveNumberListener(MoxEventID.GOLD_CHANGED, _changeGold);
         if (Current == this) Current = null;
         var fly = FlyItemController.Existing;
         if (fly != null && fly.transGold == imgGold) fly.transGold = null;
@@ -54,27 +54,17 @@ public sealed class LMoneyBar : MoxLayer
 
     protected override void OnDestroy()
     {
-        MoxEventDispatcher.RemoveListener(MoxEventID.GOLD_CHANGED, _changeGold);
+        MoxEventDispatcher.RemoveNumberListener(MoxEventID.GOLD_CHANGED, _changeGold);
         if (Current == this) Current = null;
     }
 
+    /// <summary>Shows a balance; also the gold-changed event's listener.</summary>
     public void ShowGold(double gold)
     {
-        if (txtGold != null) txtGold.text = gold.ToString("F0", CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>The gold-changed event: its payload is the new balance.</summary>
-    public void ChangeGold(object? payload)
-    {
-        double gold = payload switch
-        {
-            double d => d,
-            float f => f,
-            int i => i,
-            long n => n,
-            _ => DatabaseController._user?.gold ?? 0,
-        };
-        ShowGold(gold);
+        if (txtGold == null) return;
+        Span<char> chars = stackalloc char[MoxCommon.MoneyChars];
+        gold.TryFormat(chars, out int n, "F0", CultureInfo.InvariantCulture);
+        txtGold.SetText(chars[..n]);
     }
 
     /// <summary>Where coins land: the coin icon's centre in canvas units.</summary>

@@ -1,0 +1,42 @@
+namespace Tarsiel.Engine;
+
+/// <summary>
+/// A development aid: while <see cref="on"/>, the frame's phases and every behaviour hook add the bytes
+/// they allocated on the main thread to a table by site, so a benchmark can show where a frame allocates.
+/// Off by default; when off each probe is one flag test.
+/// </summary>
+public static class AllocTrace
+{
+    public static bool on;
+
+    public sealed class Site
+    {
+        public readonly string name;
+        public long bytes;
+        public int hits;
+        public Site(string name) { this.name = name; }
+    }
+
+    static readonly Dictionary<(Type?, string), Site> _sites = new();
+
+    public static long Begin() => on ? GC.GetAllocatedBytesForCurrentThread() : 0;
+
+    /// <summary>Adds what was allocated since <paramref name="start"/> to the site (owner type, what).</summary>
+    public static void End(long start, Type? owner, string what)
+    {
+        if (!on) return;
+        long d = GC.GetAllocatedBytesForCurrentThread() - start;
+        if (d <= 0) return;
+        if (!_sites.TryGetValue((owner, what), out var s))
+        {
+            s = new Site(owner == null ? what : owner.Name + "." + what);
+            _sites[(owner, what)] = s;
+        }
+        s.bytes += d;
+        s.hits++;
+    }
+
+    public static IReadOnlyCollection<Site> sites => _sites.Values;
+
+    public static void Clear() => _sites.Clear();
+}
