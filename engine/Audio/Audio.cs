@@ -60,7 +60,14 @@ public interface IAudioDevice
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    public static IAudioDevice Device = new SilentAudioDevice();
+    internal sealed class State
+    {
+        public IAudioDevice Device = new SilentAudioDevice();
+    }
+
+    static State S => Engine.current.audio;
+
+    public static IAudioDevice Device { get => S.Device; set => S.Device = value; }
 
     public AudioClip? clip;
     float _volume = 1f, _pitch = 1f;

@@ -84,10 +84,17 @@ public sealed class BundleDownload : CustomYield
 /// </summary>
 public sealed class BundleCache : IDisposable
 {
+    internal sealed class State
+    {
+        public BundleCache? _current;
+    }
+
+    static State S => Engine.current.bundles;
+
     public const float DefaultTimeoutSeconds = 120f;
     const string StagingFolder = ".staging";
 
-    static BundleCache? _current;
+    static BundleCache? _current { get => S._current; set => S._current = value; }
 
     /// <summary>The cache of the data folder (made on first use).</summary>
     public static BundleCache current
@@ -170,7 +177,8 @@ public sealed class BundleCache : IDisposable
         }
         var cts = new CancellationTokenSource();
         op.cancel = cts;
-        _ = Task.Run(() => RunAsync(op, uri, cts));
+        var post = MainThread.Capture();
+        _ = Task.Run(() => RunAsync(op, uri, cts, post));
         return op;
     }
 
@@ -181,7 +189,7 @@ public sealed class BundleCache : IDisposable
         return true;
     }
 
-    async Task RunAsync(BundleDownload op, Uri uri, CancellationTokenSource abort)
+    async Task RunAsync(BundleDownload op, Uri uri, CancellationTokenSource abort, Action<Action> post)
     {
         var r = op.request;
         BundleResult result;
@@ -224,7 +232,7 @@ public sealed class BundleCache : IDisposable
             op.cancel = null;
             abort.Dispose();
         }
-        MainThread.Post(() =>
+        post(() =>
         {
             if (result != BundleResult.Ok) { op.Finish(result, null, error); return; }
             var b = OpenCached(r.name, r.version, out var why);

@@ -7,7 +7,15 @@ namespace Tarsiel.Engine;
 /// </summary>
 public static class AllocTrace
 {
-    public static bool on;
+    internal sealed class State
+    {
+        public bool on;
+        public readonly Dictionary<(Type?, string), Site> _sites = new();
+    }
+
+    static State S => Engine.current.allocTrace;
+
+    public static bool on { get => S.on; set => S.on = value; }
 
     public sealed class Site
     {
@@ -17,7 +25,7 @@ public static class AllocTrace
         public Site(string name) { this.name = name; }
     }
 
-    static readonly Dictionary<(Type?, string), Site> _sites = new();
+    static Dictionary<(Type?, string), Site> _sites => S._sites;
 
     public static long Begin() => on ? GC.GetAllocatedBytesForCurrentThread() : 0;
 

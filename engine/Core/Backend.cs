@@ -25,21 +25,30 @@ public interface IBackend
 /// <summary>Runs actions on the main thread at the end of a frame; any thread may post.</summary>
 public static class MainThread
 {
-    static readonly System.Collections.Concurrent.ConcurrentQueue<Action> _queue = new();
+    internal sealed class State { public readonly System.Collections.Concurrent.ConcurrentQueue<Action> queue = new(); }
 
-    public static void Post(Action action) => _queue.Enqueue(action);
-    public static int Pending => _queue.Count;
+    /// <summary>Posts to the current engine. Work on another thread takes <see cref="Capture"/> when it starts instead.</summary>
+    public static void Post(Action action) => Engine.current.mainThread.queue.Enqueue(action);
+    public static int Pending => Engine.current.mainThread.queue.Count;
 
-    /// <summary>Drops every queued callback (a clean engine for the next test).</summary>
-    internal static void Clear() => _queue.Clear();
+    /// <summary>
+    /// A poster bound to the current engine, for work that finishes on another thread: its callback lands on
+    /// the engine that started the work, or nowhere once that engine is disposed.
+    /// </summary>
+    public static Action<Action> Capture()
+    {
+        var q = Engine.current.mainThread.queue;
+        return q.Enqueue;
+    }
 
     static string Describe(Delegate d) => d.Method.DeclaringType?.Name is { } type ? $"{type}.{d.Method.Name}" : d.Method.Name;
 
     internal static void Drain()
     {
         // Bounded so a flood of posts cannot stall a frame for ever.
-        int n = _queue.Count;
-        while (n-- > 0 && _queue.TryDequeue(out var a))
+        var queue = Engine.current.mainThread.queue;
+        int n = queue.Count;
+        while (n-- > 0 && queue.TryDequeue(out var a))
         {
             try { a(); }
             catch (Exception e) { Faults.Report("main-thread callback", Describe(a), "callback dropped", e); }

@@ -67,7 +67,9 @@ public static class Clock
     /// <summary>The form of a start time on the command line and in recordings.</summary>
     public const string StartFormat = "yyyy-MM-ddTHH:mm:ss";
 
-    public static IClock Source = new SystemClock();
+    internal sealed class State { public IClock source = new SystemClock(); }
+
+    public static IClock Source { get => Engine.current.clock.source; set => Engine.current.clock.source = value; }
     public static DateTime Now => Source.Now;
     public static DateTime UtcNow => Source.UtcNow;
 

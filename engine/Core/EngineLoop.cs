@@ -9,12 +9,22 @@ namespace Tarsiel.Engine;
 /// </summary>
 public static class EngineLoop
 {
-    public static IBackend? backend { get; private set; }
-    public static bool InFrame { get; private set; }
-    static bool _quitting;
+    internal sealed class State
+    {
+        public IBackend? backend;
+        public bool InFrame;
+        public bool _quitting;
+        public Action? frameEnded;
+    }
+
+    static State S => Engine.current.loop;
+
+    public static IBackend? backend { get => S.backend; private set => S.backend = value; }
+    public static bool InFrame { get => S.InFrame; private set => S.InFrame = value; }
+    static bool _quitting { get => S._quitting; set => S._quitting = value; }
 
     /// <summary>Raised after each frame, before the next begins (tools and benchmarks hook here).</summary>
-    public static event Action? frameEnded;
+    public static event Action? frameEnded { add => S.frameEnded += value; remove => S.frameEnded -= value; }
 
     public static void Init(IBackend b)
     {
@@ -50,7 +60,7 @@ public static class EngineLoop
         t = AllocTrace.Begin(); KeyValueStore.Save(); AllocTrace.End(t, null, "KeyValueStore.Save");
         InFrame = false;
         b.EndFrame();
-        frameEnded?.Invoke();
+        S.frameEnded?.Invoke();
         // Work that waited for the frames runs once this one is shown and reported.
         t = AllocTrace.Begin(); IdleWork.RunSome(); AllocTrace.End(t, null, "IdleWork.RunSome");
         return !b.quitRequested && !_quitting;
@@ -78,29 +88,6 @@ public static class EngineLoop
         backend = null;
     }
 
-    /// <summary>Forgets every object, routine, tween and canvas: a clean engine for the next test.</summary>
-    public static void ResetAll()
-    {
-        InFrame = false;
-        World.Clear();
-        Routines.Clear();
-        Tweens.KillAll();
-        UISystem.Clear();
-        UIEventSystem.Reset();
-        UIScrollList.ResetAll();
-        ScreenBands.Reset();
-        AppEvents.Reset();
-        MainThread.Clear();
-        IdleWork.Clear();
-        Physics.Reset();
-        Input.Reset();
-        Application.Reset();
-        SceneManager.Reset();
-        Camera.ResetMain();
-        Time.Reset();
-        KeyValueStore.UseMemory();
-        Faults.Reset();
-        frameEnded = null;
-        _quitting = false;
-    }
+    /// <summary>Disposes the current engine and builds a fresh one with its settings in memory (tests, tools).</summary>
+    public static void ResetAll() => _ = new Engine(memoryStore: true);
 }

@@ -11,27 +11,29 @@ namespace Tarsiel.Engine;
 /// </summary>
 public static class Faults
 {
-    /// <summary>Throw the failure on after logging it, out of the frame (test assemblies).</summary>
+    /// <summary>Throw the failure on after logging it, out of the frame (test assemblies). A setting of the process, not of one engine.</summary>
     public static bool rethrow;
 
-    /// <summary>Failures reported since the last reset.</summary>
-    public static int count { get; private set; }
+    internal sealed class State { public int count; public string? last; }
+
+    static State S => Engine.current.faults;
+
+    /// <summary>Failures reported by the current engine.</summary>
+    public static int count => S.count;
 
     /// <summary>The last failure's place, as logged ("Update of Enemy (Walker) failed, behaviour disabled").</summary>
-    public static string? last { get; private set; }
+    public static string? last => S.last;
 
     /// <summary>Logs a failure of a phase at a place, with what was stopped, and rethrows when asked to.</summary>
     public static void Report(string phase, string where, string stopped, Exception error)
     {
-        count++;
-        last = $"{phase} of {where} failed, {stopped}";
-        Log.Error($"{last}: {error}");
+        var s = S;
+        s.count++;
+        s.last = $"{phase} of {where} failed, {stopped}";
+        Log.Error($"{s.last}: {error}");
         if (rethrow) ExceptionDispatchInfo.Capture(error).Throw();
     }
 
     /// <summary>A behaviour's place: its object's name and its component type.</summary>
     public static string Where(Behaviour b) => $"{b.gameObject?.name ?? "detached"} ({b.GetType().Name})";
-
-    /// <summary>Forgets the count and the last failure; the rethrow switch stays as the assembly set it.</summary>
-    internal static void Reset() { count = 0; last = null; }
 }

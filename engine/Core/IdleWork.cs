@@ -9,10 +9,20 @@ namespace Tarsiel.Engine;
 /// </summary>
 public static class IdleWork
 {
-    /// <summary>Milliseconds of queued work started per frame; a job already begun always finishes.</summary>
-    public static double budgetMs = 6;
+    internal sealed class State
+    {
+        public double budgetMs = 6;
+        public readonly Queue<Action> _queue = new();
+        public readonly Queue<Action> _soon = new();
+    }
 
-    static readonly Queue<Action> _queue = new(), _soon = new();
+    static State S => Engine.current.idleWork;
+
+    /// <summary>Milliseconds of queued work started per frame; a job already begun always finishes.</summary>
+    public static double budgetMs { get => S.budgetMs; set => S.budgetMs = value; }
+
+    static Queue<Action> _queue => S._queue;
+    static Queue<Action> _soon => S._soon;
 
     public static int Pending => _queue.Count + _soon.Count;
 
@@ -45,6 +55,4 @@ public static class IdleWork
             catch (Exception e) { Log.Error($"background job failed: {e}"); }
         }
     }
-
-    internal static void Clear() { _queue.Clear(); _soon.Clear(); }
 }

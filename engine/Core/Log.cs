@@ -7,9 +7,16 @@ namespace Tarsiel.Engine;
 /// </summary>
 public static class Log
 {
+    internal sealed class State
+    {
+        public readonly HashSet<string> _onceKeys = new();
+    }
+
+    static State S => Engine.current.log;
+
     static TextWriter? _file;
     static string? _filePath;
-    static readonly HashSet<string> _onceKeys = new();
+    static HashSet<string> _onceKeys => S._onceKeys;
     static readonly object _gate = new();
     public static bool Quiet;
     /// <summary>Sees every line (level, message) as it is written; for tests and tools.</summary>

@@ -24,7 +24,9 @@ public sealed class SeededRandom : IRandom
 /// <summary>Static access to the process's random source; tests and the seed flag replace it.</summary>
 public static class Rand
 {
-    public static IRandom Source = new SeededRandom(Environment.TickCount);
+    internal sealed class State { public IRandom source = new SeededRandom(Environment.TickCount); }
+
+    public static IRandom Source { get => Engine.current.random.source; set => Engine.current.random.source = value; }
     public static float Range(float min, float max) => Source.Range(min, max);
     public static int Range(int min, int max) => Source.Range(min, max);
     public static float Value => Source.Value;

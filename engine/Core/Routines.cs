@@ -122,8 +122,22 @@ public sealed class Routine : CustomYield
 /// <summary>The routine scheduler: resumed once per frame after the updates, and at the end of the frame.</summary>
 public static class Routines
 {
-    static readonly List<Routine> _running = new(64);
-    static readonly List<Routine> _endOfFrame = new(8);
+    internal sealed class State
+    {
+        public readonly List<Routine> running = new(64);
+        public readonly List<Routine> endOfFrame = new(8);
+
+        public void StopAll()
+        {
+            foreach (var r in running) r.Stop();
+            running.Clear();
+            endOfFrame.Clear();
+        }
+    }
+
+    static State S => Engine.current.routines;
+    static List<Routine> _running => S.running;
+    static List<Routine> _endOfFrame => S.endOfFrame;
 
     public static int Count => _running.Count;
 
@@ -172,12 +186,5 @@ public static class Routines
             for (int i = 0; i < _endOfFrame.Count; i++) _endOfFrame[i].Step();
         }
         finally { _endOfFrame.Clear(); }
-    }
-
-    internal static void Clear()
-    {
-        foreach (var r in _running) r.Stop();
-        _running.Clear();
-        _endOfFrame.Clear();
     }
 }

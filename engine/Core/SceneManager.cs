@@ -3,50 +3,57 @@ namespace Tarsiel.Engine;
 /// <summary>Scenes are built by code: a name maps to a builder that creates the scene's objects.</summary>
 public static class SceneManager
 {
-    static readonly Dictionary<string, Action> _builders = new();
-    static string? _pending;
-    static AsyncSceneLoad? _async;
+    internal sealed class State
+    {
+        public readonly Dictionary<string, Action> builders = new();
+        public string? pending;
+        public AsyncSceneLoad? async;
+        public string activeSceneName = "";
+        public Action<string>? sceneLoaded;
+    }
 
-    public static string activeSceneName { get; private set; } = "";
-    public static event Action<string>? sceneLoaded;
+    static State S => Engine.current.scenes;
 
-    public static void Register(string name, Action build) => _builders[name] = build;
-    public static bool Has(string name) => _builders.ContainsKey(name);
+    public static string activeSceneName => S.activeSceneName;
+    public static event Action<string>? sceneLoaded { add => S.sceneLoaded += value; remove => S.sceneLoaded -= value; }
+
+    public static void Register(string name, Action build) => S.builders[name] = build;
+    public static bool Has(string name) => S.builders.ContainsKey(name);
 
     /// <summary>Loads the scene at the end of the current frame (at once outside a frame).</summary>
     public static void LoadScene(string name)
     {
-        if (!_builders.ContainsKey(name)) throw new ArgumentException($"no scene named '{name}'");
-        if (EngineLoop.InFrame) _pending = name;
+        if (!S.builders.ContainsKey(name)) throw new ArgumentException($"no scene named '{name}'");
+        if (EngineLoop.InFrame) S.pending = name;
         else LoadNow(name);
     }
 
     /// <summary>Loads over a few frames; the switch waits for <see cref="AsyncSceneLoad.allowSceneActivation"/>.</summary>
     public static AsyncSceneLoad LoadSceneAsync(string name)
     {
-        if (!_builders.ContainsKey(name)) throw new ArgumentException($"no scene named '{name}'");
-        _async = new AsyncSceneLoad(name);
-        return _async;
+        if (!S.builders.ContainsKey(name)) throw new ArgumentException($"no scene named '{name}'");
+        S.async = new AsyncSceneLoad(name);
+        return S.async;
     }
 
     internal static void EndOfFrame()
     {
-        if (_async != null)
+        if (S.async != null)
         {
-            var a = _async;
+            var a = S.async;
             if (a.progress < 0.9f) a.progress = MathF.Min(0.9f, a.progress + 0.3f);
             else if (a.allowSceneActivation)
             {
-                _async = null;
+                S.async = null;
                 LoadNow(a.sceneName);
                 a.progress = 1f;
                 a.isDone = true;
             }
         }
-        if (_pending != null)
+        if (S.pending != null)
         {
-            var name = _pending;
-            _pending = null;
+            var name = S.pending;
+            S.pending = null;
             LoadNow(name);
         }
     }
@@ -55,15 +62,10 @@ public static class SceneManager
     {
         World.DestroyScene();
         Tweens.KillAll();
-        activeSceneName = name;
-        _builders[name]();
-        sceneLoaded?.Invoke(name);
-    }
-
-    internal static void Reset()
-    {
-        _pending = null; _async = null; activeSceneName = "";
-        sceneLoaded = null;
+        var s = S;
+        s.activeSceneName = name;
+        s.builders[name]();
+        s.sceneLoaded?.Invoke(name);
     }
 }
 

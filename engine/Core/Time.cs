@@ -6,12 +6,20 @@ public static class Time
     /// <summary>Longest frame step accepted; a longer gap (a minimised window) is clamped to it.</summary>
     public const float MaxDeltaTime = 0.1f;
 
-    public static float timeScale = 1f;
-    public static float deltaTime { get; private set; }
-    public static float unscaledDeltaTime { get; private set; }
-    public static float time { get; private set; }
-    public static float unscaledTime { get; private set; }
-    public static int frameCount { get; private set; }
+    internal sealed class State
+    {
+        public float timeScale = 1f, deltaTime, unscaledDeltaTime, time, unscaledTime;
+        public int frameCount;
+    }
+
+    static State S => Engine.current.time;
+
+    public static float timeScale { get => S.timeScale; set => S.timeScale = value; }
+    public static float deltaTime => S.deltaTime;
+    public static float unscaledDeltaTime => S.unscaledDeltaTime;
+    public static float time => S.time;
+    public static float unscaledTime => S.unscaledTime;
+    public static int frameCount => S.frameCount;
     /// <summary>The machine's time since start-up, for diagnostics only: game rules read <see cref="Clock"/> or the frame times.</summary>
     public static double realtimeSinceStartup => _clock.Elapsed.TotalSeconds;
 
@@ -21,15 +29,11 @@ public static class Time
     {
         if (rawDelta < 0) rawDelta = 0;
         if (rawDelta > MaxDeltaTime) rawDelta = MaxDeltaTime;
-        unscaledDeltaTime = rawDelta;
-        deltaTime = rawDelta * (timeScale < 0 ? 0 : timeScale);
-        time += deltaTime;
-        unscaledTime += rawDelta;
-        frameCount++;
-    }
-
-    internal static void Reset()
-    {
-        timeScale = 1f; deltaTime = 0; unscaledDeltaTime = 0; time = 0; unscaledTime = 0; frameCount = 0;
+        var s = S;
+        s.unscaledDeltaTime = rawDelta;
+        s.deltaTime = rawDelta * (s.timeScale < 0 ? 0 : s.timeScale);
+        s.time += s.deltaTime;
+        s.unscaledTime += rawDelta;
+        s.frameCount++;
     }
 }

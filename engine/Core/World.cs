@@ -6,12 +6,24 @@ namespace Tarsiel.Engine;
 /// </summary>
 public static class World
 {
-    static readonly Registry<GameObject> _objects = new(256, static o => o.worldSlot, static (o, i) => o.worldSlot = i);
-    static readonly List<Behaviour?> _active = new(256);
-    static readonly List<Behaviour> _startQueue = new(64);
-    static readonly List<GameObject> _destroyQueue = new(32);
-    static bool _activeDirty;
-    static int _iterating;
+    internal sealed class State
+    {
+        public readonly Registry<GameObject> _objects = new(256, static o => o.worldSlot, static (o, i) => o.worldSlot = i);
+        public readonly List<Behaviour?> _active = new(256);
+        public readonly List<Behaviour> _startQueue = new(64);
+        public readonly List<GameObject> _destroyQueue = new(32);
+        public bool _activeDirty;
+        public int _iterating;
+    }
+
+    static State S => Engine.current.world;
+
+    static Registry<GameObject> _objects => S._objects;
+    static List<Behaviour?> _active => S._active;
+    static List<Behaviour> _startQueue => S._startQueue;
+    static List<GameObject> _destroyQueue => S._destroyQueue;
+    static bool _activeDirty { get => S._activeDirty; set => S._activeDirty = value; }
+    static int _iterating { get => S._iterating; set => S._iterating = value; }
 
     public static int ObjectCount => _objects.Items.Count;
     public static int ActiveBehaviourCount => _active.Count;

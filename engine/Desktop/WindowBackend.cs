@@ -51,6 +51,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     };
 
     readonly bool[] _pressed = new bool[KeyMap.Length];
+    ClickLatch _leftClick;
     readonly WindowOptions _options;
     readonly RaylibAudioDevice _audio;
     readonly WorldRenderer _world;
@@ -89,6 +90,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         RL.SetTargetFPS(Math.Max(0, _options.targetFps));   // 0: as fast as it goes
         OpenManners();
         RL.SetWindowFocused();
+        ClickHook.Install();
 
         _world = new WorldRenderer();
         _audio = new RaylibAudioDevice();
@@ -184,7 +186,9 @@ public sealed unsafe partial class WindowBackend : IBackend
         var mouse = RL.GetMousePosition();
         var view = CanvasScaler.WindowToView(mouse, _viewport, new Vector2(_targetW, _targetH), out bool inside);
         bool padA = ReadGamepad();
-        Input.SetPointer(view, RL.IsMouseButtonDown(MouseButton.Left) || padA, inside);
+        // A click pressed and released within one frame reads as held for this frame and released the next.
+        bool mouseHeld = _leftClick.Step(RL.IsMouseButtonDown(MouseButton.Left), ClickHook.TakePressed((int)MouseButton.Left));
+        Input.SetPointer(view, mouseHeld || padA, inside);
         // Presses since the last frame, including keys already released again (a tap shorter than a frame).
         Array.Clear(_pressed);
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())

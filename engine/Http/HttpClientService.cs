@@ -62,7 +62,8 @@ public sealed class HttpClientService : IHttp, IDisposable
         }
         var cts = new CancellationTokenSource();
         op.cancel = cts;
-        _ = Task.Run(() => RunAsync(op, snap, cts));
+        var post = MainThread.Capture();
+        _ = Task.Run(() => RunAsync(op, snap, cts, post));
         return op;
     }
 
@@ -98,7 +99,7 @@ public sealed class HttpClientService : IHttp, IDisposable
 
     static bool HasLineBreak(string s) => s.AsSpan().IndexOfAny('\r', '\n') >= 0;
 
-    async Task RunAsync(HttpOperation op, Snapshot s, CancellationTokenSource abort)
+    async Task RunAsync(HttpOperation op, Snapshot s, CancellationTokenSource abort, Action<Action> post)
     {
         HttpResponse answer;
         // A week at most: longer (or absurd) values would overflow the timer.
@@ -157,7 +158,7 @@ public sealed class HttpClientService : IHttp, IDisposable
             op.cancel = null;
             abort.Dispose();
         }
-        MainThread.Post(() => op.Complete(answer));
+        post(() => op.Complete(answer));
     }
 
     static async Task<byte[]?> ReadLimited(NetHttp.HttpContent content, long limit, CancellationToken token)

@@ -44,7 +44,14 @@ public static class HttpExtensions
 /// <summary>The process's HTTP client; tests put a <see cref="FakeHttp"/> here.</summary>
 public static class HttpService
 {
-    static IHttp? _current;
+    internal sealed class State
+    {
+        public IHttp? _current;
+    }
+
+    static State S => Engine.current.http;
+
+    static IHttp? _current { get => S._current; set => S._current = value; }
 
     public static IHttp current
     {

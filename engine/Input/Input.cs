@@ -16,23 +16,37 @@ public enum Key
 /// </summary>
 public static class Input
 {
-    internal static readonly bool[] keys = new bool[32];
-    internal static readonly bool[] keysDown = new bool[32];
-    internal static readonly bool[] keysUp = new bool[32];
+    internal sealed class State
+    {
+        public readonly bool[] keys = new bool[32], keysDown = new bool[32], keysUp = new bool[32];
+        public Vector2 mousePosition, stick;
+        public bool pointerHeld, pointerDown, pointerUp, pointerInView = true, recordedOnly, stickClaimed;
+        public float scrollDelta;
+        public bool scripted, scriptedHeld;
+        public Vector2 scriptedPosition;
+        public readonly bool[] scriptedTaps = new bool[32];
+    }
 
-    public static Vector2 mousePosition { get; internal set; }
-    public static bool pointerHeld { get; internal set; }
-    public static bool pointerDown { get; internal set; }
-    public static bool pointerUp { get; internal set; }
+    static State S => Engine.current.input;
+    internal static bool[] keys => S.keys;
+    internal static bool[] keysDown => S.keysDown;
+    internal static bool[] keysUp => S.keysUp;
+
+    public static Vector2 mousePosition { get => S.mousePosition; internal set => S.mousePosition = value; }
+    public static bool pointerHeld { get => S.pointerHeld; internal set => S.pointerHeld = value; }
+    public static bool pointerDown { get => S.pointerDown; internal set => S.pointerDown = value; }
+    public static bool pointerUp { get => S.pointerUp; internal set => S.pointerUp = value; }
     /// <summary>Whether the pointer is inside the game view (not on the letter-box bars).</summary>
-    public static bool pointerInView { get; internal set; } = true;
-    public static float scrollDelta { get; internal set; }
+    public static bool pointerInView { get => S.pointerInView; internal set => S.pointerInView = value; }
+    public static float scrollDelta { get => S.scrollDelta; internal set => S.scrollDelta = value; }
     /// <summary>A gamepad's left stick, each axis -1 to 1 (up is +Y), zero inside the dead zone or without a pad.</summary>
-    public static Vector2 stick { get; private set; }
+    public static Vector2 stick { get => S.stick; private set => S.stick = value; }
 
-    static bool _scripted, _scriptedHeld;
-    static Vector2 _scriptedPosition;
-    static readonly bool[] _scriptedTaps = new bool[32];
+    static bool _scripted { get => S.scripted; set => S.scripted = value; }
+    static bool _scriptedHeld { get => S.scriptedHeld; set => S.scriptedHeld = value; }
+    static Vector2 _scriptedPosition { get => S.scriptedPosition; set => S.scriptedPosition = value; }
+    static bool[] _scriptedTaps => S.scriptedTaps;
+    static bool _stickClaimed { get => S.stickClaimed; set => S.stickClaimed = value; }
 
     /// <summary>Whether a scripted pointer (the autopilot, demos) stands in for the device pointer.</summary>
     public static bool pointerScripted => _scripted;
@@ -73,7 +87,7 @@ public static class Input
     /// While set, what the backends report is ignored and only <see cref="SetRecordedFrame"/> moves the input:
     /// a replay plays the recorded frames whatever the mouse, the keys or the autopilot do.
     /// </summary>
-    public static bool recordedOnly { get; set; }
+    public static bool recordedOnly { get => S.recordedOnly; set => S.recordedOnly = value; }
 
     /// <summary>One recorded frame's input, as it was seen then (a scripted pointer already stands in it).</summary>
     public static void SetRecordedFrame(Vector2 position, bool held, bool inView, uint keyMask, float scroll)
@@ -148,8 +162,6 @@ public static class Input
     /// <summary>Called by whatever steers with the stick this frame (the run's pad).</summary>
     public static void ClaimStick() => _stickClaimed = true;
 
-    static bool _stickClaimed;
-
     /// <summary>Backends report the gamepad's left stick (up is +Y); movements inside the dead zone count as none.</summary>
     public static void SetStick(Vector2 value, float deadZone = 0.2f)
     {
@@ -159,15 +171,5 @@ public static class Input
         // Past the dead zone the stick ramps from 0 to full, so a light push is a slow walk.
         float k = MathF.Min(1f, (len - deadZone) / (1f - deadZone));
         stick = value / len * k;
-    }
-
-    internal static void Reset()
-    {
-        Array.Clear(keys); Array.Clear(keysDown); Array.Clear(keysUp);
-        mousePosition = default; pointerHeld = pointerDown = pointerUp = false; scrollDelta = 0; pointerInView = true;
-        stick = Vector2.Zero;
-        _stickClaimed = false;
-        _scripted = _scriptedHeld = false; _scriptedPosition = default; recordedOnly = false;
-        Array.Clear(_scriptedTaps);
     }
 }

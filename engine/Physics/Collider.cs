@@ -11,7 +11,14 @@ public enum ColliderShape { Circle, Box }
 /// </summary>
 public sealed class Collider : Behaviour
 {
-    static readonly Registry<Collider> _all = new(256, static c => c.slot, static (c, i) => c.slot = i);
+    internal sealed class State
+    {
+        public readonly Registry<Collider> _all = new(256, static c => c.slot, static (c, i) => c.slot = i);
+    }
+
+    static State S => Engine.current.colliders;
+
+    static Registry<Collider> _all => S._all;
     internal static List<Collider> AllList => _all.Items;
     public static IReadOnlyList<Collider> All => _all.Items;
 

@@ -15,17 +15,42 @@ public struct RaycastHit
 /// </summary>
 public static class Physics
 {
-    static HashSet<long> _previous = new(512), _current = new(512);
-    static int _nextId = 1;
-    static int _generation = 1;
+    internal sealed class State
+    {
+        public HashSet<long> _previous = new(512);
+        public HashSet<long> _current = new(512);
+        public int _nextId = 1;
+        // Unique across engines, so an id a collider kept from an older engine never passes for a current one.
+        public int _generation = Interlocked.Increment(ref _generations);
+        public int EntersLastStep;
+        public long StepTicks;
+        public long HandlerTicks;
+        public Footprint[] _snap = new Footprint[256];
+        public long[] _pairs = new long[256];
+        public int _pairCount;
+        public int[] _cellStart = new int[257];
+        public int[] _cellEntries = new int[256];
+        public int[] _cellFill = new int[256];
+        public int[] _big = new int[16];
+        public (int x0, int z0, int x1, int z1)[] _cover = new (int, int, int, int)[256];
+    }
+
+    static int _generations;
+
+    static State S => Engine.current.physics;
+
+    static HashSet<long> _previous { get => S._previous; set => S._previous = value; }
+    static HashSet<long> _current { get => S._current; set => S._current = value; }
+    static int _nextId { get => S._nextId; set => S._nextId = value; }
+    static int _generation { get => S._generation; set => S._generation = value; }
 
     /// <summary>Pairs that started overlapping this frame, kept for tests and debugging.</summary>
-    public static int EntersLastStep { get; private set; }
+    public static int EntersLastStep { get => S.EntersLastStep; private set => S.EntersLastStep = value; }
 
     /// <summary>Stopwatch ticks spent finding overlaps in trigger steps since start, the enter handlers not counted (benchmarks read it).</summary>
-    public static long StepTicks { get; private set; }
+    public static long StepTicks { get => S.StepTicks; private set => S.StepTicks = value; }
     /// <summary>Stopwatch ticks spent in enter handlers since start.</summary>
-    public static long HandlerTicks { get; private set; }
+    public static long HandlerTicks { get => S.HandlerTicks; private set => S.HandlerTicks = value; }
 
     static int IdOf(Collider c)
     {
@@ -45,7 +70,7 @@ public static class Physics
     static long PairKey(int a, int b) => unchecked((a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a) * (long)0x9E3779B97F4A7C15);
 
     /// <summary>A collider's world footprint for one step, computed once per collider rather than per pair.</summary>
-    struct Footprint
+    internal struct Footprint
     {
         public Collider collider;
         public int id;
@@ -53,7 +78,7 @@ public static class Physics
         public float x, y, z, halfHeight, radius, hx, hz, reach;
     }
 
-    static Footprint[] _snap = new Footprint[256];
+    static Footprint[] _snap { get => S._snap; set => S._snap = value; }
 
     static Footprint Measure(Collider c)
     {
@@ -108,79 +133,82 @@ public static class Physics
 
     static void StepOverlaps()
     {
+        var s = S;
         var all = Collider.AllList;
         int n = all.Count;
-        if (_snap.Length < n) _snap = new Footprint[Math.Max(n, _snap.Length * 2)];
+        if (s._snap.Length < n) s._snap = new Footprint[Math.Max(n, s._snap.Length * 2)];
         for (int i = 0; i < n; i++)
         {
-            _snap[i] = Measure(all[i]);
-            _snap[i].id = IdOf(all[i]);
+            s._snap[i] = Measure(all[i]);
+            s._snap[i].id = IdOf(all[i]);
         }
-        _current.Clear();
+        s._current.Clear();
         // Pairs in (first, second) snapshot order: the order the events have always been raised in.
-        FindOverlaps(n);
-        var pairs = _pairs.AsSpan(0, _pairCount);
+        FindOverlaps(s, n);
+        var pairs = s._pairs.AsSpan(0, s._pairCount);
         int enters = 0;
         for (int k = 0; k < pairs.Length; k++)
         {
-            ref readonly var a = ref _snap[(int)(pairs[k] >> 32)];
-            ref readonly var b = ref _snap[(int)(pairs[k] & 0xFFFFFFFF)];
+            ref readonly var a = ref s._snap[(int)(pairs[k] >> 32)];
+            ref readonly var b = ref s._snap[(int)(pairs[k] & 0xFFFFFFFF)];
             if (!a.collider.isOn || !b.collider.isOn) continue;
             long key = PairKey(a.id, b.id);
-            _current.Add(key);
-            if (_previous.Contains(key)) continue;
+            s._current.Add(key);
+            if (s._previous.Contains(key)) continue;
             enters++;
             long h = System.Diagnostics.Stopwatch.GetTimestamp();
             Notify(a.collider, b.collider);
             Notify(b.collider, a.collider);
             HandlerTicks += System.Diagnostics.Stopwatch.GetTimestamp() - h;
         }
-        for (int i = 0; i < n; i++) _snap[i].collider = null!;
+        for (int i = 0; i < n; i++) s._snap[i].collider = null!;
         EntersLastStep = enters;
-        (_previous, _current) = (_current, _previous);
+        (s._previous, s._current) = (s._current, s._previous);
     }
 
     // The broad phase: a uniform grid on the floor plane. Every footprint's bounding square is entered in the
     // cells it covers; pairs are tested only within a cell, and only in the first cell the two squares share,
     // so each pair is tested once. Volumes much larger than a cell are tested against everything instead.
     const int MaxCellsPerVolume = 16;
-    static long[] _pairs = new long[256];
-    static int _pairCount;
-    static int[] _cellStart = new int[257], _cellEntries = new int[256], _cellFill = new int[256];
-    static int[] _big = new int[16];
-    static (int x0, int z0, int x1, int z1)[] _cover = new (int, int, int, int)[256];
+    static long[] _pairs { get => S._pairs; set => S._pairs = value; }
+    static int _pairCount { get => S._pairCount; set => S._pairCount = value; }
+    static int[] _cellStart { get => S._cellStart; set => S._cellStart = value; }
+    static int[] _cellEntries { get => S._cellEntries; set => S._cellEntries = value; }
+    static int[] _cellFill { get => S._cellFill; set => S._cellFill = value; }
+    static int[] _big { get => S._big; set => S._big = value; }
+    static (int x0, int z0, int x1, int z1)[] _cover { get => S._cover; set => S._cover = value; }
 
-    static void AddPair(int i, int j)
+    static void AddPair(State s, int i, int j)
     {
-        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
-        _pairs[_pairCount++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
+        if (s._pairCount == s._pairs.Length) Array.Resize(ref s._pairs, s._pairs.Length * 2);
+        s._pairs[s._pairCount++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
     }
 
     /// <summary>Whether the two volumes of the snapshot can raise an event: one is a trigger, they belong to different objects and overlap.</summary>
-    static bool Candidate(int i, int j)
+    static bool Candidate(State s, int i, int j)
     {
-        ref readonly var a = ref _snap[i];
-        ref readonly var b = ref _snap[j];
+        ref readonly var a = ref s._snap[i];
+        ref readonly var b = ref s._snap[j];
         if (!a.trigger && !b.trigger) return false;
         if (!a.collider.isOn || !b.collider.isOn || a.collider.gameObject == b.collider.gameObject) return false;
         return Overlaps(a, b);
     }
 
-    static void FindOverlaps(int n)
+    static void FindOverlaps(State s, int n)
     {
-        _pairCount = 0;
+        s._pairCount = 0;
         if (n < 2) return;
         // Cells about four typical footprints wide: the typical size leaves out the few huge volumes (walls,
         // floors), which are tested against everything instead and do not stretch the grid.
         float reachSum = 0;
-        for (int i = 0; i < n; i++) reachSum += _snap[i].reach;
+        for (int i = 0; i < n; i++) reachSum += s._snap[i].reach;
         float limit = 16f * reachSum / n;
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         int small = 0;
         reachSum = 0;
         for (int i = 0; i < n; i++)
         {
-            ref readonly var f = ref _snap[i];
+            ref readonly var f = ref s._snap[i];
             if (!(f.reach <= limit)) continue;
             minX = MathF.Min(minX, f.x - f.reach); maxX = MathF.Max(maxX, f.x + f.reach);
             minZ = MathF.Min(minZ, f.z - f.reach); maxZ = MathF.Max(maxZ, f.z + f.reach);
@@ -190,7 +218,7 @@ public static class Physics
         float spanX = maxX - minX, spanZ = maxZ - minZ;
         if (small < 24 || !float.IsFinite(spanX) || !float.IsFinite(spanZ))
         {
-            AllPairs(n);
+            AllPairs(s, n);
             return;
         }
         // Never more cells than about twice the volumes.
@@ -198,76 +226,76 @@ public static class Physics
         cell = MathF.Max(cell, MathF.Sqrt(MathF.Max(spanX * spanZ, 1e-6f) / (2f * n)));
         int gx = Math.Max(1, (int)(spanX / cell) + 1), gz = Math.Max(1, (int)(spanZ / cell) + 1);
         int cells = gx * gz;
-        if (_cellStart.Length < cells + 1) _cellStart = new int[Math.Max(cells + 1, _cellStart.Length * 2)];
-        if (_cellFill.Length < cells) _cellFill = new int[Math.Max(cells, _cellFill.Length * 2)];
-        if (_cover.Length < n) _cover = new (int, int, int, int)[Math.Max(n, _cover.Length * 2)];
-        Array.Clear(_cellStart, 0, cells + 1);
+        if (s._cellStart.Length < cells + 1) s._cellStart = new int[Math.Max(cells + 1, s._cellStart.Length * 2)];
+        if (s._cellFill.Length < cells) s._cellFill = new int[Math.Max(cells, s._cellFill.Length * 2)];
+        if (s._cover.Length < n) s._cover = new (int, int, int, int)[Math.Max(n, s._cover.Length * 2)];
+        Array.Clear(s._cellStart, 0, cells + 1);
         float inv = 1f / cell;
         int bigCount = 0, entries = 0;
         for (int i = 0; i < n; i++)
         {
-            ref readonly var f = ref _snap[i];
+            ref readonly var f = ref s._snap[i];
             int x0 = Math.Clamp((int)((f.x - f.reach - minX) * inv), 0, gx - 1), x1 = Math.Clamp((int)((f.x + f.reach - minX) * inv), 0, gx - 1);
             int z0 = Math.Clamp((int)((f.z - f.reach - minZ) * inv), 0, gz - 1), z1 = Math.Clamp((int)((f.z + f.reach - minZ) * inv), 0, gz - 1);
             if (!(f.reach <= limit) || (x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerVolume)
             {
-                if (bigCount == _big.Length) Array.Resize(ref _big, bigCount * 2);
-                _big[bigCount++] = i;
-                _cover[i] = (-1, -1, -1, -1);
+                if (bigCount == s._big.Length) Array.Resize(ref s._big, bigCount * 2);
+                s._big[bigCount++] = i;
+                s._cover[i] = (-1, -1, -1, -1);
                 continue;
             }
-            _cover[i] = (x0, z0, x1, z1);
+            s._cover[i] = (x0, z0, x1, z1);
             for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) { _cellStart[z * gx + x + 1]++; entries++; }
+                for (int x = x0; x <= x1; x++) { s._cellStart[z * gx + x + 1]++; entries++; }
         }
-        for (int c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
-        if (_cellEntries.Length < entries) _cellEntries = new int[Math.Max(entries, _cellEntries.Length * 2)];
-        Array.Copy(_cellStart, _cellFill, cells);
+        for (int c = 0; c < cells; c++) s._cellStart[c + 1] += s._cellStart[c];
+        if (s._cellEntries.Length < entries) s._cellEntries = new int[Math.Max(entries, s._cellEntries.Length * 2)];
+        Array.Copy(s._cellStart, s._cellFill, cells);
         for (int i = 0; i < n; i++)
         {
-            var (x0, z0, x1, z1) = _cover[i];
+            var (x0, z0, x1, z1) = s._cover[i];
             if (x0 < 0) continue;
             for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) _cellEntries[_cellFill[z * gx + x]++] = i;
+                for (int x = x0; x <= x1; x++) s._cellEntries[s._cellFill[z * gx + x]++] = i;
         }
         // Pairs come out in (first, second) snapshot order: for each volume, the later ones it meets, sorted.
         for (int i = 0; i < n; i++)
         {
-            int start = _pairCount;
-            var ci = _cover[i];
+            int start = s._pairCount;
+            var ci = s._cover[i];
             if (ci.x0 < 0)
             {
-                for (int j = i + 1; j < n; j++) if (Candidate(i, j)) AddPair(i, j);
+                for (int j = i + 1; j < n; j++) if (Candidate(s, i, j)) AddPair(s, i, j);
                 continue;
             }
             for (int z = ci.z0; z <= ci.z1; z++)
                 for (int x = ci.x0; x <= ci.x1; x++)
                 {
                     int c = z * gx + x;
-                    for (int p = _cellStart[c], to = _cellStart[c + 1]; p < to; p++)
+                    for (int p = s._cellStart[c], to = s._cellStart[c + 1]; p < to; p++)
                     {
-                        int j = _cellEntries[p];
+                        int j = s._cellEntries[p];
                         if (j <= i) continue;
-                        var cj = _cover[j];
+                        var cj = s._cover[j];
                         // Only the first shared cell tests the pair.
                         if (Math.Max(ci.x0, cj.x0) != x || Math.Max(ci.z0, cj.z0) != z) continue;
-                        if (Candidate(i, j)) AddPair(i, j);
+                        if (Candidate(s, i, j)) AddPair(s, i, j);
                     }
                 }
             for (int k = 0; k < bigCount; k++)
             {
-                int j = _big[k];
-                if (j > i && Candidate(i, j)) AddPair(i, j);
+                int j = s._big[k];
+                if (j > i && Candidate(s, i, j)) AddPair(s, i, j);
             }
-            if (_pairCount - start > 1) _pairs.AsSpan(start, _pairCount - start).Sort();
+            if (s._pairCount - start > 1) s._pairs.AsSpan(start, s._pairCount - start).Sort();
         }
     }
 
-    static void AllPairs(int n)
+    static void AllPairs(State s, int n)
     {
         for (int i = 0; i < n; i++)
             for (int j = i + 1; j < n; j++)
-                if (Candidate(i, j)) AddPair(i, j);
+                if (Candidate(s, i, j)) AddPair(s, i, j);
     }
 
     static void Notify(Collider self, Collider other)
@@ -337,6 +365,4 @@ public static class Physics
         }
         return true;
     }
-
-    internal static void Reset() { _previous.Clear(); _current.Clear(); _generation++; }
 }

@@ -7,15 +7,27 @@ namespace Tarsiel.Engine.Platform;
 /// </summary>
 public static class AppEvents
 {
-    public static bool isFocused { get; private set; } = true;
-    public static bool isPaused { get; private set; }
-    public static bool isQuitting { get; private set; }
+    internal sealed class State
+    {
+        public bool isFocused = true;
+        public bool isPaused;
+        public bool isQuitting;
+        public Action<bool>? focusChanged;
+        public Action<bool>? pauseChanged;
+        public Action? quitting;
+    }
+
+    static State S => Engine.current.appEvents;
+
+    public static bool isFocused { get => S.isFocused; private set => S.isFocused = value; }
+    public static bool isPaused { get => S.isPaused; private set => S.isPaused = value; }
+    public static bool isQuitting { get => S.isQuitting; private set => S.isQuitting = value; }
 
     /// <summary>True when the app gains the focus, false when it loses it.</summary>
-    public static event Action<bool>? focusChanged;
+    public static event Action<bool>? focusChanged { add => S.focusChanged += value; remove => S.focusChanged -= value; }
     /// <summary>True when the app goes to the background, false when it comes back.</summary>
-    public static event Action<bool>? pauseChanged;
-    public static event Action? quitting;
+    public static event Action<bool>? pauseChanged { add => S.pauseChanged += value; remove => S.pauseChanged -= value; }
+    public static event Action? quitting { add => S.quitting += value; remove => S.quitting -= value; }
 
     /// <summary>Focus first, then pause (or resume), each to the behaviours and then the listeners.</summary>
     internal static void SetFocus(bool focused)
@@ -23,10 +35,10 @@ public static class AppEvents
         if (focused == isFocused) return;
         isFocused = focused;
         World.Broadcast(focused ? FocusOn : FocusOff);
-        Raise(focusChanged, focused);
+        Raise(S.focusChanged, focused);
         isPaused = !focused;
         World.Broadcast(focused ? Resumed : Paused);
-        Raise(pauseChanged, !focused);
+        Raise(S.pauseChanged, !focused);
     }
 
     /// <summary>Raised once, at shutdown.</summary>
@@ -35,7 +47,7 @@ public static class AppEvents
         if (isQuitting) return;
         isQuitting = true;
         World.Broadcast(QuitHook);
-        var q = quitting;
+        var q = S.quitting;
         if (q == null) return;
         foreach (var d in q.GetInvocationList())
         {
@@ -70,11 +82,4 @@ public static class AppEvents
 
     /// <summary>Back to a focused, running app (a new backend).</summary>
     internal static void Restart() { isFocused = true; isPaused = false; isQuitting = false; }
-
-    /// <summary>Also forgets every listener (tests).</summary>
-    internal static void Reset()
-    {
-        Restart();
-        focusChanged = null; pauseChanged = null; quitting = null;
-    }
 }

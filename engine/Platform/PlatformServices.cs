@@ -3,8 +3,16 @@ namespace Tarsiel.Engine.Platform;
 /// <summary>The process's platform stand-ins; tests put the fakes here.</summary>
 public static class PlatformServices
 {
-    static IDeviceInfo? _device;
-    static ILocalization? _localization;
+    internal sealed class State
+    {
+        public IDeviceInfo? _device;
+        public ILocalization? _localization;
+    }
+
+    static State S => Engine.current.platform;
+
+    static IDeviceInfo? _device { get => S._device; set => S._device = value; }
+    static ILocalization? _localization { get => S._localization; set => S._localization = value; }
 
     public static IDeviceInfo device
     {

@@ -5,15 +5,24 @@ namespace Tarsiel.Engine;
 /// <summary>Size of the game view in pixels (the portrait viewport, letter-boxed inside the window).</summary>
 public static class Screen
 {
-    public static int width { get; internal set; } = 540;
-    public static int height { get; internal set; } = 960;
+    internal sealed class State
+    {
+        public int width = 540;
+        public int height = 960;
+        public int refreshRate = 60;
+    }
+
+    static State S => Engine.current.screen;
+
+    public static int width { get => S.width; internal set => S.width = value; }
+    public static int height { get => S.height; internal set => S.height = value; }
     /// <summary>The safe area in screen pixels (origin bottom-left); the whole view on a desktop.</summary>
     public static RectF safeArea => new(0, 0, width, height);
 
     public static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
 
     /// <summary>The refresh rate of the monitor the game is shown on, in Hz (60 where unknown).</summary>
-    public static int refreshRate { get; private set; } = 60;
+    public static int refreshRate { get => S.refreshRate; private set => S.refreshRate = value; }
 
     /// <summary>Backends report the monitor's refresh rate; 0 or less means unknown.</summary>
     public static void SetRefreshRate(int hz) => refreshRate = hz > 0 ? hz : 60;
@@ -37,7 +46,14 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    public static Camera? main { get; private set; }
+    internal sealed class State
+    {
+        public Camera? main;
+    }
+
+    static State S => Engine.current.cameras;
+
+    public static Camera? main { get => S.main; private set => S.main = value; }
 
     public bool orthographic = true;
     /// <summary>Half the view height in world units (orthographic).</summary>
@@ -126,14 +142,21 @@ public sealed class Camera : Behaviour
         point = ray.GetPoint(t);
         return true;
     }
-
-    internal static void ResetMain() => main = null;
 }
 
 /// <summary>The scene's single directional light and ambient term.</summary>
 public static class SceneLight
 {
-    public static Vector3 direction = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.5f));
-    public static Color color = new(1f, 0.97f, 0.9f);
-    public static Color ambient = new(0.45f, 0.48f, 0.55f);
+    internal sealed class State
+    {
+        public Vector3 direction = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.5f));
+        public Color color = new(1f, 0.97f, 0.9f);
+        public Color ambient = new(0.45f, 0.48f, 0.55f);
+    }
+
+    static State S => Engine.current.light;
+
+    public static Vector3 direction { get => S.direction; set => S.direction = value; }
+    public static Color color { get => S.color; set => S.color = value; }
+    public static Color ambient { get => S.ambient; set => S.ambient = value; }
 }

@@ -3,7 +3,14 @@ namespace Tarsiel.Engine;
 /// <summary>Draws one mesh at its object's transform in a flat colour (optionally textured), lit by the scene light.</summary>
 public class MeshRenderer : Behaviour
 {
-    static readonly Registry<MeshRenderer> _all = new(128, static r => r._slot, static (r, i) => r._slot = i);
+    internal sealed class State
+    {
+        public readonly Registry<MeshRenderer> _all = new(128, static r => r._slot, static (r, i) => r._slot = i);
+    }
+
+    static State S => Engine.current.meshRenderers;
+
+    static Registry<MeshRenderer> _all => S._all;
     int _slot = -1;
     public static IReadOnlyList<MeshRenderer> All => _all.Items;
 

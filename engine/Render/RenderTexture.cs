@@ -7,11 +7,18 @@ namespace Tarsiel.Engine;
 /// </summary>
 public sealed class RenderTexture
 {
+    internal sealed class State
+    {
+        public RenderTexture? active;
+    }
+
+    static State S => Engine.current.renderTargets;
+
     public readonly int width, height;
     /// <summary>Bits of the depth buffer (0, 16 or 24).</summary>
     public readonly int depth;
     /// <summary>The target that pixel reads come from (the last one made active), or none.</summary>
-    public static RenderTexture? active;
+    public static RenderTexture? active { get => S.active; set => S.active = value; }
 
     Sprite? _contents;
     public bool released { get; private set; }

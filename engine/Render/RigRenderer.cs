@@ -11,7 +11,14 @@ public enum MaterialOverride { None, Grey, Flash }
 /// </summary>
 public sealed class RigRenderer : Behaviour
 {
-    static readonly Registry<RigRenderer> _all = new(64, static r => r._slot, static (r, i) => r._slot = i);
+    internal sealed class State
+    {
+        public readonly Registry<RigRenderer> _all = new(64, static r => r._slot, static (r, i) => r._slot = i);
+    }
+
+    static State S => Engine.current.rigRenderers;
+
+    static Registry<RigRenderer> _all => S._all;
     int _slot = -1;
     public static IReadOnlyList<RigRenderer> All => _all.Items;
 

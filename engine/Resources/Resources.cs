@@ -22,8 +22,16 @@ public sealed class Prefab
 /// </summary>
 public static class Resources
 {
-    static readonly Dictionary<string, Func<object>> _factories = new();
-    static readonly Dictionary<string, object> _cache = new();
+    internal sealed class State
+    {
+        public readonly Dictionary<string, Func<object>> _factories = new();
+        public readonly Dictionary<string, object> _cache = new();
+    }
+
+    static State S => Engine.current.resources;
+
+    static Dictionary<string, Func<object>> _factories => S._factories;
+    static Dictionary<string, object> _cache => S._cache;
 
     public static void Register(string path, Func<object> factory) { _factories[path] = factory; _cache.Remove(path); }
     public static void Register(string path, object asset) { _factories[path] = () => asset; _cache[path] = asset; }

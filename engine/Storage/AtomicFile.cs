@@ -11,13 +11,20 @@ public enum WriteResult { Ok, DiskFull, Failed }
 /// </summary>
 public static class AtomicFile
 {
+    internal sealed class State
+    {
+        public Action<string>? beforeReplace;
+    }
+
+    static State S => Engine.current.atomicFile;
+
     /// <summary>The temporary file beside the target: path + this.</summary>
     public const string TempSuffix = ".tmp";
 
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Test seam: runs after the temporary file is written and before it replaces the target.</summary>
-    internal static Action<string>? beforeReplace;
+    internal static Action<string>? beforeReplace { get => S.beforeReplace; set => S.beforeReplace = value; }
 
     public static WriteResult WriteAllText(string path, string text, bool keepBackup, out string? error)
         => WriteAllBytes(path, Utf8NoBom.GetBytes(text), keepBackup, out error);

@@ -3,7 +3,14 @@ namespace Tarsiel.Engine;
 /// <summary>The persistent data directory: saves, settings and the log live here.</summary>
 public static class DataPaths
 {
-    static string? _root;
+    internal sealed class State
+    {
+        public string? _root;
+    }
+
+    static State S => Engine.current.dataPaths;
+
+    static string? _root { get => S._root; set => S._root = value; }
 
     /// <summary>
     /// The platform default: <c>$XDG_DATA_HOME/quillfen/tarsiel</c> when that is an absolute path, else

@@ -10,14 +10,25 @@ namespace Tarsiel.Engine;
 /// </summary>
 public static class KeyValueStore
 {
-    enum Kind : byte { Int, Float, String }
+    internal sealed class State
+    {
+        public readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+        public bool _dirty;
+        public bool _loaded;
+        public string? _path;
+    }
+
+    static State S => Engine.current.store;
+
+    internal enum Kind : byte { Int, Float, String }
     // Float values are held in double precision: a time in seconds since 1970 needs more than a float's 24 bits.
-    readonly record struct Entry(Kind kind, int i, double f, string? s);
+    internal readonly record struct Entry(Kind kind, int i, double f, string? s);
 
     public const string FileName = "settings.kv";
-    static readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
-    static bool _dirty, _loaded;
-    static string? _path;
+    static Dictionary<string, Entry> _values => S._values;
+    static bool _dirty { get => S._dirty; set => S._dirty = value; }
+    static bool _loaded { get => S._loaded; set => S._loaded = value; }
+    static string? _path { get => S._path; set => S._path = value; }
 
     public static string path => _path ??= DataPaths.Combine(FileName);
 

@@ -87,9 +87,24 @@ public readonly struct Tween
 /// </summary>
 public static class Tweens
 {
-    static readonly List<Tweener> _running = new(256);
-    static readonly Stack<Tweener> _pool = new(256);
-    static int _ticking;
+    internal sealed class State
+    {
+        public readonly List<Tweener> running = new(256);
+        public readonly Stack<Tweener> pool = new(256);
+        public int ticking;
+
+        /// <summary>Ends every tween without completing it (the engine is going away).</summary>
+        public void Drop()
+        {
+            foreach (var t in running) { t.live = false; t.version++; }
+            running.Clear();
+        }
+    }
+
+    static State S => Engine.current.tweens;
+    static List<Tweener> _running => S.running;
+    static Stack<Tweener> _pool => S.pool;
+    static int _ticking { get => S.ticking; set => S.ticking = value; }
 
     public static int RunningCount => _running.Count;
 
@@ -336,7 +351,7 @@ public static class Tweens
             case TweenKind.Rotate: if (t.transform!.gameObject.alive) t.transform.localEulerAngles = v; break;
             case TweenKind.Alpha: t.element!.alpha = v.X; break;
             case TweenKind.Fill: ((UIImage)t.element!).fillAmount = v.X; break;
-            case TweenKind.Color: ((UIImage)t.element!).color = Engine.Color.Lerp(t.colorFrom, t.colorTo, k); break;
+            case TweenKind.Color: ((UIImage)t.element!).color = Tarsiel.Engine.Color.Lerp(t.colorFrom, t.colorTo, k); break;
             case TweenKind.UIMove: t.element!.anchoredPosition = new Vector2(v.X, v.Y); break;
             case TweenKind.UIScale: t.element!.scale = new Vector2(v.X, v.Y); break;
             case TweenKind.Value: break;

@@ -7,17 +7,27 @@ namespace Tarsiel.Engine.UI;
 /// </summary>
 public static class ScreenBands
 {
+    internal sealed class State
+    {
+        public readonly Dictionary<string, (bool top, float height)> _taken = new(StringComparer.Ordinal);
+        public float bottom;
+        public float top;
+        public int version;
+    }
+
+    static State S => Engine.current.bands;
+
     /// <summary>The height of a standard banner strip across the 1080-unit width.</summary>
     public const float BannerHeight = 150f;
 
-    static readonly Dictionary<string, (bool top, float height)> _taken = new(StringComparer.Ordinal);
+    static Dictionary<string, (bool top, float height)> _taken => S._taken;
 
     /// <summary>Canvas units taken at the bottom edge now.</summary>
-    public static float bottom { get; private set; }
+    public static float bottom { get => S.bottom; private set => S.bottom = value; }
     /// <summary>Canvas units taken at the top edge now.</summary>
-    public static float top { get; private set; }
+    public static float top { get => S.top; private set => S.top = value; }
     /// <summary>Bumped on every change, so layouts re-apply only when something moved.</summary>
-    public static int version { get; private set; }
+    public static int version { get => S.version; private set => S.version = value; }
 
     /// <summary>An owner (a banner unit) takes a strip of that height at one edge, or gives it back with a height of 0.</summary>
     public static void Set(string owner, bool atTop, float height)
@@ -43,13 +53,5 @@ public static class ScreenBands
         bottom = b;
         top = t;
         version++;
-    }
-
-    /// <summary>Frees every strip (a clean engine for the next test).</summary>
-    internal static void Reset()
-    {
-        if (_taken.Count == 0 && bottom == 0 && top == 0) return;
-        _taken.Clear();
-        Recompute();
     }
 }

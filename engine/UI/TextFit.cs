@@ -12,8 +12,15 @@ public interface ITextMetrics
 /// </summary>
 public static class TextMetrics
 {
+    internal sealed class State
+    {
+        public ITextMetrics current = Estimate;
+    }
+
+    static State S => Engine.current.textMetrics;
+
     public static readonly ITextMetrics Estimate = new EstimatedTextMetrics();
-    public static ITextMetrics current = Estimate;
+    public static ITextMetrics current { get => S.current; set => S.current = value; }
 }
 
 /// <summary>

@@ -36,11 +36,22 @@ public sealed class UICanvas : Behaviour
 /// <summary>Every live canvas in drawing order (lowest sorting order first; ties keep enable order).</summary>
 public static class UISystem
 {
-    static readonly List<UICanvas> _canvases = new();
-    static readonly List<UICanvas> _sorted = new();
-    static bool _dirty;
-    static int _stamp;
-    static readonly Dictionary<UICanvas, int> _enableStamp = new();
+    internal sealed class State
+    {
+        public readonly List<UICanvas> _canvases = new();
+        public readonly List<UICanvas> _sorted = new();
+        public bool _dirty;
+        public int _stamp;
+        public readonly Dictionary<UICanvas, int> _enableStamp = new();
+    }
+
+    static State S => Engine.current.canvases;
+
+    static List<UICanvas> _canvases => S._canvases;
+    static List<UICanvas> _sorted => S._sorted;
+    static bool _dirty { get => S._dirty; set => S._dirty = value; }
+    static int _stamp { get => S._stamp; set => S._stamp = value; }
+    static Dictionary<UICanvas, int> _enableStamp => S._enableStamp;
 
     internal static void Add(UICanvas c)
     {
@@ -78,6 +89,4 @@ public static class UISystem
             return _sorted;
         }
     }
-
-    internal static void Clear() { _canvases.Clear(); _sorted.Clear(); _enableStamp.Clear(); _dirty = false; }
 }

@@ -9,16 +9,35 @@ namespace Tarsiel.Engine.UI;
 /// </summary>
 public static class UIEventSystem
 {
+    internal sealed class State
+    {
+        public readonly PointerEventData _data = new();
+        public UIElement? _pressTarget;
+        public UIElement? _downHandler;
+        public UIElement? _dragHandler;
+        public UIElement? _clickHandler;
+        public bool _dragging;
+        public Vector2 _lastPos;
+        public bool pointerOverUI;
+        public UIElement? _calling;
+        public string? _callingEvent;
+    }
+
+    static State S => Engine.current.uiEvents;
+
     /// <summary>Pointer travel (canvas units) before a press becomes a drag.</summary>
     public const float DragThreshold = 12f;
 
-    static readonly PointerEventData _data = new();
-    static UIElement? _pressTarget, _downHandler, _dragHandler, _clickHandler;
-    static bool _dragging;
-    static Vector2 _lastPos;
+    static PointerEventData _data => S._data;
+    static UIElement? _pressTarget { get => S._pressTarget; set => S._pressTarget = value; }
+    static UIElement? _downHandler { get => S._downHandler; set => S._downHandler = value; }
+    static UIElement? _dragHandler { get => S._dragHandler; set => S._dragHandler = value; }
+    static UIElement? _clickHandler { get => S._clickHandler; set => S._clickHandler = value; }
+    static bool _dragging { get => S._dragging; set => S._dragging = value; }
+    static Vector2 _lastPos { get => S._lastPos; set => S._lastPos = value; }
 
     /// <summary>True while the pointer went down on UI (so world input under it should ignore it).</summary>
-    public static bool pointerOverUI { get; private set; }
+    public static bool pointerOverUI { get => S.pointerOverUI; private set => S.pointerOverUI = value; }
     public static UIElement? pressed => _pressTarget;
 
     public static Vector2 ScreenToCanvas(Vector2 screen) =>
@@ -28,8 +47,8 @@ public static class UIEventSystem
         new(canvas.X * Screen.width / UICanvas.ReferenceResolution.X, canvas.Y * Screen.height / UICanvas.ReferenceResolution.Y);
 
     // The handler being called and its event, so a throw can say where it ran.
-    static UIElement? _calling;
-    static string? _callingEvent;
+    static UIElement? _calling { get => S._calling; set => S._calling = value; }
+    static string? _callingEvent { get => S._callingEvent; set => S._callingEvent = value; }
 
     static UIElement? Calling(UIElement? e, string evt) { _calling = e; _callingEvent = evt; return e; }
 
@@ -41,11 +60,17 @@ public static class UIEventSystem
         {
             string where = _calling?.name ?? "pointer", evt = _callingEvent ?? "pointer";
             if (_clickHandler is UIButton b) b.isPressed = false;
-            Reset();
+            DropGesture();
             Faults.Report(evt, where, "gesture dropped", e);
         }
         _calling = null;
         _callingEvent = null;
+    }
+
+    static void DropGesture()
+    {
+        _pressTarget = _downHandler = _dragHandler = _clickHandler = null;
+        _dragging = false; pointerOverUI = false;
     }
 
     static void Deliver()
@@ -159,11 +184,5 @@ public static class UIEventSystem
             if (h != null) return h;
         }
         return e.raycastTarget && inside ? e : null;
-    }
-
-    internal static void Reset()
-    {
-        _pressTarget = _downHandler = _dragHandler = _clickHandler = null;
-        _dragging = false; pointerOverUI = false;
     }
 }

@@ -10,7 +10,14 @@ namespace Tarsiel.Engine.UI;
 /// </summary>
 public class UIScrollList : UIElement
 {
-    static readonly List<UIScrollList> _moving = new(16);
+    internal sealed class State
+    {
+        public readonly List<UIScrollList> _moving = new(16);
+    }
+
+    static State S => Engine.current.scrollLists;
+
+    static List<UIScrollList> _moving => S._moving;
 
     public readonly UIElement content;
     bool _vertical, _horizontal;

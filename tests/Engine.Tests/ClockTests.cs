@@ -4,14 +4,6 @@ namespace Engine.Tests;
 
 public sealed class ClockTests : EngineTest
 {
-    readonly IClock _old = Clock.Source;
-
-    public override void Dispose()
-    {
-        Clock.Source = _old;
-        base.Dispose();
-    }
-
     [Fact]
     public void A_simulated_clock_moves_with_the_frames_unscaled_and_rounds_every_step_alike()
     {

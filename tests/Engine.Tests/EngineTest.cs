@@ -6,7 +6,10 @@ using Tarsiel.Engine.UI;
 
 namespace Engine.Tests;
 
-/// <summary>A clean engine on the headless backend for each test. The engine is static: these tests never run in parallel.</summary>
+/// <summary>
+/// A fresh engine on the headless backend for each test. The current engine is one process-wide reference and the
+/// trace, the log's listener and the fault policy are shared too, so these tests run one at a time.
+/// </summary>
 [Collection("engine")]
 public abstract class EngineTest : IDisposable
 {
@@ -16,6 +19,7 @@ public abstract class EngineTest : IDisposable
     {
         Log.Quiet = true;
         EngineLoop.ResetAll();
+        // The backend sizes the screen of the engine that is current when it is built.
         backend = new HeadlessBackend(width, height);
         EngineLoop.Init(backend);
         Trace.Clear();

@@ -72,7 +72,14 @@ public interface IAdNetwork
 /// <summary>The ad network of this process; the game installs its own at start-up, tests put a scripted one here.</summary>
 public static class AdPlatform
 {
-    static IAdNetwork? _network;
+    internal sealed class State
+    {
+        public IAdNetwork? _network;
+    }
+
+    static State S => Engine.current.ads;
+
+    static IAdNetwork? _network { get => S._network; set => S._network = value; }
 
     public static IAdNetwork network
     {

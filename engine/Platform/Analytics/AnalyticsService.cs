@@ -69,7 +69,14 @@ public interface IAnalyticsService
 /// <summary>The analytics service of this process; the game installs its own, tests put a scripted one here.</summary>
 public static class AnalyticsPlatform
 {
-    static IAnalyticsService? _service;
+    internal sealed class State
+    {
+        public IAnalyticsService? _service;
+    }
+
+    static State S => Engine.current.analytics;
+
+    static IAnalyticsService? _service { get => S._service; set => S._service = value; }
 
     public static IAnalyticsService service
     {

@@ -103,10 +103,11 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
         }
         _fetching = true;
         string path = remoteConfigPath;
+        var post = MainThread.Capture();
         Task.Run(() =>
         {
             bool ok = TryReadDocument(path, out var values, out var problem);
-            MainThread.Post(() =>
+            post(() =>
             {
                 _fetching = false;
                 if (ok)

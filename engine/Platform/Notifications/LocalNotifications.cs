@@ -64,7 +64,14 @@ public interface ILocalNotifications
 /// <summary>The process's local notifications; tests put a <see cref="FakeLocalNotifications"/> here.</summary>
 public static class NotificationServices
 {
-    static ILocalNotifications? _current;
+    internal sealed class State
+    {
+        public ILocalNotifications? _current;
+    }
+
+    static State S => Engine.current.notifications;
+
+    static ILocalNotifications? _current { get => S._current; set => S._current = value; }
 
     public static ILocalNotifications current
     {

@@ -24,7 +24,14 @@ public interface IReviewService
 /// <summary>The process's review service; tests put a <see cref="FakeReviewService"/> here.</summary>
 public static class ReviewServices
 {
-    static IReviewService? _current;
+    internal sealed class State
+    {
+        public IReviewService? _current;
+    }
+
+    static State S => Engine.current.review;
+
+    static IReviewService? _current { get => S._current; set => S._current = value; }
 
     public static IReviewService current
     {

@@ -142,7 +142,14 @@ public interface IInAppStore
 /// <summary>The store the game talks to; the desktop stand-in unless something else is put here.</summary>
 public static class StoreServices
 {
-    static IInAppStore? _store;
+    internal sealed class State
+    {
+        public IInAppStore? _store;
+    }
+
+    static State S => Engine.current.storeService;
+
+    static IInAppStore? _store { get => S._store; set => S._store = value; }
 
     public static IInAppStore store
     {

@@ -67,7 +67,14 @@ public sealed class LogUrlOpener : IUrlOpener
 /// </summary>
 public static class UrlPlatform
 {
-    static IUrlOpener? _opener;
+    internal sealed class State
+    {
+        public IUrlOpener? _opener;
+    }
+
+    static State S => Engine.current.url;
+
+    static IUrlOpener? _opener { get => S._opener; set => S._opener = value; }
 
     public static IUrlOpener opener
     {

@@ -104,14 +104,14 @@ public sealed class LSdkShowcase : MoxLayer
             outlineColor = UIColors.PanelInset.outline, outlineWidth = 6, raycastTarget = false,
         });
         strip.At(0.5f, 1, 0, -80, BodyW, 104);
-        float tabW = (BodyW - 16) / n;
+        var widths = TabWidths(pages, BodyW - 16);
         var marker = strip.Add(new UIImage("Marker")
         {
             shape = ImageShape.RoundedRect, cornerRadius = 38, color = UIColors.Orange.top, gradientBottom = UIColors.Orange.bottom,
             outlineColor = UIColors.Orange.outline, outlineWidth = 5, raycastTarget = false,
         });
         marker.anchorMin = marker.anchorMax = new Vector2(0, 0.5f);
-        marker.sizeDelta = new Vector2(tabW - 6, 84);
+        marker.sizeDelta = new Vector2(widths[0] - MarkerInset, MarkerH);
         var slide = new GameObject("Tab bar", l.transform).AddComponent<MoxButtonSlide>();
         slide.goSelected = marker;
         slide.cTextNormal = UIColors.TextDark;
@@ -120,15 +120,17 @@ public sealed class LSdkShowcase : MoxLayer
         slide.scaleSelected = true;
         slide.scaleTarget = 1.06f;
         slide.scaleTime = 0.15f;
+        float x = 8;
         for (int i = 0; i < pages.Count; i++)
         {
             var tab = strip.Add(new UIElement("Tab " + pages[i].key));
             tab.anchorMin = tab.anchorMax = new Vector2(0, 0.5f);
-            tab.anchoredPosition = new Vector2(8 + tabW * (i + 0.5f), 0);
-            tab.sizeDelta = new Vector2(tabW, 96);
+            tab.anchoredPosition = new Vector2(x + widths[i] / 2, 0);
+            tab.sizeDelta = new Vector2(widths[i], 96);
+            x += widths[i];
             var hit = tab.Add(new UIButton("Hit") { color = Color.Clear, pressedScale = 0.96f });
             hit.Stretch();
-            var label = UIKit.Text(tab, pages[i].title, UITextStyle.Body.WithSize(34));
+            var label = UIKit.Text(tab, pages[i].title, UITextStyle.Body.WithSize(TabFont));
             label.Stretch(6, 6, 0, 0);
             var button = new GameObject("Tab " + pages[i].key, l.transform).AddComponent<MoxButton>().Wire(hit);
             button.texts.Add(new MoxButton.TextPart { text = label, outlineEnable = Color.Clear, outlineDisable = UIColors.Ink });
@@ -145,6 +147,39 @@ public sealed class LSdkShowcase : MoxLayer
             l.ShowPage(slide.currentIndex);
         };
         return slide;
+    }
+
+    const float TabFont = 28, MarkerInset = 6, MarkerH = 84;
+
+    /// <summary>
+    /// Each tab as wide as its label plus an equal share of what is left of the strip, so long and short labels
+    /// keep the same margins inside the marker and between each other.
+    /// </summary>
+    static float[] TabWidths(List<ShowcasePage> pages, float total)
+    {
+        var w = new float[Math.Max(1, pages.Count)];
+        if (pages.Count == 0) { w[0] = total; return w; }
+        float sum = 0;
+        for (int i = 0; i < pages.Count; i++) sum += w[i] = TextMetrics.current.LineWidth(pages[i].title, TabFont);
+        float spare = total - sum;
+        if (spare <= 0)   // labels wider than the strip: scale them down together (their text fits itself)
+        {
+            for (int i = 0; i < w.Length; i++) w[i] *= total / sum;
+            return w;
+        }
+        for (int i = 0; i < w.Length; i++) w[i] += spare / w.Length;
+        return w;
+    }
+
+    /// <summary>The marker takes the width of tab <paramref name="index"/>, sliding with it when it moves.</summary>
+    void FitMarker(int index, bool animate)
+    {
+        var marker = _tabs.goSelected;
+        if (marker == null || index < 0 || index >= _tabs.transButtons.Count) return;
+        float to = _tabs.transButtons[index].sizeDelta.X - MarkerInset;
+        if (!animate || _tabs.timeChange <= 0) { marker.sizeDelta = new Vector2(to, MarkerH); return; }
+        Tweens.Value(marker, marker.sizeDelta.X, to, MathF.Max(0.001f, _tabs.timeChange - 0.01f),
+            v => marker.sizeDelta = new Vector2(v, MarkerH));
     }
 
     static void ShowcasePage_Click() => MoxAudioController.Instance?.PlaySound("sfx_buttonclick");
@@ -182,11 +217,13 @@ public sealed class LSdkShowcase : MoxLayer
         }
         _current = index;
         _pages[index].root.active = true;
+        bool first = _tabs.currentIndex < 0;
         if (_tabs.currentIndex != index)
         {
-            if (_tabs.currentIndex < 0) _tabs.Init(index);
+            if (first) _tabs.Init(index);
             else _tabs.ButtonSelectedClickListener(index);   // raises the tab change, which lands here again: nothing to do
         }
+        FitMarker(index, animate: !first);
         _pages[index].OnShow();
     }
 

@@ -69,6 +69,17 @@ public sealed class SdkShowcaseTests : ContentTest
             Assert.Equal(tab.anchoredPosition, l.tabs.goSelected!.anchoredPosition);
             Assert.Equal(Tarsiel.Engine.Color.White, l.tabs.txtButtons[i].color);
             Assert.Single(l.pages, p => p.root.active);
+            // the marker takes the chosen tab's width and leaves room around its enlarged label
+            var label = l.tabs.txtButtons[i];
+            float text = Tarsiel.Engine.UI.TextMetrics.current.LineWidth(label.text, label.fontSize) * l.tabs.scaleTarget;
+            Assert.InRange(l.tabs.goSelected.sizeDelta.X, text + 16, tab.sizeDelta.X);
+        }
+        // the tabs sit side by side, each wider than its label, without overlapping
+        for (int i = 1; i < l.tabs.transButtons.Count; i++)
+        {
+            var a = l.tabs.transButtons[i - 1];
+            var b = l.tabs.transButtons[i];
+            Assert.True(a.anchoredPosition.X + a.sizeDelta.X / 2 <= b.anchoredPosition.X - b.sizeDelta.X / 2 + 0.01f);
         }
     }
 

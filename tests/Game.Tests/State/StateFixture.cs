@@ -25,8 +25,6 @@ sealed class StateFixture : IDisposable
     public readonly HeadlessBackend backend = new();
     public readonly ManualClock clock = new(new DateTime(2025, 3, 9, 10, 0, 0));
     public readonly ScriptedRandom random = new();
-    readonly IRandom _oldRandom = Rand.Source;
-    readonly IClock _oldClock = MoxClock.Source;
     public string settingsPath => Path.Combine(dir, KeyValueStore.FileName);
     public string savePath => Path.Combine(dir, DatabaseController.FILE_USER);
     public static readonly string Ladder = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", GameAssets.RankLadderFile));
@@ -92,8 +90,6 @@ sealed class StateFixture : IDisposable
         DatabaseController.countrySource = new DeviceCountrySource();
         BootServices.Reset();
         MoxEventDispatcher.Clear();
-        MoxClock.Source = _oldClock;
-        Rand.Source = _oldRandom;
         Log.Quiet = false;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

@@ -28,7 +28,6 @@ sealed class SdkRootFixture : IDisposable
     public readonly ManualClock clock = new(new DateTime(2025, 3, 9, 10, 0, 0));
     public readonly LogUrlOpener urls = new();
     public readonly string dir = Path.Combine(Path.GetTempPath(), "tarsiel-sdkroot-" + Guid.NewGuid().ToString("N"));
-    readonly IClock _oldClock = MoxClock.Source;
     readonly string _logPath;
 
     public SdkRootFixture()
@@ -99,12 +98,6 @@ sealed class SdkRootFixture : IDisposable
     {
         ResetSdk();
         Log.CloseFile();
-        MoxClock.Source = _oldClock;
-        HttpService.current = new FakeHttp();
-        PlatformServices.device = new FakeDeviceInfo();
-        UrlPlatform.Reset();
-        AdPlatform.Reset();
-        AnalyticsPlatform.Reset();
         EngineLoop.ResetAll();
         Log.Quiet = false;
         try { Directory.Delete(dir, true); } catch (IOException) { }

@@ -70,7 +70,6 @@ sealed class ContentFixture : IDisposable
     public readonly string dir = Path.Combine(Path.GetTempPath(), "tarsiel-content-" + Guid.NewGuid().ToString("N"));
     public readonly List<(string title, string text)> popups = new();
     public readonly List<(string text, MoxNoticeKind kind)> toasts = new();
-    readonly IHttp _oldHttp = HttpService.current;
     readonly HttpClientService _http = new();
     readonly IMoxNotifier _oldNotifier = MoxNotice.Current;
 
@@ -110,8 +109,6 @@ sealed class ContentFixture : IDisposable
     {
         MoxContentPopup.open = null;
         MoxNotice.Current = _oldNotifier;
-        BundleCache.current = new BundleCache(Path.Combine(Path.GetTempPath(), "tarsiel-unused-cache"));
-        HttpService.current = _oldHttp;
         _http.Dispose();
         EngineLoop.ResetAll();
         try { Directory.Delete(dir, true); } catch (IOException) { }

@@ -60,22 +60,17 @@ public class CountdownTests
     [Fact]
     public void The_day_word_comes_from_the_translation_and_a_trailing_s_is_optional()
     {
-        var old = PlatformServices.localization;
-        try
-        {
-            var fr = new FakeLocalization("fr");
-            fr.Set("DAY", "Jour");
-            fr.Set("DAYS", "Jours");
-            PlatformServices.localization = fr;
-            var (_, c, label) = Make(x => x.autoChangeType = true);
-            c.SetSeconds(3 * 86400 + 5);
-            Assert.Equal("03 jours, 00:00:05", label.text);
-            c.showSecondText = true;
-            c.autoChangeType = false;
-            c.SetSeconds(7);
-            Assert.Equal("07s", label.text);
-        }
-        finally { PlatformServices.localization = old; }
+        var fr = new FakeLocalization("fr");
+        fr.Set("DAY", "Jour");
+        fr.Set("DAYS", "Jours");
+        // The translation belongs to the engine the harness builds.
+        var (_, c, label) = Make(x => { PlatformServices.localization = fr; x.autoChangeType = true; });
+        c.SetSeconds(3 * 86400 + 5);
+        Assert.Equal("03 jours, 00:00:05", label.text);
+        c.showSecondText = true;
+        c.autoChangeType = false;
+        c.SetSeconds(7);
+        Assert.Equal("07s", label.text);
     }
 
     [Fact]
@@ -160,40 +155,35 @@ public class CountdownTests
     public void A_stopped_game_clock_holds_the_count_but_background_time_is_taken_off()
     {
         var clock = new ManualClock(new DateTime(2025, 5, 1, 12, 0, 0));
-        var oldClock = MoxClock.Source;
-        MoxClock.Source = clock;
-        try
-        {
-            int done = 0;
-            var (b, c, label) = Make(x => { x.reloadAffterPause = true; x.OnCountDownComplete = () => done++; });
-            c.SetSeconds(100);
-            c.StartCountDown();
-            Time.timeScale = 0;
-            b.StepSeconds(5f);
-            Assert.Equal(100, c.seconds);
-            Time.timeScale = 1;
+        int done = 0;
+        // The clock belongs to the engine the harness builds, so it goes in once that engine stands.
+        var (b, c, label) = Make(x => { MoxClock.Source = clock; x.reloadAffterPause = true; x.OnCountDownComplete = () => done++; });
+        c.SetSeconds(100);
+        c.StartCountDown();
+        Time.timeScale = 0;
+        b.StepSeconds(5f);
+        Assert.Equal(100, c.seconds);
+        Time.timeScale = 1;
 
-            // Thirty seconds in the background.
-            b.focused = false;
-            b.Step();
-            clock.Advance(TimeSpan.FromSeconds(30));
-            b.focused = true;
-            b.Step();
-            Assert.InRange(c.seconds, 70, 71);
-            Assert.False(c.isCountDone);
-            b.StepSeconds(2f);
-            Assert.InRange(c.seconds, 68, 69);
+        // Thirty seconds in the background.
+        b.focused = false;
+        b.Step();
+        clock.Advance(TimeSpan.FromSeconds(30));
+        b.focused = true;
+        b.Step();
+        Assert.InRange(c.seconds, 70, 71);
+        Assert.False(c.isCountDone);
+        b.StepSeconds(2f);
+        Assert.InRange(c.seconds, 68, 69);
 
-            // Longer away than is left: the end comes at once on return.
-            b.focused = false;
-            b.Step();
-            clock.Advance(TimeSpan.FromHours(1));
-            b.focused = true;
-            b.Step();
-            Assert.Equal(1, done);
-            Assert.Equal("00", label.text);
-        }
-        finally { MoxClock.Source = oldClock; }
+        // Longer away than is left: the end comes at once on return.
+        b.focused = false;
+        b.Step();
+        clock.Advance(TimeSpan.FromHours(1));
+        b.focused = true;
+        b.Step();
+        Assert.Equal(1, done);
+        Assert.Equal("00", label.text);
     }
 
     [Fact]

@@ -10,7 +10,6 @@ public sealed class NotifyManagerTests : IDisposable
 {
     static readonly DateTime T0 = new(2026, 3, 14, 9, 30, 0);
     readonly FakeLocalNotifications _platform = new();
-    readonly ILocalization _oldLocalization = PlatformServices.localization;
 
     public NotifyManagerTests()
     {
@@ -23,8 +22,6 @@ public sealed class NotifyManagerTests : IDisposable
     public void Dispose()
     {
         MoxSystemNotifyManager.Reset();
-        NotificationServices.Reset();
-        PlatformServices.localization = _oldLocalization;
         EngineLoop.ResetAll();
         Log.Quiet = false;
     }

@@ -27,8 +27,6 @@ sealed class MenuFixture : IDisposable
     public readonly string dir = Path.Combine(Path.GetTempPath(), "tarsiel-menu-tests", Guid.NewGuid().ToString("N"));
     public MoxLayerController manager = null!;
     public GamePlayController? gp;
-    readonly IClock _oldClock = MoxClock.Source;
-    readonly IRandom _oldRandom = Rand.Source;
 
     public UserData user => DatabaseController._user!;
     public GamePlayData data => GameBalance.Current!;
@@ -95,8 +93,6 @@ sealed class MenuFixture : IDisposable
         Mox.Sdk.Services.Audio.MoxAudioController.isSoundOn = true;
         Mox.Sdk.Services.Audio.MoxAudioController.isMusicOn = true;
         Tarsiel.Game.Actors.HapticController.isHapticOn = true;
-        MoxClock.Source = _oldClock;
-        Rand.Source = _oldRandom;
         Log.Quiet = false;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
