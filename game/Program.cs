@@ -9,9 +9,8 @@ using Tarsiel.Game.Replays;
 namespace Tarsiel.Game;
 
 /// <summary>
-/// A part of the game that registers its scenes and content before the first scene loads. Every public or internal
-/// class of this assembly that implements it (with a parameterless constructor) is found and run at start-up, in
-/// ascending <see cref="order"/>, then by type name. Declare your command-line flags in <see cref="flags"/> (they
+/// A part of the game that registers its scenes and content before the first scene loads. Each is listed in
+/// <see cref="GameModules"/> and run at start-up, in ascending <see cref="order"/>, then by type name. Declare your command-line flags in <see cref="flags"/> (they
 /// appear in --help, and the command line is checked against them before anything starts) and read them in
 /// <see cref="Register"/> (<see cref="GameOptions.Has"/>/<see cref="GameOptions.Value"/>).
 /// </summary>
@@ -41,14 +40,34 @@ public sealed class GameStartup
 /// <summary>Finds and runs the game's modules.</summary>
 public static class GameModules
 {
+    /// <summary>
+    /// The game's modules, listed by hand so a start does not scan the assembly's types (a test checks the list
+    /// against such a scan, so a new module cannot be left out).
+    /// </summary>
+    static IGameModule[] Listed() =>
+    [
+        new Actors.FrenzyModule(), new Services.Notify.NotifyModule(), new Services.PacingModule(), new Services.ServicesModule(),
+        new Content.Sounds.SoundsModule(), new Content.Models.ModelGalleryModule(), new Bot.BotModule(), new ReplayModule(),
+        new Demo.DemoModule(), new State.StateModule(), new Run.Hud.HudModule(), new Run.RunModule(), new Screens.BackKeyModule(),
+        new Screens.Gallery.GalleryModule(), new Screens.Meta.Tree.TreeModule(), new Screens.Meta.Update.UpdateModule(),
+        new Screens.Meta.Upgrades.UpgradesModule(), new Screens.Meta.Menu.MetaModule(), new Screens.Meta.Rank.RankModule(),
+        new Screens.Meta.Quests.QuestsModule(), new Screens.Meta.Shop.ShopModule(), new Screens.SdkShowcase.ShowcaseModule(),
+        new Screens.Run.RunScreensModule(),
+    ];
+
+    /// <summary>This game's modules, or with an assembly every module class found in it, in start-up order.</summary>
     public static IReadOnlyList<IGameModule> Discover(Assembly? assembly = null)
     {
         var found = new List<IGameModule>();
-        foreach (var t in (assembly ?? typeof(GameModules).Assembly).GetTypes())
+        if (assembly == null) found.AddRange(Listed());
+        else
         {
-            if (t.IsAbstract || t.IsInterface || !typeof(IGameModule).IsAssignableFrom(t)) continue;
-            if (t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) == null) continue;
-            found.Add((IGameModule)Activator.CreateInstance(t, nonPublic: true)!);
+            foreach (var t in assembly.GetTypes())
+            {
+                if (t.IsAbstract || t.IsInterface || !typeof(IGameModule).IsAssignableFrom(t)) continue;
+                if (t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) == null) continue;
+                found.Add((IGameModule)Activator.CreateInstance(t, nonPublic: true)!);
+            }
         }
         found.Sort(static (a, b) =>
         {

@@ -248,7 +248,7 @@ public sealed partial class GamePlayController : Behaviour
         bonusTime = bonusTimeCur = 0;
         stopSpwam = false;
         isFrenzyBoss = isFrenzyMeteo = false;
-        kills = new Dictionary<int, double>();
+        kills = new Dictionary<int, double>(64);   // room for a run's enemy levels, so kills do not grow it
         totalKill = 0;
         levelUpPending = false;
         _coinDrops.Clear();

@@ -251,6 +251,13 @@ public class ProgramTests
         Assert.Throws<InvalidOperationException>(() => Cli.Collect(new[] { new FlagModule(GameFlag.Switch("frames", "clash")) }));
     }
 
+    [Fact]
+    public void The_listed_modules_are_every_module_class_of_the_game()
+    {
+        static string[] Names(IEnumerable<IGameModule> ms) => ms.Select(m => m.GetType().FullName!).ToArray();
+        Assert.Equal(Names(GameModules.Discover(typeof(GameModules).Assembly)), Names(GameModules.Discover()));
+    }
+
     sealed class FlagModule(GameFlag flag) : IGameModule
     {
         public int order => 0;
