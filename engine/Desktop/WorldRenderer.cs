@@ -23,9 +23,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     sealed class SpriteTexture { public Texture2D texture; public int version; }
 
-    readonly Shader _shader;
-    Material _material;
-    readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locViewForward, _locOrtho, _locUnlit, _locTextured, _locUvScale, _locUvOffset;
+    readonly LitShader _lit;
     readonly Dictionary<int, SpriteTexture> _textures = new();
     Texture2D _white;
     float _texturedState = -1;
@@ -42,20 +40,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public WorldRenderer()
     {
-        _shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-        _locViewForward = RL.GetShaderLocation(_shader, "viewForward");
-        _locOrtho = RL.GetShaderLocation(_shader, "orthoView");
-        _locUnlit = RL.GetShaderLocation(_shader, "unlit");
-        _locTextured = RL.GetShaderLocation(_shader, "textured");
-        _locUvScale = RL.GetShaderLocation(_shader, "uvScale");
-        _locUvOffset = RL.GetShaderLocation(_shader, "uvOffset");
-        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _lit = LitShader.Load();
+        _white = _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
     public void Draw(Camera cam)
@@ -77,13 +63,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         RL.BeginMode3D(cam3);
         Rlgl.DisableBackfaceCulling();
 
-        SetVec3(_locLightDir, Vector3.Normalize(SceneLight.direction));
-        SetVec3(_locLightColor, new Vector3(SceneLight.color.r, SceneLight.color.g, SceneLight.color.b));
-        SetVec3(_locAmbient, new Vector3(SceneLight.ambient.r, SceneLight.ambient.g, SceneLight.ambient.b));
-        SetVec3(_locViewPos, _cameraPos);
-        SetVec3(_locViewForward, forward);
+        _lit.SetVec3(_lit.lightDir, Vector3.Normalize(SceneLight.direction));
+        _lit.SetVec3(_lit.lightColor, new Vector3(SceneLight.color.r, SceneLight.color.g, SceneLight.color.b));
+        _lit.SetVec3(_lit.ambient, new Vector3(SceneLight.ambient.r, SceneLight.ambient.g, SceneLight.ambient.b));
+        _lit.SetVec3(_lit.viewPos, _cameraPos);
+        _lit.SetVec3(_lit.viewForward, forward);
         float ortho = cam.orthographic ? 1f : 0f;
-        RL.SetShaderValue(_shader, _locOrtho, &ortho, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_lit.shader, _lit.ortho, &ortho, ShaderUniformDataType.Float);
         _unlitState = -1;
         _texturedState = -1;
         _transparentCount = 0;
@@ -297,32 +283,32 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float u = unlit ? 1f : 0f;
         if (u != _unlitState)
         {
-            RL.SetShaderValue(_shader, _locUnlit, &u, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_lit.shader, _lit.unlit, &u, ShaderUniformDataType.Float);
             _unlitState = u;
         }
         float tx = textured?.texture != null ? 1f : 0f;
         if (tx != _texturedState)
         {
-            RL.SetShaderValue(_shader, _locTextured, &tx, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_lit.shader, _lit.textured, &tx, ShaderUniformDataType.Float);
             _texturedState = tx;
         }
         if (textured?.texture != null)
         {
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(textured.texture);
+            _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(textured.texture);
             var sc = textured.uvScale;
             var off = textured.uvOffset;
-            RL.SetShaderValue(_shader, _locUvScale, &sc, ShaderUniformDataType.Vec2);
-            RL.SetShaderValue(_shader, _locUvOffset, &off, ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(_lit.shader, _lit.uvScale, &sc, ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(_lit.shader, _lit.uvOffset, &off, ShaderUniformDataType.Vec2);
         }
-        else _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        else _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        _lit.material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         // System.Numerics matrices are row-vector; raylib wants them column-vector.
         var transform = Matrix4x4.Transpose(world);
-        RL.DrawMesh(gpu, _material, transform);
+        RL.DrawMesh(gpu, _lit.material, transform);
         if (record) capture?.items.Add(new BareFrame.Item
         {
-            mesh = gpu, transform = transform, color = _material.Maps[(int)MaterialMapIndex.Albedo].Color,
-            texture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture, textured = tx > 0.5f,
+            mesh = gpu, transform = transform, color = _lit.material.Maps[(int)MaterialMapIndex.Albedo].Color,
+            texture = _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture, textured = tx > 0.5f,
             uvScale = textured?.uvScale ?? Vector2.One, uvOffset = textured?.uvOffset ?? Vector2.Zero,
             unlit = unlit, transparent = _capturingTransparent,
         });
@@ -393,8 +379,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return tex;
     }
 
-    void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
-
     internal static Raylib_cs.Color ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     /// <summary>Unloads the texture of a freed picture.</summary>
@@ -411,8 +395,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var t in _textures.Values) RL.UnloadTexture(t.texture);
         _textures.Clear();
         // The material must not unload a texture we already freed.
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         // Unloading the material unloads its (our) shader too.
-        RL.UnloadMaterial(_material);
+        RL.UnloadMaterial(_lit.material);
     }
 }
