@@ -59,13 +59,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
             FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(Math.Max(0.001, cam.nearClip), Math.Max(cam.nearClip + 0.01, cam.farClip));
+        double near = Math.Max(0.001, cam.nearClip), far = Math.Max(cam.nearClip + 0.01, cam.farClip);
+        Rlgl.SetClipPlanes(near, far);
         RL.BeginMode3D(cam3);
         Rlgl.DisableBackfaceCulling();
 
-        _lit.SetVec3(_lit.lightDir, Vector3.Normalize(SceneLight.direction));
-        _lit.SetVec3(_lit.lightColor, new Vector3(SceneLight.color.r, SceneLight.color.g, SceneLight.color.b));
-        _lit.SetVec3(_lit.ambient, new Vector3(SceneLight.ambient.r, SceneLight.ambient.g, SceneLight.ambient.b));
+        var lightDir = Vector3.Normalize(SceneLight.direction);
+        var lightColor = new Vector3(SceneLight.color.r, SceneLight.color.g, SceneLight.color.b);
+        var ambient = new Vector3(SceneLight.ambient.r, SceneLight.ambient.g, SceneLight.ambient.b);
+        _lit.SetVec3(_lit.lightDir, lightDir);
+        _lit.SetVec3(_lit.lightColor, lightColor);
+        _lit.SetVec3(_lit.ambient, ambient);
         _lit.SetVec3(_lit.viewPos, _cameraPos);
         _lit.SetVec3(_lit.viewForward, forward);
         float ortho = cam.orthographic ? 1f : 0f;
@@ -77,11 +81,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (capture != null)
         {
             capture.camera = cam3;
-            capture.near = (float)Math.Max(0.001, cam.nearClip);
-            capture.far = (float)Math.Max(cam.nearClip + 0.01, cam.farClip);
-            capture.lightDir = Vector3.Normalize(SceneLight.direction);
-            capture.lightColor = new Vector3(SceneLight.color.r, SceneLight.color.g, SceneLight.color.b);
-            capture.ambient = new Vector3(SceneLight.ambient.r, SceneLight.ambient.g, SceneLight.ambient.b);
+            capture.near = (float)near;
+            capture.far = (float)far;
+            capture.lightDir = lightDir;
+            capture.lightColor = lightColor;
+            capture.ambient = ambient;
             capture.viewPos = _cameraPos;
             capture.viewForward = forward;
             capture.ortho = ortho;
