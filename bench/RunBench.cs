@@ -43,16 +43,7 @@ public static class RunBench
         }
         Log.Quiet = true;
         _record = Path.Combine(dataDir, DatabaseController.FILE_USER);
-        EngineLoop.ResetAll();
-        Rand.Source = new SeededRandom(Seed);
-        var backend = new Tarsiel.Engine.Headless.HeadlessBackend();
-        backend.recorder.maxLog = 0;
-        EngineLoop.Init(backend);
-        var report = new StringWriter();
-        var startup = new GameStartup(options, backend);
-        GameModules.RegisterAll(startup);
-        RunReport.Install(report);
-        SceneManager.LoadScene(startup.startScene);
+        var report = GameHarness.StartHeadless(options, Seed);
 
         using var allocations = new AllocationSampler();
         var play = new Span();
