@@ -21,10 +21,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public MeshRenderer? renderer;
     }
 
-    sealed class SpriteTexture { public Texture2D texture; public int version; }
-
     readonly LitShader _lit;
-    readonly Dictionary<int, SpriteTexture> _textures = new();
+    readonly SpriteTextures _sprites = new(repeat: true);
     Texture2D _white;
     float _texturedState = -1;
     readonly Dictionary<int, Raylib_cs.Mesh> _meshes = new();
@@ -298,7 +296,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         if (textured?.texture != null)
         {
-            _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(textured.texture);
+            _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = _sprites.Get(textured.texture);
             var sc = textured.uvScale;
             var off = textured.uvOffset;
             RL.SetShaderValue(_lit.shader, _lit.uvScale, &sc, ShaderUniformDataType.Vec2);
@@ -356,48 +354,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return m;
     }
 
-    /// <summary>A sprite as a repeating, mipmapped texture, uploaded once and again whenever its pixels change.</summary>
-    Texture2D GetTexture(Sprite s)
-    {
-        if (_textures.TryGetValue(s.id, out var st))
-        {
-            if (st.version != s.version)
-            {
-                fixed (byte* p = s.pixels) RL.UpdateTexture(st.texture, p);
-                if (st.texture.Mipmaps > 1) RL.GenTextureMipmaps(ref st.texture);
-                st.version = s.version;
-            }
-            return st.texture;
-        }
-        Texture2D tex;
-        fixed (byte* p = s.pixels)
-        {
-            var image = new Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(image);
-        }
-        bool pow2 = (s.width & (s.width - 1)) == 0 && (s.height & (s.height - 1)) == 0;
-        if (pow2) RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, pow2 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        RL.SetTextureWrap(tex, TextureWrap.Repeat);
-        _textures[s.id] = new SpriteTexture { texture = tex, version = s.version };
-        return tex;
-    }
 
     internal static Raylib_cs.Color ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     /// <summary>Unloads the texture of a freed picture.</summary>
-    public void ForgetSprite(int id)
-    {
-        if (!_textures.Remove(id, out var t)) return;
-        RL.UnloadTexture(t.texture);
-    }
+    public void ForgetSprite(int id) => _sprites.Forget(id);
 
     public void Dispose()
     {
         foreach (var m in _meshes.Values) if (m.VertexCount > 0) RL.UnloadMesh(m);
         _meshes.Clear();
-        foreach (var t in _textures.Values) RL.UnloadTexture(t.texture);
-        _textures.Clear();
+        _sprites.Clear();
         // The material must not unload a texture we already freed.
         _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         // Unloading the material unloads its (our) shader too.
