@@ -28,7 +28,6 @@ public sealed class BannersPage : ShowcasePage
     bool _loading;
 
     public MoxBannerSlide slide => _slide;
-    public int clicks => _clickCount;
 
     public override void Build(UIElement body)
     {

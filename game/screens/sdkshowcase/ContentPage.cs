@@ -31,11 +31,6 @@ public sealed class ContentPage : ShowcasePage
     readonly Stopwatch _watch = new();
     bool _configLoading;
 
-    public MoxProgressBar progressBar => _bar;
-    public Sprite? picture => _picture.sprite;
-    public FontAsset? font => _font;
-    public string status => _status.text;
-
     public override void Build(UIElement body)
     {
         var info = InfoPanel(body, "Downloadable bundle", 250);

@@ -78,9 +78,6 @@ public sealed class FontsPage : ShowcasePage
     int _current;
     bool _loading;
 
-    public IReadOnlyList<MoxLanguageTMPChangeMaterial> switches => _switches;
-    public bool fontLoaded => _fonts.font != null;
-
     public override void Build(UIElement body)
     {
         var go = new GameObject("Fonts", owner.transform);

@@ -26,7 +26,6 @@ public sealed class PicturesPage : ShowcasePage
     public Sprite? picture => _picture;
     public Sprite? scaled => _scaled.sprite;
     public Sprite? downloaded => _downloaded.sprite;
-    public string status => _status.text;
 
     public override void Build(UIElement body)
     {

@@ -41,7 +41,6 @@ public sealed class WebPage : ShowcasePage
     KitButton _popups = null!;
     bool _showPopups;
     MoxWebServiceController? _service;
-    public int outcomes { get; private set; }
 
     public override void Build(UIElement body)
     {
@@ -130,7 +129,6 @@ public sealed class WebPage : ShowcasePage
     void Heard(string code, MoxWebServiceStatus status, string payload, string raw)
     {
         if (code == "login" && status == MoxWebServiceStatus.OK) _service?.SetToken(payload);
-        outcomes++;
         Log.Info($"web service: {code} -> {status} ({(int)status}) {Clip(payload, 80)}");
         _hint.active = false;
         var row = Row(code, status, payload.Length > 0 ? payload : raw.Length > 0 ? raw : "(no payload)");
