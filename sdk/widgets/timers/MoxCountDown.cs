@@ -34,7 +34,7 @@ public sealed class MoxCountDown : Behaviour
     public float secondReal;
 
     Routine? _routine;
-    double _pausedAt = double.NaN;
+    MoxAwayTimer _away;
 
     public void SetSeconds(float secondTemp)
     {
@@ -189,12 +189,10 @@ public sealed class MoxCountDown : Behaviour
         if (paused)
         {
             timePause = TimeSource.Now;
-            _pausedAt = MoxMonotonic.now();
+            _away.Leave();
             return;
         }
-        if (double.IsNaN(_pausedAt)) return;
-        double away = Math.Max(0, MoxMonotonic.now() - _pausedAt);
-        _pausedAt = double.NaN;
+        if (!_away.TryReturn(out double away)) return;
         if (!isActiveAndEnabled || !isCounDown) return;
         isCounDown = false;
         float remaining = (float)Math.Max(0, days * 86400.0 + hours * 3600.0 + minus * 60.0 + seconds - away);
