@@ -70,9 +70,9 @@ public sealed class MoxCountDown : Behaviour
             foreach (var pair in new[] { itemDays, itemHours, itemMins, itemSecs })
                 foreach (var item in pair) item.SetColor(c);
         }
-        if (itemDays.Length > 0) MoxClockItem.WritePair(itemDays, days, animate);
-        if (itemHours.Length > 0) MoxClockItem.WritePair(itemHours, hours, animate);
-        if (itemMins.Length > 0) MoxClockItem.WritePair(itemMins, minus, animate);
+        MoxClockItem.WritePair(itemDays, days, animate);
+        MoxClockItem.WritePair(itemHours, hours, animate);
+        MoxClockItem.WritePair(itemMins, minus, animate);
         MoxClockItem.WritePair(itemSecs, seconds, animate);
     }
 
@@ -135,10 +135,10 @@ public sealed class MoxCountDown : Behaviour
                     MoxClockItem.WritePair(itemDays, days, true);
                     hours = 23;
                 }
-                if (itemHours.Length > 0) MoxClockItem.WritePair(itemHours, hours, true);
+                MoxClockItem.WritePair(itemHours, hours, true);
                 minus = 59;
             }
-            if (itemMins.Length > 0) MoxClockItem.WritePair(itemMins, minus, true);
+            MoxClockItem.WritePair(itemMins, minus, true);
             seconds = 59;
         }
         if (timeShowSpecial > 0)
