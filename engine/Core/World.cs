@@ -161,21 +161,13 @@ public static class World
     internal static void RunUpdates()
     {
         RunStarts();
-        _iterating++;
-        try
-        {
-            int n = _active.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var b = _active[i];
-                if (b != null && b.isOn && b.started) Call(b, Hook.Update);
-            }
-        }
-        finally { _iterating--; }
-        Compact();
+        RunStarted(Hook.Update);
     }
 
-    internal static void RunLateUpdates()
+    internal static void RunLateUpdates() => RunStarted(Hook.LateUpdate);
+
+    /// <summary>Runs a hook on every started behaviour that is on; behaviours enabled meanwhile wait for the next pass.</summary>
+    static void RunStarted(Hook hook)
     {
         _iterating++;
         try
@@ -184,7 +176,7 @@ public static class World
             for (int i = 0; i < n; i++)
             {
                 var b = _active[i];
-                if (b != null && b.isOn && b.started) Call(b, Hook.LateUpdate);
+                if (b != null && b.isOn && b.started) Call(b, hook);
             }
         }
         finally { _iterating--; }
