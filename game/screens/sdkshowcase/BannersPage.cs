@@ -28,13 +28,10 @@ public sealed class BannersPage : ShowcasePage
     bool _loading;
 
     public MoxBannerSlide slide => _slide;
-    public int clicks => _clickCount;
 
     public override void Build(UIElement body)
     {
-        var info = new KitPanel(UIColors.PanelInset, 940, 200);
-        body.Add(info).At(0.5f, 1, 0, -100, 940, 200);
-        UIKit.Text(info.body, "Banner carousel", UITextStyle.Heading.WithSize(50), TextAnchor.MiddleLeft).At(0, 1, 470, -55, 860, 64);
+        var info = InfoPanel(body, "Banner carousel", 200);
         _status = UIKit.Text(info.body, "Press Load to fetch the banners.", UITextStyle.Small, TextAnchor.MiddleLeft);
         _status.At(0, 1, 470, -120, 860, 50);
 

@@ -31,17 +31,9 @@ public sealed class ContentPage : ShowcasePage
     readonly Stopwatch _watch = new();
     bool _configLoading;
 
-    public MoxProgressBar progressBar => _bar;
-    public Sprite? picture => _picture.sprite;
-    public FontAsset? font => _font;
-    public string status => _status.text;
-
     public override void Build(UIElement body)
     {
-        var info = new KitPanel(UIColors.PanelInset, 940, 250);
-        body.Add(info).At(0.5f, 1, 0, -125, 940, 250);
-        var head = UIKit.Text(info.body, "Downloadable bundle", UITextStyle.Heading.WithSize(50), TextAnchor.MiddleLeft);
-        head.At(0, 1, 470, -55, 860, 64);
+        var info = InfoPanel(body, "Downloadable bundle", 250);
         _server = UIKit.Text(info.body, "", UITextStyle.Small, TextAnchor.MiddleLeft);
         _server.At(0, 1, 470, -115, 860, 46);
         _status = UIKit.Text(info.body, "Press Download to fetch the bundle.", UITextStyle.Body.WithSize(36), TextAnchor.MiddleLeft);

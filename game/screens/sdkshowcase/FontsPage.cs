@@ -78,15 +78,10 @@ public sealed class FontsPage : ShowcasePage
     int _current;
     bool _loading;
 
-    public IReadOnlyList<MoxLanguageTMPChangeMaterial> switches => _switches;
-    public bool fontLoaded => _fonts.font != null;
-
     public override void Build(UIElement body)
     {
         var go = new GameObject("Fonts", owner.transform);
-        var info = new KitPanel(UIColors.PanelInset, 940, 200);
-        body.Add(info).At(0.5f, 1, 0, -100, 940, 200);
-        UIKit.Text(info.body, "Localised fonts", UITextStyle.Heading.WithSize(50), TextAnchor.MiddleLeft).At(0, 1, 470, -55, 860, 64);
+        var info = InfoPanel(body, "Localised fonts", 200);
         _status = UIKit.Text(info.body, "The font comes from the showcase bundle.", UITextStyle.Small, TextAnchor.MiddleLeft);
         _status.At(0, 1, 470, -125, 860, 50);
 

@@ -33,6 +33,15 @@ public abstract class ShowcasePage
     public virtual void RunDemo() { }
 
     protected static void Click() => MoxAudioController.Instance?.PlaySound("sfx_buttonclick");
+
+    /// <summary>The inset panel across the top of the page, <paramref name="height"/> tall, with its heading.</summary>
+    protected static KitPanel InfoPanel(UIElement body, string heading, float height)
+    {
+        var info = new KitPanel(UIColors.PanelInset, LSdkShowcase.BodyW, height);
+        body.Add(info).At(0.5f, 1, 0, -height / 2, LSdkShowcase.BodyW, height);
+        UIKit.Text(info.body, heading, UITextStyle.Heading.WithSize(50), TextAnchor.MiddleLeft).At(0, 1, 470, -55, 860, 64);
+        return info;
+    }
 }
 
 /// <summary>The showcase's pages, in tab order.</summary>
@@ -57,7 +66,7 @@ public static class ShowcasePages
 public sealed class LSdkShowcase : MoxLayer
 {
     public const string Key = "LSdkShowcase";
-    const float BodyW = 940, BodyH = 1380;
+    internal const float BodyW = 940, BodyH = 1380;
 
     readonly List<ShowcasePage> _pages = new();
     MoxButtonSlide _tabs = null!;

@@ -26,7 +26,6 @@ public sealed class PicturesPage : ShowcasePage
     public Sprite? picture => _picture;
     public Sprite? scaled => _scaled.sprite;
     public Sprite? downloaded => _downloaded.sprite;
-    public string status => _status.text;
 
     public override void Build(UIElement body)
     {
@@ -35,9 +34,7 @@ public sealed class PicturesPage : ShowcasePage
         _gallery = MoxGalleryController.Instance ?? new GameObject("Gallery").AddComponent<MoxGalleryController>();
         _gallery.folderName = Folder;
 
-        var info = new KitPanel(UIColors.PanelInset, 940, 200);
-        body.Add(info).At(0.5f, 1, 0, -100, 940, 200);
-        UIKit.Text(info.body, "Screenshots and pictures", UITextStyle.Heading.WithSize(50), TextAnchor.MiddleLeft).At(0, 1, 470, -55, 860, 64);
+        var info = InfoPanel(body, "Screenshots and pictures", 200);
         _status = UIKit.Text(info.body, "Take a picture of the arena camera.", UITextStyle.Small, TextAnchor.MiddleLeft);
         _status.wrap = true;
         _status.At(0, 1, 470, -128, 860, 70);

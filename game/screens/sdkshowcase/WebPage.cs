@@ -33,12 +33,14 @@ public sealed class WebPage : ShowcasePage
         new("Unknown", "no-such-code", false, false),
     };
 
+    /// <summary>The demos' codes, whose outcomes the page shows itself unless popups are switched on.</summary>
+    static readonly List<string> DemoCodes = Demos.Select(d => d.code).ToList();
+
     UIText _domain = null!, _hint = null!;
     KitScrollList _list = null!;
     KitButton _popups = null!;
     bool _showPopups;
     MoxWebServiceController? _service;
-    public int outcomes { get; private set; }
 
     public override void Build(UIElement body)
     {
@@ -90,12 +92,9 @@ public sealed class WebPage : ShowcasePage
         var existing = MoxWebServiceController.Instance;
         if (existing != null) return existing;
         var c = MoxWebServiceController.Ensure(GameAssets.ReadText(ApiDocument) ?? "");
-        var domain = SdkSettings.current.urlWebService.Trim();
-        if (domain.Length > 0)
-        {
-            if (Mox.Sdk.Services.MoxEndpoint.TryGet(domain, "web service", out var checkedDomain)) MoxWebServiceController.domain = checkedDomain.TrimEnd('/');
-        }
-        c.AddIgnoreCodes(Demos.Select(d => d.code).ToList());
+        if (Mox.Sdk.Services.MoxEndpoint.TryGet(SdkSettings.current.urlWebService, "web service", out var checkedDomain))
+            MoxWebServiceController.domain = checkedDomain.TrimEnd('/');
+        c.AddIgnoreCodes(DemoCodes);
         c.onLogout = () => { c.SetToken(""); Log.Info("web service: logged out"); };
         return c;
     }
@@ -106,7 +105,7 @@ public sealed class WebPage : ShowcasePage
         _showPopups = !_showPopups;
         var c = _service ?? Ensure();
         c.ignoreCodes?.Clear();
-        if (!_showPopups) c.AddIgnoreCodes(Demos.Select(d => d.code).ToList());
+        if (!_showPopups) c.AddIgnoreCodes(DemoCodes);
         _popups.SetColor(_showPopups ? UIColors.Green : UIColors.Grey);
         _popups.label!.text = _showPopups ? "Popups on" : "Popups off";
     }
@@ -130,7 +129,6 @@ public sealed class WebPage : ShowcasePage
     void Heard(string code, MoxWebServiceStatus status, string payload, string raw)
     {
         if (code == "login" && status == MoxWebServiceStatus.OK) _service?.SetToken(payload);
-        outcomes++;
         Log.Info($"web service: {code} -> {status} ({(int)status}) {Clip(payload, 80)}");
         _hint.active = false;
         var row = Row(code, status, payload.Length > 0 ? payload : raw.Length > 0 ? raw : "(no payload)");
