@@ -95,7 +95,7 @@ public static class LocalBackend
         app.MapGet("/slow/bundles/config.json", () => ServeFile(content, "bundles/config.json", "application/json"));
         app.MapGet("/slow/bundles/{folder}/{platform}/{name}", async (string folder, string platform, string name, HttpContext ctx) =>
         {
-            double seconds = double.TryParse(ctx.Request.Query["seconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? Math.Clamp(s, 0, 60) : 10;
+            double seconds = QuerySeconds(ctx.Request, 10);
             var path = Path.GetFullPath(Path.Combine(content, "bundles", folder, platform, name));
             if (!(Safe(folder) && Safe(platform) && Safe(name)) || !File.Exists(path)) { ctx.Response.StatusCode = 404; return; }
             var bytes = await File.ReadAllBytesAsync(path);
@@ -184,7 +184,7 @@ public static class LocalBackend
         app.MapGet("/api/crash", () => Results.Text("{\"Message\":\"An error has occurred.\"}", "application/json", Encoding.UTF8, 500));
         app.MapGet("/api/slow", async (HttpRequest req, CancellationToken token) =>
         {
-            double seconds = double.TryParse(req.Query["seconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? Math.Clamp(s, 0, 60) : 20;
+            double seconds = QuerySeconds(req, 20);
             try { await Task.Delay(TimeSpan.FromSeconds(seconds), token); }
             catch (OperationCanceledException) { return Results.Empty; }
             return Results.Json(new { error = 0, msg = "", data = "late" });
@@ -200,6 +200,10 @@ public static class LocalBackend
     }
 
     static bool Safe(string s) => BundlePacker.IsSafeName(s);
+
+    /// <summary>The "seconds" query value, held to 0-60; <paramref name="fallback"/> when missing or not a number.</summary>
+    static double QuerySeconds(HttpRequest req, double fallback) =>
+        double.TryParse(req.Query["seconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? Math.Clamp(s, 0, 60) : fallback;
 
     static bool IsPicture(string f) =>
         f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);

@@ -99,11 +99,11 @@ public sealed class RunBot : Behaviour
     void Think()
     {
         float udt = Time.unscaledDeltaTime;
-        TrackStall(udt);
+        var ad = BotScreens.FullScreenAd();
+        TrackStall(udt, ad);
         if (_click != Phase.Idle) { StepClick(); Feed(); return; }
 
         // A full-screen advertisement covers everything: watch it to its close control, as a player would.
-        var ad = BotScreens.FullScreenAd();
         if (ad != null)
         {
             Lift();
@@ -142,16 +142,16 @@ public sealed class RunBot : Behaviour
     }
 
     /// <summary>Counts the time since the last answer; a run going on is an answer of its own.</summary>
-    void TrackStall(float udt)
+    void TrackStall(float udt, UICanvas? ad)
     {
-        if (GamePlayController.isPlaying && Time.timeScale > 0 && BotScreens.FullScreenAd() == null)
+        if (GamePlayController.isPlaying && Time.timeScale > 0 && ad == null)
         {
             Answered();
             return;
         }
         _sinceAnswer += udt;
         // The boot's loading, before any screen or advertisement is up, is the game's time, not a stall.
-        if (MoxLayerController.Instance == null && BotScreens.FullScreenAd() == null) return;
+        if (MoxLayerController.Instance == null && ad == null) return;
         _stallNow += udt;
         if (_stallNow > longestStall) longestStall = _stallNow;
     }

@@ -438,7 +438,6 @@ public sealed partial class GamePlayController
     // Apart from InGameOfferCheck so that the answer's closure is made only when an offer opens, not after every kill.
     void OfferInGame(DataBonusRate offered)
     {
-        var tuning = RunServices.tuning;
         if (RunServices.current.Show<IBonusSelectScreen>("LBonusSelect") is { } screen)
         {
             screen.Init(offered, ok =>
@@ -449,7 +448,7 @@ public sealed partial class GamePlayController
                 hud.RemoveBonusAd(offered);
             });
         }
-        else adInGameTime = tuning.timeShowInGame;
+        else adInGameTime = RunServices.tuning.timeShowInGame;
     }
 
     void GoldShowerTrigger()

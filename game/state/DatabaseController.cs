@@ -487,16 +487,17 @@ public sealed class DatabaseController : Behaviour
     {
         if (_user == null) return -1;
         var t = _user.userTree!;
-        if (string.IsNullOrEmpty(t.lastPlant) || TreeIsStale(t, GameTime.Now)) return -1;
-        GameTime.TryParseTime(t.lastPlant, out var planted);
-        return t.time - (GameTime.Now - planted).TotalSeconds;
+        var now = GameTime.Now;
+        if (string.IsNullOrEmpty(t.lastPlant) || TreeIsStale(t, now, out var planted)) return -1;
+        return t.time - (now - planted).TotalSeconds;
     }
 
     /// <summary>A planting that no longer counts: unreadable, or an empty tree planted on an earlier day.</summary>
-    static bool TreeIsStale(UserTree t, DateTime now)
+    static bool TreeIsStale(UserTree t, DateTime now, out DateTime planted)
     {
+        planted = default;
         if (string.IsNullOrEmpty(t.lastPlant)) return false;
-        if (!GameTime.TryParseTime(t.lastPlant, out var planted)) return true;
+        if (!GameTime.TryParseTime(t.lastPlant, out planted)) return true;
         return !GameTime.SameDate(planted, now) && t.gold <= 0;
     }
 
@@ -512,7 +513,7 @@ public sealed class DatabaseController : Behaviour
         var now = GameTime.Now;
         bool changed = false;
         var t = _user.userTree!;
-        if (TreeIsStale(t, now))
+        if (TreeIsStale(t, now, out _))
         {
             if (!GameTime.TryParseTime(t.lastPlant, out _))
                 Log.Warn($"stored planting time '{t.lastPlant}' is unreadable; the tree is cleared");

@@ -15,41 +15,21 @@ public static class UserDataWriter
         b.Raw(",\"removeAds\":"u8); b.Bool(u.removeAds);
         b.Raw(",\"removeVideoAds\":"u8); b.Bool(u.removeVideoAds);
         b.Raw(",\"kills\":"u8);
-        if (u.kills == null) b.Null();
-        else
+        Items(b, u.kills, static (b, k) =>
         {
-            b.Raw((byte)'[');
-            for (int i = 0; i < u.kills.Count; i++)
-            {
-                if (i > 0) b.Raw((byte)',');
-                var k = u.kills[i];
-                if (k == null) { b.Null(); continue; }
-                b.Raw("{\"level\":"u8); b.Int(k.level);
-                b.Raw(",\"kill\":"u8); b.Double(k.kill);
-                b.Raw((byte)'}');
-            }
-            b.Raw((byte)']');
-        }
+            b.Raw("\"level\":"u8); b.Int(k.level);
+            b.Raw(",\"kill\":"u8); b.Double(k.kill);
+        });
         b.Raw(",\"skins\":"u8);
-        if (u.skins == null) b.Null();
-        else
+        Items(b, u.skins, static (b, s) =>
         {
-            b.Raw((byte)'[');
-            for (int i = 0; i < u.skins.Count; i++)
-            {
-                if (i > 0) b.Raw((byte)',');
-                var s = u.skins[i];
-                if (s == null) { b.Null(); continue; }
-                b.Raw("{\"id\":"u8); b.Int(s.id);
-                b.Raw(",\"quality\":"u8); b.Int(s.quality);
-                b.Raw(",\"percent\":"u8); b.Double(s.percent);
-                b.Raw(",\"bonusExp\":"u8); b.Double(s.bonusExp);
-                b.Raw(",\"level\":"u8); b.Int(s.level);
-                b.Raw(",\"isUse\":"u8); b.Bool(s.isUse);
-                b.Raw((byte)'}');
-            }
-            b.Raw((byte)']');
-        }
+            b.Raw("\"id\":"u8); b.Int(s.id);
+            b.Raw(",\"quality\":"u8); b.Int(s.quality);
+            b.Raw(",\"percent\":"u8); b.Double(s.percent);
+            b.Raw(",\"bonusExp\":"u8); b.Double(s.bonusExp);
+            b.Raw(",\"level\":"u8); b.Int(s.level);
+            b.Raw(",\"isUse\":"u8); b.Bool(s.isUse);
+        });
         b.Raw(",\"totalKill\":"u8); b.Double(u.totalKill);
         b.Raw(",\"rank\":"u8); b.Int(u.rank);
         b.Raw(",\"stage\":"u8); b.Int(u.stage);
@@ -72,54 +52,42 @@ public static class UserDataWriter
             b.Raw((byte)'}');
         }
         b.Raw(",\"quests\":"u8);
-        if (u.quests == null) b.Null();
-        else
+        Items(b, u.quests, static (b, q) =>
         {
-            b.Raw((byte)'[');
-            for (int i = 0; i < u.quests.Count; i++)
-            {
-                if (i > 0) b.Raw((byte)',');
-                var q = u.quests[i];
-                if (q == null) { b.Null(); continue; }
-                b.Raw("{\"id\":"u8); b.Int(q.id);
-                b.Raw(",\"timeRecieved\":"u8); b.String(q.timeRecieved);
-                b.Raw((byte)'}');
-            }
-            b.Raw((byte)']');
-        }
+            b.Raw("\"id\":"u8); b.Int(q.id);
+            b.Raw(",\"timeRecieved\":"u8); b.String(q.timeRecieved);
+        });
         b.Raw(",\"questInfo\":"u8);
-        if (u.questInfo == null) b.Null();
-        else
+        Items(b, u.questInfo, static (b, q) =>
         {
-            b.Raw((byte)'[');
-            for (int i = 0; i < u.questInfo.Count; i++)
-            {
-                if (i > 0) b.Raw((byte)',');
-                var q = u.questInfo[i];
-                if (q == null) { b.Null(); continue; }
-                b.Raw("{\"id\":"u8); b.Int(q.id);
-                b.Raw(",\"count\":"u8); b.Double(q.count);
-                b.Raw(",\"timeUpdate\":"u8); b.String(q.timeUpdate);
-                b.Raw((byte)'}');
-            }
-            b.Raw((byte)']');
-        }
+            b.Raw("\"id\":"u8); b.Int(q.id);
+            b.Raw(",\"count\":"u8); b.Double(q.count);
+            b.Raw(",\"timeUpdate\":"u8); b.String(q.timeUpdate);
+        });
         b.Raw(",\"bonusItems\":"u8);
-        if (u.bonusItems == null) b.Null();
-        else
+        Items(b, u.bonusItems, static (b, s) =>
         {
-            b.Raw((byte)'[');
-            for (int i = 0; i < u.bonusItems.Count; i++)
-            {
-                if (i > 0) b.Raw((byte)',');
-                var s = u.bonusItems[i];
-                if (s == null) { b.Null(); continue; }
-                b.Raw("{\"id\":"u8); b.Int(s.id);
-                b.Raw(",\"count\":"u8); b.Int(s.count);
-                b.Raw((byte)'}');
-            }
-            b.Raw((byte)']');
-        }
+            b.Raw("\"id\":"u8); b.Int(s.id);
+            b.Raw(",\"count\":"u8); b.Int(s.count);
+        });
         b.Raw((byte)'}');
+    }
+
+    /// <summary>A list of records as an array: null when absent, null for a missing entry, else each entry's fields
+    /// written by <paramref name="item"/> between braces.</summary>
+    static void Items<T>(JsonBuffer b, List<T>? list, Action<JsonBuffer, T> item) where T : class
+    {
+        if (list == null) { b.Null(); return; }
+        b.Raw((byte)'[');
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (i > 0) b.Raw((byte)',');
+            var entry = list[i];
+            if (entry == null) { b.Null(); continue; }
+            b.Raw((byte)'{');
+            item(b, entry);
+            b.Raw((byte)'}');
+        }
+        b.Raw((byte)']');
     }
 }

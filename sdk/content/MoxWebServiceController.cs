@@ -248,7 +248,7 @@ public sealed class MoxWebServiceController : Behaviour
                 if (!Ignored(code)) MoxContentPopup.Show("ERROR", data.msg);
                 break;
         }
-        if (status != MoxWebServiceStatus.INTERNET_ERROR) ResetLastTimeInternetError();
+        ResetLastTimeInternetError();   // an answer came, so the network is back
         Broadcast(code, status, payload, text);
     }
 

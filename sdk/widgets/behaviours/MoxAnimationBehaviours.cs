@@ -61,66 +61,66 @@ public sealed class MoxAutoHideObject : MoxDesignerBehaviour
 }
 
 /// <summary>
-/// Tweens the scale from its resting value to <see cref="vTarget"/> every time the object is enabled, on
-/// unscaled time (it pulses during a pause too). The resting value is taken when first enabled.
+/// Tweens a vector of the object from its resting value to <see cref="vTarget"/> every time the object is
+/// enabled. The resting value is taken when first enabled.
 /// </summary>
-public sealed class MoxAutoScale : MoxDesignerBehaviour
+public abstract class MoxAutoVectorTween : MoxDesignerBehaviour
 {
-    public float time = 0.6f, delay;
-    public LoopType? loopType = LoopType.PingPong;
-    public Ease easeType = Ease.InOutSine;
-    public Vector3 vTarget = new(1.1f, 1.1f, 1f);
-    public Vector3 vDefault;
-    bool _captured;
-
-    protected override void Start() => Capture();
-
-    void Capture()
-    {
-        if (_captured) return;
-        _captured = true;
-        vDefault = localScale;
-    }
-
-    protected override void OnEnable()
-    {
-        Capture();
-        localScale = vDefault;
-        var t = Tweens.Value(this, vDefault, vTarget, time, v => localScale = v).SetEase(easeType).SetDelay(delay).SetUnscaled();
-        if (loopType is { } loop) t.SetLoops(-1, loop);
-    }
-
-    protected override void OnDisable() => Tweens.Kill(this);
-}
-
-/// <summary>Tweens the local position from its resting value to <see cref="vTarget"/> when enabled, on game time.</summary>
-public sealed class MoxAutoMove : MoxDesignerBehaviour
-{
-    public float time = 0.8f;
+    public float time;
     public LoopType? loopType = LoopType.PingPong;
     public Ease easeType = Ease.InOutSine;
     public Vector3 vTarget;
     public Vector3 vDefault;
     bool _captured;
 
+    /// <summary>The vector tweened.</summary>
+    protected abstract Vector3 current { get; set; }
+
+    /// <summary>Settings a kind adds to its tween before the loop.</summary>
+    protected virtual void Tune(Tween tween) { }
+
     protected override void Start() => Capture();
 
     void Capture()
     {
         if (_captured) return;
         _captured = true;
-        vDefault = localPosition;
+        vDefault = current;
     }
 
     protected override void OnEnable()
     {
         Capture();
-        localPosition = vDefault;
-        var t = Tweens.Value(this, vDefault, vTarget, time, v => localPosition = v).SetEase(easeType);
+        current = vDefault;
+        var t = Tweens.Value(this, vDefault, vTarget, time, v => current = v).SetEase(easeType);
+        Tune(t);
         if (loopType is { } loop) t.SetLoops(-1, loop);
     }
 
     protected override void OnDisable() => Tweens.Kill(this);
+}
+
+/// <summary>Tweens the scale to <see cref="MoxAutoVectorTween.vTarget"/> when enabled, on unscaled time (it pulses during a pause too).</summary>
+public sealed class MoxAutoScale : MoxAutoVectorTween
+{
+    public float delay;
+
+    public MoxAutoScale()
+    {
+        time = 0.6f;
+        vTarget = new(1.1f, 1.1f, 1f);
+    }
+
+    protected override Vector3 current { get => localScale; set => localScale = value; }
+    protected override void Tune(Tween tween) => tween.SetDelay(delay).SetUnscaled();
+}
+
+/// <summary>Tweens the local position to <see cref="MoxAutoVectorTween.vTarget"/> when enabled, on game time.</summary>
+public sealed class MoxAutoMove : MoxAutoVectorTween
+{
+    public MoxAutoMove() => time = 0.8f;
+
+    protected override Vector3 current { get => localPosition; set => localPosition = value; }
 }
 
 /// <summary>Spins the object at <see cref="velocity"/> degrees a second per axis, on unscaled time.</summary>

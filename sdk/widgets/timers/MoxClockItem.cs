@@ -104,14 +104,10 @@ public sealed class MoxClockItem : Behaviour
     public static void WritePair(MoxClockItem[]? pair, int value, bool animate)
     {
         if (pair == null || pair.Length < 2) return;
-        int tens, units;
-        if (value >= 10)
-        {
-            // Callers keep a unit below 100; a larger one shows its first two digits.
-            string s = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            tens = s[0] - '0'; units = s[1] - '0';
-        }
-        else { tens = 0; units = Math.Max(0, value); }
+        // Callers keep a unit below 100; a larger one shows its first two digits.
+        int v = Math.Max(0, value);
+        while (v >= 100) v /= 10;
+        int tens = v / 10, units = v % 10;
         if (animate) { pair[0].StartAminText(tens); pair[1].StartAminText(units); }
         else { pair[0].SetText(tens); pair[1].SetText(units); }
     }

@@ -34,7 +34,7 @@ public sealed class MoxCountDown : Behaviour
     public float secondReal;
 
     Routine? _routine;
-    double _pausedAt = double.NaN;
+    MoxAwayTimer _away;
 
     public void SetSeconds(float secondTemp)
     {
@@ -70,9 +70,9 @@ public sealed class MoxCountDown : Behaviour
             foreach (var pair in new[] { itemDays, itemHours, itemMins, itemSecs })
                 foreach (var item in pair) item.SetColor(c);
         }
-        if (itemDays.Length > 0) MoxClockItem.WritePair(itemDays, days, animate);
-        if (itemHours.Length > 0) MoxClockItem.WritePair(itemHours, hours, animate);
-        if (itemMins.Length > 0) MoxClockItem.WritePair(itemMins, minus, animate);
+        MoxClockItem.WritePair(itemDays, days, animate);
+        MoxClockItem.WritePair(itemHours, hours, animate);
+        MoxClockItem.WritePair(itemMins, minus, animate);
         MoxClockItem.WritePair(itemSecs, seconds, animate);
     }
 
@@ -135,10 +135,10 @@ public sealed class MoxCountDown : Behaviour
                     MoxClockItem.WritePair(itemDays, days, true);
                     hours = 23;
                 }
-                if (itemHours.Length > 0) MoxClockItem.WritePair(itemHours, hours, true);
+                MoxClockItem.WritePair(itemHours, hours, true);
                 minus = 59;
             }
-            if (itemMins.Length > 0) MoxClockItem.WritePair(itemMins, minus, true);
+            MoxClockItem.WritePair(itemMins, minus, true);
             seconds = 59;
         }
         if (timeShowSpecial > 0)
@@ -189,12 +189,10 @@ public sealed class MoxCountDown : Behaviour
         if (paused)
         {
             timePause = TimeSource.Now;
-            _pausedAt = MoxMonotonic.now();
+            _away.Leave();
             return;
         }
-        if (double.IsNaN(_pausedAt)) return;
-        double away = Math.Max(0, MoxMonotonic.now() - _pausedAt);
-        _pausedAt = double.NaN;
+        if (!_away.TryReturn(out double away)) return;
         if (!isActiveAndEnabled || !isCounDown) return;
         isCounDown = false;
         float remaining = (float)Math.Max(0, days * 86400.0 + hours * 3600.0 + minus * 60.0 + seconds - away);

@@ -22,7 +22,7 @@ public sealed class MoxCountUpLite : Behaviour
 
     static readonly Dictionary<(MoxCountDownType, bool, int), string> _texts = new();
     Routine? _routine;
-    double _pausedAt = double.NaN;
+    MoxAwayTimer _away;
     int _shown = int.MinValue;
 
     public void SetSeconds(float secondTemp)
@@ -97,12 +97,10 @@ public sealed class MoxCountUpLite : Behaviour
         if (paused)
         {
             timePause = TimeSource.Now;
-            _pausedAt = MoxMonotonic.now();
+            _away.Leave();
             return;
         }
-        if (double.IsNaN(_pausedAt)) return;
-        double away = Math.Max(0, MoxMonotonic.now() - _pausedAt);
-        _pausedAt = double.NaN;
+        if (!_away.TryReturn(out double away)) return;
         if (isCountDone) return;
         SetSeconds(secondReal + (float)away);
         StartCountUp();

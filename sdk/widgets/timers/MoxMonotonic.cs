@@ -10,3 +10,29 @@ public static class MoxMonotonic
 {
     public static Func<double> now { get; internal set; } = () => Time.realtimeSinceStartup;
 }
+
+/// <summary>
+/// Notes when the app goes to the background and gives the seconds spent away on return, measured on
+/// <see cref="MoxMonotonic"/>.
+/// </summary>
+internal struct MoxAwayTimer
+{
+    double _leftAt;
+    bool _left;
+
+    public void Leave()
+    {
+        _leftAt = MoxMonotonic.now();
+        _left = true;
+    }
+
+    /// <summary>Seconds since <see cref="Leave"/>, never negative; false when no leave was noted.</summary>
+    public bool TryReturn(out double away)
+    {
+        away = 0;
+        if (!_left) return false;
+        _left = false;
+        away = Math.Max(0, MoxMonotonic.now() - _leftAt);
+        return true;
+    }
+}
