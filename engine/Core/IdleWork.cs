@@ -40,8 +40,7 @@ public static class IdleWork
         long start = Stopwatch.GetTimestamp();
         while (TryNext(out var job))
         {
-            try { job(); }
-            catch (Exception e) { Log.Error($"background job failed: {e}"); }
+            Run(job);
             if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
         }
     }
@@ -49,10 +48,12 @@ public static class IdleWork
     /// <summary>Runs everything still queued, now.</summary>
     public static void RunAll()
     {
-        while (TryNext(out var job))
-        {
-            try { job(); }
-            catch (Exception e) { Log.Error($"background job failed: {e}"); }
-        }
+        while (TryNext(out var job)) Run(job);
+    }
+
+    static void Run(Action job)
+    {
+        try { job(); }
+        catch (Exception e) { Log.Error($"background job failed: {e}"); }
     }
 }

@@ -49,14 +49,17 @@ public static class World
             Call(b, Hook.OnEnable);
             if (!b.started && !b.inStartQueue && b.isOn) { b.inStartQueue = true; _startQueue.Add(b); }
         }
-        else if (!shouldBeOn && b.isOn)
-        {
-            b.isOn = false;
-            Unlist(b);
-            b.StopAllCoroutines();
-            Tweens.EndHosted(b);
-            Call(b, Hook.OnDisable);
-        }
+        else if (!shouldBeOn && b.isOn) SwitchOff(b);
+    }
+
+    /// <summary>Takes an enabled behaviour out of the phases: its routines and tweens end, then OnDisable runs.</summary>
+    static void SwitchOff(Behaviour b)
+    {
+        b.isOn = false;
+        Unlist(b);
+        b.StopAllCoroutines();
+        Tweens.EndHosted(b);
+        Call(b, Hook.OnDisable);
     }
 
     enum Hook { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }
@@ -104,11 +107,17 @@ public static class World
 
     internal static void DestroyBehaviour(Behaviour b)
     {
-        if (b.isOn) { b.isOn = false; Unlist(b); b.StopAllCoroutines(); Tweens.EndHosted(b); Call(b, Hook.OnDisable); }
+        Retire(b);
+        b.gameObject.components.Remove(b);
+    }
+
+    /// <summary>Switches a behaviour off if it is on, then destroys it (OnDestroy once it has woken).</summary>
+    static void Retire(Behaviour b)
+    {
+        if (b.isOn) SwitchOff(b);
         b.destroyed = true;
         if (b.awoken) Call(b, Hook.OnDestroy);
         Tweens.EndHosted(b);
-        b.gameObject.components.Remove(b);
     }
 
     internal static void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
@@ -121,14 +130,7 @@ public static class World
         for (int i = kids.Count - 1; i >= 0; i--) DestroyNow(kids[i].gameObject);
         go.destroyed = true;
         go.RefreshActive();
-        for (int i = go.components.Count - 1; i >= 0; i--)
-        {
-            var b = go.components[i];
-            if (b.isOn) { b.isOn = false; Unlist(b); b.StopAllCoroutines(); Tweens.EndHosted(b); Call(b, Hook.OnDisable); }
-            b.destroyed = true;
-            if (b.awoken) Call(b, Hook.OnDestroy);
-            Tweens.EndHosted(b);
-        }
+        for (int i = go.components.Count - 1; i >= 0; i--) Retire(go.components[i]);
         go.components.Clear();
         go.transform.SetParent(null);
         _objects.Remove(go);
@@ -159,21 +161,13 @@ public static class World
     internal static void RunUpdates()
     {
         RunStarts();
-        _iterating++;
-        try
-        {
-            int n = _active.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var b = _active[i];
-                if (b != null && b.isOn && b.started) Call(b, Hook.Update);
-            }
-        }
-        finally { _iterating--; }
-        Compact();
+        RunStarted(Hook.Update);
     }
 
-    internal static void RunLateUpdates()
+    internal static void RunLateUpdates() => RunStarted(Hook.LateUpdate);
+
+    /// <summary>Runs a hook on every started behaviour that is on; behaviours enabled meanwhile wait for the next pass.</summary>
+    static void RunStarted(Hook hook)
     {
         _iterating++;
         try
@@ -182,7 +176,7 @@ public static class World
             for (int i = 0; i < n; i++)
             {
                 var b = _active[i];
-                if (b != null && b.isOn && b.started) Call(b, Hook.LateUpdate);
+                if (b != null && b.isOn && b.started) Call(b, hook);
             }
         }
         finally { _iterating--; }

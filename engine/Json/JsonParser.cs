@@ -63,12 +63,8 @@ public static class JsonParser
         }
     }
 
-    static string Describe(JsonException e, long at)
-    {
-        var msg = e.Message;
-        if (msg.Contains("depth", StringComparison.OrdinalIgnoreCase)) return $"nesting too deep (more than {MaxDepth} levels) at {at}";
-        return $"{msg}";
-    }
+    static string Describe(JsonException e, long at) =>
+        e.Message.Contains("depth", StringComparison.OrdinalIgnoreCase) ? $"nesting too deep (more than {MaxDepth} levels) at {at}" : e.Message;
 
     /// <summary>The value whose first token the reader is on; leaves the reader on its last token.</summary>
     static JsonNode ReadValue(ref Utf8JsonReader r)

@@ -39,10 +39,8 @@ public static class Physics
 
     static State S => Engine.current.physics;
 
-    static HashSet<long> _previous { get => S._previous; set => S._previous = value; }
-    static HashSet<long> _current { get => S._current; set => S._current = value; }
     static int _nextId { get => S._nextId; set => S._nextId = value; }
-    static int _generation { get => S._generation; set => S._generation = value; }
+    static int _generation => S._generation;
 
     /// <summary>Pairs that started overlapping this frame, kept for tests and debugging.</summary>
     public static int EntersLastStep { get => S.EntersLastStep; private set => S.EntersLastStep = value; }
@@ -78,7 +76,6 @@ public static class Physics
         public float x, y, z, halfHeight, radius, hx, hz, reach;
     }
 
-    static Footprint[] _snap { get => S._snap; set => S._snap = value; }
 
     static Footprint Measure(Collider c)
     {
@@ -170,13 +167,6 @@ public static class Physics
     // cells it covers; pairs are tested only within a cell, and only in the first cell the two squares share,
     // so each pair is tested once. Volumes much larger than a cell are tested against everything instead.
     const int MaxCellsPerVolume = 16;
-    static long[] _pairs { get => S._pairs; set => S._pairs = value; }
-    static int _pairCount { get => S._pairCount; set => S._pairCount = value; }
-    static int[] _cellStart { get => S._cellStart; set => S._cellStart = value; }
-    static int[] _cellEntries { get => S._cellEntries; set => S._cellEntries = value; }
-    static int[] _cellFill { get => S._cellFill; set => S._cellFill = value; }
-    static int[] _big { get => S._big; set => S._big = value; }
-    static (int x0, int z0, int x1, int z1)[] _cover { get => S._cover; set => S._cover = value; }
 
     static void AddPair(State s, int i, int j)
     {

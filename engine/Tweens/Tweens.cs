@@ -212,23 +212,19 @@ public static class Tweens
             var t = _running[i];
             if (t.host == host && t.live && !t.killed) { t.killed = true; any = true; }
         }
-        if (any && _ticking == 0) Compact();
+        if (any) Compact();
     }
 
     static string Phase(Tweener t, string part) => $"{t.kind} tween{part}";
 
-    static string Where(Tweener t)
+    static string Where(Tweener t) => (t.host ?? t.target) switch
     {
-        string on = (t.host ?? t.target) switch
-        {
-            Behaviour b => Faults.Where(b),
-            GameObject go => go.name,
-            UIElement e => e.name,
-            null => "nothing",
-            var other => other.GetType().Name,
-        };
-        return on;
-    }
+        Behaviour b => Faults.Where(b),
+        GameObject go => go.name,
+        UIElement e => e.name,
+        null => "nothing",
+        var other => other.GetType().Name,
+    };
 
     static bool Matches(Tweener t, object target) => t.target == target || t.transform == target || t.element == target;
 
@@ -307,12 +303,12 @@ public static class Tweens
             }
             catch (Exception e)
             {
-                if (_ticking == 0) Compact();
+                Compact();
                 Faults.Report(Phase(t, " completion"), Where(t), "tween killed", e);
                 return;
             }
         }
-        if (_ticking == 0) Compact();
+        Compact();
     }
 
     public static void KillAll()
@@ -424,6 +420,7 @@ public static class Tweens
         }
     }
 
+    /// <summary>Returns killed tweens to the pool; does nothing while a tick walks the list.</summary>
     static void Compact()
     {
         if (_ticking > 0) return;
