@@ -1,5 +1,6 @@
 using Tarsiel.Engine;
 using Tarsiel.Game;
+using Tarsiel.Game.Bot;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
 
@@ -26,6 +27,26 @@ public sealed class GameHarness : IDisposable
     }
 
     public void LoadStartScene() => SceneManager.LoadScene(startup.startScene);
+
+    /// <summary>
+    /// Starts the game headless in a fresh engine, as the executable does, and returns the writer that collects the
+    /// line of every finished run. <paramref name="clock"/>, when given, takes the machine clock's place first.
+    /// </summary>
+    public static StringWriter StartHeadless(GameOptions options, int seed, IClock? clock = null)
+    {
+        EngineLoop.ResetAll();
+        Rand.Source = new SeededRandom(seed);
+        if (clock != null) Clock.Source = clock;
+        var backend = new Tarsiel.Engine.Headless.HeadlessBackend();
+        backend.recorder.maxLog = 0;
+        EngineLoop.Init(backend);
+        var report = new StringWriter();
+        var startup = new GameStartup(options, backend);
+        GameModules.RegisterAll(startup);
+        RunReport.Install(report);
+        SceneManager.LoadScene(startup.startScene);
+        return report;
+    }
 
     /// <summary>Keeps the player alive and tops the field up toward <paramref name="actors"/> live actors (a few spawns a frame).</summary>
     public static void KeepCrowd(int actors)

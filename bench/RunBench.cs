@@ -43,16 +43,7 @@ public static class RunBench
         }
         Log.Quiet = true;
         _record = Path.Combine(dataDir, DatabaseController.FILE_USER);
-        EngineLoop.ResetAll();
-        Rand.Source = new SeededRandom(Seed);
-        var backend = new Tarsiel.Engine.Headless.HeadlessBackend();
-        backend.recorder.maxLog = 0;
-        EngineLoop.Init(backend);
-        var report = new StringWriter();
-        var startup = new GameStartup(options, backend);
-        GameModules.RegisterAll(startup);
-        RunReport.Install(report);
-        SceneManager.LoadScene(startup.startScene);
+        var report = GameHarness.StartHeadless(options, Seed);
 
         using var allocations = new AllocationSampler();
         var play = new Span();
@@ -76,7 +67,7 @@ public static class RunBench
             {
                 if (gp.immortalTime < 5) gp.PlayerImmortal(60);
                 int guard = 0;
-                while (LiveActors(gp, out _) < CrowdActors && guard++ < 8) gp.SpwamEnemy();
+                while (GameHarness.LiveActors(gp, out _) < CrowdActors && guard++ < 8) gp.SpwamEnemy();
             }
             Frame(f >= CrowdWarmup ? crowd : null);
         }
@@ -121,21 +112,9 @@ public static class RunBench
         into.botTicks += RunBot.updateTicks - bot0;
         var gp = GamePlayController.instance;
         if (gp == null) return;
-        int actors = LiveActors(gp, out int enemies);
+        int actors = GameHarness.LiveActors(gp, out int enemies);
         into.maxActors = Math.Max(into.maxActors, actors);
         into.maxEnemies = Math.Max(into.maxEnemies, enemies);
-    }
-
-    /// <summary>Dinosaurs, pickups and effects on the field, the player included.</summary>
-    static int LiveActors(GamePlayController gp, out int enemies)
-    {
-        enemies = gp.enemies.Count;
-        int n = enemies + (gp.dinoMe != null && gp.dinoMe.gameObject.activeSelf ? 1 : 0);
-        n += gp._goldPool?.CountInUse() ?? 0;
-        n += gp.expPool?.CountInUse() ?? 0;
-        n += gp.fxDeadPool?.CountInUse() ?? 0;
-        for (int i = 0; i < gp.bonusItems.Count; i++) if (gp.bonusItems[i].gameObject.activeSelf) n++;
-        return n;
     }
 
     static void Print(string title, Span s)
@@ -150,7 +129,7 @@ public static class RunBench
         var sortedBytes = (long[])b.Clone();
         Array.Sort(sortedBytes);
         Console.WriteLine(title);
-        Console.WriteLine($"    logic time    : median {Pct(t, 0.5):F1} µs, p99 {Pct(t, 0.99):F1} µs, max {t[^1]:F1} µs over {t.Length} frames");
+        Console.WriteLine($"    logic time    : median {Stats.Pct(t, 0.5):F1} µs, p99 {Stats.Pct(t, 0.99):F1} µs, max {t[^1]:F1} µs over {t.Length} frames");
         Console.WriteLine($"    allocated     : median {sortedBytes[sortedBytes.Length / 2]} B/frame, mean {total / (double)b.Length:F1} B/frame; "
                           + $"{allocating} of {b.Length} frames allocate ({100.0 * allocating / b.Length:F2} %), largest {sortedBytes[^1]} B");
         int saves = 0, quiet = 0, loud = 0;
@@ -166,13 +145,11 @@ public static class RunBench
         var o = others.ToArray();
         Array.Sort(o);
         Console.WriteLine($"    saving frames : {saves} frames wrote the record, {(saves > 0 ? saveBytes / saves : 0)} B allocated on average in those frames");
-        if (o.Length > 0) Console.WriteLine($"    without them  : logic median {Pct(o, 0.5):F1} µs, p99 {Pct(o, 0.99):F1} µs");
+        if (o.Length > 0) Console.WriteLine($"    without them  : logic median {Stats.Pct(o, 0.5):F1} µs, p99 {Stats.Pct(o, 0.99):F1} µs");
         Console.WriteLine($"    other frames  : {loud} of {quiet} allocate ({100.0 * loud / Math.Max(1, quiet):F2} %); {100.0 * (quiet - loud) / Math.Max(1, quiet):F2} % allocate nothing");
         Console.WriteLine($"    of which      : autopilot {s.botTicks * 1e6 / Stopwatch.Frequency / t.Length:F1} µs/frame on average");
         Console.WriteLine($"    live actors   : at most {s.maxActors} at once ({s.maxEnemies} enemies)");
     }
-
-    static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     /// <summary>Counts the runtime's allocation samples (one per ~100 KB) by type while the steady phase runs.</summary>
     sealed class AllocationSampler : EventListener

@@ -64,8 +64,8 @@ public static class SaveBench
 
         Array.Sort(times);
         Console.WriteLine($"save: {saves} saves of a {size}-byte record after {warmup} warm-up saves");
-        Console.WriteLine($"  main-thread save step: median {Pct(times, 0.5) * 1000:F1} µs, p99 {Pct(times, 0.99) * 1000:F1} µs, max {times[^1] * 1000:F1} µs");
-        Console.WriteLine($"  of which serialising the record: median {Pct(serialise, 0.5) * 1000:F1} µs, p99 {Pct(serialise, 0.99) * 1000:F1} µs, max {serialise[^1] * 1000:F1} µs");
+        Console.WriteLine($"  main-thread save step: median {Stats.Pct(times, 0.5) * 1000:F1} µs, p99 {Stats.Pct(times, 0.99) * 1000:F1} µs, max {times[^1] * 1000:F1} µs");
+        Console.WriteLine($"  of which serialising the record: median {Stats.Pct(serialise, 0.5) * 1000:F1} µs, p99 {Stats.Pct(serialise, 0.99) * 1000:F1} µs, max {serialise[^1] * 1000:F1} µs");
         Console.WriteLine($"  allocated on the main thread: {(double)allocated / saves:F1} B per save");
         Console.WriteLine($"  garbage collections during the saves: {gcs} (the writer thread's allocations count too)");
         Console.WriteLine($"  waiting for the last write at the end: {wait.Elapsed.TotalMilliseconds:F2} ms");
@@ -77,8 +77,6 @@ public static class SaveBench
         DatabaseController._user!.gold = 10_000 + i;
         DatabaseController.SaveUser();
     }
-
-    static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     /// <summary>A record of a long game: many kill levels, most characters, every list filled.</summary>
     static UserData SampleRecord()

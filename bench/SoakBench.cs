@@ -45,20 +45,9 @@ public static class SoakBench
             lock (caughtTypes) caughtTypes[e.Exception.GetType().Name] = caughtTypes.GetValueOrDefault(e.Exception.GetType().Name) + 1;
         }
 
-        EngineLoop.ResetAll();
-        Rand.Source = new SeededRandom(Seed);
         // As a headless start of the game does: the clock moves with the frames, so play time and ad pacing
         // follow the simulated minutes.
-        var machineClock = Clock.Source;
-        Clock.Source = new SimulatedClock(Tarsiel.Game.Program.StartOfClock(options));
-        var backend = new Tarsiel.Engine.Headless.HeadlessBackend();
-        backend.recorder.maxLog = 0;
-        EngineLoop.Init(backend);
-        var report = new StringWriter();
-        var startup = new GameStartup(options, backend);
-        GameModules.RegisterAll(startup);
-        RunReport.Install(report);
-        SceneManager.LoadScene(startup.startScene);
+        var report = GameHarness.StartHeadless(options, Seed, new SimulatedClock(Tarsiel.Game.Program.StartOfClock(options)));
         AppDomain.CurrentDomain.FirstChanceException += OnThrown;
 
         var memory = new List<(int minute, long bytes)>();
@@ -92,7 +81,7 @@ public static class SoakBench
         string inProgress = GamePlayController.instance is { } g && RunReport.instance is { } r ? r.Line(g) : "none";
         int finished = report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
         EngineLoop.Shutdown();
-        Clock.Source = machineClock;
+        Clock.Source = new SystemClock();
         Log.CloseFile();
         int errorLines = 0;
         foreach (var line in File.ReadLines(logPath))

@@ -170,7 +170,7 @@ public sealed class BundleCache : IDisposable
             MainThread.Post(() => op.Finish(BundleResult.Failed, null, "the configuration gives no size and SHA-256 for this bundle"));
             return op;
         }
-        if (!Uri.TryCreate(request.url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Http.HttpClientService.TryWebAddress(request.url, out var uri))
         {
             MainThread.Post(() => op.Finish(BundleResult.Failed, null, "invalid address"));
             return op;

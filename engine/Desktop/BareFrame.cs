@@ -32,11 +32,9 @@ public sealed unsafe class BareFrame : IDisposable
     internal Rectangle viewport;
     internal Raylib_cs.Color bar;
 
-    Shader _shader;
-    Material _material;
+    LitShader _lit;
     RenderTexture2D _target;
     bool _ready, _disposed;
-    int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locViewForward, _locOrtho, _locUnlit, _locTextured, _locUvScale, _locUvOffset;
 
     internal BareFrame() { }
 
@@ -56,19 +54,7 @@ public sealed unsafe class BareFrame : IDisposable
 
     void Prepare()
     {
-        _shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-        _locViewForward = RL.GetShaderLocation(_shader, "viewForward");
-        _locOrtho = RL.GetShaderLocation(_shader, "orthoView");
-        _locUnlit = RL.GetShaderLocation(_shader, "unlit");
-        _locTextured = RL.GetShaderLocation(_shader, "textured");
-        _locUvScale = RL.GetShaderLocation(_shader, "uvScale");
-        _locUvOffset = RL.GetShaderLocation(_shader, "uvOffset");
+        _lit = LitShader.Load();
         _target = RL.LoadRenderTexture(width, height);
         RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _ready = true;
@@ -84,13 +70,13 @@ public sealed unsafe class BareFrame : IDisposable
         Rlgl.SetClipPlanes(near, far);
         RL.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling();
-        SetVec3(_locLightDir, lightDir);
-        SetVec3(_locLightColor, lightColor);
-        SetVec3(_locAmbient, ambient);
-        SetVec3(_locViewPos, viewPos);
-        SetVec3(_locViewForward, viewForward);
+        _lit.SetVec3(_lit.lightDir, lightDir);
+        _lit.SetVec3(_lit.lightColor, lightColor);
+        _lit.SetVec3(_lit.ambient, ambient);
+        _lit.SetVec3(_lit.viewPos, viewPos);
+        _lit.SetVec3(_lit.viewForward, viewForward);
         float o = ortho;
-        RL.SetShaderValue(_shader, _locOrtho, &o, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_lit.shader, _lit.ortho, &o, ShaderUniformDataType.Float);
         float unlit = -1, textured = -1;
         bool depthOff = false;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
@@ -99,17 +85,17 @@ public sealed unsafe class BareFrame : IDisposable
             ref var it = ref span[i];
             if (it.transparent && !depthOff) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); depthOff = true; }
             float u = it.unlit ? 1f : 0f, t = it.textured ? 1f : 0f;
-            if (u != unlit) { RL.SetShaderValue(_shader, _locUnlit, &u, ShaderUniformDataType.Float); unlit = u; }
-            if (t != textured) { RL.SetShaderValue(_shader, _locTextured, &t, ShaderUniformDataType.Float); textured = t; }
+            if (u != unlit) { RL.SetShaderValue(_lit.shader, _lit.unlit, &u, ShaderUniformDataType.Float); unlit = u; }
+            if (t != textured) { RL.SetShaderValue(_lit.shader, _lit.textured, &t, ShaderUniformDataType.Float); textured = t; }
             if (it.textured)
             {
                 var sc = it.uvScale; var off = it.uvOffset;
-                RL.SetShaderValue(_shader, _locUvScale, &sc, ShaderUniformDataType.Vec2);
-                RL.SetShaderValue(_shader, _locUvOffset, &off, ShaderUniformDataType.Vec2);
+                RL.SetShaderValue(_lit.shader, _lit.uvScale, &sc, ShaderUniformDataType.Vec2);
+                RL.SetShaderValue(_lit.shader, _lit.uvOffset, &off, ShaderUniformDataType.Vec2);
             }
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = it.texture;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = it.color;
-            RL.DrawMesh(it.mesh, _material, it.transform);
+            _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = it.texture;
+            _lit.material.Maps[(int)MaterialMapIndex.Albedo].Color = it.color;
+            RL.DrawMesh(it.mesh, _lit.material, it.transform);
         }
         if (depthOff) Rlgl.EnableDepthMask();
         RL.EndMode3D();
@@ -122,8 +108,6 @@ public sealed unsafe class BareFrame : IDisposable
         RL.EndDrawing();
     }
 
-    void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
-
     /// <summary>Frees the set's own shader and render texture (the meshes belong to the world renderer).</summary>
     public void Dispose()
     {
@@ -131,7 +115,7 @@ public sealed unsafe class BareFrame : IDisposable
         _disposed = true;
         if (!_ready) return;
         RL.UnloadRenderTexture(_target);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
-        RL.UnloadMaterial(_material);
+        _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
+        RL.UnloadMaterial(_lit.material);
     }
 }

@@ -1,4 +1,40 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
 namespace Tarsiel.Engine.Desktop;
+
+/// <summary>The lit world shader in a default material, with the locations of its uniforms.</summary>
+internal unsafe struct LitShader
+{
+    public Shader shader;
+    public Material material;
+    public int lightDir, lightColor, ambient, viewPos, viewForward, ortho, unlit, textured, uvScale, uvOffset;
+
+    public static LitShader Load()
+    {
+        var s = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        var m = RL.LoadMaterialDefault();
+        m.Shader = s;
+        return new LitShader
+        {
+            shader = s,
+            material = m,
+            lightDir = RL.GetShaderLocation(s, "lightDir"),
+            lightColor = RL.GetShaderLocation(s, "lightColor"),
+            ambient = RL.GetShaderLocation(s, "ambientColor"),
+            viewPos = RL.GetShaderLocation(s, "viewPos"),
+            viewForward = RL.GetShaderLocation(s, "viewForward"),
+            ortho = RL.GetShaderLocation(s, "orthoView"),
+            unlit = RL.GetShaderLocation(s, "unlit"),
+            textured = RL.GetShaderLocation(s, "textured"),
+            uvScale = RL.GetShaderLocation(s, "uvScale"),
+            uvOffset = RL.GetShaderLocation(s, "uvOffset"),
+        };
+    }
+
+    public readonly void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+}
 
 /// <summary>The two shaders of the window backend (GLSL 330).</summary>
 internal static class Shaders

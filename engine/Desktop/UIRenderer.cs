@@ -17,13 +17,11 @@ internal sealed unsafe class UIRenderer : IDisposable
     const int RlTriangles = 0x0004;
     const int MaxPoly = 512;
 
-    sealed class SpriteTexture { public Texture2D texture; public int version; }
-
     readonly Shader _shader;
     FontLoader.Loaded _font;
     bool _ownsFontTexture;
     readonly uint _white;
-    readonly Dictionary<int, SpriteTexture> _sprites = new();
+    readonly SpriteTextures _sprites = new(repeat: false);
     readonly ConditionalWeakTable<UIText, TextLayout> _layouts = new();
 
     readonly Vector2[] _poly = new Vector2[MaxPoly], _polyB = new Vector2[MaxPoly], _inner = new Vector2[MaxPoly];
@@ -195,7 +193,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             var uvRect = rect;
             if (sprite != null)
             {
-                tex = GetTexture(sprite).Id;
+                tex = _sprites.Get(sprite).Id;
                 if (img.preserveAspect) uvRect = rect = FitAspect(rect, sprite.width / (float)sprite.height);
             }
             float fill = img.fillMethod == FillMethod.None ? 1f : Math.Clamp(img.fillAmount, 0f, 1f);
@@ -597,28 +595,6 @@ internal sealed unsafe class UIRenderer : IDisposable
         End();
     }
 
-    Texture2D GetTexture(Sprite s)
-    {
-        if (_sprites.TryGetValue(s.id, out var st))
-        {
-            if (st.version != s.version)
-            {
-                fixed (byte* p = s.pixels) RL.UpdateTexture(st.texture, p);
-                st.version = s.version;
-            }
-            return st.texture;
-        }
-        Texture2D tex;
-        fixed (byte* p = s.pixels)
-        {
-            var image = new Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(image);
-        }
-        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        _sprites[s.id] = new SpriteTexture { texture = tex, version = s.version };
-        return tex;
-    }
 
     // ---- text ----
 
@@ -728,15 +704,10 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     /// <summary>Unloads the texture of a freed picture.</summary>
-    public void ForgetSprite(int id)
-    {
-        if (!_sprites.Remove(id, out var t)) return;
-        RL.UnloadTexture(t.texture);
-    }
+    public void ForgetSprite(int id) => _sprites.Forget(id);
 
     public void Dispose()
     {
-        foreach (var s in _sprites.Values) RL.UnloadTexture(s.texture);
         _sprites.Clear();
         if (_ownsFontTexture) RL.UnloadTexture(_font.texture);
         foreach (var f in _extraFonts.Values) if (f != null) RL.UnloadTexture(f.texture);

@@ -21,12 +21,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public MeshRenderer? renderer;
     }
 
-    sealed class SpriteTexture { public Texture2D texture; public int version; }
-
-    readonly Shader _shader;
-    Material _material;
-    readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locViewForward, _locOrtho, _locUnlit, _locTextured, _locUvScale, _locUvOffset;
-    readonly Dictionary<int, SpriteTexture> _textures = new();
+    readonly LitShader _lit;
+    readonly SpriteTextures _sprites = new(repeat: true);
     Texture2D _white;
     float _texturedState = -1;
     readonly Dictionary<int, Raylib_cs.Mesh> _meshes = new();
@@ -42,20 +38,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public WorldRenderer()
     {
-        _shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-        _locViewForward = RL.GetShaderLocation(_shader, "viewForward");
-        _locOrtho = RL.GetShaderLocation(_shader, "orthoView");
-        _locUnlit = RL.GetShaderLocation(_shader, "unlit");
-        _locTextured = RL.GetShaderLocation(_shader, "textured");
-        _locUvScale = RL.GetShaderLocation(_shader, "uvScale");
-        _locUvOffset = RL.GetShaderLocation(_shader, "uvOffset");
-        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _lit = LitShader.Load();
+        _white = _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
     public void Draw(Camera cam)
@@ -73,17 +57,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
             FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(Math.Max(0.001, cam.nearClip), Math.Max(cam.nearClip + 0.01, cam.farClip));
+        double near = Math.Max(0.001, cam.nearClip), far = Math.Max(cam.nearClip + 0.01, cam.farClip);
+        Rlgl.SetClipPlanes(near, far);
         RL.BeginMode3D(cam3);
         Rlgl.DisableBackfaceCulling();
 
-        SetVec3(_locLightDir, Vector3.Normalize(SceneLight.direction));
-        SetVec3(_locLightColor, new Vector3(SceneLight.color.r, SceneLight.color.g, SceneLight.color.b));
-        SetVec3(_locAmbient, new Vector3(SceneLight.ambient.r, SceneLight.ambient.g, SceneLight.ambient.b));
-        SetVec3(_locViewPos, _cameraPos);
-        SetVec3(_locViewForward, forward);
+        var lightDir = Vector3.Normalize(SceneLight.direction);
+        var lightColor = new Vector3(SceneLight.color.r, SceneLight.color.g, SceneLight.color.b);
+        var ambient = new Vector3(SceneLight.ambient.r, SceneLight.ambient.g, SceneLight.ambient.b);
+        _lit.SetVec3(_lit.lightDir, lightDir);
+        _lit.SetVec3(_lit.lightColor, lightColor);
+        _lit.SetVec3(_lit.ambient, ambient);
+        _lit.SetVec3(_lit.viewPos, _cameraPos);
+        _lit.SetVec3(_lit.viewForward, forward);
         float ortho = cam.orthographic ? 1f : 0f;
-        RL.SetShaderValue(_shader, _locOrtho, &ortho, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_lit.shader, _lit.ortho, &ortho, ShaderUniformDataType.Float);
         _unlitState = -1;
         _texturedState = -1;
         _transparentCount = 0;
@@ -91,11 +79,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (capture != null)
         {
             capture.camera = cam3;
-            capture.near = (float)Math.Max(0.001, cam.nearClip);
-            capture.far = (float)Math.Max(cam.nearClip + 0.01, cam.farClip);
-            capture.lightDir = Vector3.Normalize(SceneLight.direction);
-            capture.lightColor = new Vector3(SceneLight.color.r, SceneLight.color.g, SceneLight.color.b);
-            capture.ambient = new Vector3(SceneLight.ambient.r, SceneLight.ambient.g, SceneLight.ambient.b);
+            capture.near = (float)near;
+            capture.far = (float)far;
+            capture.lightDir = lightDir;
+            capture.lightColor = lightColor;
+            capture.ambient = ambient;
             capture.viewPos = _cameraPos;
             capture.viewForward = forward;
             capture.ortho = ortho;
@@ -297,32 +285,32 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float u = unlit ? 1f : 0f;
         if (u != _unlitState)
         {
-            RL.SetShaderValue(_shader, _locUnlit, &u, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_lit.shader, _lit.unlit, &u, ShaderUniformDataType.Float);
             _unlitState = u;
         }
         float tx = textured?.texture != null ? 1f : 0f;
         if (tx != _texturedState)
         {
-            RL.SetShaderValue(_shader, _locTextured, &tx, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_lit.shader, _lit.textured, &tx, ShaderUniformDataType.Float);
             _texturedState = tx;
         }
         if (textured?.texture != null)
         {
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = GetTexture(textured.texture);
+            _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = _sprites.Get(textured.texture);
             var sc = textured.uvScale;
             var off = textured.uvOffset;
-            RL.SetShaderValue(_shader, _locUvScale, &sc, ShaderUniformDataType.Vec2);
-            RL.SetShaderValue(_shader, _locUvOffset, &off, ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(_lit.shader, _lit.uvScale, &sc, ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(_lit.shader, _lit.uvOffset, &off, ShaderUniformDataType.Vec2);
         }
-        else _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        else _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        _lit.material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         // System.Numerics matrices are row-vector; raylib wants them column-vector.
         var transform = Matrix4x4.Transpose(world);
-        RL.DrawMesh(gpu, _material, transform);
+        RL.DrawMesh(gpu, _lit.material, transform);
         if (record) capture?.items.Add(new BareFrame.Item
         {
-            mesh = gpu, transform = transform, color = _material.Maps[(int)MaterialMapIndex.Albedo].Color,
-            texture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture, textured = tx > 0.5f,
+            mesh = gpu, transform = transform, color = _lit.material.Maps[(int)MaterialMapIndex.Albedo].Color,
+            texture = _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture, textured = tx > 0.5f,
             uvScale = textured?.uvScale ?? Vector2.One, uvOffset = textured?.uvOffset ?? Vector2.Zero,
             unlit = unlit, transparent = _capturingTransparent,
         });
@@ -366,53 +354,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return m;
     }
 
-    /// <summary>A sprite as a repeating, mipmapped texture, uploaded once and again whenever its pixels change.</summary>
-    Texture2D GetTexture(Sprite s)
-    {
-        if (_textures.TryGetValue(s.id, out var st))
-        {
-            if (st.version != s.version)
-            {
-                fixed (byte* p = s.pixels) RL.UpdateTexture(st.texture, p);
-                if (st.texture.Mipmaps > 1) RL.GenTextureMipmaps(ref st.texture);
-                st.version = s.version;
-            }
-            return st.texture;
-        }
-        Texture2D tex;
-        fixed (byte* p = s.pixels)
-        {
-            var image = new Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(image);
-        }
-        bool pow2 = (s.width & (s.width - 1)) == 0 && (s.height & (s.height - 1)) == 0;
-        if (pow2) RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, pow2 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        RL.SetTextureWrap(tex, TextureWrap.Repeat);
-        _textures[s.id] = new SpriteTexture { texture = tex, version = s.version };
-        return tex;
-    }
-
-    void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
     internal static Raylib_cs.Color ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     /// <summary>Unloads the texture of a freed picture.</summary>
-    public void ForgetSprite(int id)
-    {
-        if (!_textures.Remove(id, out var t)) return;
-        RL.UnloadTexture(t.texture);
-    }
+    public void ForgetSprite(int id) => _sprites.Forget(id);
 
     public void Dispose()
     {
         foreach (var m in _meshes.Values) if (m.VertexCount > 0) RL.UnloadMesh(m);
         _meshes.Clear();
-        foreach (var t in _textures.Values) RL.UnloadTexture(t.texture);
-        _textures.Clear();
+        _sprites.Clear();
         // The material must not unload a texture we already freed.
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         // Unloading the material unloads its (our) shader too.
-        RL.UnloadMaterial(_material);
+        RL.UnloadMaterial(_lit.material);
     }
 }

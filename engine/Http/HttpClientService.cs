@@ -67,10 +67,14 @@ public sealed class HttpClientService : IHttp, IDisposable
         return op;
     }
 
+    /// <summary>Whether <paramref name="url"/> is an absolute http or https address, the only kind sent.</summary>
+    internal static bool TryWebAddress(string? url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
     Snapshot? TakeSnapshot(HttpRequest r, out string? invalid)
     {
         invalid = null;
-        if (!Uri.TryCreate(r.url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!TryWebAddress(r.url, out var uri))
         {
             invalid = $"invalid address '{r.url}'";
             return null;
