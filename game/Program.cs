@@ -103,6 +103,7 @@ public static class Program
             error.Write(Cli.Usage);
             return 2;
         }
+        StartupMarks.Phase("command line");
         if (options.help)
         {
             output.Write(Cli.Usage);
@@ -138,6 +139,7 @@ public static class Program
         if (session != null) Clock.Source = session.clock;
         else if (options.headless) Clock.Source = new SimulatedClock(StartOfClock(options));
         if (options.headless && options.screenshot != null) Log.Warn("--screenshot needs the window; ignored with --headless");
+        StartupMarks.Phase("data folder");
 
         IBackend backend;
         if (options.headless) backend = new HeadlessBackend();
@@ -160,6 +162,7 @@ public static class Program
         // A player's window opens links in the browser; automated runs and replays only log them.
         if (!options.headless && !options.Has("bot") && session?.replaying != true) UrlPlatform.opener = new DesktopUrlOpener();
         if (session != null) backend = session.Wrap(backend);
+        StartupMarks.Phase("window");
 
         using var signals = QuitOnSignals();
         int exit = 0;
@@ -168,13 +171,16 @@ public static class Program
             EngineLoop.Init(backend);
             var startup = new GameStartup(options, backend);
             GameModules.RegisterAll(startup);
+            StartupMarks.Phase("modules");
             session?.Started();
             if (!SceneManager.Has(startup.startScene))
                 throw new InvalidOperationException($"no scene named '{startup.startScene}' was registered");
             // The boot screen's first frame needs only its own glyphs; the rest of the font follows behind the loading bar.
             if (backend is WindowBackend window)
                 window.PrepareFont(startup.startScene == State.GameScenes.Boot ? State.SceneStart.BootText : null);
+            StartupMarks.Phase("font");
             SceneManager.LoadScene(startup.startScene);
+            StartupMarks.Phase("scene");
             StartupMarks.Install();
             int frames = options.frames ?? (options.headless ? DefaultHeadlessFrames : 0);
             EngineLoop.Run(frames);

@@ -13,12 +13,36 @@ public static class StartupMarks
     public const string FirstFrame = "startup: first frame presented";
     public const string FirstGameplayFrame = "startup: first gameplay frame";
 
+    public const string Phases = "startup: phases";
+
     static readonly Stopwatch _sinceMain = new();
     static bool _first, _gameplay;
     static string _sceneOfNextFrame = "";
+    static readonly List<(string name, double endMs)> _phases = new();
 
     /// <summary>Starts the clock; called first thing in Main.</summary>
-    public static void Begin() => _sinceMain.Restart();
+    public static void Begin()
+    {
+        _phases.Clear();
+        _sinceMain.Restart();
+    }
+
+    /// <summary>Notes that the start-up step <paramref name="name"/> ended now; the steps are logged with the first frame.</summary>
+    public static void Phase(string name) => _phases.Add((name, _sinceMain.Elapsed.TotalMilliseconds));
+
+    /// <summary>"cli 48, window 190, …": each step's own milliseconds, in the order they ran.</summary>
+    public static string DescribePhases()
+    {
+        var sb = new System.Text.StringBuilder();
+        double from = 0;
+        foreach (var (name, end) in _phases)
+        {
+            if (sb.Length > 0) sb.Append(", ");
+            sb.Append(name).Append(' ').Append((end - from).ToString("F0", System.Globalization.CultureInfo.InvariantCulture));
+            from = end;
+        }
+        return sb.ToString();
+    }
 
     /// <summary>Watches the frames from now on; call once the first scene is loaded.</summary>
     public static void Install()
@@ -33,7 +57,9 @@ public static class StartupMarks
         if (!_first)
         {
             _first = true;
+            Phase("first frame");
             Log.Info($"{FirstFrame} after {_sinceMain.Elapsed.TotalMilliseconds:F0} ms");
+            Log.Info($"{Phases} (ms): {DescribePhases()}");
         }
         // A scene loaded at the end of a frame is first drawn by the next one.
         string drawn = _sceneOfNextFrame;
