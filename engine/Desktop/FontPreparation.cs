@@ -3,8 +3,9 @@ namespace Tarsiel.Engine.Desktop;
 /// <summary>
 /// Makes the UI font's atlas on a worker thread, started before the window opens so the two overlap: the cached
 /// atlas when the data folder holds this build's, else first the glyphs of the first screen's text (quick, so the
-/// first frame need not wait for the whole set) and then the whole set, which is cached for the next start. Only
-/// pixels are made here; the textures are uploaded by the window on the main thread.
+/// first frame need not wait for the whole set) and then, once the window lets it go on (after its first frame, so
+/// the two do not compete for the processor on the way there), the whole set, which is cached for the next start.
+/// Only pixels are made here; the textures are uploaded by the window on the main thread.
 /// </summary>
 internal sealed class FontPreparation
 {
@@ -15,6 +16,7 @@ internal sealed class FontPreparation
     readonly TaskCompletionSource<FontAtlasPixels?> _first = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource<FontAtlasPixels?> _whole = new(TaskCreationOptions.RunContinuationsAsynchronously);
     volatile bool _firstIsWhole;
+    readonly ManualResetEventSlim _goOn = new(false);
 
     /// <summary>The atlas to draw the first frame with (null: the font could not be made).</summary>
     public Task<FontAtlasPixels?> first => _first.Task;
@@ -28,6 +30,12 @@ internal sealed class FontPreparation
         this.fontPath = fontPath;
         this.symbolsPath = symbolsPath;
         this.firstText = firstText;
+    }
+
+    /// <summary>Lets the worker go on from the first screen's glyphs to the whole set.</summary>
+    public void Continue()
+    {
+        if (!_goOn.IsSet) _goOn.Set();
     }
 
     public static FontPreparation Start(string fontPath, string? symbolsPath, string? cachePath, string? firstText)
@@ -62,7 +70,10 @@ internal sealed class FontPreparation
                 return;
             }
             if (firstText != null)
+            {
                 _first.TrySetResult(GlyphAtlasBuilder.Build(main, fontPath, symbolsPath, GlyphsOf(firstText, all)));
+                _goOn.Wait();
+            }
             var whole = GlyphAtlasBuilder.Build(main, fontPath, symbolsPath, all);
             if (whole != null && cachePath != null) FontCache.Save(cachePath, key!, whole);
             if (firstText == null) { _firstIsWhole = true; _first.TrySetResult(whole); }

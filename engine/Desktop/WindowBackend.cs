@@ -88,6 +88,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         // The font's glyphs are made on a worker while the window opens.
         _fontPreparation = StartFont(_options.firstScreenText);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        ClickHook.Prepare();   // raylib is loaded now; its symbols are looked up while the window opens
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // raylib keeps the working folder of this moment as the place for its own F12 capture: give it a scratch
         // folder, so that capture never lands next to the game (the game's F12 saves into the pictures folder).
@@ -130,7 +131,11 @@ public sealed unsafe partial class WindowBackend : IBackend
             atlas = prep.first.GetAwaiter().GetResult();
             partial = !prep.firstIsWhole;
         }
-        else atlas = prep.whole.GetAwaiter().GetResult();
+        else
+        {
+            prep.Continue();
+            atlas = prep.whole.GetAwaiter().GetResult();
+        }
         var font = atlas != null ? FontLoader.Upload(atlas) : null;
         bool owns = font != null;
         if (font == null)
@@ -148,7 +153,9 @@ public sealed unsafe partial class WindowBackend : IBackend
     void SwapInWholeFont()
     {
         var prep = _awaitingWholeFont;
-        if (prep == null || !prep.whole.IsCompleted) return;
+        if (prep == null) return;
+        prep.Continue();   // the first frame is up: the worker may make the rest
+        if (!prep.whole.IsCompleted) return;
         _awaitingWholeFont = null;
         var atlas = prep.whole.Result;
         if (atlas == null || _ui == null) return;
