@@ -22,9 +22,6 @@ public static class Listeners
         for (int i = 0; i < handlers.Count; i++) Invoke(handlers[i], args, call, failed);
     }
 
-    /// <summary>A listener's place for a log line: its declaring type and method.</summary>
-    public static string Describe(Delegate d) => $"{d.Method.DeclaringType?.Name}.{d.Method.Name}";
-
     static void Invoke<TDelegate, TArgs>(TDelegate d, TArgs args, Action<TDelegate, TArgs> call, Action<TDelegate, TArgs, Exception> failed)
     {
         try { call(d, args); }

@@ -48,7 +48,7 @@ public static class AppEvents
         isQuitting = true;
         World.Broadcast(QuitHook);
         Listeners.InvokeEach(S.quitting, 0, static (h, _) => h(),
-            static (h, _, e) => Faults.Report("quit listener", Listeners.Describe(h), "listener skipped", e));
+            static (h, _, e) => Faults.Report("quit listener", Faults.Where(h), "listener skipped", e));
     }
 
     static readonly Action<Behaviour> FocusOn = static b => Safe(b, static x => x.OnApplicationFocus(true));
@@ -65,7 +65,7 @@ public static class AppEvents
 
     static void Raise(Action<bool>? handlers, bool value) =>
         Listeners.InvokeEach(handlers, value, static (h, v) => h(v),
-            static (h, _, e) => Faults.Report("app event listener", Listeners.Describe(h), "listener skipped", e));
+            static (h, _, e) => Faults.Report("app event listener", Faults.Where(h), "listener skipped", e));
 
     /// <summary>Back to a focused, running app (a new backend).</summary>
     internal static void Restart() { isFocused = true; isPaused = false; isQuitting = false; }
