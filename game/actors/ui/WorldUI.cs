@@ -16,9 +16,48 @@ public sealed class WorldUICanvas : Behaviour
 
     /// <summary>Gap kept between two labels that would touch, canvas units.</summary>
     public float labelGap = 4f;
+    /// <summary>
+    /// Labels are stacked up to this height (canvas units, above the top of the view by a margin): a label pushed
+    /// past it is out of sight, so it stops there and stacks nothing on itself. This keeps a huge crowd's cost
+    /// linear, since no stack grows taller than the view.
+    /// </summary>
+    public float stackCeiling = UICanvas.ReferenceResolution.Y + 200f;
 
     readonly List<UIWorldAnchor> _anchors = new(48);
-    readonly List<UIWorldAnchor> _labels = new(48), _across = new(48);
+
+    /// <summary>A label taking part in the stacking, in the order it is placed.</summary>
+    struct Placed
+    {
+        public UIWorldAnchor anchor;
+        public int order;
+    }
+
+    /// <summary>Fixed labels first, then from the lowest on screen up; labels at the same height keep their order.</summary>
+    readonly struct ByPlacement : IComparer<Placed>
+    {
+        public int Compare(Placed a, Placed b)
+        {
+            bool fa = a.anchor.labelFixed, fb = b.anchor.labelFixed;
+            if (fa != fb) return fa ? -1 : 1;
+            int c = a.anchor.element.anchoredPosition.Y.CompareTo(b.anchor.element.anchoredPosition.Y);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        }
+    }
+
+    const int Columns = 128;
+    Placed[] _placed = new Placed[64];
+    /// <summary>The placed labels that could push the one being placed up, and the bottom of the band each blocks.</summary>
+    float[] _blockLow = new float[32];
+    int[] _blockBy = new int[32];
+    /// <summary>Placed labels by column across the canvas, so a label looks only at the ones it can overlap.</summary>
+    readonly List<int>[] _columns = NewColumns();
+
+    static List<int>[] NewColumns()
+    {
+        var columns = new List<int>[Columns];
+        for (int i = 0; i < Columns; i++) columns[i] = new List<int>(16);
+        return columns;
+    }
 
     protected override void Awake()
     {
@@ -42,59 +81,90 @@ public sealed class WorldUICanvas : Behaviour
 
     /// <summary>
     /// Stacks overlapping labels: a fixed label (the player's) keeps its place; the others, from the lowest on
-    /// screen up, move up just enough to clear every label already placed.
+    /// screen up, move up just enough to clear every label already placed (to the lowest height at or above
+    /// their own where none of those overlaps them). Placed labels are kept by column, so a crowd costs about
+    /// n log n, not n².
     /// </summary>
     public void Separate()
     {
-        _labels.Clear();
+        int n = 0;
+        float minX = float.MaxValue, maxX = float.MinValue, widest = 0, tallest = 0;
         for (int i = 0; i < _anchors.Count; i++)
         {
             var a = _anchors[i];
             if (a.labelSize.X <= 0 || !a.element.active) continue;
-            // Insertion by priority: fixed labels first, then by height on screen.
-            int at = _labels.Count;
-            while (at > 0 && Before(a, _labels[at - 1])) at--;
-            _labels.Insert(at, a);
+            if (n == _placed.Length) Array.Resize(ref _placed, n * 2);
+            _placed[n++] = new Placed { anchor = a, order = i };
+            float x = a.element.anchoredPosition.X;
+            if (x < minX) minX = x;
+            if (x > maxX) maxX = x;
+            if (a.labelSize.X > widest) widest = a.labelSize.X;
+            if (a.labelSize.Y > tallest) tallest = a.labelSize.Y;
         }
-        for (int i = 0; i < _labels.Count; i++)
+        if (n == 0) return;
+        _placed.AsSpan(0, n).Sort(new ByPlacement());
+        // A column is as wide as the widest label plus the gap: a label can only overlap labels in its own
+        // column or the next one on each side (far labels share the edge columns; the exact test still applies).
+        float columnWidth = MathF.Max(widest + labelGap, 1f);
+        for (int i = 0; i < n; i++)
         {
-            var a = _labels[i];
+            var a = _placed[i].anchor;
             var p = a.element.anchoredPosition;
-            // Only labels placed before that overlap this one across can push it up (moving up never changes
-            // that), so the passes look at those alone.
-            _across.Clear();
-            for (int j = 0; j < i; j++)
+            float reach = (a.labelSize.X + widest) * 0.5f + labelGap;
+            int c0 = ColumnOf(p.X - reach, minX, columnWidth), c1 = ColumnOf(p.X + reach, minX, columnWidth);
+            int blockers = 0;
+            if (p.Y + a.labelCentre >= stackCeiling) c1 = c0 - 1;   // already out of sight: left where it is
+            for (int c = c0; c <= c1; c++)
             {
-                var b = _labels[j];
-                if (MathF.Abs(p.X - b.element.anchoredPosition.X) < (a.labelSize.X + b.labelSize.X) * 0.5f + labelGap) _across.Add(b);
-            }
-            bool moved = true;
-            for (int pass = 0; moved && pass <= i; pass++)
-            {
-                moved = false;
-                for (int j = 0; j < _across.Count; j++)
+                var column = _columns[c];
+                for (int k = 0; k < column.Count; k++)
                 {
-                    var b = _across[j];
+                    int j = column[k];
+                    var b = _placed[j].anchor;
                     var q = b.element.anchoredPosition;
-                    float w = (a.labelSize.X + b.labelSize.X) * 0.5f + labelGap;
+                    if (MathF.Abs(p.X - q.X) >= (a.labelSize.X + b.labelSize.X) * 0.5f + labelGap) continue;
                     float h = (a.labelSize.Y + b.labelSize.Y) * 0.5f + labelGap;
-                    float ay = p.Y + a.labelCentre, by = q.Y + b.labelCentre;
-                    if (MathF.Abs(p.X - q.X) >= w || MathF.Abs(ay - by) >= h) continue;
-                    p.Y = by + h - a.labelCentre;
-                    moved = true;
+                    float by = q.Y + b.labelCentre;
+                    // A band wholly below the label's start never stops it (it only moves up), and one above the
+                    // ceiling is out of sight.
+                    if (p.Y + a.labelCentre - by >= h || by - h >= stackCeiling) continue;
+                    if (blockers == _blockLow.Length)
+                    {
+                        Array.Resize(ref _blockLow, blockers * 2);
+                        Array.Resize(ref _blockBy, blockers * 2);
+                    }
+                    _blockLow[blockers] = by - h;
+                    _blockBy[blockers++] = j;
                 }
             }
-            a.element.anchoredPosition = p;
+            if (blockers > 0)
+            {
+                // Moving up past the band of one label can only run into bands that start higher: one sweep
+                // from the lowest band up finds the lowest free height.
+                Array.Sort(_blockLow, _blockBy, 0, blockers);
+                for (int k = 0; k < blockers; k++)
+                {
+                    var b = _placed[_blockBy[k]].anchor;
+                    var q = b.element.anchoredPosition;
+                    float h = (a.labelSize.Y + b.labelSize.Y) * 0.5f + labelGap;
+                    float ay = p.Y + a.labelCentre, by = q.Y + b.labelCentre;
+                    if (ay - by <= -h) break;          // this band and every later one start above the label
+                    if (MathF.Abs(ay - by) >= h) continue;
+                    p.Y = by + h - a.labelCentre;
+                    if (p.Y + a.labelCentre >= stackCeiling) break;
+                }
+                a.element.anchoredPosition = p;
+            }
+            // A label whose band cannot reach below the ceiling can stop nothing still in sight.
+            if (p.Y + a.labelCentre - (a.labelSize.Y + tallest) * 0.5f - labelGap < stackCeiling)
+                _columns[ColumnOf(p.X, minX, columnWidth)].Add(i);
         }
-        _labels.Clear();
-        _across.Clear();
+        for (int c = 0; c < Columns; c++) _columns[c].Clear();
+        Array.Clear(_placed, 0, n);
     }
 
-    static bool Before(UIWorldAnchor a, UIWorldAnchor b)
-    {
-        if (a.labelFixed != b.labelFixed) return a.labelFixed;
-        return a.element.anchoredPosition.Y < b.element.anchoredPosition.Y;
-    }
+    static int ColumnOf(float x, float minX, float width) =>
+        Math.Clamp((int)MathF.Floor((x - minX) / width) + 1, 0, Columns - 1);
 }
 
 /// <summary>

@@ -45,4 +45,78 @@ public class WorldLabelTests
         Assert.Equal(Over(mine.transform), mine.element.anchoredPosition);
         Assert.Equal(Over(labels[3].transform), labels[3].element.anchoredPosition);
     }
+
+    /// <summary>The stacking rule written plainly: from the lowest label up, move up past any placed label it overlaps until none.</summary>
+    static Vector2[] Reference(IReadOnlyList<(Vector2 at, Vector2 size, float centre, bool fixedLabel)> labels, float gap)
+    {
+        var order = Enumerable.Range(0, labels.Count)
+            .OrderBy(i => labels[i].fixedLabel ? 0 : 1).ThenBy(i => labels[i].at.Y).ThenBy(i => i).ToList();
+        var at = labels.Select(l => l.at).ToArray();
+        var placed = new List<int>();
+        foreach (int i in order)
+        {
+            bool moved = true;
+            // (bounded: a label moved onto a band's edge may still read as touching it by a rounding error)
+            for (int pass = 0; moved && pass <= placed.Count; pass++)
+            {
+                moved = false;
+                foreach (int j in placed)
+                {
+                    float w = (labels[i].size.X + labels[j].size.X) / 2 + gap, h = (labels[i].size.Y + labels[j].size.Y) / 2 + gap;
+                    float ay = at[i].Y + labels[i].centre, by = at[j].Y + labels[j].centre;
+                    if (MathF.Abs(at[i].X - at[j].X) >= w || MathF.Abs(ay - by) >= h) continue;
+                    at[i].Y = by + h - labels[i].centre;
+                    moved = true;
+                }
+            }
+            placed.Add(i);
+        }
+        return at;
+    }
+
+    [Theory]
+    [InlineData(1, 12, 300f)]      // a few labels, widely spread
+    [InlineData(2, 60, 120f)]      // a crowd on a small patch: tall stacks
+    [InlineData(3, 400, 900f)]     // a big field: some stacks reach past the top of the view
+    [InlineData(5, 1600, 1000f)]   // a huge crowd
+    [InlineData(4, 40, 2f)]        // all on one spot
+    public void A_crowd_of_labels_stacks_to_the_lowest_free_place_and_the_fixed_label_stays(int seed, int count, float spread)
+    {
+        EngineLoop.ResetAll();
+        var canvas = new GameObject("WorldUI").AddComponent<WorldUICanvas>();
+        var rng = new Random(seed);
+        var labels = new List<(Vector2 at, Vector2 size, float centre, bool fixedLabel)>();
+        var anchors = new List<UIWorldAnchor>();
+        for (int i = 0; i < count; i++)
+        {
+            var a = new GameObject("Dino" + i).AddComponent<UIWorldAnchor>();
+            bool player = i == count / 2;
+            var l = (at: new Vector2(500 + (float)(rng.NextDouble() - 0.5) * spread, 800 + (float)(rng.NextDouble() - 0.5) * spread),
+                     size: player ? new Vector2(136, 74) : new Vector2(96, 34), centre: player ? 12f : 0f, fixedLabel: player);
+            a.labelSize = l.size;
+            a.labelCentre = l.centre;
+            a.labelFixed = l.fixedLabel;
+            a.element.anchoredPosition = l.at;
+            labels.Add(l);
+            anchors.Add(a);
+        }
+        canvas.Separate();
+
+        var expected = Reference(labels, canvas.labelGap);
+        bool InSight(UIWorldAnchor a) => a.element.anchoredPosition.Y + a.labelCentre < canvas.stackCeiling;
+        for (int i = 0; i < count; i++)
+        {
+            var got = anchors[i].element.anchoredPosition;
+            Assert.Equal(labels[i].at.X, got.X);
+            Assert.True(got.Y >= labels[i].at.Y, $"label {i} moved down");
+            // Below the ceiling the stacking is exact; a label pushed past it stops there, out of sight.
+            if (expected[i].Y + labels[i].centre < canvas.stackCeiling) Assert.Equal(expected[i].Y, got.Y, 2);
+            else Assert.False(InSight(anchors[i]), $"label {i} should be out of sight");
+        }
+        Assert.Equal(labels[count / 2].at, anchors[count / 2].element.anchoredPosition);
+        for (int i = 0; i < count; i++)
+            for (int j = i + 1; j < count; j++)
+                if (InSight(anchors[i]) && InSight(anchors[j]))
+                    Assert.False(Overlap(anchors[i], anchors[j]), $"labels {i} and {j} overlap");
+    }
 }
