@@ -18,6 +18,8 @@ public abstract class Behaviour
     internal bool awoken, started, isOn, destroyed, inStartQueue;
     internal int activeIndex = -1;
     internal List<Routine>? routines;
+    /// <summary>How many running tweens live on this (see Tweens.SetHost).</summary>
+    internal int hostedTweens;
 
     public bool enabled
     {
@@ -51,6 +53,13 @@ public abstract class Behaviour
 
     /// <summary>Runs the routine at once up to its first wait; it is resumed once per frame after the updates.</summary>
     public Routine StartCoroutine(IEnumerator routine) => Routines.Start(this, routine);
+
+    /// <summary>
+    /// Calls <paramref name="callback"/> when <paramref name="wait"/> (a cached <see cref="WaitForSeconds"/> or
+    /// <see cref="WaitForSecondsRealtime"/>) is over, at the point of the frame where a routine yielding it would
+    /// resume. Stopped with the behaviour's routines; allocates nothing in steady state.
+    /// </summary>
+    public DelayedCall StartDelayedCall(object wait, Action callback) => Routines.Delay(this, wait, callback);
 
     public void StopCoroutine(Routine? routine)
     {

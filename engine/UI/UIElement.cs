@@ -24,6 +24,8 @@ public class UIElement
     public string name;
     UIElement? _parent;
     internal readonly List<UIElement> children = new();
+    /// <summary>How many running tweens live on this (see Tweens.SetHost).</summary>
+    internal int hostedTweens;
     public UICanvas? ownerCanvas { get; internal set; }
 
     public bool active = true;

@@ -166,7 +166,7 @@ public sealed class MoxLayerController : Behaviour
             plane = StartOf(planeDistanceStarts, layer.position);
         }
         MoveToLastSibling(layer.transform);
-        layer.gameObject.name = nameLayer + "_" + (n + 1);
+        layer.gameObject.name = LayerName(nameLayer, n + 1);
         layer.SetSortOrder(order);
         layer.planeDistance = plane;
 
@@ -178,6 +178,16 @@ public sealed class MoxLayerController : Behaviour
         if (isNew) Hook(layer, LayerHook.Start);
         if (!ignoreShow) Hook(layer, LayerHook.Show);
         return layer;
+    }
+
+    readonly Dictionary<string, List<string>> _layerNames = new(StringComparer.Ordinal);
+
+    /// <summary>"key_n", made once per key and place on the stack.</summary>
+    string LayerName(string key, int n)
+    {
+        if (!_layerNames.TryGetValue(key, out var names)) _layerNames[key] = names = new List<string>(4);
+        while (names.Count < n) names.Add(key + "_" + (names.Count + 1));
+        return names[n - 1];
     }
 
     static int StartOf(int[] starts, Position p) => (int)p < starts.Length ? starts[(int)p] : 0;
