@@ -294,6 +294,9 @@ public class UIText : UIElement
         }
     }
 
+    /// <summary>The text's characters, read without building the string of a text set from characters.</summary>
+    public ReadOnlySpan<char> chars => _charsNewer ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
     // Texts set from characters (numbers that change often) are kept as characters until the string is asked for.
     char[]? _chars;
     int _charCount;

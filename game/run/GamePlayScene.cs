@@ -111,10 +111,10 @@ public static class GamePlayScene
         }
 
         var pools = new GameObject("Pools", root.transform);
-        gp._enemyPool = MoxObjectPoolManager.Create("EnemyPool", new Prefab("DinoEnemy", BuildEnemy), 12, pools.transform);
-        gp._goldPool = MoxObjectPoolManager.Create("GoldPool", new Prefab("GoldItem", BuildGold), 12, pools.transform);
-        gp.expPool = MoxObjectPoolManager.Create("ExpPool", new Prefab("ExpItem", BuildExp), 8, pools.transform);
-        gp.fxDeadPool = MoxObjectPoolManager.Create("FxDeadPool", new Prefab("FxDead", BuildBurst), 8, pools.transform);
+        gp._enemyPool = MoxObjectPoolManager.Create("EnemyPool", new Prefab("DinoEnemy", BuildEnemy), ENEMY_POOL, pools.transform);
+        gp._goldPool = MoxObjectPoolManager.Create("GoldPool", new Prefab("GoldItem", BuildGold), GOLD_POOL, pools.transform);
+        gp.expPool = MoxObjectPoolManager.Create("ExpPool", new Prefab("ExpItem", BuildExp), EXP_POOL, pools.transform);
+        gp.fxDeadPool = MoxObjectPoolManager.Create("FxDeadPool", new Prefab("FxDead", BuildBurst), FX_POOL, pools.transform);
         gp.fxGoldPool = gp.fxDeadPool;
         for (int t = (int)BonusType.HEART; t <= (int)BonusType.IMMORTAL; t++)
             for (int k = 0; k < 2; k++) gp.bonusItems.Add(BuildBonusItem(pools.transform, (BonusType)t));
@@ -201,6 +201,10 @@ public static class GamePlayScene
         anchor.element.Add(txt);
         return txt;
     }
+
+    // The arena's pools are filled while the scene loads, to the peak of a crowded field (a frenzy: about a
+    // hundred actors, dying ones included), so that no frame of a run has to build an actor.
+    public const int ENEMY_POOL = 100, GOLD_POOL = 40, EXP_POOL = 40, FX_POOL = 32;
 
     static GameObject BuildEnemy(Transform? parent)
     {
