@@ -18,6 +18,8 @@ public abstract class Behaviour
     internal bool awoken, started, isOn, destroyed, inStartQueue;
     internal int activeIndex = -1;
     internal List<Routine>? routines;
+    /// <summary>Moves on each time the routines are stopped; delayed calls started before then end.</summary>
+    internal int routineEpoch;
     /// <summary>How many running tweens live on this (see Tweens.SetHost).</summary>
     internal int hostedTweens;
 
@@ -68,6 +70,7 @@ public abstract class Behaviour
 
     public void StopAllCoroutines()
     {
+        routineEpoch++;
         if (routines == null) return;
         for (int i = routines.Count - 1; i >= 0; i--) routines[i].Stop();
         routines.Clear();

@@ -49,8 +49,10 @@ public sealed class Routine : CustomYield
     // The body, and the bodies it is waiting on (a yielded IEnumerator runs nested); the stack only once one nests.
     IEnumerator? _body;
     Stack<IEnumerator>? _nested;
-    // A delayed call instead of a body: pooled, reached only through a DelayedCall handle.
+    // A delayed call instead of a body: pooled, reached only through a DelayedCall handle. It is not on its
+    // owner's list; it ends when the owner's routines are stopped (the owner's epoch moves on).
     Action? _call;
+    int _epoch;
     internal bool pooled;
     internal int version;
     internal object? wait;
@@ -67,6 +69,7 @@ public sealed class Routine : CustomYield
     internal void Arm(Behaviour? by, object waitFor, Action call)
     {
         owner = by;
+        _epoch = by?.routineEpoch ?? 0;
         _call = call;
         isDone = false;
         atEndOfFrame = false;
@@ -83,9 +86,9 @@ public sealed class Routine : CustomYield
         isDone = true;
         _body = null;
         _nested?.Clear();
-        _call = null;
         wait = null;
-        owner?.routines?.Remove(this);
+        if (_call != null) _call = null;
+        else owner?.routines?.Remove(this);
     }
 
     /// <summary>A finished pooled routine goes back to the pool; stale handles to it are inert from now on.</summary>
@@ -95,6 +98,9 @@ public sealed class Routine : CustomYield
         owner = null;
         wait = null;
     }
+
+    /// <summary>A delayed call whose owner's routines were stopped since it started.</summary>
+    internal bool orphaned => _call != null && owner != null && owner.routineEpoch != _epoch;
 
     internal bool Ready()
     {
@@ -179,7 +185,7 @@ public readonly struct DelayedCall
     readonly int _version;
     internal DelayedCall(Routine r) { _r = r; _version = r.version; }
 
-    public bool isRunning => _r != null && _r.version == _version && !_r.isDone;
+    public bool isRunning => _r != null && _r.version == _version && !_r.isDone && !_r.orphaned;
 
     public void Stop()
     {
@@ -194,7 +200,14 @@ public static class Routines
     {
         public readonly List<Routine> running = new(64);
         public readonly List<Routine> endOfFrame = new(8);
-        public readonly Stack<Routine> pool = new(16);
+        public readonly Stack<Routine> pool = Filled(16);
+
+        static Stack<Routine> Filled(int n)
+        {
+            var s = new Stack<Routine>(n);
+            for (int i = 0; i < n; i++) s.Push(new Routine());
+            return s;
+        }
 
         public void StopAll()
         {
@@ -247,7 +260,6 @@ public static class Routines
         var pool = S.pool;
         var r = pool.Count > 0 ? pool.Pop() : new Routine();
         r.Arm(owner, wait, call);
-        (owner.routines ??= new List<Routine>(2)).Add(r);
         _running.Add(r);
         return new DelayedCall(r);
     }
@@ -261,6 +273,7 @@ public static class Routines
             {
                 var r = _running[i];
                 if (r.isDone || r.atEndOfFrame || r.steppedFrame == Time.frameCount) continue;
+                if (r.orphaned) { r.Stop(); continue; }
                 if (r.Ready()) r.Step();
             }
         }

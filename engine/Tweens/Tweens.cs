@@ -90,7 +90,15 @@ public static class Tweens
     internal sealed class State
     {
         public readonly List<Tweener> running = new(256);
-        public readonly Stack<Tweener> pool = new(256);
+        // Filled up front, so the first busy moments of a game do not grow it.
+        public readonly Stack<Tweener> pool = Filled(256);
+
+        static Stack<Tweener> Filled(int n)
+        {
+            var s = new Stack<Tweener>(n);
+            for (int i = 0; i < n; i++) s.Push(new Tweener());
+            return s;
+        }
         public int ticking;
 
         /// <summary>Ends every tween without completing it (the engine is going away).</summary>

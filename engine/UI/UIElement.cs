@@ -316,6 +316,16 @@ public class UIText : UIElement
         version++;
     }
 
+    /// <summary>Makes room for texts of up to that many characters, so that setting them later with
+    /// <see cref="SetText"/> allocates nothing.</summary>
+    public void ReserveChars(int capacity)
+    {
+        if (_chars != null && _chars.Length >= capacity) return;
+        var chars = new char[capacity];
+        if (_charsNewer) _chars.AsSpan(0, _charCount).CopyTo(chars);
+        _chars = chars;
+    }
+
     /// <summary>The smallest size this text may be drawn at.</summary>
     public float minFontSize => bestFit ? fontSize * Math.Clamp(minFitScale, 0.05f, 1f) : fontSize;
 

@@ -158,11 +158,15 @@ public sealed partial class GamePlayController : Behaviour
         StartCoroutine(SetUp());
     }
 
+    /// <summary>The screens a run and its end open, built while the arena loads rather than on their first opening.</summary>
+    static readonly string[] PreparedScreens = { "LBreakthrough", "LBonusSelect", "LGameOver", "LGoodJob", "LRank", "LPopupRate", "LKill", "LLevelStart" };
+
     IEnumerator SetUp()
     {
         yield return WaitForEndOfFrame.Instance;
         LoadSpwamPosition();
         _dinoControl?.InitModelPools(_data.enemyIDs);
+        for (int i = 0; i < PreparedScreens.Length; i++) RunServices.current.Prepare(PreparedScreens[i]);
         isSetUp = true;
         yield return WaitForEndOfFrame.Instance;
         bool menu = !quickStart && RunServices.current.Show("LMainMenu");
@@ -248,7 +252,9 @@ public sealed partial class GamePlayController : Behaviour
         bonusTime = bonusTimeCur = 0;
         stopSpwam = false;
         isFrenzyBoss = isFrenzyMeteo = false;
-        kills = new Dictionary<int, double>(64);   // room for a run's enemy levels, so kills do not grow it
+        // One table for every run, with room for a run's enemy levels, so kills do not grow it.
+        if (kills.Count > 0) kills.Clear();
+        kills.EnsureCapacity(64);
         totalKill = 0;
         levelUpPending = false;
         _coinDrops.Clear();
@@ -378,13 +384,15 @@ public sealed partial class GamePlayController : Behaviour
         StopAFK();
         if (RunServices.current.Show<IGameOverScreen>("LGameOver") is { } screen)
         {
-            screen.Init(level, reviveCount, totalKill, OnGameOverAnswer);
+            screen.Init(level, reviveCount, totalKill, _onGameOverAnswer ??= OnGameOverAnswer);
             return;
         }
         // No revive offer: the run ends as if the revive was declined, once the fall has been seen.
         if (isActiveAndEnabled) StartCoroutine(EndAfterFall());
         else EndGame();
     }
+
+    Action<bool>? _onGameOverAnswer;
 
     IEnumerator EndAfterFall()
     {

@@ -41,6 +41,9 @@ public static class GamePlayScene
         if (bindServices) BindServices();
         if (MoxLayerController.Instance == null) Tarsiel.Game.Content.UI.UIKit.CreateUIRoot();
         if (MoxAudioController.Instance == null) MoxAudioController.Create();
+        MoxAudioController.Instance?.PreloadSounds();
+        // Coins of a payout or a pickup fly on icons made now.
+        FlyItemController.Instance.Prepare(FLY_ICONS);
         _ = HapticController.Instance;
 
         SceneLight.direction = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
@@ -204,7 +207,7 @@ public static class GamePlayScene
 
     // The arena's pools are filled while the scene loads, to the peak of a crowded field (a frenzy: about a
     // hundred actors, dying ones included), so that no frame of a run has to build an actor.
-    public const int ENEMY_POOL = 100, GOLD_POOL = 40, EXP_POOL = 40, FX_POOL = 32;
+    public const int ENEMY_POOL = 100, GOLD_POOL = 40, EXP_POOL = 40, FX_POOL = 32, FLY_ICONS = 40;
 
     static GameObject BuildEnemy(Transform? parent)
     {
@@ -219,6 +222,8 @@ public static class GamePlayScene
         anchor.labelSize = new Vector2(96, 34);
         enemy.goLevel = level;
         enemy.txtLevel = LevelText(anchor, 30);
+        // Room for a rival's name and level: labels are set from characters on every spawn.
+        enemy.txtLevel.ReserveChars(64);
         return go;
     }
 
@@ -412,6 +417,7 @@ public sealed class SceneRunServices : IRunServices
 
     public T? Show<T>(string key) where T : class => RunServices.As<T>(key, MoxLayerController.Instance?.ShowLayer(key));
     public bool Show(string key) => Show<MoxLayer>(key) != null;
+    public void Prepare(string key) => MoxLayerController.Instance?.PrepareLayer(key);
     public void Hide(string key) => MoxLayerController.Instance?.HideLayer(key);
     public void PlaySound(string name) => MoxAudioController.Instance?.PlaySound(name, false);
     public void PlayMusic(string name) => MoxAudioController.Instance?.PlayMusic(name);

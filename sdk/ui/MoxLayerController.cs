@@ -94,13 +94,7 @@ public sealed class MoxLayerController : Behaviour
     {
         CalculatorScale();
         ReloadCanvasScaler();
-        for (int i = 0; i < readyLayers.Count; i++)
-        {
-            var l = CreateLayer(readyLayers[i], null, true);
-            if (l == null) continue;
-            l.gameObject.SetActive(false);
-            CacheLayer(l);
-        }
+        for (int i = 0; i < readyLayers.Count; i++) PrepareLayer(readyLayers[i]);
         if (!string.IsNullOrEmpty(firstLayer))
         {
             var first = ShowLayer(CreateLayer(firstLayer, null, false));
@@ -121,6 +115,19 @@ public sealed class MoxLayerController : Behaviour
     }
 
     // ---- opening and closing ----
+
+    /// <summary>
+    /// Builds a layer of that key ahead of its first opening and puts it in the cache, closed (as the
+    /// <see cref="readyLayers"/> are at start); nothing when one is cached already or no template has the key.
+    /// </summary>
+    public void PrepareLayer(string key)
+    {
+        if (GetLayerCache(key) != null || IsLayerExisted(key)) return;
+        var l = CreateLayer(key, null, true);
+        if (l == null) return;
+        l.gameObject.SetActive(false);
+        CacheLayer(l);
+    }
 
     /// <summary>Creates (or reuses) the layer with that key and opens it; none when no template has that key.</summary>
     public MoxLayer? ShowLayer(string key) => ShowLayer(CreateLayer(key, null, false));

@@ -158,12 +158,30 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
         base.ShowLayer();
         RunServices.current.PlayMusic("bgm_gameplay");
         if (RunServices.current.isDeveloper) ShowHideUI();
-        _runOwner = GamePlayController.instance;
-        if (_runOwner != null) _runOwner.onRunStarted += OnRunStarted;
+        _shown = true;
+        // Subscribed once per run controller, not on every opening: adding to an event allocates.
+        var owner = GamePlayController.instance;
+        if (owner != _runOwner)
+        {
+            if (_runOwner != null) _runOwner.onRunStarted -= _onRunStarted;
+            _runOwner = owner;
+            if (_runOwner != null) _runOwner.onRunStarted += _onRunStarted;
+        }
     }
+
+    protected override void OnDestroy()
+    {
+        if (_runOwner != null) _runOwner.onRunStarted -= _onRunStarted;
+        _runOwner = null;
+    }
+
+    bool _shown;
+    Action? _onRunStartedCached;
+    Action _onRunStarted => _onRunStartedCached ??= OnRunStarted;
 
     void OnRunStarted()
     {
+        if (!_shown) return;
         var user = DatabaseController._user;
         if (user != null && user.totalKill <= 0) ShowRuleHint();
     }
@@ -190,8 +208,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
     public override void HideLayer()
     {
         base.HideLayer();
-        if (_runOwner != null) _runOwner.onRunStarted -= OnRunStarted;
-        _runOwner = null;
+        _shown = false;
         HideRuleHint();
         StreakClear();
         BonusClear();
