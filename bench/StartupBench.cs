@@ -37,6 +37,7 @@ public static class StartupBench
         var coldPlay = new List<double>();
         var warm = new List<double>();
         var warmPlay = new List<double>();
+        var phases = new Dictionary<string, List<double>>();
         // One untimed start of each warms the disk cache.
         Time(benchDll, new[] { "bare-window" }, BareMark, null, out _, out _);
         Time(gameDll, GameArgs(out var warmDir), StartupMarks.FirstFrame, StartupMarks.FirstGameplayFrame, out _, out _);
@@ -46,7 +47,7 @@ public static class StartupBench
             if (Time(benchDll, new[] { "bare-window" }, BareMark, null, out double b, out _)) bare.Add(b);
             // A first start, in a new data folder.
             var argv = GameArgs(out string data);
-            if (Time(gameDll, argv, StartupMarks.FirstFrame, StartupMarks.FirstGameplayFrame, out double f, out double g))
+            if (Time(gameDll, argv, StartupMarks.FirstFrame, StartupMarks.FirstGameplayFrame, out double f, out double g, phases))
             {
                 cold.Add(f);
                 if (g > 0) coldPlay.Add(g);
@@ -59,7 +60,7 @@ public static class StartupBench
                 File.Copy(Path.Combine(data, Tarsiel.Game.Program.FontCacheFile), Path.Combine(data2, Tarsiel.Game.Program.FontCacheFile));
             }
             catch (IOException) { }
-            if (Time(gameDll, argv2, StartupMarks.FirstFrame, StartupMarks.FirstGameplayFrame, out f, out g))
+            if (Time(gameDll, argv2, StartupMarks.FirstFrame, StartupMarks.FirstGameplayFrame, out f, out g, phases))
             {
                 warm.Add(f);
                 if (g > 0) warmPlay.Add(g);
@@ -77,6 +78,8 @@ public static class StartupBench
         Console.WriteLine($"  bare raylib window   : {mb:F0} ms to its first presented frame  ({Join(bare)})");
         Console.WriteLine($"  first start          : first frame {mc:F0} ms ({mc / mb:F2}×), first gameplay frame {Stats.Median(coldPlay):F0} ms  (first frames {Join(cold)})");
         Console.WriteLine($"  later start (cached) : first frame {mw:F0} ms ({mw / mb:F2}×), first gameplay frame {Stats.Median(warmPlay):F0} ms  (first frames {Join(warm)})");
+        if (phases.Count > 0)
+            Console.WriteLine($"  the game's steps from Main (medians of all starts, ms): {string.Join(", ", phases.Select(p => $"{p.Key} {Stats.Median(p.Value):F0}"))}");
         Console.WriteLine($"  the loading bar alone takes {Tarsiel.Game.State.SceneStart.BAR_SECONDS:F1} s before the gameplay scene loads");
         return 0;
     }
@@ -87,6 +90,21 @@ public static class StartupBench
         return new[] { "--data-dir", dataDir, "--frames", "240", "--seed", "1" };
     }
 
+    /// <summary>Adds the steps of one "startup: phases (ms): command line 22, window 150, …" line.</summary>
+    internal static void AddPhases(string line, Dictionary<string, List<double>> into)
+    {
+        int colon = line.IndexOf("):", StringComparison.Ordinal);
+        if (colon < 0) return;
+        foreach (var part in line[(colon + 2)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            int space = part.LastIndexOf(' ');
+            if (space <= 0 || !double.TryParse(part[(space + 1)..], System.Globalization.CultureInfo.InvariantCulture, out double ms)) continue;
+            string name = part[..space];
+            if (!into.TryGetValue(name, out var list)) into[name] = list = new List<double>();
+            list.Add(ms);
+        }
+    }
+
     static string Join(List<double> xs) => string.Join(", ", xs.Select(x => x.ToString("F0")));
 
     static void TryDelete(string dir)
@@ -95,7 +113,8 @@ public static class StartupBench
     }
 
     /// <summary>Runs `dotnet dll args` and notes when each marker line arrives on its stderr (ms after the start).</summary>
-    static bool Time(string dll, string[] argv, string mark, string? mark2, out double ms, out double ms2)
+    static bool Time(string dll, string[] argv, string mark, string? mark2, out double ms, out double ms2,
+                     Dictionary<string, List<double>>? phases = null)
     {
         double got = -1, got2 = -1;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -109,6 +128,7 @@ public static class StartupBench
             double t = sw.Elapsed.TotalMilliseconds;
             if (got < 0 && e.Data.Contains(mark, StringComparison.Ordinal)) got = t;
             if (mark2 != null && got2 < 0 && e.Data.Contains(mark2, StringComparison.Ordinal)) got2 = t;
+            if (phases != null && e.Data.Contains(StartupMarks.Phases, StringComparison.Ordinal)) lock (phases) AddPhases(e.Data, phases);
         };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();

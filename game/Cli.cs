@@ -10,7 +10,7 @@ namespace Tarsiel.Game;
 /// <c>--help</c> and the README show for it, and a check of its value. Modules list theirs in
 /// <see cref="IGameModule.flags"/>; the engine's own are <see cref="Cli.EngineFlags"/>.
 /// </summary>
-public sealed class GameFlag
+public sealed partial class GameFlag
 {
     public readonly string name;
     /// <summary>What the value stands for ("N", "DIR"); null for a switch, which takes none.</summary>
@@ -42,8 +42,11 @@ public sealed class GameFlag
     /// A description as the terminal shows it: the README's markup taken out (code quotes, and links reduced to
     /// their text).
     /// </summary>
-    public static string Plain(string description) =>
-        System.Text.RegularExpressions.Regex.Replace(description, @"\[([^\]]*)\]\([^)]*\)", "$1").Replace("`", "");
+    public static string Plain(string description) => MarkdownLink().Replace(description, "$1").Replace("`", "");
+
+    // Generated at build time: a start does not parse the pattern.
+    [System.Text.RegularExpressions.GeneratedRegex(@"\[([^\]]*)\]\([^)]*\)")]
+    private static partial System.Text.RegularExpressions.Regex MarkdownLink();
 
     public static GameFlag Switch(string name, string description) => new(name, null, false, description, null);
 
@@ -167,7 +170,7 @@ public static class Cli
     {
         options = new GameOptions();
         error = "";
-        var (command, map) = Build(flags);
+        var (command, map) = Build(flags, describe: false);
         var result = command.Parse(args, Config);
         if (result.Errors.Count > 0)
         {
@@ -210,7 +213,7 @@ public static class Cli
 
     public static string UsageFor(IReadOnlyList<GameFlag> flags)
     {
-        var (command, _) = Build(flags);
+        var (command, _) = Build(flags, describe: true);
         var result = command.Parse(["--help"], Config);
         var text = new StringWriter();
         result.Invoke(new InvocationConfiguration { Output = text, Error = text });
@@ -230,7 +233,8 @@ public static class Cli
     // No response files ("@file" stays an argument, and so an error) and no bundling of short flags.
     static readonly ParserConfiguration Config = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
 
-    static (Command, List<(GameFlag, Option)>) Build(IReadOnlyList<GameFlag> flags)
+    /// <summary>The command for these flags; with <paramref name="describe"/> each carries its help text (only --help shows them).</summary>
+    static (Command, List<(GameFlag, Option)>) Build(IReadOnlyList<GameFlag> flags, bool describe)
     {
         var command = new Command(ProgramName, "A portrait action game: eat the dinosaurs your size or smaller, dodge the bigger ones, grow.");
         var map = new List<(GameFlag, Option)>(flags.Count);
@@ -256,7 +260,7 @@ public static class Cli
                 });
                 option = text;
             }
-            option.Description = GameFlag.Plain(flag.description);
+            if (describe) option.Description = GameFlag.Plain(flag.description);
             command.Options.Add(option);
             map.Add((flag, option));
         }

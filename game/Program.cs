@@ -96,6 +96,8 @@ public static class Program
     internal static int Start(string[] args, TextWriter output, TextWriter error)
     {
         StartupMarks.Begin();
+        // Read and checked on a worker while the command line is parsed and the window opens.
+        State.GameBalance.PreloadShipped();
         if (!Cli.TryParse(args, out var options, out var problem))
         {
             foreach (var line in problem.Split('\n')) error.WriteLine($"{Cli.ProgramName}: {line}");
@@ -149,6 +151,8 @@ public static class Program
             {
                 var windowOptions = session?.windowOptions ?? new WindowOptions();
                 windowOptions.fontCachePath = DataPaths.Combine(FontCacheFile);
+                // Most starts open on the boot screen: its glyphs are made while the window opens.
+                windowOptions.firstScreenText = State.SceneStart.BootText;
                 backend = new WindowBackend(windowOptions);
             }
             catch (BackendUnavailableException e)

@@ -41,8 +41,6 @@ public static class MainThread
         return q.Enqueue;
     }
 
-    static string Describe(Delegate d) => d.Method.DeclaringType?.Name is { } type ? $"{type}.{d.Method.Name}" : d.Method.Name;
-
     internal static void Drain()
     {
         // Bounded so a flood of posts cannot stall a frame for ever.
@@ -51,7 +49,7 @@ public static class MainThread
         while (n-- > 0 && queue.TryDequeue(out var a))
         {
             try { a(); }
-            catch (Exception e) { Faults.Report("main-thread callback", Describe(a), "callback dropped", e); }
+            catch (Exception e) { Faults.Report("main-thread callback", Faults.Where(a), "callback dropped", e); }
         }
     }
 }

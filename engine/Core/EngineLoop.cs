@@ -84,6 +84,7 @@ public static class EngineLoop
     {
         AppEvents.Quit();
         KeyValueStore.Save();
+        KeyValueStore.Flush();
         backend?.Shutdown();
         backend = null;
     }

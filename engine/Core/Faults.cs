@@ -36,4 +36,13 @@ public static class Faults
 
     /// <summary>A behaviour's place: its object's name and its component type.</summary>
     public static string Where(Behaviour b) => $"{b.gameObject?.name ?? "detached"} ({b.GetType().Name})";
+
+    /// <summary>A callback's place: the type that wrote it and its method (a lambda's method names the one it is in).</summary>
+    public static string Where(Delegate d)
+    {
+        var type = d.Method.DeclaringType;
+        // A lambda's method lives in a class the compiler made inside the type that wrote it.
+        while (type is { DeclaringType: { } outer } && type.Name.StartsWith('<')) type = outer;
+        return type != null ? $"{type.Name}.{d.Method.Name}" : d.Method.Name;
+    }
 }

@@ -54,6 +54,6 @@ public static class IdleWork
     static void Run(Action job)
     {
         try { job(); }
-        catch (Exception e) { Log.Error($"background job failed: {e}"); }
+        catch (Exception e) { Faults.Report("background job", Faults.Where(job), "job dropped", e); }
     }
 }

@@ -30,12 +30,27 @@ static class ClickHook
 
     public static bool installed { get; private set; }
 
+    /// <summary>The two GLFW entry points, or why they cannot be had.</summary>
+    readonly record struct EntryPoints(IntPtr set, IntPtr current, string? why);
+
+    static Task<EntryPoints>? _lookup;
+
+    /// <summary>
+    /// Starts looking up the entry points on a worker (reading the library's symbol table takes a few
+    /// milliseconds), so it is done by the time the window is open. raylib must be loaded already.
+    /// </summary>
+    public static void Prepare() => _lookup ??= Task.Run(Find);
+
     /// <summary>Installs the hook once the window is open; logs one line and stays off where it cannot.</summary>
     public static void Install()
     {
         if (installed) return;
         string? why;
-        try { why = TryInstall(); }
+        try
+        {
+            var found = (Interlocked.Exchange(ref _lookup, null) ?? Task.FromResult(Find())).GetAwaiter().GetResult();
+            why = found.why ?? Hook(found);
+        }
         catch (Exception e) { why = e.Message; }
         if (why != null) Log.Info($"quick clicks: polled mouse state only ({why})");
     }
@@ -59,12 +74,19 @@ static class ClickHook
         catch (Exception) { }   // nothing may unwind into native code
     }
 
-    static string? TryInstall()
+    static EntryPoints Find()
     {
-        if (!OperatingSystem.IsLinux()) return "not on Linux";
+        try { return FindIn(); }
+        catch (Exception e) { return new EntryPoints(IntPtr.Zero, IntPtr.Zero, e.Message); }
+    }
+
+    static EntryPoints FindIn()
+    {
+        static EntryPoints No(string why) => new(IntPtr.Zero, IntPtr.Zero, why);
+        if (!OperatingSystem.IsLinux()) return No("not on Linux");
         string? path = LoadedLibraryPath("libraylib.so");
-        if (path == null) return "raylib not found among the loaded libraries";
-        if (!NativeLibrary.TryLoad(path, out var lib)) return "raylib could not be opened";
+        if (path == null) return No("raylib not found among the loaded libraries");
+        if (!NativeLibrary.TryLoad(path, out var lib)) return No("raylib could not be opened");
 
         IntPtr set, current;
         if (NativeLibrary.TryGetExport(lib, "glfwSetMouseButtonCallback", out set)
@@ -73,19 +95,25 @@ static class ClickHook
         {
             var syms = ElfSymbols.Read(File.ReadAllBytes(path),
                 "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "IsMouseButtonDown", "GetWindowHandle");
-            if (syms == null) return "raylib's symbol table is unreadable";
+            if (syms == null) return No("raylib's symbol table is unreadable");
             // The load offset from one exported function, confirmed on a second one.
             if (!NativeLibrary.TryGetExport(lib, "IsMouseButtonDown", out var a)
                 || !NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var b)
                 || syms[2] == 0 || syms[3] == 0)
-                return "raylib's exports not found";
+                return No("raylib's exports not found");
             long bias = (long)a - (long)syms[2];
-            if ((long)b - (long)syms[3] != bias) return "raylib's symbol table does not match the loaded library";
-            if (syms[0] == 0 || syms[1] == 0) return "no GLFW functions in raylib's symbol table";
+            if ((long)b - (long)syms[3] != bias) return No("raylib's symbol table does not match the loaded library");
+            if (syms[0] == 0 || syms[1] == 0) return No("no GLFW functions in raylib's symbol table");
             set = (IntPtr)(bias + (long)syms[0]);
             current = (IntPtr)(bias + (long)syms[1]);
         }
+        return new EntryPoints(set, current, null);
+    }
 
+    /// <summary>Puts the hook in front of raylib's callback on the current window (main thread, window open).</summary>
+    static string? Hook(EntryPoints found)
+    {
+        var (set, current, _) = found;
         var window = Marshal.GetDelegateForFunctionPointer<GetCurrentContextFn>(current)();
         if (window == IntPtr.Zero) return "no current window";
         _ours = OnMouseButton;

@@ -1,17 +1,15 @@
 using System.Text;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Tarsiel.Engine.Desktop;
 
 /// <summary>
 /// The UI font's finished atlas kept in a file, so a later start uploads it instead of making every distance
 /// field again. The file holds a key naming the build and the font files; any other key, or a damaged file, is
-/// ignored (and rebuilt).
+/// ignored (and rebuilt). Only file work here, so it runs on the font's worker thread.
 /// </summary>
-internal static unsafe class FontCache
+internal static class FontCache
 {
-    const string Magic = "TFONTATLAS1";
+    const string Magic = "TFONTATLAS2";
 
     /// <summary>The key of this build with these font files: the engine build's identity, the files' sizes and times.</summary>
     public static string KeyFor(string fontPath, string? fallbackPath, int codepoints)
@@ -31,30 +29,30 @@ internal static unsafe class FontCache
         return sb.ToString();
     }
 
-    public static void Save(string path, string key, Image atlas, GlyphMetrics[] metrics, float emToLine, int missing)
+    /// <summary>Keeps the atlas for the next start (temp file, then moved into place); a failure is only logged.</summary>
+    public static void Save(string path, string key, FontAtlasPixels atlas)
     {
         string tmp = path + ".tmp";
         try
         {
-            int size = RL.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format);
             using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
             using (var w = new BinaryWriter(f))
             {
                 w.Write(Magic);
                 w.Write(key);
-                w.Write(FontLoader.BaseSize);
-                w.Write(emToLine);
-                w.Write(missing);
-                w.Write(atlas.Width); w.Write(atlas.Height); w.Write((int)atlas.Format);
-                w.Write(size);
-                w.Write(new ReadOnlySpan<byte>(atlas.Data, size));
-                w.Write(metrics.Length);
-                foreach (var g in metrics)
+                w.Write(GlyphAtlasBuilder.BaseSize);
+                w.Write(atlas.emToLine);
+                w.Write(atlas.width); w.Write(atlas.height);
+                w.Write(atlas.pixels);
+                w.Write(atlas.metrics.Length);
+                foreach (var g in atlas.metrics)
                 {
                     w.Write(g.codepoint);
                     w.Write(g.offsetX); w.Write(g.offsetY); w.Write(g.width); w.Write(g.height); w.Write(g.advance);
                     w.Write(g.u0); w.Write(g.v0); w.Write(g.u1); w.Write(g.v1);
                 }
+                w.Write(atlas.missing.Length);
+                foreach (int cp in atlas.missing) w.Write(cp);
             }
             File.Move(tmp, path, overwrite: true);
         }
@@ -65,8 +63,8 @@ internal static unsafe class FontCache
         }
     }
 
-    /// <summary>The cached atlas for this key, uploaded; null when there is none, it has another key or it is damaged.</summary>
-    public static FontLoader.Loaded? TryLoad(string path, string key)
+    /// <summary>The cached atlas for this key; null when there is none, it has another key or it is damaged.</summary>
+    public static FontAtlasPixels? TryRead(string path, string key)
     {
         byte[] bytes;
         try
@@ -78,15 +76,13 @@ internal static unsafe class FontCache
         try
         {
             using var r = new BinaryReader(new MemoryStream(bytes));
-            if (r.ReadString() != Magic || r.ReadString() != key || r.ReadInt32() != FontLoader.BaseSize) return null;
+            if (r.ReadString() != Magic || r.ReadString() != key || r.ReadInt32() != GlyphAtlasBuilder.BaseSize) return null;
             float emToLine = r.ReadSingle();
-            int missing = r.ReadInt32();
-            int w = r.ReadInt32(), h = r.ReadInt32(), format = r.ReadInt32(), size = r.ReadInt32();
-            if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || !Enum.IsDefined((PixelFormat)format)
-                || size != RL.GetPixelDataSize(w, h, (PixelFormat)format)) return null;
-            var pixels = r.ReadBytes(size);
+            int w = r.ReadInt32(), h = r.ReadInt32();
+            if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || !float.IsFinite(emToLine) || emToLine <= 0) return null;
+            var pixels = r.ReadBytes(w * h * 2);
             int n = r.ReadInt32();
-            if (pixels.Length != size || n <= 0 || n > 65536 || !float.IsFinite(emToLine) || emToLine <= 0) return null;
+            if (pixels.Length != w * h * 2 || n <= 0 || n > 65536) return null;
             var metrics = new GlyphMetrics[n];
             for (int i = 0; i < n; i++)
             {
@@ -97,17 +93,12 @@ internal static unsafe class FontCache
                     u0 = r.ReadSingle(), v0 = r.ReadSingle(), u1 = r.ReadSingle(), v1 = r.ReadSingle(),
                 };
             }
+            int m = r.ReadInt32();
+            if (m < 0 || m > 65536) return null;
+            var missing = new int[m];
+            for (int i = 0; i < m; i++) missing[i] = r.ReadInt32();
             if (r.BaseStream.Position != bytes.Length) return null;
-            Texture2D texture;
-            fixed (byte* p = pixels)
-            {
-                var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)format };
-                texture = RL.LoadTextureFromImage(image);
-            }
-            if (texture.Id == 0) return null;
-            RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-            RL.SetTextureWrap(texture, TextureWrap.Clamp);
-            return FontLoader.FromCache(texture, metrics, emToLine, missing);
+            return new FontAtlasPixels { pixels = pixels, width = w, height = h, metrics = metrics, emToLine = emToLine, missing = missing };
         }
         catch (Exception e) when (e is EndOfStreamException or IOException)
         {

@@ -610,20 +610,42 @@ internal sealed unsafe class UIRenderer : IDisposable
         return layout;
     }
 
-    /// <summary>Atlases of content fonts, one per font file: the materials of a font share it.</summary>
-    readonly Dictionary<byte[], FontLoader.Loaded?> _extraFonts = new(ReferenceEqualityComparer.Instance);
+    /// <summary>A content font's atlas: being made on a worker, then uploaded (null when it could not be made).</summary>
+    sealed class ExtraFont
+    {
+        public Task<FontAtlasPixels?>? making;
+        public FontLoader.Loaded? loaded;
+    }
 
-    /// <summary>The text's own font, its atlas built on first use (the UI font when it has none or it cannot be read).</summary>
+    /// <summary>Atlases of content fonts, one per font file: the materials of a font share it.</summary>
+    readonly Dictionary<byte[], ExtraFont> _extraFonts = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The text's own font. Its atlas (a few hundred glyphs with the scripts) is made on a worker the first time
+    /// the font is drawn; until then, and when the font cannot be read, the text draws in the UI font (its layout
+    /// follows the glyph set, so it is laid out again when the font arrives).
+    /// </summary>
     FontLoader.Loaded FontOf(UIText t)
     {
         var f = t.font;
         if (f == null) return _font;
-        if (!_extraFonts.TryGetValue(f.ttf, out var loaded))
+        if (!_extraFonts.TryGetValue(f.ttf, out var extra))
         {
-            loaded = FontLoader.Load(f.ttf, f.name, _fallbackFontPath, FontLoader.CodepointsWithScripts());
-            _extraFonts[f.ttf] = loaded;
+            byte[] ttf = f.ttf;
+            string name = f.name, fallback = _fallbackFontPath ?? "";
+            extra = new ExtraFont
+            {
+                making = Task.Run(() => GlyphAtlasBuilder.Build(ttf, name, fallback.Length > 0 ? fallback : null, FontLoader.CodepointsWithScripts())),
+            };
+            _extraFonts[f.ttf] = extra;
         }
-        return loaded ?? _font;
+        if (extra.making is { IsCompleted: true } done)
+        {
+            extra.making = null;
+            if (done.IsCompletedSuccessfully && done.Result is { } atlas) extra.loaded = FontLoader.Upload(atlas);
+            else if (done.Exception is { } e) Log.Warn($"font {f.name} could not be made: {e.InnerException?.Message}");
+        }
+        return extra.loaded ?? _font;
     }
 
     void DrawText(UIText t, in Matrix3x2 m, Vector2 size, float alpha)
@@ -710,7 +732,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         _sprites.Clear();
         if (_ownsFontTexture) RL.UnloadTexture(_font.texture);
-        foreach (var f in _extraFonts.Values) if (f != null) RL.UnloadTexture(f.texture);
+        foreach (var f in _extraFonts.Values) if (f.loaded != null) RL.UnloadTexture(f.loaded.texture);
         _extraFonts.Clear();
         RL.UnloadShader(_shader);
     }

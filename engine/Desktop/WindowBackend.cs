@@ -26,6 +26,11 @@ public sealed class WindowOptions
     public Color barColor = new(0.06f, 0.07f, 0.09f);
     /// <summary>Where the finished font atlas is kept between starts (null: made anew each start).</summary>
     public string? fontCachePath;
+    /// <summary>
+    /// The text of the first screen, when it is known before the window opens: its glyphs are made while the
+    /// window opens, so <see cref="WindowBackend.PrepareFont"/> with the same text need not wait for the whole set.
+    /// </summary>
+    public string? firstScreenText;
     /// <summary>Keep the window's size and place in the settings store across starts.</summary>
     public bool rememberPlace = true;
 }
@@ -65,6 +70,8 @@ public sealed unsafe partial class WindowBackend : IBackend
     bool _closed;
 
     Action<int>? _forgetSprite;
+    FontPreparation? _fontPreparation;
+    FontPreparation? _awaitingWholeFont;
 
     public bool quitRequested { get; private set; }
     public bool focused => _focused;
@@ -78,7 +85,10 @@ public sealed unsafe partial class WindowBackend : IBackend
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new BackendUnavailableException("no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)");
 
+        // The font's glyphs are made on a worker while the window opens.
+        _fontPreparation = StartFont(_options.firstScreenText);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        ClickHook.Prepare();   // raylib is loaded now; its symbols are looked up while the window opens
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // raylib keeps the working folder of this moment as the place for its own F12 capture: give it a scratch
         // folder, so that capture never lands next to the game (the game's F12 saves into the pictures folder).
@@ -97,62 +107,61 @@ public sealed unsafe partial class WindowBackend : IBackend
         UpdateViewport();
     }
 
+    FontPreparation StartFont(string? firstScreenText)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        string fontPath = _options.fontPath ?? Path.Combine(dir, "Lato-Black.ttf");
+        string symbols = _options.symbolFontPath ?? Path.Combine(dir, "DejaVuSans-Bold.ttf");
+        return FontPreparation.Start(fontPath, symbols, _options.fontCachePath, firstScreenText);
+    }
+
     /// <summary>
-    /// Loads the UI font (before the first frame; the first frame does it otherwise). From the cache when it holds
-    /// this build's atlas. Else, given the text of the first screen, only that text's glyphs are made now and the
-    /// whole set follows a few glyphs per frame (then replaces it and is cached); without it, the whole set now.
+    /// Loads the UI font (before the first frame; the first frame does it otherwise): the cached atlas when the
+    /// data folder holds this build's; else, given the text of the first screen, an atlas of only that text's
+    /// glyphs, replaced by the whole set once the worker has made it; without a text, the whole set.
     /// </summary>
     public void PrepareFont(string? firstScreenText = null)
     {
         if (_ui != null || _closed) return;
-        string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        string fontPath = _options.fontPath ?? Path.Combine(dir, "Lato-Black.ttf");
-        string symbols = _options.symbolFontPath ?? Path.Combine(dir, "DejaVuSans-Bold.ttf");
-        var all = FontLoader.Codepoints();
-        string? cachePath = _options.fontCachePath;
-        string? key = cachePath != null ? FontCache.KeyFor(fontPath, symbols, all.Length) : null;
-        var font = cachePath != null ? FontCache.TryLoad(cachePath, key!) : null;
-        if (font == null && firstScreenText != null)
+        var prep = _fontPreparation ??= StartFont(firstScreenText);
+        FontAtlasPixels? atlas;
+        bool partial = false;
+        if (firstScreenText != null && firstScreenText == prep.firstText)
         {
-            var first = new SortedSet<int> { ' ', '?' };
-            foreach (var r in firstScreenText.EnumerateRunes()) if (Array.IndexOf(all, r.Value) >= 0) first.Add(r.Value);
-            font = FontLoader.Load(fontPath, symbols, first.ToArray());
-            if (font != null) BuildWholeFontLater(fontPath, symbols, all, cachePath, key);
+            atlas = prep.first.GetAwaiter().GetResult();
+            partial = !prep.firstIsWhole;
         }
-        if (font == null)
+        else
         {
-            var builder = FontLoader.Builder.Open(fontPath, symbols, all);
-            if (builder != null)
-            {
-                while (!builder.Step(int.MaxValue)) { }
-                font = builder.Finish(cachePath, key);
-            }
+            prep.Continue();
+            atlas = prep.whole.GetAwaiter().GetResult();
         }
+        var font = atlas != null ? FontLoader.Upload(atlas) : null;
         bool owns = font != null;
         if (font == null)
         {
             Log.Warn("UI font missing: falling back to raylib's bitmap font");
             font = FontLoader.FromDefault();
         }
-        _ui = new UIRenderer(font, owns, symbols);
+        _ui = new UIRenderer(font, owns, prep.symbolsPath);
         // Texts are fitted (best fit, ellipsis, titles sized to their words) with the glyphs they are drawn with.
         Tarsiel.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
+        if (partial) _awaitingWholeFont = prep;
     }
 
-    void BuildWholeFontLater(string fontPath, string symbols, int[] all, string? cachePath, string? key)
+    /// <summary>Swaps in the whole glyph set once the worker has made it (checked at the start of each frame).</summary>
+    void SwapInWholeFont()
     {
-        var builder = FontLoader.Builder.Open(fontPath, symbols, all);
-        if (builder == null) return;
-        void Job()
-        {
-            if (_closed || _ui == null) return;
-            if (!builder.Step(4)) { IdleWork.AddSoon(Job); return; }
-            var font = builder.Finish(cachePath, key);
-            if (font == null) return;
-            _ui.ReplaceFont(font, true);
-            Tarsiel.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
-        }
-        IdleWork.AddSoon(Job);
+        var prep = _awaitingWholeFont;
+        if (prep == null) return;
+        prep.Continue();   // the first frame is up: the worker may make the rest
+        if (!prep.whole.IsCompleted) return;
+        _awaitingWholeFont = null;
+        var atlas = prep.whole.Result;
+        if (atlas == null || _ui == null) return;
+        var font = FontLoader.Upload(atlas);
+        _ui.ReplaceFont(font, true);
+        Tarsiel.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
     }
 
     void UpdateViewport()
@@ -175,6 +184,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     public float BeginFrame()
     {
         quitRequested = RL.WindowShouldClose();
+        SwapInWholeFont();
         FrameManners();
         UpdateViewport();
 

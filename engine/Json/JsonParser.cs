@@ -25,11 +25,11 @@ public static class JsonParser
         node = JsonNode.Null;
         error = null;
         if (text == null) { error = "no text"; return false; }
-        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        // A leading byte-order mark encodes to the three bytes the byte reader skips.
         return TryParse(Encoding.UTF8.GetBytes(text), out node, out error);
     }
 
-    /// <summary>Parses UTF-8 bytes; a leading byte-order mark is skipped.</summary>
+    /// <summary>Parses UTF-8 bytes; one leading byte-order mark is skipped.</summary>
     public static bool TryParse(ReadOnlySpan<byte> utf8, out JsonNode node, out string? error)
     {
         node = JsonNode.Null;

@@ -47,13 +47,8 @@ public static class AppEvents
         if (isQuitting) return;
         isQuitting = true;
         World.Broadcast(QuitHook);
-        var q = S.quitting;
-        if (q == null) return;
-        foreach (var d in q.GetInvocationList())
-        {
-            try { ((Action)d)(); }
-            catch (Exception e) { Faults.Report("quit listener", Describe(d), "listener skipped", e); }
-        }
+        Listeners.InvokeEach(S.quitting, 0, static (h, _) => h(),
+            static (h, _, e) => Faults.Report("quit listener", Faults.Where(h), "listener skipped", e));
     }
 
     static readonly Action<Behaviour> FocusOn = static b => Safe(b, static x => x.OnApplicationFocus(true));
@@ -68,17 +63,9 @@ public static class AppEvents
         catch (Exception e) { World.Failed(b, "app event", false, e); }
     }
 
-    static void Raise(Action<bool>? handlers, bool value)
-    {
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action<bool>)d)(value); }
-            catch (Exception e) { Faults.Report("app event listener", Describe(d), "listener skipped", e); }
-        }
-    }
-
-    static string Describe(Delegate d) => $"{d.Method.DeclaringType?.Name}.{d.Method.Name}";
+    static void Raise(Action<bool>? handlers, bool value) =>
+        Listeners.InvokeEach(handlers, value, static (h, v) => h(v),
+            static (h, _, e) => Faults.Report("app event listener", Faults.Where(h), "listener skipped", e));
 
     /// <summary>Back to a focused, running app (a new backend).</summary>
     internal static void Restart() { isFocused = true; isPaused = false; isQuitting = false; }

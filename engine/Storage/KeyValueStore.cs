@@ -5,8 +5,9 @@ namespace Tarsiel.Engine;
 
 /// <summary>
 /// The device's settings: int, float and string values by key, kept in one file ("settings.kv") in the
-/// data directory. Changes are written at the end of the frame they happen in (atomically). A damaged
-/// file is read as far as its lines parse; the rest answers defaults, and the log says so.
+/// data directory. Changes are handed at the end of the frame they happen in to a writer thread, which puts the
+/// whole file on disk atomically. A damaged file is read as far as its lines parse; the rest answers defaults,
+/// and the log says so.
 /// </summary>
 public static class KeyValueStore
 {
@@ -35,6 +36,7 @@ public static class KeyValueStore
     /// <summary>Loads from a file (tests and the Program pass the data directory's file).</summary>
     public static void Load(string? filePath = null)
     {
+        Flush();
         _path = filePath ?? DataPaths.Combine(FileName);
         _values.Clear();
         _dirty = false;
@@ -186,9 +188,17 @@ public static class KeyValueStore
     public static void DeleteKey(string key) { EnsureLoaded(); if (_values.Remove(key)) _dirty = true; }
     public static void DeleteAll() { EnsureLoaded(); if (_values.Count > 0) { _values.Clear(); _dirty = true; } }
 
-    /// <summary>Writes pending changes now (the loop calls this at the end of each frame, and at quit).</summary>
+    /// <summary>One writer for the process: the file goes to disk off the main thread, which never waits for it.</summary>
+    static readonly BackgroundFileWriter Writer = new("settings writer");
+    static string? _writerPath;
+
+    /// <summary>
+    /// Hands pending changes to the writer (the loop calls this at the end of each frame, and at quit); the file
+    /// is on disk moments later, or after <see cref="Flush"/>.
+    /// </summary>
     public static void Save()
     {
+        ReportWrite();
         if (!_dirty || !_loaded || _path == "") return;
         _dirty = false;
         var sb = new StringBuilder();
@@ -203,8 +213,22 @@ public static class KeyValueStore
                 _ => Convert.ToBase64String(Encoding.UTF8.GetBytes(e.s ?? "")),
             }).Append('\n');
         }
-        var r = AtomicFile.WriteAllText(path, sb.ToString(), keepBackup: false, out var err);
-        if (r != WriteResult.Ok) Log.Warn($"settings not saved to {path}: {err}");
+        // Only the latest snapshot of one file is kept waiting: another store's file (a new data folder) waits for this one's.
+        if (_writerPath != null && _writerPath != path) Flush();
+        _writerPath = path;
+        Writer.Submit(path, Encoding.UTF8.GetBytes(sb.ToString()), keepBackup: false);
+    }
+
+    /// <summary>Waits until everything handed to the writer is on disk (at quit, and before the file is read again).</summary>
+    public static void Flush()
+    {
+        Writer.Flush();
+        ReportWrite();
+    }
+
+    static void ReportWrite()
+    {
+        if (Writer.TryTakeResult(out var r, out var p, out var err) && r != WriteResult.Ok) Log.Warn($"settings not saved to {p}: {err}");
     }
 
     // A value set as a float keeps its short float form ("0.1", not "0.10000000149011612").

@@ -21,13 +21,43 @@ public static class GameBalance
     /// <summary>The loaded data; the run controller takes it as its _data.</summary>
     public static GamePlayData? Current { get; internal set; }
 
+    /// <summary>The shipped file read and checked on a worker (see <see cref="PreloadShipped"/>), not yet taken.</summary>
+    static Task<(GamePlayData? data, string? error)>? _shipped;
+
+    /// <summary>
+    /// Starts reading and checking the shipped file on a worker thread, so it is ready by the time the start-up
+    /// registers its scenes (the window opens meanwhile). Only data is made there; <see cref="LoadFromAssets"/>
+    /// takes it on the main thread.
+    /// </summary>
+    public static void PreloadShipped() => _shipped ??= Task.Run(ReadShipped);
+
+    /// <summary>The shipped file checked, or the message that stops the start.</summary>
+    static (GamePlayData? data, string? error) ReadShipped()
+    {
+        var path = GameAssets.PathOf(GameAssets.BalanceFile);
+        var text = GameAssets.ReadText(GameAssets.BalanceFile);
+        if (text == null) return (null, $"balance data {path} is missing or unreadable");
+        return TryLoad(text, out var data, out var error) ? (data, null) : (null, $"balance data {path}: {error}");
+    }
+
     /// <summary>Loads and checks the shipped file (or another balance file a designer gives) and makes it <see cref="Current"/>.</summary>
     public static GamePlayData LoadFromAssets(string? otherFile = null)
     {
         var path = otherFile != null ? Path.GetFullPath(otherFile) : GameAssets.PathOf(GameAssets.BalanceFile);
-        var text = otherFile != null ? ReadOther(path) : GameAssets.ReadText(GameAssets.BalanceFile);
-        if (text == null) throw new GameStartException($"balance data {path} is missing or unreadable");
-        if (!TryLoad(text, out var data, out var error)) throw new GameStartException($"balance data {path}: {error}");
+        GamePlayData? data;
+        if (otherFile == null)
+        {
+            var shipped = Interlocked.Exchange(ref _shipped, null);
+            var (read, problem) = shipped != null ? shipped.GetAwaiter().GetResult() : ReadShipped();
+            if (read == null) throw new GameStartException(problem!);
+            data = read;
+        }
+        else
+        {
+            var text = ReadOther(path);
+            if (text == null) throw new GameStartException($"balance data {path} is missing or unreadable");
+            if (!TryLoad(text, out data, out var error)) throw new GameStartException($"balance data {path}: {error}");
+        }
         Current = data;
         if (AssetStaticController.Instance is { } assets) data!.AttachIcons(assets);
         Log.Info($"balance data loaded: {data!.dataChars.Count} characters, {data.listQuest.Count} quests, stage every {data.levelBoss} levels");

@@ -178,26 +178,27 @@ public sealed class MoxAssetBundleController : Behaviour
         if (l.shown) foreach (var w in l.waiters) ShowBar(w, 0);
         while (!cache().ready) yield return null;
 
-        string display = "*/" + version + "/" + PLATFORM + "/" + item.name;
-        var first = Attempt(l, Url(version, item.name));
-        while (!first.isDone) { if (l.shown) SetBars(l, first.progress * 100f); yield return null; }
-        if (l.shown) SetBars(l, 100f);
-        if (first.result == BundleResult.Aborted) yield break;
-        if (first.result == BundleResult.Ok && first.bundle != null) { Succeed(l, first.bundle); yield break; }
-        Log.Info($"bundle {item.name}: {display} failed ({first.error}); trying the common folder");
-
-        display = "*/common/" + PLATFORM + "/" + item.name;
-        if (l.shown) SetBars(l, 0);
-        var retry = Attempt(l, Url("common", item.name));
-        while (!retry.isDone) { if (l.shown) SetBars(l, retry.progress * 100f); yield return null; }
-        if (l.shown) SetBars(l, 100f);
-        if (retry.result == BundleResult.Aborted) yield break;
-        if (retry.result == BundleResult.Ok && retry.bundle != null) { Succeed(l, retry.bundle); yield break; }
+        // The running version's folder first, then the shared one.
+        string[] folders = { version, "common" };
+        BundleDownload attempt = null!;
+        string display = "";
+        for (int i = 0; i < folders.Length; i++)
+        {
+            display = "*/" + folders[i] + "/" + PLATFORM + "/" + item.name;
+            attempt = Attempt(l, Url(folders[i], item.name));
+            while (!attempt.isDone) { if (l.shown) SetBars(l, attempt.progress * 100f); yield return null; }
+            if (l.shown) SetBars(l, 100f);
+            if (attempt.result == BundleResult.Aborted) yield break;
+            if (attempt.result == BundleResult.Ok && attempt.bundle != null) { Succeed(l, attempt.bundle); yield break; }
+            if (i + 1 == folders.Length) break;
+            Log.Info($"bundle {item.name}: {display} failed ({attempt.error}); trying the {folders[i + 1]} folder");
+            if (l.shown) SetBars(l, 0);
+        }
 
         _loading.Remove(item.name);
-        if (retry.result == BundleResult.NotABundle) MoxContentPopup.Show(TITLE_ERROR, TEXT_NOT_A_BUNDLE);
-        else MoxContentPopup.Show(TITLE_ERROR, TEXT_DOWNLOAD_FAILED + display + "\n" + retry.error);
-        Log.Warn($"bundle {item.name}: {display} failed ({retry.error})");
+        if (attempt.result == BundleResult.NotABundle) MoxContentPopup.Show(TITLE_ERROR, TEXT_NOT_A_BUNDLE);
+        else MoxContentPopup.Show(TITLE_ERROR, TEXT_DOWNLOAD_FAILED + display + "\n" + attempt.error);
+        Log.Warn($"bundle {item.name}: {display} failed ({attempt.error})");
         AnswerAll(l, null);
     }
 

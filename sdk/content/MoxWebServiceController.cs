@@ -285,19 +285,16 @@ public sealed class MoxWebServiceController : Behaviour
     /// <summary>Every listener hears the outcome once; one that throws is logged and the rest still hear it.</summary>
     void Broadcast(string code, MoxWebServiceStatus status, string payload, string raw)
     {
-        var ev = OnWebServiceResponse;
-        if (ev != null)
-            foreach (var d in ev.GetInvocationList())
-            {
-                try { ((Action<string, MoxWebServiceStatus, string, string>)d)(code, status, payload, raw); }
-                catch (Exception e) { Log.Error($"web service listener failed on '{code}': {e}"); }
-            }
-        for (int i = 0; i < _listeners.Count; i++)
-        {
-            try { _listeners[i](code, status, payload, raw); }
-            catch (Exception e) { Log.Error($"web service listener failed on '{code}': {e}"); }
-        }
+        var outcome = (code, status, payload, raw);
+        Listeners.InvokeEach(OnWebServiceResponse, outcome, CallListener, ListenerFailed);
+        Listeners.InvokeEach(_listeners, outcome, CallListener, ListenerFailed);
     }
+
+    static void CallListener(Action<string, MoxWebServiceStatus, string, string> h, (string code, MoxWebServiceStatus status, string payload, string raw) o) =>
+        h(o.code, o.status, o.payload, o.raw);
+
+    static void ListenerFailed(Action<string, MoxWebServiceStatus, string, string> h, (string code, MoxWebServiceStatus status, string payload, string raw) o, Exception e) =>
+        Log.Error($"web service listener failed on '{o.code}': {e}");
 
     static void Safe(Action? a, string what)
     {

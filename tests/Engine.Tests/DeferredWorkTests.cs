@@ -36,6 +36,7 @@ public class DeferredWorkTests : EngineTest
     [Fact]
     public void Queued_jobs_run_in_order_urgent_ones_first_within_the_frame_budget_and_a_failing_one_does_not_stop_the_rest()
     {
+        ContainFaults();
         var order = new List<int>();
         IdleWork.budgetMs = 0;   // one job per frame
         try
@@ -49,6 +50,9 @@ public class DeferredWorkTests : EngineTest
             Step(3);
             Assert.Equal(new[] { 0, 1, 3 }, order);
             Assert.Equal(0, IdleWork.Pending);
+            // The failure is reported as every failing callback is, naming the job.
+            Assert.Equal(1, Faults.count);
+            Assert.Matches("^background job of .*DeferredWorkTests.* failed, job dropped$", Faults.last);
         }
         finally { IdleWork.budgetMs = 6; }
 

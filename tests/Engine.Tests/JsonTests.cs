@@ -114,6 +114,8 @@ public class JsonTests
     [InlineData("[]")]
     [InlineData("{\"a\":\"\u0001\"}")]
     [InlineData("{\"a\":\"\\x\"}")]
+    [InlineData("\uFEFF")]
+    [InlineData("\uFEFF\uFEFF{\"level\":1}")]
     public void Reader_reports_bad_text_instead_of_throwing(string text)
     {
         Assert.False(Json.TryFromJson<Inner>(text, out var v, out var err));
@@ -140,6 +142,7 @@ public class JsonTests
         { "NaN", Encoding.UTF8.GetBytes("{\"kill\":NaN}") },
         { "100 000 levels deep", Encoding.UTF8.GetBytes(new string('[', 100_000) + new string(']', 100_000)) },
         { "only a byte-order mark", [0xEF, 0xBB, 0xBF] },
+        { "two byte-order marks", [0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF, (byte)'{', (byte)'}'] },
     };
 
     [Theory]

@@ -167,12 +167,16 @@ public class AppEventTests : EngineTest
     [Fact]
     public void Shutdown_tells_behaviours_and_listeners_the_app_quits_once()
     {
+        ContainFaults();
         new GameObject("hooks").AddComponent<AppHooks>();
+        AppEvents.quitting += () => throw new InvalidOperationException("bad listener");
         AppEvents.quitting += () => Trace.Add("listener-quit");
         Step();
         EngineLoop.Shutdown();
         Assert.Equal(new[] { "quit", "listener-quit" }, Trace.Events);
         Assert.True(AppEvents.isQuitting);
+        Assert.Equal(1, Faults.count);
+        Assert.StartsWith("quit listener of ", Faults.last);
     }
 }
 

@@ -43,6 +43,7 @@ public sealed class StorageTests : IDisposable
         KeyValueStore.SetDouble("TIME_INSTALL", 1767603600.125);
         KeyValueStore.SetFloat("GAME_SOUND_VOLUME", 0.1f);
         KeyValueStore.Save();
+        KeyValueStore.Flush();
         Assert.Contains("\t0.1\n", File.ReadAllText(path));
 
         KeyValueStore.Load(path);
@@ -169,6 +170,7 @@ public sealed class StorageTests : IDisposable
             KeyValueStore.SetString("CHECK_DATA", huge);
             Assert.Equal("small", KeyValueStore.GetString("CHECK_DATA"));
             KeyValueStore.Save();
+            KeyValueStore.Flush();
             Assert.True(new FileInfo(path).Length < 1024);
         }
         finally { Log.listener = null; }

@@ -17,6 +17,8 @@ public sealed class BehavioursPage : ShowcasePage
     public override string title => "Behave";
     const int Cols = 4;
     const float TileW = 226, TileH = 326, Gap = 12;
+    /// <summary>Room for a tile's title and hint: inside the panel's rim and clear of its rounded corners. A longer title shrinks to fit.</summary>
+    const float TextW = TileW - 56;
 
     GameObject _holder = null!;
     int _tile;
@@ -32,8 +34,10 @@ public sealed class BehavioursPage : ShowcasePage
     MeshRenderer _floor = null!;
     UIElement _tilingGrid = null!;
     readonly List<UIImage> _tiles = new();
+    readonly List<UIText> _titles = new();
 
     public IReadOnlyList<MoxDesignerBehaviour> behaviours => _replays;
+    public IReadOnlyList<UIText> titles => _titles;
 
     public override void Build(UIElement body)
     {
@@ -195,10 +199,12 @@ public sealed class BehavioursPage : ShowcasePage
         body.Add(panel).At(0.5f, 1, x, y, TileW, TileH);
         var hit = panel.body.Add(new UIButton("Replay") { color = Color.Clear, pressedScale = 0.98f });
         hit.Stretch();
-        UIKit.Text(panel.body, name, UITextStyle.Heading.WithSize(32)).At(0.5f, 1, 0, -34, TileW - 24, 44);
+        var title = UIKit.Text(panel.body, name, UITextStyle.Heading.WithSize(32));
+        title.At(0.5f, 1, 0, -36, TextW, 44);
+        _titles.Add(title);
         var hintText = UIKit.Text(panel.body, hint, UITextStyle.Small.WithSize(24));
         hintText.wrap = true;
-        hintText.At(0.5f, 0, 0, 44, TileW - 28, 60);
+        hintText.At(0.5f, 0, 0, 44, TextW, 60);
         var stage = panel.body.Add(new UIElement("Stage"));
         stage.At(0.5f, 0.5f, 0, 8, TileW - 16, 180);
         hit.onClick = () =>

@@ -272,15 +272,8 @@ public sealed class MoxRemoteConfig
         foreach (var r in rejected) Log.Warn($"remote configuration: {r}; its default is kept");
         CONFIG = c;
         c.Init();
-        var handlers = replaced;
-        if (handlers != null)
-        {
-            foreach (var d in handlers.GetInvocationList())
-            {
-                try { ((Action<MoxRemoteConfig>)d)(c); }
-                catch (Exception e) { Log.Error($"remote configuration listener failed: {e}"); }
-            }
-        }
+        Listeners.InvokeEach(replaced, c, static (h, config) => h(config),
+            static (_, _, e) => Log.Error($"remote configuration listener failed: {e}"));
         return true;
     }
 

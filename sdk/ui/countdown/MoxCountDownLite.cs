@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mox.Sdk.Services;
+using MoxAwayTimer = Mox.Sdk.Widgets.Timers.MoxAwayTimer;
 using Tarsiel.Engine;
 using Tarsiel.Engine.Platform;
 using Tarsiel.Engine.UI;
@@ -13,7 +14,8 @@ public enum MoxCountDownType { SECONDS = 0, MINUS = 1, HOURS = 2, DAYS = 3 }
 /// A label that counts whole seconds down to zero, one step a second on the game clock (so it stands still
 /// while the time scale is 0). The text adapts to the time left (seconds, minutes, hours, days), turns the
 /// special colour in its last seconds, and reports every step and the end. With <see cref="reloadAffterPause"/>
-/// the time spent in the background is taken off when the app comes back.
+/// the time spent in the background is taken off when the app comes back, measured on the monotonic clock so
+/// that setting the wall clock while away neither adds nor removes time.
 /// </summary>
 public sealed class MoxCountDownLite : Behaviour
 {
@@ -46,8 +48,9 @@ public sealed class MoxCountDownLite : Behaviour
     public float delay;
     public bool isCountDone = true;
     public bool isShowSpecial;
+    /// <summary>When the app last went to the background (wall clock, for display; the time away is measured apart).</summary>
     public DateTime timePause;
-    bool _pauseNoted;
+    MoxAwayTimer _away;
 
     public string formatDay = FORMAT_DAY, formatHour = FORMAT_HOUR, formatMin = FORMAT_MIN;
     bool _showHms;
@@ -266,14 +269,10 @@ public sealed class MoxCountDownLite : Behaviour
         if (paused)
         {
             timePause = MoxClock.Now;
-            _pauseNoted = true;
+            _away.Leave();
             return;
         }
-        if (!_pauseNoted) return;
-        _pauseNoted = false;
-        if (isCountDone) return;
-        double away = (MoxClock.Now - timePause).TotalSeconds;
-        if (away < 0) away = 0; // a clock set back while away takes nothing off
+        if (!_away.TryReturn(out double away) || isCountDone) return;
         float remaining = (float)Math.Max(0, secondReal - away);
         SetSeconds(remaining);
         if (remaining > 0) StartCountDown();

@@ -4,6 +4,7 @@ using Mox.Sdk.UI;
 using Mox.Sdk.Widgets.Pictures;
 using Tarsiel.Engine;
 using Tarsiel.Engine.Http;
+using Tarsiel.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Screens.SdkShowcase;
 using Tarsiel.Game.Services;
@@ -148,5 +149,29 @@ public sealed class SdkShowcaseTests : ContentTest
             Assert.Contains(name, kinds);
         backend.StepSeconds(5f);   // the hiding tiles have come back by now, or are on their way
         Assert.Contains(page.behaviours, b => b.GetType().Name == "MoxAutoHide" && b.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Every_tile_title_and_hint_stays_inside_its_tiles_rim_and_a_title_can_shrink_to_fit_its_room()
+    {
+        var l = Open();
+        l.ShowPage("Behaviours");
+        var page = (BehavioursPage)l.currentPage!;
+        Assert.Equal(16, page.titles.Count);
+        foreach (var title in page.titles)
+        {
+            var body = title.parent!;
+            var bevel = ((KitPanel)body.parent!).bevel;
+            float rimLeft = bevel.LocalToCanvas(Vector2.Zero).X + bevel.outlineWidth;
+            float rimRight = bevel.LocalToCanvas(bevel.size).X - bevel.outlineWidth;
+            var texts = body.Children.OfType<UIText>().ToList();
+            Assert.Equal(2, texts.Count);
+            foreach (var t in texts)
+            {
+                float left = t.LocalToCanvas(Vector2.Zero).X, right = t.LocalToCanvas(t.size).X;
+                Assert.True(left >= rimLeft && right <= rimRight, $"'{t.text}' spans {left}..{right}, the rim's inside {rimLeft}..{rimRight}");
+            }
+            Assert.True(TextMetrics.current.LineWidth(title.text, title.minFontSize) <= title.size.X, $"'{title.text}' cannot shrink to fit");
+        }
     }
 }
