@@ -142,7 +142,7 @@ public sealed class Routine : CustomYield
                 Faults.Report("delayed call", owner != null ? Faults.Where(owner) : "engine", "call dropped", e);
                 return;
             }
-            if (AllocTrace.on) AllocTrace.End(t0, call.Method.DeclaringType, "delayed call");
+            AllocTrace.EndCallback(t0, call, "delayed call");
             Stop();
             return;
         }

@@ -453,8 +453,7 @@ public static class Tweens
             t.onComplete = null;
             long traced = AllocTrace.Begin();
             cb?.Invoke();
-            // Delegate.Method allocates: only look it up while tracing.
-            if (cb != null && AllocTrace.on) AllocTrace.End(traced, cb.Method.DeclaringType, "tween end");
+            if (cb != null) AllocTrace.EndCallback(traced, cb, "tween end");
         }
     }
 

@@ -189,11 +189,12 @@ public sealed class MoxLayerController : Behaviour
 
     readonly Dictionary<string, List<string>> _layerNames = new(StringComparer.Ordinal);
 
-    /// <summary>"key_n", made once per key and place on the stack.</summary>
+    /// <summary>"key_n", made once per key and place on the stack (the first four places together, when the
+    /// key's layer is first built).</summary>
     string LayerName(string key, int n)
     {
         if (!_layerNames.TryGetValue(key, out var names)) _layerNames[key] = names = new List<string>(4);
-        while (names.Count < n) names.Add(key + "_" + (names.Count + 1));
+        while (names.Count < Math.Max(n, 4)) names.Add(key + "_" + (names.Count + 1));
         return names[n - 1];
     }
 

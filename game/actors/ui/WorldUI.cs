@@ -17,8 +17,9 @@ public sealed class WorldUICanvas : Behaviour
     /// <summary>Gap kept between two labels that would touch, canvas units.</summary>
     public float labelGap = 4f;
 
-    readonly List<UIWorldAnchor> _anchors = new(48);
-    readonly List<UIWorldAnchor> _labels = new(48), _across = new(48);
+    // Room for a crowded field's labels (about a hundred actors), so a busy moment does not grow them.
+    readonly List<UIWorldAnchor> _anchors = new(256);
+    readonly List<UIWorldAnchor> _labels = new(256), _across = new(256);
 
     protected override void Awake()
     {
