@@ -92,21 +92,32 @@ public static class BotScreens
     }
 
     /// <summary>The open layers of every stack, bottom to top, and an advertisement on screen, for the log.</summary>
-    public static string DescribeStacks()
+    public static string DescribeStacks() => DescribeStacks(new StringBuilder()).ToString();
+
+    /// <summary>As <see cref="DescribeStacks()"/>, written into a builder of the caller's (emptied first).</summary>
+    public static StringBuilder DescribeStacks(StringBuilder sb)
     {
+        sb.Clear();
         var m = MoxLayerController.Instance;
         var ad = FullScreenAd();
-        string adText = ad == null ? "" : $"advertisement on screen ({ad.gameObject.name}); ";
-        if (m == null) return adText + "no layer manager";
-        var sb = new StringBuilder(adText);
-        foreach (var (pos, stack) in m.layers)
+        if (ad != null) sb.Append("advertisement on screen (").Append(ad.gameObject.name).Append("); ");
+        if (m == null) return sb.Append("no layer manager");
+        foreach (var p in StackOrder)
         {
-            sb.Append(pos).Append(':');
-            foreach (var l in stack) sb.Append(' ').Append(l.layerKey).Append(l.isLayerAnimOpenDone ? "" : "(opening)").Append(l.inputEnabled ? "" : "(no input)");
+            if (!m.layers.TryGetValue(p, out var stack)) continue;
+            sb.Append(PositionNames[(int)p]).Append(':');
+            for (int i = 0; i < stack.Count; i++)
+            {
+                var l = stack[i];
+                sb.Append(' ').Append(l.layerKey).Append(l.isLayerAnimOpenDone ? "" : "(opening)").Append(l.inputEnabled ? "" : "(no input)");
+            }
             sb.Append("; ");
         }
-        return sb.ToString();
+        return sb;
     }
+
+    static readonly Position[] StackOrder = { Position.Bootom, Position.Middle, Position.Top };
+    static readonly string[] PositionNames = { "Bootom", "Middle", "Top" };
 
     /// <summary>Whether the screen takes presses now (its opening transition is over).</summary>
     public static bool Ready(MoxLayer layer) => layer.isLayerAnimOpenDone && layer.inputEnabled && layer.canvas != null;
