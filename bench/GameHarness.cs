@@ -40,7 +40,8 @@ public sealed class GameHarness : IDisposable
         var backend = new Tarsiel.Engine.Headless.HeadlessBackend();
         backend.recorder.maxLog = 0;
         EngineLoop.Init(backend);
-        var report = new StringWriter();
+        // Room for every run line of a long session, so collecting them does not grow the writer mid-run.
+        var report = new StringWriter(new System.Text.StringBuilder(64 * 1024));
         var startup = new GameStartup(options, backend);
         GameModules.RegisterAll(startup);
         RunReport.Install(report);

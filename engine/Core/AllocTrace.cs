@@ -35,6 +35,21 @@ public static class AllocTrace
         if (!on) return;
         long d = GC.GetAllocatedBytesForCurrentThread() - start;
         if (d <= 0) return;
+        Add(owner, what, d);
+    }
+
+    /// <summary>As <see cref="End(long, Type?, string)"/> for a callback, named by the type that wrote it; the name is
+    /// looked up (which allocates) only after the bytes are counted, and only when there are some.</summary>
+    public static void EndCallback(long start, Delegate callback, string what)
+    {
+        if (!on) return;
+        long d = GC.GetAllocatedBytesForCurrentThread() - start;
+        if (d <= 0) return;
+        Add(callback.Method.DeclaringType, what, d);
+    }
+
+    static void Add(Type? owner, string what, long d)
+    {
         if (!_sites.TryGetValue((owner, what), out var s))
         {
             s = new Site(owner == null ? what : owner.Name + "." + what);

@@ -18,6 +18,10 @@ public abstract class Behaviour
     internal bool awoken, started, isOn, destroyed, inStartQueue;
     internal int activeIndex = -1;
     internal List<Routine>? routines;
+    /// <summary>Moves on each time the routines are stopped; delayed calls started before then end.</summary>
+    internal int routineEpoch;
+    /// <summary>How many running tweens live on this (see Tweens.SetHost).</summary>
+    internal int hostedTweens;
 
     public bool enabled
     {
@@ -52,6 +56,13 @@ public abstract class Behaviour
     /// <summary>Runs the routine at once up to its first wait; it is resumed once per frame after the updates.</summary>
     public Routine StartCoroutine(IEnumerator routine) => Routines.Start(this, routine);
 
+    /// <summary>
+    /// Calls <paramref name="callback"/> when <paramref name="wait"/> (a cached <see cref="WaitForSeconds"/> or
+    /// <see cref="WaitForSecondsRealtime"/>) is over, at the point of the frame where a routine yielding it would
+    /// resume. Stopped with the behaviour's routines; allocates nothing in steady state.
+    /// </summary>
+    public DelayedCall StartDelayedCall(object wait, Action callback) => Routines.Delay(this, wait, callback);
+
     public void StopCoroutine(Routine? routine)
     {
         if (routine != null && routine.owner == this) routine.Stop();
@@ -59,6 +70,7 @@ public abstract class Behaviour
 
     public void StopAllCoroutines()
     {
+        routineEpoch++;
         if (routines == null) return;
         for (int i = routines.Count - 1; i >= 0; i--) routines[i].Stop();
         routines.Clear();

@@ -15,6 +15,8 @@ public sealed class GameObject
     internal bool persistent;
     internal bool destroyPending;
     internal int worldSlot = -1;
+    /// <summary>How many running tweens live on this (see Tweens.SetHost).</summary>
+    internal int hostedTweens;
     public bool destroyed { get; internal set; }
 
     public GameObject(string name = "GameObject", Transform? parent = null)

@@ -46,14 +46,37 @@ public sealed class WaitWhile : CustomYield
 public sealed class Routine : CustomYield
 {
     internal Behaviour? owner;
-    readonly Stack<IEnumerator> _stack = new(2);
+    // The body, and the bodies it is waiting on (a yielded IEnumerator runs nested); the stack only once one nests.
+    IEnumerator? _body;
+    Stack<IEnumerator>? _nested;
+    // A delayed call instead of a body: pooled, reached only through a DelayedCall handle. It is not on its
+    // owner's list; it ends when the owner's routines are stopped (the owner's epoch moves on).
+    Action? _call;
+    int _epoch;
+    internal bool pooled;
+    internal int version;
     internal object? wait;
     internal double resumeAt;
     internal bool atEndOfFrame;
     internal int steppedFrame = -1;
     public bool isDone { get; private set; }
 
-    internal Routine(Behaviour? owner, IEnumerator body) { this.owner = owner; _stack.Push(body); }
+    internal Routine(Behaviour? owner, IEnumerator body) { this.owner = owner; _body = body; }
+
+    internal Routine() { pooled = true; isDone = true; }
+
+    /// <summary>Makes a pooled routine wait on <paramref name="waitFor"/> and then run <paramref name="call"/>.</summary>
+    internal void Arm(Behaviour? by, object waitFor, Action call)
+    {
+        owner = by;
+        _epoch = by?.routineEpoch ?? 0;
+        _call = call;
+        isDone = false;
+        atEndOfFrame = false;
+        // As a routine that ran up to its first wait now: not resumed again in this frame.
+        steppedFrame = Time.frameCount;
+        Wait(waitFor);
+    }
 
     public override bool keepWaiting => !isDone;
 
@@ -61,10 +84,23 @@ public sealed class Routine : CustomYield
     {
         if (isDone) return;
         isDone = true;
-        _stack.Clear();
+        _body = null;
+        _nested?.Clear();
         wait = null;
-        owner?.routines?.Remove(this);
+        if (_call != null) _call = null;
+        else owner?.routines?.Remove(this);
     }
+
+    /// <summary>A finished pooled routine goes back to the pool; stale handles to it are inert from now on.</summary>
+    internal void Recycle()
+    {
+        version++;
+        owner = null;
+        wait = null;
+    }
+
+    /// <summary>A delayed call whose owner's routines were stopped since it started.</summary>
+    internal bool orphaned => _call != null && owner != null && owner.routineEpoch != _epoch;
 
     internal bool Ready()
     {
@@ -79,14 +115,40 @@ public sealed class Routine : CustomYield
         }
     }
 
+    void Wait(object? y)
+    {
+        wait = y;
+        switch (y)
+        {
+            case WaitForSeconds s: resumeAt = Time.time + s.seconds; break;
+            case WaitForSecondsRealtime r: resumeAt = Time.unscaledTime + r.seconds; break;
+            case WaitForEndOfFrame: atEndOfFrame = true; break;
+        }
+    }
+
     /// <summary>Advances to the next wait. Exceptions end the routine and are logged, never thrown into the frame.</summary>
     internal void Step()
     {
         steppedFrame = Time.frameCount;
         atEndOfFrame = false;
+        if (_call != null)
+        {
+            var call = _call;
+            long t0 = AllocTrace.Begin();
+            try { call(); }
+            catch (Exception e)
+            {
+                Stop();
+                Faults.Report("delayed call", owner != null ? Faults.Where(owner) : "engine", "call dropped", e);
+                return;
+            }
+            AllocTrace.EndCallback(t0, call, "delayed call");
+            Stop();
+            return;
+        }
         while (!isDone)
         {
-            var top = _stack.Peek();
+            var top = _nested is { Count: > 0 } ? _nested.Peek() : _body!;
             bool more;
             long traced = AllocTrace.Begin();
             try { more = top.MoveNext(); }
@@ -101,21 +163,33 @@ public sealed class Routine : CustomYield
             if (isDone) return;
             if (!more)
             {
-                _stack.Pop();
-                if (_stack.Count == 0) { Stop(); return; }
-                continue;
+                if (_nested is { Count: > 0 }) { _nested.Pop(); continue; }
+                Stop();
+                return;
             }
             var y = top.Current;
-            if (y is IEnumerator nested) { _stack.Push(nested); continue; }
-            wait = y;
-            switch (y)
-            {
-                case WaitForSeconds s: resumeAt = Time.time + s.seconds; break;
-                case WaitForSecondsRealtime r: resumeAt = Time.unscaledTime + r.seconds; break;
-                case WaitForEndOfFrame: atEndOfFrame = true; break;
-            }
+            if (y is IEnumerator nested) { (_nested ??= new Stack<IEnumerator>(2)).Push(nested); continue; }
+            Wait(y);
             return;
         }
+    }
+}
+
+/// <summary>
+/// A handle to a call started with <see cref="Behaviour.StartDelayedCall"/>. Once the call ran or was stopped
+/// the handle is inert: <see cref="Stop"/> does nothing and <see cref="isRunning"/> is false.
+/// </summary>
+public readonly struct DelayedCall
+{
+    readonly Routine? _r;
+    readonly int _version;
+    internal DelayedCall(Routine r) { _r = r; _version = r.version; }
+
+    public bool isRunning => _r != null && _r.version == _version && !_r.isDone && !_r.orphaned;
+
+    public void Stop()
+    {
+        if (isRunning) _r!.Stop();
     }
 }
 
@@ -126,6 +200,14 @@ public static class Routines
     {
         public readonly List<Routine> running = new(64);
         public readonly List<Routine> endOfFrame = new(8);
+        public readonly Stack<Routine> pool = Filled(16);
+
+        static Stack<Routine> Filled(int n)
+        {
+            var s = new Stack<Routine>(n);
+            for (int i = 0; i < n; i++) s.Push(new Routine());
+            return s;
+        }
 
         public void StopAll()
         {
@@ -162,6 +244,26 @@ public static class Routines
         return r;
     }
 
+    /// <summary>
+    /// Runs <paramref name="call"/> once the wait (<see cref="WaitForSeconds"/> or <see cref="WaitForSecondsRealtime"/>)
+    /// is over, resumed in the same place of the frame as a routine that yields that wait; stopped with its owner.
+    /// Unlike a routine it allocates nothing: the state is pooled.
+    /// </summary>
+    internal static DelayedCall Delay(Behaviour owner, object wait, Action call)
+    {
+        if (wait is not (WaitForSeconds or WaitForSecondsRealtime)) throw new ArgumentException("a delayed call waits for seconds", nameof(wait));
+        if (!owner.isOn)
+        {
+            Log.Warn($"delayed call started on inactive {owner.gameObject?.name}; it will not run");
+            return default;
+        }
+        var pool = S.pool;
+        var r = pool.Count > 0 ? pool.Pop() : new Routine();
+        r.Arm(owner, wait, call);
+        _running.Add(r);
+        return new DelayedCall(r);
+    }
+
     internal static void Tick()
     {
         try
@@ -171,10 +273,25 @@ public static class Routines
             {
                 var r = _running[i];
                 if (r.isDone || r.atEndOfFrame || r.steppedFrame == Time.frameCount) continue;
+                if (r.orphaned) { r.Stop(); continue; }
                 if (r.Ready()) r.Step();
             }
         }
-        finally { _running.RemoveAll(static r => r.isDone); }
+        finally { RemoveDone(); }
+    }
+
+    /// <summary>Drops finished routines from the list, keeping the order; pooled ones go back to the pool.</summary>
+    static void RemoveDone()
+    {
+        var running = _running;
+        int w = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.isDone) { running[w++] = r; continue; }
+            if (r.pooled) { r.Recycle(); S.pool.Push(r); }
+        }
+        running.RemoveRange(w, running.Count - w);
     }
 
     internal static void EndOfFrame()

@@ -102,11 +102,19 @@ public sealed class RecordingAudioDevice : IAudioDevice
 
     sealed class Voice { public int id; public float left; public bool loop, paused; }
 
-    public readonly List<Played> played = new();
+    // Sized up front for a long session's sounds and voices, so that playing allocates nothing.
+    public readonly List<Played> played = new(4096);
     /// <summary>Keep the log from growing for ever in long runs (benchmarks, soak tests).</summary>
     public int maxLog = 10_000;
-    readonly List<Voice> _voices = new();
-    readonly Stack<Voice> _free = new();
+    readonly List<Voice> _voices = new(64);
+    readonly Stack<Voice> _free = Voices(32);
+
+    static Stack<Voice> Voices(int n)
+    {
+        var s = new Stack<Voice>(n);
+        for (int i = 0; i < n; i++) s.Push(new Voice());
+        return s;
+    }
     int _next;
 
     public bool ready => true;

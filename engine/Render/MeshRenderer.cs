@@ -5,7 +5,7 @@ public class MeshRenderer : Behaviour
 {
     internal sealed class State
     {
-        public readonly Registry<MeshRenderer> _all = new(128, static r => r._slot, static (r, i) => r._slot = i);
+        public readonly Registry<MeshRenderer> _all = new(4096, static r => r._slot, static (r, i) => r._slot = i);
     }
 
     static State S => Engine.current.meshRenderers;

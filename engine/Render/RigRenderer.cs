@@ -13,7 +13,7 @@ public sealed class RigRenderer : Behaviour
 {
     internal sealed class State
     {
-        public readonly Registry<RigRenderer> _all = new(64, static r => r._slot, static (r, i) => r._slot = i);
+        public readonly Registry<RigRenderer> _all = new(1024, static r => r._slot, static (r, i) => r._slot = i);
     }
 
     static State S => Engine.current.rigRenderers;

@@ -65,7 +65,7 @@ public readonly struct Tween
     public Tween SetUnscaled(bool unscaled = true) { if (T is { } t) t.unscaled = unscaled; return this; }
     public Tween SetId(object id) { if (T is { } t) t.id = id; return this; }
     /// <summary>What Kill and Pause find the tween by; a scene object, behaviour or UI element also becomes its host.</summary>
-    public Tween SetTarget(object target) { if (T is { } t) { t.target = target; t.host = Tweens.HostOf(target) ?? t.host; } return this; }
+    public Tween SetTarget(object target) { if (T is { } t) { t.target = target; Tweens.SetHost(t, Tweens.HostOf(target) ?? t.host); } return this; }
     public Tween OnComplete(Action callback) { if (T is { } t) t.onComplete = callback; return this; }
     public Tween OnUpdate(Action<float> callback) { if (T is { } t) t.onUpdate = callback; return this; }
     /// <summary>Sets the start value instead of reading it from the target when the tween starts.</summary>
@@ -90,13 +90,21 @@ public static class Tweens
     internal sealed class State
     {
         public readonly List<Tweener> running = new(256);
-        public readonly Stack<Tweener> pool = new(256);
+        // Filled up front, so the first busy moments of a game do not grow it.
+        public readonly Stack<Tweener> pool = Filled(256);
+
+        static Stack<Tweener> Filled(int n)
+        {
+            var s = new Stack<Tweener>(n);
+            for (int i = 0; i < n; i++) s.Push(new Tweener());
+            return s;
+        }
         public int ticking;
 
         /// <summary>Ends every tween without completing it (the engine is going away).</summary>
         public void Drop()
         {
-            foreach (var t in running) { t.live = false; t.version++; }
+            foreach (var t in running) { t.live = false; t.version++; SetHost(t, null); }
             running.Clear();
         }
     }
@@ -116,7 +124,7 @@ public static class Tweens
         t.live = true;
         t.kind = kind;
         t.target = target;
-        t.host = HostOf(target);
+        SetHost(t, HostOf(target));
         t.duration = MathF.Max(0f, duration);
         _running.Add(t);
         return new Tween(t);
@@ -191,6 +199,33 @@ public static class Tweens
         _ => null,
     };
 
+    /// <summary>Moves a tween to another host, keeping each host's count of the tweens it carries.</summary>
+    internal static void SetHost(Tweener t, object? host)
+    {
+        if (t.host == host) return;
+        Count(t.host, -1);
+        t.host = host;
+        Count(host, 1);
+    }
+
+    static void Count(object? host, int d)
+    {
+        switch (host)
+        {
+            case GameObject go: go.hostedTweens += d; break;
+            case Behaviour b: b.hostedTweens += d; break;
+            case UIElement e: e.hostedTweens += d; break;
+        }
+    }
+
+    static int Hosted(object host) => host switch
+    {
+        GameObject go => go.hostedTweens,
+        Behaviour b => b.hostedTweens,
+        UIElement e => e.hostedTweens,
+        _ => 0,
+    };
+
     /// <summary>Whether the host still lets its tweens run: alive, and switched on in its hierarchy.</summary>
     static bool HostLive(object host) => host switch
     {
@@ -206,6 +241,8 @@ public static class Tweens
     /// </summary>
     internal static void EndHosted(object host)
     {
+        // Most objects carry no tween: skip the walk over every running one.
+        if (Hosted(host) == 0) return;
         bool any = false;
         for (int i = 0; i < _running.Count; i++)
         {
@@ -416,7 +453,7 @@ public static class Tweens
             t.onComplete = null;
             long traced = AllocTrace.Begin();
             cb?.Invoke();
-            if (cb != null) AllocTrace.End(traced, cb.Method.DeclaringType, "tween end");
+            if (cb != null) AllocTrace.EndCallback(traced, cb, "tween end");
         }
     }
 
@@ -432,7 +469,8 @@ public static class Tweens
             {
                 t.live = false;
                 t.version++;
-                t.onComplete = null; t.onUpdate = null; t.onUpdateVector = null; t.target = null; t.host = null; t.transform = null; t.element = null; t.id = null;
+                SetHost(t, null);
+                t.onComplete = null; t.onUpdate = null; t.onUpdateVector = null; t.target = null; t.transform = null; t.element = null; t.id = null;
                 _pool.Push(t);
                 continue;
             }

@@ -24,6 +24,8 @@ public class UIElement
     public string name;
     UIElement? _parent;
     internal readonly List<UIElement> children = new();
+    /// <summary>How many running tweens live on this (see Tweens.SetHost).</summary>
+    internal int hostedTweens;
     public UICanvas? ownerCanvas { get; internal set; }
 
     public bool active = true;
@@ -292,6 +294,9 @@ public class UIText : UIElement
         }
     }
 
+    /// <summary>The text's characters, read without building the string of a text set from characters.</summary>
+    public ReadOnlySpan<char> chars => _charsNewer ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
     // Texts set from characters (numbers that change often) are kept as characters until the string is asked for.
     char[]? _chars;
     int _charCount;
@@ -309,6 +314,16 @@ public class UIText : UIElement
         _charCount = chars.Length;
         _charsNewer = true;
         version++;
+    }
+
+    /// <summary>Makes room for texts of up to that many characters, so that setting them later with
+    /// <see cref="SetText"/> allocates nothing.</summary>
+    public void ReserveChars(int capacity)
+    {
+        if (_chars != null && _chars.Length >= capacity) return;
+        var chars = new char[capacity];
+        if (_charsNewer) _chars.AsSpan(0, _charCount).CopyTo(chars);
+        _chars = chars;
     }
 
     /// <summary>The smallest size this text may be drawn at.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using Mox.Sdk.UI;
 using Tarsiel.Engine;
@@ -85,29 +84,40 @@ public static class BotScreens
         foreach (var b in buttons)
         {
             if (!Live(b)) continue;
-            string words = Describe(b);
+            var words = Describe(b);
             foreach (var w in CloseWords)
-                if (words.Contains(w, StringComparison.Ordinal)) return b;
+                if (Has(words, w)) return b;
         }
         return null;
     }
 
     /// <summary>The open layers of every stack, bottom to top, and an advertisement on screen, for the log.</summary>
-    public static string DescribeStacks()
+    public static string DescribeStacks() => DescribeStacks(new StringBuilder()).ToString();
+
+    /// <summary>As <see cref="DescribeStacks()"/>, written into a builder of the caller's (emptied first).</summary>
+    public static StringBuilder DescribeStacks(StringBuilder sb)
     {
+        sb.Clear();
         var m = MoxLayerController.Instance;
         var ad = FullScreenAd();
-        string adText = ad == null ? "" : $"advertisement on screen ({ad.gameObject.name}); ";
-        if (m == null) return adText + "no layer manager";
-        var sb = new StringBuilder(adText);
-        foreach (var (pos, stack) in m.layers)
+        if (ad != null) sb.Append("advertisement on screen (").Append(ad.gameObject.name).Append("); ");
+        if (m == null) return sb.Append("no layer manager");
+        foreach (var p in StackOrder)
         {
-            sb.Append(pos).Append(':');
-            foreach (var l in stack) sb.Append(' ').Append(l.layerKey).Append(l.isLayerAnimOpenDone ? "" : "(opening)").Append(l.inputEnabled ? "" : "(no input)");
+            if (!m.layers.TryGetValue(p, out var stack)) continue;
+            sb.Append(PositionNames[(int)p]).Append(':');
+            for (int i = 0; i < stack.Count; i++)
+            {
+                var l = stack[i];
+                sb.Append(' ').Append(l.layerKey).Append(l.isLayerAnimOpenDone ? "" : "(opening)").Append(l.inputEnabled ? "" : "(no input)");
+            }
             sb.Append("; ");
         }
-        return sb.ToString();
+        return sb;
     }
+
+    static readonly Position[] StackOrder = { Position.Bootom, Position.Middle, Position.Top };
+    static readonly string[] PositionNames = { "Bootom", "Middle", "Top" };
 
     /// <summary>Whether the screen takes presses now (its opening transition is over).</summary>
     public static bool Ready(MoxLayer layer) => layer.isLayerAnimOpenDone && layer.inputEnabled && layer.canvas != null;
@@ -130,7 +140,7 @@ public static class BotScreens
         {
             if (skip != null && Contains(skip, b)) continue;
             if (!Live(b)) continue;
-            string words = Describe(b);
+            var words = Describe(b);
             if (IsPaid(words, layer.position != Position.Bootom)) continue;
             int rank = Rank(words);
             if (rank < bestRank) { bestRank = rank; best = b; }
@@ -148,16 +158,9 @@ public static class BotScreens
     // Reused by the searches above (the autopilot looks at the open screen every frame; neither search nests).
     [ThreadStatic] static List<UIButton>? _buttonsOfThread;
     [ThreadStatic] static StringBuilder? _wordsOfThread;
+    [ThreadStatic] static char[]? _upperOfThread;
     static List<UIButton> _buttons => _buttonsOfThread ??= new List<UIButton>();
-    static StringBuilder _words => _wordsOfThread ??= new StringBuilder();
-
-    /// <summary>What a button said last time it was read, as read and upper-cased.</summary>
-    sealed class Said
-    {
-        public string read = "", words = "";
-    }
-
-    static readonly ConditionalWeakTable<UIButton, Said> _said = new();
+    static StringBuilder _words => _wordsOfThread ??= new StringBuilder(256);
 
     static void Collect(UIElement e, List<UIButton> into)
     {
@@ -176,28 +179,35 @@ public static class BotScreens
         return false;
     }
 
-    /// <summary>The button's name and its two holders' names, and its labels and icons, upper-case between spaces.</summary>
-    public static string Describe(UIButton b)
+    /// <summary>
+    /// The button's name and its two holders' names, and its labels and icons, upper-case between spaces. The
+    /// characters are the thread's scratch buffer: valid until the next call.
+    /// </summary>
+    public static ReadOnlySpan<char> Describe(UIButton b)
     {
         var sb = _words.Clear().Append(' ');
         UIElement? p = b;
         for (int i = 0; i < 3 && p != null; i++, p = p.parent) sb.Append(p.name).Append(' ');
         Words(b, sb);
         sb.Append(' ');
-        // The words are built again each time, but the string only when they changed.
-        if (!_said.TryGetValue(b, out var said)) { said = new Said(); _said.Add(b, said); }
-        if (!sb.Equals(said.read.AsSpan()))
+        int n = sb.Length;
+        var upper = _upperOfThread;
+        if (upper == null || upper.Length < n) _upperOfThread = upper = new char[Math.Max(256, n * 2)];
+        int at = 0;
+        foreach (var chunk in sb.GetChunks())
         {
-            said.read = sb.ToString();
-            said.words = said.read.ToUpperInvariant();
+            chunk.Span.ToUpperInvariant(upper.AsSpan(at));
+            at += chunk.Length;
         }
-        return said.words;
+        return upper.AsSpan(0, n);
     }
+
+    static bool Has(ReadOnlySpan<char> words, string w) => words.IndexOf(w.AsSpan(), StringComparison.Ordinal) >= 0;
 
     static void Words(UIElement e, StringBuilder sb)
     {
         if (!e.active) return;
-        if (e is UIText t && t.text.Length > 0) sb.Append(' ').Append(t.text).Append(' ');
+        if (e is UIText t && t.chars.Length > 0) sb.Append(' ').Append(t.chars).Append(' ');
         if (e is UIImage img && img.sprite != null)
         {
             // The kit's icons are named "icon_close", "icon_play"…: the word after the prefix is what it shows.
@@ -208,22 +218,22 @@ public static class BotScreens
         for (int i = 0; i < e.childCount; i++) Words(e.Children[i], sb);
     }
 
-    static bool IsPaid(string words, bool popup)
+    static bool IsPaid(ReadOnlySpan<char> words, bool popup)
     {
-        foreach (var w in Paid) if (words.Contains(w, StringComparison.Ordinal)) return true;
+        foreach (var w in Paid) if (Has(words, w)) return true;
         // On a popup a play mark on a button means "watch a video"; on a screen it starts a run.
-        if (popup && (words.Contains("ICON:PLAY", StringComparison.Ordinal) || words.Contains("ICON:HUDADPLAY", StringComparison.Ordinal))) return true;
+        if (popup && (Has(words, "ICON:PLAY") || Has(words, "ICON:HUDADPLAY"))) return true;
         // A price in gold: digits next to a coin, on a button that does not say it gives them.
-        bool coin = words.Contains("COIN", StringComparison.Ordinal) || words.Contains("GOLD", StringComparison.Ordinal);
-        bool gives = words.Contains(" CLAIM ", StringComparison.Ordinal) || words.Contains(" COLLECT ", StringComparison.Ordinal) || words.Contains(" FREE ", StringComparison.Ordinal);
+        bool coin = Has(words, "COIN") || Has(words, "GOLD");
+        bool gives = Has(words, " CLAIM ") || Has(words, " COLLECT ") || Has(words, " FREE ");
         if (coin && !gives)
             foreach (char c in words) if (char.IsDigit(c)) return true;
         return false;
     }
 
-    static int Rank(string words)
+    static int Rank(ReadOnlySpan<char> words)
     {
-        for (int i = 0; i < Free.Length; i++) if (words.Contains(Free[i], StringComparison.Ordinal)) return i;
+        for (int i = 0; i < Free.Length; i++) if (Has(words, Free[i])) return i;
         return Free.Length;
     }
 }

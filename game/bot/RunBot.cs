@@ -59,7 +59,9 @@ public sealed class RunBot : Behaviour
     /// </summary>
     public float longestStall { get; private set; }
     /// <summary>What was open when the longest stall ended, for the soak's report.</summary>
-    public string longestStallEnd { get; private set; } = "";
+    /// <summary>The open screens when the longest stall so far ended (kept as characters until asked for).</summary>
+    public string longestStallEnd => _longestStallEnd.ToString();
+    readonly System.Text.StringBuilder _longestStallEnd = new(512);
 
     /// <summary>Starts the autopilot on a persistent object (once).</summary>
     public static RunBot Install()
@@ -158,7 +160,7 @@ public sealed class RunBot : Behaviour
 
     void Answered()
     {
-        if (_stallNow > 1f && _stallNow >= longestStall) longestStallEnd = BotScreens.DescribeStacks();
+        if (_stallNow > 1f && _stallNow >= longestStall) BotScreens.DescribeStacks(_longestStallEnd);
         _sinceAnswer = 0;
         _stallNow = 0;
         _rescues = 0;

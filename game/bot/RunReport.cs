@@ -28,8 +28,25 @@ public sealed class RunReport : Behaviour
     double _goldAtStart;
     float _timeAtStart, _playAtStart;
 
+    // Every line written so far, kept as characters; the strings are made when someone asks for them.
+    readonly System.Text.StringBuilder _written = new(8 * 1024);
+    readonly List<int> _lineEnds = new(64);
+    readonly List<string> _lines = new(64);
+    readonly char[] _line = new char[512];
+
     /// <summary>Lines written so far.</summary>
-    public readonly List<string> lines = new();
+    public IReadOnlyList<string> lines
+    {
+        get
+        {
+            for (int i = _lines.Count; i < _lineEnds.Count; i++)
+            {
+                int start = i == 0 ? 0 : _lineEnds[i - 1];
+                _lines.Add(_written.ToString(start, _lineEnds[i] - start));
+            }
+            return _lines;
+        }
+    }
 
     static RunReport? _instance;
     public static RunReport? instance => _instance != null && _instance.gameObject.alive ? _instance : null;
@@ -119,32 +136,54 @@ public sealed class RunReport : Behaviour
     }
 
     /// <summary>The line for a run as it stands.</summary>
-    public string Line(GamePlayController gp, string end = "exit")
+    public string Line(GamePlayController gp, string end = "exit") => new(Format(gp, end, _line));
+
+    /// <summary>The line for a run written into <paramref name="into"/>; answers the characters written.</summary>
+    ReadOnlySpan<char> Format(GamePlayController gp, string end, Span<char> into)
     {
         double gold = Math.Max(0, (DatabaseController._user?.gold ?? 0) - _goldAtStart);
         float time = Time.unscaledTime - _timeAtStart;
-        string first = _firstLevelUp < 0 ? "-" : _firstLevelUp.ToString("F1", CultureInfo.InvariantCulture);
-        return string.Create(CultureInfo.InvariantCulture,
-            $"run: level={gp.level} kills={(long)gp.totalKill} gold={(long)gold} time={time:F1} stage={gp.stage} end={end} frenzies={Frenzies(_frenzies)} boss={(_bossBeaten ? 1 : 0)} first={first} at={Time.unscaledTime:F1}");
-    }
-
-    static string Frenzies(int mask)
-    {
-        if (mask == 0) return "none";
-        var sb = new System.Text.StringBuilder();
-        for (int k = 1; k < 31; k++)
+        var b = new Tarsiel.Engine.UI.CharBuilder(into);
+        b.Add("run: level=");
+        b.Add(gp.level);
+        b.Add(" kills=");
+        b.Add((long)gp.totalKill);
+        b.Add(" gold=");
+        b.Add((long)gold);
+        b.Add(" time=");
+        b.Add(time, "F1");
+        b.Add(" stage=");
+        b.Add(gp.stage);
+        b.Add(" end=");
+        b.Add(end);
+        b.Add(" frenzies=");
+        if (_frenzies == 0) b.Add("none");
+        else
         {
-            if ((mask & (1 << k)) == 0) continue;
-            if (sb.Length > 0) sb.Append('+');
-            sb.Append(k);
+            bool first = true;
+            for (int k = 1; k < 31; k++)
+            {
+                if ((_frenzies & (1 << k)) == 0) continue;
+                if (!first) b.Add('+');
+                b.Add(k);
+                first = false;
+            }
         }
-        return sb.ToString();
+        b.Add(" boss=");
+        b.Add(_bossBeaten ? '1' : '0');
+        b.Add(" first=");
+        if (_firstLevelUp < 0) b.Add('-');
+        else b.Add(_firstLevelUp, "F1");
+        b.Add(" at=");
+        b.Add(Time.unscaledTime, "F1");
+        return b.Written;
     }
 
     void Write(GamePlayController gp, string end)
     {
-        string line = Line(gp, end);
-        lines.Add(line);
+        var line = Format(gp, end, _line);
+        _written.Append(line);
+        _lineEnds.Add(_written.Length);
         try
         {
             output.WriteLine(line);

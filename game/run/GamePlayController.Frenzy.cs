@@ -260,18 +260,11 @@ public sealed partial class GamePlayController
         if (RunServices.current.Show<IBonusSelectScreen>("LBonusSelect") is { } screen)
         {
             _pickupOffer = (bonusItem, screen);
-            screen.Init(row, ok =>
-            {
-                if (_pickupOffer.item == bonusItem) _pickupOffer = default;
-                // Taken some other way while the offer was up (a press on the pickup): nothing more to give.
-                if (bonusItem.dataBonus != row || !bonusItem.gameObject.activeSelf) return;
-                if (ok) EatBonus(bonusItem);
-                else
-                {
-                    hud.AddBonusAd(row);
-                    bonusItem.Clear();
-                }
-            });
+            // One answer object is reused; a second offer while the first still waits gets its own.
+            var answer = _pickupAnswer is { waiting: false } a ? a : new PickupAnswer(this);
+            _pickupAnswer ??= answer;
+            answer.Arm(bonusItem, row);
+            screen.Init(row, answer.answer);
         }
         else
         {
@@ -279,6 +272,62 @@ public sealed partial class GamePlayController
             bonusItem.Clear();
         }
     }
+
+    void OnPickupAnswer(BonusItem bonusItem, DataBonusRate row, bool ok)
+    {
+        if (_pickupOffer.item == bonusItem) _pickupOffer = default;
+        // Taken some other way while the offer was up (a press on the pickup): nothing more to give.
+        if (bonusItem.dataBonus != row || !bonusItem.gameObject.activeSelf) return;
+        if (ok) EatBonus(bonusItem);
+        else
+        {
+            hud.AddBonusAd(row);
+            bonusItem.Clear();
+        }
+    }
+
+    /// <summary>What a pickup's offer popup answers to: the pickup and its row at the time of the offer.</summary>
+    sealed class PickupAnswer
+    {
+        readonly GamePlayController _owner;
+        BonusItem? _item;
+        DataBonusRate? _row;
+        public bool waiting;
+        public readonly Action<bool> answer;
+
+        public PickupAnswer(GamePlayController owner)
+        {
+            _owner = owner;
+            answer = Answer;
+        }
+
+        public void Arm(BonusItem item, DataBonusRate row)
+        {
+            _item = item;
+            _row = row;
+            waiting = true;
+        }
+
+        public void Drop(BonusItem item)
+        {
+            if (_item != item) return;
+            _item = null;
+            _row = null;
+            waiting = false;
+        }
+
+        void Answer(bool ok)
+        {
+            var item = _item;
+            var row = _row;
+            _item = null;
+            _row = null;
+            waiting = false;
+            if (item != null && row != null) _owner.OnPickupAnswer(item, row, ok);
+        }
+    }
+
+    PickupAnswer? _pickupAnswer;
 
     /// <summary>The pickup whose offer popup is open, and that popup.</summary>
     (BonusItem? item, IBonusSelectScreen? screen) _pickupOffer;
@@ -289,6 +338,8 @@ public sealed partial class GamePlayController
         if (_pickupOffer.item != bonusItem) return;
         var screen = _pickupOffer.screen;
         _pickupOffer = default;
+        // A withdrawn offer will not answer.
+        _pickupAnswer?.Drop(bonusItem);
         screen?.Withdraw();
     }
 

@@ -250,13 +250,17 @@ public sealed partial class GamePlayController
         OfferLevelUp(level + count);
     }
 
-    // Apart from ExpAdd so that the answer's closure is made only when a level is passed, not on every gain.
+    // The level on offer while the level-up popup waits for its answer (one offer at a time: levelUpPending).
+    int _offeredLevel;
+    Action<bool>? _onLevelUpAnswer;
+
     void OfferLevelUp(int levelNew)
     {
         if (RunServices.current.Show<IBreakthroughScreen>("LBreakthrough") is { } offer)
         {
             levelUpPending = true;
-            offer.Init(levelNew, levelNew + 3, took => OnLevelUpAnswer(levelNew, took));
+            _offeredLevel = levelNew;
+            offer.Init(levelNew, levelNew + 3, _onLevelUpAnswer ??= took => OnLevelUpAnswer(_offeredLevel, took));
         }
         else OnLevelUpAnswer(levelNew, false);
     }
@@ -316,7 +320,7 @@ public sealed partial class GamePlayController
         if (user != null && user.stage < stage)
         {
             DatabaseController.UpdateStage(stage);
-            string name = "stage_" + stage;
+            string name = GameConfig.StageEvent(stage);
             RunServices.current.LogEvent(name);
             GameConfig.LogD1(name);
         }

@@ -101,7 +101,8 @@ public sealed partial class GamePlayController : Behaviour
     public float spwamAPercent { get; internal set; } = 50;
     public int spwamMiddleIndex { get; private set; }
     public readonly List<DinoEnemy> enemies = new(64);
-    public Routine? waitAFKTime { get; internal set; }
+    /// <summary>Whether the idle watch is counting (it runs while a run is played).</summary>
+    public bool afkWatching => _afkCall.isRunning;
     Routine? _goldShower;
 
     /// <summary>Set while the level-up offer is open: its level is earned, <see cref="level"/> not yet raised.</summary>
@@ -158,11 +159,16 @@ public sealed partial class GamePlayController : Behaviour
         StartCoroutine(SetUp());
     }
 
+    /// <summary>The screens a run and its end open, built while the arena loads rather than on their first opening.</summary>
+    static readonly string[] PreparedScreens = { "LBreakthrough", "LBonusSelect", "LGameOver", "LGoodJob", "LRank", "LPopupRate", "LKill", "LLevelStart" };
+
     IEnumerator SetUp()
     {
         yield return WaitForEndOfFrame.Instance;
         LoadSpwamPosition();
         _dinoControl?.InitModelPools(_data.enemyIDs);
+        for (int i = 0; i < PreparedScreens.Length; i++) RunServices.current.Prepare(PreparedScreens[i]);
+        for (int i = 0; i < _data.bonusRates.Count; i++) _data.bonusRates[i].GetDesc();
         isSetUp = true;
         yield return WaitForEndOfFrame.Instance;
         bool menu = !quickStart && RunServices.current.Show("LMainMenu");
@@ -248,7 +254,9 @@ public sealed partial class GamePlayController : Behaviour
         bonusTime = bonusTimeCur = 0;
         stopSpwam = false;
         isFrenzyBoss = isFrenzyMeteo = false;
-        kills = new Dictionary<int, double>(64);   // room for a run's enemy levels, so kills do not grow it
+        // One table for every run, with room for a run's enemy levels, so kills do not grow it.
+        if (kills.Count > 0) kills.Clear();
+        kills.EnsureCapacity(64);
         totalKill = 0;
         levelUpPending = false;
         _coinDrops.Clear();
@@ -378,13 +386,15 @@ public sealed partial class GamePlayController : Behaviour
         StopAFK();
         if (RunServices.current.Show<IGameOverScreen>("LGameOver") is { } screen)
         {
-            screen.Init(level, reviveCount, totalKill, OnGameOverAnswer);
+            screen.Init(level, reviveCount, totalKill, _onGameOverAnswer ??= OnGameOverAnswer);
             return;
         }
         // No revive offer: the run ends as if the revive was declined, once the fall has been seen.
         if (isActiveAndEnabled) StartCoroutine(EndAfterFall());
         else EndGame();
     }
+
+    Action<bool>? _onGameOverAnswer;
 
     IEnumerator EndAfterFall()
     {
@@ -508,28 +518,27 @@ public sealed partial class GamePlayController : Behaviour
     public void StartAFKCooldown()
     {
         ResetTimeAFK();
-        if (waitAFKTime == null || waitAFKTime.isDone) waitAFKTime = StartCoroutine(AfkWatch());
+        if (!_afkCall.isRunning) _afkCall = StartDelayedCall(_waitOne, _afkTick ??= AfkTick);
     }
 
     public void StopAFK()
     {
-        if (waitAFKTime == null) return;
-        waitAFKTime.Stop();
-        waitAFKTime = null;
+        _afkCall.Stop();
+        _afkCall = default;
     }
 
-    IEnumerator AfkWatch()
+    // The idle watch: a delayed call each second while the run is played (a routine would be made per run).
+    DelayedCall _afkCall;
+    Action? _afkTick;
+
+    void AfkTick()
     {
-        while (isPlaying)
+        afkTime -= 1;
+        if (afkTime <= 0)
         {
-            yield return _waitOne;
-            afkTime -= 1;
-            if (afkTime <= 0)
-            {
-                if (_meteoControl != null) _meteoControl.StartGame();
-                ResetTimeAFK();
-            }
+            if (_meteoControl != null) _meteoControl.StartGame();
+            ResetTimeAFK();
         }
-        waitAFKTime = null;
+        _afkCall = isPlaying ? StartDelayedCall(_waitOne, _afkTick!) : default;
     }
 }

@@ -41,6 +41,9 @@ public static class GamePlayScene
         if (bindServices) BindServices();
         if (MoxLayerController.Instance == null) Tarsiel.Game.Content.UI.UIKit.CreateUIRoot();
         if (MoxAudioController.Instance == null) MoxAudioController.Create();
+        MoxAudioController.Instance?.PreloadSounds();
+        // Coins of a payout or a pickup fly on icons made now.
+        FlyItemController.Instance.Prepare(FLY_ICONS);
         _ = HapticController.Instance;
 
         SceneLight.direction = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
@@ -111,10 +114,10 @@ public static class GamePlayScene
         }
 
         var pools = new GameObject("Pools", root.transform);
-        gp._enemyPool = MoxObjectPoolManager.Create("EnemyPool", new Prefab("DinoEnemy", BuildEnemy), 12, pools.transform);
-        gp._goldPool = MoxObjectPoolManager.Create("GoldPool", new Prefab("GoldItem", BuildGold), 12, pools.transform);
-        gp.expPool = MoxObjectPoolManager.Create("ExpPool", new Prefab("ExpItem", BuildExp), 8, pools.transform);
-        gp.fxDeadPool = MoxObjectPoolManager.Create("FxDeadPool", new Prefab("FxDead", BuildBurst), 8, pools.transform);
+        gp._enemyPool = MoxObjectPoolManager.Create("EnemyPool", new Prefab("DinoEnemy", BuildEnemy), ENEMY_POOL, pools.transform);
+        gp._goldPool = MoxObjectPoolManager.Create("GoldPool", new Prefab("GoldItem", BuildGold), GOLD_POOL, pools.transform);
+        gp.expPool = MoxObjectPoolManager.Create("ExpPool", new Prefab("ExpItem", BuildExp), EXP_POOL, pools.transform);
+        gp.fxDeadPool = MoxObjectPoolManager.Create("FxDeadPool", new Prefab("FxDead", BuildBurst), FX_POOL, pools.transform);
         gp.fxGoldPool = gp.fxDeadPool;
         for (int t = (int)BonusType.HEART; t <= (int)BonusType.IMMORTAL; t++)
             for (int k = 0; k < 2; k++) gp.bonusItems.Add(BuildBonusItem(pools.transform, (BonusType)t));
@@ -202,6 +205,10 @@ public static class GamePlayScene
         return txt;
     }
 
+    // The arena's pools are filled while the scene loads, to the peak of a crowded field (a frenzy: about a
+    // hundred actors, dying ones included), so that no frame of a run has to build an actor.
+    public const int ENEMY_POOL = 100, GOLD_POOL = 40, EXP_POOL = 40, FX_POOL = 32, FLY_ICONS = 40;
+
     static GameObject BuildEnemy(Transform? parent)
     {
         var go = new GameObject("DinoEnemy", parent) { tag = ArenaTags.Enemy };
@@ -215,6 +222,8 @@ public static class GamePlayScene
         anchor.labelSize = new Vector2(96, 34);
         enemy.goLevel = level;
         enemy.txtLevel = LevelText(anchor, 30);
+        // Room for a rival's name and level: labels are set from characters on every spawn.
+        enemy.txtLevel.ReserveChars(64);
         return go;
     }
 
@@ -408,6 +417,7 @@ public sealed class SceneRunServices : IRunServices
 
     public T? Show<T>(string key) where T : class => RunServices.As<T>(key, MoxLayerController.Instance?.ShowLayer(key));
     public bool Show(string key) => Show<MoxLayer>(key) != null;
+    public void Prepare(string key) => MoxLayerController.Instance?.PrepareLayer(key);
     public void Hide(string key) => MoxLayerController.Instance?.HideLayer(key);
     public void PlaySound(string name) => MoxAudioController.Instance?.PlaySound(name, false);
     public void PlayMusic(string name) => MoxAudioController.Instance?.PlayMusic(name);

@@ -21,6 +21,8 @@ public interface IRunServices
     bool Show(string key);
     /// <summary>Closes the open screen with that key, if any.</summary>
     void Hide(string key);
+    /// <summary>Builds a screen ahead of its first opening, so opening it later builds nothing.</summary>
+    void Prepare(string key) { }
     void PlaySound(string name);
     void PlayMusic(string name);
     /// <summary>Analytics event with no parameters.</summary>

@@ -411,7 +411,10 @@ public sealed class DatabaseController : Behaviour
         }
         else
         {
-            skin = new UserSkin { id = skinId, quality = Data?.GetCharactorDataById(skinId)?.quality ?? 0, percent = percent };
+            skin = _spareSkins.Count > 0 ? _spareSkins.Pop() : new UserSkin();
+            skin.id = skinId;
+            skin.quality = Data?.GetCharactorDataById(skinId)?.quality ?? 0;
+            skin.percent = percent;
             _user.skins!.Add(skin);
         }
         if (skin.percent >= 100) SetLevelNoSave(skin, 1);
@@ -555,6 +558,19 @@ public sealed class DatabaseController : Behaviour
     {
         if (_user == null || data == null) return;
         InitCheckData(_user, data);
+        PrepareSkins(_user, data);
+    }
+
+    // Entries for the characters the player may still meet, made when the arena loads: a character first met in
+    // a run is added to the record without building anything.
+    static readonly Stack<UserSkin> _spareSkins = new();
+
+    static void PrepareSkins(UserData user, GamePlayData data)
+    {
+        var skins = user.skins ??= new List<UserSkin>();
+        int missing = Math.Max(0, data.dataChars.Count - skins.Count);
+        if (skins.Capacity < skins.Count + missing) skins.Capacity = skins.Count + missing;
+        while (_spareSkins.Count < missing) _spareSkins.Push(new UserSkin());
     }
 
     static void InitCheckData(UserData user, GamePlayData data)

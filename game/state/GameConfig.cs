@@ -47,8 +47,43 @@ public static class GameConfig
     /// <summary>Logs name + "_d1" while the player is within the first day since install.</summary>
     public static void LogD1(string name, params object?[]? parameters)
     {
-        if (analytics.GetTimePlay() <= FIRST_DAY_SECONDS) analytics.Log(name + "_d1", parameters);
+        if (analytics.GetTimePlay() <= FIRST_DAY_SECONDS) analytics.Log(D1Name(name), parameters);
     }
+
+    // Event names made once, when the class is first used (at start-up), so logging a milestone in a run allocates nothing.
+    const int NAMED_STAGES = 256, NAMED_KILLS = 51;
+    static readonly string[] _stageNames = Numbered("stage_", NAMED_STAGES);
+    static readonly string[] _killNames = Numbered("kill_", NAMED_KILLS);
+    static readonly Dictionary<string, string> _d1Names = D1Names();
+
+    static string[] Numbered(string prefix, int count)
+    {
+        var names = new string[count];
+        for (int i = 0; i < count; i++) names[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        return names;
+    }
+
+    static Dictionary<string, string> D1Names()
+    {
+        var d = new Dictionary<string, string>(NAMED_STAGES + NAMED_KILLS + 8, StringComparer.Ordinal);
+        foreach (var n in _stageNames) d[n] = n + "_d1";
+        foreach (var n in _killNames) d[n] = n + "_d1";
+        foreach (var n in new[] { "play_game", "end_game" }) d[n] = n + "_d1";
+        return d;
+    }
+
+    static string D1Name(string name)
+    {
+        if (!_d1Names.TryGetValue(name, out var d1)) _d1Names[name] = d1 = name + "_d1";
+        return d1;
+    }
+
+    /// <summary>The event of reaching a stage: "stage_" + stage.</summary>
+    public static string StageEvent(int stage) =>
+        stage >= 0 && stage < _stageNames.Length ? _stageNames[stage] : "stage_" + stage.ToString(CultureInfo.InvariantCulture);
+
+    static string KillEvent(int milestone) =>
+        milestone >= 0 && milestone < _killNames.Length ? _killNames[milestone] : "kill_" + milestone.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Logs every kill milestone crossed between the two lifetime totals.</summary>
     public static void LogKill(double oldTotalKill, double totalKill)
@@ -57,7 +92,7 @@ public static class GameConfig
         if (a >= b) return;
         for (int i = a + 1; i <= b; i++)
         {
-            string name = "kill_" + i.ToString(CultureInfo.InvariantCulture);
+            string name = KillEvent(i);
             LogD1(name);
             analytics.Log(name, null);
         }

@@ -216,10 +216,20 @@ public sealed class DataBonusRate
     /// <summary>Description; "{0}" stands for the duration.</summary>
     public string desc = "";
 
+    // The description as shown, made again only when the row changes.
+    [NonSerialized] string? _shown, _shownFrom;
+    [NonSerialized] float _shownTime;
+
     public string GetDesc()
     {
-        if (time > 0 && desc != null) return desc.Replace("{0}", time.ToString("F0", CultureInfo.InvariantCulture));
-        return desc ?? "";
+        if (!(time > 0) || desc == null) return desc ?? "";
+        if (_shown == null || !ReferenceEquals(_shownFrom, desc) || _shownTime != time)
+        {
+            _shown = desc.Replace("{0}", time.ToString("F0", CultureInfo.InvariantCulture));
+            _shownFrom = desc;
+            _shownTime = time;
+        }
+        return _shown;
     }
 }
 

@@ -103,6 +103,15 @@ public sealed class QuestInfo
         int days = GameTime.TryParseDay(timeUpdate, out var day) ? (int)(now - day).TotalDays : int.MaxValue;
         if (days <= 0) count += countToday;
         else count = countToday;
+        SetDay(now);
+    }
+
+    /// <summary>The day stamp, made again only when the day changed.</summary>
+    void SetDay(DateTime now)
+    {
+        Span<char> day = stackalloc char[16];
+        if (timeUpdate != null && now.TryFormat(day, out int n, GameTime.DayFormat, System.Globalization.CultureInfo.InvariantCulture)
+            && day[..n].SequenceEqual(timeUpdate)) return;
         timeUpdate = GameTime.DayText(now);
     }
 

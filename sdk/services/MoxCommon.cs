@@ -237,16 +237,19 @@ public static class MoxCommon
     }
 
     /// <summary>The elements in random order as a new list; the given list is left empty.</summary>
-    public static List<T> Shuffle<T>(List<T> list)
+    public static List<T> Shuffle<T>(List<T> list) => Shuffle(list, new List<T>(list.Count));
+
+    /// <summary>As <see cref="Shuffle{T}(List{T})"/>, into a list of the caller's (emptied first), which it answers.</summary>
+    public static List<T> Shuffle<T>(List<T> list, List<T> into)
     {
-        var result = new List<T>(list.Count);
+        into.Clear();
         while (list.Count > 0)
         {
             int i = Rand.Range(0, list.Count);
-            result.Add(list[i]);
+            into.Add(list[i]);
             list.RemoveAt(i);
         }
-        return result;
+        return into;
     }
 
     static readonly string[] PageMarks = { "<!DOCTYPE ", "<?xml version=", "<Error><Code>", "<div", "<head>" };

@@ -1,4 +1,3 @@
-using System.Collections;
 using Tarsiel.Engine;
 using Tarsiel.Engine.UI;
 
@@ -52,8 +51,11 @@ public class MoxLayer : Behaviour
     public bool isLayerAnimOpenDone;
     public Action? onActionClose;
 
-    Routine? _delayRoutine;
-    Routine? _resetRoutine;
+    // The short waits of the transitions are pooled delayed calls: opening a layer allocates nothing.
+    DelayedCall _delayRoutine;
+    DelayedCall _resetRoutine;
+    AnimKey _delayedKey;
+    Action? _runDelayedAnim, _resetAfterDelay;
     static readonly WaitForSecondsRealtime _waitSlide = new(SLIDE_DELAY);
     static readonly WaitForSecondsRealtime _waitReset = new(POPUP_RESET_DELAY);
 
@@ -249,14 +251,14 @@ public class MoxLayer : Behaviour
         switch (layerAnimType)
         {
             case AnimType.Slide:
-                _delayRoutine = StartCoroutine(DelaytoRunAnim(key));
+                DelaytoRunAnim(key);
                 break;
             case AnimType.Popup:
                 anim.SetTrigger(key);
-                if (key == AnimKey.OpenPopup) _resetRoutine = StartCoroutine(DelayToResetAfterAnim());
+                if (key == AnimKey.OpenPopup) _resetRoutine = StartDelayedCall(_waitReset, _resetAfterDelay ??= DelayToResetAfterAnim);
                 break;
             default:
-                if (hideOrReOpen) _delayRoutine = StartCoroutine(DelaytoRunAnim(key));
+                if (hideOrReOpen) DelaytoRunAnim(key);
                 else anim.SetTrigger(key);
                 break;
         }
@@ -265,23 +267,31 @@ public class MoxLayer : Behaviour
     /// <summary>Cancels a pending or running clip without raising its end event.</summary>
     public void StopTransition()
     {
-        if (_delayRoutine != null) { StopCoroutine(_delayRoutine); _delayRoutine = null; }
-        if (_resetRoutine != null) { StopCoroutine(_resetRoutine); _resetRoutine = null; }
+        _delayRoutine.Stop();
+        _delayRoutine = default;
+        _resetRoutine.Stop();
+        _resetRoutine = default;
         anim?.Stop();
     }
 
-    public IEnumerator DelaytoRunAnim(AnimKey key)
+    /// <summary>Plays the clip for the trigger after the slide delay (unscaled).</summary>
+    public void DelaytoRunAnim(AnimKey key)
     {
-        yield return _waitSlide;
-        _delayRoutine = null;
-        if (anim != null) anim.SetTrigger(key);
-        else RaiseClipEnd(key);
+        _delayedKey = key;
+        _delayRoutine = StartDelayedCall(_waitSlide, _runDelayedAnim ??= RunDelayedAnim);
     }
 
-    public IEnumerator DelayToResetAfterAnim()
+    void RunDelayedAnim()
     {
-        yield return _waitReset;
-        _resetRoutine = null;
+        _delayRoutine = default;
+        if (anim != null) anim.SetTrigger(_delayedKey);
+        else RaiseClipEnd(_delayedKey);
+    }
+
+    /// <summary>Half a second after a pop-in started: puts a content that is still faded back at rest.</summary>
+    void DelayToResetAfterAnim()
+    {
+        _resetRoutine = default;
         if (gContentAll != null && layerAnimType != AnimType.Slide && gContentAll.alpha < 1f) ResetContent();
     }
 

@@ -94,13 +94,7 @@ public sealed class MoxLayerController : Behaviour
     {
         CalculatorScale();
         ReloadCanvasScaler();
-        for (int i = 0; i < readyLayers.Count; i++)
-        {
-            var l = CreateLayer(readyLayers[i], null, true);
-            if (l == null) continue;
-            l.gameObject.SetActive(false);
-            CacheLayer(l);
-        }
+        for (int i = 0; i < readyLayers.Count; i++) PrepareLayer(readyLayers[i]);
         if (!string.IsNullOrEmpty(firstLayer))
         {
             var first = ShowLayer(CreateLayer(firstLayer, null, false));
@@ -121,6 +115,19 @@ public sealed class MoxLayerController : Behaviour
     }
 
     // ---- opening and closing ----
+
+    /// <summary>
+    /// Builds a layer of that key ahead of its first opening and puts it in the cache, closed (as the
+    /// <see cref="readyLayers"/> are at start); nothing when one is cached already or no template has the key.
+    /// </summary>
+    public void PrepareLayer(string key)
+    {
+        if (GetLayerCache(key) != null || IsLayerExisted(key)) return;
+        var l = CreateLayer(key, null, true);
+        if (l == null) return;
+        l.gameObject.SetActive(false);
+        CacheLayer(l);
+    }
 
     /// <summary>Creates (or reuses) the layer with that key and opens it; none when no template has that key.</summary>
     public MoxLayer? ShowLayer(string key) => ShowLayer(CreateLayer(key, null, false));
@@ -166,7 +173,7 @@ public sealed class MoxLayerController : Behaviour
             plane = StartOf(planeDistanceStarts, layer.position);
         }
         MoveToLastSibling(layer.transform);
-        layer.gameObject.name = nameLayer + "_" + (n + 1);
+        layer.gameObject.name = LayerName(nameLayer, n + 1);
         layer.SetSortOrder(order);
         layer.planeDistance = plane;
 
@@ -178,6 +185,17 @@ public sealed class MoxLayerController : Behaviour
         if (isNew) Hook(layer, LayerHook.Start);
         if (!ignoreShow) Hook(layer, LayerHook.Show);
         return layer;
+    }
+
+    readonly Dictionary<string, List<string>> _layerNames = new(StringComparer.Ordinal);
+
+    /// <summary>"key_n", made once per key and place on the stack (the first four places together, when the
+    /// key's layer is first built).</summary>
+    string LayerName(string key, int n)
+    {
+        if (!_layerNames.TryGetValue(key, out var names)) _layerNames[key] = names = new List<string>(4);
+        while (names.Count < Math.Max(n, 4)) names.Add(key + "_" + (names.Count + 1));
+        return names[n - 1];
     }
 
     static int StartOf(int[] starts, Position p) => (int)p < starts.Length ? starts[(int)p] : 0;

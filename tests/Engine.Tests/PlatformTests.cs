@@ -211,3 +211,51 @@ public sealed class LinkOpenerTests : IDisposable
         Assert.False(UrlPlatform.Open("https://example.org/"));
     }
 }
+
+public sealed class AnalyticsEventLogTests : EngineTest
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tarsiel-events-" + Guid.NewGuid().ToString("N"));
+
+    public AnalyticsEventLogTests() { Directory.CreateDirectory(_dir); }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Events_are_json_lines_with_typed_parameters_and_the_log_is_made_again_when_it_goes()
+    {
+        string path = Path.Combine(_dir, "events.log");
+        var service = new Tarsiel.Engine.Platform.Analytics.DesktopAnalyticsService(path, Path.Combine(_dir, "remote.json"));
+        service.LogEvent("play_game", null);
+        service.LogEvent("ad \"x\"", new[]
+        {
+            Tarsiel.Engine.Platform.Analytics.AnalyticsParameter.Integer("level", 12),
+            Tarsiel.Engine.Platform.Analytics.AnalyticsParameter.Float("value", 2),
+            Tarsiel.Engine.Platform.Analytics.AnalyticsParameter.Text("where", "Über"),
+        });
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.Matches("""^\{"time":"\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z","event":"play_game"\}$""", lines[0]);
+        Assert.EndsWith("Z\",\"event\":\"ad \\\"x\\\"\",\"params\":{\"level\":12,\"value\":2.0,\"where\":\"Über\"}}", lines[1]);
+
+        File.Delete(path);
+        service.LogEvent("again", null);
+        Assert.Contains("\"event\":\"again\"", Assert.Single(File.ReadAllLines(path)));
+    }
+
+    [Fact]
+    public void A_full_log_rolls_over_to_one_previous_file()
+    {
+        string path = Path.Combine(_dir, "events.log");
+        File.WriteAllText(path, new string('x', (int)Tarsiel.Engine.Platform.Analytics.DesktopAnalyticsService.MaxLogBytes + 10) + "\n");
+        var service = new Tarsiel.Engine.Platform.Analytics.DesktopAnalyticsService(path, Path.Combine(_dir, "remote.json"));
+        service.LogEvent("first", null);
+        Assert.True(File.Exists(path + ".1"));
+        Assert.Contains("\"event\":\"first\"", Assert.Single(File.ReadAllLines(path)));
+        service.LogEvent("second", null);
+        Assert.Equal(2, File.ReadAllLines(path).Length);
+    }
+}

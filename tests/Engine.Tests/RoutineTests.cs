@@ -194,4 +194,53 @@ public class RoutineTests : EngineTest
         Assert.Equal(4, n[0]);
         Assert.Equal(late + 3, host.lateUpdates);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_delayed_call_runs_on_the_frame_a_routine_with_the_same_wait_resumes(bool unscaled)
+    {
+        object wait = unscaled ? new WaitForSecondsRealtime(0.2f) : new WaitForSeconds(0.2f);
+        int routineFrame = -1, callFrame = -1, calls = 0;
+        IEnumerator Body() { yield return wait; routineFrame = Time.frameCount; }
+        Step(3);
+        host.StartCoroutine(Body());
+        var call = host.StartDelayedCall(wait, () => { callFrame = Time.frameCount; calls++; });
+        Assert.True(call.isRunning);
+        if (unscaled) Time.timeScale = 0;
+        Step(30);
+        if (unscaled) Time.timeScale = 1;
+        Assert.NotEqual(-1, routineFrame);
+        Assert.Equal(routineFrame, callFrame);
+        Assert.Equal(1, calls);
+        Assert.False(call.isRunning);
+    }
+
+    [Fact]
+    public void A_delayed_call_stops_by_handle_or_with_its_owner_and_old_handles_stay_inert()
+    {
+        var wait = new WaitForSeconds(0.1f);
+        var calls = new List<string>();
+        var byHandle = host.StartDelayedCall(wait, () => calls.Add("handle"));
+        byHandle.Stop();
+        host.StartDelayedCall(wait, () => calls.Add("owner"));
+        host.gameObject.SetActive(false);
+        host.gameObject.SetActive(true);
+        Step(20);
+        Assert.Empty(calls);
+
+        // The pooled state of the stopped calls is reused; stopping through the old handle must not reach the new call.
+        var fresh = host.StartDelayedCall(wait, () => calls.Add("fresh"));
+        byHandle.Stop();
+        Assert.False(byHandle.isRunning);
+        Assert.True(fresh.isRunning);
+        Step(20);
+        Assert.Equal(new[] { "fresh" }, calls);
+
+        host.enabled = false;
+        Assert.False(host.StartDelayedCall(wait, () => calls.Add("inactive")).isRunning);
+        host.enabled = true;
+        Step(20);
+        Assert.Equal(new[] { "fresh" }, calls);
+    }
 }

@@ -304,6 +304,38 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
+    public void Switching_a_host_off_ends_its_own_tweens_only_even_after_their_state_was_reused()
+    {
+        var a = new GameObject("a").AddComponent<Owner>();
+        var b = new GameObject("b").AddComponent<Owner>();
+        var idle = new GameObject("idle").AddComponent<Owner>();
+        var done = new List<string>();
+        // a's first tween ends, and its pooled state then carries b's tween.
+        Tweens.Value(a, 0f, 1f, 0.05f, _ => { });
+        Step(5);
+        var onB = Tweens.Value(b, 0f, 1f, 0.5f, _ => { }).OnComplete(() => done.Add("b"));
+        var onA = Tweens.Value(a, 0f, 1f, 0.5f, _ => { }).OnComplete(() => done.Add("a"));
+        // Handed over from the free list to a: it now ends with a.
+        var moved = Tweens.Value(null, 0f, 1f, 0.5f, _ => { }).SetTarget(a).OnComplete(() => done.Add("moved"));
+        Step();
+        idle.enabled = false;
+        a.enabled = false;
+        Assert.False(onA.isActive);
+        Assert.False(moved.isActive);
+        Assert.True(onB.isActive);
+        a.enabled = true;
+        Step(60);
+        Assert.Equal(new[] { "b" }, done);
+        // b's tween is over: switching b off later finds nothing to end, and new tweens on b still run.
+        b.enabled = false;
+        b.enabled = true;
+        var again = Tweens.Value(b, 0f, 1f, 0.1f, _ => { }).OnComplete(() => done.Add("b again"));
+        Step(10);
+        Assert.Equal(new[] { "b", "b again" }, done);
+        Assert.False(again.isActive);
+    }
+
+    [Fact]
     public void Frame_time_is_what_the_curve_sees()
     {
         // 0.5 s of a linear 1 s tween is half way, to within a frame.

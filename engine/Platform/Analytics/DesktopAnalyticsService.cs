@@ -19,7 +19,6 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
     public const int MaxDocumentBytes = DocumentLimits.RemoteConfig;
     public const long MaxLogBytes = 1024 * 1024;
 
-    static readonly UTF8Encoding NoBom = new(false);
     readonly string? _eventLogPath, _remotePath;
     bool _collect = true;
     Dictionary<string, string> _activated = new(StringComparer.Ordinal);
@@ -39,7 +38,22 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
         _remotePath = remoteConfigPath;
     }
 
-    string EventLogPath => _eventLogPath ?? DataPaths.Combine(EventLogFile);
+    string EventLogPath
+    {
+        get
+        {
+            if (_eventLogPath != null) return _eventLogPath;
+            // The data folder's path is made again only when the folder changes.
+            string root = DataPaths.root;
+            if (!ReferenceEquals(root, _logRoot) || _defaultLogPath == null)
+            {
+                _defaultLogPath = DataPaths.Combine(EventLogFile);
+                _logRoot = root;
+            }
+            return _defaultLogPath;
+        }
+    }
+
     public string remoteConfigPath => _remotePath ?? DataPaths.Combine(RemoteConfigFile);
 
     public void Initialize(Action<bool> onDone)
@@ -53,31 +67,82 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
 
     public void SetCollectionEnabled(bool enabled) => _collect = enabled;
 
+    // The event lines are written into one reused buffer and appended through a file kept open, so logging an
+    // event allocates nothing once the buffer has grown.
+    readonly JsonBuffer _line = new(512);
+    string? _logRoot, _defaultLogPath;
+    FileStream? _log;
+    string? _logOpenPath;
+    long _logLength;
+
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter>? parameters)
     {
         if (!_collect || string.IsNullOrEmpty(name)) return;
-        var line = new List<KeyValuePair<string, object?>>(3)
-        {
-            new("time", Clock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture)),
-            new("event", name),
-        };
+        var line = _line;
+        line.Clear();
+        line.Raw("{\"time\":\""u8);
+        Span<byte> time = stackalloc byte[32];
+        Clock.UtcNow.TryFormat(time, out int n, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        line.Raw(time[..n]);
+        line.Raw("\",\"event\":"u8);
+        line.String(name);
         if (parameters != null && parameters.Count > 0)
         {
-            var ps = new List<KeyValuePair<string, object?>>(parameters.Count);
-            for (int i = 0; i < parameters.Count; i++) ps.Add(new(parameters[i].name, parameters[i].value));
-            line.Add(new("params", ps));
+            line.Raw(",\"params\":{"u8);
+            for (int i = 0; i < parameters.Count; i++)
+            {
+                var p = parameters[i];
+                if (i > 0) line.Raw((byte)',');
+                line.String(p.name);
+                line.Raw((byte)':');
+                switch (p.kind)
+                {
+                    case AnalyticsValueKind.Integer: line.Int(p.integer); break;
+                    case AnalyticsValueKind.Float: line.Double(p.number); break;
+                    default: line.String(p.text ?? ""); break;
+                }
+            }
+            line.Raw((byte)'}');
         }
+        line.Raw("}\n"u8);
         string path = EventLogPath;
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxLogBytes) File.Move(path, path + ".1", overwrite: true);
-            File.AppendAllText(path, JsonWriter.Write(line) + "\n", NoBom);
-        }
+        try { Append(path, line.Written); }
         catch (Exception e)
         {
+            CloseLog();
             Log.WarnOnce("analytics-log", $"analytics: cannot write the event log {path}: {e.Message}");
         }
+    }
+
+    void Append(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (_log == null || !ReferenceEquals(path, _logOpenPath) || !File.Exists(path)) OpenLog(path);
+        if (_logLength > MaxLogBytes)
+        {
+            CloseLog();
+            File.Move(path, path + ".1", overwrite: true);
+            OpenLog(path);
+        }
+        _log!.Write(bytes);
+        _log.Flush();
+        _logLength += bytes.Length;
+    }
+
+    void OpenLog(string path)
+    {
+        CloseLog();
+        // Unbuffered: each line is on disk (and readable by others) as soon as it is logged.
+        _log = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 0);
+        _logOpenPath = path;
+        _logLength = _log.Length;
+    }
+
+    void CloseLog()
+    {
+        try { _log?.Dispose(); }
+        catch (IOException) { }
+        _log = null;
+        _logOpenPath = null;
     }
 
     public void SetFetchSettings(int minimumFetchIntervalMs, int fetchTimeoutMs)

@@ -36,13 +36,21 @@ public abstract class DinoBase : MoxObjectPoolItem
     protected static readonly Vector3 FaceLeft = new(-1, 1, 1);
     protected static readonly Vector3 FaceRight = Vector3.One;
 
-    static readonly Dictionary<int, string> _levelLabels = new();
+    // Made with the class (when the first dinosaur is built), not when a level is first reached in a run.
+    static readonly string[] _levelLabels = LevelLabels(1000);
+
+    static string[] LevelLabels(int count)
+    {
+        var labels = new string[count];
+        for (int i = 0; i < count; i++) labels[i] = "Lv." + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return labels;
+    }
 
     /// <summary>"Lv." + level, cached so that labels do not allocate.</summary>
     public static string LevelLabel(int level)
     {
-        if (!_levelLabels.TryGetValue(level, out var s)) _levelLabels[level] = s = "Lv." + level;
-        return s;
+        if (level >= 0 && level < _levelLabels.Length) return _levelLabels[level];
+        return "Lv." + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public virtual void PlayAnimRun() => PlayAnim(animRun);

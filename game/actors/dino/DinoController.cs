@@ -20,13 +20,24 @@ public sealed class DinoController : Behaviour
 
     static int Normalise(int id) => id < 1000 ? id + 1000 : id;
 
-    /// <summary>Creates a pool of 2 for every id that has none yet.</summary>
-    public void InitModelPools(IReadOnlyList<int> dinoIds)
+    /// <summary>
+    /// Models made per species when the arena loads: enough for a species to fill a crowded field (a frenzy,
+    /// about a hundred actors, of a few species near the player's level), so a run never builds one.
+    /// </summary>
+    public const int MODELS_PER_SPECIES = 22;
+
+    /// <summary>Fills the pool of every id up to <paramref name="amount"/> models (a pool is made for a new id).</summary>
+    public void InitModelPools(IReadOnlyList<int> dinoIds, int amount = MODELS_PER_SPECIES)
     {
         for (int i = 0; i < dinoIds.Count; i++)
         {
             int id = Normalise(dinoIds[i]);
-            if (!dinoPools.ContainsKey(id)) InitItemPool(id, 2);
+            if (!dinoPools.TryGetValue(id, out var pool)) InitItemPool(id, amount);
+            else if (pool.amountFirst < amount)
+            {
+                pool.amountFirst = amount;
+                pool.Init();
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
 
@@ -23,7 +24,6 @@ public sealed class DinoEnemy : DinoBase
     public Color[] colors = { new(1f, 1f, 1f), new(1f, 0.32f, 0.28f) };
     public int skin;
 
-    static readonly Dictionary<long, string> _nameLabels = new();
 
     public void Init(int level, int skin, Vector3 poStart, Vector3 posEnd, int levelMe, float speedRate)
     {
@@ -31,19 +31,20 @@ public sealed class DinoEnemy : DinoBase
         this.skin = skin;
         this.posEnd = posEnd;
         transform.position = poStart;
-        string label = LevelLabel(level);
+        string? name = null;
         if (levelMe > 10 && speedRate != 1f)
         {
             int r = Rand.Range(0, 100);
             if (r < level / 2 + 50)
             {
                 var e = DatabaseController.GetFakePlayerRandom(false, levelMe < level);
-                if (e != null && !string.IsNullOrEmpty(e.name)) label = NameLabel(e.name, level);
+                if (e != null && !string.IsNullOrEmpty(e.name)) name = e.name;
             }
         }
         if (txtLevel != null)
         {
-            txtLevel.text = label;
+            if (name == null) txtLevel.text = LevelLabel(level);
+            else SetNameLabel(txtLevel, name, level);
             txtLevel.color = colors[levelMe < level ? 1 : 0];
         }
         goLevel?.SetActive(true);
@@ -61,12 +62,16 @@ public sealed class DinoEnemy : DinoBase
     }
 
     /// <summary>name + " [Lv." + level + "]", cached per name and level.</summary>
-    static string NameLabel(string name, int level)
+    /// <summary>A named rival's label, name + " [Lv." + level + "]", set without building a string.</summary>
+    static void SetNameLabel(UIText text, string name, int level)
     {
-        long key = ((long)name.GetHashCode() << 20) ^ level;
-        if (!_nameLabels.TryGetValue(key, out var s) || !s.StartsWith(name, StringComparison.Ordinal))
-            _nameLabels[key] = s = name + " [Lv." + level + "]";
-        return s;
+        Span<char> chars = stackalloc char[Math.Min(name.Length, 200) + 24];
+        var b = new CharBuilder(chars);
+        b.Add(name);
+        b.Add(" [Lv.");
+        b.Add(level);
+        b.Add(']');
+        text.SetText(b.Written);
     }
 
     protected override void Update()

@@ -69,9 +69,7 @@ public sealed class DinoCircleFrenzyController : Behaviour, IDinoCircleActor
         _draw.AddRange(posEndBotom);
         _draw.AddRange(posEndLeft);
         _draw.AddRange(posEndRight);
-        var shuffled = MoxCommon.Shuffle(_draw);
-        vtargets.Clear();
-        vtargets.AddRange(shuffled);
+        MoxCommon.Shuffle(_draw, vtargets);
         curTimeWait = timeDelay;
         curTimeSpwam = timeSpwam;
         curEnemySpwam = 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarsiel.Engine;
+using Tarsiel.Engine.UI;
 using Tarsiel.Game.Content.Models;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
@@ -80,16 +81,29 @@ public sealed class DinoMax1 : DinoBase, IBossActor
         goFxStun?.SetActive(false);
         goFxLineTarget?.SetActive(false);
 
-        string label = LABEL_MAX;
+        RankItem? rival = null;
         if ((user?.totalKill ?? 0) >= RunServices.tuning.playerBattleUnlock && Rand.Range(0, 100) > 20)
         {
             var e = DatabaseController.GetFakePlayerRandom(true, false);
-            // The ladder index is 0-based: the best player is rank 1.
-            if (e != null && !string.IsNullOrEmpty(e.name)) label = e.name + " (" + (e.rankPos + 1) + ")";
+            if (e != null && !string.IsNullOrEmpty(e.name)) rival = e;
             LoadShadow(Rand.Range(1, 10));
         }
         else LoadShadow(1);
-        if (txtLevel != null) txtLevel.text = label;
+        if (txtLevel != null)
+        {
+            if (rival == null) txtLevel.text = LABEL_MAX;
+            else
+            {
+                // name + " (" + rank + ")", set from characters; the ladder index is 0-based: the best player is rank 1.
+                Span<char> chars = stackalloc char[Math.Min(rival.name.Length, 200) + 16];
+                var b = new CharBuilder(chars);
+                b.Add(rival.name);
+                b.Add(" (");
+                b.Add(rival.rankPos + 1);
+                b.Add(')');
+                txtLevel.SetText(b.Written);
+            }
+        }
         goLevel?.SetActive(true);
 
         dinoMe = gp?.dinoMe;
@@ -129,7 +143,14 @@ public sealed class DinoMax1 : DinoBase, IBossActor
     }
 
     /// <summary>Wears the boss model (built once and kept); without it, the model of the boss's level.</summary>
-    void LoadBossModel()
+    /// <summary>Builds the boss's own model now (while the arena loads), switched off until a boss frenzy.</summary>
+    public void PrepareModel()
+    {
+        BuildBossModel();
+        _bossModel?.gameObject.SetActive(false);
+    }
+
+    void BuildBossModel()
     {
         if (!_bossModelLoaded)
         {
@@ -149,6 +170,11 @@ public sealed class DinoMax1 : DinoBase, IBossActor
                 _bossModel = sc;
             }
         }
+    }
+
+    void LoadBossModel()
+    {
+        BuildBossModel();
         if (_bossModel == null)
         {
             LoadModel(1);

@@ -60,6 +60,7 @@ public static class FrenzyArena
         anchor.element.Add(txt);
         boss.goLevel = level;
         boss.txtLevel = txt;
+        txt.ReserveChars(64);
 
         boss.goFxStun = FrenzyModels.BuildStunStars(2.1f, 0.55f);
         boss.goFxStun.transform.SetParent(go.transform);
@@ -74,6 +75,7 @@ public static class FrenzyArena
         warning.SetActive(false);
         boss.goFxWarning = warning;
         go.SetActive(false);
+        boss.PrepareModel();
         return boss;
     }
 

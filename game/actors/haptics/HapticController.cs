@@ -21,7 +21,7 @@ public interface IHapticDevice
 /// </summary>
 public sealed class RecordingHapticDevice : IHapticDevice
 {
-    public readonly List<HapticPattern> patterns = new(64);
+    public readonly List<HapticPattern> patterns = new(256);
     public int vibrations;
     public int maxLog = 256;
     public bool supportsPatterns { get; set; } = true;

@@ -146,6 +146,19 @@ public sealed class FlyItemController : Behaviour
         item.Fly(icon, posStart, posTarget, delay, ignoreRandom, callback);
     }
 
+    /// <summary>Makes icons up to <paramref name="count"/>, switched off, so that a shower of coins builds none.</summary>
+    public void Prepare(int count)
+    {
+        var content = goItemContent ?? canvas?.root;
+        while (items.Count < count)
+        {
+            var item = new FlyItem(this, goItemTemplate());
+            item.imgIcon.active = false;
+            content?.Add(item.imgIcon);
+            items.Add(item);
+        }
+    }
+
     /// <summary>The gold coin of the image registry, or the HUD's own.</summary>
     public static Sprite CoinSprite => AssetStaticController.Instance?.sprGoldIcon ?? HudArt.Coin;
 

@@ -18,8 +18,15 @@ public sealed class ExpItem : MoxObjectPoolItem
     Vector3 _from, _to, _scaleFrom, _eulerFrom, _eulerTo;
     float _height;
     Action? _callback;
-    Action<float>? _onUpdate;
-    Action? _onDone;
+    // Made with the pickup (when its pool is filled), not on its first flight in a run.
+    readonly Action<float> _onUpdate;
+    readonly Action _onDone;
+
+    public ExpItem()
+    {
+        _onUpdate = Step;
+        _onDone = Done;
+    }
 
     /// <summary>
     /// Flies along a parabola from vFrom to vTo over time seconds: the arc peaks at half the height
@@ -39,8 +46,6 @@ public sealed class ExpItem : MoxObjectPoolItem
         _eulerFrom = transform.localEulerAngles;
         _eulerTo = eulerTarget;
         _callback = callback;
-        _onUpdate ??= Step;
-        _onDone ??= Done;
         Tweens.Value(this, 0f, 1f, time, _onUpdate).SetEase(moveType).OnComplete(_onDone);
     }
 
@@ -166,7 +171,9 @@ public sealed class BonusItem : Behaviour
     public BonusType bonusType;
     public DataBonusRate? dataBonus;
     public bool isDrop;
-    Action? _onArrive;
+    readonly Action _onArrive;
+
+    public BonusItem() { _onArrive = Arrive; }
 
     public void Init(DataBonusRate dataBonus, Vector3 poStart, Vector3 posEnd, bool isDrop)
     {
@@ -176,7 +183,6 @@ public sealed class BonusItem : Behaviour
         transform.position = poStart;
         gameObject.SetActive(true);
         float duration = Vector3.Distance(poStart, posEnd) / GameConfig.BONUS_MOVE_SPEED;
-        _onArrive ??= Arrive;
         Tweens.Move(transform, posEnd, duration).OnComplete(_onArrive);
     }
 

@@ -23,7 +23,8 @@ public sealed class WorldUICanvas : Behaviour
     /// </summary>
     public float stackCeiling = UICanvas.ReferenceResolution.Y + 200f;
 
-    readonly List<UIWorldAnchor> _anchors = new(48);
+    // Room for a crowded field's labels (about a hundred actors), so a busy moment does not grow them.
+    readonly List<UIWorldAnchor> _anchors = new(256);
 
     /// <summary>A label taking part in the stacking, in the order it is placed.</summary>
     struct Placed
@@ -45,17 +46,17 @@ public sealed class WorldUICanvas : Behaviour
     }
 
     const int Columns = 128;
-    Placed[] _placed = new Placed[64];
+    Placed[] _placed = new Placed[256];
     /// <summary>The placed labels that could push the one being placed up, and the bottom of the band each blocks.</summary>
-    float[] _blockLow = new float[32];
-    int[] _blockBy = new int[32];
+    float[] _blockLow = new float[64];
+    int[] _blockBy = new int[64];
     /// <summary>Placed labels by column across the canvas, so a label looks only at the ones it can overlap.</summary>
     readonly List<int>[] _columns = NewColumns();
 
     static List<int>[] NewColumns()
     {
         var columns = new List<int>[Columns];
-        for (int i = 0; i < Columns; i++) columns[i] = new List<int>(16);
+        for (int i = 0; i < Columns; i++) columns[i] = new List<int>(32);
         return columns;
     }
 

@@ -108,6 +108,7 @@ public sealed class ChunkBurst : Behaviour
     Vector3[] _velocity = Array.Empty<Vector3>();
     Vector3[] _spinAxis = Array.Empty<Vector3>();
     float _t;
+    bool _thrown;
 
     protected override void OnEnable()
     {
@@ -117,6 +118,15 @@ public sealed class ChunkBurst : Behaviour
             _spinAxis = new Vector3[chunks.Length];
         }
         _t = 0;
+        // At its first moment every chunk sits at the centre, unturned: the directions are drawn when it first
+        // moves, so a burst that a pool builds and puts away at once draws no random numbers.
+        _thrown = false;
+        Apply();
+    }
+
+    void Throw()
+    {
+        _thrown = true;
         for (int i = 0; i < chunks.Length; i++)
         {
             float a = MathF.Tau * (i + Rand.Range(-0.3f, 0.3f)) / Math.Max(1, chunks.Length);
@@ -125,10 +135,15 @@ public sealed class ChunkBurst : Behaviour
             _velocity[i] = new Vector3(MathF.Cos(a) * out_, up, MathF.Sin(a) * out_) * speed;
             _spinAxis[i] = Vector3.Normalize(new Vector3(Rand.Range(-1f, 1f), Rand.Range(-1f, 1f), Rand.Range(-1f, 1f)) + new Vector3(0.01f, 0, 0));
         }
-        Apply();
     }
 
-    protected override void Update() { if (_t < duration) { _t += Time.deltaTime; Apply(); } }
+    protected override void Update()
+    {
+        if (_t >= duration) return;
+        if (!_thrown) Throw();
+        _t += Time.deltaTime;
+        Apply();
+    }
 
     void Apply()
     {

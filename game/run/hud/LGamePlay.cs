@@ -98,7 +98,15 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
 
     static readonly Vector2 StreakBump = new(1.2f, 1.2f);
     static readonly string[] _xTexts = new string[1000];
-    static readonly string[] _lvTexts = new string[1000];
+    // Made with the class (when the HUD is built), so a level reached in a run finds its text ready.
+    static readonly string[] _lvTexts = LvTexts(1000);
+
+    static string[] LvTexts(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++) texts[i] = "LV." + i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
 
     /// <summary>"x" + n, cached for small numbers.</summary>
     public static string XText(int n)
@@ -120,7 +128,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
     public static string LvText(int level)
     {
         if (level < 0 || level >= _lvTexts.Length) return "LV." + level.ToString(CultureInfo.InvariantCulture);
-        return _lvTexts[level] ??= "LV." + level.ToString(CultureInfo.InvariantCulture);
+        return _lvTexts[level];
     }
 
     /// <summary>A bonus type's name as analytics and placements spell it.</summary>
@@ -150,12 +158,30 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
         base.ShowLayer();
         RunServices.current.PlayMusic("bgm_gameplay");
         if (RunServices.current.isDeveloper) ShowHideUI();
-        _runOwner = GamePlayController.instance;
-        if (_runOwner != null) _runOwner.onRunStarted += OnRunStarted;
+        _shown = true;
+        // Subscribed once per run controller, not on every opening: adding to an event allocates.
+        var owner = GamePlayController.instance;
+        if (owner != _runOwner)
+        {
+            if (_runOwner != null) _runOwner.onRunStarted -= _onRunStarted;
+            _runOwner = owner;
+            if (_runOwner != null) _runOwner.onRunStarted += _onRunStarted;
+        }
     }
+
+    protected override void OnDestroy()
+    {
+        if (_runOwner != null) _runOwner.onRunStarted -= _onRunStarted;
+        _runOwner = null;
+    }
+
+    bool _shown;
+    Action? _onRunStartedCached;
+    Action _onRunStarted => _onRunStartedCached ??= OnRunStarted;
 
     void OnRunStarted()
     {
+        if (!_shown) return;
         var user = DatabaseController._user;
         if (user != null && user.totalKill <= 0) ShowRuleHint();
     }
@@ -182,8 +208,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
     public override void HideLayer()
     {
         base.HideLayer();
-        if (_runOwner != null) _runOwner.onRunStarted -= OnRunStarted;
-        _runOwner = null;
+        _shown = false;
         HideRuleHint();
         StreakClear();
         BonusClear();

@@ -68,9 +68,22 @@ public sealed class LBreakthrough : RunPopup, IBreakthroughScreen
         onCallback = callback;
         this.levelMax = levelMax;
         goldPrice = (double)(GameConfig.GOLD_BREAKTHROUGH_RATE * levelMax);
+        Span<char> chars = stackalloc char[48];
         if (txtLevel != null)
-            txtLevel.text = "LV." + levelCur.ToString(CultureInfo.InvariantCulture) + "  →  LV." + levelMax.ToString(CultureInfo.InvariantCulture);
-        if (txtGoldPrice != null) txtGoldPrice.text = goldPrice.ToString("F0", CultureInfo.InvariantCulture);
+        {
+            var b = new CharBuilder(chars);
+            b.Add("LV.");
+            b.Add(levelCur);
+            b.Add("  →  LV.");
+            b.Add(levelMax);
+            txtLevel.SetText(b.Written);
+        }
+        if (txtGoldPrice != null)
+        {
+            var b = new CharBuilder(chars);
+            b.Add(goldPrice, "F0");
+            txtGoldPrice.SetText(b.Written);
+        }
         ShowFigure(levelMax, "Run");
     }
 

@@ -129,7 +129,7 @@ public sealed class LGameOver : RunPopup, IGameOverScreen
         this.level = level;
         var user = DatabaseController._user;
         showRate = user != null && !user.isShowRate && totalKill > 10;
-        if (txtLevel != null) txtLevel.text = "Lv." + level.ToString(CultureInfo.InvariantCulture);
+        if (txtLevel != null) txtLevel.text = Tarsiel.Game.Actors.DinoBase.LevelLabel(level);
         onCallback = callback;
         ShowFigure(level, "Die");
 

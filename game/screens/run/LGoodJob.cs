@@ -36,7 +36,6 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
     /// <summary>The multiplied payout was earned and waits for its short pause.</summary>
     bool _payPending;
     /// <summary>The payout's text for each multiplier, made once per opening so the sweep allocates nothing.</summary>
-    readonly string[] _xTexts = new string[6];
     static readonly WaitForSecondsRealtime _waitPay = new(0.5f);
     readonly Action<float> _onSpin;
 
@@ -128,6 +127,8 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         l.backAction = l.BtCloseClickListener;
         claim.At(0.5f, 0.5f, 0, -810, 560, 100);
         l.txtClaim = claimText;
+        // The payout texts are set from characters at every run end.
+        foreach (var t in new[] { l.txtStreak, l.txtMoney, l.txtMoneyX, l.txtClaim }) t?.ReserveChars(32);
         return l;
     }
 
@@ -151,19 +152,28 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         if (RunServices.lockInter) RunServices.lockInter = false;
         _payPending = false;
         money = GOLD_PER_LEVEL * levelMax;
-        if (txtLevel != null) txtLevel.text = "Lv." + levelMax.ToString(CultureInfo.InvariantCulture);
-        if (txtStreak != null) txtStreak.text = streakCountMax.ToString(CultureInfo.InvariantCulture);
+        if (txtLevel != null) txtLevel.text = Tarsiel.Game.Actors.DinoBase.LevelLabel(levelMax);
+        Span<char> chars = stackalloc char[MoxCommon.MoneyChars];
+        if (txtStreak != null) SetNumber(txtStreak, chars, "", streakCountMax);
         ShowFigure(levelMax, "Idle");
 
         if (goWinArrow != null) goWinArrow.anchoredPosition = Vector2.Zero;
         moneyX = money * 2;
-        if (txtMoney != null) txtMoney.text = money.ToString("F0", CultureInfo.InvariantCulture);
-        if (txtMoneyX != null) txtMoneyX.text = moneyX.ToString("F0", CultureInfo.InvariantCulture);
-        if (txtClaim != null) txtClaim.text = "Claim " + money.ToString("F0", CultureInfo.InvariantCulture);
-        for (int m = 2; m <= 5; m++) _xTexts[m] = MoxCommon.ConvertStringMoney(money * m, ".");
+        if (txtMoney != null) SetNumber(txtMoney, chars, "", money);
+        if (txtMoneyX != null) SetNumber(txtMoneyX, chars, "", moneyX);
+        if (txtClaim != null) SetNumber(txtClaim, chars, "Claim ", money);
         xLast = -1;
         StopSpin();
         ltSpin = Tweens.Value(this, 0f, 1f, SPIN_TIME, _onSpin).SetLoops(-1, LoopType.PingPong).SetUnscaled();
+    }
+
+    /// <summary>prefix + the number with no decimals, set from characters.</summary>
+    static void SetNumber(UIText text, Span<char> chars, string prefix, double value)
+    {
+        var b = new CharBuilder(chars);
+        b.Add(prefix);
+        b.Add(value, "F0");
+        text.SetText(b.Written);
     }
 
     void StopSpin()
@@ -178,7 +188,11 @@ public sealed class LGoodJob : RunPopup, IGoodJobScreen
         int m = MultiplierAt(v);
         if (m == xLast) return;
         moneyX = money * m;
-        if (txtMoneyX != null) txtMoneyX.text = _xTexts[m];
+        if (txtMoneyX != null)
+        {
+            Span<char> chars = stackalloc char[MoxCommon.MoneyChars];
+            txtMoneyX.SetText(chars[..MoxCommon.FormatMoney(chars, money * m, ".")]);
+        }
         xLast = m;
     }
 

@@ -147,6 +147,13 @@ public static class MoxAdsSdk
         }
         MoxAdsLog.LogAds(GameLoggerAdsType.INTERSTITIAL, GameLoggerAdsState.SHOW, placement, parameters);
         BeginFullScreen(lockOpenAd: true);
+        StartInterstitial(m, onClosed, placement);
+        return true;
+    }
+
+    // Apart from the checks above, so that an interstitial that is skipped builds no closure.
+    static void StartInterstitial(MoxIAdsManager m, Action<bool>? onClosed, string placement)
+    {
         bool done = false;
         void Closed(bool isShow)
         {
@@ -166,7 +173,6 @@ public static class MoxAdsSdk
             Log.Error($"interstitial {placement} failed to start: {e}");
             Closed(false);
         }
-        return true;
     }
 
     /// <summary>Play time has reached the start of interstitials and the spacing since the last full-screen ad has passed.</summary>

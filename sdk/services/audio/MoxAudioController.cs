@@ -143,15 +143,30 @@ public sealed class MoxAudioController : Behaviour
             if (audios[i] != null && audios[i].name == name) return audios[i];
         audioCaches ??= new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         if (audioCaches.TryGetValue(name, out var cached)) return cached;
+        // A name without a clip is remembered too, so asking for it again builds no path.
+        _missing ??= new HashSet<string>(StringComparer.Ordinal);
+        if (_missing.Contains(name)) return null;
         AudioClip? clip;
         try { clip = Resources.Load<AudioClip>(PATH + name); }
         catch (Exception) { clip = null; }
-        if (clip == null) return null;
+        if (clip == null) { _missing.Add(name); return null; }
         audioCaches[name] = clip;
         return clip;
     }
 
-    public void ClearAudioCache() => audioCaches?.Clear();
+    HashSet<string>? _missing;
+
+    /// <summary>Looks up every registered sound now (while a scene loads), so playing one later finds it cached.</summary>
+    public void PreloadSounds()
+    {
+        foreach (var path in Resources.Paths(PATH)) GetAudioByName(path.Substring(PATH.Length));
+    }
+
+    public void ClearAudioCache()
+    {
+        audioCaches?.Clear();
+        _missing?.Clear();
+    }
 
     // ---- music ----
 

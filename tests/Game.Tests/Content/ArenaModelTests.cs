@@ -118,6 +118,17 @@ public class ArenaModelTests : ContentTest
 public class EffectModelTests : ContentTest
 {
     [Fact]
+    public void A_burst_that_a_pool_builds_and_puts_away_draws_no_random_numbers()
+    {
+        Rand.Source = new SeededRandom(11);
+        float expected = new SeededRandom(11).Range(0f, 1f);
+        var burst = EffectModels.BuildBurst();
+        burst.SetActive(false);
+        backend.Step(2);
+        Assert.Equal(expected, Rand.Range(0f, 1f));
+    }
+
+    [Fact]
     public void The_burst_plays_out_and_replays_each_time_it_is_switched_on()
     {
         var burst = EffectModels.BuildBurst();

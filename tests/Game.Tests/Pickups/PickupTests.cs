@@ -43,7 +43,7 @@ public class PickupTests
         h.b.StepSeconds(0.2f);
         bool anyMoved = false;
         for (int i = 0; i < fly.items.Count; i++)
-            if (Vector2.Distance(fly.items[i].imgIcon.anchoredPosition, new Vector2(start.X, start.Y)) > 1f) anyMoved = true;
+            if (fly.items[i].isActive && Vector2.Distance(fly.items[i].imgIcon.anchoredPosition, new Vector2(start.X, start.Y)) > 1f) anyMoved = true;
         Assert.Equal(scatters, anyMoved);
 
         // The last coin leaves after (coins - 1) gaps, scatters or waits 0.35 s, then flies 0.8 s.

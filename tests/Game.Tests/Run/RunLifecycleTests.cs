@@ -217,7 +217,7 @@ public class RunLifecycleTests
         Assert.True(h.me.isImmortal);
         Assert.Contains("sfx_win", h.sounds);
         // The inactivity watch is not restarted by a revive.
-        Assert.Null(h.gp.waitAFKTime);
+        Assert.False(h.gp.afkWatching);
         h.b.StepSeconds(2.1f);
         Assert.False(h.me.isImmortal);
     }

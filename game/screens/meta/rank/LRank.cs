@@ -62,6 +62,7 @@ public sealed class LRank : MoxLayer, IRankScreen
         var close = ScreenLayout.HeaderClose(c, l.BtBackClickListener);
         l.goBtBack = close;
         l._txtKills = MetaKit.Label(c, "", UITextStyle.Light.WithSize(42), 0.5f, 1, 0, -235, 900, 60);
+        l._txtKills.ReserveChars(64);
 
         // The window onto the ladder: seven places (six rows and the player), clipped.
         var frame = UIKit.Panel(c, 980, 1180, UIColors.PanelInset);
@@ -91,6 +92,9 @@ public sealed class LRank : MoxLayer, IRankScreen
         base.StartLayer();
         uiRankItems ??= new List<UILRankItem>();
         if (goRankContent != null) posCache = goRankContent.anchoredPosition;
+        // Every row a climb can draw, made with the screen rather than on the first climb.
+        CreateItem(itemMax + 2);
+        HideRows(0);
     }
 
     public override void ShowLayer()
@@ -102,10 +106,15 @@ public sealed class LRank : MoxLayer, IRankScreen
         ShowKills();
     }
 
+    const string KillsPrefix = "Dinosaurs eaten: ";
+
     void ShowKills()
     {
-        if (_txtKills != null)
-            _txtKills.text = "Dinosaurs eaten: " + Mox.Sdk.Services.MoxCommon.ConvertStringMoney(DatabaseController._user?.totalKill ?? 0, ",");
+        if (_txtKills == null) return;
+        Span<char> chars = stackalloc char[KillsPrefix.Length + Mox.Sdk.Services.MoxCommon.MoneyChars];
+        KillsPrefix.AsSpan().CopyTo(chars);
+        int n = Mox.Sdk.Services.MoxCommon.FormatMoney(chars[KillsPrefix.Length..], DatabaseController._user?.totalKill ?? 0, ",");
+        _txtKills.SetText(chars[..(KillsPrefix.Length + n)]);
     }
 
     public override void HideLayer()
@@ -258,19 +267,22 @@ public sealed class LRank : MoxLayer, IRankScreen
         t = MathF.Max(t, 0.4f);
         lastClimbSeconds = t;
         if (goRankContent != null)
-        {
-            var me = uiRankMe;
-            Tweens.Move(goRankContent, new Vector2(posCache.X, -b), t).SetUnscaled().OnComplete(() =>
-            {
-                MetaServices.Sound("sfx_win");
-                if (me == null) { ShowEndButtons(); return; }
-                Tweens.Scale(me, Vector2.One, 0.3f).SetDelay(0.1f).SetUnscaled().OnComplete(ShowEndButtons);
-            });
-        }
+            Tweens.Move(goRankContent, new Vector2(posCache.X, -b), t).SetUnscaled().OnComplete(_onClimbed ??= Climbed);
         else ShowEndButtons();
         if (newRank <= half && goRankAll != null)
             Tweens.Move(goRankAll, new Vector2(0, itemRange * (half - newRank + 1)), t).SetUnscaled();
         if (newRank >= 1) DatabaseController.UpdateRank(newRank);
+    }
+
+    Action? _onClimbed, _showEndButtons;
+
+    /// <summary>The ladder has scrolled to the new place: the player's row settles, then the end buttons show.</summary>
+    void Climbed()
+    {
+        MetaServices.Sound("sfx_win");
+        var me = uiRankMe;
+        if (me == null) { ShowEndButtons(); return; }
+        Tweens.Scale(me, Vector2.One, 0.3f).SetDelay(0.1f).SetUnscaled().OnComplete(_showEndButtons ??= ShowEndButtons);
     }
 
     void ShowEndButtons()

@@ -51,14 +51,23 @@ public sealed class UILRankItem : UIElement
         txtScore = UIKit.Text(_body, "0", isMe ? UITextStyle.Button.WithSize(46) : UITextStyle.Number.WithSize(46), TextAnchor.MiddleRight);
         txtScore.At(1, 0.5f, -112, 0, 180, 70);
         if (isMe) txtScore.outlineColor = UIColors.Orange.outline;
+        // Places and points are set from characters each time the ladder moves.
+        txtRank.ReserveChars(16);
+        txtScore.ReserveChars(32);
     }
 
     public void Load(string countryCode, string name, int rank, double point)
     {
         imgCountry.sprite = MetaKit.Flag(countryCode);
-        txtRank.text = "#" + rank.ToString(CultureInfo.InvariantCulture);
+        Span<char> chars = stackalloc char[32];
+        var b = new CharBuilder(chars);
+        b.Add('#');
+        b.Add(rank);
+        txtRank.SetText(b.Written);
         txtName.text = name ?? "";
-        txtScore.text = point.ToString("F0", CultureInfo.InvariantCulture);
+        b = new CharBuilder(chars);
+        b.Add(point, "F0");
+        txtScore.SetText(b.Written);
         bool medal = !_isMe && rank >= 1 && rank <= 3;
         _medal.active = medal;
         if (medal)

@@ -114,9 +114,12 @@ public class BreakthroughTests
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(0, GamePlayController.pauseCount);
 
-        // The next level-up taken with the advertisement jumps three levels.
+        // The next level-up reuses the cached popup, which shows the new offer; taken with the advertisement it jumps three levels.
         gp.ExpAdd(gp.expMax);
-        ((LBreakthrough)h.manager.GetLayer(LBreakthrough.Key)!).BtOkClickListener();
+        var again = (LBreakthrough)h.manager.GetLayer(LBreakthrough.Key)!;
+        Assert.Same(screen, again);
+        Assert.Equal(("LV.3  →  LV.6", "120"), (again.txtLevel!.text, again.txtGoldPrice!.text));
+        again.BtOkClickListener();
         Assert.Equal(6, gp.level);
         Assert.Contains("HideLevelUpAd", h.run.hud.log);
     }

@@ -44,6 +44,20 @@ public class GoodJobTests
     }
 
     [Fact]
+    public void TheScreenFilledForAnotherRunShowsThatRunsFigures()
+    {
+        var (h, screen) = Results(level: 12);
+        h.b.StepSeconds(0.6f);
+        Assert.Equal("300", screen.txtMoneyX!.text);
+        screen.Init(3, 2);
+        Assert.Equal(("Lv.3", "2", "15", "Claim 15", "30"),
+            (screen.txtLevel!.text, screen.txtStreak!.text, screen.txtMoney!.text, screen.txtClaim!.text, screen.txtMoneyX.text));
+        h.b.StepSeconds(0.6f);
+        Assert.Equal(5, screen.xLast);
+        Assert.Equal("75", screen.txtMoneyX.text);
+    }
+
+    [Fact]
     public void TheArrowSweepsOnRealTimeWhileTheGameIsPausedAndTheAdPaysTheMultiplierUnderIt()
     {
         var (h, screen) = Results(ad: null);
