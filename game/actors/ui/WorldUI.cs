@@ -26,22 +26,22 @@ public sealed class WorldUICanvas : Behaviour
     // Room for a crowded field's labels (about a hundred actors), so a busy moment does not grow them.
     readonly List<UIWorldAnchor> _anchors = new(256);
 
-    /// <summary>A label taking part in the stacking, in the order it is placed.</summary>
-    struct Placed
+    /// <summary>
+    /// A label taking part in the stacking, ordered as it is placed: fixed labels first, then from the lowest on
+    /// screen up, labels at the same height in their list order. (Comparable itself, so sorting needs no comparer
+    /// object and allocates nothing.)
+    /// </summary>
+    struct Placed : IComparable<Placed>
     {
         public UIWorldAnchor anchor;
         public int order;
-    }
 
-    /// <summary>Fixed labels first, then from the lowest on screen up; labels at the same height keep their order.</summary>
-    readonly struct ByPlacement : IComparer<Placed>
-    {
-        public int Compare(Placed a, Placed b)
+        public int CompareTo(Placed other)
         {
-            bool fa = a.anchor.labelFixed, fb = b.anchor.labelFixed;
+            bool fa = anchor.labelFixed, fb = other.anchor.labelFixed;
             if (fa != fb) return fa ? -1 : 1;
-            int c = a.anchor.element.anchoredPosition.Y.CompareTo(b.anchor.element.anchoredPosition.Y);
-            return c != 0 ? c : a.order.CompareTo(b.order);
+            int c = anchor.element.anchoredPosition.Y.CompareTo(other.anchor.element.anchoredPosition.Y);
+            return c != 0 ? c : order.CompareTo(other.order);
         }
     }
 
@@ -103,7 +103,7 @@ public sealed class WorldUICanvas : Behaviour
             if (a.labelSize.Y > tallest) tallest = a.labelSize.Y;
         }
         if (n == 0) return;
-        _placed.AsSpan(0, n).Sort(new ByPlacement());
+        _placed.AsSpan(0, n).Sort();
         // A column is as wide as the widest label plus the gap: a label can only overlap labels in its own
         // column or the next one on each side (far labels share the edge columns; the exact test still applies).
         float columnWidth = MathF.Max(widest + labelGap, 1f);

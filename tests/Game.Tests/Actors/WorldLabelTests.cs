@@ -114,6 +114,13 @@ public class WorldLabelTests
             else Assert.False(InSight(anchors[i]), $"label {i} should be out of sight");
         }
         Assert.Equal(labels[count / 2].at, anchors[count / 2].element.anchoredPosition);
+
+        // Stacking again (every frame does) allocates nothing once its buffers have grown.
+        for (int i = 0; i < count; i++) anchors[i].element.anchoredPosition = labels[i].at;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        canvas.Separate();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
         for (int i = 0; i < count; i++)
             for (int j = i + 1; j < count; j++)
                 if (InSight(anchors[i]) && InSight(anchors[j]))
