@@ -47,16 +47,27 @@ public sealed class WorldUICanvas : Behaviour
 
     const int Columns = 128;
     Placed[] _placed = new Placed[256];
-    /// <summary>The placed labels that could push the one being placed up, and the bottom of the band each blocks.</summary>
-    float[] _blockLow = new float[64];
-    int[] _blockBy = new int[64];
-    /// <summary>Placed labels by column across the canvas, so a label looks only at the ones it can overlap.</summary>
-    readonly List<int>[] _columns = NewColumns();
 
-    static List<int>[] NewColumns()
+    /// <summary>A placed label in a column: the bottom edge of its box, and where it is in the placing order.</summary>
+    struct Slot
     {
-        var columns = new List<int>[Columns];
-        for (int i = 0; i < Columns; i++) columns[i] = new List<int>(32);
+        public float bottom;
+        public int index;
+    }
+
+    /// <summary>
+    /// Placed labels by column across the canvas, each column kept in order of the labels' bottom edges, so a
+    /// label looks only at the ones it can overlap, from the lowest that can reach it up.
+    /// </summary>
+    readonly Slot[][] _slots = NewColumns();
+    readonly int[] _slotCount = new int[Columns];
+    /// <summary>The next slot to look at in each of the (at most three) columns a label spans.</summary>
+    readonly int[] _cursor = new int[Columns];
+
+    static Slot[][] NewColumns()
+    {
+        var columns = new Slot[Columns][];
+        for (int i = 0; i < Columns; i++) columns[i] = new Slot[32];
         return columns;
     }
 
@@ -83,8 +94,8 @@ public sealed class WorldUICanvas : Behaviour
     /// <summary>
     /// Stacks overlapping labels: a fixed label (the player's) keeps its place; the others, from the lowest on
     /// screen up, move up just enough to clear every label already placed (to the lowest height at or above
-    /// their own where none of those overlaps them). Placed labels are kept by column, so a crowd costs about
-    /// n log n, not n².
+    /// their own where none of those overlaps them). Placed labels are kept by column in order of their bottom
+    /// edges, and stacks end past the top of the view, so a crowd costs about n log n, not n².
     /// </summary>
     public void Separate()
     {
@@ -113,55 +124,72 @@ public sealed class WorldUICanvas : Behaviour
             var p = a.element.anchoredPosition;
             float reach = (a.labelSize.X + widest) * 0.5f + labelGap;
             int c0 = ColumnOf(p.X - reach, minX, columnWidth), c1 = ColumnOf(p.X + reach, minX, columnWidth);
-            int blockers = 0;
-            if (p.Y + a.labelCentre >= stackCeiling) c1 = c0 - 1;   // already out of sight: left where it is
-            for (int c = c0; c <= c1; c++)
+            float ay = p.Y + a.labelCentre;
+            if (ay < stackCeiling)   // a label already out of sight is left where it is
             {
-                var column = _columns[c];
-                for (int k = 0; k < column.Count; k++)
+                // A label whose bottom edge is this far below the start cannot reach up to it.
+                float from = ay - a.labelSize.Y * 0.5f - tallest - labelGap;
+                for (int c = c0; c <= c1; c++) _cursor[c] = LowerBound(_slots[c], _slotCount[c], from);
+                bool moved = false;
+                // Moving up past the band of one label can only run into bands that start higher: one sweep
+                // up the columns, lowest bottom edge first, finds the lowest free height.
+                while (true)
                 {
-                    int j = column[k];
-                    var b = _placed[j].anchor;
+                    int best = -1;
+                    float lowest = float.MaxValue;
+                    for (int c = c0; c <= c1; c++)
+                    {
+                        if (_cursor[c] >= _slotCount[c]) continue;
+                        float bottom = _slots[c][_cursor[c]].bottom;
+                        if (bottom < lowest) { lowest = bottom; best = c; }
+                    }
+                    if (best < 0) break;
+                    var b = _placed[_slots[best][_cursor[best]++].index].anchor;
                     var q = b.element.anchoredPosition;
                     if (MathF.Abs(p.X - q.X) >= (a.labelSize.X + b.labelSize.X) * 0.5f + labelGap) continue;
                     float h = (a.labelSize.Y + b.labelSize.Y) * 0.5f + labelGap;
                     float by = q.Y + b.labelCentre;
-                    // A band wholly below the label's start never stops it (it only moves up), and one above the
-                    // ceiling is out of sight.
-                    if (p.Y + a.labelCentre - by >= h || by - h >= stackCeiling) continue;
-                    if (blockers == _blockLow.Length)
-                    {
-                        Array.Resize(ref _blockLow, blockers * 2);
-                        Array.Resize(ref _blockBy, blockers * 2);
-                    }
-                    _blockLow[blockers] = by - h;
-                    _blockBy[blockers++] = j;
-                }
-            }
-            if (blockers > 0)
-            {
-                // Moving up past the band of one label can only run into bands that start higher: one sweep
-                // from the lowest band up finds the lowest free height.
-                Array.Sort(_blockLow, _blockBy, 0, blockers);
-                for (int k = 0; k < blockers; k++)
-                {
-                    var b = _placed[_blockBy[k]].anchor;
-                    var q = b.element.anchoredPosition;
-                    float h = (a.labelSize.Y + b.labelSize.Y) * 0.5f + labelGap;
-                    float ay = p.Y + a.labelCentre, by = q.Y + b.labelCentre;
                     if (ay - by <= -h) break;          // this band and every later one start above the label
                     if (MathF.Abs(ay - by) >= h) continue;
                     p.Y = by + h - a.labelCentre;
-                    if (p.Y + a.labelCentre >= stackCeiling) break;
+                    ay = p.Y + a.labelCentre;
+                    moved = true;
+                    if (ay >= stackCeiling) break;     // out of sight: it stops here
                 }
-                a.element.anchoredPosition = p;
+                if (moved) a.element.anchoredPosition = p;
             }
             // A label whose band cannot reach below the ceiling can stop nothing still in sight.
-            if (p.Y + a.labelCentre - (a.labelSize.Y + tallest) * 0.5f - labelGap < stackCeiling)
-                _columns[ColumnOf(p.X, minX, columnWidth)].Add(i);
+            float ownBottom = ay - a.labelSize.Y * 0.5f;
+            if (ownBottom - tallest * 0.5f - labelGap < stackCeiling) Insert(ColumnOf(p.X, minX, columnWidth), ownBottom, i);
         }
-        for (int c = 0; c < Columns; c++) _columns[c].Clear();
+        Array.Clear(_slotCount);
         Array.Clear(_placed, 0, n);
+    }
+
+    /// <summary>The first slot whose bottom edge is at or above <paramref name="bottom"/>.</summary>
+    static int LowerBound(Slot[] slots, int count, float bottom)
+    {
+        int lo = 0, hi = count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (slots[mid].bottom < bottom) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    void Insert(int column, float bottom, int index)
+    {
+        ref var slots = ref _slots[column];
+        int count = _slotCount[column];
+        if (count == slots.Length) Array.Resize(ref slots, count * 2);
+        int at = LowerBound(slots, count, bottom);
+        // After the others with the same bottom edge, so equal ones keep their placing order.
+        while (at < count && slots[at].bottom == bottom) at++;
+        Array.Copy(slots, at, slots, at + 1, count - at);
+        slots[at] = new Slot { bottom = bottom, index = index };
+        _slotCount[column] = count + 1;
     }
 
     static int ColumnOf(float x, float minX, float width) =>
