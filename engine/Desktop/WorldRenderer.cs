@@ -21,7 +21,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public MeshRenderer? renderer;
     }
 
-    readonly LitShader _lit;
+    LitShader _lit;
+    bool _litLoaded;
     readonly SpriteTextures _sprites = new(repeat: true);
     Texture2D _white;
     float _texturedState = -1;
@@ -36,14 +37,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>When set, the next frame's draws are written down into it as well (the render benchmark).</summary>
     internal BareFrame? capture;
 
-    public WorldRenderer()
+    /// <summary>The lit shader is compiled on the first world frame: a start on a screen without a camera does not wait for it.</summary>
+    void EnsureShader()
     {
+        if (_litLoaded) return;
         _lit = LitShader.Load();
         _white = _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _litLoaded = true;
     }
 
     public void Draw(Camera cam)
     {
+        EnsureShader();
         drawnLastFrame = 0;
         var t = cam.transform;
         _cameraPos = t.position;
@@ -365,6 +370,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var m in _meshes.Values) if (m.VertexCount > 0) RL.UnloadMesh(m);
         _meshes.Clear();
         _sprites.Clear();
+        if (!_litLoaded) return;
         // The material must not unload a texture we already freed.
         _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         // Unloading the material unloads its (our) shader too.
