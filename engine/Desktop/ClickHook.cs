@@ -39,14 +39,7 @@ static class ClickHook
     /// Starts looking up the entry points on a worker (reading the library's symbol table takes a few
     /// milliseconds), so it is done by the time the window is open. raylib must be loaded already.
     /// </summary>
-    public static void Prepare()
-    {
-        if (_lookup != null) return;
-        // A thread of its own: a task would start the thread pool on the main thread's way to the window.
-        var found = new TaskCompletionSource<EntryPoints>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _lookup = found.Task;
-        new Thread(() => found.SetResult(Find())) { IsBackground = true, Name = "click hook lookup" }.Start();
-    }
+    public static void Prepare() => _lookup ??= StartupWork.Run("click hook lookup", Find);
 
     /// <summary>Installs the hook once the window is open; logs one line and stays off where it cannot.</summary>
     public static void Install()

@@ -70,7 +70,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     bool _closed;
 
     Action<int>? _forgetSprite;
-    FontPreparation? _fontPreparation;
+    readonly FontPreparation _fontPreparation;
     FontPreparation? _awaitingWholeFont;
 
     public bool quitRequested { get; private set; }
@@ -123,7 +123,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     public void PrepareFont(string? firstScreenText = null)
     {
         if (_ui != null || _closed) return;
-        var prep = _fontPreparation ??= StartFont(firstScreenText);
+        var prep = _fontPreparation;
         FontAtlasPixels? atlas;
         bool partial = false;
         if (firstScreenText != null && firstScreenText == prep.firstText)

@@ -29,18 +29,7 @@ public static class GameBalance
     /// registers its scenes (the window opens meanwhile). Only data is made there; <see cref="LoadFromAssets"/>
     /// takes it on the main thread.
     /// </summary>
-    public static void PreloadShipped()
-    {
-        if (_shipped != null) return;
-        // A thread of its own: the first task would start the thread pool on the main thread's way to the window.
-        var done = new TaskCompletionSource<(GamePlayData? data, string? error)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _shipped = done.Task;
-        new Thread(() =>
-        {
-            try { done.SetResult(ReadShipped()); }
-            catch (Exception e) { done.SetException(e); }
-        }) { IsBackground = true, Name = "balance preload" }.Start();
-    }
+    public static void PreloadShipped() => _shipped ??= StartupWork.Run("balance preload", ReadShipped);
 
     /// <summary>The shipped file checked, or the message that stops the start.</summary>
     static (GamePlayData? data, string? error) ReadShipped()
