@@ -1,4 +1,4 @@
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game;
 using Tarsiel.Game.Bot;
 using Tarsiel.Game.Run;
@@ -16,7 +16,7 @@ public sealed class GameHarness : IDisposable
     {
         dataDir = Path.Combine(Path.GetTempPath(), $"tarsiel-{tag}-{Environment.ProcessId}");
         var argv = new List<string> { "--run", "--bot", "--seed", seed.ToString(), "--data-dir", dataDir };
-        if (backend is Tarsiel.Engine.Headless.HeadlessBackend) argv.Insert(0, "--headless");
+        if (backend is Mox.Engine.Headless.HeadlessBackend) argv.Insert(0, "--headless");
         argv.AddRange(extra);
         if (!Cli.TryParse(argv.ToArray(), out var options, out var error)) throw new ArgumentException(error);
         Log.Quiet = true;
@@ -37,7 +37,7 @@ public sealed class GameHarness : IDisposable
         EngineLoop.ResetAll();
         Rand.Source = new SeededRandom(seed);
         if (clock != null) Clock.Source = clock;
-        var backend = new Tarsiel.Engine.Headless.HeadlessBackend();
+        var backend = new Mox.Engine.Headless.HeadlessBackend();
         backend.recorder.maxLog = 0;
         EngineLoop.Init(backend);
         // Room for every run line of a long session, so collecting them does not grow the writer mid-run.

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
+using Mox.Engine;
+using Mox.Engine.Headless;
 using Tarsiel.Game.Run;
 
 namespace Tarsiel.Bench;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
+using Mox.Engine;
+using Mox.Engine.Headless;
 
 namespace Tarsiel.Bench;
 
@@ -209,9 +209,9 @@ public static class WindowBench
     public static int Run(BenchArgs args)
     {
         int frames = args.frames ?? 1_200, warmup = args.warmup ?? 120;
-        Tarsiel.Engine.Desktop.WindowBackend backend;
-        try { backend = new Tarsiel.Engine.Desktop.WindowBackend(new Tarsiel.Engine.Desktop.WindowOptions { targetFps = 0, rememberPlace = false }); }
-        catch (Tarsiel.Engine.Desktop.BackendUnavailableException e)
+        Mox.Engine.Desktop.WindowBackend backend;
+        try { backend = new Mox.Engine.Desktop.WindowBackend(new Mox.Engine.Desktop.WindowOptions { targetFps = 0, rememberPlace = false }); }
+        catch (Mox.Engine.Desktop.BackendUnavailableException e)
         {
             Console.Error.WriteLine($"window benchmark needs a display: {e.Message} (try xvfb-run)");
             return 1;

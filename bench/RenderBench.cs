@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Desktop;
+using Mox.Engine;
+using Mox.Engine.Desktop;
 
 namespace Tarsiel.Bench;
 

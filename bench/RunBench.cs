@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game;
 using Tarsiel.Game.Bot;
 using Tarsiel.Game.Run;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Bench;
@@ -17,7 +17,7 @@ public static class SaveBench
         Directory.CreateDirectory(dir);
         Log.Quiet = true;
         EngineLoop.ResetAll();
-        EngineLoop.Init(new Tarsiel.Engine.Headless.HeadlessBackend());
+        EngineLoop.Init(new Mox.Engine.Headless.HeadlessBackend());
         DataPaths.root = dir;
         KeyValueStore.UseMemory();
         DatabaseController.ResetStatics();
@@ -43,7 +43,7 @@ public static class SaveBench
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         // The serialisation alone, for comparison.
-        var buffer = new Tarsiel.Engine.Json.JsonBuffer(8192);
+        var buffer = new Mox.Engine.Json.JsonBuffer(8192);
         var serialise = new double[saves];
         for (int i = 0; i < saves; i++)
         {

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Ads;
+using Mox.Engine;
+using Mox.Engine.Platform.Ads;
 using Tarsiel.Game;
 using Tarsiel.Game.Bot;
 using Tarsiel.Game.Run;

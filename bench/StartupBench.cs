@@ -18,7 +18,7 @@ public static class StartupBench
     /// <summary>The child side of the yardstick: a bare window, one line on stderr once its first frame is up.</summary>
     public static int BareChild(BenchArgs args)
     {
-        bool ok = Tarsiel.Engine.Desktop.BareWindow.Run(args.frames ?? 30, () => Console.Error.WriteLine(BareMark));
+        bool ok = Mox.Engine.Desktop.BareWindow.Run(args.frames ?? 30, () => Console.Error.WriteLine(BareMark));
         return ok ? 0 : 1;
     }
 

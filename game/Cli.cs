@@ -128,7 +128,7 @@ public static class Cli
         GameFlag.Int("seed", "N", "seed every random draw, for a repeatable run"),
         GameFlag.Text("screenshot", "FILE", "write a PNG of the last frame before quitting (window only)"),
         GameFlag.Text("clock-start", "T", "headless: the game's clock starts at local time T (`2027-03-04T22:30:00`) or `now`; without it a fixed instant (2026-01-05 09:00). Without a window the clock moves only with the frames, so a seeded run repeats exactly on any day, in any time zone",
-            v => v == "now" || Tarsiel.Engine.Clock.TryParseStart(v, out _) ? null : $"--clock-start needs a local time as yyyy-MM-ddTHH:mm:ss, or now, not '{v}'"),
+            v => v == "now" || Mox.Engine.Clock.TryParseStart(v, out _) ? null : $"--clock-start needs a local time as yyyy-MM-ddTHH:mm:ss, or now, not '{v}'"),
     ];
 
     const string HelpDescription = "list the flags and quit";
@@ -199,7 +199,7 @@ public static class Cli
                 case "screenshot": options.screenshot = value; break;
                 case "clock-start":
                     if (value == "now") options.clockStartNow = true;
-                    else if (Tarsiel.Engine.Clock.TryParseStart(value, out var start)) options.clockStart = start;
+                    else if (Mox.Engine.Clock.TryParseStart(value, out var start)) options.clockStart = start;
                     break;
                 default: options.given[flag.name] = value; break;
             }
@@ -271,5 +271,5 @@ public static class Cli
     }
 
     /// <summary>The platform's per-user data folder, read from the given environment.</summary>
-    public static string DefaultDataDir(Func<string, string?> env) => Tarsiel.Engine.DataPaths.DefaultRoot(env);
+    public static string DefaultDataDir(Func<string, string?> env) => Mox.Engine.DataPaths.DefaultRoot(env);
 }

@@ -1,9 +1,9 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
-using Tarsiel.Engine.Desktop;
-using Tarsiel.Engine.Platform.Url;
+using Mox.Engine;
+using Mox.Engine.Headless;
+using Mox.Engine.Desktop;
+using Mox.Engine.Platform.Url;
 using Tarsiel.Game.Replays;
 
 namespace Tarsiel.Game;

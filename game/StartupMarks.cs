@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>Mono PCM samples in -1..1, synthesised in code and uploaded by the backend on first play.</summary>
 public sealed class AudioClip

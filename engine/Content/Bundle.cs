@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Tarsiel.Engine.Content;
+namespace Mox.Engine.Content;
 
 /// <summary>One named asset of a bundle's manifest.</summary>
 public sealed class BundleEntry

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Tarsiel.Engine.Content;
+namespace Mox.Engine.Content;
 
 /// <summary>
 /// Unpacks a downloaded bundle (a zip file) into a folder. Every entry must land inside that folder: absolute

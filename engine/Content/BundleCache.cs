@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using NetHttp = System.Net.Http;
 
-namespace Tarsiel.Engine.Content;
+namespace Mox.Engine.Content;
 
 /// <summary>What a bundle download needs to know: where, which bundle and version, and what the file must be.</summary>
 public sealed class BundleRequest
@@ -208,7 +208,7 @@ public sealed class BundleCache : IDisposable
             if (!resp.IsSuccessStatusCode)
             {
                 result = BundleResult.Failed;
-                error = Tarsiel.Engine.Http.HttpResponse.StatusError((int)resp.StatusCode);
+                error = Mox.Engine.Http.HttpResponse.StatusError((int)resp.StatusCode);
             }
             else if (resp.Content.Headers.ContentLength is long claimed && claimed != r.size)
             {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine.Content;
+namespace Mox.Engine.Content;
 
 /// <summary>
 /// A TrueType font shipped as data (a bundle); the window backend builds its glyph atlas on first draw. A font

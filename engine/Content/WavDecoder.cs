@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tarsiel.Engine.Content;
+namespace Mox.Engine.Content;
 
 /// <summary>
 /// Reads RIFF/WAVE files of 8-, 16- or 24-bit integer or 32-bit float PCM into mono clips (channels are

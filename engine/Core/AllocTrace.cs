@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// A development aid: while <see cref="on"/>, the frame's phases and every behaviour hook add the bytes

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>Settings of the application as a whole that the backend applies.</summary>
 public static class Application

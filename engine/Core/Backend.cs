@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// What a frame needs from the outside world: a clock, input, drawing and sound.

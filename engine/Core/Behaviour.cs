@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// A component of a scene object. Hooks run in the engine's fixed order:

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>Where "now" comes from; tests put a fixed or stepped clock here.</summary>
 public interface IClock

@@ -1,15 +1,15 @@
-using Tarsiel.Engine.Content;
-using Tarsiel.Engine.Platform;
-using Tarsiel.Engine.Platform.Ads;
-using Tarsiel.Engine.Platform.Analytics;
-using Tarsiel.Engine.Platform.Notifications;
-using Tarsiel.Engine.Platform.Review;
-using Tarsiel.Engine.Platform.Store;
-using Tarsiel.Engine.Platform.Url;
-using Tarsiel.Engine.Http;
-using Tarsiel.Engine.UI;
+using Mox.Engine.Content;
+using Mox.Engine.Platform;
+using Mox.Engine.Platform.Ads;
+using Mox.Engine.Platform.Analytics;
+using Mox.Engine.Platform.Notifications;
+using Mox.Engine.Platform.Review;
+using Mox.Engine.Platform.Store;
+using Mox.Engine.Platform.Url;
+using Mox.Engine.Http;
+using Mox.Engine.UI;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// One running engine: it owns all of the engine's state (scene objects and behaviours, routines, tweens, trigger

@@ -1,7 +1,7 @@
-using Tarsiel.Engine.Platform;
-using Tarsiel.Engine.UI;
+using Mox.Engine.Platform;
+using Mox.Engine.UI;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// The one frame loop: input, updates, routines, tweens, physics, late updates, render,

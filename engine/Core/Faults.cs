@@ -1,6 +1,6 @@
 using System.Runtime.ExceptionServices;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// The one answer of the frame to a callback that throws, in every phase (behaviour hooks, routines,

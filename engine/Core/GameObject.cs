@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>A scene object: a transform, a name, a tag, a layer, an active flag and its behaviours.</summary>
 public sealed class GameObject

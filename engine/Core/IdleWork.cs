@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// Work that may wait until the frames have started (painting pictures, synthesising sounds): run on the main

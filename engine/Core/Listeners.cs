@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// Raising an event so that every listener hears it: one that throws is handed to the caller's failure handler

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// Process-wide log: stderr plus an optional log file in the data directory. Logging never throws: a log file

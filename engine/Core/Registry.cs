@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// A list of live items in the order they joined, with O(1) removal: a removed item leaves a hole that is closed,

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// The random source every draw goes through, so a run can be replayed from a seed.

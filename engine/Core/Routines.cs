@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>Something a routine can yield to wait on; it is asked once per frame.</summary>
 public abstract class CustomYield

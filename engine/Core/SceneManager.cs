@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>Scenes are built by code: a name maps to a builder that creates the scene's objects.</summary>
 public static class SceneManager

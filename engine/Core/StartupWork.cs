@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// Pure data work started on the way to the first frame (reading a document, looking up symbols): each job gets a

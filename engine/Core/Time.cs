@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>Frame clock: scaled and unscaled steps, global time scale, frame count.</summary>
 public static class Time

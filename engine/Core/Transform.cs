@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>Position, rotation and scale of a scene object relative to its parent.</summary>
 public sealed class Transform

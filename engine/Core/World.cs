@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// The live set of scene objects and enabled behaviours, and the per-frame phases that walk them.

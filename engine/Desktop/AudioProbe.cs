@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Desktop;
+namespace Mox.Engine.Desktop;
 
 /// <summary>
 /// Looks for somewhere to play sound before the audio library is asked to open a device: on Linux, a sound

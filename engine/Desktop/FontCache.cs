@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tarsiel.Engine.Desktop;
+namespace Mox.Engine.Desktop;
 
 /// <summary>
 /// The UI font's finished atlas kept in a file, so a later start uploads it instead of making every distance

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Tarsiel.Engine.Desktop;
+namespace Mox.Engine.Desktop;
 
 /// <summary>
 /// The UI font as a signed-distance atlas with an explicit glyph set (made by <see cref="GlyphAtlasBuilder"/>),

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Desktop;
+namespace Mox.Engine.Desktop;
 
 /// <summary>
 /// Makes the UI font's atlas on a worker thread, started before the window opens so the two overlap: the cached

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using StbTrueTypeSharp;
 
-namespace Tarsiel.Engine.Desktop;
+namespace Mox.Engine.Desktop;
 
 /// <summary>Vertical metrics of a TrueType font, read from its head and hhea tables.</summary>
 internal readonly record struct FontMetrics(int unitsPerEm, int ascender, int descender)

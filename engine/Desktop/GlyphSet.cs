@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Desktop;
+namespace Mox.Engine.Desktop;
 
 /// <summary>
 /// Where one glyph sits in the font atlas and how it is placed on a line, in atlas pixels of a line

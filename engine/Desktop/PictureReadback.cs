@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Tarsiel.Engine.Desktop;
+namespace Mox.Engine.Desktop;
 
 /// <summary>Reads GPU pictures back into sprites and renders cameras off screen.</summary>
 internal static unsafe class PictureReadback

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Tarsiel.Engine.Desktop;
+namespace Mox.Engine.Desktop;
 
 /// <summary>Pictures as textures, keyed by picture id: each uploaded once and again whenever its pixels change.</summary>
 internal sealed unsafe class SpriteTextures

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tarsiel.Engine.UI;
+using Mox.Engine.UI;
 
-namespace Tarsiel.Engine.Desktop;
+namespace Mox.Engine.Desktop;
 
 /// <summary>One glyph picture placed in a text's rectangle: local units, y down from the rectangle's top-left.</summary>
 internal struct GlyphQuad

@@ -1,11 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
-using Tarsiel.Engine.UI;
+using Mox.Engine.UI;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
-namespace Tarsiel.Engine.Desktop;
+namespace Mox.Engine.Desktop;
 
 /// <summary>
 /// Draws the UI canvases over the world in sorting order. Every element is turned into triangles here, with its

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Tarsiel.Engine.UI;
+using Mox.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
-namespace Tarsiel.Engine.Desktop;
+namespace Mox.Engine.Desktop;
 
 /// <summary>The window could not be opened (no display, no OpenGL); the message says what to do instead.</summary>
 public sealed class BackendUnavailableException : Exception
@@ -145,7 +145,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
         _ui = new UIRenderer(font, owns, prep.symbolsPath);
         // Texts are fitted (best fit, ellipsis, titles sized to their words) with the glyphs they are drawn with.
-        Tarsiel.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
+        Mox.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
         if (partial) _awaitingWholeFont = prep;
     }
 
@@ -161,7 +161,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         if (atlas == null || _ui == null) return;
         var font = FontLoader.Upload(atlas);
         _ui.ReplaceFont(font, true);
-        Tarsiel.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
+        Mox.Engine.UI.TextMetrics.current = new GlyphTextMetrics(font.glyphs);
     }
 
     void UpdateViewport()
@@ -299,7 +299,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         if (_closed) return;
         _closed = true;
         CloseManners();
-        Tarsiel.Engine.UI.TextMetrics.current = Tarsiel.Engine.UI.TextMetrics.Estimate;
+        Mox.Engine.UI.TextMetrics.current = Mox.Engine.UI.TextMetrics.Estimate;
         _audio.Dispose();
         _ui?.Dispose();
         _world.Dispose();

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarsiel.Engine.Desktop;
+namespace Mox.Engine.Desktop;
 
 /// <summary>A window's place on the desktop: top-left corner and size in screen pixels.</summary>
 public readonly record struct WindowRect(int x, int y, int width, int height)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Tarsiel.Engine.Desktop;
+namespace Mox.Engine.Desktop;
 
 /// <summary>
 /// Draws the scene through the main camera: every enabled mesh and rig, opaque first, then the transparent ones

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine.Headless;
+namespace Mox.Engine.Headless;
 
 /// <summary>
 /// The frame loop without a window: a fixed time step, a scripted pointer and keys, and an audio

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tarsiel.Engine.Http;
+namespace Mox.Engine.Http;
 
 /// <summary>
 /// A scriptable HTTP client for tests: answers come from a table of address → reply and are posted to the

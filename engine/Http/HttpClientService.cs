@@ -3,7 +3,7 @@ using System.Net.NetworkInformation;
 using System.Text;
 using NetHttp = System.Net.Http;
 
-namespace Tarsiel.Engine.Http;
+namespace Mox.Engine.Http;
 
 /// <summary>
 /// The desktop HTTP client. Each request runs on a worker task; its answer is posted to the main thread.

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tarsiel.Engine.Http;
+namespace Mox.Engine.Http;
 
 /// <summary>
 /// One request: method, address, headers, body and time-out. Build it with the static helpers or the

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Http;
+namespace Mox.Engine.Http;
 
 /// <summary>
 /// Sends requests off the main thread and answers on it: every answer (success or failure) arrives

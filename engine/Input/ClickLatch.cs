@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// Turns one button's polled state plus the presses seen since the last frame into the held state a frame

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 
-namespace Tarsiel.Engine.Json;
+namespace Mox.Engine.Json;
 
 /// <summary>
 /// JSON for records with public fields. Writing: <see cref="ToJson"/>. Reading builds the object with its

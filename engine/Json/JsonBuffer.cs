@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarsiel.Engine.Json;
+namespace Mox.Engine.Json;
 
 /// <summary>
 /// Compact JSON written straight into a reused UTF-8 buffer, in the same forms as <see cref="JsonWriter"/>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarsiel.Engine.Json;
+namespace Mox.Engine.Json;
 
 public enum JsonKind { Null, Bool, Number, String, Array, Object }
 

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace Tarsiel.Engine.Json;
+namespace Mox.Engine.Json;
 
 /// <summary>
 /// Strict JSON (RFC 8259) through System.Text.Json's reader, into a <see cref="JsonNode"/> tree: UTF-8 only

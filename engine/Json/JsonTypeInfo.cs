@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Tarsiel.Engine.Json;
+namespace Mox.Engine.Json;
 
 /// <summary>The public instance fields a type maps to JSON keys, base class first, each in declaration order.</summary>
 sealed class JsonTypeInfo

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Tarsiel.Engine.Json;
+namespace Mox.Engine.Json;
 
 /// <summary>
 /// Compact JSON text from objects: public fields as keys in declaration order (base class first),

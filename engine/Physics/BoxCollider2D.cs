@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// A flat box on the object's own plane (x by y), for UI-space hit areas and 2D games; it raises no trigger

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Platform;
+namespace Mox.Engine.Platform;
 
 /// <summary>
 /// The app's lifecycle: focus, pause (going to the background) and quit. The frame loop raises them from

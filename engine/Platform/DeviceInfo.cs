@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Tarsiel.Engine.Platform;
+namespace Mox.Engine.Platform;
 
 /// <summary>The device's system language, numbered in this fixed order (42 = not known).</summary>
 public enum SystemLanguage

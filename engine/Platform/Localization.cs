@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Platform;
+namespace Mox.Engine.Platform;
 
 /// <summary>Translation of terms into the current language. A term with no translation reads as itself.</summary>
 public interface ILocalization

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Platform;
+namespace Mox.Engine.Platform;
 
 /// <summary>The process's platform stand-ins; tests put the fakes here.</summary>
 public static class PlatformServices

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>Size of the game view in pixels (the portrait viewport, letter-boxed inside the window).</summary>
 public static class Screen

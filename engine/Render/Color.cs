@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>An RGBA colour with components in 0..1.</summary>
 public struct Color : IEquatable<Color>

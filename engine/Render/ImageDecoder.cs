@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using StbImageSharp;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// Decodes PNG and JPEG pictures into sprites (RGBA, top row first). The size is read from the header before

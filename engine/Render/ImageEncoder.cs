@@ -1,6 +1,6 @@
 using StbImageWriteSharp;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 public enum PictureFormat { Png, Jpeg }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>A triangle mesh built in code, uploaded once by the backend on first draw.</summary>
 public sealed class Mesh

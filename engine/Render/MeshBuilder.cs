@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// Builds small low-poly meshes in code: boxes, rounded boxes, ellipsoids, lathed shapes (cylinders, cones,

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>Draws one mesh at its object's transform in a flat colour (optionally textured), lit by the scene light.</summary>
 public class MeshRenderer : Behaviour

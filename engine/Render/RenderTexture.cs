@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// An off-screen picture a camera can render into (<see cref="Camera.targetTexture"/>). After

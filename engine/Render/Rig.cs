@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>One part of a rig: a mesh placed relative to its parent part, coloured from a palette slot.</summary>
 public sealed class RigPart

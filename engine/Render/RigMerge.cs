@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// Which parts of a rig can be drawn as one mesh: a part together with the children that sit exactly on it

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>How the model's colours are overridden.</summary>
 public enum MaterialOverride { None, Grey, Flash }

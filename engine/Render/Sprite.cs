@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// A picture drawn in code at start-up: RGBA pixels held on the CPU, uploaded by the backend on first draw.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>A colour source for painting: flat, or a linear or radial gradient in sprite pixels.</summary>
 public readonly struct Brush

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Tarsiel.Engine.Replay;
+namespace Mox.Engine.Replay;
 
 /// <summary>What a recording checks once a second: a few numbers that sum up the game's state.</summary>
 public interface IReplayProbe

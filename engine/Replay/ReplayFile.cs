@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Tarsiel.Engine.Replay;
+namespace Mox.Engine.Replay;
 
 /// <summary>
 /// The replay file: UTF-8 text, one record per line, each line ending in a tab and an 8-digit check that

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>A template of scene objects: calling it builds a fresh copy (what an editor prefab is).</summary>
 public sealed class Prefab

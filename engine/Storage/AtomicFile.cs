@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>Outcome of a file write: ok, or why not (disk full is told apart, whatever the platform's words).</summary>
 public enum WriteResult { Ok, DiskFull, Failed }

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// One background thread that writes whole-file snapshots with <see cref="AtomicFile"/> (temporary file, flush to

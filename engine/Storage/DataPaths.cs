@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>The persistent data directory: saves, settings and the log live here.</summary>
 public static class DataPaths

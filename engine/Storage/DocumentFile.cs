@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>How a document read ended.</summary>
 public enum ReadStatus

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 /// <summary>
 /// The device's settings: int, float and string values by key, kept in one file ("settings.kv") in the

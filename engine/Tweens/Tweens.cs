@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tarsiel.Engine.UI;
+using Mox.Engine.UI;
 
-namespace Tarsiel.Engine;
+namespace Mox.Engine;
 
 public enum LoopType { Restart, PingPong }
 
@@ -384,7 +384,7 @@ public static class Tweens
             case TweenKind.Rotate: if (t.transform!.gameObject.alive) t.transform.localEulerAngles = v; break;
             case TweenKind.Alpha: t.element!.alpha = v.X; break;
             case TweenKind.Fill: ((UIImage)t.element!).fillAmount = v.X; break;
-            case TweenKind.Color: ((UIImage)t.element!).color = Tarsiel.Engine.Color.Lerp(t.colorFrom, t.colorTo, k); break;
+            case TweenKind.Color: ((UIImage)t.element!).color = Mox.Engine.Color.Lerp(t.colorFrom, t.colorTo, k); break;
             case TweenKind.UIMove: t.element!.anchoredPosition = new Vector2(v.X, v.Y); break;
             case TweenKind.UIScale: t.element!.scale = new Vector2(v.X, v.Y); break;
             case TweenKind.Value: break;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine.UI;
+namespace Mox.Engine.UI;
 
 /// <summary>
 /// Fits the portrait game view into a window of any shape: the largest rectangle of the reference aspect

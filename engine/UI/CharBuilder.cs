@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarsiel.Engine.UI;
+namespace Mox.Engine.UI;
 
 /// <summary>
 /// Puts a short text together in a caller's buffer (usually <c>stackalloc</c>), for <see cref="UIText.SetText"/>:

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.UI;
+namespace Mox.Engine.UI;
 
 /// <summary>One stretch of visible text in one colour: a range of the source string with no tags in it.</summary>
 public struct RichTextRun

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.UI;
+namespace Mox.Engine.UI;
 
 /// <summary>
 /// Strips along the top and bottom edge of the portrait view that something outside the game's screens draws

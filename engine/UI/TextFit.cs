@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.UI;
+namespace Mox.Engine.UI;
 
 /// <summary>How wide a line of text is drawn, in canvas units, for a font size.</summary>
 public interface ITextMetrics

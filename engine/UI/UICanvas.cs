@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine.UI;
+namespace Mox.Engine.UI;
 
 /// <summary>
 /// A UI canvas on a scene object: a root rectangle the size of the portrait reference, drawn over the world

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine.UI;
+namespace Mox.Engine.UI;
 
 /// <summary>Pointer data passed to UI handlers; positions are in canvas reference units (origin bottom-left).</summary>
 public sealed class PointerEventData
@@ -248,7 +248,7 @@ public class UIText : UIElement
     public Color shadowColor = Color.Clear;
     public Vector2 shadowOffset = new(0, -4);
     /// <summary>A font of its own (one that came in a bundle, say); null draws the UI font.</summary>
-    public Tarsiel.Engine.Content.FontAsset? font;
+    public Mox.Engine.Content.FontAsset? font;
     /// <summary>Smallest share of <see cref="fontSize"/> that best fit shrinks to.</summary>
     public float minFitScale = 0.5f;
     /// <summary>
@@ -267,7 +267,7 @@ public class UIText : UIElement
     public UIText(string name = "Text") : base(name) { raycastTarget = false; }
 
     /// <summary>Draws with the font of a material and takes its outline and shadow; none goes back to the UI font, plain.</summary>
-    public void ApplyFontMaterial(Tarsiel.Engine.Content.FontAsset? material)
+    public void ApplyFontMaterial(Mox.Engine.Content.FontAsset? material)
     {
         font = material;
         outlineColor = material?.outlineColor ?? Color.Clear;

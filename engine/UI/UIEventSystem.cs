@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine.UI;
+namespace Mox.Engine.UI;
 
 /// <summary>
 /// Sends the pointer to the top-most UI element under it: canvases from the highest sorting order down,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine.UI;
+namespace Mox.Engine.UI;
 
 /// <summary>
 /// The vertices a UI graphic is drawn with, handed to its <see cref="IUIMeshEffect"/> each time the mesh is built.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarsiel.Engine.UI;
+namespace Mox.Engine.UI;
 
 /// <summary>
 /// A scrolling viewport: it clips its <see cref="content"/> and moves it when dragged or wheeled, with

@@ -1,8 +1,8 @@
 using System.Text;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Ads;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Platform.Ads;
+using Mox.Engine.UI;
 using Position = Mox.Sdk.UI.MoxLayer.Position;
 
 namespace Tarsiel.Game.Bot;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
 
@@ -143,7 +143,7 @@ public sealed class RunReport : Behaviour
     {
         double gold = Math.Max(0, (DatabaseController._user?.gold ?? 0) - _goldAtStart);
         float time = Time.unscaledTime - _timeAtStart;
-        var b = new Tarsiel.Engine.UI.CharBuilder(into);
+        var b = new Mox.Engine.UI.CharBuilder(into);
         b.Add("run: level=");
         b.Add(gp.level);
         b.Add(" kills=");

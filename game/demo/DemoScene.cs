@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 
 namespace Tarsiel.Game.Demo;
 

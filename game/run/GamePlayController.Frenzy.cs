@@ -1,5 +1,5 @@
 using System.Collections;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.State;
 

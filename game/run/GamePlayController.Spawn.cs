@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.State;
 

@@ -1,4 +1,4 @@
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Content.Models;
 using Tarsiel.Game.State;
 

@@ -1,6 +1,6 @@
 using Mox.Sdk.Services.Remote;
 using System.Numerics;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Screens.Meta.Rank;
 using Tarsiel.Game.State;

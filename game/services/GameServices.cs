@@ -5,12 +5,12 @@ using Mox.Sdk.Services.Config;
 using Mox.Sdk.Services.Update;
 using Mox.Sdk.Services.Remote;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Content.UI;
-using Tarsiel.Engine.Platform.Ads;
-using Tarsiel.Engine.Json;
-using Tarsiel.Engine.Platform.Analytics;
-using Tarsiel.Engine.Platform.Url;
+using Mox.Engine.Platform.Ads;
+using Mox.Engine.Json;
+using Mox.Engine.Platform.Analytics;
+using Mox.Engine.Platform.Url;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Run.Hud;
 using Tarsiel.Game.Screens.Meta.Settings;
@@ -193,7 +193,7 @@ public sealed class SdkSettings
                 break;
             case ReadStatus.Missing: return new SdkSettings();
         }
-        Tarsiel.Engine.Log.Warn($"{FILE} ignored: {error}");
+        Mox.Engine.Log.Warn($"{FILE} ignored: {error}");
         return new SdkSettings();
     }
 }

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Ads;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Platform.Ads;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.Images;
 using Tarsiel.Game.Content.UI;
 

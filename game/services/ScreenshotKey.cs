@@ -1,6 +1,6 @@
 using System.Globalization;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
+using Mox.Engine;
 using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;
 
 namespace Tarsiel.Game.Services;

@@ -1,8 +1,8 @@
 using System.Collections;
 using Mox.Sdk.Services.Ads;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Ads;
-using Tarsiel.Engine.Platform.Analytics;
+using Mox.Engine;
+using Mox.Engine.Platform.Ads;
+using Mox.Engine.Platform.Analytics;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
 

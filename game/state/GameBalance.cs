@@ -1,5 +1,5 @@
-using Tarsiel.Engine;
-using Tarsiel.Engine.Json;
+using Mox.Engine;
+using Mox.Engine.Json;
 
 namespace Tarsiel.Game.State;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Mox.Sdk.Services;
-using Tarsiel.Engine;
+using Mox.Engine;
 
 namespace Tarsiel.Game.State;
 
@@ -19,8 +19,8 @@ public sealed class LogAnalytics : IGameAnalytics
 
     public void Log(string eventName, object?[]? parameters)
     {
-        if (parameters == null || parameters.Length == 0) Tarsiel.Engine.Log.Info($"event {eventName}");
-        else Tarsiel.Engine.Log.Info($"event {eventName} [{string.Join(", ", parameters)}]");
+        if (parameters == null || parameters.Length == 0) Mox.Engine.Log.Info($"event {eventName}");
+        else Mox.Engine.Log.Info($"event {eventName} [{string.Join(", ", parameters)}]");
     }
 
     public float GetTimePlay() => MoxCommon.TimeSinceInstall();

@@ -41,7 +41,7 @@ public sealed class RankData
             }
             rank.datas.Add(new RankItem { name = f[0].Trim(), country = f[1].Trim(), point = point });
         }
-        if (bad > 0) Tarsiel.Engine.Log.Warn($"rank ladder: {bad} damaged line(s) skipped (first at {firstBad})");
+        if (bad > 0) Mox.Engine.Log.Warn($"rank ladder: {bad} damaged line(s) skipped (first at {firstBad})");
         return rank;
     }
 }

@@ -1,6 +1,6 @@
 using System.Reflection;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Json;
+using Mox.Engine;
+using Mox.Engine.Json;
 
 namespace Tarsiel.Game.State;
 

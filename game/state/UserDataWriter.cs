@@ -1,4 +1,4 @@
-using Tarsiel.Engine.Json;
+using Mox.Engine.Json;
 
 namespace Tarsiel.Game.State;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tarsiel.Engine;
+using Mox.Engine;
 
 namespace Mox.Sdk.Content;
 

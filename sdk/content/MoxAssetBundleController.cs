@@ -1,9 +1,9 @@
 using System.Collections;
 using Mox.Sdk.Services;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Content;
-using Tarsiel.Engine.Http;
-using Tarsiel.Engine.Platform;
+using Mox.Engine;
+using Mox.Engine.Content;
+using Mox.Engine.Http;
+using Mox.Engine.Platform;
 
 namespace Mox.Sdk.Content;
 

@@ -1,4 +1,4 @@
-using Tarsiel.Engine.Content;
+using Mox.Engine.Content;
 
 namespace Mox.Sdk.Content;
 

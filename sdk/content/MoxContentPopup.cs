@@ -1,5 +1,5 @@
 using Mox.Sdk.Services.Update;
-using Tarsiel.Engine;
+using Mox.Engine;
 
 namespace Mox.Sdk.Content;
 

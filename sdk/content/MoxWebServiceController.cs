@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Mox.Sdk.Services;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Http;
+using Mox.Engine;
+using Mox.Engine.Http;
 
 namespace Mox.Sdk.Content;
 
@@ -274,7 +274,7 @@ public sealed class MoxWebServiceController : Behaviour
     {
         HideLoading();
         if (!CheckLostInternetSoFar() && !Ignored(code))
-            MoxContentPopup.Show("NOTIFICATION", Tarsiel.Engine.Platform.PlatformServices.localization.Translate(TERM_UNSTABLE));
+            MoxContentPopup.Show("NOTIFICATION", Mox.Engine.Platform.PlatformServices.localization.Translate(TERM_UNSTABLE));
         Broadcast(code, MoxWebServiceStatus.INTERNET_ERROR, "", "");
     }
 

@@ -1,6 +1,6 @@
 using System.Collections;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 
 namespace Mox.Sdk.Services;
 
@@ -112,9 +112,9 @@ public static class Extensions
 public static class MoxDebug
 {
     public static bool enabled { get; private set; }
-    public static void Log(string log) { if (enabled) Tarsiel.Engine.Log.Info(log); }
-    public static void LogWarning(string log) { if (enabled) Tarsiel.Engine.Log.Warn(log); }
-    public static void LogError(string log) { if (enabled) Tarsiel.Engine.Log.Error(log); }
+    public static void Log(string log) { if (enabled) Mox.Engine.Log.Info(log); }
+    public static void LogWarning(string log) { if (enabled) Mox.Engine.Log.Warn(log); }
+    public static void LogError(string log) { if (enabled) Mox.Engine.Log.Error(log); }
 }
 
 /// <summary>The scene's safe-area adjusters.</summary>

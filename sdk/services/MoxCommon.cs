@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Tarsiel.Engine;
+using Mox.Engine;
 
 namespace Mox.Sdk.Services;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 using AnimKey = Mox.Sdk.UI.MoxLayer.AnimKey;
 using AnimType = Mox.Sdk.UI.MoxLayer.AnimType;
 

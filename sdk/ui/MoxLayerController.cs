@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Mox.Sdk.Services;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 using AnimKey = Mox.Sdk.UI.MoxLayer.AnimKey;
 using AnimType = Mox.Sdk.UI.MoxLayer.AnimType;
 using Position = Mox.Sdk.UI.MoxLayer.Position;

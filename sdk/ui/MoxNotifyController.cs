@@ -1,7 +1,7 @@
 using Mox.Sdk.Services;
 using System.Numerics;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 
 namespace Mox.Sdk.UI;
 
@@ -171,7 +171,7 @@ public sealed class MoxNotifyController : Behaviour, IMoxNotifier
     internal static string Translate(string term)
     {
         string? t;
-        try { t = translate != null ? translate(term) : Tarsiel.Engine.Platform.PlatformServices.localization.Translate(term); }
+        try { t = translate != null ? translate(term) : Mox.Engine.Platform.PlatformServices.localization.Translate(term); }
         catch (Exception e) { Log.Warn($"translation of '{term}' failed: {e.Message}"); return term; }
         return string.IsNullOrEmpty(t) ? term : t;
     }

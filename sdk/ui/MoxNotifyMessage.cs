@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 
 namespace Mox.Sdk.UI;
 

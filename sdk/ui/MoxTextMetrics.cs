@@ -1,4 +1,4 @@
-using Tarsiel.Engine.UI;
+using Mox.Engine.UI;
 
 namespace Mox.Sdk.UI;
 

@@ -1,5 +1,5 @@
-using Tarsiel.Engine;
-using Tarsiel.Engine.Desktop;
+using Mox.Engine;
+using Mox.Engine.Desktop;
 
 namespace Engine.Tests;
 

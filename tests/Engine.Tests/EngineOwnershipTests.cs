@@ -1,7 +1,7 @@
 using System.Collections;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
-using OwnedEngine = Tarsiel.Engine.Engine;
+using Mox.Engine;
+using Mox.Engine.UI;
+using OwnedEngine = Mox.Engine.Engine;
 
 namespace Engine.Tests;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Headless;
+using Mox.Engine.UI;
 
 namespace Engine.Tests;
 

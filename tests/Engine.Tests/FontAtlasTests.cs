@@ -1,4 +1,4 @@
-using Tarsiel.Engine.Desktop;
+using Mox.Engine.Desktop;
 
 namespace Engine.Tests;
 

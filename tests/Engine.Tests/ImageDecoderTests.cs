@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Http;
+using Mox.Engine;
+using Mox.Engine.Http;
 
 namespace Engine.Tests;
 

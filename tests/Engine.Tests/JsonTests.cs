@@ -1,6 +1,6 @@
 using System.Text;
 using System.Numerics;
-using Tarsiel.Engine.Json;
+using Mox.Engine.Json;
 
 namespace Engine.Tests;
 

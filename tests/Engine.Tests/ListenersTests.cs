@@ -1,4 +1,4 @@
-using Tarsiel.Engine;
+using Mox.Engine;
 
 namespace Engine.Tests;
 

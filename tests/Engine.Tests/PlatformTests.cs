@@ -1,6 +1,6 @@
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform;
-using Tarsiel.Engine.Platform.Url;
+using Mox.Engine;
+using Mox.Engine.Platform;
+using Mox.Engine.Platform.Url;
 
 namespace Engine.Tests;
 
@@ -228,13 +228,13 @@ public sealed class AnalyticsEventLogTests : EngineTest
     public void Events_are_json_lines_with_typed_parameters_and_the_log_is_made_again_when_it_goes()
     {
         string path = Path.Combine(_dir, "events.log");
-        var service = new Tarsiel.Engine.Platform.Analytics.DesktopAnalyticsService(path, Path.Combine(_dir, "remote.json"));
+        var service = new Mox.Engine.Platform.Analytics.DesktopAnalyticsService(path, Path.Combine(_dir, "remote.json"));
         service.LogEvent("play_game", null);
         service.LogEvent("ad \"x\"", new[]
         {
-            Tarsiel.Engine.Platform.Analytics.AnalyticsParameter.Integer("level", 12),
-            Tarsiel.Engine.Platform.Analytics.AnalyticsParameter.Float("value", 2),
-            Tarsiel.Engine.Platform.Analytics.AnalyticsParameter.Text("where", "Über"),
+            Mox.Engine.Platform.Analytics.AnalyticsParameter.Integer("level", 12),
+            Mox.Engine.Platform.Analytics.AnalyticsParameter.Float("value", 2),
+            Mox.Engine.Platform.Analytics.AnalyticsParameter.Text("where", "Über"),
         });
         var lines = File.ReadAllLines(path);
         Assert.Equal(2, lines.Length);
@@ -250,8 +250,8 @@ public sealed class AnalyticsEventLogTests : EngineTest
     public void A_full_log_rolls_over_to_one_previous_file()
     {
         string path = Path.Combine(_dir, "events.log");
-        File.WriteAllText(path, new string('x', (int)Tarsiel.Engine.Platform.Analytics.DesktopAnalyticsService.MaxLogBytes + 10) + "\n");
-        var service = new Tarsiel.Engine.Platform.Analytics.DesktopAnalyticsService(path, Path.Combine(_dir, "remote.json"));
+        File.WriteAllText(path, new string('x', (int)Mox.Engine.Platform.Analytics.DesktopAnalyticsService.MaxLogBytes + 10) + "\n");
+        var service = new Mox.Engine.Platform.Analytics.DesktopAnalyticsService(path, Path.Combine(_dir, "remote.json"));
         service.LogEvent("first", null);
         Assert.True(File.Exists(path + ".1"));
         Assert.Contains("\"event\":\"first\"", Assert.Single(File.ReadAllLines(path)));

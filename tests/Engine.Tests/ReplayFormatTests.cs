@@ -1,5 +1,5 @@
 using System.Text;
-using Tarsiel.Engine.Replay;
+using Mox.Engine.Replay;
 
 namespace Engine.Tests;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Desktop;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Desktop;
+using Mox.Engine.UI;
 
 namespace Engine.Tests;
 

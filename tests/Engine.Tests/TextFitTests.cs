@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tarsiel.Engine.Desktop;
-using Tarsiel.Engine.UI;
+using Mox.Engine.Desktop;
+using Mox.Engine.UI;
 
 namespace Engine.Tests;
 

@@ -1,4 +1,4 @@
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game;
 
 namespace Game.Tests;
@@ -275,7 +275,7 @@ public class ProgramTests
     {
         EngineLoop.ResetAll();
         Assert.True(Cli.TryParse(args, out var options, out _));
-        var startup = new GameStartup(options, new Tarsiel.Engine.Headless.HeadlessBackend()) { startScene = "Boot" };
+        var startup = new GameStartup(options, new Mox.Engine.Headless.HeadlessBackend()) { startScene = "Boot" };
         var module = Assert.Single(GameModules.Discover(), m => m is Tarsiel.Game.Demo.DemoModule);
         module.Register(startup);
         Assert.True(SceneManager.Has("Demo"));

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Tarsiel.Engine.Http;
+using Mox.Engine.Http;
 
 namespace Sdk.Tests;
 
@@ -14,5 +14,5 @@ static class NoNetwork
 static class LoudFaults
 {
     [ModuleInitializer]
-    internal static void Install() => Tarsiel.Engine.Faults.rethrow = true;
+    internal static void Install() => Mox.Engine.Faults.rethrow = true;
 }

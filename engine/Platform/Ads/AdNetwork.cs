@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Platform.Ads;
+namespace Mox.Engine.Platform.Ads;
 
 /// <summary>The kinds of advertisement an ad network serves.</summary>
 public enum AdFormat { Interstitial = 0, Rewarded = 1, Banner = 2, AppOpen = 3 }

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Platform.Ads;
+namespace Mox.Engine.Platform.Ads;
 
 /// <summary>
 /// One full-screen advertisement on screen: it plays for <see cref="duration"/> seconds of real time (the game's

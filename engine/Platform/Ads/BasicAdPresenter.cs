@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Tarsiel.Engine.UI;
+using Mox.Engine.UI;
 
-namespace Tarsiel.Engine.Platform.Ads;
+namespace Mox.Engine.Platform.Ads;
 
 /// <summary>
 /// A plain look for the desktop network's advertisements, used when the game installs no presenter of its own:

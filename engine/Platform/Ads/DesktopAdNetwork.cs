@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Platform.Ads;
+namespace Mox.Engine.Platform.Ads;
 
 /// <summary>How the desktop ad network behaves: load times, how often it has nothing to offer, play lengths.</summary>
 public sealed class AdNetworkSettings
@@ -180,8 +180,8 @@ public sealed class DesktopAdNetwork : IAdNetwork
 
     /// <summary>A banner on screen takes its strip of the view; the screens keep their controls out of it.</summary>
     static void ReportBand(string unit, Banner b) =>
-        Tarsiel.Engine.UI.ScreenBands.Set(unit, b.slot == BannerSlot.TopCenter,
-            b.view != null && b.view.visible ? Tarsiel.Engine.UI.ScreenBands.BannerHeight : 0);
+        Mox.Engine.UI.ScreenBands.Set(unit, b.slot == BannerSlot.TopCenter,
+            b.view != null && b.view.visible ? Mox.Engine.UI.ScreenBands.BannerHeight : 0);
 
     /// <summary>Whether that banner is on screen now.</summary>
     public bool IsBannerVisible(string unitId) => _banners.TryGetValue(unitId, out var b) && b.view != null && b.view.visible;

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Platform.Ads;
+namespace Mox.Engine.Platform.Ads;
 
 /// <summary>
 /// An ad network for tests: it records every request and answers at once or when the test says so. A shown
@@ -140,12 +140,12 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     {
         if (!banners.TryGetValue(unitId, out var slot)) return;
         bannersVisible.Add(unitId);
-        Tarsiel.Engine.UI.ScreenBands.Set(unitId, slot == BannerSlot.TopCenter, Tarsiel.Engine.UI.ScreenBands.BannerHeight);
+        Mox.Engine.UI.ScreenBands.Set(unitId, slot == BannerSlot.TopCenter, Mox.Engine.UI.ScreenBands.BannerHeight);
     }
 
     public void HideBanner(string unitId)
     {
         bannersVisible.Remove(unitId);
-        Tarsiel.Engine.UI.ScreenBands.Release(unitId);
+        Mox.Engine.UI.ScreenBands.Release(unitId);
     }
 }

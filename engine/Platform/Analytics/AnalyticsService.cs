@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarsiel.Engine.Platform.Analytics;
+namespace Mox.Engine.Platform.Analytics;
 
 public enum AnalyticsValueKind { Integer, Float, Text }
 

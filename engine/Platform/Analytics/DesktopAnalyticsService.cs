@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Tarsiel.Engine.Json;
+using Mox.Engine.Json;
 
-namespace Tarsiel.Engine.Platform.Analytics;
+namespace Mox.Engine.Platform.Analytics;
 
 /// <summary>
 /// The desktop stand-in for the analytics and remote-configuration service. Events are appended as JSON lines

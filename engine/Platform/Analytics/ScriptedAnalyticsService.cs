@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Platform.Analytics;
+namespace Mox.Engine.Platform.Analytics;
 
 /// <summary>
 /// An analytics service for tests: events are kept in a list; the remote values a fetch activates are set

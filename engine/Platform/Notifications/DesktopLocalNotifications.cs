@@ -1,7 +1,7 @@
 using System.Globalization;
-using Tarsiel.Engine.Json;
+using Mox.Engine.Json;
 
-namespace Tarsiel.Engine.Platform.Notifications;
+namespace Mox.Engine.Platform.Notifications;
 
 /// <summary>
 /// The desktop stand-in for local notifications. The schedule is kept in "notifications.json" in the data
@@ -163,7 +163,7 @@ public sealed class DesktopLocalNotifications : ILocalNotifications
                 return;
         }
         if (IsBlank(bytes)) return;
-        if (!Tarsiel.Engine.Json.Json.TryFromJson<ScheduleDocument>(bytes, out var doc, out error) || doc == null)
+        if (!Mox.Engine.Json.Json.TryFromJson<ScheduleDocument>(bytes, out var doc, out error) || doc == null)
         {
             SetAside(p, "is not a schedule (" + (error ?? "empty") + ")");
             return;
@@ -224,7 +224,7 @@ public sealed class DesktopLocalNotifications : ILocalNotifications
             _warn($"notifications: cannot create the folder of {p}: {e.Message}");
             return;
         }
-        if (AtomicFile.WriteAllText(p, Tarsiel.Engine.Json.Json.ToJson(doc), keepBackup: false, out var error) != WriteResult.Ok)
+        if (AtomicFile.WriteAllText(p, Mox.Engine.Json.Json.ToJson(doc), keepBackup: false, out var error) != WriteResult.Ok)
             _warn($"notifications: cannot write {p}: {error}");
     }
 }

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Platform.Notifications;
+namespace Mox.Engine.Platform.Notifications;
 
 /// <summary>
 /// Local notifications for tests: keeps everything in memory, counts the calls, shows due notifications on

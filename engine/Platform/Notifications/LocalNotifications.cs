@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Platform.Notifications;
+namespace Mox.Engine.Platform.Notifications;
 
 /// <summary>A channel the app's notifications are sent on; importance follows the platform's scale (4 = high).</summary>
 public sealed class NotificationChannel

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Platform.Review;
+namespace Mox.Engine.Platform.Review;
 
 /// <summary>A prepared review flow, good for one launch.</summary>
 public sealed class ReviewInfo

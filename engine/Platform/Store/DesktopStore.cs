@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarsiel.Engine.Platform.Store;
+namespace Mox.Engine.Platform.Store;
 
 /// <summary>
 /// The in-app store on a desktop: no money changes hands. It sells the products listed with

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Platform.Store;
+namespace Mox.Engine.Platform.Store;
 
 /// <summary>
 /// A store for tests that does what it is told: initialisation that fails a set number of times,

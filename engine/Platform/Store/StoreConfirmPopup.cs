@@ -1,6 +1,6 @@
-using Tarsiel.Engine.UI;
+using Mox.Engine.UI;
 
-namespace Tarsiel.Engine.Platform.Store;
+namespace Mox.Engine.Platform.Store;
 
 /// <summary>
 /// The desktop store's own confirm step: a card over everything (above the game's loading cover) with

@@ -1,4 +1,4 @@
-namespace Tarsiel.Engine.Platform.Store;
+namespace Mox.Engine.Platform.Store;
 
 /// <summary>How the store treats a product after it is bought.</summary>
 public enum ProductType

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tarsiel.Engine.Platform.Url;
+namespace Mox.Engine.Platform.Url;
 
 /// <summary>Hands an address to the system (a browser or a store app).</summary>
 public interface IUrlOpener

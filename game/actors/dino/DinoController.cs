@@ -1,5 +1,5 @@
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
+using Mox.Engine;
 
 namespace Tarsiel.Game.Actors;
 

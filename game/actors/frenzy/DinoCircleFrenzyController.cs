@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mox.Sdk.Services;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Run;
 
 namespace Tarsiel.Game.Actors;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
 

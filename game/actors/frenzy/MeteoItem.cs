@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Content.Models;
 using Tarsiel.Game.Run;
 

@@ -1,5 +1,5 @@
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 
 namespace Tarsiel.Game.Actors;
 

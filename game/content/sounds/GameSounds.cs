@@ -1,4 +1,4 @@
-using Tarsiel.Engine;
+using Mox.Engine;
 using W = Tarsiel.Game.Content.Sounds.Synth.Wave;
 
 namespace Tarsiel.Game.Content.Sounds;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.State;
 using ContentModels = Tarsiel.Game.Content.Models;
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Mox.Sdk.Services;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.State;
 

@@ -21,7 +21,7 @@ internal sealed class GalleryModule : IGameModule
         if (keys == null) return;
         if (keys.Length == 0)
         {
-            Tarsiel.Engine.Log.Warn("--screen needs a layer key, for example --screen LDemo");
+            Mox.Engine.Log.Warn("--screen needs a layer key, for example --screen LDemo");
             keys = LDemo.Key;
         }
         startup.AddScene(ScreenGallery.SceneName, ScreenGallery.SceneFor(keys));

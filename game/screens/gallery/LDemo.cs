@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mox.Sdk.Services.Audio;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;
 

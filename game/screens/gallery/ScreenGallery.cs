@@ -1,7 +1,7 @@
 using System.Globalization;
 using Mox.Sdk.Services.Audio;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Content.UI;
 
 namespace Tarsiel.Game.Screens.Gallery;

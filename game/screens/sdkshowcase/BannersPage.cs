@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Text.Json;
 using Mox.Sdk.Services;
 using Mox.Sdk.Widgets;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Http;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Http;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Services;
 

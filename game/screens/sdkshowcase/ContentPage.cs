@@ -3,9 +3,9 @@ using System.Globalization;
 using Mox.Sdk.Content;
 using Mox.Sdk.Services;
 using Mox.Sdk.Services.Audio;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Content;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Content;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Services;
 

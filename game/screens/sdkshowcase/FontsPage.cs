@@ -1,10 +1,10 @@
 using Mox.Sdk.Content;
 using Mox.Sdk.Services;
 using Mox.Sdk.Widgets.Fonts;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Content;
-using Tarsiel.Engine.Platform;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Content;
+using Mox.Engine.Platform;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Services;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mox.Sdk.Services;
 using Mox.Sdk.Widgets.Pictures;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Services;
 

@@ -1,5 +1,5 @@
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Screens.Run;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mox.Sdk.UI;
 using Mox.Sdk.Widgets.Timers;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 
 namespace Tarsiel.Game.Screens.SdkShowcase;

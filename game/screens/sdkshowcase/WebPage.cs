@@ -1,7 +1,7 @@
 using Mox.Sdk.Content;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Http;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Http;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Services;
 using Tarsiel.Game.State;

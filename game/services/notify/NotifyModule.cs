@@ -1,8 +1,8 @@
 using Mox.Sdk.Services.Connectivity;
 using Mox.Sdk.Services.Notifications;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Notifications;
+using Mox.Engine;
+using Mox.Engine.Platform.Notifications;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Services.Notify;

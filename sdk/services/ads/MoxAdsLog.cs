@@ -1,6 +1,6 @@
 using Mox.Sdk.Services.Remote;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Ads;
+using Mox.Engine;
+using Mox.Engine.Platform.Ads;
 
 namespace Mox.Sdk.Services.Ads;
 

@@ -1,5 +1,5 @@
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Ads;
+using Mox.Engine;
+using Mox.Engine.Platform.Ads;
 
 namespace Mox.Sdk.Services.Ads;
 

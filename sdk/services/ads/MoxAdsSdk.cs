@@ -1,6 +1,6 @@
 using Mox.Sdk.Services.Remote;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Ads;
+using Mox.Engine;
+using Mox.Engine.Platform.Ads;
 
 namespace Mox.Sdk.Services.Ads;
 
@@ -201,7 +201,7 @@ public static class MoxAdsSdk
         var m = s_adsManager;
         if (m == null) return false;
         bool top = position is MoxAdsBannerPosition.Top or MoxAdsBannerPosition.TopLeft or MoxAdsBannerPosition.TopRight;
-        if (position != MoxAdsBannerPosition.Center) Tarsiel.Engine.UI.ScreenBands.Set(BANNER_STRIP, top, Tarsiel.Engine.UI.ScreenBands.BannerHeight);
+        if (position != MoxAdsBannerPosition.Center) Mox.Engine.UI.ScreenBands.Set(BANNER_STRIP, top, Mox.Engine.UI.ScreenBands.BannerHeight);
         if (!m.IsBannerLoaded()) return false;
         m.SetBannerPosition(position);
         m.ShowBanner();
@@ -214,7 +214,7 @@ public static class MoxAdsSdk
         s_adsManager?.HideBanner();
     }
 
-    static void ReleaseBannerStrip() => Tarsiel.Engine.UI.ScreenBands.Release(BANNER_STRIP);
+    static void ReleaseBannerStrip() => Mox.Engine.UI.ScreenBands.Release(BANNER_STRIP);
 
     public static bool IsBannerOKToShow() => s_adsManager?.IsBannerLoaded() ?? false;
 

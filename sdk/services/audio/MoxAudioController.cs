@@ -1,6 +1,6 @@
 using Mox.Sdk.UI;
 using System.Numerics;
-using Tarsiel.Engine;
+using Mox.Engine;
 
 namespace Mox.Sdk.Services.Audio;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
+using Mox.Engine;
 
 namespace Mox.Sdk.Services.Audio;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Http;
-using Tarsiel.Engine.Json;
-using Tarsiel.Engine.Platform;
+using Mox.Engine;
+using Mox.Engine.Http;
+using Mox.Engine.Json;
+using Mox.Engine.Platform;
 
 namespace Mox.Sdk.Services.Config;
 
@@ -39,14 +39,14 @@ public sealed class MoxAnalytics
         }
         catch (Exception e)
         {
-            Tarsiel.Engine.Log.Warn("Exception=" + e.Message);
+            Mox.Engine.Log.Warn("Exception=" + e.Message);
         }
     }
 
     static void OnAnswer(HttpResponse r)
     {
-        if (r.success) Tarsiel.Engine.Log.Info("MoxLog status: " + r.status.ToString(CultureInfo.InvariantCulture));
-        else Tarsiel.Engine.Log.Warn("MoxLog status: " + r.status.ToString(CultureInfo.InvariantCulture) + " " + r.error);
+        if (r.success) Mox.Engine.Log.Info("MoxLog status: " + r.status.ToString(CultureInfo.InvariantCulture));
+        else Mox.Engine.Log.Warn("MoxLog status: " + r.status.ToString(CultureInfo.InvariantCulture) + " " + r.error);
     }
 
     /// <summary>The upload's JSON: v, g, fl, m (known models only), d (when known), e, act (when given).</summary>

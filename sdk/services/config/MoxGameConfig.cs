@@ -2,8 +2,8 @@ using System.Globalization;
 using Mox.Sdk.Services.Ads;
 using Mox.Sdk.Services.Remote;
 using Mox.Sdk.Services.Update;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform;
+using Mox.Engine;
+using Mox.Engine.Platform;
 
 namespace Mox.Sdk.Services.Config;
 
@@ -105,7 +105,7 @@ public sealed class MoxGameConfig : Behaviour
         InitQuantity();
         InitAds();
         try { MoxFirebaseManager.Init(); }
-        catch (Exception e) { Tarsiel.Engine.Log.Error($"analytics start failed: {e.Message}"); }
+        catch (Exception e) { global::Mox.Engine.Log.Error($"analytics start failed: {e.Message}"); }
         if (MoxEndpoint.IsAllowed(urlCheck, out _) || MoxUpdateCheck.HasLocalNotice())
             MoxUpdateCheck.Start(this);
         _isInitialized = true;
@@ -124,7 +124,7 @@ public sealed class MoxGameConfig : Behaviour
         MoxAdsLog.adRevenue = LogAdRevenue;
         MoxAdsLog.adsBanner = LogAdsBanner;
         try { MoxAdsSdk.InitAds(); }
-        catch (Exception e) { Tarsiel.Engine.Log.Error($"ads start failed: {e.Message}"); }
+        catch (Exception e) { global::Mox.Engine.Log.Error($"ads start failed: {e.Message}"); }
     }
 
     public override void OnApplicationPause(bool paused)
@@ -169,7 +169,7 @@ public sealed class MoxGameConfig : Behaviour
             else
             {
                 // A damaged stamp would stop every later day check; start again from now.
-                Tarsiel.Engine.Log.Warn($"{KEY_TIME_LASTOPEN} '{last}' is not a time; reset to now");
+                global::Mox.Engine.Log.Warn($"{KEY_TIME_LASTOPEN} '{last}' is not a time; reset to now");
                 KeyValueStore.SetString(KEY_TIME_LASTOPEN, stamp);
             }
         }
@@ -221,9 +221,9 @@ public sealed class MoxGameConfig : Behaviour
     public void SettingQuantity()
     {
         try { Application.targetFrameRate = TargetFrameRate(PlatformServices.device.refreshRate); }
-        catch (Exception e) { Tarsiel.Engine.Log.Warn($"frame cap not applied: {e.Message}"); }
+        catch (Exception e) { global::Mox.Engine.Log.Warn($"frame cap not applied: {e.Message}"); }
         try { PlatformServices.device.qualityLevel = quanlityLevel; }
-        catch (Exception e) { Tarsiel.Engine.Log.Warn($"quality level not applied: {e.Message}"); }
+        catch (Exception e) { global::Mox.Engine.Log.Warn($"quality level not applied: {e.Message}"); }
         KeyValueStore.SetInt(KEY_QUANLITY_LEVEL, quanlityLevel);
         KeyValueStore.SetInt(KEY_SHADOW_ON, shadowOn ? 1 : 0);
     }
@@ -268,7 +268,7 @@ public sealed class MoxGameConfig : Behaviour
     {
         if (!IsMoxAnalysticActive) return;
         try { Instance!.moxAnalystics!.Log(key, parameters); }
-        catch (Exception e) { Tarsiel.Engine.Log.Warn("Exception=" + e.Message); }
+        catch (Exception e) { global::Mox.Engine.Log.Warn("Exception=" + e.Message); }
     }
 
     public static void LogSession()
@@ -296,7 +296,7 @@ public sealed class MoxGameConfig : Behaviour
     }
 
     /// <summary>A paid impression as the adapter reports it ("inter", "rewarded", "banner", "open").</summary>
-    public static void LogAdRevenue(Tarsiel.Engine.Platform.Ads.AdImpression adInfo, string adType)
+    public static void LogAdRevenue(global::Mox.Engine.Platform.Ads.AdImpression adInfo, string adType)
     {
         if (IsDeveloper || adInfo == null) return;
         LogAdRevenue(new MoxImpressionData

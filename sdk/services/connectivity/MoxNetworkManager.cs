@@ -1,5 +1,5 @@
-using Tarsiel.Engine;
-using Tarsiel.Engine.Http;
+using Mox.Engine;
+using Mox.Engine.Http;
 
 namespace Mox.Sdk.Services.Connectivity;
 

@@ -1,6 +1,6 @@
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform;
-using Tarsiel.Engine.Platform.Notifications;
+using Mox.Engine;
+using Mox.Engine.Platform;
+using Mox.Engine.Platform.Notifications;
 
 namespace Mox.Sdk.Services.Notifications;
 

@@ -1,5 +1,5 @@
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Analytics;
+using Mox.Engine;
+using Mox.Engine.Platform.Analytics;
 
 namespace Mox.Sdk.Services.Remote;
 
@@ -39,16 +39,16 @@ public static class MoxFirebaseManager
             if (_service != service) return;
             if (!available)
             {
-                Tarsiel.Engine.Log.Warn("firebaseInitialized Fail");
+                Mox.Engine.Log.Warn("firebaseInitialized Fail");
                 return;
             }
-            Tarsiel.Engine.Log.Info("firebaseInitialized");
+            Mox.Engine.Log.Info("firebaseInitialized");
             service.SetCollectionEnabled(true);
             isInitialized = true;
             EventLogin();
             InitRemoteConfig();
             try { onInitSuccess?.Invoke(); }
-            catch (Exception e) { Tarsiel.Engine.Log.Error($"analytics start listener failed: {e}"); }
+            catch (Exception e) { Mox.Engine.Log.Error($"analytics start listener failed: {e}"); }
         });
     }
 
@@ -77,12 +77,12 @@ public static class MoxFirebaseManager
             try { ps = ToParameters(parameters); }
             catch (Exception e)
             {
-                Tarsiel.Engine.Log.Warn($"analytics: parameters of {eventName} dropped: {e.Message}");
+                Mox.Engine.Log.Warn($"analytics: parameters of {eventName} dropped: {e.Message}");
                 ps = null;
             }
         }
         try { _service.LogEvent(eventName, ps); }
-        catch (Exception e) { Tarsiel.Engine.Log.Warn($"analytics: {eventName} not logged: {e.Message}"); }
+        catch (Exception e) { Mox.Engine.Log.Warn($"analytics: {eventName} not logged: {e.Message}"); }
     }
 
     static AnalyticsParameter[] ToParameters(object?[] kv)
@@ -122,7 +122,7 @@ public static class MoxFirebaseManager
         }
         catch (Exception e)
         {
-            Tarsiel.Engine.Log.Warn($"remote configuration: the fetch could not start: {e.Message}");
+            Mox.Engine.Log.Warn($"remote configuration: the fetch could not start: {e.Message}");
         }
     }
 
@@ -144,12 +144,12 @@ public static class MoxFirebaseManager
         }
         catch (Exception e)
         {
-            Tarsiel.Engine.Log.Warn($"remote configuration: the service's values could not be read ({e.Message}); nothing changes");
+            Mox.Engine.Log.Warn($"remote configuration: the service's values could not be read ({e.Message}); nothing changes");
             return;
         }
         if (map.Count > 0) MoxRemoteConfig.ApplyRemoteValues(map);
         try { onRemoteConfigLoaded?.Invoke(); }
-        catch (Exception e) { Tarsiel.Engine.Log.Warn($"remote configuration hook failed: {e.Message}"); }
+        catch (Exception e) { Mox.Engine.Log.Warn($"remote configuration hook failed: {e.Message}"); }
     }
 
     /// <summary>Forgets the service and the listeners (tests).</summary>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Json;
+using Mox.Engine;
+using Mox.Engine.Json;
 
 namespace Mox.Sdk.Services.Remote;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tarsiel.Engine.Json;
+using Mox.Engine.Json;
 
 namespace Mox.Sdk.Services.Update;
 

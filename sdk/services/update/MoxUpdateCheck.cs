@@ -1,8 +1,8 @@
 using Mox.Sdk.Services.Config;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Http;
-using Tarsiel.Engine.Platform;
-using Tarsiel.Engine.Platform.Url;
+using Mox.Engine;
+using Mox.Engine.Http;
+using Mox.Engine.Platform;
+using Mox.Engine.Platform.Url;
 
 namespace Mox.Sdk.Services.Update;
 

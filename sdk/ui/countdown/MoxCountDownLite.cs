@@ -1,9 +1,9 @@
 using System.Globalization;
 using Mox.Sdk.Services;
 using MoxAwayTimer = Mox.Sdk.Widgets.Timers.MoxAwayTimer;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Platform;
+using Mox.Engine.UI;
 
 namespace Mox.Sdk.UI;
 

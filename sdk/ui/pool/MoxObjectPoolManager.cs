@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarsiel.Engine;
+using Mox.Engine;
 
 namespace Mox.Sdk.UI;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 
 namespace Mox.Sdk.Widgets.Behaviours;
 

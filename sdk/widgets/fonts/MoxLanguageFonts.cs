@@ -1,8 +1,8 @@
 using Mox.Sdk.Content;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Content;
-using Tarsiel.Engine.Platform;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Content;
+using Mox.Engine.Platform;
+using Mox.Engine.UI;
 
 namespace Mox.Sdk.Widgets.Fonts;
 

@@ -1,6 +1,6 @@
 using System.Collections;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Http;
+using Mox.Engine;
+using Mox.Engine.Http;
 
 namespace Mox.Sdk.Widgets.Pictures;
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Mox.Sdk.Services;
-using Tarsiel.Engine;
+using Mox.Engine;
 
 namespace Mox.Sdk.Widgets.Pictures;
 

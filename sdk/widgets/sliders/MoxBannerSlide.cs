@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Mox.Sdk.Widgets.Pictures;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Http;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Http;
+using Mox.Engine.UI;
 
 namespace Mox.Sdk.Widgets;
 

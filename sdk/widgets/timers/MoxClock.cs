@@ -1,5 +1,5 @@
 using System.Collections;
-using Tarsiel.Engine;
+using Mox.Engine;
 
 namespace Mox.Sdk.Widgets.Timers;
 

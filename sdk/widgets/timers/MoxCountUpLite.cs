@@ -1,7 +1,7 @@
 using System.Collections;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 using TimeSource = Mox.Sdk.Services.MoxClock;
 
 namespace Mox.Sdk.Widgets.Timers;

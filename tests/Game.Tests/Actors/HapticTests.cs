@@ -1,5 +1,5 @@
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
+using Mox.Engine;
+using Mox.Engine.Headless;
 using Tarsiel.Game.Actors;
 
 namespace Game.Tests.Actors;

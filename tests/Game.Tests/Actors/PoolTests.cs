@@ -1,6 +1,6 @@
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
+using Mox.Engine;
+using Mox.Engine.Headless;
 
 namespace Game.Tests.Actors;
 

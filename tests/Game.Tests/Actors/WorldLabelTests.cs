@@ -1,6 +1,6 @@
 using System.Numerics;
 using Game.Tests.Run;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Actors;
 
 namespace Game.Tests.Actors;
@@ -40,7 +40,7 @@ public class WorldLabelTests
         Vector2 Over(Transform t)
         {
             var s = Camera.main!.WorldToScreenPoint(t.position);
-            return Tarsiel.Engine.UI.UIEventSystem.ScreenToCanvas(new Vector2(s.X, s.Y));
+            return Mox.Engine.UI.UIEventSystem.ScreenToCanvas(new Vector2(s.X, s.Y));
         }
         Assert.Equal(Over(mine.transform), mine.element.anchoredPosition);
         Assert.Equal(Over(labels[3].transform), labels[3].element.anchoredPosition);

@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Game.Tests.Run;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 using Tarsiel.Game.Bot;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
@@ -167,12 +167,12 @@ public class BotRunTests
         Assert.InRange(bot.longestStall, 9.9f, 10.5f);
     }
 
-    static Tarsiel.Engine.Headless.HeadlessBackend BareEngine()
+    static Mox.Engine.Headless.HeadlessBackend BareEngine()
     {
         EngineLoop.ResetAll();
         Resources.Clear();
         Log.Quiet = true;
-        var b = new Tarsiel.Engine.Headless.HeadlessBackend();
+        var b = new Mox.Engine.Headless.HeadlessBackend();
         EngineLoop.Init(b);
         return b;
     }

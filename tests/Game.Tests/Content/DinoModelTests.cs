@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Content.Models;
 using Tarsiel.Game.State;
 

@@ -1,5 +1,5 @@
 using Game.Tests.Run;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Run;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Game.Tests.Run;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Game.Tests.Run;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Run.Hud;
 using Tarsiel.Game.Screens.Meta.Settings;

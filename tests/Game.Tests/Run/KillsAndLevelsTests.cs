@@ -209,7 +209,7 @@ public class KillsAndLevelsTests
         var ground = h.gp.goGround!.transform;
         var fit = ground.parent!;
         var quad = ground.Find("GroundQuad")!;
-        var mr = quad.gameObject.GetComponent<Tarsiel.Engine.MeshRenderer>()!;
+        var mr = quad.gameObject.GetComponent<Mox.Engine.MeshRenderer>()!;
         Assert.NotNull(mr.texture);
         var baseUv = mr.uvScale;
         var wall = fit.Find("Wall");

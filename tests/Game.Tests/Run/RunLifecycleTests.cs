@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;

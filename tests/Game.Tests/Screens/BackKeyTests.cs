@@ -2,9 +2,9 @@ using System.Numerics;
 using Game.Tests.Run;
 using Mox.Sdk.Services.Ads;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Ads;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Platform.Ads;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Run.Hud;
@@ -215,7 +215,7 @@ public sealed class BackKeyTests : IDisposable
     {
         var (h, hud) = Run();
         var network = new ScriptedAdNetwork();
-        GameServices.Install(network, new Tarsiel.Engine.Platform.Analytics.ScriptedAnalyticsService(), GameServices.DesktopAdUnits());
+        GameServices.Install(network, new Mox.Engine.Platform.Analytics.ScriptedAnalyticsService(), GameServices.DesktopAdUnits());
         h.b.StepSeconds(1f);
         bool? earned = null;
         MoxAdsSdk.ShowRewarded(ok => earned = ok, "test");

@@ -2,9 +2,9 @@ using System.Numerics;
 using Game.Tests.Content;
 using Mox.Sdk.UI;
 using Mox.Sdk.Widgets.Pictures;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Http;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Http;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Screens.SdkShowcase;
 using Tarsiel.Game.Services;
@@ -68,11 +68,11 @@ public sealed class SdkShowcaseTests : ContentTest
             Assert.True(l.pages[i].root.active);
             Assert.Equal(i, l.tabs.currentIndex);
             Assert.Equal(tab.anchoredPosition, l.tabs.goSelected!.anchoredPosition);
-            Assert.Equal(Tarsiel.Engine.Color.White, l.tabs.txtButtons[i].color);
+            Assert.Equal(Mox.Engine.Color.White, l.tabs.txtButtons[i].color);
             Assert.Single(l.pages, p => p.root.active);
             // the marker takes the chosen tab's width and leaves room around its enlarged label
             var label = l.tabs.txtButtons[i];
-            float text = Tarsiel.Engine.UI.TextMetrics.current.LineWidth(label.text, label.fontSize) * l.tabs.scaleTarget;
+            float text = Mox.Engine.UI.TextMetrics.current.LineWidth(label.text, label.fontSize) * l.tabs.scaleTarget;
             Assert.InRange(l.tabs.goSelected.sizeDelta.X, text + 16, tab.sizeDelta.X);
         }
         // the tabs sit side by side, each wider than its label, without overlapping

@@ -1,4 +1,4 @@
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Services;
 using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;
 

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Content.Images;
 using Tarsiel.Game.State;
 
@@ -209,12 +209,12 @@ public sealed class BalanceDataTests : IDisposable
         {
             EngineLoop.ResetAll();
             GameAssets.root = dir;
-            var startup = new Tarsiel.Game.GameStartup(new Tarsiel.Game.GameOptions { headless = true }, new Tarsiel.Engine.Headless.HeadlessBackend());
+            var startup = new Tarsiel.Game.GameStartup(new Tarsiel.Game.GameOptions { headless = true }, new Mox.Engine.Headless.HeadlessBackend());
             new StateModule().Register(startup);
             Assert.Equal(StateModule.StartErrorScene, startup.startScene);
             SceneManager.LoadScene(startup.startScene);
-            var message = GameObject.FindObjectOfType<Tarsiel.Engine.UI.UICanvas>()!.root.Children
-                .OfType<Tarsiel.Engine.UI.UIText>().Single(t => t.name == "Message").text;
+            var message = GameObject.FindObjectOfType<Mox.Engine.UI.UICanvas>()!.root.Children
+                .OfType<Mox.Engine.UI.UIText>().Single(t => t.name == "Message").text;
             Assert.Contains("levelBoss", message);
         }
         finally

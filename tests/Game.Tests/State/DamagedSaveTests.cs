@@ -1,7 +1,7 @@
 using System.Text;
 using Mox.Sdk.Services;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Json;
+using Mox.Engine;
+using Mox.Engine.Json;
 using Tarsiel.Game.State;
 
 namespace Game.Tests.State;

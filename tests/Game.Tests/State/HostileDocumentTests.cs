@@ -1,10 +1,10 @@
 using System.Text;
 using Mox.Sdk.Services.Config;
 using Mox.Sdk.Services.Update;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Json;
-using Tarsiel.Engine.Platform.Analytics;
-using Tarsiel.Engine.Platform.Notifications;
+using Mox.Engine;
+using Mox.Engine.Json;
+using Mox.Engine.Platform.Analytics;
+using Mox.Engine.Platform.Notifications;
 using Tarsiel.Game.Services;
 using Tarsiel.Game.State;
 

@@ -1,4 +1,4 @@
-using Tarsiel.Engine.Json;
+using Mox.Engine.Json;
 using Tarsiel.Game.State;
 
 namespace Game.Tests.State;

@@ -1,5 +1,5 @@
 using System.Text;
-using Tarsiel.Engine.Json;
+using Mox.Engine.Json;
 using Tarsiel.Game.State;
 
 namespace Game.Tests.State;

@@ -1,6 +1,6 @@
 using Mox.Sdk.Services;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
+using Mox.Engine;
+using Mox.Engine.Headless;
 using Tarsiel.Game.State;
 
 namespace Game.Tests.State;

@@ -1,9 +1,9 @@
 using Mox.Sdk.Services.Ads;
 using Mox.Sdk.Services.Remote;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
-using Tarsiel.Engine.Platform.Ads;
-using Tarsiel.Engine.Platform.Analytics;
+using Mox.Engine;
+using Mox.Engine.Headless;
+using Mox.Engine.Platform.Ads;
+using Mox.Engine.Platform.Analytics;
 
 namespace Sdk.Tests.Ads;
 

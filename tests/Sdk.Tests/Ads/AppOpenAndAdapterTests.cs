@@ -1,8 +1,8 @@
 using Mox.Sdk.Services;
 using Mox.Sdk.Services.Ads;
 using Mox.Sdk.Services.Remote;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Ads;
+using Mox.Engine;
+using Mox.Engine.Platform.Ads;
 
 namespace Sdk.Tests.Ads;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Mox.Sdk.Services.Ads;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
-using Tarsiel.Engine.Platform.Ads;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Headless;
+using Mox.Engine.Platform.Ads;
+using Mox.Engine.UI;
 
 namespace Sdk.Tests.Ads;
 

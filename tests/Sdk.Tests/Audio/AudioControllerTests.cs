@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mox.Sdk.Services.Audio;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
+using Mox.Engine;
+using Mox.Engine.Headless;
 
 namespace Sdk.Tests.Audio;
 

@@ -1,8 +1,8 @@
 using Mox.Sdk.Services;
 using Mox.Sdk.Services.Ads;
 using Mox.Sdk.Services.Config;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Json;
+using Mox.Engine;
+using Mox.Engine.Json;
 
 namespace Sdk.Tests.Config;
 
@@ -205,7 +205,7 @@ public sealed class GameConfigTests : IDisposable
         MoxGameConfig.LogIAP(0.99, "USD", "gold.1");
         MoxGameConfig.LogAdsBanner();
         MoxGameConfig.LogAds(GameLoggerAdsType.REWARDED, GameLoggerAdsState.SHOW, "LGameOver_BtRevive", null);
-        MoxGameConfig.LogAdRevenue(new Tarsiel.Engine.Platform.Ads.AdImpression(Tarsiel.Engine.Platform.Ads.AdFormat.Banner, "u", "n", "p", 0.01, "US"), "banner");
+        MoxGameConfig.LogAdRevenue(new Mox.Engine.Platform.Ads.AdImpression(Mox.Engine.Platform.Ads.AdFormat.Banner, "u", "n", "p", 0.01, "US"), "banner");
         Assert.Empty(_f.Uploaded());
         Assert.Empty(_f.analytics.events);
     }
@@ -226,18 +226,18 @@ public sealed class GameConfigTests : IDisposable
     {
         _f.Start(c => c.MAX_BANNER_BOTTOM_ID = "house-banner-bottom");
         _f.backend.Step();
-        var network = (Tarsiel.Engine.Platform.Ads.ScriptedAdNetwork)Tarsiel.Engine.Platform.Ads.AdPlatform.network;
+        var network = (Mox.Engine.Platform.Ads.ScriptedAdNetwork)Mox.Engine.Platform.Ads.AdPlatform.network;
         var listener = network.listener!;
         _f.http.requests.Clear();
         _f.analytics.events.Clear();
 
-        listener.OnRevenuePaid(new Tarsiel.Engine.Platform.Ads.AdImpression(Tarsiel.Engine.Platform.Ads.AdFormat.Banner, "house-banner-bottom", "House", "", 0.002, "US"));
+        listener.OnRevenuePaid(new Mox.Engine.Platform.Ads.AdImpression(Mox.Engine.Platform.Ads.AdFormat.Banner, "house-banner-bottom", "House", "", 0.002, "US"));
         Assert.Equal(new[] { "ad_show_banner", "ad_revenue" }, _f.Uploaded());
         Assert.Equal(new[] { "ad_show_banner", "ad_impression" }, _f.analytics.EventNames());
 
         _f.http.requests.Clear();
         _f.analytics.events.Clear();
-        listener.OnRevenuePaid(new Tarsiel.Engine.Platform.Ads.AdImpression(Tarsiel.Engine.Platform.Ads.AdFormat.Interstitial, "house-inter", "House", "x", 0.01, "US"));
+        listener.OnRevenuePaid(new Mox.Engine.Platform.Ads.AdImpression(Mox.Engine.Platform.Ads.AdFormat.Interstitial, "house-inter", "House", "x", 0.01, "US"));
         Assert.Equal(new[] { "ad_revenue" }, _f.Uploaded());
         Assert.Equal(new[] { "ad_impression" }, _f.analytics.EventNames());
     }

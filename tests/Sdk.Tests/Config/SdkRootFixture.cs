@@ -3,14 +3,14 @@ using Mox.Sdk.Services.Ads;
 using Mox.Sdk.Services.Config;
 using Mox.Sdk.Services.Remote;
 using Mox.Sdk.Services.Update;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
-using Tarsiel.Engine.Http;
-using Tarsiel.Engine.Json;
-using Tarsiel.Engine.Platform;
-using Tarsiel.Engine.Platform.Ads;
-using Tarsiel.Engine.Platform.Analytics;
-using Tarsiel.Engine.Platform.Url;
+using Mox.Engine;
+using Mox.Engine.Headless;
+using Mox.Engine.Http;
+using Mox.Engine.Json;
+using Mox.Engine.Platform;
+using Mox.Engine.Platform.Ads;
+using Mox.Engine.Platform.Analytics;
+using Mox.Engine.Platform.Url;
 
 namespace Sdk.Tests.Config;
 

@@ -1,6 +1,6 @@
 using Mox.Sdk.Services.Connectivity;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Http;
+using Mox.Engine;
+using Mox.Engine.Http;
 
 namespace Sdk.Tests.Connectivity;
 

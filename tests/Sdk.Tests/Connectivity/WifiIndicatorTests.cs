@@ -1,6 +1,6 @@
 using Mox.Sdk.Services.Connectivity;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 
 namespace Sdk.Tests.Connectivity;
 

@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using Mox.Sdk.Content;
 using Mox.Sdk.Services;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Content;
+using Mox.Engine;
+using Mox.Engine.Content;
 
 namespace Sdk.Tests.Content;
 
@@ -44,7 +44,7 @@ public sealed class AssetBundleTests : IAsyncLifetime
 
     static MoxProgressBar Bar()
     {
-        var bar = new MoxProgressBar { active = false, imgProgress = new Tarsiel.Engine.UI.UIImage(), txtProgress = new Tarsiel.Engine.UI.UIText() };
+        var bar = new MoxProgressBar { active = false, imgProgress = new Mox.Engine.UI.UIImage(), txtProgress = new Mox.Engine.UI.UIText() };
         return bar;
     }
 

@@ -5,11 +5,11 @@ using Microsoft.Extensions.DependencyInjection;
 using Mox.Sdk.Content;
 using Mox.Sdk.Services;
 using Mox.Sdk.Services.Update;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Content;
-using Tarsiel.Engine.Headless;
-using Tarsiel.Engine.Http;
-using Tarsiel.Engine.Platform;
+using Mox.Engine;
+using Mox.Engine.Content;
+using Mox.Engine.Headless;
+using Mox.Engine.Http;
+using Mox.Engine.Platform;
 using Tarsiel.Server;
 
 namespace Sdk.Tests.Content;

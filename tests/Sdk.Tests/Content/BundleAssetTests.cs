@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Mox.Sdk.Content;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Content;
+using Mox.Engine;
+using Mox.Engine.Content;
 using Tarsiel.Server;
 
 namespace Sdk.Tests.Content;
@@ -63,7 +63,7 @@ public sealed class BundleAssetTests : IDisposable
     [Fact]
     public void The_progress_bar_shows_whole_percents_and_its_fake_progress_runs_to_100_on_real_time()
     {
-        var bar = new MoxProgressBar { imgProgress = new Tarsiel.Engine.UI.UIImage(), txtProgress = new Tarsiel.Engine.UI.UIText() };
+        var bar = new MoxProgressBar { imgProgress = new Mox.Engine.UI.UIImage(), txtProgress = new Mox.Engine.UI.UIText() };
         bar.SetProgress(42.6f);
         Assert.Equal((0.426f, "43%"), (bar.imgProgress.fillAmount, bar.txtProgress.text));
         bar.SetProgress(100);

@@ -65,7 +65,7 @@ public sealed class LocalBackendTests
         Assert.Contains("/banners/banner_2.jpg", banners);
         var jpg = await http.GetAsync(server.url + "/banners/banner_2.jpg");
         Assert.Equal("image/jpeg", jpg.Content.Headers.ContentType!.MediaType);
-        Assert.True(Tarsiel.Engine.ImageDecoder.TryDecode(await jpg.Content.ReadAsByteArrayAsync(), "b", out _, out var why), why);
+        Assert.True(Mox.Engine.ImageDecoder.TryDecode(await jpg.Content.ReadAsByteArrayAsync(), "b", out _, out var why), why);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.url + "/bundles/..%2F..%2Fupdate/android/notice.json")).StatusCode);
         Assert.Contains("\"version\"", await http.GetStringAsync(server.url + "/update/notice.json"));
         Assert.Equal(Encoding.UTF8.GetByteCount("Authorization has been denied for this request."),

@@ -1,7 +1,7 @@
 using Mox.Sdk.Content;
 using Mox.Sdk.Services;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Http;
+using Mox.Engine;
+using Mox.Engine.Http;
 
 namespace Sdk.Tests.Content;
 

@@ -1,10 +1,10 @@
 using Mox.Sdk.Services;
 using Mox.Sdk.UI;
 using MoxMonotonic = Mox.Sdk.Widgets.Timers.MoxMonotonic;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
-using Tarsiel.Engine.Platform;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Headless;
+using Mox.Engine.Platform;
+using Mox.Engine.UI;
 
 namespace Sdk.Tests.Countdown;
 

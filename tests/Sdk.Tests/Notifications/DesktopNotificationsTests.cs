@@ -1,4 +1,4 @@
-using Tarsiel.Engine.Platform.Notifications;
+using Mox.Engine.Platform.Notifications;
 
 namespace Sdk.Tests.Notifications;
 

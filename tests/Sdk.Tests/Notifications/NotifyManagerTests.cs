@@ -1,7 +1,7 @@
 using Mox.Sdk.Services.Notifications;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform;
-using Tarsiel.Engine.Platform.Notifications;
+using Mox.Engine;
+using Mox.Engine.Platform;
+using Mox.Engine.Platform.Notifications;
 
 namespace Sdk.Tests.Notifications;
 

@@ -1,6 +1,6 @@
 using Mox.Sdk.Services.Remote;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Analytics;
+using Mox.Engine;
+using Mox.Engine.Platform.Analytics;
 
 namespace Sdk.Tests.Remote;
 

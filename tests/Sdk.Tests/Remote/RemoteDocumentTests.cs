@@ -1,7 +1,7 @@
 using Mox.Sdk.Services.Remote;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
-using Tarsiel.Engine.Platform.Analytics;
+using Mox.Engine;
+using Mox.Engine.Headless;
+using Mox.Engine.Platform.Analytics;
 
 namespace Sdk.Tests.Remote;
 

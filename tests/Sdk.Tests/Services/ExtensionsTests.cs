@@ -1,7 +1,7 @@
 using Mox.Sdk.Services;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Headless;
+using Mox.Engine.UI;
 
 namespace Sdk.Tests.Services;
 

@@ -1,5 +1,5 @@
 using Mox.Sdk.Services;
-using Tarsiel.Engine;
+using Mox.Engine;
 
 namespace Sdk.Tests.Services;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Headless;
+using Mox.Engine.UI;
 using AnimType = Mox.Sdk.UI.MoxLayer.AnimType;
 using Position = Mox.Sdk.UI.MoxLayer.Position;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
+using Mox.Engine;
 using AnimType = Mox.Sdk.UI.MoxLayer.AnimType;
 using Position = Mox.Sdk.UI.MoxLayer.Position;
 
@@ -366,7 +366,7 @@ public class LayerControllerTests
     {
         var b = Harness.Start();
         var m = Harness.Manager(b);
-        m.rectMain = new Tarsiel.Engine.UI.UIElement("Main") { sizeDelta = new Vector2(w, h) };
+        m.rectMain = new Mox.Engine.UI.UIElement("Main") { sizeDelta = new Vector2(w, h) };
         m.CalculatorScale();
         Assert.Equal(landscape, m.IsLandscape());
         Assert.Equal(ratio, m.screenRatio, 3);
@@ -386,7 +386,7 @@ public class LayerControllerTests
         var locked = m.ShowLayer("LLocked")!;
         locked.canvasScaler!.matchWidthOrHeight = 0.25f;
 
-        m.rectMain = new Tarsiel.Engine.UI.UIElement("Main") { sizeDelta = new Vector2(1080, 2400) };
+        m.rectMain = new Mox.Engine.UI.UIElement("Main") { sizeDelta = new Vector2(1080, 2400) };
         m.CalculatorScale();
         m.ReloadCanvasScaler();
         Assert.Equal(0f, scaled.canvasScaler!.matchWidthOrHeight);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 
 namespace Sdk.Tests.UI;
 

@@ -1,5 +1,5 @@
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
+using Mox.Engine;
 using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;
 
 namespace Sdk.Tests.UI;
@@ -8,7 +8,7 @@ namespace Sdk.Tests.UI;
 public class NotifyTests
 {
     /// <summary>Records every text that comes up on a toast, frame by frame.</summary>
-    static List<string> Watch(Tarsiel.Engine.Headless.HeadlessBackend b, MoxNotifyController c, float seconds)
+    static List<string> Watch(Mox.Engine.Headless.HeadlessBackend b, MoxNotifyController c, float seconds)
     {
         var shown = new List<string>();
         var last = new Dictionary<MoxNotifyItem, NotifyItemData?>();
@@ -103,16 +103,16 @@ public class NotifyTests
         finally { MoxNotifyController.translate = null; }
 
         // Without a hook of its own the toast asks the platform's localisation.
-        var terms = new Tarsiel.Engine.Platform.DictionaryLocalization("en");
+        var terms = new Mox.Engine.Platform.DictionaryLocalization("en");
         terms.Set("ADS_LOADING", "Ads are loading, Please try again!");
-        Tarsiel.Engine.Platform.PlatformServices.localization = terms;
+        Mox.Engine.Platform.PlatformServices.localization = terms;
         try
         {
             b.StepSeconds(3f);
             c.AddNotify("ADS_LOADING", TypeNotify.Error);
             Assert.Equal("Ads are loading, Please try again!", c.notis![0].txtNoti!.text);
         }
-        finally { Tarsiel.Engine.Platform.PlatformServices.localization = null!; }
+        finally { Mox.Engine.Platform.PlatformServices.localization = null!; }
     }
 
     [Fact]

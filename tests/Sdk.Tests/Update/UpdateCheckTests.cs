@@ -1,7 +1,7 @@
 using Mox.Sdk.Services.Config;
 using Mox.Sdk.Services.Update;
 using Sdk.Tests.Config;
-using Tarsiel.Engine;
+using Mox.Engine;
 
 namespace Sdk.Tests.Update;
 

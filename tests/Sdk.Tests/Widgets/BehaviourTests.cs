@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mox.Sdk.UI;
 using Mox.Sdk.Widgets.Behaviours;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 
 namespace Sdk.Tests.Widgets;
 

@@ -1,9 +1,9 @@
 using Mox.Sdk.Content;
 using Mox.Sdk.Widgets.Fonts;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Content;
-using Tarsiel.Engine.Platform;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Content;
+using Mox.Engine.Platform;
+using Mox.Engine.UI;
 
 namespace Sdk.Tests.Widgets;
 

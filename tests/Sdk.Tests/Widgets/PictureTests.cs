@@ -2,9 +2,9 @@ using System.Numerics;
 using Mox.Sdk.Widgets;
 using Mox.Sdk.Widgets.Pictures;
 using Sdk.Tests.Content;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Headless;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Headless;
+using Mox.Engine.UI;
 
 namespace Sdk.Tests.Widgets;
 

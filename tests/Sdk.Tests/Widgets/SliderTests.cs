@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mox.Sdk.Widgets;
 using Mox.Sdk.Widgets.Pictures;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 
 namespace Sdk.Tests.Widgets;
 

@@ -1,7 +1,7 @@
 using Mox.Sdk.UI;
 using Mox.Sdk.Widgets.Timers;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 
 namespace Sdk.Tests.Widgets;
 
@@ -238,7 +238,7 @@ public sealed class TimerTests : IDisposable
 static class StepHelper
 {
     /// <summary>Steps until the countdown has run the given seconds since it started (long counts in big frames).</summary>
-    public static void StepCounting(this Tarsiel.Engine.Headless.HeadlessBackend b, float seconds, MoxCountDown c)
+    public static void StepCounting(this Mox.Engine.Headless.HeadlessBackend b, float seconds, MoxCountDown c)
     {
         float old = b.fixedStep;
         try

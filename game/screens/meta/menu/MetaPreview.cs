@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Screens.Meta.Daily;
 using Tarsiel.Game.Screens.Meta.Settings;
 using Tarsiel.Game.Screens.Meta.Spin;

@@ -17,7 +17,7 @@ internal sealed class QuestsModule : IGameModule
     }
 
     /// <summary>The quest screen over a day under way.</summary>
-    static Mox.Sdk.UI.MoxLayer DemoDay(Tarsiel.Engine.Transform? parent)
+    static Mox.Sdk.UI.MoxLayer DemoDay(Mox.Engine.Transform? parent)
     {
         // A day under way: some kills and videos counted, the free gold taken a while ago, one quest claimed.
         if (DatabaseController._user != null)

@@ -1,8 +1,8 @@
 using Tarsiel.Game.Screens.Meta.Menu;
 using System.Globalization;
 using System.Numerics;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Content.Models;
-using Tarsiel.Engine.UI;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.State;
 

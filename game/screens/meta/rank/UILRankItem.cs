@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 
 namespace Tarsiel.Game.Screens.Meta.Rank;

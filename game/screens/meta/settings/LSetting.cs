@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mox.Sdk.Services.Audio;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Content.Images;
 using Tarsiel.Game.Content.UI;

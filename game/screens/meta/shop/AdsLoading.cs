@@ -1,7 +1,7 @@
 using Tarsiel.Game.Screens.Meta.Menu;
 using System.Collections;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 
 namespace Tarsiel.Game.Screens.Meta.Shop;
 

@@ -2,8 +2,8 @@ using Tarsiel.Game.Screens.Meta.Menu;
 using System.Collections;
 using System.Globalization;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Store;
+using Mox.Engine;
+using Mox.Engine.Platform.Store;
 using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;
 
 namespace Tarsiel.Game.Screens.Meta.Shop;

@@ -1,5 +1,5 @@
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Content.UI;
 
 namespace Tarsiel.Game.Screens.Meta.Shop;
@@ -15,7 +15,7 @@ public sealed class LInAppPurchase : MoxLayer
         var frame = UIKit.PopupFrame(l.gContentAll!, "Special Offer", 820, 760, l.BtCloseClickListener);
         frame.At(0.5f, 0.5f, 0, 0, 820, 820);
         var b = frame.body;
-        var glow = MetaKit.Glow(b, 300, new Engine.Color(1f, 0.85f, 0.5f, 0.45f));
+        var glow = MetaKit.Glow(b, 300, new Color(1f, 0.85f, 0.5f, 0.45f));
         glow.At(0.5f, 1, 0, -180, 300, 300);
         var gift = UIKit.Icon(b, UIIcons.Gift, 220);
         gift.At(0.5f, 1, 0, -180, 220, 220);

@@ -1,4 +1,4 @@
-using Tarsiel.Engine.Platform.Store;
+using Mox.Engine.Platform.Store;
 
 namespace Tarsiel.Game.Screens.Meta.Shop;
 

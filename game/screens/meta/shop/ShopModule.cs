@@ -1,5 +1,5 @@
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Store;
+using Mox.Engine;
+using Mox.Engine.Platform.Store;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.State;
 

@@ -1,5 +1,5 @@
 using Tarsiel.Game.Screens.Meta.Menu;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Screens.Meta.Shop;

@@ -1,9 +1,9 @@
 using Tarsiel.Game.Screens.Meta.Menu;
 using System.Globalization;
 using System.Numerics;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Store;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Platform.Store;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.State;
 using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;

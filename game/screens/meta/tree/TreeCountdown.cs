@@ -1,6 +1,6 @@
 using System.Globalization;
-using Tarsiel.Engine;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.UI;
 
 namespace Tarsiel.Game.Screens.Meta.Tree;
 

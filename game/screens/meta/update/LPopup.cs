@@ -1,8 +1,8 @@
 using Mox.Sdk.Services.Update;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform;
-using Tarsiel.Engine.UI;
+using Mox.Engine;
+using Mox.Engine.Platform;
+using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Game.State;

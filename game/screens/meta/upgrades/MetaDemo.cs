@@ -1,6 +1,6 @@
 using Mox.Sdk.Services;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.State;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mox.Sdk.Services.Ads;
 using Mox.Sdk.UI;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Screens.Meta.Menu;

@@ -1,4 +1,4 @@
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.State;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Mox.Sdk.Services;
 using Mox.Sdk.Services.Audio;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Http;
-using Tarsiel.Engine.Platform.Review;
+using Mox.Engine;
+using Mox.Engine.Http;
+using Mox.Engine.Platform.Review;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Screens.Meta.Daily;
 using Tarsiel.Game.Screens.Meta.Menu;

@@ -15,7 +15,7 @@ public sealed class SampleRecordTests : IDisposable
     static void Start(params string[] args)
     {
         Assert.True(Cli.TryParse(args, out var options, out var error), error);
-        new UpgradesModule().Register(new GameStartup(options, new Tarsiel.Engine.Headless.HeadlessBackend()));
+        new UpgradesModule().Register(new GameStartup(options, new Mox.Engine.Headless.HeadlessBackend()));
     }
 
     [Theory]
@@ -23,7 +23,7 @@ public sealed class SampleRecordTests : IDisposable
     [InlineData("rich", 486200, 118500)]
     public void The_boot_loads_the_sample_record_instead_of_starting_over(string kind, double gold, double kills)
     {
-        File.WriteAllText(_f.savePath, Tarsiel.Engine.Json.Json.ToJson(new UserData { gold = 5, totalKill = 1, rank = 400 }));
+        File.WriteAllText(_f.savePath, Mox.Engine.Json.Json.ToJson(new UserData { gold = 5, totalKill = 1, rank = 400 }));
         Start("--meta-user", kind);
         DatabaseController.ResetStatics();
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Tarsiel.Engine;
-using Tarsiel.Engine.Platform.Store;
+using Mox.Engine;
+using Mox.Engine.Platform.Store;
 using Tarsiel.Game.Screens.Meta.Shop;
 using Tarsiel.Game.State;
 using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;

@@ -185,6 +185,6 @@ public sealed class TreeTests : IDisposable
         Assert.False(_f.IsOpen(LOfflineReward.Key));
         Assert.Equal(GameTime.TimeText(_f.clock.Now), U.lastSignout);
         DatabaseController.WaitForSaves();
-        Assert.Contains("\"lastSignout\":\"" + U.lastSignout + "\"", File.ReadAllText(Tarsiel.Engine.DataPaths.Combine(DatabaseController.FILE_USER)));
+        Assert.Contains("\"lastSignout\":\"" + U.lastSignout + "\"", File.ReadAllText(Mox.Engine.DataPaths.Combine(DatabaseController.FILE_USER)));
     }
 }

@@ -165,7 +165,7 @@ public sealed class UpgradeTests : IDisposable
         var l = _f.Open<LUnlockChar>(LUnlockChar.Key);
         l.LoadChar(1005, row);
         Assert.Equal(pausesBefore + 1, GamePlayController.pauseCount);
-        Assert.Equal(0f, Tarsiel.Engine.Time.timeScale);
+        Assert.Equal(0f, Mox.Engine.Time.timeScale);
         Assert.Equal((95f - row.percentPer) / 100f, l.imgCharBlack!.fillAmount, 3);
         _f.b.StepSeconds(0.6f);
         Assert.Equal(0.95f, l.imgCharBlack.fillAmount, 3);
@@ -186,7 +186,7 @@ public sealed class UpgradeTests : IDisposable
         _f.b.StepSeconds(0.5f);
         Assert.False(_f.IsOpen(LUnlockChar.Key));
         Assert.Equal(pausesBefore, GamePlayController.pauseCount);
-        Assert.Equal(1f, Tarsiel.Engine.Time.timeScale);
+        Assert.Equal(1f, Mox.Engine.Time.timeScale);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using Game.Tests.Run;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Screens.Run;
 using Tarsiel.Game.Screens.Showcase;

@@ -1,6 +1,6 @@
 using Game.Tests.Run;
 using System.Numerics;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Screens.Run;
 using Tarsiel.Game.State;

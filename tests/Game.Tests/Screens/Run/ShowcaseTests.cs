@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarsiel.Engine;
+using Mox.Engine;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Screens.Run;
 using Tarsiel.Game.Screens.Showcase;
@@ -85,7 +85,7 @@ public class ShowcaseTests
         var p = s.goContent!.transform.position;
         Assert.Equal(s.stageDistance, Vector3.Dot(p - cam.transform.position, cam.transform.forward), 2);
         var screen = cam.WorldToScreenPoint(p);
-        var canvas = Tarsiel.Engine.UI.UIEventSystem.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+        var canvas = Mox.Engine.UI.UIEventSystem.ScreenToCanvas(new Vector2(screen.X, screen.Y));
         Assert.Equal(540, canvas.X, 0);
         Assert.Equal(1200, canvas.Y, 0);
     }
