@@ -173,6 +173,8 @@ public static class Program
         try
         {
             EngineLoop.Init(backend);
+            // Nothing is shown or heard headless: pictures and sounds are made only where something reads them.
+            if (options.headless) IdleWork.warmUp = false;
             var startup = new GameStartup(options, backend);
             GameModules.RegisterAll(startup);
             StartupMarks.Phase("modules");

@@ -12,6 +12,7 @@ public static class IdleWork
     internal sealed class State
     {
         public double budgetMs = 6;
+        public bool warmUp = true;
         public readonly Queue<Action> _queue = new();
         public readonly Queue<Action> _soon = new();
     }
@@ -27,6 +28,18 @@ public static class IdleWork
     public static int Pending => _queue.Count + _soon.Count;
 
     public static void Add(Action job) => _queue.Enqueue(job);
+
+    /// <summary>
+    /// Whether <see cref="AddWarmUp"/> queues its jobs. Off where nothing is shown or heard (a headless session), so
+    /// pictures and sounds are made only if something reads them.
+    /// </summary>
+    public static bool warmUp { get => S.warmUp; set => S.warmUp = value; }
+
+    /// <summary>
+    /// Queues work that only makes a later frame smoother (a picture painted or a sound synthesised ahead of its
+    /// first use); dropped while <see cref="warmUp"/> is off, since the thing is still made on first use.
+    /// </summary>
+    public static void AddWarmUp(Action job) { if (S.warmUp) _queue.Enqueue(job); }
 
     /// <summary>Queues a job ahead of every plain one (something the screen on show is waiting for).</summary>
     public static void AddSoon(Action job) => _soon.Enqueue(job);

@@ -123,7 +123,8 @@ public sealed class RecordingAudioDevice : IAudioDevice
     {
         if (played.Count < maxLog) played.Add(new Played(clip.name, volume, pitch, loop));
         var v = _free.Count > 0 ? _free.Pop() : new Voice();
-        v.id = ++_next; v.left = clip.length / MathF.Max(0.01f, pitch); v.loop = loop; v.paused = false;
+        // A loop never runs out, so its samples are not needed to time it.
+        v.id = ++_next; v.left = loop ? 0 : clip.length / MathF.Max(0.01f, pitch); v.loop = loop; v.paused = false;
         _voices.Add(v);
         return v.id;
     }

@@ -34,6 +34,27 @@ public class DeferredWorkTests : EngineTest
     }
 
     [Fact]
+    public void Without_warm_up_a_picture_or_sound_nothing_reads_is_never_made()
+    {
+        IdleWork.warmUp = false;
+        var sprite = Sprite.Deferred("unseen", 4, 4, () => new Sprite("unseen", 4, 4));
+        IdleWork.AddWarmUp(sprite.Paint);
+        var music = new AudioClip("loop", 22050, () => throw new InvalidOperationException("a looping clip was synthesised"));
+        var source = new GameObject("speaker").AddComponent<AudioSource>();
+        source.clip = music;
+        source.loop = true;
+        source.Play();
+        for (int i = 0; i < 30; i++) Step();
+        Assert.False(sprite.painted);
+        Assert.True(source.isPlaying);
+
+        IdleWork.warmUp = true;
+        IdleWork.AddWarmUp(sprite.Paint);
+        Step();
+        Assert.True(sprite.painted);
+    }
+
+    [Fact]
     public void Queued_jobs_run_in_order_urgent_ones_first_within_the_frame_budget_and_a_failing_one_does_not_stop_the_rest()
     {
         ContainFaults();

@@ -59,6 +59,47 @@ public sealed class SimulatorTests : IDisposable
     }
 
     [Fact]
+    public async Task Shards_of_a_sweep_merge_into_the_same_runs_as_the_whole_sweep()
+    {
+        var whole = new SimulationOptions { sessions = 3, jobs = 3, minutes = 5, seed = 40 };
+        var all = await Simulation.RunAsync(whole);
+        Assert.True(all.Sum(r => r.runs.Count) >= 1, "at least one run finished in the sessions");
+
+        var dirs = new List<string>();
+        var played = new List<int>();
+        for (int shard = 1; shard <= 2; shard++)
+        {
+            var part = new SimulationOptions { sessions = 3, jobs = 2, minutes = 5, seed = 40, shard = shard, shards = 2 };
+            var results = await Simulation.RunAsync(part);
+            played.AddRange(results.Select(r => r.session));
+            string dir = Path.Combine(_dir, "shard" + shard);
+            Directory.CreateDirectory(dir);
+            Simulation.WriteCsv(Path.Combine(dir, "runs.csv"), results);
+            Simulation.WriteSessions(dir, results, part.minutes);
+            dirs.Add(dir);
+        }
+        Assert.Equal([1, 2, 3], played.Order());
+
+        var (merged, minutes) = Simulation.Merge(dirs);
+        Assert.Equal(5, minutes);
+        Assert.Equal(all.Select(r => (r.session, r.seed)), merged.Select(r => (r.session, r.seed)));
+        Assert.Equal(all.SelectMany(r => r.runs).Select(r => r.ToCsv()), merged.SelectMany(r => r.runs).Select(r => r.ToCsv()));
+        Assert.Equal(all.Select(r => r.unfinished?.ToCsv()), merged.Select(r => r.unfinished?.ToCsv()));
+        Assert.Equal(new Summary(all).level, new Summary(merged).level);
+
+        var clash = Assert.Throws<FormatException>(() => Simulation.Merge([dirs[0], dirs[1], dirs[0]]));
+        Assert.Contains("session 1", clash.Message);
+    }
+
+    [Theory]
+    [InlineData(10, 1, 3, 1, 3)]
+    [InlineData(10, 2, 3, 4, 6)]
+    [InlineData(10, 3, 3, 7, 10)]
+    [InlineData(1, 1, 1, 1, 1)]
+    public void A_shard_plays_its_own_consecutive_sessions(int sessions, int shard, int shards, int first, int last) =>
+        Assert.Equal((first, last), new SimulationOptions { sessions = sessions, shard = shard, shards = shards }.ShardRange());
+
+    [Fact]
     public void The_summary_takes_medians_and_spreads_per_run_and_stage()
     {
         RunRow Row(int run, int level, int stage, string fr, bool boss, double? first) =>

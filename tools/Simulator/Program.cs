@@ -12,8 +12,12 @@ public static class Program
     public const string Usage = """
         Usage: Tarsiel.Simulator --simulate N [options]
                Tarsiel.Simulator --simulate-compare A.json B.json [--simulate N] [options]
+               Tarsiel.Simulator --merge DIR... [--out DIR]
           --simulate N        autopilot sessions to play (default 20)
-          --jobs J            sessions at once, each its own game process (default: the number of cores)
+          --shard I/N         play only the I-th of N equal seed ranges of the N sessions (a sweep split across
+                              machines); --merge the shards' output folders afterwards
+          --merge DIR...      one summary and chart from the output folders of several shards
+          --jobs J            sessions at once, each its own game process (default: the cores / 1.1)
           --minutes M         simulated minutes per session (default 10)
           --seed S            seed of the first session; the others follow on (default 1)
           --balance FILE      play with this balance file instead of the shipped one
@@ -26,6 +30,7 @@ public static class Program
         var o = new SimulationOptions();
         string outDir = Path.GetFullPath("simulation");
         string? compareA = null, compareB = null;
+        var merge = new List<string>();
         bool simulate = false;
         try
         {
@@ -42,11 +47,19 @@ public static class Program
                     case "--out": outDir = Path.GetFullPath(Next()); break;
                     case "--game": o.game = Path.GetFullPath(Next()); break;
                     case "--simulate-compare": compareA = Next(); compareB = Next(); break;
+                    case "--shard": (o.shard, o.shards) = Shard(Next()); break;
+                    case "--merge":
+                        while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) merge.Add(Path.GetFullPath(args[++i]));
+                        if (merge.Count == 0) throw new FormatException("--merge needs at least one folder");
+                        break;
                     case "-h" or "--help": Console.WriteLine(Usage); return 0;
                     default: throw new FormatException($"unknown argument '{args[i]}'");
                 }
             }
-            if (!simulate && compareA == null) throw new FormatException("say --simulate N or --simulate-compare A.json B.json");
+            if (!simulate && compareA == null && merge.Count == 0) throw new FormatException("say --simulate N, --simulate-compare A.json B.json or --merge DIR...");
+            if (merge.Count > 0 && (simulate || compareA != null)) throw new FormatException("--merge reads finished folders; it does not play sessions");
+            if (o.shards > 1 && compareA != null) throw new FormatException("--shard splits --simulate, not --simulate-compare");
+            if (o.shards > o.sessions) throw new FormatException($"--shard {o.shard}/{o.shards} needs at least {o.shards} sessions");
             if (compareA != null && o.balance != null) throw new FormatException("--balance and --simulate-compare cannot be used together");
             foreach (var f in new[] { o.balance, compareA, compareB })
                 if (f != null && !File.Exists(f)) throw new FormatException($"no balance file at {f}");
@@ -61,6 +74,7 @@ public static class Program
         try
         {
             Directory.CreateDirectory(outDir);
+            if (merge.Count > 0) return Merge(merge, outDir);
             if (compareA != null) return await Compare(o, compareA, compareB!, outDir);
             var summary = await SimulateTo(o, outDir, "shipped balance");
             Report.Print(summary, o);
@@ -75,6 +89,42 @@ public static class Program
         }
     }
 
+    static (int shard, int shards) Shard(string s)
+    {
+        var parts = s.Split('/');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int i)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && i >= 1 && i <= n)
+            return (i, n);
+        throw new FormatException($"--shard needs I/N with 1 <= I <= N (e.g. 2/4), not '{s}'");
+    }
+
+    /// <summary>Reads the shards' folders back as one simulation and writes its CSVs, chart and summary.</summary>
+    static int Merge(List<string> dirs, string outDir)
+    {
+        List<SessionResult> results;
+        double minutes;
+        try { (results, minutes) = Simulation.Merge(dirs); }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            Console.Error.WriteLine($"Tarsiel.Simulator: {e.Message}");
+            return 2;
+        }
+        var o = new SimulationOptions { sessions = results.Count, minutes = minutes, seed = results.Min(r => r.seed) };
+        var summary = Write(results, o, outDir, $"{dirs.Count} shards merged");
+        Report.Print(summary, o);
+        File.WriteAllText(Path.Combine(outDir, "summary.txt"), Report.Text(summary, o));
+        return summary.failedSessions == 0 ? 0 : 1;
+    }
+
+    static Summary Write(List<SessionResult> results, SimulationOptions o, string outDir, string title)
+    {
+        Simulation.WriteCsv(Path.Combine(outDir, "runs.csv"), results);
+        Simulation.WriteSessions(outDir, results, o.minutes);
+        var summary = new Summary(results);
+        Chart.Write(Path.Combine(outDir, "chart.png"), summary, title);
+        return summary;
+    }
+
     static int Int(string s, int min, int max, string flag) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max
             ? v : throw new FormatException($"{flag} needs a whole number from {min} to {max}, not '{s}'");
@@ -87,20 +137,24 @@ public static class Program
     public static async Task<Summary> SimulateTo(SimulationOptions o, string outDir, string title)
     {
         List<SessionResult> results;
+        var (first, last) = o.ShardRange();
+        int count = last - first + 1;
+        if (o.shards > 1) title += $", shard {o.shard}/{o.shards} (sessions {first}-{last})";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         if (AnsiConsole.Profile.Capabilities.Interactive)
         {
             results = await AnsiConsole.Progress()
                 .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn(), new SpinnerColumn())
                 .StartAsync(async ctx =>
                 {
-                    var task = ctx.AddTask($"{title}: {o.sessions} sessions × {o.minutes:0.##} min", maxValue: o.sessions);
+                    var task = ctx.AddTask($"{title}: {count} sessions × {o.minutes:0.##} min", maxValue: count);
                     int runs = 0, done = 0;
                     var r = await Simulation.RunAsync(o,
                         finished: s => { Interlocked.Increment(ref done); task.Increment(1); Describe(); },
                         runFinished: _ => { Interlocked.Increment(ref runs); Describe(); });
                     return r;
 
-                    void Describe() => task.Description = $"{title}: {Volatile.Read(ref done)}/{o.sessions} sessions, {Volatile.Read(ref runs)} runs";
+                    void Describe() => task.Description = $"{title}: {Volatile.Read(ref done)}/{count} sessions, {Volatile.Read(ref runs)} runs";
                 });
         }
         else
@@ -109,15 +163,15 @@ public static class Program
             results = await Simulation.RunAsync(o, finished: s =>
             {
                 int n = Interlocked.Increment(ref done);
-                Console.WriteLine($"{title}: session {s.session} (seed {s.seed}) done, {s.runs.Count} runs{(s.exitCode != 0 ? $", exit {s.exitCode}: {s.error}" : "")} [{n}/{o.sessions}]");
+                Console.WriteLine($"{title}: session {s.session} (seed {s.seed}) done, {s.runs.Count} runs{(s.exitCode != 0 ? $", exit {s.exitCode}: {s.error}" : "")} [{n}/{count}]");
             });
         }
         foreach (var r in results.Where(r => r.exitCode != 0))
             AnsiConsole.MarkupLine($"[red]session {r.session} (seed {r.seed}) exited {r.exitCode}[/] {Markup.Escape(r.error)}");
-        Simulation.WriteCsv(Path.Combine(outDir, "runs.csv"), results);
-        var summary = new Summary(results);
-        Chart.Write(Path.Combine(outDir, "chart.png"), summary, title);
-        return summary;
+        double seconds = clock.Elapsed.TotalSeconds;
+        AnsiConsole.MarkupLine(string.Create(CultureInfo.InvariantCulture,
+            $"{count} sessions × {o.minutes:0.##} simulated minutes in {seconds:0.0} s with {o.jobs} jobs: [green]{count * o.minutes / Math.Max(seconds, 1e-3):0.0} simulated minutes per second[/]"));
+        return Write(results, o, outDir, title);
     }
 
     static async Task<int> Compare(SimulationOptions o, string a, string b, string outDir)

@@ -52,7 +52,7 @@ public static class Report
     }
 
     static string Header(Summary s, SimulationOptions o) =>
-        $"{s.sessions} sessions × {o.minutes:0.##} simulated minutes from seed {o.seed}; {s.runs.Count} finished runs, {s.unfinished} cut by the time limit"
+        $"{s.sessions} sessions × {o.minutes:0.##} simulated minutes from seed {s.firstSeed}; {s.runs.Count} finished runs, {s.unfinished} cut by the time limit"
         + (s.failedSessions > 0 ? $", {s.failedSessions} sessions failed" : "") + ". Median (10th–90th percentile).";
 
     public static void Print(Summary s, SimulationOptions o)

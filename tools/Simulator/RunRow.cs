@@ -26,6 +26,22 @@ public sealed record RunRow(
             m.Groups["fr"].Value, m.Groups["boss"].Value == "1", m.Groups["first"].Value == "-" ? null : D(m.Groups["first"]), D(m.Groups["at"]));
     }
 
+    /// <summary>Reads a row written by <see cref="ToCsv"/>; null when it is not one.</summary>
+    public static RunRow? FromCsv(string csv)
+    {
+        var f = csv.TrimEnd('\r').Split(',');
+        if (f.Length != 13) return null;
+        var ic = CultureInfo.InvariantCulture;
+        try
+        {
+            return new RunRow(int.Parse(f[0], ic), int.Parse(f[1], ic), int.Parse(f[2], ic), int.Parse(f[3], ic), long.Parse(f[4], ic),
+                long.Parse(f[5], ic), double.Parse(f[6], ic), int.Parse(f[7], ic), f[8], f[9], f[10] == "1",
+                f[11].Length == 0 ? null : double.Parse(f[11], ic), double.Parse(f[12], ic));
+        }
+        catch (FormatException) { return null; }
+        catch (OverflowException) { return null; }
+    }
+
     /// <summary>The frenzy kinds met (1 crazy dinos, 2 meteor rain, 3 dino circle, 4 boss).</summary>
     public bool Met(int frenzy) => frenzies != "none" && frenzies.Split('+').Contains(frenzy.ToString(CultureInfo.InvariantCulture));
 

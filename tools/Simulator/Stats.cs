@@ -27,6 +27,8 @@ public sealed class Summary
 
     public readonly List<RunRow> runs;
     public readonly int sessions, unfinished, failedSessions;
+    /// <summary>The lowest seed played (a shard's sessions start part-way through the sweep).</summary>
+    public readonly int firstSeed;
     public readonly Spread level, kills, gold, time, firstLevelUp;
     /// <summary>Share of runs that met each frenzy kind (index 1..4), and that beat a boss.</summary>
     public readonly double[] frenzyShare = new double[5];
@@ -38,6 +40,7 @@ public sealed class Summary
     {
         runs = results.SelectMany(r => r.runs).ToList();
         sessions = results.Count;
+        firstSeed = results.Count > 0 ? results.Min(r => r.seed) : 0;
         unfinished = results.Count(r => r.unfinished != null);
         failedSessions = results.Count(r => r.exitCode != 0);
         level = Spread.Of(runs.Select(r => (double)r.level));

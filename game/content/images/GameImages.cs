@@ -38,7 +38,7 @@ public static class GameImages
     static Sprite Deferred(string name, int w, int h, Func<Sprite> paint)
     {
         var sprite = Sprite.Deferred(name, w, h, paint);
-        IdleWork.Add(sprite.Paint);
+        IdleWork.AddWarmUp(sprite.Paint);
         return sprite;
     }
 

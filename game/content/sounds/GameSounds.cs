@@ -59,7 +59,7 @@ public static class GameSounds
             {
                 var clip = new AudioClip(name, Synth.Rate, build);
                 _clips[name] = clip;
-                IdleWork.Add(clip.Build);
+                IdleWork.AddWarmUp(clip.Build);
             }
         }
         foreach (var (name, build) in Effects) Resources.Register(Prefix + name, _clips[name]);
@@ -82,7 +82,8 @@ public static class GameSounds
             foreach (var e in Effects) if (e.name == name) build = e.build;
             if (build == null) return null;
         }
-        var clip = new AudioClip(name, Synth.Rate, build());
+        // Made when first played: a headless run that only starts the loop never needs its samples.
+        var clip = new AudioClip(name, Synth.Rate, build);
         _clips[name] = clip;
         return clip;
     }
