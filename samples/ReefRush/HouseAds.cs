@@ -98,15 +98,15 @@ public sealed class HouseAds : IAdPresenter
                 t.Stretch(90, 20, 0, 0);
             }
             var track = root.Add(new UIImage("Track") { shape = ImageShape.RoundedRect, cornerRadius = 12, color = new Color(0, 0, 0, 0.3f), raycastTarget = false });
-            track.At(0.5f, 0.1f, 0, 0, 820, 24);
+            track.At(0.5f, 0.075f, 0, 0, 820, 24);
             _bar = track.Add(new UIImage("Bar") { shape = ImageShape.RoundedRect, cornerRadius = 12, color = g.accent, fillMethod = FillMethod.Horizontal, fillAmount = 0, raycastTarget = false });
             _bar.Stretch();
             var play = root.Add(new UIButton("Play now") { shape = ImageShape.RoundedRect, cornerRadius = 60, color = Color.Hex("#3FCF5A"), gradientBottom = Color.Hex("#23963A"), outlineColor = Color.White, outlineWidth = 6 });
-            play.At(0.5f, 0.16f, 0, 0, 560, 130);
+            play.At(0.5f, 0.135f, 0, 0, 560, 130);
             Text(play, "PLAY NOW", 64, Color.White).Stretch();
             play.onClick = s.Click;
             _status = Text(root, "", 46, Color.White);
-            _status.At(0.5f, 0.05f, 0, 0, 1000, 70);
+            _status.At(0.5f, 0.035f, 0, 0, 1000, 70);
             var ring = root.Add(new UIImage("Ring") { shape = ImageShape.Circle, color = new Color(0, 0, 0, 0.35f), outlineColor = Color.White, outlineWidth = 5, raycastTarget = false });
             ring.At(1, 1, -100, -110, 110, 110);
             _count = Text(ring, "", 56, Color.White);

@@ -21,7 +21,8 @@ public sealed class Options
             --screenshot FILE  after the last frame, save the window as a PNG
             --data-dir DIR     keep the settings and downloaded bundles in DIR
                                (default $XDG_DATA_HOME/quillfen/reefrush or ~/.local/share/quillfen/reefrush)
-            --backend URL      the content server for today's reef event (https://, or http:// on loopback)
+            --backend URL      the content server for today's reef event (https://, or http:// on loopback);
+                               a headless run then keeps real time, so the answers arrive
             --autoplay         a pilot steers the fish and starts rounds by itself
         """;
 

@@ -33,6 +33,8 @@ public static class ReefScene
         layers.path = Look.LayerPath;
         MoxNotifyController.Create();
 
+        // A headless run against a server keeps real time, so the server's answers arrive within its frames.
+        if (options.headless && options.backend != null) new GameObject("Frame pacer").AddComponent<FramePacer>();
         ReefAds.Install(autoClose: options.autoplay);
         ReefTide.Fetch(options.backend);
         ReefTide.changed += () =>
@@ -102,5 +104,21 @@ public static class ReefScene
             }).SetLoops(-1).SetUnscaled();
         }
         return canvas;
+    }
+}
+
+/// <summary>Holds every frame to at least 1/60 s of the wall clock.</summary>
+sealed class FramePacer : Behaviour
+{
+    const double FrameSeconds = 1.0 / 60.0;
+    readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    double _next;
+
+    protected override void Update()
+    {
+        _next += FrameSeconds;
+        double wait = _next - _clock.Elapsed.TotalSeconds;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        else if (wait < -0.25) _next = _clock.Elapsed.TotalSeconds;   // fell behind: no rush to catch up
     }
 }
