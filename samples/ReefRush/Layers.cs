@@ -238,6 +238,9 @@ public sealed class LGameOver : MoxLayer
         _detail.text = $"{r.fishEaten} fish eaten  ·  grew to {r.biggest}";
         _best.text = r.newBest ? "New best score!" : $"Best  {ReefRound.BestScore:N0}";
         extraLife.active = r.eaten && !r.extraLifeUsed;
+        // Without the offer the two buttons move up into its place.
+        again.anchoredPosition = new Vector2(0, extraLife.active ? 270 : 390);
+        menu.anchoredPosition = new Vector2(0, extraLife.active ? 120 : 230);
     }
 
     void PlayAgain() => ReefAds.BetweenRounds("LGameOver_BtPlayAgain", () => { Close(); ReefRound.Instance?.StartRound(); });
