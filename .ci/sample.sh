@@ -31,7 +31,7 @@ done
 
 echo "== Reef Rush from the packages"
 packages="$work/nuget-packages"
-dotnet restore samples/ReefRush --packages "$packages"
+dotnet restore samples/ReefRush/tests --packages "$packages"
 for p in mox.engine mox.sdk; do
   source=$(python3 -c 'import json, sys; print(json.load(open(sys.argv[1]))["source"])' "$packages/$p"/*/.nupkg.metadata)
   if [ "$(realpath "$source")" != "$(realpath artifacts/packages)" ]; then
@@ -39,7 +39,8 @@ for p in mox.engine mox.sdk; do
     exit 1
   fi
 done
-dotnet build samples/ReefRush -c Release --no-restore
+dotnet build samples/ReefRush/tests -c Release --no-restore
+dotnet test samples/ReefRush/tests -c Release --no-build
 game=samples/ReefRush/bin/Release/net10.0/ReefRush.dll
 
 echo "== Reef Rush headless against the local back end"

@@ -36,6 +36,8 @@ public sealed class ReefRound : Behaviour
     public UIElement school = null!;
     public MoxObjectPoolManager pool = null!;
     public bool autoplay;
+    /// <summary>New fish swim in (tests turn it off to place their own).</summary>
+    internal bool spawning = true;
     public bool playing { get; private set; }
 
     readonly List<Fish> _swimming = new();
@@ -48,6 +50,12 @@ public sealed class ReefRound : Behaviour
     readonly SeededRandom _rng = new(20270104);
 
     public float heroRadius => MathF.Sqrt(_mass);
+    public int hearts => _hearts;
+    public int score => _score;
+    public int fishEaten => _eaten;
+    public Vector2 heroPosition => _heroPos;
+    /// <summary>Fish swimming now.</summary>
+    public IReadOnlyList<Fish> swimming => _swimming;
 
     protected override void Awake() => Instance = this;
 
@@ -142,7 +150,7 @@ public sealed class ReefRound : Behaviour
         if (dt <= 0) return;
         MoveHero(dt);
         _spawnIn -= dt;
-        if (_spawnIn <= 0)
+        if (_spawnIn <= 0 && spawning)
         {
             Spawn(scatter: false);
             _spawnIn = _rng.Range(0.35f, 0.7f);
@@ -248,6 +256,23 @@ public sealed class ReefRound : Behaviour
         _swimming.Add(fish);
     }
 
+    /// <summary>A fish of that species at a canvas point, swimming right (tests place their encounters).</summary>
+    internal Fish? Place(Species species, Vector2 at)
+    {
+        var fish = pool.BorrowObject<Fish>();
+        if (fish == null) return null;
+        fish.species = species;
+        fish.scale = 1;
+        fish.position = at;
+        fish.speed = species.speedMin;
+        fish.image.overrideSprite = species.right;
+        fish.image.sizeDelta = new Vector2(fish.radius * 2.56f, fish.radius * 1.6f);
+        fish.image.active = true;
+        fish.gameObject.SetActive(true);
+        _swimming.Add(fish);
+        return fish;
+    }
+
     void GiveBack(int i)
     {
         var f = _swimming[i];
@@ -255,7 +280,8 @@ public sealed class ReefRound : Behaviour
         f.GiveBack();
     }
 
-    void ClearSchool()
+    /// <summary>Gives every swimming fish back to the pool.</summary>
+    internal void ClearSchool()
     {
         for (int i = _swimming.Count - 1; i >= 0; i--) GiveBack(i);
     }
