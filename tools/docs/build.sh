@@ -5,7 +5,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 dotnet tool restore > /dev/null
-rm -rf artifacts/docs artifacts/docs-obj
+rm -rf artifacts/docs tools/docs/api
 dotnet docfx metadata tools/docs/docfx.json --warningsAsErrors
 dotnet docfx build tools/docs/docfx.json --warningsAsErrors
 test -s artifacts/docs/index.html
