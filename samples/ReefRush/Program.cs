@@ -30,13 +30,14 @@ public sealed class Options
     public static Options? Parse(string[] args, out string? problem)
     {
         var o = new Options();
-        problem = null;
+        string? error = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string? Value()
+            string? Value(string missing)
             {
                 if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                error = missing;
                 return null;
             }
             switch (a)
@@ -45,16 +46,19 @@ public sealed class Options
                 case "--autoplay": o.autoplay = true; break;
                 case "--help" or "-h": o.help = true; break;
                 case "--frames":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.frames) || o.frames < 1)
-                        problem = "--frames needs a whole number of at least 1";
+                    var n = Value("--frames needs a whole number of at least 1");
+                    if (n != null && (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out o.frames) || o.frames < 1))
+                        error = "--frames needs a whole number of at least 1";
                     break;
-                case "--screenshot": o.screenshot = Value() ?? (problem = "--screenshot needs a file name") as string; break;
-                case "--data-dir": o.dataDir = Value() ?? (problem = "--data-dir needs a folder") as string; break;
-                case "--backend": o.backend = Value() ?? (problem = "--backend needs an address") as string; break;
-                default: problem = $"unknown argument '{a}'"; break;
+                case "--screenshot": o.screenshot = Value("--screenshot needs a file name"); break;
+                case "--data-dir": o.dataDir = Value("--data-dir needs a folder"); break;
+                case "--backend": o.backend = Value("--backend needs an address"); break;
+                default: error = $"unknown argument '{a}'"; break;
             }
-            if (problem != null) return null;
+            if (error != null) break;
         }
+        problem = error;
+        if (error != null) return null;
         if (o.headless && o.frames == 0) o.frames = 600;
         return o;
     }
