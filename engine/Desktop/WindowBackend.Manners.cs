@@ -25,6 +25,8 @@ public sealed unsafe partial class WindowBackend
         try
         {
             was = Directory.GetCurrentDirectory();
+            // Removed at shutdown, on a failed start, and when the process ends any other way it can be seen.
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => RemoveScratchFolder();
             Directory.CreateDirectory(ScratchFolder);
             Directory.SetCurrentDirectory(ScratchFolder);
         }

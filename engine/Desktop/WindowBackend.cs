@@ -81,9 +81,8 @@ public sealed unsafe partial class WindowBackend : IBackend
     public WindowBackend(WindowOptions? options = null)
     {
         _options = options ?? new WindowOptions();
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new BackendUnavailableException("no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+        // The window library speaks X11 only, and crashes the process when there is none: refuse first.
+        if (DisplayProblem(Environment.GetEnvironmentVariable) is { } problem) throw new BackendUnavailableException(problem);
 
         // The font's glyphs are made on a worker while the window opens.
         _fontPreparation = StartFont(_options.firstScreenText);
@@ -94,7 +93,10 @@ public sealed unsafe partial class WindowBackend : IBackend
         // folder, so that capture never lands next to the game (the game's F12 saves into the pictures folder).
         InitWindowInScratchFolder();
         if (!RL.IsWindowReady())
+        {
+            RemoveScratchFolder();
             throw new BackendUnavailableException("the window could not be opened (no usable display or OpenGL 3.3)");
+        }
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a quit key
         RL.SetTargetFPS(Math.Max(0, _options.targetFps));   // 0: as fast as it goes
@@ -105,6 +107,52 @@ public sealed unsafe partial class WindowBackend : IBackend
         _world = new WorldRenderer();
         _audio = new RaylibAudioDevice();
         UpdateViewport();
+    }
+
+    /// <summary>The window library and its version, for the log ("raylib 5.5").</summary>
+    public static string LibraryName =>
+        $"raylib {RL.RAYLIB_VERSION}";
+
+    /// <summary>
+    /// Why no window can be opened with this environment, for the user, or null when an X11 display is named. A
+    /// Wayland session without XWayland names no X11 display.
+    /// </summary>
+    public static string? DisplayProblem(Func<string, string?> env) => DisplayProblem(env, CanReachXServer);
+
+    /// <summary>
+    /// As <see cref="DisplayProblem(Func{string, string?})"/>, with the check that the named X server answers
+    /// given (it answers null when it does, else what failed).
+    /// </summary>
+    public static string? DisplayProblem(Func<string, string?> env, Func<string?> reachX)
+    {
+        const string NeedsX = "Tarsiel needs an X11 display; on Wayland it runs through XWayland";
+        const string Remedy = "install XWayland (the package xwayland) or start the game in an X11 session";
+        string? display = env("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+        {
+            // The window library crashes when the X server does not answer, so ask it first.
+            return reachX() is { } why ? $"{NeedsX}, and the X server DISPLAY={display} names does not answer ({why}): {Remedy}" : null;
+        }
+        if (!string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
+            return $"{NeedsX}, and no X server is reachable here (WAYLAND_DISPLAY is set but DISPLAY is not): {Remedy}";
+        return "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+    }
+
+    /// <summary>Opens and closes a connection to the X server DISPLAY names; null when it answered, else why not.</summary>
+    static string? CanReachXServer()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib))
+            return "the X11 client library libX11.so.6 is not installed";
+        // The library stays loaded: the window library opens it again at once.
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var openFn)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var closeFn))
+            return "libX11.so.6 lacks XOpenDisplay";
+        var open = (delegate* unmanaged<IntPtr, IntPtr>)openFn;
+        var close = (delegate* unmanaged<IntPtr, int>)closeFn;
+        IntPtr connection = open(IntPtr.Zero);
+        if (connection == IntPtr.Zero) return "no connection";
+        close(connection);
+        return null;
     }
 
     FontPreparation StartFont(string? firstScreenText)
