@@ -48,13 +48,24 @@ public sealed unsafe partial class WindowBackend
         catch (Exception) { }
     }
 
-    /// <summary>After the window opened: the kept place, the monitor's rate and the first cap.</summary>
+    /// <summary>
+    /// After the window opened: the kept place (fitted to today's monitors), else a first place that fits the
+    /// monitor's work area; the monitor's rate and the first cap.
+    /// </summary>
     void OpenManners()
     {
-        if (_options.rememberPlace && WindowPlacement.Load() is { } stored && WindowPlacement.Fit(stored, Monitors()) is { } place)
+        var areas = WorkAreas();
+        WindowRect? place = null;
+        if (_options.rememberPlace && WindowPlacement.Load() is { } stored) place = WindowPlacement.Fit(stored, areas);
+        if (place == null && areas.Count > 0)
         {
-            RL.SetWindowSize(place.width, place.height);
-            RL.SetWindowPosition(place.x, place.y);
+            int current = Math.Clamp(RL.GetCurrentMonitor(), 0, areas.Count - 1);
+            place = WindowPlacement.FirstPlace(areas[current]);
+        }
+        if (place is { } p)
+        {
+            RL.SetWindowSize(p.width, p.height);
+            RL.SetWindowPosition(p.x, p.y);
         }
         _windowed = CurrentRect();
         _placeKnown = true;
@@ -141,15 +152,19 @@ public sealed unsafe partial class WindowBackend
         return new WindowRect((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
-    static List<WindowRect> Monitors()
+    /// <summary>Each monitor less the desktop's panels (the work area the window manager publishes), in monitor order.</summary>
+    static List<WindowRect> WorkAreas()
     {
         var list = new List<WindowRect>();
+        var work = WorkArea();
         int n = RL.GetMonitorCount();
         for (int i = 0; i < n; i++)
         {
             var p = RL.GetMonitorPosition(i);
             int w = RL.GetMonitorWidth(i), h = RL.GetMonitorHeight(i);
-            if (w > 0 && h > 0) list.Add(new WindowRect((int)p.X, (int)p.Y, w, h));
+            if (w <= 0 || h <= 0) continue;
+            var m = new WindowRect((int)p.X, (int)p.Y, w, h);
+            list.Add(work is { } a ? WindowPlacement.Within(m, a) : m);
         }
         return list;
     }

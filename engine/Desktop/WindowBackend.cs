@@ -138,23 +138,6 @@ public sealed unsafe partial class WindowBackend : IBackend
         return "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)";
     }
 
-    /// <summary>Opens and closes a connection to the X server DISPLAY names; null when it answered, else why not.</summary>
-    static string? CanReachXServer()
-    {
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib))
-            return "the X11 client library libX11.so.6 is not installed";
-        // The library stays loaded: the window library opens it again at once.
-        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var openFn)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var closeFn))
-            return "libX11.so.6 lacks XOpenDisplay";
-        var open = (delegate* unmanaged<IntPtr, IntPtr>)openFn;
-        var close = (delegate* unmanaged<IntPtr, int>)closeFn;
-        IntPtr connection = open(IntPtr.Zero);
-        if (connection == IntPtr.Zero) return "no connection";
-        close(connection);
-        return null;
-    }
-
     FontPreparation StartFont(string? firstScreenText)
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
