@@ -104,6 +104,8 @@ public sealed class GameOptions
     public bool help;
     /// <summary>--version was asked for: print the version and start nothing.</summary>
     public bool version;
+    /// <summary>--write-icons DIR: write the icon's PNGs there and start nothing.</summary>
+    public string? writeIcons;
 
     /// <summary>The modules' flags that were given, by name; a switch or a left-out optional value maps to "".</summary>
     internal readonly Dictionary<string, string> given = new(StringComparer.Ordinal);
@@ -138,6 +140,7 @@ public static class Cli
         GameFlag.Text("clock-start", "T", "headless: the game's clock starts at local time T (`2027-03-04T22:30:00`) or `now`; without it a fixed instant (2026-01-05 09:00). Without a window the clock moves only with the frames, so a seeded run repeats exactly on any day, in any time zone",
             v => v == "now" || Mox.Engine.Clock.TryParseStart(v, out _) ? null : $"--clock-start needs a local time as yyyy-MM-ddTHH:mm:ss, or now, not '{v}'"),
         GameFlag.Switch("version", "print the game's version and quit"),
+        GameFlag.Text("write-icons", "DIR", "write the game's icon as PNGs at 16 to 512 px into DIR and quit (for packaging)"),
     ];
 
     const string HelpDescription = "list the flags and quit";
@@ -207,6 +210,7 @@ public static class Cli
                 case "seed": options.seed = int.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;
                 case "screenshot": options.screenshot = value; break;
                 case "version": options.version = true; break;
+                case "write-icons": options.writeIcons = value; break;
                 case "clock-start":
                     if (value == "now") options.clockStartNow = true;
                     else if (Mox.Engine.Clock.TryParseStart(value, out var start)) options.clockStart = start;

@@ -137,6 +137,7 @@ public static class Program
             output.WriteLine($"{Cli.ProgramName} {Version}");
             return 0;
         }
+        if (options.writeIcons != null) return WriteIcons(options.writeIcons, output, error);
         return Run(options, args, error);
     }
 
@@ -185,6 +186,8 @@ public static class Program
             {
                 var windowOptions = session?.windowOptions ?? new WindowOptions();
                 windowOptions.fontCachePath = DataPaths.CacheFile(FontCacheFile);
+                windowOptions.iconFiles ??= Array.ConvertAll(Content.Images.AppIcon.Sizes,
+                    size => Path.Combine(Content.Images.AppIcon.ShippedFolder, Content.Images.AppIcon.FileName(size)));
                 // Most starts open on the boot screen: its glyphs are made while the window opens.
                 windowOptions.firstScreenText = State.SceneStart.BootText;
                 backend = new WindowBackend(windowOptions);
@@ -244,6 +247,20 @@ public static class Program
             Clock.Source = machineClock;
         }
         return exit;
+    }
+
+    static int WriteIcons(string folder, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            foreach (var path in Content.Images.AppIcon.WriteAll(folder)) output.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{Cli.ProgramName}: cannot write the icons into {folder}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>Where a simulated clock starts: the flag's time, the machine's time with "now", else a fixed instant.</summary>

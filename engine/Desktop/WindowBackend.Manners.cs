@@ -48,6 +48,60 @@ public sealed unsafe partial class WindowBackend
         catch (Exception) { }
     }
 
+    Task<List<Sprite>>? _icons;
+
+    void StartIcons()
+    {
+        var files = _options.iconFiles;
+        if (files == null || files.Count == 0) return;
+        _icons = Task.Run(() =>
+        {
+            var list = new List<Sprite>(files.Count);
+            foreach (var path in files)
+            {
+                try
+                {
+                    if (ImageDecoder.TryDecode(File.ReadAllBytes(path), Path.GetFileName(path), out var icon, out var why)) list.Add(icon!);
+                    else Log.Warn($"window icon {path}: {why}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"window icon {path}: {e.Message}"); }
+            }
+            return list;
+        });
+    }
+
+    /// <summary>Hands the decoded icons to the window once they are ready (the window library copies the pixels).</summary>
+    void ShowIcons()
+    {
+        var task = _icons;
+        if (task == null || !task.IsCompleted) return;
+        _icons = null;
+        if (!task.IsCompletedSuccessfully || task.Result.Count == 0) return;
+        var icons = task.Result;
+        var images = new Image[icons.Count];
+        var pins = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = icons[i].width,
+                    Height = icons[i].height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Image* first = images) RL.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins) if (pin.IsAllocated) pin.Free();
+        }
+    }
+
     /// <summary>
     /// After the window opened: the kept place (fitted to today's monitors), else a first place that fits the
     /// monitor's work area; the monitor's rate and the first cap.

@@ -33,6 +33,11 @@ public sealed class WindowOptions
     public string? firstScreenText;
     /// <summary>Keep the window's size and place in the settings store across starts.</summary>
     public bool rememberPlace = true;
+    /// <summary>
+    /// PNG files of the window's icon at several sizes (task bars and switchers pick theirs); read on a worker and
+    /// shown from the first frame on. Null or missing files: the window manager's default icon.
+    /// </summary>
+    public IReadOnlyList<string>? iconFiles;
 }
 
 /// <summary>
@@ -84,8 +89,9 @@ public sealed unsafe partial class WindowBackend : IBackend
         // The window library speaks X11 only, and crashes the process when there is none: refuse first.
         if (DisplayProblem(Environment.GetEnvironmentVariable) is { } problem) throw new BackendUnavailableException(problem);
 
-        // The font's glyphs are made on a worker while the window opens.
+        // The font's glyphs and the icon's pixels are made on workers while the window opens.
         _fontPreparation = StartFont(_options.firstScreenText);
+        StartIcons();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         ClickHook.Prepare();   // raylib is loaded now; its symbols are looked up while the window opens
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -216,6 +222,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     {
         quitRequested = RL.WindowShouldClose();
         SwapInWholeFont();
+        ShowIcons();
         FrameManners();
         UpdateViewport();
 
