@@ -97,15 +97,28 @@ test -s "$home/.cache/quillfen/tarsiel/font_atlas.cache" || fail "no font atlas 
 test -s "$home/.local/share/quillfen/tarsiel/settings.kv" || fail "no settings in the data folder"
 test ! -e "$home/.local/share/quillfen/tarsiel/tarsiel.log" || fail "the log is in the data folder"
 
+echo "== an earlier version's cache and log move to their folders once"
+old="$work/old-home"
+mkdir -p "$old/.local/share/quillfen/tarsiel/banners"
+echo "an earlier session" > "$old/.local/share/quillfen/tarsiel/tarsiel.log"
+cp "$home/.cache/quillfen/tarsiel/font_atlas.cache" "$old/.local/share/quillfen/tarsiel/"
+cp "$shot" "$old/.local/share/quillfen/tarsiel/banners/0123456789abcdef0123456789abcdef.png"
+env -u DISPLAY -u XDG_DATA_HOME -u XDG_CACHE_HOME -u XDG_STATE_HOME HOME="$old" timeout 60 \
+  "$prefix/bin/tarsiel" --headless --frames 10 > "$work/old.out" 2>&1 || { cat "$work/old.out"; fail "the headless start failed"; }
+test -s "$old/.cache/quillfen/tarsiel/font_atlas.cache" || fail "the font atlas was not moved to the cache folder"
+test -s "$old/.cache/quillfen/tarsiel/banners/0123456789abcdef0123456789abcdef.png" || fail "the banners were not moved to the cache folder"
+[ -z "$(ls "$old/.local/share/quillfen/tarsiel" | grep -E '^(tarsiel.log|font_atlas.cache|banners)$')" ] || fail "files of the earlier version are still in the data folder"
+grep -q "moved from" "$work/old.out" || fail "the move was not logged"
+
 echo "== a Wayland-only desktop is told what it needs"
-before=$(ls -d /tmp/tarsiel-window-* 2> /dev/null | wc -l)
+before=$(find /tmp -maxdepth 1 -name 'tarsiel-window-*' | wc -l)
 set +e
 env -u DISPLAY WAYLAND_DISPLAY=wayland-0 HOME="$home" timeout 60 "$prefix/bin/tarsiel" --frames 1 2> "$work/wayland.err"
 wrc=$?
 set -e
 [ "$wrc" -eq 1 ] || fail "a Wayland-only start exited $wrc, expected 1"
 grep -q "Tarsiel needs an X11 display; on Wayland it runs through XWayland" "$work/wayland.err" || { cat "$work/wayland.err"; fail "no XWayland hint"; }
-after=$(ls -d /tmp/tarsiel-window-* 2> /dev/null | wc -l)
+after=$(find /tmp -maxdepth 1 -name 'tarsiel-window-*' | wc -l)
 [ "$after" -le "$before" ] || fail "a failed start left its scratch folder behind"
 
 echo "== uninstall.sh leaves the prefix empty"
