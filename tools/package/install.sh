@@ -13,9 +13,16 @@ while [ $# -gt 0 ]; do
     *) echo "install.sh: unknown argument $1" >&2; exit 2 ;;
   esac
 done
+case "$prefix" in
+  *[\"\`\$\\]*) echo "install.sh: a prefix with quotes, \$ or backslashes cannot be written into the menu entry" >&2; exit 2 ;;
+esac
 mkdir -p "$prefix"
 prefix=$(cd "$prefix" && pwd)
 id=com.quillfen.Tarsiel
+# The menu entry's command, quoted as desktop entries quote (a prefix may hold spaces).
+launcher="$prefix/bin/tarsiel"
+case "$launcher" in *[!A-Za-z0-9/._+-]*) exec_line="\"$launcher\"" ;; *) exec_line=$launcher ;; esac
+exec_line=$(printf '%s' "$exec_line" | sed 's/[&|]/\\&/g')
 
 # The game's folder is replaced whole, so an update leaves no file of the last version behind.
 rm -rf "$prefix/lib/tarsiel"
@@ -23,7 +30,7 @@ mkdir -p "$prefix/lib" "$prefix/bin" "$prefix/share/applications" "$prefix/share
 cp -R "$here/app" "$prefix/lib/tarsiel"
 ln -sf ../lib/tarsiel/Tarsiel "$prefix/bin/tarsiel"
 # The menu entry starts the launcher by its full path: PREFIX/bin need not be on the desktop's PATH.
-sed "s|^Exec=tarsiel|Exec=$prefix/bin/tarsiel|" "$here/share/applications/$id.desktop" > "$prefix/share/applications/$id.desktop"
+sed "s|^Exec=tarsiel|Exec=$exec_line|" "$here/share/applications/$id.desktop" > "$prefix/share/applications/$id.desktop"
 cp "$here/share/metainfo/$id.metainfo.xml" "$prefix/share/metainfo/"
 for dir in "$here"/share/icons/hicolor/*/apps; do
   size=$(basename "$(dirname "$dir")")
