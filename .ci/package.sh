@@ -118,6 +118,12 @@ wrc=$?
 set -e
 [ "$wrc" -eq 1 ] || fail "a Wayland-only start exited $wrc, expected 1"
 grep -q "Tarsiel needs an X11 display; on Wayland it runs through XWayland" "$work/wayland.err" || { cat "$work/wayland.err"; fail "no XWayland hint"; }
+set +e
+DISPLAY=:97 HOME="$home" timeout 60 "$prefix/bin/tarsiel" --frames 1 2> "$work/nox.err"
+xrc=$?
+set -e
+[ "$xrc" -eq 1 ] || { cat "$work/nox.err"; fail "a start on an X server that does not answer exited $xrc, expected 1"; }
+grep -q "DISPLAY=:97 names does not answer" "$work/nox.err" || { cat "$work/nox.err"; fail "no word about the X server that does not answer"; }
 after=$(find /tmp -maxdepth 1 -name 'tarsiel-window-*' | wc -l)
 [ "$after" -le "$before" ] || fail "a failed start left its scratch folder behind"
 
