@@ -80,6 +80,7 @@ public sealed class DesktopTests : IDisposable
     [InlineData(0, 0, 3840, 2160, 1650, 620, 540, 960)]
     [InlineData(0, 0, 1080, 1920, 270, 500, 540, 960)]        // a portrait monitor
     [InlineData(0, 27, 1366, 741, 486, 67, 394, 701)]         // a top panel takes 27 px of the work area
+    [InlineData(0, 0, 300, 1000, 0, 253, 300, 533)]           // a narrow strip: as wide as it is
     [InlineData(1920, 0, 160, 300, 1910, 40, 180, 320)]       // smaller than the smallest window: the smallest
     public void A_first_window_takes_the_largest_portrait_size_that_fits_the_work_area(
         int ax, int ay, int aw, int ah, int x, int y, int w, int h)
