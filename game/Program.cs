@@ -149,14 +149,14 @@ public static class Program
             return 2;
         }
         if (session != null) options = session.options;
-        List<string> moved;
+        List<string> notes;
         try
         {
             DataPaths.root = options.dataDir;
             DataPaths.cacheRoot = options.cacheDir;
             DataPaths.stateRoot = options.stateDir;
-            DataPaths.EnsureRoot();
-            moved = DataPaths.MoveEarlierFiles(CacheFiles, StateFiles);
+            notes = DataPaths.EnsureFolders();
+            notes.AddRange(DataPaths.MoveEarlierFiles(CacheFiles, StateFiles));
         }
         catch (Exception e)
         {
@@ -167,8 +167,8 @@ public static class Program
         Log.Info(StartLine(options));
         Log.Info(options.oneFolder
             ? $"data, cache and log in {options.dataDir}"
-            : $"data in {options.dataDir}, cache in {options.cacheDir}, log in {options.stateDir}");
-        foreach (var line in moved) Log.Info(line);
+            : $"data in {DataPaths.root}, cache in {DataPaths.cacheRoot}, log in {DataPaths.stateRoot}");
+        foreach (var line in notes) Log.Info(line);
         KeyValueStore.Load();
         if (options.seed is int seed) Rand.Source = new SeededRandom(seed);
         // Without a window the game reads a clock that moves with the frames, so a seeded run repeats exactly.

@@ -86,12 +86,31 @@ public static class DataPaths
         return full;
     }
 
-    /// <summary>Creates the data, cache and state folders.</summary>
-    public static void EnsureRoot()
+    /// <summary>Creates the data folder (throws when it cannot be made).</summary>
+    public static void EnsureRoot() => Directory.CreateDirectory(root);
+
+    /// <summary>
+    /// Creates the data folder (throws when it cannot be made), then the cache and state folders; one of those
+    /// that cannot be made (a read-only <c>~/.cache</c>) falls back to the data folder. Answers a line for each
+    /// fallback.
+    /// </summary>
+    public static List<string> EnsureFolders()
     {
-        Directory.CreateDirectory(root);
-        Directory.CreateDirectory(cacheRoot);
-        Directory.CreateDirectory(stateRoot);
+        var said = new List<string>();
+        EnsureRoot();
+        try { Directory.CreateDirectory(cacheRoot); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            said.Add($"cache folder {cacheRoot} cannot be made ({e.Message}); caching in {root}");
+            S._cacheRoot = null;
+        }
+        try { Directory.CreateDirectory(stateRoot); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            said.Add($"state folder {stateRoot} cannot be made ({e.Message}); the log goes to {root}");
+            S._stateRoot = null;
+        }
+        return said;
     }
 
     /// <summary>

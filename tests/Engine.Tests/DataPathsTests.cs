@@ -50,7 +50,7 @@ public sealed class DataPathsTests : EngineTest
         DataPaths.root = data;
         DataPaths.cacheRoot = cache;
         DataPaths.stateRoot = state;
-        DataPaths.EnsureRoot();
+        Assert.Empty(DataPaths.EnsureFolders());
         File.WriteAllText(Path.Combine(data, "font_atlas.cache"), "old atlas");
         Directory.CreateDirectory(Path.Combine(data, "banners", "sub"));
         File.WriteAllText(Path.Combine(data, "banners", "sub", "a.png"), "picture");
@@ -66,5 +66,23 @@ public sealed class DataPathsTests : EngineTest
         Assert.Equal("newer log", File.ReadAllText(Path.Combine(state, "tarsiel.log")));
         Assert.Equal(["user.dino"], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
         Assert.Empty(DataPaths.MoveEarlierFiles(["font_atlas.cache", "banners"], ["tarsiel.log"]));
+    }
+
+    [Fact]
+    public void A_cache_or_state_folder_that_cannot_be_made_falls_back_to_the_data_folder()
+    {
+        string blocker = Path.Combine(_dir, "not-a-folder");
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(blocker, "");
+        DataPaths.root = Path.Combine(_dir, "data");
+        DataPaths.cacheRoot = Path.Combine(blocker, "cache");
+        DataPaths.stateRoot = Path.Combine(_dir, "state");
+
+        var said = DataPaths.EnsureFolders();
+
+        Assert.Single(said, l => l.Contains("cache folder"));
+        Assert.Equal(DataPaths.root, DataPaths.cacheRoot);
+        Assert.Equal(Path.Combine(_dir, "state"), DataPaths.stateRoot);
+        Assert.True(Directory.Exists(DataPaths.stateRoot));
     }
 }
