@@ -85,7 +85,7 @@ public static class SoakBench
         Log.CloseFile();
         int errorLines = 0;
         foreach (var line in File.ReadLines(logPath))
-            if (line.StartsWith("[error]", StringComparison.Ordinal)) errorLines++;
+            if (line.Contains("[error] ", StringComparison.Ordinal)) errorLines++;
         if (!keepFolder)
         {
             try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

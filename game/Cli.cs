@@ -83,6 +83,12 @@ public sealed class GameOptions
 {
     /// <summary>Where saves, settings and the log live (always an absolute path once parsed).</summary>
     public string dataDir = "";
+    /// <summary>Where the font atlas and downloaded pictures are cached: the platform's cache folder, or <see cref="dataDir"/> with --data-dir.</summary>
+    public string cacheDir = "";
+    /// <summary>Where the log is written: the platform's state folder, or <see cref="dataDir"/> with --data-dir.</summary>
+    public string stateDir = "";
+    /// <summary>--data-dir was given: everything of this start stays in that one folder.</summary>
+    public bool oneFolder;
     public bool headless;
     /// <summary>Quit after this many frames; null runs until the window closes (headless: a default count).</summary>
     public int? frames;
@@ -96,6 +102,10 @@ public sealed class GameOptions
     public string? screenshot;
     /// <summary>--help was asked for: show the flags and start nothing.</summary>
     public bool help;
+    /// <summary>--version was asked for: print the version and start nothing.</summary>
+    public bool version;
+    /// <summary>--write-icons DIR: write the icon's PNGs there and start nothing.</summary>
+    public string? writeIcons;
 
     /// <summary>The modules' flags that were given, by name; a switch or a left-out optional value maps to "".</summary>
     internal readonly Dictionary<string, string> given = new(StringComparer.Ordinal);
@@ -129,6 +139,8 @@ public static class Cli
         GameFlag.Text("screenshot", "FILE", "write a PNG of the last frame before quitting (window only)"),
         GameFlag.Text("clock-start", "T", "headless: the game's clock starts at local time T (`2027-03-04T22:30:00`) or `now`; without it a fixed instant (2026-01-05 09:00). Without a window the clock moves only with the frames, so a seeded run repeats exactly on any day, in any time zone",
             v => v == "now" || Mox.Engine.Clock.TryParseStart(v, out _) ? null : $"--clock-start needs a local time as yyyy-MM-ddTHH:mm:ss, or now, not '{v}'"),
+        GameFlag.Switch("version", "print the game's version and quit"),
+        GameFlag.Text("write-icons", "DIR", "write the game's icon as PNGs at 16 to 512 px into DIR and quit (for packaging)"),
     ];
 
     const string HelpDescription = "list the flags and quit";
@@ -197,6 +209,8 @@ public static class Cli
                 case "frames": options.frames = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "seed": options.seed = int.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;
                 case "screenshot": options.screenshot = value; break;
+                case "version": options.version = true; break;
+                case "write-icons": options.writeIcons = value; break;
                 case "clock-start":
                     if (value == "now") options.clockStartNow = true;
                     else if (Mox.Engine.Clock.TryParseStart(value, out var start)) options.clockStart = start;
@@ -205,6 +219,10 @@ public static class Cli
             }
         }
         options.dataDir = Path.GetFullPath(dataDir ?? DefaultDataDir(env));
+        // With --data-dir (tests, replays, the simulator) every file of the start stays in that folder.
+        options.oneFolder = dataDir != null;
+        options.cacheDir = dataDir != null ? options.dataDir : Path.GetFullPath(Mox.Engine.DataPaths.DefaultCacheRoot(env));
+        options.stateDir = dataDir != null ? options.dataDir : Path.GetFullPath(Mox.Engine.DataPaths.DefaultStateRoot(env));
         return true;
     }
 

@@ -90,6 +90,27 @@ public static class Program
     /// <summary>The finished UI font atlas in the data folder, kept for the next start of the same build.</summary>
     public const string FontCacheFile = "font_atlas.cache";
 
+    /// <summary>The game's version ("1.0.0"), set once for the whole solution in Directory.Build.props.</summary>
+    public static string Version => Mox.Engine.Platform.DesktopDeviceInfo.VersionOf(typeof(Program).Assembly);
+
+    /// <summary>The log of the last session, in the state folder.</summary>
+    public const string LogFile = "tarsiel.log";
+    /// <summary>What earlier versions kept in the data folder that now lives in the cache or the state folder.</summary>
+    static readonly string[] CacheFiles = [FontCacheFile, Mox.Sdk.Widgets.Pictures.MoxPictureFiles.CacheFolder];
+    static readonly string[] StateFiles = [LogFile];
+
+    /// <summary>The log's first line: the version, the operating system and the window library.</summary>
+    internal static string StartLine(GameOptions options) =>
+        $"{Cli.ProgramName} {Version} on {SystemName()}, {(options.headless ? "headless (no window)" : "window through " + WindowBackend.LibraryName)}";
+
+    /// <summary>The system's own name for itself ("Debian GNU/Linux 12 (bookworm)"), with its kernel and processor.</summary>
+    static string SystemName()
+    {
+        string arch = RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
+        string kernel = OperatingSystem.IsLinux() ? $"Linux {Environment.OSVersion.Version}, " : "";
+        return $"{RuntimeInformation.OSDescription} ({kernel}{arch})";
+    }
+
     public static int Main(string[] args) => Start(args, Console.Out, Console.Error);
 
     /// <summary>Starts the game; a bad command line exits 2 with the usage on <paramref name="error"/>, --help prints it.</summary>
@@ -111,6 +132,12 @@ public static class Program
             output.Write(Cli.Usage);
             return 0;
         }
+        if (options.version)
+        {
+            output.WriteLine($"{Cli.ProgramName} {Version}");
+            return 0;
+        }
+        if (options.writeIcons != null) return WriteIcons(options.writeIcons, output, error);
         return Run(options, args, error);
     }
 
@@ -122,18 +149,26 @@ public static class Program
             return 2;
         }
         if (session != null) options = session.options;
+        List<string> notes;
         try
         {
             DataPaths.root = options.dataDir;
-            DataPaths.EnsureRoot();
+            DataPaths.cacheRoot = options.cacheDir;
+            DataPaths.stateRoot = options.stateDir;
+            notes = DataPaths.EnsureFolders();
+            notes.AddRange(DataPaths.MoveEarlierFiles(CacheFiles, StateFiles));
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"Tarsiel: cannot create the data folder {options.dataDir}: {e.Message}");
             return 1;
         }
-        Log.OpenFile(DataPaths.Combine("tarsiel.log"));
-        Log.Info($"Tarsiel starting ({(options.headless ? "headless" : "window")}); data in {options.dataDir}");
+        Log.OpenFile(DataPaths.StateFile(LogFile));
+        Log.Info(StartLine(options));
+        Log.Info(options.oneFolder
+            ? $"data, cache and log in {options.dataDir}"
+            : $"data in {DataPaths.root}, cache in {DataPaths.cacheRoot}, log in {DataPaths.stateRoot}");
+        foreach (var line in notes) Log.Info(line);
         KeyValueStore.Load();
         if (options.seed is int seed) Rand.Source = new SeededRandom(seed);
         // Without a window the game reads a clock that moves with the frames, so a seeded run repeats exactly.
@@ -150,7 +185,9 @@ public static class Program
             try
             {
                 var windowOptions = session?.windowOptions ?? new WindowOptions();
-                windowOptions.fontCachePath = DataPaths.Combine(FontCacheFile);
+                windowOptions.fontCachePath = DataPaths.CacheFile(FontCacheFile);
+                windowOptions.iconFiles ??= Array.ConvertAll(Content.Images.AppIcon.Sizes,
+                    size => Path.Combine(Content.Images.AppIcon.ShippedFolder, Content.Images.AppIcon.FileName(size)));
                 // Most starts open on the boot screen: its glyphs are made while the window opens.
                 windowOptions.firstScreenText = State.SceneStart.BootText;
                 backend = new WindowBackend(windowOptions);
@@ -212,6 +249,20 @@ public static class Program
             Clock.Source = machineClock;
         }
         return exit;
+    }
+
+    static int WriteIcons(string folder, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            foreach (var path in Content.Images.AppIcon.WriteAll(folder)) output.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{Cli.ProgramName}: cannot write the icons into {folder}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>Where a simulated clock starts: the flag's time, the machine's time with "now", else a fixed instant.</summary>

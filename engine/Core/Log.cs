@@ -1,7 +1,8 @@
 namespace Mox.Engine;
 
 /// <summary>
-/// Process-wide log: stderr plus an optional log file in the data directory. Logging never throws: a log file
+/// Process-wide log: stderr plus an optional log file (the state folder's <c>tarsiel.log</c>). Each line starts
+/// with the local time to the millisecond and the level: <c>2027-01-04 20:42:29.123 [info] …</c>. Logging never throws: a log file
 /// that cannot be written (full disk, removed drive) is dropped with one line on stderr, and a failing stderr
 /// is ignored, so the game plays on.
 /// </summary>
@@ -66,7 +67,7 @@ public static class Log
     {
         try { listener?.Invoke(level, message); }
         catch (Exception) { /* a listener's fault is not the game's */ }
-        string line = $"[{level}] {message}";
+        string line = Line(DateTime.Now, level, message);
         if (!Quiet) ToStderr(line);
         lock (_gate)
         {
@@ -83,6 +84,10 @@ public static class Log
             }
         }
     }
+
+    /// <summary>One line as the log writes it: local time to the millisecond, the level, the message.</summary>
+    public static string Line(DateTime at, string level, string message) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{at:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
 
     static void ToStderr(string line)
     {

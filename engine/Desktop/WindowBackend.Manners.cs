@@ -25,6 +25,8 @@ public sealed unsafe partial class WindowBackend
         try
         {
             was = Directory.GetCurrentDirectory();
+            // Removed at shutdown, on a failed start, and when the process ends any other way it can be seen.
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => RemoveScratchFolder();
             Directory.CreateDirectory(ScratchFolder);
             Directory.SetCurrentDirectory(ScratchFolder);
         }
@@ -46,13 +48,78 @@ public sealed unsafe partial class WindowBackend
         catch (Exception) { }
     }
 
-    /// <summary>After the window opened: the kept place, the monitor's rate and the first cap.</summary>
+    Task<List<Sprite>>? _icons;
+
+    void StartIcons()
+    {
+        var files = _options.iconFiles;
+        if (files == null || files.Count == 0) return;
+        _icons = Task.Run(() =>
+        {
+            var list = new List<Sprite>(files.Count);
+            foreach (var path in files)
+            {
+                try
+                {
+                    if (ImageDecoder.TryDecode(File.ReadAllBytes(path), Path.GetFileName(path), out var icon, out var why)) list.Add(icon!);
+                    else Log.Warn($"window icon {path}: {why}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"window icon {path}: {e.Message}"); }
+            }
+            return list;
+        });
+    }
+
+    /// <summary>Hands the decoded icons to the window once they are ready (the window library copies the pixels).</summary>
+    void ShowIcons()
+    {
+        var task = _icons;
+        if (task == null || !task.IsCompleted) return;
+        _icons = null;
+        if (!task.IsCompletedSuccessfully || task.Result.Count == 0) return;
+        var icons = task.Result;
+        var images = new Image[icons.Count];
+        var pins = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = icons[i].width,
+                    Height = icons[i].height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Image* first = images) RL.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins) if (pin.IsAllocated) pin.Free();
+        }
+    }
+
+    /// <summary>
+    /// After the window opened: the kept place (fitted to today's monitors), else a first place that fits the
+    /// monitor's work area; the monitor's rate and the first cap.
+    /// </summary>
     void OpenManners()
     {
-        if (_options.rememberPlace && WindowPlacement.Load() is { } stored && WindowPlacement.Fit(stored, Monitors()) is { } place)
+        var areas = WorkAreas();
+        WindowRect? place = null;
+        if (_options.rememberPlace && WindowPlacement.Load() is { } stored) place = WindowPlacement.Fit(stored, areas);
+        if (place == null && areas.Count > 0)
         {
-            RL.SetWindowSize(place.width, place.height);
-            RL.SetWindowPosition(place.x, place.y);
+            int current = Math.Clamp(RL.GetCurrentMonitor(), 0, areas.Count - 1);
+            place = WindowPlacement.FirstPlace(areas[current]);
+        }
+        if (place is { } p)
+        {
+            RL.SetWindowSize(p.width, p.height);
+            RL.SetWindowPosition(p.x, p.y);
         }
         _windowed = CurrentRect();
         _placeKnown = true;
@@ -139,15 +206,19 @@ public sealed unsafe partial class WindowBackend
         return new WindowRect((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
-    static List<WindowRect> Monitors()
+    /// <summary>Each monitor less the desktop's panels (the work area the window manager publishes), in monitor order.</summary>
+    static List<WindowRect> WorkAreas()
     {
         var list = new List<WindowRect>();
+        var work = WorkArea();
         int n = RL.GetMonitorCount();
         for (int i = 0; i < n; i++)
         {
             var p = RL.GetMonitorPosition(i);
             int w = RL.GetMonitorWidth(i), h = RL.GetMonitorHeight(i);
-            if (w > 0 && h > 0) list.Add(new WindowRect((int)p.X, (int)p.Y, w, h));
+            if (w <= 0 || h <= 0) continue;
+            var m = new WindowRect((int)p.X, (int)p.Y, w, h);
+            list.Add(work is { } a ? WindowPlacement.Within(m, a) : m);
         }
         return list;
     }

@@ -33,6 +33,11 @@ public sealed class WindowOptions
     public string? firstScreenText;
     /// <summary>Keep the window's size and place in the settings store across starts.</summary>
     public bool rememberPlace = true;
+    /// <summary>
+    /// PNG files of the window's icon at several sizes (task bars and switchers pick theirs); read on a worker and
+    /// shown from the first frame on. Null or missing files: the window manager's default icon.
+    /// </summary>
+    public IReadOnlyList<string>? iconFiles;
 }
 
 /// <summary>
@@ -81,12 +86,12 @@ public sealed unsafe partial class WindowBackend : IBackend
     public WindowBackend(WindowOptions? options = null)
     {
         _options = options ?? new WindowOptions();
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new BackendUnavailableException("no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+        // The window library speaks X11 only, and crashes the process when there is none: refuse first.
+        if (DisplayProblem(Environment.GetEnvironmentVariable) is { } problem) throw new BackendUnavailableException(problem);
 
-        // The font's glyphs are made on a worker while the window opens.
+        // The font's glyphs and the icon's pixels are made on workers while the window opens.
         _fontPreparation = StartFont(_options.firstScreenText);
+        StartIcons();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         ClickHook.Prepare();   // raylib is loaded now; its symbols are looked up while the window opens
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -94,7 +99,10 @@ public sealed unsafe partial class WindowBackend : IBackend
         // folder, so that capture never lands next to the game (the game's F12 saves into the pictures folder).
         InitWindowInScratchFolder();
         if (!RL.IsWindowReady())
+        {
+            RemoveScratchFolder();
             throw new BackendUnavailableException("the window could not be opened (no usable display or OpenGL 3.3)");
+        }
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a quit key
         RL.SetTargetFPS(Math.Max(0, _options.targetFps));   // 0: as fast as it goes
@@ -105,6 +113,35 @@ public sealed unsafe partial class WindowBackend : IBackend
         _world = new WorldRenderer();
         _audio = new RaylibAudioDevice();
         UpdateViewport();
+    }
+
+    /// <summary>The window library and its version, for the log ("raylib 5.5").</summary>
+    public static string LibraryName =>
+        $"raylib {RL.RAYLIB_VERSION}";
+
+    /// <summary>
+    /// Why no window can be opened with this environment, for the user, or null when an X11 display is named. A
+    /// Wayland session without XWayland names no X11 display.
+    /// </summary>
+    public static string? DisplayProblem(Func<string, string?> env) => DisplayProblem(env, CanReachXServer);
+
+    /// <summary>
+    /// As <see cref="DisplayProblem(Func{string, string?})"/>, with the check that the named X server answers
+    /// given (it answers null when it does, else what failed).
+    /// </summary>
+    public static string? DisplayProblem(Func<string, string?> env, Func<string?> reachX)
+    {
+        const string NeedsX = "Tarsiel needs an X11 display; on Wayland it runs through XWayland";
+        const string Remedy = "install XWayland (the package xwayland) or start the game in an X11 session";
+        string? display = env("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+        {
+            // The window library crashes when the X server does not answer, so ask it first.
+            return reachX() is { } why ? $"{NeedsX}, and the X server DISPLAY={display} names does not answer ({why}): {Remedy}" : null;
+        }
+        if (!string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
+            return $"{NeedsX}, and no X server is reachable here (WAYLAND_DISPLAY is set but DISPLAY is not): {Remedy}";
+        return "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)";
     }
 
     FontPreparation StartFont(string? firstScreenText)
@@ -185,6 +222,7 @@ public sealed unsafe partial class WindowBackend : IBackend
     {
         quitRequested = RL.WindowShouldClose();
         SwapInWholeFont();
+        ShowIcons();
         FrameManners();
         UpdateViewport();
 

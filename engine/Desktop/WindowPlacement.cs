@@ -18,8 +18,41 @@ public static class WindowPlacement
     public const string KEY = "WINDOW_RECT";
     /// <summary>The smallest window the game allows.</summary>
     public const int MinWidth = 180, MinHeight = 320;
+    /// <summary>The first window's size where the screen has room: the portrait reference size.</summary>
+    public const int ReferenceWidth = 540, ReferenceHeight = 960;
+    /// <summary>Room kept above the window's drawing area for the title bar and frame the window manager adds.</summary>
+    public const int FrameAllowance = 40;
+
+    /// <summary>
+    /// The first window on a work area (a monitor less its panels): the largest portrait size of the reference's
+    /// shape that fits below a title bar, at most the reference size and at least the smallest window, centred.
+    /// </summary>
+    public static WindowRect FirstPlace(WindowRect work)
+    {
+        int roomH = Math.Max(1, work.height - FrameAllowance);
+        int h = Math.Min(ReferenceHeight, roomH);
+        int w = h * ReferenceWidth / ReferenceHeight;
+        if (w > work.width)
+        {
+            w = Math.Max(1, work.width);
+            h = w * ReferenceHeight / ReferenceWidth;
+        }
+        w = Math.Max(MinWidth, w);
+        h = Math.Max(MinHeight, h);
+        int x = work.x + (work.width - w) / 2;
+        int y = work.y + FrameAllowance + Math.Max(0, roomH - h) / 2;
+        return new WindowRect(x, y, w, h);
+    }
     /// <summary>How much of the window's top edge must lie on a monitor to be grabbed.</summary>
     const int Grip = 64;
+
+    /// <summary>The part of a monitor inside the work area; the whole monitor when they do not overlap.</summary>
+    public static WindowRect Within(WindowRect monitor, WindowRect work)
+    {
+        int x0 = Math.Max(monitor.x, work.x), y0 = Math.Max(monitor.y, work.y);
+        int x1 = Math.Min(monitor.x + monitor.width, work.x + work.width), y1 = Math.Min(monitor.y + monitor.height, work.y + work.height);
+        return x1 - x0 > 0 && y1 - y0 > 0 ? new WindowRect(x0, y0, x1 - x0, y1 - y0) : monitor;
+    }
 
     public static bool TryParse(string? text, out WindowRect rect)
     {
@@ -35,8 +68,9 @@ public static class WindowPlacement
     }
 
     /// <summary>
-    /// The stored place made safe for these monitors: sized to fit the monitor holding most of its top edge, and
-    /// put back on the first monitor when none holds enough of it. Null when there are no monitors to check.
+    /// The stored place made safe for these work areas (monitors less their panels): kept on the one holding most
+    /// of its top edge, and placed anew as <see cref="FirstPlace"/> does when it no longer fits there, or on the
+    /// first one when none holds enough of it. Null when there are no monitors to check.
     /// </summary>
     public static WindowRect? Fit(WindowRect r, IReadOnlyList<WindowRect> monitors)
     {
@@ -50,14 +84,9 @@ public static class WindowPlacement
             bool topInside = r.y >= m.y && r.y < m.y + m.height - Grip / 2;
             if (topInside && w > best) { best = w; home = m; }
         }
-        if (home == null || best < Math.Min(Grip, r.width))
-        {
-            var m = monitors[0];
-            int w = Math.Clamp(r.width, MinWidth, Math.Max(MinWidth, m.width));
-            int h = Math.Clamp(r.height, MinHeight, Math.Max(MinHeight, m.height));
-            return new WindowRect(m.x + (m.width - w) / 2, m.y + (m.height - h) / 2, w, h);
-        }
+        if (home == null || best < Math.Min(Grip, r.width)) return FirstPlace(monitors[0]);
         var on = home.Value;
+        if (r.width > on.width || r.height > on.height - FrameAllowance) return FirstPlace(on);
         int fw = Math.Clamp(r.width, MinWidth, Math.Max(MinWidth, on.width));
         int fh = Math.Clamp(r.height, MinHeight, Math.Max(MinHeight, on.height));
         int fx = Math.Clamp(r.x, on.x - fw + Grip, on.x + on.width - Grip);

@@ -130,7 +130,9 @@ public sealed class RunReport : Behaviour
     public override void OnApplicationQuit()
     {
         Hook();
-        Log.Info($"autopilot at exit: time scale {Time.timeScale}, playing {GamePlayController.isPlaying}; {BotScreens.DescribeStacks()}");
+        // Only the autopilot's own runs need its state at exit; a plain headless run keeps the log quiet.
+        if (RunBot.instance != null)
+            Log.Info($"autopilot at exit: time scale {Time.timeScale}, playing {GamePlayController.isPlaying}; {BotScreens.DescribeStacks()}");
         if (_inRun && _gp != null) Write(_gp, "exit");
         _inRun = false;
     }

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Mox.Engine;
 using Tarsiel.Game;
 
@@ -23,6 +24,18 @@ public class CliTests
         Assert.Null(o.screenshot);
         Assert.Equal("/home/player/.local/share/quillfen/tarsiel", o.dataDir);
         Assert.False(o.Has("run"));
+    }
+
+    [Fact]
+    public void CacheAndLogGoToTheirOwnFoldersUnlessADataFolderIsGiven()
+    {
+        var o = Parse();
+        Assert.False(o.oneFolder);
+        Assert.Equal("/home/player/.cache/quillfen/tarsiel", o.cacheDir);
+        Assert.Equal("/home/player/.local/state/quillfen/tarsiel", o.stateDir);
+        var one = Parse("--data-dir", "/tmp/run1");
+        Assert.True(one.oneFolder);
+        Assert.Equal(("/tmp/run1", "/tmp/run1", "/tmp/run1"), (one.dataDir, one.cacheDir, one.stateDir));
     }
 
     [Fact]
@@ -161,6 +174,12 @@ public class ProgramTests
             Assert.Equal(30, Time.frameCount);
             var log = File.ReadAllText(Path.Combine(dir, "tarsiel.log"));
             Assert.Contains("Tarsiel stopped", log);
+            // Local time to the millisecond, the level; the first line names the version, the system and the window library.
+            var lines = log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[(info|warn|error)\] ", l));
+            Assert.Matches($@"\] Tarsiel {Regex.Escape(Program.Version)} on .+, headless \(no window\)$", lines[0].TrimEnd('\r'));
+            // The autopilot's own state at exit is only for --bot runs.
+            Assert.DoesNotContain("autopilot at exit", log);
         }
         finally
         {
@@ -204,6 +223,17 @@ public class ProgramTests
         Assert.Contains(args.Last(a => a.StartsWith("--")), text.Split('\n')[0]);
         Assert.Contains("Usage:", text);
         Assert.Contains("--data-dir <DIR>", text);
+    }
+
+    [Fact]
+    public void VersionPrintsTheSolutionsVersionAndStartsNothing()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, Program.Start(new[] { "--version" }, output, error));
+        Assert.Matches(@"^Tarsiel \d+\.\d+\.\d+\n$", output.ToString().Replace("\r\n", "\n"));
+        Assert.Equal("", error.ToString());
+        Assert.Equal(typeof(Mox.Engine.Log).Assembly.GetName().Version!.ToString(3), Program.Version);
     }
 
     [Fact]

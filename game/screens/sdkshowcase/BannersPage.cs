@@ -207,7 +207,7 @@ public sealed class BannersPage : ShowcasePage
     void ClearCache()
     {
         Click();
-        var dir = FileHelper.GetPath(Mox.Sdk.Widgets.Pictures.MoxPictureFiles.CacheFolder);
+        var dir = Mox.Sdk.Widgets.Pictures.MoxPictureFiles.CacheDir;
         try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
         catch (IOException e) { Log.Warn($"banner cache: {e.Message}"); }
         _status.text = "Cache cleared: the next load downloads the banners again.";

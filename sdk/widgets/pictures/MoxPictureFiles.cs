@@ -11,7 +11,7 @@ namespace Mox.Sdk.Widgets.Pictures;
 /// </summary>
 public static class MoxPictureFiles
 {
-    /// <summary>The cache folder inside the data folder.</summary>
+    /// <summary>The cache folder's name inside the game's cache folder.</summary>
     public const string CacheFolder = "banners";
 
     /// <summary>Frees a picture's resources (its texture in the window); tests replace it. A picture that cannot be freed throws.</summary>
@@ -24,7 +24,8 @@ public static class MoxPictureFiles
         return Convert.ToHexStringLower(hash.AsSpan(0, 16));
     }
 
-    static string CacheDir => FileHelper.GetPath(CacheFolder);
+    /// <summary>Where downloaded pictures are cached (the cache folder's <see cref="CacheFolder"/>).</summary>
+    public static string CacheDir => DataPaths.CacheFile(CacheFolder);
 
     /// <summary>The cached file of an address, whichever picture type it was stored as, or null.</summary>
     public static string? CachedPath(string url)

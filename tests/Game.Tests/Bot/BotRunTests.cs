@@ -70,7 +70,7 @@ public class BotRunTests
         {
             Log.CloseFile();
         }
-        var errors = File.ReadAllLines(logPath).Where(l => l.StartsWith("[error]")).ToList();
+        var errors = File.ReadAllLines(logPath).Where(l => l.Contains("[error] ")).ToList();
         File.Delete(logPath);
         Assert.Empty(errors);
     }
