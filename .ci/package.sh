@@ -111,7 +111,7 @@ test -s "$old/.cache/quillfen/tarsiel/banners/0123456789abcdef0123456789abcdef.p
 grep -q "moved from" "$work/old.out" || fail "the move was not logged"
 
 echo "== a Wayland-only desktop is told what it needs"
-before=$(find /tmp -maxdepth 1 -name 'tarsiel-window-*' | wc -l)
+before=$( (find /tmp -maxdepth 1 -name 'tarsiel-window-*' 2> /dev/null || true) | wc -l)
 set +e
 env -u DISPLAY WAYLAND_DISPLAY=wayland-0 HOME="$home" timeout 60 "$prefix/bin/tarsiel" --frames 1 2> "$work/wayland.err"
 wrc=$?
@@ -124,7 +124,7 @@ xrc=$?
 set -e
 [ "$xrc" -eq 1 ] || { cat "$work/nox.err"; fail "a start on an X server that does not answer exited $xrc, expected 1"; }
 grep -q "DISPLAY=:97 names does not answer" "$work/nox.err" || { cat "$work/nox.err"; fail "no word about the X server that does not answer"; }
-after=$(find /tmp -maxdepth 1 -name 'tarsiel-window-*' | wc -l)
+after=$( (find /tmp -maxdepth 1 -name 'tarsiel-window-*' 2> /dev/null || true) | wc -l)
 [ "$after" -le "$before" ] || fail "a failed start left its scratch folder behind"
 
 echo "== uninstall.sh leaves the prefix empty"
