@@ -1,6 +1,6 @@
 using Mox.Engine;
 
-namespace Mox.Sdk.Widgets.Timers;
+namespace Mox.Sdk.Services;
 
 /// <summary>
 /// Seconds on a clock that only runs forward (the process's stopwatch): time spent in the background is measured

@@ -1,4 +1,4 @@
-using Mox.Sdk.UI;
+using Mox.Sdk.Services.Pool;
 using System.Numerics;
 using Mox.Engine;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Mox.Sdk.UI;
+using Mox.Sdk.Services.Pool;
 using Mox.Engine;
 
 namespace Mox.Sdk.Services.Audio;

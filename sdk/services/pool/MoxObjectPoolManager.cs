@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mox.Engine;
 
-namespace Mox.Sdk.UI;
+namespace Mox.Sdk.Services.Pool;
 
 /// <summary>
 /// Keeps reusable copies of one template so that frequently spawned things are not built and

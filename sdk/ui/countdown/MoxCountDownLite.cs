@@ -1,6 +1,5 @@
 using System.Globalization;
 using Mox.Sdk.Services;
-using MoxAwayTimer = Mox.Sdk.Widgets.Timers.MoxAwayTimer;
 using Mox.Engine;
 using Mox.Engine.Platform;
 using Mox.Engine.UI;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Mox.Sdk.UI;
+using Mox.Sdk.Services;
 using Mox.Engine;
 using Mox.Engine.UI;
 using TimeSource = Mox.Sdk.Services.MoxClock;
