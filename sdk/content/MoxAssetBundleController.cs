@@ -77,13 +77,7 @@ public sealed class MoxAssetBundleController : Behaviour
 
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && _instance.gameObject.alive)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
+        if (!MoxSingleton.Claim(ref _instance, this)) return;
     }
 
     protected override void Start() => asset ??= new Dictionary<string, Bundle>(StringComparer.Ordinal);

@@ -69,6 +69,18 @@ public static class FileHelper
         }
     }
 
+    /// <summary>
+    /// The user's pictures folder, found one way for the whole program: the desktop's setting (XDG_PICTURES_DIR from
+    /// the environment when it is absolute, else the user-dirs.dirs file in the config folder, "$HOME/…" expanded),
+    /// else ~/Pictures. The folder may not exist yet; the caller creates it when it writes.
+    /// </summary>
+    public static string PicturesFolder()
+    {
+        string dir = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
+        if (dir.Length > 0) return dir;
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), "Pictures");
+    }
+
     /// <summary>Shows the disk-full toast when the failure message says so (other wording is left alone).</summary>
     public static void ShowErrorDiskFull(string? message)
     {

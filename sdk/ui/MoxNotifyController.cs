@@ -76,13 +76,7 @@ public sealed class MoxNotifyController : Behaviour, IMoxNotifier
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.gameObject.alive)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
+        if (!MoxSingleton.Claim(ref instance, this)) return;
     }
 
     protected override void Start()

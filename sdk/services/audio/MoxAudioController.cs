@@ -77,14 +77,8 @@ public sealed class MoxAudioController : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.gameObject.alive)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!MoxSingleton.Claim(ref instance, this)) return;
         audioCaches = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        GameObject.DontDestroyOnLoad(gameObject);
     }
 
     protected override void Start()

@@ -77,13 +77,7 @@ public sealed class MoxGameConfig : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && _instance != this)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
+        if (!MoxSingleton.Claim(ref _instance, this)) return;
     }
 
     protected override void Start() => Init();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mox.Engine;
+using Mox.Sdk.Services;
 
 namespace Mox.Sdk.Widgets.Pictures;
 
@@ -10,18 +11,15 @@ namespace Mox.Sdk.Widgets.Pictures;
 /// </summary>
 public sealed class MoxScreenShotController : Behaviour
 {
-    public static MoxScreenShotController? instance { get; private set; }
-    public static MoxScreenShotController? Instance => instance ??= GameObject.FindObjectOfType<MoxScreenShotController>();
+    static MoxScreenShotController? _instance;
+    public static MoxScreenShotController? instance => _instance;
+    public static MoxScreenShotController? Instance => _instance ??= GameObject.FindObjectOfType<MoxScreenShotController>();
 
     public Camera? camTakePicture;
 
-    protected override void Awake()
-    {
-        if (instance != null && instance != this && instance.gameObject.alive) { GameObject.Destroy(gameObject); return; }
-        instance = this;
-    }
+    protected override void Awake() => MoxSingleton.Claim(ref _instance, this, persistent: false);
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
 
     public Sprite? TakePicture(Camera camera) => Render(camera, null);
 
