@@ -8,6 +8,7 @@ namespace Mox.Sdk.Services;
 /// </summary>
 public static class FileHelper
 {
+    /// <summary>The toast text shown when a write fails because the disk is full.</summary>
     public const string DiskFullMessage = "Disk full. Please check!";
 
     /// <summary>The data folder joined with the name; "" answers the folder itself.</summary>
@@ -53,6 +54,7 @@ public static class FileHelper
         return AtomicFile.WriteAllText(path, newData ?? "", keepBackup, out error);
     }
 
+    /// <summary>Whether the file exists in the data folder; false for a name that would leave the folder.</summary>
     public static bool CheckFileExists(string fileName)
     {
         try { return File.Exists(GetPath(fileName)); }

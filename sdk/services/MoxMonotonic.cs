@@ -8,6 +8,7 @@ namespace Mox.Sdk.Services;
 /// </summary>
 public static class MoxMonotonic
 {
+    /// <summary>Seconds since the process started, never going back; tests replace it.</summary>
     public static Func<double> now { get; internal set; } = () => Time.realtimeSinceStartup;
 }
 
