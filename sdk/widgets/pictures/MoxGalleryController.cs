@@ -12,17 +12,27 @@ namespace Mox.Sdk.Widgets.Pictures;
 public sealed class MoxGalleryController : Behaviour
 {
     static MoxGalleryController? _instance;
+    /// <summary>
+    /// The controller that registered itself, without searching the scene; null when there is none.
+    /// </summary>
     public static MoxGalleryController? instance => _instance;
+    /// <summary>
+    /// The controller of the game, found in the scene when not yet known; null when there is none.
+    /// </summary>
     public static MoxGalleryController? Instance => _instance ??= GameObject.FindObjectOfType<MoxGalleryController>();
 
+    /// <summary>The folder inside the pictures folder saved pictures go to; a plain name.</summary>
     public string folderName = "Tarsiel";
+    /// <summary>Seconds a picture download may take.</summary>
     public float timeoutSeconds = 20f;
 
     /// <summary>The user's pictures folder (<see cref="FileHelper.PicturesFolder"/>). Tests replace it.</summary>
     public static Func<string> picturesFolder { get; internal set; } = FileHelper.PicturesFolder;
 
+    /// <inheritdoc/>
     protected override void Awake() => MoxSingleton.Claim(ref _instance, this);
 
+    /// <inheritdoc/>
     protected override void OnDestroy() { if (_instance == this) _instance = null; }
 
     /// <summary>A routine for the caller to start: GETs the picture and calls back (true, picture) or (false, none).</summary>
