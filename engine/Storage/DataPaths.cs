@@ -33,6 +33,7 @@ public static class DataPaths
         return Path.Combine(baseDir, "quillfen", "tarsiel");
     }
 
+    /// <summary>The data directory (full path); <c>--data-dir</c> sets it, else the platform default.</summary>
     public static string root
     {
         get => _root ??= DefaultRoot();
@@ -49,5 +50,6 @@ public static class DataPaths
         return full;
     }
 
+    /// <summary>Creates the data directory when it is missing.</summary>
     public static void EnsureRoot() => Directory.CreateDirectory(root);
 }
