@@ -75,6 +75,9 @@ public sealed class DesktopAdNetwork : IAdNetwork
         public double retryAt = -1;
     }
 
+    /// <summary>A network that behaves as the settings say and draws with the presenter.</summary>
+    /// <param name="settings">Load times, fill rates and play lengths (the defaults when null).</param>
+    /// <param name="presenter">What draws the advertisements (the plain look when null).</param>
     /// <param name="random">Source of the load times and fills (the process's random source when null).</param>
     public DesktopAdNetwork(AdNetworkSettings? settings = null, IAdPresenter? presenter = null, IRandom? random = null)
     {
