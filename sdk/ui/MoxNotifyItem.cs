@@ -17,9 +17,9 @@ public sealed class MoxNotifyItem : Behaviour
     public const float FADE_IN = 0.2f;
     /// <summary>Seconds the strip takes to slide away.</summary>
     public const float EXIT = 0.6f;
-    /// <summary>Where the strip enters, in canvas units below its resting place.</summary>
+    /// <summary>The height the strip shows its messages at, in canvas units from the middle of the screen.</summary>
     public const float ENTER_Y = -100f;
-    /// <summary>How far up the strip slides away, in canvas units.</summary>
+    /// <summary>The height the strip slides up to when it leaves, in canvas units from the middle.</summary>
     public const float EXIT_Y = 350f;
 
     /// <summary>The message text.</summary>

@@ -134,8 +134,8 @@ public sealed class MoxAdsHelper : Behaviour
     // ---------------- wait until an app-open ad shows ----------------
 
     /// <summary>
-    /// Waits (in real time) until an app-open ad may be shown and is ready, then shows it; a second call while one
-    /// waits does nothing.
+    /// Waits (in real time) until an app-open ad may be shown and is ready, then shows it; a second call starts
+    /// the wait again.
     /// </summary>
     public void StartWaitUntilShowOpenAds()
     {

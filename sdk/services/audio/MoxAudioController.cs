@@ -132,8 +132,8 @@ public sealed class MoxAudioController : Behaviour
     }
 
     /// <summary>
-    /// Plays the clip once (or looping) on a player from the pool; null when sound is off, the clip is null or no
-    /// player is free.
+    /// Plays the clip once on a player from the pool (sounds never loop, whatever <paramref name="isLoop"/> says); null
+    /// when sound is off, the clip is null or no player is free.
     /// </summary>
     public MoxAudioItem? PlaySound(AudioClip? audio, bool isLoop = false)
     {

@@ -28,7 +28,7 @@ public sealed class MoxAudioItem : MoxObjectPoolItem
     AudioSource Source => mAudio ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
 
     /// <summary>
-    /// Plays the clip at the volume (0..1) as a flat sound, and returns to the pool when it ends unless it loops.
+    /// Plays the clip once at the volume (0..1) as a flat sound and returns to the pool when it ends (sounds never loop).
     /// </summary>
     public void PlayAudio(AudioClip audio, MoxObjectPoolManager? pool, float volume, bool isLoop = false)
     {

@@ -32,7 +32,7 @@ public sealed class MoxNetworkManager : Behaviour
     /// <summary>The manager registered itself, without searching the scene; null when there is none.</summary>
     public static MoxNetworkManager? instance => _instance;
 
-    /// <summary>The addresses tried in turn by a check; the first that answers ends it.</summary>
+    /// <summary>The addresses a check probes, all at once; any one answering proves the connection.</summary>
     public List<string> websitesToPing = new(DEFAULT_WEBSITES);
     /// <summary>Seconds each address may take to answer.</summary>
     public float probeTimeoutSeconds = DEFAULT_PROBE_TIMEOUT;
@@ -90,8 +90,8 @@ public sealed class MoxNetworkManager : Behaviour
     public int runningProbes => _running.Count;
 
     /// <summary>
-    /// Tries the sites in turn and calls back once on the main thread with what it found; a check already running is
-    /// replaced.
+    /// Probes every site at once and calls back once on the main thread with what it found: no network, a site
+    /// answered, or none did.
     /// </summary>
     public void CheckConnection(Action<ConnectionResult>? completeMethod)
     {

@@ -21,13 +21,13 @@ public sealed class MoxWifi : Behaviour
     public Color cGood = Color.FromBytes(92, 214, 92);
     /// <summary>The colour of a bad connection.</summary>
     public Color cBad = Color.FromBytes(235, 72, 60);
-    /// <summary>The warning shown while the connection is bad; null for none.</summary>
+    /// <summary>The warning shown from <see cref="valueChangeImage"/> on; null for none.</summary>
     public UIElement? goWifiBadNotify;
-    /// <summary>Round-trip milliseconds at or below which the connection counts as good.</summary>
+    /// <summary>Round-trip milliseconds at or below which the colour is fully the good one.</summary>
     public float valueGood = 80f;
-    /// <summary>Round-trip milliseconds at or above which the connection counts as bad.</summary>
+    /// <summary>Round-trip milliseconds at or above which the colour is fully the bad one.</summary>
     public float valueBad = 300f;
-    /// <summary>Round-trip milliseconds above which the weaker icon is shown.</summary>
+    /// <summary>Round-trip milliseconds from which the weak icon and the warning show.</summary>
     public float valueChangeImage = 200f;
 
     double _shown = double.NaN;
@@ -36,8 +36,8 @@ public sealed class MoxWifi : Behaviour
     protected override void Start() => ClearUI();
 
     /// <summary>
-    /// Shows a measured round trip in milliseconds: the text, the icon and its colour, and the warning when it is
-    /// bad.
+    /// Shows a measured round trip in milliseconds: the text, a colour between the good and the bad one, and the
+    /// weak icon and the warning from <see cref="valueChangeImage"/> on.
     /// </summary>
     public void SetValue(float value)
     {
