@@ -30,8 +30,8 @@ public sealed class FontAsset
         new(materialName, ttf) { outlineColor = outline, outlineWidth = outlineWidth, shadowColor = shadow, shadowOffset = shadowOffset };
 
     /// <summary>
-    /// A font of that name (null becomes "font") from the bytes of a TrueType or OpenType file; see <see
-    /// cref="LooksLikeFont"/>.
+    /// A font of that name (null becomes "font") from the bytes of a TrueType or OpenType file; see
+    /// <see cref="LooksLikeFont"/>.
     /// </summary>
     public FontAsset(string name, byte[] ttf)
     {

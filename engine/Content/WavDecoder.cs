@@ -12,8 +12,8 @@ public static class WavDecoder
     public const int MaxFrames = 48000 * 600;
 
     /// <summary>
-    /// Decodes a WAVE file into a clip named <paramref name="name"/>; false with the reason in <paramref
-    /// name="error"/>. Never throws.
+    /// Decodes a WAVE file into a clip named <paramref name="name"/>; false with the reason in
+    /// <paramref name="error"/>. Never throws.
     /// </summary>
     public static bool TryDecode(byte[]? data, string name, out AudioClip? clip, out string error)
     {

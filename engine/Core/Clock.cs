@@ -48,8 +48,8 @@ public sealed class SimulatedClock : IClock
     long _ticks;
 
     /// <summary>
-    /// A clock starting at <paramref name="start"/> (local time) that moves only when advanced; <paramref
-    /// name="utcOffset"/> is local minus universal time.
+    /// A clock starting at <paramref name="start"/> (local time) that moves only when advanced;
+    /// <paramref name="utcOffset"/> is local minus universal time.
     /// </summary>
     public SimulatedClock(DateTime start, TimeSpan utcOffset = default)
     {

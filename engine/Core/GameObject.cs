@@ -113,8 +113,8 @@ public sealed class GameObject
     }
 
     /// <summary>
-    /// Adds every component of type <typeparamref name="T"/> on this object and below it to <paramref
-    /// name="results"/> (it is not cleared first).
+    /// Adds every component of type <typeparamref name="T"/> on this object and below it to
+    /// <paramref name="results"/> (it is not cleared first).
     /// </summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {

@@ -9,8 +9,8 @@ public interface IRandom
     /// <summary>A number from <paramref name="min"/> up to <paramref name="max"/>.</summary>
     float Range(float min, float max);
     /// <summary>
-    /// A whole number from <paramref name="min"/> up to but not including <paramref name="max"/>; <paramref
-    /// name="min"/> when the range is empty.
+    /// A whole number from <paramref name="min"/> up to but not including <paramref name="max"/>;
+    /// <paramref name="min"/> when the range is empty.
     /// </summary>
     int Range(int min, int max);
     /// <summary>A number from 0 to 1.</summary>
@@ -45,8 +45,8 @@ public static class Rand
     /// </summary>
     public static float Range(float min, float max) => Source.Range(min, max);
     /// <summary>
-    /// A whole number from <paramref name="min"/> up to but not including <paramref name="max"/>, from <see
-    /// cref="Source"/>.
+    /// A whole number from <paramref name="min"/> up to but not including <paramref name="max"/>, from
+    /// <see cref="Source"/>.
     /// </summary>
     public static int Range(int min, int max) => Source.Range(min, max);
     /// <summary>A number from 0 to 1, from <see cref="Source"/>.</summary>

@@ -29,8 +29,8 @@ public static class ImageDecoder
     }
 
     /// <summary>
-    /// Decodes PNG or JPEG bytes into a picture named <paramref name="name"/>; false with the reason in <paramref
-    /// name="error"/> for empty, unknown, damaged or oversized data. Never throws.
+    /// Decodes PNG or JPEG bytes into a picture named <paramref name="name"/>; false with the reason in
+    /// <paramref name="error"/> for empty, unknown, damaged or oversized data. Never throws.
     /// </summary>
     public static bool TryDecode(byte[]? data, string name, out Sprite? sprite, out string error)
     {

@@ -246,8 +246,8 @@ public sealed class SpritePainter
     }
 
     /// <summary>
-    /// Strokes the line through the points at that width, closing it back to the first point when <paramref
-    /// name="closed"/>.
+    /// Strokes the line through the points at that width, closing it back to the first point when
+    /// <paramref name="closed"/>.
     /// </summary>
     public SpritePainter StrokePolyline(Vector2[] pts, float width, Brush brush, bool closed = false)
     {

@@ -42,8 +42,8 @@ public static class AtomicFile
         => WriteAllBytes(path, Utf8NoBom.GetBytes(text), keepBackup, out error);
 
     /// <summary>
-    /// Writes the bytes as the whole file, keeping the old file as path + ".bak" when asked; the reason in <paramref
-    /// name="error"/> on failure.
+    /// Writes the bytes as the whole file, keeping the old file as path + ".bak" when asked; the reason in
+    /// <paramref name="error"/> on failure.
     /// </summary>
     public static WriteResult WriteAllBytes(string path, byte[] bytes, bool keepBackup, out string? error)
         => WriteAllBytes(path, bytes, bytes.Length, keepBackup, out error);

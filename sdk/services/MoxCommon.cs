@@ -204,8 +204,8 @@ public static class MoxCommon
     }
 
     /// <summary>
-    /// Makes a copy of the template under <paramref name="content"/> and answers its component of type <typeparamref
-    /// name="T"/>, or null when it has none.
+    /// Makes a copy of the template under <paramref name="content"/> and answers its component of type
+    /// <typeparamref name="T"/>, or null when it has none.
     /// </summary>
     public static T? CreateSceneObject<T>(Prefab template, Transform? content, bool autoActive = true) where T : class
         => CreateSceneObject(template, content, autoActive).GetComponent<T>();

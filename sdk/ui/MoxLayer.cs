@@ -176,8 +176,8 @@ public class MoxLayer : Behaviour
     // ---- hooks, in the order the manager knows them ----
 
     /// <summary>
-    /// Hook: the screen's shape changed. Sets the scaler's match (0 width, 1 height) unless <see
-    /// cref="lockCanvasScale"/>.
+    /// Hook: the screen's shape changed. Sets the scaler's match (0 width, 1 height) unless
+    /// <see cref="lockCanvasScale"/>.
     /// </summary>
     public virtual void ReloadCanvasScale(float screenRatio, float screenScale)
     {

@@ -18,8 +18,8 @@ public static class MoxTextMetrics
     public static float Width(UIText text) => Width(text.text, text.fontSize, text.richText);
 
     /// <summary>
-    /// The width in canvas units the text takes at that font size; colour tags take no room when <paramref
-    /// name="richText"/> is set.
+    /// The width in canvas units the text takes at that font size; colour tags take no room when
+    /// <paramref name="richText"/> is set.
     /// </summary>
     public static float Width(string text, float fontSize, bool richText = true)
     {
