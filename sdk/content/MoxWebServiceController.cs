@@ -202,8 +202,8 @@ public sealed class MoxWebServiceController : Behaviour
 
     /// <summary>
     /// Sends a GET to the code's address with <paramref name="reqData"/> appended (a query); with
-    /// <paramref name="isData"/> the answer is read as an error, message and payload document. Null, with an ERROR broadcast,
-    /// for an unknown code.
+    /// <paramref name="isData"/> the answer is read as an error, message and payload document. Null, with an ERROR
+    /// broadcast, for an unknown code.
     /// </summary>
     public HttpOperation? SendGetRequest(string code, string reqData, bool isData)
     {
