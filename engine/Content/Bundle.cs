@@ -6,7 +6,9 @@ namespace Mox.Engine.Content;
 /// <summary>One named asset of a bundle's manifest.</summary>
 public sealed class BundleEntry
 {
+    /// <summary>The asset's name: what requests ask for.</summary>
     public string name = "";
+    /// <summary>The file in the bundle's folder that holds it.</summary>
     public string file = "";
     /// <summary>"picture", "font", "text" or "sound"; taken from the file's extension when the manifest leaves it out.</summary>
     public string kind = "";
@@ -18,16 +20,22 @@ public sealed class BundleEntry
 /// </summary>
 public sealed class Bundle
 {
+    /// <summary>The manifest's file name at the top of a bundle.</summary>
     public const string ManifestFile = "manifest.json";
     const int MaxManifestBytes = 256 * 1024;
 
+    /// <summary>The bundle's name.</summary>
     public readonly string name;
+    /// <summary>The bundle's version (the cache keeps one folder per version).</summary>
     public readonly int version;
+    /// <summary>The folder the bundle is unpacked in.</summary>
     public readonly string folder;
     readonly Dictionary<string, BundleEntry> _entries = new(StringComparer.Ordinal);
     readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
 
+    /// <summary>The bundle has been unloaded; it answers nothing from now on.</summary>
     public bool unloaded { get; private set; }
+    /// <summary>The assets the manifest names.</summary>
     public IReadOnlyCollection<BundleEntry> entries => _entries.Values;
 
     Bundle(string name, int version, string folder)
@@ -92,6 +100,7 @@ public sealed class Bundle
     static string Str(JsonElement o, string key) =>
         o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
 
+    /// <summary>The asset kind a file's extension stands for: "picture", "font", "sound", else "text".</summary>
     public static string KindOf(string file) => Path.GetExtension(file).ToLowerInvariant() switch
     {
         ".png" or ".jpg" or ".jpeg" => "picture",
@@ -100,6 +109,7 @@ public sealed class Bundle
         _ => "text",
     };
 
+    /// <summary>The manifest names an asset of that name.</summary>
     public bool Contains(string assetName) => _entries.ContainsKey(assetName ?? "");
 
     /// <summary>
@@ -108,6 +118,10 @@ public sealed class Bundle
     /// </summary>
     public T? LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName, typeof(T)) as T;
 
+    /// <summary>
+    /// The asset of that name as the type (see <see cref="LoadAsset{T}"/>), kept for later requests; null when it is
+    /// missing, of another kind or damaged (logged).
+    /// </summary>
     public object? LoadAsset(string assetName, Type type)
     {
         if (unloaded || assetName == null || !_entries.TryGetValue(assetName, out var entry)) return null;
@@ -163,5 +177,6 @@ public sealed class Bundle
         if (unloadLoaded) _loaded.Clear();
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"{name} v{version}";
 }

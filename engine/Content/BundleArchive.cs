@@ -9,7 +9,9 @@ namespace Mox.Engine.Content;
 /// </summary>
 public static class BundleArchive
 {
+    /// <summary>The largest total size an archive may unpack to, in bytes.</summary>
     public const long MaxUnpackedBytes = 256L << 20;
+    /// <summary>The most entries an archive may hold.</summary>
     public const int MaxEntries = 4096;
 
     /// <summary>A relative path of plain segments, no "." or "..", no rooted or drive form, forward slashes only.</summary>

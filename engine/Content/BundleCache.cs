@@ -6,8 +6,11 @@ namespace Mox.Engine.Content;
 /// <summary>What a bundle download needs to know: where, which bundle and version, and what the file must be.</summary>
 public sealed class BundleRequest
 {
+    /// <summary>The address of the bundle file.</summary>
     public string url = "";
+    /// <summary>The bundle's name: its folder in the cache.</summary>
     public string name = "";
+    /// <summary>The bundle's version (0 or more).</summary>
     public int version;
     /// <summary>Exact size of the bundle file in bytes; the download stops past it.</summary>
     public long size;
@@ -17,7 +20,20 @@ public sealed class BundleRequest
     public float timeoutSeconds = BundleCache.DefaultTimeoutSeconds;
 }
 
-public enum BundleResult { Pending, Ok, Failed, NotABundle, Aborted }
+/// <summary>How a bundle download ended.</summary>
+public enum BundleResult
+{
+    /// <summary>Still on its way.</summary>
+    Pending,
+    /// <summary>Downloaded (or found cached) and opened.</summary>
+    Ok,
+    /// <summary>The download or the check of its size or hash failed.</summary>
+    Failed,
+    /// <summary>The file arrived but is not a bundle.</summary>
+    NotABundle,
+    /// <summary>Stopped by its caller.</summary>
+    Aborted
+}
 
 /// <summary>
 /// A bundle on its way: yield it from a routine, or poll <see cref="isDone"/>. <see cref="progress"/> (0..1)
@@ -25,21 +41,27 @@ public enum BundleResult { Pending, Ok, Failed, NotABundle, Aborted }
 /// </summary>
 public sealed class BundleDownload : CustomYield
 {
+    /// <summary>What was asked for.</summary>
     public readonly BundleRequest request;
     internal CancellationTokenSource? cancel;
     long _read, _total;
 
     internal BundleDownload(BundleRequest request) { this.request = request; }
 
+    /// <summary>How the download ended; Pending while it runs.</summary>
     public BundleResult result { get; private set; }
+    /// <summary>The download has ended, one way or another.</summary>
     public bool isDone => result != BundleResult.Pending;
+    /// <inheritdoc/>
     public override bool keepWaiting => !isDone;
+    /// <summary>The opened bundle once it succeeded; null otherwise.</summary>
     public Bundle? bundle { get; private set; }
     /// <summary>Why it failed (empty on success).</summary>
     public string error { get; private set; } = "";
     /// <summary>The bundle was in the cache: nothing was downloaded.</summary>
     public bool fromCache { get; internal set; }
 
+    /// <summary>How much has arrived, 0 to 1.</summary>
     public float progress
     {
         get
@@ -91,6 +113,7 @@ public sealed class BundleCache : IDisposable
 
     static State S => Engine.current.bundles;
 
+    /// <summary>Seconds a download may take unless the request says otherwise.</summary>
     public const float DefaultTimeoutSeconds = 120f;
     const string StagingFolder = ".staging";
 
@@ -103,9 +126,11 @@ public sealed class BundleCache : IDisposable
         set { _current?.Dispose(); _current = value; }
     }
 
+    /// <summary>The cache's folder: one folder per bundle name and version under it.</summary>
     public readonly string root;
     readonly NetHttp.HttpClient _client;
 
+    /// <summary>A cache in that folder, downloading through the handler (a plain HTTP client when null).</summary>
     public BundleCache(string root, NetHttp.HttpMessageHandler? handler = null)
     {
         this.root = Path.GetFullPath(root);
@@ -135,6 +160,7 @@ public sealed class BundleCache : IDisposable
 
     string FolderOf(string name, int version) => Path.Combine(root, name, version.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>The bundle of that name and version is unpacked in the cache.</summary>
     public bool IsCached(string name, int version) => IsSafeName(name) && version >= 0 && Directory.Exists(FolderOf(name, version));
 
     /// <summary>Opens a cached version, or null.</summary>
@@ -299,5 +325,6 @@ public sealed class BundleCache : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"bundle cache: cannot remove {path}: {e.Message}"); }
     }
 
+    /// <summary>Releases the HTTP client.</summary>
     public void Dispose() => _client.Dispose();
 }

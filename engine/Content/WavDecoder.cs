@@ -11,6 +11,10 @@ public static class WavDecoder
     /// <summary>Ten minutes at 48 kHz: longer files are refused rather than filling memory.</summary>
     public const int MaxFrames = 48000 * 600;
 
+    /// <summary>
+    /// Decodes a WAVE file into a clip named <paramref name="name"/>; false with the reason in
+    /// <paramref name="error"/>. Never throws.
+    /// </summary>
     public static bool TryDecode(byte[]? data, string name, out AudioClip? clip, out string error)
     {
         clip = null;

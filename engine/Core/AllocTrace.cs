@@ -15,18 +15,25 @@ public static class AllocTrace
 
     static State S => Engine.current.allocTrace;
 
+    /// <summary>Whether the probes record; off by default.</summary>
     public static bool on { get => S.on; set => S.on = value; }
 
+    /// <summary>One place in the frame that allocated: its name, the bytes and how many times it ran.</summary>
     public sealed class Site
     {
+        /// <summary>Owner type and phase or hook, as shown in the report.</summary>
         public readonly string name;
+        /// <summary>Bytes allocated there on the main thread since the table was cleared.</summary>
         public long bytes;
+        /// <summary>How many times the site was measured.</summary>
         public int hits;
+        /// <summary>A site of that name with nothing counted yet.</summary>
         public Site(string name) { this.name = name; }
     }
 
     static Dictionary<(Type?, string), Site> _sites => S._sites;
 
+    /// <summary>The allocation counter to hand to the matching end probe; 0 while off.</summary>
     public static long Begin() => on ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
     /// <summary>Adds what was allocated since <paramref name="start"/> to the site (owner type, what).</summary>
@@ -59,7 +66,9 @@ public static class AllocTrace
         s.hits++;
     }
 
+    /// <summary>The sites measured so far.</summary>
     public static IReadOnlyCollection<Site> sites => _sites.Values;
 
+    /// <summary>Forgets every site.</summary>
     public static void Clear() => _sites.Clear();
 }

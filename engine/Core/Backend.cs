@@ -10,15 +10,19 @@ public interface IBackend
     float BeginFrame();
     /// <summary>Draws the world through the main camera, then every UI canvas in sorting order.</summary>
     void Render();
+    /// <summary>Presents the frame.</summary>
     void EndFrame();
+    /// <summary>The user asked to close the window.</summary>
     bool quitRequested { get; }
     /// <summary>Whether the window has the focus; losing it is the app's pause.</summary>
     bool focused { get; }
+    /// <summary>The sound device of this backend (a silent one without audio).</summary>
     IAudioDevice audio { get; }
     /// <summary>Writes the last rendered frame as a PNG; false where there is nothing to capture.</summary>
     bool SaveScreenshot(string path);
     /// <summary>Draws the world through the camera into the target and hands the pixels to it; false with a reason where it cannot.</summary>
     bool RenderCamera(Camera camera, RenderTexture target, out string reason);
+    /// <summary>Releases the window, the audio device and what they hold.</summary>
     void Shutdown();
 }
 
@@ -29,6 +33,7 @@ public static class MainThread
 
     /// <summary>Posts to the current engine. Work on another thread takes <see cref="Capture"/> when it starts instead.</summary>
     public static void Post(Action action) => Engine.current.mainThread.queue.Enqueue(action);
+    /// <summary>Actions posted and not yet run.</summary>
     public static int Pending => Engine.current.mainThread.queue.Count;
 
     /// <summary>

@@ -19,13 +19,18 @@ public static class EngineLoop
 
     static State S => Engine.current.loop;
 
+    /// <summary>The backend the frames run on; null before <see cref="Init"/>.</summary>
     public static IBackend? backend { get => S.backend; private set => S.backend = value; }
+    /// <summary>A frame is being run (between its first phase and its end).</summary>
     public static bool InFrame { get => S.InFrame; private set => S.InFrame = value; }
     static bool _quitting { get => S._quitting; set => S._quitting = value; }
 
     /// <summary>Raised after each frame, before the next begins (tools and benchmarks hook here).</summary>
     public static event Action? frameEnded { add => S.frameEnded += value; remove => S.frameEnded -= value; }
 
+    /// <summary>
+    /// Builds a fresh engine on the backend (disposing the old one) and starts the first frame's clock.
+    /// </summary>
     public static void Init(IBackend b)
     {
         backend = b;

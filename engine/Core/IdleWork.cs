@@ -25,8 +25,10 @@ public static class IdleWork
     static Queue<Action> _queue => S._queue;
     static Queue<Action> _soon => S._soon;
 
+    /// <summary>Jobs waiting their turn.</summary>
     public static int Pending => _queue.Count + _soon.Count;
 
+    /// <summary>Queues a job for the end of a later frame.</summary>
     public static void Add(Action job) => _queue.Enqueue(job);
 
     /// <summary>

@@ -19,10 +19,14 @@ public static class Log
     static string? _filePath;
     static HashSet<string> _onceKeys => S._onceKeys;
     static readonly object _gate = new();
+    /// <summary>No lines are written to the console (tests); the file and the listener still get them.</summary>
     public static bool Quiet;
     /// <summary>Sees every line (level, message) as it is written; for tests and tools.</summary>
     public static Action<string, string>? listener;
 
+    /// <summary>
+    /// Writes every line to the file as well, from now on (appended); a file that cannot be opened is reported once.
+    /// </summary>
     public static void OpenFile(string path)
     {
         CloseFile();
@@ -38,6 +42,7 @@ public static class Log
         catch (Exception e) { Error($"cannot open log file {path}: {e.Message}"); }
     }
 
+    /// <summary>Stops writing to the file.</summary>
     public static void CloseFile()
     {
         lock (_gate)
@@ -51,8 +56,11 @@ public static class Log
         }
     }
 
+    /// <summary>Writes an information line.</summary>
     public static void Info(string message) => Write("info", message);
+    /// <summary>Writes a warning line.</summary>
     public static void Warn(string message) => Write("warn", message);
+    /// <summary>Writes an error line.</summary>
     public static void Error(string message) => Write("error", message);
 
     /// <summary>Logs a warning only the first time this key is seen.</summary>

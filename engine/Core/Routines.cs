@@ -5,40 +5,52 @@ namespace Mox.Engine;
 /// <summary>Something a routine can yield to wait on; it is asked once per frame.</summary>
 public abstract class CustomYield
 {
+    /// <summary>True while the routine should keep waiting; asked once a frame.</summary>
     public abstract bool keepWaiting { get; }
 }
 
 /// <summary>Waits a number of scaled seconds. The instance holds no state, so it may be cached and reused.</summary>
 public sealed class WaitForSeconds
 {
+    /// <summary>Seconds of game time to wait.</summary>
     public readonly float seconds;
+    /// <summary>A wait of that many seconds of game time (slowed and stopped by the time scale).</summary>
     public WaitForSeconds(float seconds) { this.seconds = seconds; }
 }
 
 /// <summary>Waits a number of unscaled seconds; runs while the time scale is 0.</summary>
 public sealed class WaitForSecondsRealtime
 {
+    /// <summary>Seconds of real time to wait.</summary>
     public readonly float seconds;
+    /// <summary>A wait of that many seconds of real time (the time scale does not touch it).</summary>
     public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
 }
 
 /// <summary>Resumes after the frame is rendered.</summary>
 public sealed class WaitForEndOfFrame
 {
+    /// <summary>The one shared wait; it holds no state.</summary>
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
+/// <summary>Waits until the condition holds (asked once a frame).</summary>
 public sealed class WaitUntil : CustomYield
 {
     readonly Func<bool> _condition;
+    /// <summary>A wait that ends on the first frame the condition holds.</summary>
     public WaitUntil(Func<bool> condition) { _condition = condition; }
+    /// <inheritdoc/>
     public override bool keepWaiting => !_condition();
 }
 
+/// <summary>Waits while the condition holds (asked once a frame).</summary>
 public sealed class WaitWhile : CustomYield
 {
     readonly Func<bool> _condition;
+    /// <summary>A wait that ends on the first frame the condition fails.</summary>
     public WaitWhile(Func<bool> condition) { _condition = condition; }
+    /// <inheritdoc/>
     public override bool keepWaiting => _condition();
 }
 
@@ -59,6 +71,7 @@ public sealed class Routine : CustomYield
     internal double resumeAt;
     internal bool atEndOfFrame;
     internal int steppedFrame = -1;
+    /// <summary>The routine has finished or was stopped.</summary>
     public bool isDone { get; private set; }
 
     internal Routine(Behaviour? owner, IEnumerator body) { this.owner = owner; _body = body; }
@@ -78,8 +91,12 @@ public sealed class Routine : CustomYield
         Wait(waitFor);
     }
 
+    /// <inheritdoc/>
     public override bool keepWaiting => !isDone;
 
+    /// <summary>
+    /// Stops the routine where it waits; nested routines stop with it. A finished one is left alone.
+    /// </summary>
     public void Stop()
     {
         if (isDone) return;
@@ -185,8 +202,10 @@ public readonly struct DelayedCall
     readonly int _version;
     internal DelayedCall(Routine r) { _r = r; _version = r.version; }
 
+    /// <summary>The call has not run and was not stopped.</summary>
     public bool isRunning => _r != null && _r.version == _version && !_r.isDone && !_r.orphaned;
 
+    /// <summary>Cancels the call when it has not run yet.</summary>
     public void Stop()
     {
         if (isRunning) _r!.Stop();
@@ -221,6 +240,7 @@ public static class Routines
     static List<Routine> _running => S.running;
     static List<Routine> _endOfFrame => S.endOfFrame;
 
+    /// <summary>Routines running now.</summary>
     public static int Count => _running.Count;
 
     /// <summary>Starts a routine that no behaviour owns (engine services).</summary>

@@ -14,10 +14,16 @@ public static class SceneManager
 
     static State S => Engine.current.scenes;
 
+    /// <summary>The name of the scene loaded last; "" before the first.</summary>
     public static string activeSceneName => S.activeSceneName;
+    /// <summary>Raised with the scene's name after a scene has been built.</summary>
     public static event Action<string>? sceneLoaded { add => S.sceneLoaded += value; remove => S.sceneLoaded -= value; }
 
+    /// <summary>
+    /// Registers the code that builds the scene of that name (a second registration replaces the first).
+    /// </summary>
     public static void Register(string name, Action build) => S.builders[name] = build;
+    /// <summary>A builder is registered under the name.</summary>
     public static bool Has(string name) => S.builders.ContainsKey(name);
 
     /// <summary>Loads the scene at the end of the current frame (at once outside a frame).</summary>
@@ -72,10 +78,15 @@ public static class SceneManager
 /// <summary>Progress of an asynchronous scene load; a routine may yield it to wait for the switch.</summary>
 public sealed class AsyncSceneLoad : CustomYield
 {
+    /// <summary>The scene being loaded.</summary>
     public readonly string sceneName;
+    /// <summary>How far the load is, 0 to 1.</summary>
     public float progress;
+    /// <summary>The scene has been built.</summary>
     public bool isDone;
+    /// <summary>The scene is built as soon as it is ready; false holds it back.</summary>
     public bool allowSceneActivation = true;
     internal AsyncSceneLoad(string name) { sceneName = name; }
+    /// <inheritdoc/>
     public override bool keepWaiting => !isDone;
 }

@@ -7,6 +7,10 @@ namespace Mox.Engine;
 /// </summary>
 public static class StartupWork
 {
+    /// <summary>
+    /// Runs the job on a background thread of its own, named <paramref name="name"/>; the task's result is read on
+    /// the main thread.
+    /// </summary>
     public static Task<T> Run<T>(string name, Func<T> work)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);

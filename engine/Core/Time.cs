@@ -14,11 +14,17 @@ public static class Time
 
     static State S => Engine.current.time;
 
+    /// <summary>The speed of game time: 1 normal, 0 stopped (a paused run).</summary>
     public static float timeScale { get => S.timeScale; set => S.timeScale = value; }
+    /// <summary>Seconds of game time this frame took (the real step times the time scale).</summary>
     public static float deltaTime => S.deltaTime;
+    /// <summary>Seconds of real time this frame took.</summary>
     public static float unscaledDeltaTime => S.unscaledDeltaTime;
+    /// <summary>Seconds of game time since the engine started.</summary>
     public static float time => S.time;
+    /// <summary>Seconds of real time since the engine started.</summary>
     public static float unscaledTime => S.unscaledTime;
+    /// <summary>Frames run since the engine started.</summary>
     public static int frameCount => S.frameCount;
     /// <summary>The machine's time since start-up, for diagnostics only: game rules read <see cref="Clock"/> or the frame times.</summary>
     public static double realtimeSinceStartup => _clock.Elapsed.TotalSeconds;

@@ -5,6 +5,7 @@ namespace Mox.Engine;
 /// <summary>Position, rotation and scale of a scene object relative to its parent.</summary>
 public sealed class Transform
 {
+    /// <summary>The object this transform belongs to.</summary>
     public readonly GameObject gameObject;
     Transform? _parent;
     internal readonly List<Transform> children = new();
@@ -17,18 +18,21 @@ public sealed class Transform
     Matrix4x4 _world;
     bool _worldDirty = true;
 
+    /// <summary>The position relative to the parent.</summary>
     public Vector3 localPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>The rotation relative to the parent.</summary>
     public Quaternion localRotation
     {
         get => _localRotation;
         set { _localRotation = value; MarkDirty(); }
     }
 
+    /// <summary>The scale relative to the parent.</summary>
     public Vector3 localScale
     {
         get => _localScale;
@@ -44,9 +48,13 @@ public sealed class Transform
 
     internal Transform(GameObject owner) { gameObject = owner; }
 
+    /// <summary>The parent, or null for a root.</summary>
     public Transform? parent => _parent;
+    /// <summary>The number of children.</summary>
     public int childCount => children.Count;
+    /// <summary>The child at that index, in the order they were added.</summary>
     public Transform GetChild(int index) => children[index];
+    /// <summary>The children, in the order they were added.</summary>
     public IReadOnlyList<Transform> Children => children;
 
     /// <summary>Position among the parent's children (0 without a parent).</summary>
@@ -60,6 +68,10 @@ public sealed class Transform
         _parent.children.Insert(Math.Clamp(index, 0, _parent.children.Count), this);
     }
 
+    /// <summary>
+    /// Moves under a new parent (null for a root); with <paramref name="worldPositionStays"/> the world position,
+    /// rotation and scale are kept, otherwise the local ones.
+    /// </summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = false)
     {
         if (newParent == _parent) return;
@@ -76,6 +88,7 @@ public sealed class Transform
         gameObject.OnParentChanged();
     }
 
+    /// <summary>The matrix from this transform's space to the world's.</summary>
     public Matrix4x4 localToWorldMatrix
     {
         get
@@ -90,6 +103,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The position in the world.</summary>
     public Vector3 position
     {
         get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
@@ -101,6 +115,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The rotation in the world.</summary>
     public Quaternion rotation
     {
         get => _parent == null ? localRotation : _parent.rotation * localRotation;
@@ -117,17 +132,23 @@ public sealed class Transform
         set => localRotation = EulerToQuaternion(value);
     }
 
+    /// <summary>The direction the transform faces (its −Z) in the world.</summary>
     public Vector3 forward => Vector3.Transform(-Vector3.UnitZ, rotation);
+    /// <summary>Its +X in the world.</summary>
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    /// <summary>Its +Y in the world.</summary>
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
+    /// <summary>A point in this transform's space, in the world.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    /// <summary>A world point in this transform's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Matrix4x4.Invert(localToWorldMatrix, out var inv);
         return Vector3.Transform(world, inv);
     }
 
+    /// <summary>Turns the transform so it faces the target, with <paramref name="worldUp"/> as up.</summary>
     public void LookAt(Vector3 target, Vector3 worldUp)
     {
         var dir = target - position;
@@ -137,18 +158,21 @@ public sealed class Transform
         rotation = Quaternion.CreateFromRotationMatrix(world);
     }
 
+    /// <summary>The direct child of that name, or null.</summary>
     public Transform? Find(string childName)
     {
         foreach (var c in children) if (c.gameObject.name == childName) return c;
         return null;
     }
 
+    /// <summary>A rotation from Euler angles in degrees (X pitch, Y yaw, Z roll).</summary>
     public static Quaternion EulerToQuaternion(Vector3 degrees)
     {
         const float d2r = MathF.PI / 180f;
         return Quaternion.CreateFromYawPitchRoll(degrees.Y * d2r, degrees.X * d2r, degrees.Z * d2r);
     }
 
+    /// <summary>Euler angles in degrees (X pitch, Y yaw, Z roll) of a rotation.</summary>
     public static Vector3 QuaternionToEuler(Quaternion q)
     {
         const float r2d = 180f / MathF.PI;

@@ -25,7 +25,9 @@ public static class World
     static bool _activeDirty { get => S._activeDirty; set => S._activeDirty = value; }
     static int _iterating { get => S._iterating; set => S._iterating = value; }
 
+    /// <summary>Live objects in the scene graph.</summary>
     public static int ObjectCount => _objects.Items.Count;
+    /// <summary>Behaviours that are enabled and active.</summary>
     public static int ActiveBehaviourCount => _active.Count;
 
     internal static void Register(GameObject go) => _objects.Add(go);

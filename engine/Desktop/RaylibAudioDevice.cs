@@ -35,8 +35,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     int _nextId;
     long _playCount;
 
+    /// <inheritdoc/>
     public bool ready => _ready;
 
+    /// <summary>
+    /// Opens the default audio device; without one the device stays silent and says so once in the log.
+    /// </summary>
     public RaylibAudioDevice()
     {
         if (AudioProbe.HasPlaybackDevice(out var why))
@@ -49,6 +53,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         for (int i = 0; i < _voices.Length; i++) _voices[i] = new Voice();
     }
 
+    /// <inheritdoc/>
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         if (!_ready || clip.samples.Length == 0) return -1;
@@ -133,14 +138,19 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         return null;
     }
 
+    /// <inheritdoc/>
     public void Stop(int voice) { if (Find(voice) is { } v) Release(v); }
 
+    /// <inheritdoc/>
     public void SetVolume(int voice, float volume) { if (Find(voice) is { } v) RL.SetSoundVolume(v.alias, Math.Clamp(volume, 0, 1)); }
 
+    /// <inheritdoc/>
     public void SetPitch(int voice, float pitch) { if (Find(voice) is { } v) RL.SetSoundPitch(v.alias, Math.Clamp(pitch, 0.05f, 8f)); }
 
+    /// <inheritdoc/>
     public bool IsPlaying(int voice) => Find(voice) is { } v && (v.paused || RL.IsSoundPlaying(v.alias));
 
+    /// <inheritdoc/>
     public void Pause(int voice, bool paused)
     {
         if (Find(voice) is not { } v || v.paused == paused) return;
@@ -161,6 +171,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    /// <summary>Releases the loaded sounds and closes the audio device.</summary>
     public void Dispose()
     {
         if (!_ready) return;

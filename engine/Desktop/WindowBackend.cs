@@ -8,11 +8,14 @@ namespace Mox.Engine.Desktop;
 /// <summary>The window could not be opened (no display, no OpenGL); the message says what to do instead.</summary>
 public sealed class BackendUnavailableException : Exception
 {
+    /// <summary>The failure with what to do instead.</summary>
     public BackendUnavailableException(string message) : base(message) { }
 }
 
+/// <summary>How the window opens: title, size, frame cap, fonts and bar colour.</summary>
 public sealed class WindowOptions
 {
+    /// <summary>The window's title.</summary>
     public string title = "Tarsiel";
     /// <summary>Initial window size in logical pixels.</summary>
     public int width = 540, height = 960;
@@ -78,8 +81,11 @@ public sealed unsafe partial class WindowBackend : IBackend
     readonly FontPreparation _fontPreparation;
     FontPreparation? _awaitingWholeFont;
 
+    /// <inheritdoc/>
     public bool quitRequested { get; private set; }
+    /// <inheritdoc/>
     public bool focused => _focused;
+    /// <inheritdoc/>
     public IAudioDevice audio => _audio;
 
     /// <summary>Opens the window. Throws <see cref="BackendUnavailableException"/> when there is no display to open it on.</summary>
@@ -218,6 +224,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         Screen.SetSize(_targetW, _targetH);
     }
 
+    /// <inheritdoc/>
     public float BeginFrame()
     {
         quitRequested = RL.WindowShouldClose();
@@ -252,6 +259,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         return RL.GetFrameTime();
     }
 
+    /// <inheritdoc/>
     public void Render()
     {
         Sprite.DrainReleased(_forgetSprite ??= id => { _ui?.ForgetSprite(id); _world.ForgetSprite(id); });
@@ -300,8 +308,10 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
     }
 
+    /// <inheritdoc/>
     public void EndFrame() { }
 
+    /// <inheritdoc/>
     public bool SaveScreenshot(string path)
     {
         if (!_rendered || _closed) return false;
@@ -326,12 +336,14 @@ public sealed unsafe partial class WindowBackend : IBackend
         }
     }
 
+    /// <inheritdoc/>
     public bool RenderCamera(Camera camera, RenderTexture target, out string reason)
     {
         if (_closed) { reason = "the window is closed"; return false; }
         return PictureReadback.RenderCamera(_world, camera, target, out reason);
     }
 
+    /// <inheritdoc/>
     public void Shutdown()
     {
         if (_closed) return;

@@ -5,6 +5,7 @@ namespace Mox.Engine.Desktop;
 /// <summary>A window's place on the desktop: top-left corner and size in screen pixels.</summary>
 public readonly record struct WindowRect(int x, int y, int width, int height)
 {
+    /// <summary>"x,y,width,height" in invariant digits.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{x},{y},{width},{height}");
 }
 
@@ -15,6 +16,7 @@ public readonly record struct WindowRect(int x, int y, int width, int height)
 /// </summary>
 public static class WindowPlacement
 {
+    /// <summary>The settings key the place is kept under.</summary>
     public const string KEY = "WINDOW_RECT";
     /// <summary>The smallest window the game allows.</summary>
     public const int MinWidth = 180, MinHeight = 320;
@@ -54,6 +56,7 @@ public static class WindowPlacement
         return x1 - x0 > 0 && y1 - y0 > 0 ? new WindowRect(x0, y0, x1 - x0, y1 - y0) : monitor;
     }
 
+    /// <summary>Reads "x,y,width,height"; false for any other text or a size below the smallest window.</summary>
     public static bool TryParse(string? text, out WindowRect rect)
     {
         rect = default;
@@ -94,12 +97,14 @@ public static class WindowPlacement
         return new WindowRect(fx, fy, fw, fh);
     }
 
+    /// <summary>The stored place, or null when none is stored or it cannot be read.</summary>
     public static WindowRect? Load()
     {
         try { return TryParse(KeyValueStore.GetString(KEY, ""), out var r) ? r : null; }
         catch (Exception e) { Log.Warn($"window place not read: {e.Message}"); return null; }
     }
 
+    /// <summary>Stores the place.</summary>
     public static void Save(WindowRect r)
     {
         try

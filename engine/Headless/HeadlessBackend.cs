@@ -8,14 +8,21 @@ namespace Mox.Engine.Headless;
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
+    /// <summary>Seconds each frame steps (1/60 by default).</summary>
     public float fixedStep = 1f / 60f;
+    /// <summary>The audio stand-in, with the log of what played.</summary>
     public readonly RecordingAudioDevice recorder = new();
+    /// <inheritdoc/>
     public bool focused { get; set; } = true;
+    /// <inheritdoc/>
     public bool quitRequested { get; set; }
+    /// <inheritdoc/>
     public IAudioDevice audio => recorder;
 
     // Scripted input for the next frame.
+    /// <summary>Where the scripted pointer is, in game-view pixels (origin bottom-left).</summary>
     public Vector2 pointer;
+    /// <summary>The scripted pointer is held down.</summary>
     public bool pointerHeld;
     /// <summary>False puts the pointer on the letter-box bars, outside the game view.</summary>
     public bool pointerInView = true;
@@ -25,14 +32,19 @@ public sealed class HeadlessBackend : IBackend
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
+    /// <summary>A backend with a game view of that size in pixels.</summary>
     public HeadlessBackend(int width = 540, int height = 960) { Screen.SetSize(width, height); }
 
+    /// <summary>Holds the key down from the next frame.</summary>
     public void Press(Key k) => _keys.Add(k);
+    /// <summary>Lets the key go from the next frame.</summary>
     public void Release(Key k) => _keys.Remove(k);
     /// <summary>A press and release between two frames: the next frame sees the key go down and up again.</summary>
     public void Tap(Key k) => _taps.Add(k);
+    /// <summary>Turns the mouse wheel by that much in the next frame, as <see cref="Input.scrollDelta"/> reports it.</summary>
     public void Scroll(float delta) => _scroll = delta;
 
+    /// <inheritdoc/>
     public float BeginFrame()
     {
         Input.SetPointer(pointer, pointerHeld, pointerInView);
@@ -47,7 +59,9 @@ public sealed class HeadlessBackend : IBackend
     static readonly Action<int> Drop = static _ => { };
     /// <summary>Nothing is drawn; freed pictures are let go.</summary>
     public void Render() => Sprite.DrainReleased(Drop);
+    /// <inheritdoc/>
     public void EndFrame() { }
+    /// <inheritdoc/>
     public bool SaveScreenshot(string path) => false;
 
     /// <summary>Whether off-screen renders answer a picture; false makes them fail as a backend without a GPU would.</summary>
@@ -68,6 +82,7 @@ public sealed class HeadlessBackend : IBackend
         reason = "";
         return true;
     }
+    /// <inheritdoc/>
     public void Shutdown() { }
 
     /// <summary>Steps the engine a number of frames.</summary>
@@ -98,11 +113,17 @@ public sealed class HeadlessBackend : IBackend
 /// <summary>Audio stand-in that keeps a log of every clip played and simulates their length.</summary>
 public sealed class RecordingAudioDevice : IAudioDevice
 {
+    /// <summary>One clip started on the device.</summary>
+    /// <param name="clip">The clip's name.</param>
+    /// <param name="volume">Its volume, 0 to 1.</param>
+    /// <param name="pitch">Its pitch, 1 normal.</param>
+    /// <param name="loop">Whether it loops.</param>
     public readonly record struct Played(string clip, float volume, float pitch, bool loop);
 
     sealed class Voice { public int id; public float left; public bool loop, paused; }
 
     // Sized up front for a long session's sounds and voices, so that playing allocates nothing.
+    /// <summary>Every clip played, in order.</summary>
     public readonly List<Played> played = new(4096);
     /// <summary>Keep the log from growing for ever in long runs (benchmarks, soak tests).</summary>
     public int maxLog = 10_000;
@@ -117,8 +138,10 @@ public sealed class RecordingAudioDevice : IAudioDevice
     }
     int _next;
 
+    /// <inheritdoc/>
     public bool ready => true;
 
+    /// <inheritdoc/>
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         if (played.Count < maxLog) played.Add(new Played(clip.name, volume, pitch, loop));
@@ -135,6 +158,7 @@ public sealed class RecordingAudioDevice : IAudioDevice
         return null;
     }
 
+    /// <inheritdoc/>
     public void Stop(int voice)
     {
         var v = Find(voice);
@@ -143,10 +167,15 @@ public sealed class RecordingAudioDevice : IAudioDevice
         _free.Push(v);
     }
 
+    /// <inheritdoc/>
     public void SetVolume(int voice, float volume) { }
+    /// <inheritdoc/>
     public void SetPitch(int voice, float pitch) { }
+    /// <inheritdoc/>
     public bool IsPlaying(int voice) => Find(voice) != null;
+    /// <inheritdoc/>
     public void Pause(int voice, bool paused) { if (Find(voice) is { } v) v.paused = paused; }
+    /// <inheritdoc/>
     public void Update() { }
 
     internal void Advance(float dt)

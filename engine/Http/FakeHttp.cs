@@ -23,6 +23,7 @@ public sealed class FakeHttp : IHttp
 
     /// <summary>Every request sent, in order.</summary>
     public readonly List<HttpRequest> requests = new();
+    /// <inheritdoc/>
     public bool networkAvailable { get; set; } = true;
 
     /// <summary>Answers the address with a status and a text body.</summary>
@@ -90,8 +91,10 @@ public sealed class FakeHttp : IHttp
         return n;
     }
 
+    /// <summary>Requests held back, waiting to be answered.</summary>
     public int heldCount => _held.Count;
 
+    /// <summary>How many requests went to that exact address.</summary>
     public int CountRequests(string url)
     {
         int n = 0;
@@ -99,12 +102,14 @@ public sealed class FakeHttp : IHttp
         return n;
     }
 
+    /// <summary>The last request sent to that exact address, or null.</summary>
     public HttpRequest? LastRequest(string url)
     {
         for (int i = requests.Count - 1; i >= 0; i--) if (requests[i].url == url) return requests[i];
         return null;
     }
 
+    /// <inheritdoc/>
     public HttpOperation Send(HttpRequest request, Action<HttpResponse>? onDone = null)
     {
         ArgumentNullException.ThrowIfNull(request);

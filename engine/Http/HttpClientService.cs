@@ -13,8 +13,10 @@ namespace Mox.Engine.Http;
 public sealed class HttpClientService : IHttp, IDisposable
 {
     readonly NetHttp.HttpClient _client;
+    /// <summary>The largest answer accepted, in bytes, when the request sets no limit of its own.</summary>
     public long maxResponseBytes = 32L << 20;
 
+    /// <summary>A client sending through the handler (the platform's default when null).</summary>
     public HttpClientService(NetHttp.HttpMessageHandler? handler = null)
     {
         handler ??= new NetHttp.SocketsHttpHandler
@@ -27,6 +29,7 @@ public sealed class HttpClientService : IHttp, IDisposable
         _client.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", "Tarsiel/1.0");
     }
 
+    /// <inheritdoc/>
     public bool networkAvailable
     {
         get
@@ -49,6 +52,7 @@ public sealed class HttpClientService : IHttp, IDisposable
         public long limit;
     }
 
+    /// <inheritdoc/>
     public HttpOperation Send(HttpRequest request, Action<HttpResponse>? onDone = null)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -180,6 +184,7 @@ public sealed class HttpClientService : IHttp, IDisposable
         return buffer.ToArray();
     }
 
+    /// <summary>Releases the HTTP client.</summary>
     public void Dispose() => _client.Dispose();
 }
 

@@ -11,10 +11,15 @@ public sealed class HttpRequest
     /// <summary>Seconds a request may take, answer included, unless it says otherwise.</summary>
     public const float DefaultTimeout = 30f;
 
+    /// <summary>The HTTP method ("GET", "POST" …).</summary>
     public string method = "GET";
+    /// <summary>The absolute address.</summary>
     public string url;
+    /// <summary>The headers sent, in order.</summary>
     public readonly List<KeyValuePair<string, string>> headers = new();
+    /// <summary>The body sent; null for none.</summary>
     public byte[]? body;
+    /// <summary>The body's content type; null for none.</summary>
     public string? contentType;
     /// <summary>Seconds before the request fails as timed out; 0 or less waits for ever.</summary>
     public float timeoutSeconds = DefaultTimeout;
@@ -23,12 +28,16 @@ public sealed class HttpRequest
     /// <summary>The most answer bytes this request accepts (0: the client's own limit); a bigger answer fails.</summary>
     public long maxResponseBytes;
 
+    /// <summary>A request of that method to the address, with no body.</summary>
     public HttpRequest(string method, string url)
     {
         this.method = method ?? "GET";
         this.url = url ?? "";
     }
 
+    /// <summary>
+    /// Sets a header, replacing one of the same name (case-insensitive); answers the request for chaining.
+    /// </summary>
     public HttpRequest SetHeader(string name, string value)
     {
         for (int i = 0; i < headers.Count; i++)
@@ -41,6 +50,7 @@ public sealed class HttpRequest
         return this;
     }
 
+    /// <summary>The value of the header (case-insensitive), or null.</summary>
     public string? GetHeader(string name)
     {
         for (int i = 0; i < headers.Count; i++)
@@ -51,14 +61,18 @@ public sealed class HttpRequest
     /// <summary>The body as UTF-8 text (empty without a body), for logs and tests.</summary>
     public string bodyText => body == null ? "" : Encoding.UTF8.GetString(body);
 
+    /// <summary>A GET of the address.</summary>
     public static HttpRequest Get(string url) => new("GET", url);
 
+    /// <summary>A POST of the text (UTF-8) with that content type.</summary>
     public static HttpRequest Post(string url, string text, string contentType = "text/plain; charset=utf-8") =>
         new("POST", url) { body = Encoding.UTF8.GetBytes(text ?? ""), contentType = contentType };
 
+    /// <summary>A POST of the form, url-encoded.</summary>
     public static HttpRequest Post(string url, WebForm form) =>
         new("POST", url) { body = form.ToBytes(), contentType = WebForm.ContentType };
 
+    /// <inheritdoc/>
     public override string ToString() => method + " " + url;
 }
 
@@ -70,20 +84,28 @@ public sealed class HttpResponse
 {
     static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
 
+    /// <summary>The address asked.</summary>
     public readonly string url;
     /// <summary>HTTP status code; 0 when no answer came (network failure, time-out, abort, bad address).</summary>
     public readonly int status;
+    /// <summary>The status was 2xx (and, for a picture, it decoded).</summary>
     public readonly bool success;
     /// <summary>Why it failed; empty on success.</summary>
     public readonly string error;
+    /// <summary>The body's bytes; empty without an answer.</summary>
     public readonly byte[] bytes;
+    /// <summary>The body as UTF-8 text; "" without an answer.</summary>
     public readonly string text;
+    /// <summary>The decoded picture when one was asked for and it decoded; null otherwise.</summary>
     public readonly Sprite? picture;
+    /// <summary>No answer came in time.</summary>
     public readonly bool timedOut;
+    /// <summary>The request was aborted by its caller.</summary>
     public readonly bool aborted;
     /// <summary>Response headers by lower-case name (empty when there was no answer).</summary>
     public readonly IReadOnlyDictionary<string, string> headers;
 
+    /// <summary>An answer as the client built it; <paramref name="status"/> 0 means none came.</summary>
     public HttpResponse(string url, int status, byte[] bytes, string text, string error, Sprite? picture = null,
                         IReadOnlyDictionary<string, string>? headers = null, bool timedOut = false, bool aborted = false)
     {
@@ -117,24 +139,30 @@ public sealed class HttpResponse
         _ => "Error",
     };
 
+    /// <inheritdoc/>
     public override string ToString() => success ? $"{status} {url}" : $"{status} {url}: {error}";
 }
 
 /// <summary>A web form: fields in the order added, sent url-encoded.</summary>
 public sealed class WebForm
 {
+    /// <summary>The content type forms are sent with.</summary>
     public const string ContentType = "application/x-www-form-urlencoded";
     readonly List<KeyValuePair<string, string>> _fields = new();
 
+    /// <summary>The number of fields.</summary>
     public int Count => _fields.Count;
+    /// <summary>The fields, in the order added.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> fields => _fields;
 
+    /// <summary>Adds a field (null becomes ""); answers the form for chaining.</summary>
     public WebForm Add(string key, string? value)
     {
         _fields.Add(new(key ?? "", value ?? ""));
         return this;
     }
 
+    /// <summary>Adds a number field in invariant digits; answers the form for chaining.</summary>
     public WebForm Add(string key, int value) => Add(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>The value of the first field with this key, or null.</summary>
@@ -159,6 +187,7 @@ public sealed class WebForm
         return sb.ToString();
     }
 
+    /// <summary>The form url-encoded, as UTF-8 bytes.</summary>
     public byte[] ToBytes() => Encoding.UTF8.GetBytes(Encode());
 
     /// <summary>Reads an encoded form back ('+' and %20 both mean a space); malformed escapes are kept as they are.</summary>
@@ -191,13 +220,17 @@ public sealed class WebForm
 /// </summary>
 public sealed class HttpOperation : CustomYield
 {
+    /// <summary>The request sent.</summary>
     public readonly HttpRequest request;
     Action<HttpResponse>? _callback;
     volatile bool _abortRequested;
     internal CancellationTokenSource? cancel;
 
+    /// <summary>The answer once it arrived; null before, or when aborted.</summary>
     public HttpResponse? response { get; private set; }
+    /// <summary>The answer arrived (or the request was aborted).</summary>
     public bool isDone { get; private set; }
+    /// <inheritdoc/>
     public override bool keepWaiting => !isDone;
 
     internal HttpOperation(HttpRequest request, Action<HttpResponse>? callback)

@@ -13,12 +13,20 @@ public interface IHttp
     HttpOperation Send(HttpRequest request, Action<HttpResponse>? onDone = null);
 }
 
+/// <summary>Shorthands for the common requests.</summary>
 public static class HttpExtensions
 {
+    /// <summary>
+    /// Sends a GET of the address with that time-out in seconds; the callback runs once on the main thread.
+    /// </summary>
     public static HttpOperation Get(this IHttp http, string url, Action<HttpResponse>? onDone = null,
                                     float timeoutSeconds = HttpRequest.DefaultTimeout) =>
         http.Send(new HttpRequest("GET", url) { timeoutSeconds = timeoutSeconds }, onDone);
 
+    /// <summary>
+    /// Sends the text as a POST body with that content type and time-out in seconds; the callback runs once on the
+    /// main thread.
+    /// </summary>
     public static HttpOperation PostText(this IHttp http, string url, string text, Action<HttpResponse>? onDone = null,
                                          string contentType = "text/plain; charset=utf-8", float timeoutSeconds = HttpRequest.DefaultTimeout)
     {
@@ -27,6 +35,9 @@ public static class HttpExtensions
         return http.Send(r, onDone);
     }
 
+    /// <summary>
+    /// Sends the form url-encoded as a POST with that time-out in seconds; the callback runs once on the main thread.
+    /// </summary>
     public static HttpOperation PostForm(this IHttp http, string url, WebForm form, Action<HttpResponse>? onDone = null,
                                          float timeoutSeconds = HttpRequest.DefaultTimeout)
     {
@@ -53,6 +64,7 @@ public static class HttpService
 
     static IHttp? _current { get => S._current; set => S._current = value; }
 
+    /// <summary>The HTTP client in use: the desktop one unless another was installed.</summary>
     public static IHttp current
     {
         get => _current ??= new HttpClientService();

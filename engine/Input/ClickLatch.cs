@@ -33,5 +33,6 @@ public struct ClickLatch
         return held;
     }
 
+    /// <summary>Forgets the latched state (a focus change).</summary>
     public void Reset() => this = default;
 }

@@ -2,12 +2,15 @@ using System.Numerics;
 
 namespace Mox.Engine;
 
+/// <summary>The keys the game reads; the mouse is the pointer, keys are shortcuts.</summary>
 public enum Key
 {
+#pragma warning disable CS1591 // each value is the key it names
     None, Up, Down, Left, Right, W, A, S, D, Space, Enter, Escape, Backspace, F1, F2, F3, F12, P, M, B,
     F11,
     /// <summary>A gamepad's confirm button (A, the lower face button).</summary>
     GamepadA,
+#pragma warning restore CS1591
 }
 
 /// <summary>
@@ -32,12 +35,17 @@ public static class Input
     internal static bool[] keysDown => S.keysDown;
     internal static bool[] keysUp => S.keysUp;
 
+    /// <summary>The pointer's position in game-view pixels (origin bottom-left).</summary>
     public static Vector2 mousePosition { get => S.mousePosition; internal set => S.mousePosition = value; }
+    /// <summary>The pointer (the left mouse button) is held this frame.</summary>
     public static bool pointerHeld { get => S.pointerHeld; internal set => S.pointerHeld = value; }
+    /// <summary>The pointer went down this frame.</summary>
     public static bool pointerDown { get => S.pointerDown; internal set => S.pointerDown = value; }
+    /// <summary>The pointer went up this frame.</summary>
     public static bool pointerUp { get => S.pointerUp; internal set => S.pointerUp = value; }
     /// <summary>Whether the pointer is inside the game view (not on the letter-box bars).</summary>
     public static bool pointerInView { get => S.pointerInView; internal set => S.pointerInView = value; }
+    /// <summary>The mouse wheel's turn this frame; 0 when it did not move.</summary>
     public static float scrollDelta { get => S.scrollDelta; internal set => S.scrollDelta = value; }
     /// <summary>A gamepad's left stick, each axis -1 to 1 (up is +Y), zero inside the dead zone or without a pad.</summary>
     public static Vector2 stick { get => S.stick; private set => S.stick = value; }
@@ -71,8 +79,11 @@ public static class Input
     /// </summary>
     public static void TapScriptedKey(Key k) => _scriptedTaps[(int)k] = true;
 
+    /// <summary>The key is held this frame.</summary>
     public static bool GetKey(Key k) => keys[(int)k];
+    /// <summary>The key went down this frame.</summary>
     public static bool GetKeyDown(Key k) => keysDown[(int)k];
+    /// <summary>The key went up this frame.</summary>
     public static bool GetKeyUp(Key k) => keysUp[(int)k];
 
     /// <summary>Whether the key went down this frame; a true answer uses the press up, so later readers this frame see none.</summary>
@@ -146,6 +157,7 @@ public static class Input
         keys[i] = held;
     }
 
+    /// <summary>Sets this frame's wheel turn (backends); ignored while a recording is replayed.</summary>
     public static void SetScroll(float delta) { if (!recordedOnly) scrollDelta = delta; }
 
     /// <summary>

@@ -11,10 +11,15 @@ namespace Mox.Engine.Json;
 /// </summary>
 public static class Json
 {
+    /// <summary>The value as compact JSON (public fields in declaration order).</summary>
     public static string ToJson(object? value) => JsonWriter.Write(value);
 
+    /// <summary>
+    /// Parses the text; false with the first error and its position (see <see cref="JsonParser"/>).
+    /// </summary>
     public static bool TryParse(string? text, out JsonNode node, out string? error) => JsonParser.TryParse(text, out node, out error);
 
+    /// <summary>Parses UTF-8 bytes; false with the first error and its position.</summary>
     public static bool TryParse(ReadOnlySpan<byte> utf8, out JsonNode node, out string? error) => JsonParser.TryParse(utf8, out node, out error);
 
     /// <summary>Reads a record from UTF-8 bytes (bytes that are not UTF-8 fail).</summary>
@@ -27,6 +32,9 @@ public static class Json
         return true;
     }
 
+    /// <summary>
+    /// Reads the text into a new <typeparamref name="T"/>; false with the path of the bad value instead of throwing.
+    /// </summary>
     public static bool TryFromJson<T>(string? text, out T? value, out string? error)
     {
         value = default;
@@ -36,6 +44,9 @@ public static class Json
         return true;
     }
 
+    /// <summary>
+    /// Reads the text into a new object of the type; false with the path of the bad value instead of throwing.
+    /// </summary>
     public static bool TryFromJson(string? text, Type type, out object? value, out string? error)
     {
         value = null;

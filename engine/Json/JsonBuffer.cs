@@ -12,11 +12,15 @@ public sealed class JsonBuffer
     byte[] _data;
     int _length;
 
+    /// <summary>A buffer starting at that many bytes (at least 64); it grows as needed.</summary>
     public JsonBuffer(int capacity = 4096) { _data = new byte[Math.Max(64, capacity)]; }
 
+    /// <summary>Bytes written.</summary>
     public int Length => _length;
+    /// <summary>The bytes written.</summary>
     public ReadOnlySpan<byte> Written => _data.AsSpan(0, _length);
 
+    /// <summary>Starts over, keeping the storage.</summary>
     public void Clear() => _length = 0;
 
     Span<byte> Reserve(int n)
@@ -32,16 +36,20 @@ public sealed class JsonBuffer
         _length += bytes.Length;
     }
 
+    /// <summary>Writes one byte as it is.</summary>
     public void Raw(byte b)
     {
         Reserve(1)[0] = b;
         _length++;
     }
 
+    /// <summary>Writes true or false.</summary>
     public void Bool(bool b) => Raw(b ? "true"u8 : "false"u8);
 
+    /// <summary>Writes null.</summary>
     public void Null() => Raw("null"u8);
 
+    /// <summary>Writes a whole number.</summary>
     public void Int(long v)
     {
         v.TryFormat(Reserve(24), out int n, default, CultureInfo.InvariantCulture);

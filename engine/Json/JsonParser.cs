@@ -11,6 +11,7 @@ namespace Mox.Engine.Json;
 /// </summary>
 public static class JsonParser
 {
+    /// <summary>The deepest nesting read.</summary>
     public const int MaxDepth = 64;
 
     static readonly JsonReaderOptions Options = new()
@@ -20,6 +21,7 @@ public static class JsonParser
         AllowTrailingCommas = false,
     };
 
+    /// <summary>Parses the text; false with the first error and its position.</summary>
     public static bool TryParse(string? text, out JsonNode node, out string? error)
     {
         node = JsonNode.Null;

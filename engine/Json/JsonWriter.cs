@@ -14,6 +14,9 @@ public static class JsonWriter
 {
     const int MaxDepth = 64;
 
+    /// <summary>
+    /// The value as compact JSON: public fields in declaration order, the number forms the save file needs.
+    /// </summary>
     public static string Write(object? value)
     {
         var sb = new StringBuilder(256);
@@ -21,6 +24,7 @@ public static class JsonWriter
         return sb.ToString();
     }
 
+    /// <summary>Appends the value as compact JSON.</summary>
     public static void Write(StringBuilder sb, object? value) => WriteValue(sb, value, 0);
 
     static void WriteValue(StringBuilder sb, object? v, int depth)
@@ -143,6 +147,10 @@ public static class JsonWriter
         return s.Contains('.') || s.Contains('E') ? s : s + ".0";
     }
 
+    /// <summary>
+    /// The float's shortest round-trip text, always with a fraction or an exponent; NaN is written 0 and infinities
+    /// as the largest floats.
+    /// </summary>
     public static string FormatFloat(float f)
     {
         if (float.IsNaN(f)) f = 0;
@@ -152,6 +160,7 @@ public static class JsonWriter
         return s.Contains('.') || s.Contains('E') ? s : s + ".0";
     }
 
+    /// <summary>Appends the string as a quoted JSON string with its escapes.</summary>
     public static void WriteString(StringBuilder sb, string s)
     {
         sb.Append('"');

@@ -8,9 +8,12 @@ namespace Mox.Engine;
 /// </summary>
 public sealed class BoxCollider2D : Behaviour
 {
+    /// <summary>The box's size on the object's x and y, in local units.</summary>
     public Vector2 size = Vector2.One;
+    /// <summary>The box's centre relative to the object, in local units.</summary>
     public Vector2 offset;
 
+    /// <summary>The local point lies inside the box or on its edge.</summary>
     public bool Contains(Vector2 local)
     {
         var d = local - offset;

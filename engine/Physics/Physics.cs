@@ -2,11 +2,16 @@ using System.Numerics;
 
 namespace Mox.Engine;
 
+/// <summary>What a ray met.</summary>
 public struct RaycastHit
 {
+    /// <summary>The collider met.</summary>
     public Collider collider;
+    /// <summary>The world point where the ray met it.</summary>
     public Vector3 point;
+    /// <summary>How far along the ray, in world units.</summary>
     public float distance;
+    /// <summary>The transform of the collider's object.</summary>
     public Transform transform => collider.transform;
 }
 
@@ -99,6 +104,7 @@ public static class Physics
         return f;
     }
 
+    /// <summary>The two colliders' volumes overlap now (their objects' current places and scales).</summary>
     public static bool Overlaps(Collider a, Collider b) => Overlaps(Measure(a), Measure(b));
 
     static bool Overlaps(in Footprint a, in Footprint b)

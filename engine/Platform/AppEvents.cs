@@ -19,14 +19,18 @@ public static class AppEvents
 
     static State S => Engine.current.appEvents;
 
+    /// <summary>The app has the focus.</summary>
     public static bool isFocused { get => S.isFocused; private set => S.isFocused = value; }
+    /// <summary>The app is in the background.</summary>
     public static bool isPaused { get => S.isPaused; private set => S.isPaused = value; }
+    /// <summary>The app is shutting down.</summary>
     public static bool isQuitting { get => S.isQuitting; private set => S.isQuitting = value; }
 
     /// <summary>True when the app gains the focus, false when it loses it.</summary>
     public static event Action<bool>? focusChanged { add => S.focusChanged += value; remove => S.focusChanged -= value; }
     /// <summary>True when the app goes to the background, false when it comes back.</summary>
     public static event Action<bool>? pauseChanged { add => S.pauseChanged += value; remove => S.pauseChanged -= value; }
+    /// <summary>Raised once as the app shuts down.</summary>
     public static event Action? quitting { add => S.quitting += value; remove => S.quitting -= value; }
 
     /// <summary>Focus first, then pause (or resume), each to the behaviours and then the listeners.</summary>

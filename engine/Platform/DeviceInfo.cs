@@ -7,21 +7,25 @@ namespace Mox.Engine.Platform;
 /// <summary>The device's system language, numbered in this fixed order (42 = not known).</summary>
 public enum SystemLanguage
 {
+#pragma warning disable CS1591 // each value is the language it names
     Afrikaans, Arabic, Basque, Belarusian, Bulgarian, Catalan, Chinese, Czech, Danish, Dutch,
     English, Estonian, Faroese, Finnish, French, German, Greek, Hebrew, Hungarian, Icelandic,
     Indonesian, Italian, Japanese, Korean, Latvian, Lithuanian, Norwegian, Polish, Portuguese, Romanian,
     Russian, SerboCroatian, Slovak, Slovenian, Spanish, Swedish, Thai, Turkish, Ukrainian, Vietnamese,
     ChineseSimplified, ChineseTraditional, Unknown,
+#pragma warning restore CS1591
 }
 
 /// <summary>What the game asks about the device it runs on.</summary>
 public interface IDeviceInfo
 {
+    /// <summary>The system's language.</summary>
     SystemLanguage systemLanguage { get; }
     /// <summary>Two upper-case letters, from the system's region (or its language); "US" when nothing tells.</summary>
     string countryCode { get; }
     /// <summary>The application's version, "major.minor" or "major.minor.patch".</summary>
     string appVersion { get; }
+    /// <summary>The product's name as the player sees it.</summary>
     string productName { get; }
     /// <summary>The application's identifier (reverse-domain form) used for store pages.</summary>
     string appIdentifier { get; }
@@ -33,15 +37,19 @@ public interface IDeviceInfo
     string deviceUniqueIdentifier { get; }
     /// <summary>Size of the game view in pixels.</summary>
     int screenWidth { get; }
+    /// <summary>Height of the game view in pixels.</summary>
     int screenHeight { get; }
     /// <summary>The part of the view not covered by notches or system bars, in view pixels (origin bottom-left).</summary>
     RectF safeArea { get; }
+    /// <summary>The monitor's refresh rate in Hz.</summary>
     int refreshRate { get; }
+    /// <summary>The computer's memory in megabytes.</summary>
     int systemMemoryMB { get; }
     /// <summary>Names of the graphics quality levels, lowest first.</summary>
     IReadOnlyList<string> qualityLevels { get; }
     /// <summary>The chosen graphics level, clamped to the known levels.</summary>
     int qualityLevel { get; set; }
+    /// <summary>Raised with the new level when <see cref="qualityLevel"/> changes.</summary>
     event Action<int>? qualityChanged;
 }
 
@@ -78,6 +86,7 @@ public static class Locales
         "CN", "CN", "US",
     ];
 
+    /// <summary>The country assumed when nothing tells ("US").</summary>
     public const string DefaultCountry = "US";
 
     /// <summary>Splits a locale into language and region ("en_US.UTF-8" → "en", "US"); empty parts when absent.</summary>
@@ -104,6 +113,9 @@ public static class Locales
         return true;
     }
 
+    /// <summary>
+    /// The language of a locale name ("pt_BR.UTF-8" → Portuguese); Unknown when it names none the engine knows.
+    /// </summary>
     public static SystemLanguage LanguageOf(string? locale)
     {
         Split(locale, out var language, out var region);
@@ -149,6 +161,7 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
     int _quality = 3;
     string? _model, _uid;
 
+    /// <inheritdoc/>
     public event Action<int>? qualityChanged;
 
     /// <param name="environment">Reads an environment variable (tests pass their own).</param>
@@ -163,22 +176,34 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
         productName = asm.GetCustomAttribute<AssemblyProductAttribute>()?.Product is { Length: > 0 } p ? p : asm.GetName().Name ?? "Tarsiel";
     }
 
+    /// <inheritdoc/>
     public SystemLanguage systemLanguage { get; }
+    /// <inheritdoc/>
     public string countryCode { get; }
+    /// <inheritdoc/>
     public string appVersion { get; }
+    /// <inheritdoc/>
     public string productName { get; }
+    /// <inheritdoc/>
     public string appIdentifier { get; set; } = "com.quillfen.tarsiel";
     int? _refreshRate;
     /// <summary>The monitor's refresh rate as the window reports it, unless set.</summary>
     public int refreshRate { get => _refreshRate ?? Screen.refreshRate; set => _refreshRate = value; }
 
+    /// <inheritdoc/>
     public string operatingSystem { get; } = OperatingSystemName();
+    /// <inheritdoc/>
     public string deviceModel => _model ??= ReadModel();
+    /// <inheritdoc/>
     public string deviceUniqueIdentifier => _uid ??= ReadUniqueId();
+    /// <inheritdoc/>
     public int screenWidth => Screen.width;
+    /// <inheritdoc/>
     public int screenHeight => Screen.height;
+    /// <inheritdoc/>
     public RectF safeArea => Screen.safeArea;
 
+    /// <inheritdoc/>
     public int systemMemoryMB
     {
         get
@@ -188,8 +213,10 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
         }
     }
 
+    /// <inheritdoc/>
     public IReadOnlyList<string> qualityLevels => Levels;
 
+    /// <inheritdoc/>
     public int qualityLevel
     {
         get => _quality;
@@ -210,6 +237,10 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
         : OperatingSystem.IsFreeBSD() ? "freebsd"
         : "desktop";
 
+    /// <summary>
+    /// The assembly's version: "1.2.3" from its informational version (without build metadata), else its assembly
+    /// version.
+    /// </summary>
     public static string VersionOf(Assembly asm)
     {
         var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
@@ -258,23 +289,40 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
 public sealed class FakeDeviceInfo : IDeviceInfo
 {
     int _quality = 3;
+    /// <inheritdoc/>
     public SystemLanguage systemLanguage { get; set; } = SystemLanguage.English;
+    /// <inheritdoc/>
     public string countryCode { get; set; } = "US";
+    /// <inheritdoc/>
     public string appVersion { get; set; } = "1.0.0";
+    /// <inheritdoc/>
     public string productName { get; set; } = "Tarsiel";
+    /// <inheritdoc/>
     public string appIdentifier { get; set; } = "com.quillfen.tarsiel";
+    /// <inheritdoc/>
     public string operatingSystem { get; set; } = "linux";
+    /// <inheritdoc/>
     public string deviceModel { get; set; } = "n/a";
+    /// <inheritdoc/>
     public string deviceUniqueIdentifier { get; set; } = "n/a";
+    /// <inheritdoc/>
     public int screenWidth { get; set; } = 1080;
+    /// <inheritdoc/>
     public int screenHeight { get; set; } = 1920;
+    /// <inheritdoc/>
     public RectF safeArea { get; set; } = new(0, 0, 1080, 1920);
+    /// <inheritdoc/>
     public int refreshRate { get; set; } = 60;
+    /// <inheritdoc/>
     public int systemMemoryMB { get; set; } = 4096;
+    /// <summary>The names of the quality levels, lowest first.</summary>
     public List<string> levels = new() { "Very Low", "Low", "Medium", "High", "Very High" };
+    /// <inheritdoc/>
     public IReadOnlyList<string> qualityLevels => levels;
+    /// <inheritdoc/>
     public event Action<int>? qualityChanged;
 
+    /// <inheritdoc/>
     public int qualityLevel
     {
         get => _quality;

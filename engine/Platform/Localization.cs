@@ -7,6 +7,7 @@ public interface ILocalization
     string languageCode { get; }
     /// <summary>The translation of the term, or the term itself when there is none (or it is empty).</summary>
     string Translate(string term);
+    /// <summary>The translation of the term and true, or the term itself and false when there is none.</summary>
     bool TryTranslate(string term, out string translation);
     /// <summary>Raised after the language changes, so texts can re-read their terms.</summary>
     event Action? languageChanged;
@@ -15,14 +16,19 @@ public interface ILocalization
 /// <summary>Terms looked up in a table; an empty entry counts as no translation.</summary>
 public class DictionaryLocalization : ILocalization
 {
+    /// <summary>The translations, by term.</summary>
     protected readonly Dictionary<string, string> terms = new(StringComparer.Ordinal);
     string _language;
 
+    /// <summary>An empty table for that language code.</summary>
     public DictionaryLocalization(string languageCode) { _language = languageCode; }
 
+    /// <inheritdoc/>
     public string languageCode => _language;
+    /// <inheritdoc/>
     public event Action? languageChanged;
 
+    /// <inheritdoc/>
     public bool TryTranslate(string term, out string translation)
     {
         if (!string.IsNullOrEmpty(term) && terms.TryGetValue(term, out var t) && !string.IsNullOrEmpty(t))
@@ -34,6 +40,7 @@ public class DictionaryLocalization : ILocalization
         return false;
     }
 
+    /// <inheritdoc/>
     public string Translate(string term)
     {
         TryTranslate(term, out var t);
@@ -43,8 +50,10 @@ public class DictionaryLocalization : ILocalization
     /// <summary>Adds or replaces a translation (content registers its own terms at start-up).</summary>
     public void Set(string term, string translation) => terms[term] = translation ?? "";
 
+    /// <summary>The number of terms in the table.</summary>
     public int Count => terms.Count;
 
+    /// <summary>Switches the language code and raises <see cref="languageChanged"/> when it changed.</summary>
     protected void ChangeLanguage(string code)
     {
         if (_language == code) return;
@@ -56,6 +65,7 @@ public class DictionaryLocalization : ILocalization
 /// <summary>The game's one language: English, with the few terms whose keys are not already the English text.</summary>
 public sealed class EnglishLocalization : DictionaryLocalization
 {
+    /// <summary>The English table with its few terms.</summary>
     public EnglishLocalization() : base("en")
     {
         Set("VERSION", "Version");
@@ -69,6 +79,8 @@ public sealed class EnglishLocalization : DictionaryLocalization
 /// <summary>Localisation for tests: any language code, any table, language switches on demand.</summary>
 public sealed class FakeLocalization : DictionaryLocalization
 {
+    /// <summary>An empty table for that language (tests add terms).</summary>
     public FakeLocalization(string languageCode = "en") : base(languageCode) { }
+    /// <summary>Switches the language and raises the change event (tests).</summary>
     public void SetLanguage(string code) => ChangeLanguage(code);
 }

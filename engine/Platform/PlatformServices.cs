@@ -14,12 +14,14 @@ public static class PlatformServices
     static IDeviceInfo? _device { get => S._device; set => S._device = value; }
     static ILocalization? _localization { get => S._localization; set => S._localization = value; }
 
+    /// <summary>The device information in use; the desktop's unless another was installed.</summary>
     public static IDeviceInfo device
     {
         get => _device ??= new DesktopDeviceInfo();
         set => _device = value;
     }
 
+    /// <summary>The translations in use; English unless others were installed.</summary>
     public static ILocalization localization
     {
         get => _localization ??= new EnglishLocalization();

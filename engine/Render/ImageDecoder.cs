@@ -15,8 +15,10 @@ public static class ImageDecoder
 
     static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>The bytes start with the PNG signature.</summary>
     public static bool IsPng(ReadOnlySpan<byte> data) => data.Length >= 8 && data[..8].SequenceEqual(PngSignature);
 
+    /// <summary>The bytes start with a JPEG marker.</summary>
     public static bool IsJpeg(ReadOnlySpan<byte> data) => data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
 
     /// <summary>Decodes or throws <see cref="InvalidDataException"/> with the reason.</summary>
@@ -26,6 +28,10 @@ public static class ImageDecoder
         return sprite!;
     }
 
+    /// <summary>
+    /// Decodes PNG or JPEG bytes into a picture named <paramref name="name"/>; false with the reason in
+    /// <paramref name="error"/> for empty, unknown, damaged or oversized data. Never throws.
+    /// </summary>
     public static bool TryDecode(byte[]? data, string name, out Sprite? sprite, out string error)
     {
         sprite = null;

@@ -2,7 +2,14 @@ using StbImageWriteSharp;
 
 namespace Mox.Engine;
 
-public enum PictureFormat { Png, Jpeg }
+/// <summary>The file formats pictures are written in.</summary>
+public enum PictureFormat
+{
+    /// <summary>PNG: lossless, keeps opacity.</summary>
+    Png,
+    /// <summary>JPEG: lossy and smaller, no opacity.</summary>
+    Jpeg
+}
 
 /// <summary>
 /// Encodes pictures as PNG or JPEG. The one encoder of the engine: saved pictures, the picture cache and the
@@ -13,8 +20,10 @@ public static class ImageEncoder
     /// <summary>JPEG quality, 1 to 100.</summary>
     public const int DefaultJpegQuality = 90;
 
+    /// <summary>The picture as PNG bytes.</summary>
     public static byte[] EncodePng(Sprite picture) => Encode(picture, PictureFormat.Png, 0);
 
+    /// <summary>The picture as JPEG bytes at that quality (1 to 100).</summary>
     public static byte[] EncodeJpeg(Sprite picture, int quality = DefaultJpegQuality) => Encode(picture, PictureFormat.Jpeg, quality);
 
     /// <summary>Encodes RGBA pixels, top row first.</summary>
@@ -24,6 +33,9 @@ public static class ImageEncoder
         return Encode(picture.pixels, picture.width, picture.height, format, quality);
     }
 
+    /// <summary>
+    /// RGBA pixels (top row first) of that size encoded in the format; the quality counts for JPEG only.
+    /// </summary>
     public static byte[] Encode(byte[] rgba, int width, int height, PictureFormat format, int quality = DefaultJpegQuality)
     {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)

@@ -6,18 +6,29 @@ namespace Mox.Engine;
 public sealed class Mesh
 {
     static int _nextId;
+    /// <summary>A number unique to this mesh in the process, for the backend's caches.</summary>
     public readonly int id = Interlocked.Increment(ref _nextId);
+    /// <summary>The mesh's name, for logs.</summary>
     public readonly string name;
+    /// <summary>Vertex positions in the mesh's own space.</summary>
     public Vector3[] vertices;
+    /// <summary>Vertex normals, one per vertex.</summary>
     public Vector3[] normals;
     /// <summary>Optional per-vertex colours, multiplied with the renderer's colour.</summary>
     public Color[]? colors;
     /// <summary>Optional per-vertex texture coordinates, used when the renderer has a texture.</summary>
     public Vector2[]? uvs;
+    /// <summary>
+    /// Triangle corners as vertex indices, three per triangle, counter-clockwise seen from outside.
+    /// </summary>
     public ushort[] indices;
     /// <summary>Bounding radius around the origin, for culling and picking.</summary>
     public float bounds;
 
+    /// <summary>
+    /// A mesh from its vertices, normals and triangles, with optional vertex colours and texture coordinates (one per
+    /// vertex).
+    /// </summary>
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, ushort[] indices, Color[]? colors = null, Vector2[]? uvs = null)
     {
         if (uvs != null && uvs.Length != vertices.Length) throw new ArgumentException("one uv per vertex");
@@ -27,6 +38,8 @@ public sealed class Mesh
         foreach (var v in vertices) bounds = MathF.Max(bounds, v.Length());
     }
 
+    /// <summary>The number of triangles.</summary>
     public int triangleCount => indices.Length / 3;
+    /// <inheritdoc/>
     public override string ToString() => name;
 }

@@ -29,7 +29,9 @@ public sealed class MeshBuilder
     /// </summary>
     public Func<Vector3, Vector3, Color>? paint;
 
+    /// <summary>Vertices added so far.</summary>
     public int vertexCount => _pos.Count;
+    /// <summary>Triangles added so far.</summary>
     public int triangleCount => _idx.Count / 3;
 
     /// <summary>Placement of the next primitives.</summary>
@@ -53,16 +55,25 @@ public sealed class MeshBuilder
         return s;
     }
 
+    /// <summary>
+    /// Places the next primitives at that position, rotation (Euler degrees) and scale within the current placement,
+    /// until the scope is disposed.
+    /// </summary>
     public Scope Push(Vector3 position, Vector3 eulerDegrees, Vector3 scale) =>
         Push(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Transform.EulerToQuaternion(eulerDegrees)) * Matrix4x4.CreateTranslation(position));
 
+    /// <summary>
+    /// Moves the next primitives by that offset within the current placement, until the scope is disposed.
+    /// </summary>
     public Scope Push(Vector3 position) => Push(Matrix4x4.CreateTranslation(position));
 
+    /// <summary>A placement in force until disposed; then the one before it is back.</summary>
     public readonly struct Scope : IDisposable
     {
         readonly MeshBuilder _b;
         readonly Matrix4x4 _saved;
         internal Scope(MeshBuilder b, Matrix4x4 saved) { _b = b; _saved = saved; }
+        /// <summary>Restores the placement from before the scope.</summary>
         public void Dispose() => _b.transform = _saved;
     }
 
@@ -97,6 +108,7 @@ public sealed class MeshBuilder
         _idx.Add(a); _idx.Add(b); _idx.Add(c);
     }
 
+    /// <summary>Adds the quad a, b, c, d (counter-clockwise) as two triangles.</summary>
     public void Quad(int a, int b, int c, int d) { Triangle(a, b, c); Triangle(a, c, d); }
 
     /// <summary>A flat polygon with one normal, vertices counter-clockwise seen from the front.</summary>
@@ -227,6 +239,9 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// Adds a sphere of that radius around the centre, with that many segments around and rings from pole to pole.
+    /// </summary>
     public MeshBuilder Sphere(Vector3 center, float radius, int segments = 10, int rings = 7) =>
         Ellipsoid(center, new Vector3(radius), segments, rings);
 
@@ -631,8 +646,10 @@ public sealed class MeshBuilder
         return (min, max);
     }
 
+    /// <summary>The vertex positions added so far.</summary>
     public IReadOnlyList<Vector3> positions => _pos;
 
+    /// <summary>Forgets everything added, keeping the current colour and placement.</summary>
     public void Clear() { _pos.Clear(); _nrm.Clear(); _col.Clear(); _idx.Clear(); }
 
     /// <summary>The finished mesh; vertex colours are kept unless every one is white.</summary>

@@ -12,9 +12,12 @@ public class MeshRenderer : Behaviour
 
     static Registry<MeshRenderer> _all => S._all;
     int _slot = -1;
+    /// <summary>The enabled mesh renderers, in the order they were enabled.</summary>
     public static IReadOnlyList<MeshRenderer> All => _all.Items;
 
+    /// <summary>The mesh drawn; null draws nothing.</summary>
     public Mesh? mesh;
+    /// <summary>The colour the mesh is drawn in (its vertex colours are multiplied by it).</summary>
     public Color color = Color.White;
     /// <summary>Unlit meshes (shadows, glows, effects) ignore the light.</summary>
     public bool unlit;
@@ -26,8 +29,11 @@ public class MeshRenderer : Behaviour
     public Sprite? texture;
     /// <summary>Texture coordinates are uv × uvScale + uvOffset: a larger scale repeats the picture more often.</summary>
     public System.Numerics.Vector2 uvScale = System.Numerics.Vector2.One;
+    /// <summary>The offset added to the texture coordinates (a scrolling texture).</summary>
     public System.Numerics.Vector2 uvOffset;
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => _all.Add(this);
+    /// <inheritdoc/>
     protected internal override void OnDisable() => _all.Remove(this);
 }

@@ -14,6 +14,7 @@ public sealed class RenderTexture
 
     static State S => Engine.current.renderTargets;
 
+    /// <summary>The picture's size in pixels.</summary>
     public readonly int width, height;
     /// <summary>Bits of the depth buffer (0, 16 or 24).</summary>
     public readonly int depth;
@@ -21,10 +22,12 @@ public sealed class RenderTexture
     public static RenderTexture? active { get => S.active; set => S.active = value; }
 
     Sprite? _contents;
+    /// <summary>The picture has been freed; it can no longer be rendered into.</summary>
     public bool released { get; private set; }
     /// <summary>Whether a render has filled the picture.</summary>
     public bool rendered => _contents != null;
 
+    /// <summary>A picture of that size in pixels (each at least 1) with a depth buffer of that many bits.</summary>
     public RenderTexture(int width, int height, int depth = 24)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height}");
@@ -54,6 +57,7 @@ public sealed class RenderTexture
         return true;
     }
 
+    /// <summary>Frees the picture's resources in the backend; using it afterwards renders nothing.</summary>
     public void Release()
     {
         released = true;

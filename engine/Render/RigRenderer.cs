@@ -3,7 +3,15 @@ using System.Numerics;
 namespace Mox.Engine;
 
 /// <summary>How the model's colours are overridden.</summary>
-public enum MaterialOverride { None, Grey, Flash }
+public enum MaterialOverride
+{
+    /// <summary>The model's own palette.</summary>
+    None,
+    /// <summary>Every part in a grey of its own brightness (a locked model).</summary>
+    Grey,
+    /// <summary>Every part washed towards white (a hit flash).</summary>
+    Flash
+}
 
 /// <summary>
 /// Draws a rig at its object's transform and plays one clip on a track: loop or once, with a time scale.
@@ -20,6 +28,7 @@ public sealed class RigRenderer : Behaviour
 
     static Registry<RigRenderer> _all => S._all;
     int _slot = -1;
+    /// <summary>The enabled rig renderers, in the order they were enabled.</summary>
     public static IReadOnlyList<RigRenderer> All => _all.Items;
 
     Rig? _rig;
@@ -29,14 +38,18 @@ public sealed class RigRenderer : Behaviour
     float _time;
     Matrix4x4[] _partWorld = Array.Empty<Matrix4x4>();
 
+    /// <summary>Speed of the clip: 1 normal, 0 stands still.</summary>
     public float timeScale = 1f;
+    /// <summary>Which of the rig's palettes colours the parts.</summary>
     public int paletteIndex;
+    /// <summary>Draws the whole model grey or flashing instead of its palette.</summary>
     public MaterialOverride materialOverride;
     /// <summary>Multiplied with every part colour (alpha fades the model out).</summary>
     public Color tint = Color.White;
     /// <summary>Raised once when a clip played once reaches its end.</summary>
     public event Action<string>? onClipEnd;
 
+    /// <summary>The model drawn; setting it stops the clip and starts from a pose at rest.</summary>
     public Rig? rig
     {
         get => _rig;
@@ -49,12 +62,18 @@ public sealed class RigRenderer : Behaviour
         }
     }
 
+    /// <summary>The pose of the current frame; null without a model.</summary>
     public RigPose? pose => _pose;
+    /// <summary>The name of the clip playing, or null.</summary>
     public string? currentClip => _clip?.name;
+    /// <summary>Seconds into the clip.</summary>
     public float clipTime => _time;
+    /// <summary>A clip is playing: a loop, or a clip played once that has not reached its end.</summary>
     public bool isPlaying => _clip != null && (_loop || _time < _clip.length);
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => _all.Add(this);
+    /// <inheritdoc/>
     protected internal override void OnDisable() => _all.Remove(this);
 
     /// <summary>Plays a clip by name from its start; unknown names are logged once and ignored.</summary>
@@ -78,6 +97,7 @@ public sealed class RigRenderer : Behaviour
         _pose?.Reset();
     }
 
+    /// <inheritdoc/>
     protected internal override void Update() => Advance(Time.deltaTime);
 
     /// <summary>Moves the clip on by dt seconds (times <see cref="timeScale"/>); the frame update does this on scaled time.</summary>

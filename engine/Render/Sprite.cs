@@ -7,8 +7,11 @@ namespace Mox.Engine;
 public sealed class Sprite
 {
     static int _nextId;
+    /// <summary>A number unique to this picture in the process, for the backend's caches.</summary>
     public readonly int id = Interlocked.Increment(ref _nextId);
+    /// <summary>The picture's name, for logs and lookups.</summary>
     public readonly string name;
+    /// <summary>The size in pixels.</summary>
     public readonly int width, height;
     byte[]? _pixels;
     Func<Sprite>? _paint;
@@ -17,6 +20,7 @@ public sealed class Sprite
     /// <summary>Border in pixels kept unscaled when drawn stretched (nine-slice); 0 stretches the whole picture.</summary>
     public float border;
 
+    /// <summary>An empty (transparent) picture of that size in pixels.</summary>
     public Sprite(string name, int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
@@ -58,6 +62,7 @@ public sealed class Sprite
         return _pixels;
     }
 
+    /// <summary>Sets one pixel (origin top-left); a point outside the picture is ignored.</summary>
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
@@ -65,6 +70,7 @@ public sealed class Sprite
         pixels[i] = c.R8; pixels[i + 1] = c.G8; pixels[i + 2] = c.B8; pixels[i + 3] = c.A8;
     }
 
+    /// <summary>The colour of one pixel (origin top-left); a point outside the picture throws.</summary>
     public Color GetPixel(int x, int y)
     {
         int i = (y * width + x) * 4;
@@ -95,5 +101,6 @@ public sealed class Sprite
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString() => name;
 }

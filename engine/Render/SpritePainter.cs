@@ -16,6 +16,7 @@ public readonly struct Brush
         _kind = kind; _a = a; _b = b; _p0 = p0; _p1 = p1; _radius = radius;
     }
 
+    /// <summary>A flat brush of that colour.</summary>
     public static implicit operator Brush(Color c) => new(Kind.Flat, c, c, default, default, 0);
 
     /// <summary>Colour a at p0 turning into b at p1 (clamped beyond).</summary>
@@ -27,6 +28,7 @@ public readonly struct Brush
     /// <summary>Colour inner at the centre turning into outer at the radius.</summary>
     public static Brush Radial(Vector2 centre, float radius, Color inner, Color outer) => new(Kind.Radial, inner, outer, centre, default, radius);
 
+    /// <summary>The brush's colour at a point in sprite pixels.</summary>
     public Color At(float x, float y)
     {
         switch (_kind)
@@ -55,14 +57,19 @@ public readonly struct Brush
 /// </summary>
 public sealed class SpritePainter
 {
+    /// <summary>The picture painted into.</summary>
     public readonly Sprite sprite;
     readonly int _w, _h;
 
+    /// <summary>A painter for an existing picture.</summary>
     public SpritePainter(Sprite sprite) { this.sprite = sprite; _w = sprite.width; _h = sprite.height; }
 
+    /// <summary>A painter for a new transparent picture of that size in pixels.</summary>
     public static SpritePainter Create(string name, int width, int height) => new(new Sprite(name, width, height));
 
+    /// <summary>The picture's width in pixels.</summary>
     public int width => _w;
+    /// <summary>The picture's height in pixels.</summary>
     public int height => _h;
 
     int _cx0, _cy0, _cx1 = int.MaxValue, _cy1 = int.MaxValue;
@@ -75,11 +82,13 @@ public sealed class SpritePainter
         return this;
     }
 
+    /// <summary>Lets painting reach the whole picture again.</summary>
     public SpritePainter ResetClip() { _cx0 = _cy0 = 0; _cx1 = _cy1 = int.MaxValue; return this; }
 
     /// <summary>Signed distance (pixels, negative inside) of a point to a shape.</summary>
     public delegate float Sdf(float x, float y);
 
+    /// <summary>Fills the whole picture (inside the clip) with the colour, replacing what was there.</summary>
     public SpritePainter Clear(Color c)
     {
         byte r = c.R8, g = c.G8, b = c.B8, a = c.A8;
@@ -129,8 +138,12 @@ public sealed class SpritePainter
 
     // ------------------------------------------------------------------ distance functions
 
+    /// <summary>Signed distance of a point to a circle.</summary>
     public static float SdCircle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
+    /// <summary>
+    /// Signed distance of a point to a rectangle (corner, size) with rounded corners of that radius.
+    /// </summary>
     public static float SdRoundedRect(float x, float y, float rx, float ry, float w, float h, float radius)
     {
         radius = Math.Clamp(radius, 0, MathF.Min(w, h) * 0.5f);
@@ -141,6 +154,7 @@ public sealed class SpritePainter
         return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - radius;
     }
 
+    /// <summary>Distance of a point to the segment from a to b.</summary>
     public static float SdSegment(float x, float y, float ax, float ay, float bx, float by)
     {
         float pax = x - ax, pay = y - ay, bax = bx - ax, bay = by - ay;
@@ -187,9 +201,11 @@ public sealed class SpritePainter
 
     // ------------------------------------------------------------------ shapes
 
+    /// <summary>Fills a rectangle (corner, size) with the brush.</summary>
     public SpritePainter FillRect(float x, float y, float w, float h, Brush brush)
         => FillShape((px, py) => SdRoundedRect(px, py, x, y, w, h, 0), x, y, x + w, y + h, brush);
 
+    /// <summary>Fills a rectangle (corner, size) with corners rounded to that radius.</summary>
     public SpritePainter FillRoundedRect(float x, float y, float w, float h, float radius, Brush brush)
         => FillShape((px, py) => SdRoundedRect(px, py, x, y, w, h, radius), x, y, x + w, y + h, brush);
 
@@ -198,6 +214,7 @@ public sealed class SpritePainter
         => FillShape((px, py) => { float d = SdRoundedRect(px, py, x, y, w, h, radius); return MathF.Max(d, -d - width); },
             x, y, x + w, y + h, brush);
 
+    /// <summary>Fills a circle.</summary>
     public SpritePainter FillCircle(float cx, float cy, float r, Brush brush)
         => FillShape((px, py) => SdCircle(px, py, cx, cy, r), cx - r, cy - r, cx + r, cy + r, brush);
 
@@ -206,6 +223,7 @@ public sealed class SpritePainter
         => FillShape((px, py) => MathF.Abs(SdCircle(px, py, cx, cy, r)) - width * 0.5f,
             cx - r - width, cy - r - width, cx + r + width, cy + r + width, brush);
 
+    /// <summary>Fills an ellipse of those radii, turned by the angle in degrees.</summary>
     public SpritePainter FillEllipse(float cx, float cy, float rx, float ry, Brush brush, float rotationDeg = 0)
     {
         float rad = rotationDeg * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
@@ -219,6 +237,7 @@ public sealed class SpritePainter
         }, cx - e, cy - e, cx + e, cy + e, brush);
     }
 
+    /// <summary>Fills the polygon through the points at that opacity (0..1).</summary>
     public SpritePainter FillPolygon(Vector2[] pts, Brush brush, float opacity = 1f)
     {
         if (pts.Length < 3) return this;
@@ -226,6 +245,10 @@ public sealed class SpritePainter
         return FillShape((px, py) => SdPolygon(px, py, pts), x0, y0, x1, y1, brush, opacity);
     }
 
+    /// <summary>
+    /// Strokes the line through the points at that width, closing it back to the first point when
+    /// <paramref name="closed"/>.
+    /// </summary>
     public SpritePainter StrokePolyline(Vector2[] pts, float width, Brush brush, bool closed = false)
     {
         if (pts.Length < 2) return this;
@@ -254,6 +277,9 @@ public sealed class SpritePainter
             MathF.Min(x0, x1) - hw, MathF.Min(y0, y1) - hw, MathF.Max(x0, x1) + hw, MathF.Max(y0, y1) + hw, brush);
     }
 
+    /// <summary>
+    /// Fills a star of that many points between the outer and inner radius, turned by the angle in degrees.
+    /// </summary>
     public SpritePainter FillStar(float cx, float cy, float rOuter, float rInner, int points, float rotationDeg, Brush brush)
         => FillPolygon(StarPoints(cx, cy, rOuter, rInner, points, rotationDeg), brush);
 
@@ -278,6 +304,10 @@ public sealed class SpritePainter
 
     // ------------------------------------------------------------------ point sets
 
+    /// <summary>
+    /// The corners of a star of that many points between the outer and inner radius, turned by the angle in degrees,
+    /// alternating outer and inner.
+    /// </summary>
     public static Vector2[] StarPoints(float cx, float cy, float rOuter, float rInner, int points, float rotationDeg = -90)
     {
         var pts = new Vector2[points * 2];

@@ -15,12 +15,19 @@ public interface IReplayProbe
 /// <summary>One frame's input as the game saw it, plus the frame's step, the view's size and the focus.</summary>
 public struct ReplayInput
 {
+    /// <summary>Seconds the frame stepped.</summary>
     public float dt;
+    /// <summary>The pointer's position in game-view pixels (origin bottom-left).</summary>
     public Vector2 pointer;
+    /// <summary>The pointer is held; the pointer is inside the game view.</summary>
     public bool held, inView;
+    /// <summary>The keys held, one bit per key.</summary>
     public uint keys;
+    /// <summary>The mouse wheel's turn.</summary>
     public float scroll;
+    /// <summary>The game view's size in pixels.</summary>
     public int width, height;
+    /// <summary>The window has the focus.</summary>
     public bool focused;
 }
 
@@ -37,6 +44,10 @@ public sealed class RecordingBackend : IBackend
     ReplayInput _last;
     int _frame, _second;
 
+    /// <summary>
+    /// Records the game run by <paramref name="inner"/> into the writer, with the probe's values once a second when
+    /// given.
+    /// </summary>
     public RecordingBackend(IBackend inner, ReplayWriter output, IReplayProbe? probe)
     {
         _inner = inner;
@@ -45,13 +56,18 @@ public sealed class RecordingBackend : IBackend
         _values = new double[probe?.names.Count ?? 0];
     }
 
+    /// <summary>The backend that runs the game.</summary>
     public IBackend inner => _inner;
     /// <summary>Frames recorded so far.</summary>
     public int frames => _frame;
+    /// <inheritdoc/>
     public bool quitRequested => _inner.quitRequested;
+    /// <inheritdoc/>
     public bool focused => _inner.focused;
+    /// <inheritdoc/>
     public IAudioDevice audio => _inner.audio;
 
+    /// <inheritdoc/>
     public float BeginFrame()
     {
         float dt = _inner.BeginFrame();
@@ -74,8 +90,10 @@ public sealed class RecordingBackend : IBackend
         return dt;
     }
 
+    /// <inheritdoc/>
     public void Render() => _inner.Render();
 
+    /// <inheritdoc/>
     public void EndFrame()
     {
         _inner.EndFrame();
@@ -88,17 +106,24 @@ public sealed class RecordingBackend : IBackend
         _out.End();
     }
 
+    /// <inheritdoc/>
     public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
+    /// <inheritdoc/>
     public bool RenderCamera(Camera camera, RenderTexture target, out string reason) => _inner.RenderCamera(camera, target, out reason);
+    /// <inheritdoc/>
     public void Shutdown() => _inner.Shutdown();
 }
 
 /// <summary>The frames of a recording: input changes and checkpoints by frame number.</summary>
 public sealed class ReplayTrack
 {
+    /// <summary>The probe's values at one frame.</summary>
+    /// <param name="frame">The frame they were read after.</param>
+    /// <param name="values">The values, in the probe's order.</param>
     public readonly record struct Checkpoint(int frame, double[] values);
 
     readonly List<(int frame, char kind, string[] fields)> _events = new();
+    /// <summary>The checkpoints, by frame.</summary>
     public readonly List<Checkpoint> checkpoints = new();
     /// <summary>The last frame the recording holds.</summary>
     public int frames { get; private set; }
@@ -135,7 +160,9 @@ public sealed class ReplayTrack
         return true;
     }
 
+    /// <summary>Recorded events other than input (in order).</summary>
     public int eventCount => _events.Count;
+    /// <summary>The recorded event at that index: its frame, kind letter and fields.</summary>
     public (int frame, char kind, string[] fields) EventAt(int i) => _events[i];
 
     /// <summary>Ends the track at a given frame (the end record's count, when it is later than the last event).</summary>
@@ -166,9 +193,15 @@ public sealed class ReplayBackend : IBackend
 
     /// <summary>The first checkpoint that did not match: its frame, the frame of the last one that did, and what differs.</summary>
     public (int frame, int lastGood, string what)? mismatch { get; private set; }
+    /// <summary>Checkpoints that matched so far.</summary>
     public int checkpointsMatched { get; private set; }
+    /// <summary>Frames played back so far.</summary>
     public int framesPlayed => _frame;
 
+    /// <summary>
+    /// Plays the track back through <paramref name="inner"/>'s window (or headless), comparing the probe's values
+    /// with the checkpoints when given.
+    /// </summary>
     public ReplayBackend(IBackend inner, ReplayTrack track, IReplayProbe? probe)
     {
         _inner = inner;
@@ -181,10 +214,14 @@ public sealed class ReplayBackend : IBackend
         _now.height = Screen.height;
     }
 
+    /// <inheritdoc/>
     public bool quitRequested => _frame >= _track.frames || mismatch != null || _inner.quitRequested;
+    /// <inheritdoc/>
     public bool focused => _now.focused;
+    /// <inheritdoc/>
     public IAudioDevice audio => _inner.audio;
 
+    /// <inheritdoc/>
     public float BeginFrame()
     {
         _frame++;
@@ -219,8 +256,10 @@ public sealed class ReplayBackend : IBackend
 
     static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
+    /// <inheritdoc/>
     public void Render() { if (_show) _inner.Render(); }
 
+    /// <inheritdoc/>
     public void EndFrame()
     {
         if (_show) _inner.EndFrame();
@@ -252,9 +291,12 @@ public sealed class ReplayBackend : IBackend
         mismatch = (_frame, lastGood, what);
     }
 
+    /// <inheritdoc/>
     public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
+    /// <inheritdoc/>
     public bool RenderCamera(Camera camera, RenderTexture target, out string reason) => _inner.RenderCamera(camera, target, out reason);
 
+    /// <inheritdoc/>
     public void Shutdown()
     {
         Input.recordedOnly = false;

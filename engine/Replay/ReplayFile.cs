@@ -11,7 +11,9 @@ namespace Mox.Engine.Replay;
 /// </summary>
 public static class ReplayFormat
 {
+    /// <summary>The first word of every replay file.</summary>
     public const string Magic = "TARSIEL-REPLAY";
+    /// <summary>The format's version, written after <see cref="Magic"/>.</summary>
     public const int Version = 1;
     /// <summary>Longest line read back; a longer one is damage, not a recording.</summary>
     public const int MaxLineBytes = 64 << 20;
@@ -42,6 +44,7 @@ public sealed class ReplayWriter : IDisposable
     uint _check;
     bool _failed;
 
+    /// <summary>A writer into the stream; writes the format line at once.</summary>
     public ReplayWriter(Stream stream)
     {
         _stream = stream;
@@ -60,6 +63,7 @@ public sealed class ReplayWriter : IDisposable
     /// <summary>One ASCII letter.</summary>
     public ReplayWriter Char(char c) { Separate(); Put(c < 128 && c > ' ' ? c : '?'); return this; }
 
+    /// <summary>A whole number.</summary>
     public ReplayWriter Int(long v)
     {
         Separate();
@@ -83,6 +87,7 @@ public sealed class ReplayWriter : IDisposable
         return PutChars(n);
     }
 
+    /// <summary>A number in hexadecimal.</summary>
     public ReplayWriter Hex(uint v)
     {
         Separate();
@@ -150,6 +155,7 @@ public sealed class ReplayWriter : IDisposable
         Array.Resize(ref _bytes, Math.Max(_bytes.Length * 2, _length + more));
     }
 
+    /// <summary>Ends writing and closes the stream.</summary>
     public void Dispose()
     {
         try { _stream.Dispose(); }
@@ -160,7 +166,9 @@ public sealed class ReplayWriter : IDisposable
 /// <summary>A replay file read back and checked; every line's fields split on single spaces.</summary>
 public sealed class ReplayDocument
 {
+    /// <summary>The format version the file names.</summary>
     public int version;
+    /// <summary>The lines after the first, each split into its fields.</summary>
     public readonly List<string[]> lines = new();
     /// <summary>The file stops in the middle of a line (writing it failed); that line is dropped.</summary>
     public bool cut;
@@ -191,6 +199,9 @@ public sealed class ReplayDocument
     /// <summary>A check as written: eight lower-case hex digits.</summary>
     static byte[] CheckText(uint check) => Encoding.ASCII.GetBytes(check.ToString("x8", CultureInfo.InvariantCulture));
 
+    /// <summary>
+    /// Reads and checks replay bytes; false with a message for the player when they are damaged or not a replay.
+    /// </summary>
     public static bool TryParse(ReadOnlySpan<byte> data, out ReplayDocument doc, out string error)
     {
         doc = new ReplayDocument();

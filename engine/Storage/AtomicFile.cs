@@ -3,7 +3,15 @@ using System.Text;
 namespace Mox.Engine;
 
 /// <summary>Outcome of a file write: ok, or why not (disk full is told apart, whatever the platform's words).</summary>
-public enum WriteResult { Ok, DiskFull, Failed }
+public enum WriteResult
+{
+    /// <summary>The file was written and swapped in.</summary>
+    Ok,
+    /// <summary>The disk (or the quota) is full; the old file is untouched.</summary>
+    DiskFull,
+    /// <summary>Any other failure; the old file is untouched.</summary>
+    Failed
+}
 
 /// <summary>
 /// Whole-file writes that never leave a half-written file: write a temporary file beside the target,
@@ -26,9 +34,17 @@ public static class AtomicFile
     /// <summary>Test seam: runs after the temporary file is written and before it replaces the target.</summary>
     internal static Action<string>? beforeReplace { get => S.beforeReplace; set => S.beforeReplace = value; }
 
+    /// <summary>
+    /// Writes the text (UTF-8, no byte-order mark) as the whole file, keeping the old file as path + ".bak" when
+    /// asked; the reason in <paramref name="error"/> on failure.
+    /// </summary>
     public static WriteResult WriteAllText(string path, string text, bool keepBackup, out string? error)
         => WriteAllBytes(path, Utf8NoBom.GetBytes(text), keepBackup, out error);
 
+    /// <summary>
+    /// Writes the bytes as the whole file, keeping the old file as path + ".bak" when asked; the reason in
+    /// <paramref name="error"/> on failure.
+    /// </summary>
     public static WriteResult WriteAllBytes(string path, byte[] bytes, bool keepBackup, out string? error)
         => WriteAllBytes(path, bytes, bytes.Length, keepBackup, out error);
 

@@ -39,10 +39,12 @@ public sealed class BackgroundFileWriter
     long _submitted, _completed;
     Outcome? _outcome, _taken;
 
+    /// <summary>A writer whose thread (started on first use) carries that name.</summary>
     public BackgroundFileWriter(string name = "file writer") { _name = name; }
 
     /// <summary>Snapshots handed in so far; those written or superseded by a written one count as done.</summary>
     public long submitted => _submitted;
+    /// <summary>Snapshots written or superseded by a written one.</summary>
     public long completed => Volatile.Read(ref _completed);
 
     /// <summary>Hands a snapshot of the whole file to the writer (main thread); a snapshot still waiting is replaced.</summary>

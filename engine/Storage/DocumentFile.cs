@@ -5,6 +5,7 @@ namespace Mox.Engine;
 /// <summary>How a document read ended.</summary>
 public enum ReadStatus
 {
+    /// <summary>The file was read.</summary>
     Ok,
     /// <summary>There is no such file.</summary>
     Missing,

@@ -25,12 +25,14 @@ public static class KeyValueStore
     // Float values are held in double precision: a time in seconds since 1970 needs more than a float's 24 bits.
     internal readonly record struct Entry(Kind kind, int i, double f, string? s);
 
+    /// <summary>The settings file's name in the data directory.</summary>
     public const string FileName = "settings.kv";
     static Dictionary<string, Entry> _values => S._values;
     static bool _dirty { get => S._dirty; set => S._dirty = value; }
     static bool _loaded { get => S._loaded; set => S._loaded = value; }
     static string? _path { get => S._path; set => S._path = value; }
 
+    /// <summary>The settings file's full path.</summary>
     public static string path => _path ??= DataPaths.Combine(FileName);
 
     /// <summary>Loads from a file (tests and the Program pass the data directory's file).</summary>
@@ -134,14 +136,17 @@ public static class KeyValueStore
         }
     }
 
+    /// <summary>A setting of that key exists.</summary>
     public static bool HasKey(string key) { EnsureLoaded(); return _values.ContainsKey(key); }
 
+    /// <summary>The int setting, or the default when it is missing (or not an int).</summary>
     public static int GetInt(string key, int defaultValue = 0)
     {
         EnsureLoaded();
         return _values.TryGetValue(key, out var e) && e.kind == Kind.Int ? e.i : defaultValue;
     }
 
+    /// <summary>The float setting, or the default when it is missing (or not a number).</summary>
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         EnsureLoaded();
@@ -155,13 +160,16 @@ public static class KeyValueStore
         return _values.TryGetValue(key, out var e) && e.kind == Kind.Float ? e.f : defaultValue;
     }
 
+    /// <summary>The text setting, or the default when it is missing (or not a text).</summary>
     public static string GetString(string key, string defaultValue = "")
     {
         EnsureLoaded();
         return _values.TryGetValue(key, out var e) && e.kind == Kind.String ? e.s ?? defaultValue : defaultValue;
     }
 
+    /// <summary>Stores an int setting.</summary>
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+    /// <summary>Stores a float setting.</summary>
     public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
     /// <summary>Keeps a float setting in full precision under the same key; <see cref="GetFloat"/> still reads it.</summary>
     public static void SetDouble(string key, double value) => Set(key, new Entry(Kind.Float, 0, value, null));
@@ -185,7 +193,9 @@ public static class KeyValueStore
         _dirty = true;
     }
 
+    /// <summary>Deletes the setting; a missing key is ignored.</summary>
     public static void DeleteKey(string key) { EnsureLoaded(); if (_values.Remove(key)) _dirty = true; }
+    /// <summary>Deletes every setting.</summary>
     public static void DeleteAll() { EnsureLoaded(); if (_values.Count > 0) { _values.Clear(); _dirty = true; } }
 
     /// <summary>One writer for the process: the file goes to disk off the main thread, which never waits for it.</summary>

@@ -1,7 +1,9 @@
 namespace Mox.Engine;
 
+/// <summary>An easing curve of a tween: In starts slow, Out ends slow, InOut does both, in the named family of curves.</summary>
 public enum Ease
 {
+#pragma warning disable CS1591 // each value is the curve it names (see Easing)
     Linear,
     InSine, OutSine, InOutSine,
     InQuad, OutQuad, InOutQuad,
@@ -13,6 +15,7 @@ public enum Ease
     InBack, OutBack, InOutBack,
     InElastic, OutElastic, InOutElastic,
     InBounce, OutBounce, InOutBounce,
+#pragma warning restore CS1591
 }
 
 /// <summary>The standard easing curves: each maps 0 to 0 and 1 to 1.</summary>
@@ -21,6 +24,7 @@ public static class Easing
     const float C1 = 1.70158f, C2 = C1 * 1.525f, C3 = C1 + 1f;
     const float C4 = 2f * MathF.PI / 3f, C5 = 2f * MathF.PI / 4.5f;
 
+    /// <summary>The curve's value at <paramref name="t"/> (0 to 1; clamped).</summary>
     public static float Evaluate(Ease ease, float t)
     {
         if (t <= 0f) return 0f;

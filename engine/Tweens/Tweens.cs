@@ -3,7 +3,14 @@ using Mox.Engine.UI;
 
 namespace Mox.Engine;
 
-public enum LoopType { Restart, PingPong }
+/// <summary>How a looping tween repeats.</summary>
+public enum LoopType
+{
+    /// <summary>Jumps back to the start each time.</summary>
+    Restart,
+    /// <summary>Runs back and forth.</summary>
+    PingPong
+}
 
 enum TweenKind { Move, LocalMove, Scale, Value, Alpha, Fill, UIMove, UIScale, Rotate, Color }
 
@@ -53,27 +60,48 @@ public readonly struct Tween
 
     Tweener? T => _t != null && _t.live && _t.version == _version ? _t : null;
 
+    /// <summary>The tween is still running (or waiting for its delay).</summary>
     public bool isActive => T != null;
+    /// <summary>The tween is paused.</summary>
     public bool isPaused => T?.paused ?? false;
+    /// <summary>Seconds one play takes.</summary>
     public float duration => T?.duration ?? 0;
 
+    /// <summary>Sets the easing curve; answers the handle for chaining.</summary>
     public Tween SetEase(Ease ease) { if (T is { } t) t.ease = ease; return this; }
+    /// <summary>Waits that many seconds before starting; answers the handle for chaining.</summary>
     public Tween SetDelay(float seconds) { if (T is { } t) { t.delay = seconds; t.delayLeft = seconds; } return this; }
     /// <summary>Plays count times in all (-1 for ever); ping-pong counts each direction as one.</summary>
     public Tween SetLoops(int count, LoopType type = LoopType.Restart) { if (T is { } t) { t.loops = count == 0 ? 1 : count; t.loopType = type; } return this; }
     /// <summary>Runs on unscaled time, so it moves while the game is paused.</summary>
     public Tween SetUnscaled(bool unscaled = true) { if (T is { } t) t.unscaled = unscaled; return this; }
+    /// <summary>Sets the id <see cref="Tweens.KillById"/> finds it by; answers the handle for chaining.</summary>
     public Tween SetId(object id) { if (T is { } t) t.id = id; return this; }
     /// <summary>What Kill and Pause find the tween by; a scene object, behaviour or UI element also becomes its host.</summary>
     public Tween SetTarget(object target) { if (T is { } t) { t.target = target; Tweens.SetHost(t, Tweens.HostOf(target) ?? t.host); } return this; }
+    /// <summary>
+    /// Runs the callback once when the tween completes (not when killed without completing); answers the handle.
+    /// </summary>
     public Tween OnComplete(Action callback) { if (T is { } t) t.onComplete = callback; return this; }
+    /// <summary>
+    /// Runs the callback every frame with the current value (a value tween) or the eased progress 0..1; answers the
+    /// handle.
+    /// </summary>
     public Tween OnUpdate(Action<float> callback) { if (T is { } t) t.onUpdate = callback; return this; }
     /// <summary>Sets the start value instead of reading it from the target when the tween starts.</summary>
     public Tween From(Vector3 from) { if (T is { } t) { t.from = from; t.fromSet = true; } return this; }
+    /// <summary>
+    /// Starts from that value instead of the target's current one; answers the handle for chaining.
+    /// </summary>
     public Tween From(float from) { if (T is { } t) { t.from = new Vector3(from, 0, 0); t.fromSet = true; } return this; }
 
+    /// <summary>
+    /// Stops the tween; with <paramref name="complete"/> it jumps to its end value and runs its completion callback.
+    /// </summary>
     public void Kill(bool complete = false) { if (T is { } t) Tweens.KillTweener(t, complete); }
+    /// <summary>Pauses the tween where it is.</summary>
     public void Pause() { if (T is { } t) t.paused = true; }
+    /// <summary>Resumes a paused tween.</summary>
     public void Resume() { if (T is { } t) t.paused = false; }
 }
 
@@ -114,6 +142,7 @@ public static class Tweens
     static Stack<Tweener> _pool => S.pool;
     static int _ticking { get => S.ticking; set => S.ticking = value; }
 
+    /// <summary>Tweens running now.</summary>
     public static int RunningCount => _running.Count;
 
     static Tween Start(TweenKind kind, object? target, float duration)
@@ -130,16 +159,19 @@ public static class Tweens
         return new Tween(t);
     }
 
+    /// <summary>Moves the transform's world position to the point over that many seconds.</summary>
     public static Tween Move(Transform tr, Vector3 to, float duration)
     {
         var h = Start(TweenKind.Move, tr, duration); var t = _running[^1]; t.transform = tr; t.to = to; return h;
     }
 
+    /// <summary>Moves the transform's local position to the point over that many seconds.</summary>
     public static Tween LocalMove(Transform tr, Vector3 to, float duration)
     {
         var h = Start(TweenKind.LocalMove, tr, duration); var t = _running[^1]; t.transform = tr; t.to = to; return h;
     }
 
+    /// <summary>Scales the transform to that local scale over that many seconds.</summary>
     public static Tween Scale(Transform tr, Vector3 to, float duration)
     {
         var h = Start(TweenKind.Scale, tr, duration); var t = _running[^1]; t.transform = tr; t.to = to; return h;
@@ -171,11 +203,13 @@ public static class Tweens
         var h = Start(TweenKind.Alpha, e, duration); var t = _running[^1]; t.element = e; t.to = new Vector3(to, 0, 0); return h;
     }
 
+    /// <summary>Tweens the image's fill amount (0..1) over that many seconds.</summary>
     public static Tween Fill(UIImage image, float to, float duration)
     {
         var h = Start(TweenKind.Fill, image, duration); var t = _running[^1]; t.element = image; t.to = new Vector3(to, 0, 0); return h;
     }
 
+    /// <summary>Tweens the image's colour over that many seconds.</summary>
     public static Tween Color(UIImage image, Color to, float duration)
     {
         var h = Start(TweenKind.Color, image, duration); var t = _running[^1]; t.element = image; t.colorTo = to; return h;
@@ -187,6 +221,7 @@ public static class Tweens
         var h = Start(TweenKind.UIMove, e, duration); var t = _running[^1]; t.element = e; t.to = new Vector3(to, 0); return h;
     }
 
+    /// <summary>Scales the UI element over that many seconds.</summary>
     public static Tween Scale(UIElement e, Vector2 to, float duration)
     {
         var h = Start(TweenKind.UIScale, e, duration); var t = _running[^1]; t.element = e; t.to = new Vector3(to, 1); return h;
@@ -285,6 +320,10 @@ public static class Tweens
         return n;
     }
 
+    /// <summary>
+    /// Stops every tween with that id (see <see cref="Tween.Kill"/> for <paramref name="complete"/>) and answers how
+    /// many.
+    /// </summary>
     public static int KillById(object id, bool complete = false)
     {
         int n = 0;
@@ -302,7 +341,9 @@ public static class Tweens
         return n;
     }
 
+    /// <summary>Pauses every tween of the target (or with it as id).</summary>
     public static void Pause(object target) => SetPaused(target, true);
+    /// <summary>Resumes every tween of the target (or with it as id).</summary>
     public static void Resume(object target) => SetPaused(target, false);
 
     static void SetPaused(object target, bool paused)
@@ -314,6 +355,7 @@ public static class Tweens
         }
     }
 
+    /// <summary>A tween of the target (or with it as id) is running.</summary>
     public static bool IsTweening(object target)
     {
         for (int i = 0; i < _running.Count; i++)
@@ -348,6 +390,7 @@ public static class Tweens
         Compact();
     }
 
+    /// <summary>Stops every tween without completing it.</summary>
     public static void KillAll()
     {
         foreach (var t in _running) t.killed = true;

@@ -11,14 +11,17 @@ public ref struct CharBuilder
     readonly Span<char> _buffer;
     int _length;
 
+    /// <summary>A builder writing into <paramref name="buffer"/>, empty.</summary>
     public CharBuilder(Span<char> buffer)
     {
         _buffer = buffer;
         _length = 0;
     }
 
+    /// <summary>The characters written so far.</summary>
     public readonly ReadOnlySpan<char> Written => _buffer[.._length];
 
+    /// <summary>Appends the text; what does not fit is cut.</summary>
     public void Add(ReadOnlySpan<char> text)
     {
         int n = Math.Min(text.Length, _buffer.Length - _length);
@@ -26,11 +29,13 @@ public ref struct CharBuilder
         _length += n;
     }
 
+    /// <summary>Appends one character, when it fits.</summary>
     public void Add(char c)
     {
         if (_length < _buffer.Length) _buffer[_length++] = c;
     }
 
+    /// <summary>Appends the number in invariant digits, when it fits.</summary>
     public void Add(long value)
     {
         if (value.TryFormat(_buffer[_length..], out int n, default, CultureInfo.InvariantCulture)) _length += n;

@@ -5,12 +5,14 @@ public struct RichTextRun
 {
     /// <summary>Index of the first character in the source text.</summary>
     public int start;
+    /// <summary>Number of characters in the run.</summary>
     public int length;
     /// <summary>The colour of the innermost open tag; meaningless when <see cref="hasColor"/> is false.</summary>
     public Color color;
     /// <summary>False where no colour tag is open: the run takes the text's own colour.</summary>
     public bool hasColor;
 
+    /// <summary>Index just past the run's last character.</summary>
     public readonly int end => start + length;
 }
 
@@ -22,6 +24,7 @@ public struct RichTextRun
 /// </summary>
 public static class RichText
 {
+    /// <summary>The deepest nesting of colour tags followed; deeper tags are shown as written.</summary>
     public const int MaxDepth = 8;
 
     const string OpenTag = "<color=";

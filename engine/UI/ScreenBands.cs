@@ -39,6 +39,7 @@ public static class ScreenBands
         Recompute();
     }
 
+    /// <summary>Gives back the band the owner holds; an owner holding none is ignored.</summary>
     public static void Release(string owner) => Set(owner, false, 0);
 
     static void Recompute()

@@ -3,6 +3,7 @@ namespace Mox.Engine.UI;
 /// <summary>How wide a line of text is drawn, in canvas units, for a font size.</summary>
 public interface ITextMetrics
 {
+    /// <summary>The width of the line at that font size, in canvas units.</summary>
     float LineWidth(ReadOnlySpan<char> text, float fontSize);
 }
 
@@ -19,7 +20,9 @@ public static class TextMetrics
 
     static State S => Engine.current.textMetrics;
 
+    /// <summary>The estimate used without a window.</summary>
     public static readonly ITextMetrics Estimate = new EstimatedTextMetrics();
+    /// <summary>The metrics in use: the window's font once it is loaded, else <see cref="Estimate"/>.</summary>
     public static ITextMetrics current { get => S.current; set => S.current = value; }
 }
 
@@ -29,6 +32,7 @@ public static class TextMetrics
 /// </summary>
 public sealed class EstimatedTextMetrics : ITextMetrics
 {
+    /// <inheritdoc/>
     public float LineWidth(ReadOnlySpan<char> text, float fontSize)
     {
         float ems = 0;
@@ -41,6 +45,7 @@ public sealed class EstimatedTextMetrics : ITextMetrics
         return ems * fontSize;
     }
 
+    /// <summary>The advance of one character as a share of the font size.</summary>
     public static float Advance(char c) => c switch
     {
         ' ' => 0.24f,
@@ -59,6 +64,7 @@ public sealed class EstimatedTextMetrics : ITextMetrics
 /// <summary>Fitting one line of text into a width.</summary>
 public static class TextFit
 {
+    /// <summary>The character put at the end of a shortened line.</summary>
     public const string Ellipsis = "\u2026";
 
     /// <summary>

@@ -8,14 +8,18 @@ namespace Mox.Engine.UI;
 /// </summary>
 public sealed class UICanvas : Behaviour
 {
+    /// <summary>The portrait size every canvas is laid out in, in canvas units (1080 × 1920).</summary>
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
+    /// <summary>The root element filling the canvas; a screen's elements go under it.</summary>
     public readonly UIElement root;
+    /// <summary>The canvas size in canvas units.</summary>
     public Vector2 referenceSize = ReferenceResolution;
     int _sortingOrder;
     /// <summary>Distance of the canvas plane from the camera; kept for screens that set it.</summary>
     public float planeDistance = 100f;
 
+    /// <summary>A canvas with an empty root the size of the reference.</summary>
     public UICanvas()
     {
         root = new UIElement("CanvasRoot") { raycastTarget = false };
@@ -23,13 +27,16 @@ public sealed class UICanvas : Behaviour
         root.SetCanvas(this);
     }
 
+    /// <summary>The order canvases are drawn and hit-tested in: higher is on top.</summary>
     public int sortingOrder
     {
         get => _sortingOrder;
         set { if (_sortingOrder != value) { _sortingOrder = value; UISystem.MarkOrderDirty(); } }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => UISystem.Add(this);
+    /// <inheritdoc/>
     protected internal override void OnDisable() => UISystem.Remove(this);
 }
 

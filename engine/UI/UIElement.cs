@@ -5,12 +5,17 @@ namespace Mox.Engine.UI;
 /// <summary>Pointer data passed to UI handlers; positions are in canvas reference units (origin bottom-left).</summary>
 public sealed class PointerEventData
 {
+    /// <summary>Pointer position in canvas units.</summary>
     public Vector2 position;
+    /// <summary>Where the press began, in canvas units.</summary>
     public Vector2 pressPosition;
+    /// <summary>Movement since the last event, in canvas units.</summary>
     public Vector2 delta;
     /// <summary>Screen position in backend pixels (origin top-left), for rays into the world.</summary>
     public Vector2 screenPosition;
+    /// <summary>The press has turned into a drag.</summary>
     public bool dragging;
+    /// <summary>The element the press began on, or null.</summary>
     public UIElement? pressed;
 }
 
@@ -21,44 +26,65 @@ public sealed class PointerEventData
 /// </summary>
 public class UIElement
 {
+    /// <summary>The element's name, for lookups and logs.</summary>
     public string name;
     UIElement? _parent;
     internal readonly List<UIElement> children = new();
     /// <summary>How many running tweens live on this (see Tweens.SetHost).</summary>
     internal int hostedTweens;
+    /// <summary>The canvas the element is drawn on; null while it hangs under no canvas.</summary>
     public UICanvas? ownerCanvas { get; internal set; }
 
+    /// <summary>The element and its children are drawn and hit-tested.</summary>
     public bool active = true;
+    /// <summary>The lower-left anchor, as a share of the parent's size.</summary>
     public Vector2 anchorMin = new(0.5f, 0.5f);
+    /// <summary>The upper-right anchor, as a share of the parent's size.</summary>
     public Vector2 anchorMax = new(0.5f, 0.5f);
+    /// <summary>The point the element is placed, scaled and turned about, as a share of its own size.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>The pivot's offset from the anchors, in canvas units.</summary>
     public Vector2 anchoredPosition;
+    /// <summary>
+    /// The size beyond the anchors' span, in canvas units (the whole size when both anchors meet).
+    /// </summary>
     public Vector2 sizeDelta = new(100, 100);
+    /// <summary>Scale about the pivot.</summary>
     public Vector2 scale = Vector2.One;
     /// <summary>Rotation about the pivot in degrees, counter-clockwise.</summary>
     public float rotation;
 
     /// <summary>Group alpha: multiplies the alpha of this element and all below it.</summary>
     public float alpha = 1f;
+    /// <summary>Pointer input reaches this element and its children.</summary>
     public bool interactable = true;
+    /// <summary>The element and its children catch the pointer; off lets it through to what is below.</summary>
     public bool blocksRaycasts = true;
     /// <summary>Whether this element itself can be hit by the pointer.</summary>
     public bool raycastTarget;
     /// <summary>Clip children to this rectangle (scroll views, masks).</summary>
     public bool clipChildren;
 
+    /// <summary>Pointer handlers: press, release, drag, and the start and end of a drag.</summary>
     public Action<PointerEventData>? onPointerDown, onPointerUp, onDrag, onBeginDrag, onEndDrag;
+    /// <summary>Raised when a press is released over the element without a drag.</summary>
     public Action? onClick;
     /// <summary>Mouse wheel over this element (scroll lists).</summary>
     public Action<float>? onScroll;
+    /// <summary>Any value the owner keeps with the element.</summary>
     public object? userData;
 
+    /// <summary>An active element of that name, centred, 100 units square.</summary>
     public UIElement(string name = "UIElement") { this.name = name; }
 
+    /// <summary>The parent element, or null.</summary>
     public UIElement? parent => _parent;
+    /// <summary>The children, in drawing order (later ones on top).</summary>
     public IReadOnlyList<UIElement> Children => children;
+    /// <summary>The number of children.</summary>
     public int childCount => children.Count;
 
+    /// <summary>Moves under a new parent (null detaches it), last in its drawing order.</summary>
     public void SetParent(UIElement? newParent)
     {
         if (newParent == _parent) return;
@@ -74,6 +100,7 @@ public class UIElement
         for (int i = 0; i < children.Count; i++) children[i].SetCanvas(c);
     }
 
+    /// <summary>Adds the child last in drawing order and answers it.</summary>
     public T Add<T>(T child) where T : UIElement { child.SetParent(this); return child; }
 
     /// <summary>Moves this element to the end of its parent's children (drawn last, hit first).</summary>
@@ -84,6 +111,7 @@ public class UIElement
         _parent.children.Add(this);
     }
 
+    /// <summary>Moves the element first in its parent's drawing order (behind its siblings).</summary>
     public void SetAsFirstSibling()
     {
         if (_parent == null) return;
@@ -91,7 +119,9 @@ public class UIElement
         _parent.children.Insert(0, this);
     }
 
+    /// <summary>Its place in the parent's drawing order; 0 without a parent.</summary>
     public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? 0;
+    /// <summary>Moves it to that place in the parent's drawing order (clamped).</summary>
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) return;
@@ -99,6 +129,7 @@ public class UIElement
         _parent.children.Insert(Math.Clamp(index, 0, _parent.children.Count), this);
     }
 
+    /// <summary>Active, every parent active and its canvas enabled.</summary>
     public bool activeInHierarchy
     {
         get
@@ -165,6 +196,7 @@ public class UIElement
         return fromPivot / new Vector2(sx, sy) + sz * pivot;
     }
 
+    /// <summary>The canvas point lies inside the element's rectangle (its turn and scale counted).</summary>
     public bool ContainsCanvasPoint(Vector2 canvasPoint)
     {
         var l = CanvasToLocal(canvasPoint);
@@ -182,6 +214,9 @@ public class UIElement
     }
 
     // Layout helpers for code-built screens.
+    /// <summary>
+    /// Stretches the element over its parent, inset by the margins in canvas units; answers the element.
+    /// </summary>
     public UIElement Stretch(float left = 0, float right = 0, float bottom = 0, float top = 0)
     {
         anchorMin = Vector2.Zero; anchorMax = Vector2.One; pivot = new(0.5f, 0.5f);
@@ -200,52 +235,116 @@ public class UIElement
         return this;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => name;
 }
 
-public enum ImageShape { Rect, RoundedRect, Circle, Sprite }
-public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+/// <summary>What an image draws.</summary>
+public enum ImageShape
+{
+    /// <summary>A filled rectangle.</summary>
+    Rect,
+    /// <summary>A rectangle with rounded corners.</summary>
+    RoundedRect,
+    /// <summary>A filled circle (an ellipse in a non-square rectangle).</summary>
+    Circle,
+    /// <summary>Its sprite, stretched (nine-sliced when the sprite has a border).</summary>
+    Sprite
+}
+/// <summary>How an image's fill amount cuts it.</summary>
+public enum FillMethod
+{
+    /// <summary>Always drawn whole.</summary>
+    None,
+    /// <summary>Across, from the edge the fill origin names.</summary>
+    Horizontal,
+    /// <summary>Up or down, from the edge the fill origin names.</summary>
+    Vertical,
+    /// <summary>Round a full turn, from the fill origin clockwise.</summary>
+    Radial360
+}
 
 /// <summary>A coloured shape or sprite, optionally partly filled.</summary>
 public class UIImage : UIElement
 {
+    /// <summary>The tint: multiplies the sprite, or fills the shape.</summary>
     public Color color = Color.White;
+    /// <summary>The picture drawn when <see cref="shape"/> is <see cref="ImageShape.Sprite"/>.</summary>
     public Sprite? sprite;
+    /// <summary>What the image draws.</summary>
     public ImageShape shape = ImageShape.Rect;
+    /// <summary>Corner radius of a rounded rectangle, in canvas units.</summary>
     public float cornerRadius = 24f;
+    /// <summary>The outline's colour; clear draws none.</summary>
     public Color outlineColor = Color.Clear;
+    /// <summary>The outline's width in canvas units.</summary>
     public float outlineWidth;
     /// <summary>Colour at the bottom for a vertical gradient; Clear means a flat colour.</summary>
     public Color gradientBottom = Color.Clear;
+    /// <summary>Fits the sprite inside the rectangle keeping its proportions.</summary>
     public bool preserveAspect;
+    /// <summary>How <see cref="fillAmount"/> cuts the image.</summary>
     public FillMethod fillMethod = FillMethod.None;
     /// <summary>0..1; for Horizontal 0 = from the left, 1 = from the right; Vertical 0 = bottom; Radial 0 = from the top clockwise.</summary>
     public int fillOrigin;
+    /// <summary>How much of the image is drawn, 0 to 1.</summary>
     public float fillAmount = 1f;
     /// <summary>Changes the vertex colours each time the graphic's mesh is built (see <see cref="UIMesh"/>).</summary>
     public IUIMeshEffect? meshEffect;
 
+    /// <summary>An image of that name that catches the pointer.</summary>
     public UIImage(string name = "Image") : base(name) { raycastTarget = true; }
 
+    /// <summary>The sprite; setting one switches the shape to <see cref="ImageShape.Sprite"/>.</summary>
     public Sprite? overrideSprite { get => sprite; set { sprite = value; if (value != null) shape = ImageShape.Sprite; } }
 }
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+/// <summary>Where a text sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    /// <summary>Top left.</summary>
+    UpperLeft,
+    /// <summary>Top, centred.</summary>
+    UpperCenter,
+    /// <summary>Top right.</summary>
+    UpperRight,
+    /// <summary>Middle left.</summary>
+    MiddleLeft,
+    /// <summary>Centred both ways.</summary>
+    MiddleCenter,
+    /// <summary>Middle right.</summary>
+    MiddleRight,
+    /// <summary>Bottom left.</summary>
+    LowerLeft,
+    /// <summary>Bottom, centred.</summary>
+    LowerCenter,
+    /// <summary>Bottom right.</summary>
+    LowerRight
+}
 
 /// <summary>A text label. Rich colour tags &lt;color=#RRGGBB&gt;…&lt;/color&gt; colour spans when richText is on.</summary>
 public class UIText : UIElement
 {
     string _text = "";
+    /// <summary>Font size in canvas units.</summary>
     public float fontSize = 40f;
+    /// <summary>Where the text sits in the rectangle.</summary>
     public TextAnchor alignment = TextAnchor.MiddleCenter;
+    /// <summary>The text's colour (colour tags override it in places).</summary>
     public Color color = Color.White;
+    /// <summary>Colour tags in the text are applied; otherwise shown as written.</summary>
     public bool richText = true;
+    /// <summary>Long lines wrap onto the next line.</summary>
     public bool wrap;
     /// <summary>Shrinks the font (down to half) so the text fits its rectangle.</summary>
     public bool bestFit = true;
+    /// <summary>The outline's colour; clear draws none.</summary>
     public Color outlineColor = Color.Clear;
+    /// <summary>The outline's width in canvas units.</summary>
     public float outlineWidth;
+    /// <summary>The shadow's colour; clear draws none.</summary>
     public Color shadowColor = Color.Clear;
+    /// <summary>The shadow's offset in canvas units.</summary>
     public Vector2 shadowOffset = new(0, -4);
     /// <summary>A font of its own (one that came in a bundle, say); null draws the UI font.</summary>
     public Mox.Engine.Content.FontAsset? font;
@@ -264,6 +363,7 @@ public class UIText : UIElement
     float _shownWidth, _shownSize, _shownScale;
     ITextMetrics? _shownMetrics;
 
+    /// <summary>A text of that name that lets the pointer through.</summary>
     public UIText(string name = "Text") : base(name) { raycastTarget = false; }
 
     /// <summary>Draws with the font of a material and takes its outline and shadow; none goes back to the UI font, plain.</summary>
@@ -277,6 +377,7 @@ public class UIText : UIElement
         version++;
     }
 
+    /// <summary>The text shown; setting it re-lays the text out.</summary>
     public string text
     {
         get
@@ -353,8 +454,11 @@ public class UIButton : UIImage
 {
     /// <summary>Scale while held down: the press feedback.</summary>
     public float pressedScale = 0.94f;
+    /// <summary>The pointer is held down on the button.</summary>
     public bool isPressed { get; internal set; }
+    /// <summary>Multiplies the colour while the button is not interactable.</summary>
     public Color disabledTint = new(0.6f, 0.6f, 0.6f);
 
+    /// <summary>A button of that name that catches the pointer.</summary>
     public UIButton(string name = "Button") : base(name) { raycastTarget = true; }
 }

@@ -38,11 +38,14 @@ public static class UIEventSystem
 
     /// <summary>True while the pointer went down on UI (so world input under it should ignore it).</summary>
     public static bool pointerOverUI { get => S.pointerOverUI; private set => S.pointerOverUI = value; }
+    /// <summary>The element a held press began on, or null.</summary>
     public static UIElement? pressed => _pressTarget;
 
+    /// <summary>A screen point in pixels as a canvas point in canvas units.</summary>
     public static Vector2 ScreenToCanvas(Vector2 screen) =>
         new(screen.X * UICanvas.ReferenceResolution.X / Screen.width, screen.Y * UICanvas.ReferenceResolution.Y / Screen.height);
 
+    /// <summary>A canvas point in canvas units as a screen point in pixels.</summary>
     public static Vector2 CanvasToScreen(Vector2 canvas) =>
         new(canvas.X * Screen.width / UICanvas.ReferenceResolution.X, canvas.Y * Screen.height / UICanvas.ReferenceResolution.Y);
 

@@ -11,13 +11,18 @@ public sealed class UIMesh
 {
     Vector2[] _positions = new Vector2[64];
     Color[] _colors = new Color[64];
+    /// <summary>Vertices in the mesh.</summary>
     public int count { get; private set; }
 
+    /// <summary>The vertex positions, in canvas units.</summary>
     public Span<Vector2> positions => _positions.AsSpan(0, count);
+    /// <summary>The vertex colours.</summary>
     public Span<Color> colors => _colors.AsSpan(0, count);
 
+    /// <summary>Empties the mesh, keeping its storage.</summary>
     public void Clear() => count = 0;
 
+    /// <summary>Adds a vertex.</summary>
     public void Add(Vector2 position, Color color)
     {
         if (count == _positions.Length)
@@ -55,5 +60,6 @@ public interface IUIMeshEffect
 {
     /// <summary>Off effects leave the mesh alone.</summary>
     bool effectActive { get; }
+    /// <summary>Changes the graphic's vertices before they are drawn.</summary>
     void ModifyMesh(UIMesh mesh);
 }

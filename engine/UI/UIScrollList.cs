@@ -19,10 +19,12 @@ public class UIScrollList : UIElement
 
     static List<UIScrollList> _moving => S._moving;
 
+    /// <summary>The element that scrolls; the list's items go under it.</summary>
     public readonly UIElement content;
     bool _vertical, _horizontal;
     /// <summary>Off: the list ignores the pointer and stops moving.</summary>
     public bool enabled = true;
+    /// <summary>The list coasts on after a fling, slowing down.</summary>
     public bool inertia = true;
     /// <summary>Share of the coasting speed left after one second.</summary>
     public float decelerationRate = 0.135f;
@@ -38,6 +40,7 @@ public class UIScrollList : UIElement
     Vector2 _velocity, _pointerStart, _contentStart, _previous;
     bool _dragging, _listed;
 
+    /// <summary>A scroll list of that name, scrolling vertically, horizontally or both.</summary>
     public UIScrollList(string name = "ScrollList", bool vertical = true, bool horizontal = false) : base(name)
     {
         raycastTarget = true;
@@ -54,9 +57,13 @@ public class UIScrollList : UIElement
         onScroll = Wheel;
     }
 
+    /// <summary>Scrolls up and down.</summary>
     public bool vertical { get => _vertical; set { if (_vertical != value) { _vertical = value; ArrangeContent(); } } }
+    /// <summary>Scrolls left and right.</summary>
     public bool horizontal { get => _horizontal; set { if (_horizontal != value) { _horizontal = value; ArrangeContent(); } } }
+    /// <summary>The pointer is dragging the list.</summary>
     public bool dragging => _dragging;
+    /// <summary>The coasting speed in canvas units a second.</summary>
     public Vector2 velocity => _velocity;
     /// <summary>Whether the list is coasting, springing back or being dragged.</summary>
     public bool isMoving => _listed;

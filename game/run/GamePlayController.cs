@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Mox.Sdk.Services.Pool;
 using Mox.Sdk.UI;
 using Mox.Engine;
 using Mox.Engine.UI;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mox.Sdk.Services.Ads;
 using Mox.Sdk.Services.Audio;
 using Mox.Sdk.Services.Config;
+using Mox.Sdk.Services.Pool;
 using Mox.Sdk.UI;
 using Mox.Engine;
 using Mox.Engine.UI;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mox.Sdk.Services;
 using Mox.Sdk.UI;
 using Mox.Engine;
 using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;
@@ -6,8 +7,8 @@ using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;
 namespace Tarsiel.Game.Services;
 
 /// <summary>
-/// F12 saves the picture on screen as a PNG in the user's pictures folder (the desktop's XDG_PICTURES_DIR, else
-/// ~/Pictures) and says where with a toast. Lives for the whole game in the window build.
+/// F12 saves the picture on screen as a PNG in the user's pictures folder (<see cref="FileHelper.PicturesFolder"/>)
+/// and says where with a toast. Lives for the whole game in the window build.
 /// </summary>
 public sealed class ScreenshotKey : Behaviour
 {
@@ -20,6 +21,8 @@ public sealed class ScreenshotKey : Behaviour
     public static Func<string, bool> save { get; internal set; } = static path => EngineLoop.backend?.SaveScreenshot(path) ?? false;
     /// <summary>Where the toast goes.</summary>
     public static Action<string, TypeNotify> toast { get; internal set; } = static (text, kind) => MoxNotifyController.Instance?.AddNotify(text, kind);
+    /// <summary>The folder the pictures go to: the program's one pictures folder.</summary>
+    public static Func<string> picturesFolder { get; internal set; } = FileHelper.PicturesFolder;
     /// <summary>The clock of the file names.</summary>
     public static Func<DateTime> now { get; internal set; } = static () => DateTime.Now;
 
@@ -43,7 +46,7 @@ public sealed class ScreenshotKey : Behaviour
         string? path = null;
         try
         {
-            string dir = PicturesFolder();
+            string dir = picturesFolder();
             Directory.CreateDirectory(dir);
             path = FreeName(dir, now());
             if (save(path))
@@ -56,37 +59,6 @@ public sealed class ScreenshotKey : Behaviour
         catch (Exception e) { Log.Warn($"screenshot not saved: {e.Message}"); }
         toast(TOAST_FAILED, TypeNotify.Error);
         return null;
-    }
-
-    /// <summary>The user's pictures folder: XDG_PICTURES_DIR from the environment or the desktop's user-dirs file, else ~/Pictures.</summary>
-    public static string PicturesFolder()
-    {
-        string home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        if (Usable(env("XDG_PICTURES_DIR"), home) is { } fromEnv) return fromEnv;
-        string config = env("XDG_CONFIG_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".config");
-        try
-        {
-            string file = Path.Combine(config, "user-dirs.dirs");
-            if (File.Exists(file))
-                foreach (var line in File.ReadLines(file))
-                {
-                    var t = line.Trim();
-                    if (!t.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
-                    if (Usable(t["XDG_PICTURES_DIR=".Length..].Trim().Trim('"'), home) is { } fromFile) return fromFile;
-                }
-        }
-        catch (Exception e) { Log.Warn($"user-dirs.dirs not read: {e.Message}"); }
-        return Path.Combine(home, "Pictures");
-    }
-
-    /// <summary>An absolute folder from the setting ("$HOME/…" expanded), or null.</summary>
-    static string? Usable(string? value, string home)
-    {
-        if (string.IsNullOrWhiteSpace(value)) return null;
-        string v = value.Trim();
-        if (v.StartsWith("$HOME", StringComparison.Ordinal)) v = home + v[5..];
-        else if (v.StartsWith("~/", StringComparison.Ordinal)) v = Path.Combine(home, v[2..]);
-        return Path.IsPathRooted(v) ? v : null;
     }
 
     /// <summary>"Tarsiel 2026-12-25 14-05-30.png", with " (2)" and up when that name is taken.</summary>
@@ -111,5 +83,6 @@ public sealed class ScreenshotKey : Behaviour
         save = static path => EngineLoop.backend?.SaveScreenshot(path) ?? false;
         toast = static (text, kind) => MoxNotifyController.Instance?.AddNotify(text, kind);
         now = static () => DateTime.Now;
+        picturesFolder = FileHelper.PicturesFolder;
     }
 }

@@ -6,13 +6,18 @@ namespace Mox.Sdk.Content;
 /// <summary>One bundle of the configuration: its file name, its version per platform, and what the file must be.</summary>
 public sealed class MoxAssetBundleItem
 {
+    /// <summary>The bundle's file name on the server.</summary>
     public string name = "";
+    /// <summary>The bundle's version for each platform; a higher number replaces a cached copy.</summary>
     public int android, ios, window, webgl;
     /// <summary>Size of the bundle file in bytes.</summary>
     public long size;
     /// <summary>SHA-256 of the bundle file, hex.</summary>
     public string sha256 = "";
 
+    /// <summary>
+    /// The version this desktop build uses (the Android column, the platform the bundles are made for).
+    /// </summary>
     public int GetVersion() => android;
 }
 
@@ -23,11 +28,15 @@ public sealed class MoxAssetBundleItem
 /// </summary>
 public sealed class MoxAssetBundleConfig
 {
+    /// <summary>The largest configuration document read, in bytes; a longer one is refused.</summary>
     public const int MaxDocumentBytes = 256 * 1024;
 
+    /// <summary>The base address of the bundle server.</summary>
     public string link = "";
+    /// <summary>The bundles the server offers.</summary>
     public List<MoxAssetBundleItem> assets = new();
 
+    /// <summary>The bundle of that name, or null when the configuration lists none.</summary>
     public MoxAssetBundleItem? Find(string? name)
     {
         if (name == null) return null;

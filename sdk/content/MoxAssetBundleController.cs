@@ -17,12 +17,17 @@ namespace Mox.Sdk.Content;
 /// </summary>
 public sealed class MoxAssetBundleController : Behaviour
 {
+    /// <summary>The toast term shown when a load names a bundle the configuration lacks.</summary>
     public const string TOAST_MISSING = "50_PopupContents/SYS_ASSET_MISSING";
     /// <summary>The stored version of a bundle lives under this prefix and the bundle's name, apart from every other setting.</summary>
     public const string VERSION_KEY_PREFIX = "MOX_BUNDLE_VERSION_";
+    /// <summary>The platform folder bundles are downloaded from.</summary>
     public const string PLATFORM = "android";
+    /// <summary>The title of the download error popup.</summary>
     public const string TITLE_ERROR = "ERROR";
+    /// <summary>The text of the popup after a failed download (the toolkit's own wording).</summary>
     public const string TEXT_DOWNLOAD_FAILED = "Tải Asset bị lỗi xin thử lại sau!\n";
+    /// <summary>The text of the popup when the download is not a bundle (the toolkit's own wording).</summary>
     public const string TEXT_NOT_A_BUNDLE = "Asset được tải không đúng! Xin vui lòng thử lại!";
 
     static MoxAssetBundleController? _instance;
@@ -30,8 +35,11 @@ public sealed class MoxAssetBundleController : Behaviour
     /// <summary>The cache downloads go through; tests give their own folder.</summary>
     public static Func<BundleCache> cache { get; private set; } = static () => BundleCache.current;
 
+    /// <summary>Bundles loaded and kept, by name.</summary>
     public Dictionary<string, Bundle> asset = new(StringComparer.Ordinal);
+    /// <summary>The game's main bundle while it is loaded, or null.</summary>
     public Bundle? assetMainGame;
+    /// <summary>The bundle configuration in use; null before one is read.</summary>
     public MoxAssetBundleConfig? assetConfig;
     /// <summary>Seconds one download attempt may take.</summary>
     public float timeoutSeconds = BundleCache.DefaultTimeoutSeconds;
@@ -56,6 +64,9 @@ public sealed class MoxAssetBundleController : Behaviour
 
     readonly Dictionary<string, Loading> _loading = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The controller of the game, found in the scene when not yet known; null when there is none.
+    /// </summary>
     public static MoxAssetBundleController? Instance
     {
         get
@@ -75,19 +86,16 @@ public sealed class MoxAssetBundleController : Behaviour
         return go.AddComponent<MoxAssetBundleController>();
     }
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && _instance.gameObject.alive)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
+        if (!MoxSingleton.Claim(ref _instance, this)) return;
     }
 
+    /// <inheritdoc/>
     protected override void Start() => asset ??= new Dictionary<string, Bundle>(StringComparer.Ordinal);
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
@@ -107,14 +115,23 @@ public sealed class MoxAssetBundleController : Behaviour
         return true;
     }
 
+    /// <summary>The stored-setting key that keeps the bundle's downloaded version.</summary>
     public static string VersionKey(string name) => VERSION_KEY_PREFIX + name;
 
     /// <summary>The last version of the bundle downloaded successfully, −1 for none.</summary>
     public static int StoredVersion(string name) => KeyValueStore.GetInt(VersionKey(name), -1);
 
+    /// <summary>
+    /// Loads the asset <paramref name="mainAssetName"/> out of the configured bundle of that name (see the overload).
+    /// </summary>
     public void LoadAsset<T>(string assetName, string mainAssetName, MoxProgressBar? progressBar, Action<string, T?>? callback, bool isCache) where T : class =>
         LoadAsset(assetConfig?.Find(assetName), mainAssetName, progressBar, callback, isCache);
 
+    /// <summary>
+    /// Loads the asset <paramref name="mainAssetName"/> out of the bundle, downloading it when needed, with the
+    /// progress on the bar. The callback runs once with the bundle's name and the asset, or null when the bundle is
+    /// unknown, failed or lacks the asset. With <paramref name="isCache"/> the bundle is kept for later loads.
+    /// </summary>
     public void LoadAsset<T>(MoxAssetBundleItem? assetItem, string mainAssetName, MoxProgressBar? progressBar, Action<string, T?>? callback, bool isCache) where T : class
     {
         var w = new Waiter
@@ -260,6 +277,9 @@ public sealed class MoxAssetBundleController : Behaviour
         }
     }
 
+    /// <summary>
+    /// Forgets the kept bundle; with <paramref name="isUnloadLoaded"/> the assets taken from it are released too.
+    /// </summary>
     public void UnloadAsset(string assetName, bool isUnloadLoaded)
     {
         if (assetName == null || !asset.TryGetValue(assetName, out var b)) return;
@@ -267,12 +287,16 @@ public sealed class MoxAssetBundleController : Behaviour
         asset.Remove(assetName);
     }
 
+    /// <summary>
+    /// Stops every download (their callbacks get null) and unloads the kept bundle of that name with its assets.
+    /// </summary>
     public void ClearAssetBundleByKey(string key)
     {
         StopAllDownloads();
         UnloadAsset(key, true);
     }
 
+    /// <summary>Stops every download and unloads every kept bundle with its assets.</summary>
     public void ClearAssetBundle()
     {
         assetMainGame = null;
@@ -281,6 +305,7 @@ public sealed class MoxAssetBundleController : Behaviour
         asset.Clear();
     }
 
+    /// <summary>Forgets the main bundle, leaving the assets taken from it alive.</summary>
     public void ClearAssetBundleMainGame()
     {
         assetMainGame?.Unload(false);

@@ -11,15 +11,21 @@ namespace Mox.Sdk.Content;
 /// </summary>
 public class MoxProgressBar : UIElement
 {
+    /// <summary>The image whose fill shows the progress.</summary>
     public UIImage? imgProgress;
+    /// <summary>The label showing "NN%".</summary>
     public UIText? txtProgress;
+    /// <summary>The percentage shown, 0 to 100.</summary>
     public float currentPercent;
     bool _fakeRunning;
 
+    /// <summary>A bar on a new scene object of that name.</summary>
     public MoxProgressBar(string name = "MoxProgressBar") : base(name) { }
 
+    /// <summary>A fake progress is running.</summary>
     public bool isFakeRunning => _fakeRunning;
 
+    /// <summary>Shows the percentage (clamped to 0..100) on the fill and the label.</summary>
     public void SetProgress(float percent)
     {
         if (float.IsNaN(percent)) percent = 0;
@@ -55,6 +61,7 @@ public class MoxProgressBar : UIElement
         Tweens.Value(this, from, 100f, duration, SetProgress).SetUnscaled().OnComplete(() => _fakeRunning = false);
     }
 
+    /// <summary>Stops a running fake progress where it is.</summary>
     public void StopFakeProgress()
     {
         if (!_fakeRunning) return;

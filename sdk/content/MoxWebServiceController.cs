@@ -6,13 +6,29 @@ using Mox.Engine.Http;
 
 namespace Mox.Sdk.Content;
 
-public enum MoxWebServiceStatus { OK = 1, ERROR = 2, AUTHORIZATION_EXCEPTION = 100, SERVER_EXCEPTION = 101, INTERNET_ERROR = 102 }
+/// <summary>How a web-service call ended, as broadcast to its listeners.</summary>
+public enum MoxWebServiceStatus
+{
+    /// <summary>The call succeeded.</summary>
+    OK = 1,
+    /// <summary>The call could not be made (unknown route or bad arguments).</summary>
+    ERROR = 2,
+    /// <summary>The server refused the login (HTTP 401 or 403, or a denial in the answer).</summary>
+    AUTHORIZATION_EXCEPTION = 100,
+    /// <summary>The server failed (HTTP 5xx) or answered with an error document.</summary>
+    SERVER_EXCEPTION = 101,
+    /// <summary>No answer arrived: no network, a time-out or the controller went away.</summary>
+    INTERNET_ERROR = 102
+}
 
 /// <summary>An answer with data: an error number (0 = none), a message for the player and the payload.</summary>
 public sealed class MoxBaseResponseData
 {
+    /// <summary>The application's error number; 0 means none.</summary>
     public int error;
+    /// <summary>A message for the player.</summary>
     public string msg = "";
+    /// <summary>The payload, as text.</summary>
     public string data = "";
 }
 
@@ -26,28 +42,48 @@ public sealed class MoxBaseResponseData
 /// </summary>
 public sealed class MoxWebServiceController : Behaviour
 {
+    /// <summary>The largest API document read, in bytes (an answer's data document may be sixteen times that).</summary>
     public const int MaxDocumentBytes = 256 * 1024;
+    /// <summary>The localisation term of the unstable-connection popup.</summary>
     public const string TERM_UNSTABLE = "50_PopupContents/SYS_UNSTABLE_CONNECTION";
+    /// <summary>Seconds a spell of network errors lasts before the lost-internet action runs again.</summary>
     public const double LOST_INTERNET_SECONDS = 300;
 
     /// <summary>The back end's base address until the API document sets it.</summary>
     public static string domain = "https://api.invalid";
+    /// <summary>Seconds a request may take.</summary>
     public static int TIME_OUT { get; internal set; } = 16;
 
     static MoxWebServiceController? _instance;
 
     /// <summary>The API document read when the controller wakes, when it has text.</summary>
     public string apiData = "";
+    /// <summary>The bearer token sent with requests to the back end's own origin; "" sends none.</summary>
     public string token = "";
+    /// <summary>
+    /// Request codes and their addresses (full, or a path under the domain), from the API document.
+    /// </summary>
     public readonly Dictionary<string, string> apiLists = new(StringComparer.Ordinal);
+    /// <summary>
+    /// When the current spell of network errors began; <see cref="DateTime.MinValue"/> when there is none.
+    /// </summary>
     public DateTime lastTimeInternetError = DateTime.MinValue;
+    /// <summary>Raised once per request with (code, status, payload, raw text).</summary>
     public event Action<string, MoxWebServiceStatus, string, string>? OnWebServiceResponse;
+    /// <summary>
+    /// Run when network errors have lasted <see cref="LOST_INTERNET_SECONDS"/>, and when the server refuses the
+    /// login.
+    /// </summary>
     public Action? onLostInternetSoFar, onLogout;
+    /// <summary>Codes whose failures show no popup (the caller handles them).</summary>
     public List<string>? ignoreCodes;
 
     readonly List<Action<string, MoxWebServiceStatus, string, string>> _listeners = new();
     readonly Dictionary<HttpOperation, string> _inFlight = new();
 
+    /// <summary>
+    /// The controller of the game, found in the scene when not yet known; null when there is none.
+    /// </summary>
     public static MoxWebServiceController? Instance
     {
         get
@@ -58,6 +94,9 @@ public sealed class MoxWebServiceController : Behaviour
         }
     }
 
+    /// <summary>
+    /// The controller, made (persistent) when there is none, reading the API document when one is given.
+    /// </summary>
     public static MoxWebServiceController Ensure(string? apiDocument = null)
     {
         var i = Instance;
@@ -68,15 +107,10 @@ public sealed class MoxWebServiceController : Behaviour
         return c;
     }
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && _instance.gameObject.alive)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
+        if (!MoxSingleton.Claim(ref _instance, this)) return;
         if (!string.IsNullOrEmpty(apiData)) LoadApiList(apiData);
     }
 
@@ -126,12 +160,18 @@ public sealed class MoxWebServiceController : Behaviour
         }
     }
 
+    /// <summary>Adds codes whose failures show no popup.</summary>
     public void AddIgnoreCodes(List<string>? list) { if (list != null) (ignoreCodes ??= new List<string>()).AddRange(list); }
+    /// <summary>Adds a listener for every outcome.</summary>
     public void AddListener(Action<string, MoxWebServiceStatus, string, string> action) { if (action != null && !_listeners.Contains(action)) _listeners.Add(action); }
+    /// <summary>Removes a listener.</summary>
     public void RemoveListener(Action<string, MoxWebServiceStatus, string, string> action) => _listeners.Remove(action);
+    /// <summary>Sets the bearer token; null clears it.</summary>
     public void SetToken(string? tk) => token = tk ?? "";
 
+    /// <summary>Starts a spell of network errors now.</summary>
     public void SetLastTimeInternetError() => lastTimeInternetError = MoxClock.Now;
+    /// <summary>Ends the spell of network errors.</summary>
     public void ResetLastTimeInternetError() => lastTimeInternetError = DateTime.MinValue;
 
     /// <summary>True once per 300 seconds of a spell of network errors (running <see cref="onLostInternetSoFar"/>); the first error starts the spell.</summary>
@@ -160,6 +200,11 @@ public sealed class MoxWebServiceController : Behaviour
         return domain + value;
     }
 
+    /// <summary>
+    /// Sends a GET to the code's address with <paramref name="reqData"/> appended (a query); with
+    /// <paramref name="isData"/> the answer is read as an error, message and payload document. Null, with an ERROR
+    /// broadcast, for an unknown code.
+    /// </summary>
     public HttpOperation? SendGetRequest(string code, string reqData, bool isData)
     {
         var address = AddressOf(code);
@@ -167,6 +212,10 @@ public sealed class MoxWebServiceController : Behaviour
         return Send(code, new HttpRequest("GET", address + (reqData ?? "")), isData);
     }
 
+    /// <summary>
+    /// Sends the form as a POST to the code's address; with <paramref name="isData"/> the answer is read as an error,
+    /// message and payload document. Null, with an ERROR broadcast, for an unknown code.
+    /// </summary>
     public HttpOperation? SendPostRequest(string code, WebForm data, bool isData)
     {
         var address = AddressOf(code);

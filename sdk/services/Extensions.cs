@@ -10,12 +10,16 @@ public static class Yielder
     static readonly Dictionary<float, WaitForSeconds> _scaled = new();
     static readonly Dictionary<float, WaitForSecondsRealtime> _real = new();
 
+    /// <summary>The shared wait of that many seconds of game time, made on first use.</summary>
     public static WaitForSeconds Get(float seconds)
     {
         if (!_scaled.TryGetValue(seconds, out var w)) _scaled[seconds] = w = new WaitForSeconds(seconds);
         return w;
     }
 
+    /// <summary>
+    /// The shared wait of that many seconds of real time (not slowed by the time scale), made on first use.
+    /// </summary>
     public static WaitForSecondsRealtime GetRealtime(float seconds)
     {
         if (!_real.TryGetValue(seconds, out var w)) _real[seconds] = w = new WaitForSecondsRealtime(seconds);
@@ -40,6 +44,10 @@ public static class Extensions
         return owner.StartCoroutine(Delay(Yielder.GetRealtime(time), callback));
     }
 
+    /// <summary>
+    /// Runs the callback at the end of this frame, after rendering; nothing (and a log line) when the owner is
+    /// inactive.
+    /// </summary>
     public static Routine? StartActionEndOfFrame(this Behaviour owner, Action callback)
     {
         if (!CanRun(owner, nameof(StartActionEndOfFrame))) return null;
@@ -53,6 +61,10 @@ public static class Extensions
         return owner.StartCoroutine(WaitUntilThen(predicate, callBack));
     }
 
+    /// <summary>
+    /// Makes a copy of the template under <paramref name="content"/> at its origin with unit scale, switched on
+    /// unless <paramref name="autoActive"/> is false.
+    /// </summary>
     public static GameObject CreateSceneObject(this Prefab template, Transform? content, bool autoActive = true)
         => MoxCommon.CreateSceneObject(template, content, autoActive);
 
@@ -97,11 +109,13 @@ public static class Extensions
         return item;
     }
 
+    /// <summary>Switches off the object of every item in the list (a list reused for the next fill).</summary>
     public static void HideUIItems<T>(this List<T> uiItems) where T : Behaviour
     {
         for (int i = 0; i < uiItems.Count; i++) uiItems[i]?.gameObject.SetActive(false);
     }
 
+    /// <summary>Switches off every element in the list (a list reused for the next fill).</summary>
     public static void HideUIElements<T>(this List<T> uiItems) where T : UIElement
     {
         for (int i = 0; i < uiItems.Count; i++) if (uiItems[i] != null) uiItems[i].active = false;
@@ -111,16 +125,23 @@ public static class Extensions
 /// <summary>SDK debug logging; silent unless switched on (release builds keep it off).</summary>
 public static class MoxDebug
 {
+    /// <summary>Whether the SDK's debug lines are written; off unless a developer build switches it on.</summary>
     public static bool enabled { get; private set; }
+    /// <summary>Writes an information line when debug logging is on.</summary>
     public static void Log(string log) { if (enabled) Mox.Engine.Log.Info(log); }
+    /// <summary>Writes a warning line when debug logging is on.</summary>
     public static void LogWarning(string log) { if (enabled) Mox.Engine.Log.Warn(log); }
+    /// <summary>Writes an error line when debug logging is on.</summary>
     public static void LogError(string log) { if (enabled) Mox.Engine.Log.Error(log); }
 }
 
 /// <summary>The scene's safe-area adjusters.</summary>
 public static class MoxSafeArea
 {
+    /// <summary>The safe-area adjusters in the scene, in the order they registered; null before the first.</summary>
     public static List<Behaviour>? areas { get; private set; }
+    /// <summary>Registers a safe-area adjuster (it calls this when it wakes).</summary>
     public static void AddArea(Behaviour ar) => (areas ??= new List<Behaviour>()).Add(ar);
+    /// <summary>Unregisters a safe-area adjuster (it calls this when it is destroyed).</summary>
     public static void RemoveArea(Behaviour ar) => areas?.Remove(ar);
 }

@@ -8,6 +8,7 @@ namespace Mox.Sdk.Services;
 /// </summary>
 public static class FileHelper
 {
+    /// <summary>The toast text shown when a write fails because the disk is full.</summary>
     public const string DiskFullMessage = "Disk full. Please check!";
 
     /// <summary>The data folder joined with the name; "" answers the folder itself.</summary>
@@ -53,6 +54,7 @@ public static class FileHelper
         return AtomicFile.WriteAllText(path, newData ?? "", keepBackup, out error);
     }
 
+    /// <summary>Whether the file exists in the data folder; false for a name that would leave the folder.</summary>
     public static bool CheckFileExists(string fileName)
     {
         try { return File.Exists(GetPath(fileName)); }
@@ -67,6 +69,18 @@ public static class FileHelper
         {
             Log.Warn($"cannot delete {path}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// The user's pictures folder, found one way for the whole program: the desktop's setting (XDG_PICTURES_DIR from
+    /// the environment when it is absolute, else the user-dirs.dirs file in the config folder, "$HOME/…" expanded),
+    /// else ~/Pictures. The folder may not exist yet; the caller creates it when it writes.
+    /// </summary>
+    public static string PicturesFolder()
+    {
+        string dir = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
+        if (dir.Length > 0) return dir;
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), "Pictures");
     }
 
     /// <summary>Shows the disk-full toast when the failure message says so (other wording is left alone).</summary>

@@ -7,8 +7,11 @@ namespace Mox.Sdk.Services;
 /// <summary>Small shared helpers: money texts, the clock, day comparison, the device's country, scene objects, links, shuffling.</summary>
 public static class MoxCommon
 {
+    /// <summary>The Unix epoch (1970-01-01 UTC): stored times are seconds since it.</summary>
     public static readonly DateTime dtStart = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    /// <summary>Suffixes of the short money texts: thousands, millions, billions, trillions.</summary>
     public static readonly string[] units = { "", "K", "M", "B", "T" };
+    /// <summary>The character code of 'a', the first letter of the generated names.</summary>
     public const int charA = 97;
 
     /// <summary>Point-grouped thousands (1.234.567), the separator style the money texts use.</summary>
@@ -118,6 +121,7 @@ public static class MoxCommon
         return IsSameDay(t, now);
     }
 
+    /// <summary>Whether both times fall on the same calendar day (no time-zone conversion).</summary>
     public static bool IsSameDay(DateTime last, DateTime now) => last.Day == now.Day && last.Month == now.Month && last.Year == now.Year;
 
     // ------------------------------------------------------------------ country
@@ -199,6 +203,10 @@ public static class MoxCommon
         return go;
     }
 
+    /// <summary>
+    /// Makes a copy of the template under <paramref name="content"/> and answers its component of type
+    /// <typeparamref name="T"/>, or null when it has none.
+    /// </summary>
     public static T? CreateSceneObject<T>(Prefab template, Transform? content, bool autoActive = true) where T : class
         => CreateSceneObject(template, content, autoActive).GetComponent<T>();
 

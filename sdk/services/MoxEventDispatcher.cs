@@ -18,13 +18,20 @@ public static class MoxEventDispatcher
     static readonly Dictionary<int, Action<object?>[]> _listeners = new();
     static readonly Dictionary<int, Action<double>[]> _numberListeners = new();
 
+    /// <summary>
+    /// Adds a listener for the event id; it gets the payload of every <see cref="Dispatch"/> of that id.
+    /// </summary>
     public static void AddListener(int id, Action<object?> listener) => Add(_listeners, id, listener);
 
+    /// <summary>Removes one registration of the listener; a listener that is not registered is ignored.</summary>
     public static void RemoveListener(int id, Action<object?> listener) => Remove(_listeners, id, listener);
 
     /// <summary>A listener that takes a number payload as it is, without the box (counters that change on every pickup).</summary>
     public static void AddNumberListener(int id, Action<double> listener) => Add(_numberListeners, id, listener);
 
+    /// <summary>
+    /// Removes one registration of a number listener; a listener that is not registered is ignored.
+    /// </summary>
     public static void RemoveNumberListener(int id, Action<double> listener) => Remove(_numberListeners, id, listener);
 
     static void Add<T>(Dictionary<int, T[]> all, int id, T listener) where T : Delegate
@@ -89,6 +96,7 @@ public static class MoxEventDispatcher
         }
     }
 
+    /// <summary>How many listeners of both kinds the event id has.</summary>
     public static int ListenerCount(int id) =>
         (_listeners.TryGetValue(id, out var l) ? l.Length : 0) + (_numberListeners.TryGetValue(id, out var n) ? n.Length : 0);
 

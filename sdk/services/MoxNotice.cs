@@ -3,11 +3,22 @@ using Mox.Engine;
 namespace Mox.Sdk.Services;
 
 /// <summary>Kinds of toast; the values match the toast controller's colour tables.</summary>
-public enum MoxNoticeKind { Normal = 0, Error = 1, Success = 2, Other = 3 }
+public enum MoxNoticeKind
+{
+    /// <summary>A plain message.</summary>
+    Normal = 0,
+    /// <summary>Something failed.</summary>
+    Error = 1,
+    /// <summary>Something worked.</summary>
+    Success = 2,
+    /// <summary>A neutral note.</summary>
+    Other = 3
+}
 
 /// <summary>Something that can show a short message to the player.</summary>
 public interface IMoxNotifier
 {
+    /// <summary>Shows the text as a notice of that kind.</summary>
     void Notify(string text, MoxNoticeKind kind);
 }
 
@@ -20,6 +31,7 @@ public sealed class LogNotifier : IMoxNotifier
     const int Keep = 4;
     readonly List<(string text, MoxNoticeKind kind)> _errors = new();
 
+    /// <summary>Writes the notice to the log: an error kind as a warning line, the others as information.</summary>
     public void Notify(string text, MoxNoticeKind kind)
     {
         if (kind == MoxNoticeKind.Error)
@@ -47,7 +59,11 @@ public sealed class LogNotifier : IMoxNotifier
 /// </summary>
 public static class MoxNotice
 {
+    /// <summary>
+    /// Where notices go: the toast controller once one is up, the log before that; tests put their own.
+    /// </summary>
     public static IMoxNotifier Current { get; internal set; } = new LogNotifier();
+    /// <summary>Shows a notice through <see cref="Current"/>.</summary>
     public static void Show(string text, MoxNoticeKind kind) => Current.Notify(text, kind);
 
     /// <summary>Makes <paramref name="notifier"/> the target; error notices the log kept meanwhile are shown on it.</summary>

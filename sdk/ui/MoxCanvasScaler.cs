@@ -14,6 +14,9 @@ public sealed class MoxCanvasScaler : Behaviour
     Vector2 _reference = UICanvas.ReferenceResolution;
     float _match;
 
+    /// <summary>
+    /// The canvas size in reference units the scaler matches to the screen; setting it applies at once.
+    /// </summary>
     public Vector2 referenceResolution
     {
         get => _reference;
@@ -27,6 +30,7 @@ public sealed class MoxCanvasScaler : Behaviour
         set { _match = Math.Clamp(value, 0f, 1f); Apply(); }
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => Apply();
 
     /// <summary>The canvas size, in reference units, for a screen of the given pixel size.</summary>
@@ -43,6 +47,7 @@ public sealed class MoxCanvasScaler : Behaviour
         return size;
     }
 
+    /// <summary>Applies the reference resolution and the match to the canvas now.</summary>
     public void Apply()
     {
         var c = GetComponent<UICanvas>();

@@ -15,18 +15,33 @@ public sealed class MoxDragLayerEvent : Behaviour
     public UIElement? trigger;
     /// <summary>The window that moves (a child of <see cref="rectScreen"/>, anchored at its centre).</summary>
     public UIElement? window;
+    /// <summary>
+    /// The margins the window's centre keeps from the screen's edges, in canvas units: bottom and top (X, Y), left
+    /// and right (X, Y).
+    /// </summary>
     public Vector2 paddingTB, paddingLR;
+    /// <summary>The rectangle the window stays inside; the layer's canvas root when unset.</summary>
     public UIElement? rectScreen;
+    /// <summary>
+    /// A press brings the window to the front of its own layer's windows (local) or of every mini window on screen
+    /// (global).
+    /// </summary>
     public bool allowLocalSort, allowGlobalSort;
     /// <summary>The group the manager dims when no mini window has the focus.</summary>
     public UIElement? canvasGroup;
 
+    /// <summary>
+    /// The largest and smallest centre positions the window may take, worked out from the margins when a drag starts.
+    /// </summary>
     public Vector2 maxPos, minPos;
+    /// <summary>Where the pointer grabbed the window, relative to its centre.</summary>
     public Vector3 offset;
+    /// <summary>While set, drags are ignored.</summary>
     public bool isStop;
 
     Action<PointerEventData>? _onDown, _onDrag;
 
+    /// <inheritdoc/>
     protected override void Start()
     {
         if (trigger != null)
@@ -41,6 +56,7 @@ public sealed class MoxDragLayerEvent : Behaviour
         maxPos = new Vector2(screen.X / 2f - paddingLR.Y, screen.Y / 2f - paddingTB.Y);
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (trigger == null) return;
@@ -55,6 +71,9 @@ public sealed class MoxDragLayerEvent : Behaviour
         return UIEventSystem.ScreenToCanvas(Input.mousePosition);
     }
 
+    /// <summary>
+    /// Starts a drag: notes where the pointer grabbed the window and brings it to the front when sorting is allowed.
+    /// </summary>
     public void OnInitializePotentialDrag(PointerEventData _)
     {
         if (window == null) return;
@@ -65,6 +84,7 @@ public sealed class MoxDragLayerEvent : Behaviour
         offset = new Vector3(centre.X - p.X, centre.Y - p.Y, 0);
     }
 
+    /// <summary>Moves the window with the pointer, kept inside the screen rectangle less the margins.</summary>
     public void OnDrag(PointerEventData _)
     {
         if (isStop || window == null) return;

@@ -18,7 +18,9 @@ public sealed class MoxGraphicRaycaster : Behaviour
         set { _canvas = value; Apply(); }
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => Apply();
+    /// <inheritdoc/>
     protected override void OnDisable() => Apply();
 
     void Apply()

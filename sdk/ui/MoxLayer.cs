@@ -11,13 +11,46 @@ namespace Mox.Sdk.UI;
 /// </summary>
 public class MoxLayer : Behaviour
 {
-    public enum AnimType { None = 0, Slide = 1, Popup = 2, Normal = 3 }
+    /// <summary>How a layer comes on and goes off screen.</summary>
+    public enum AnimType
+    {
+        /// <summary>No transition: the layer appears and disappears at once.</summary>
+        None = 0,
+        /// <summary>Slides across from the side, parked off screen until it opens.</summary>
+        Slide = 1,
+        /// <summary>Plays the popup clips over the dim mask (open, close).</summary>
+        Popup = 2,
+        /// <summary>Plays the layer's screen clips; covering and showing again wait a frame first.</summary>
+        Normal = 3
+    }
 
     /// <summary>Which stack a layer goes on. <c>Bootom</c> is the screen level (the name is kept as the toolkit spells it).</summary>
-    public enum Position { Bootom = 0, Middle = 1, Top = 2 }
+    public enum Position
+    {
+        /// <summary>The screen level: full-screen layers, one shown at a time.</summary>
+        Bootom = 0,
+        /// <summary>Popups, over the dim mask.</summary>
+        Middle = 1,
+        /// <summary>Above the popups.</summary>
+        Top = 2
+    }
 
     /// <summary>Transition triggers; the trigger name is the value's name.</summary>
-    public enum AnimKey { OpenPopup = 0, Open = 1, ReOpen = 2, Close = 3, ClosePopup = 4, Hide = 5 }
+    public enum AnimKey
+    {
+        /// <summary>A popup opens.</summary>
+        OpenPopup = 0,
+        /// <summary>A screen opens.</summary>
+        Open = 1,
+        /// <summary>A screen shows again after the one above it closed.</summary>
+        ReOpen = 2,
+        /// <summary>A screen closes.</summary>
+        Close = 3,
+        /// <summary>A popup closes.</summary>
+        ClosePopup = 4,
+        /// <summary>A screen is covered by a newer one.</summary>
+        Hide = 5
+    }
 
     /// <summary>Trigger names by <see cref="AnimKey"/>, cached so playing a transition allocates nothing.</summary>
     public static readonly string[] AnimKeyNames = { "OpenPopup", "Open", "ReOpen", "Close", "ClosePopup", "Hide" };
@@ -29,26 +62,42 @@ public class MoxLayer : Behaviour
     const float POPUP_RESET_DELAY = 0.5f;
 
     // Set by the template.
+    /// <summary>The draggable mini window inside a Middle layer, or null.</summary>
     public MoxDragLayerEvent? dragMini;
     /// <summary>Root of the visible content; the transitions move, scale and fade it. Stretch it over the canvas.</summary>
     public UIElement? gContentAll;
+    /// <summary>How the layer comes on and goes off screen.</summary>
     public AnimType layerAnimType = AnimType.None;
+    /// <summary>A closed layer is destroyed instead of being cached for reuse.</summary>
     public bool allowDestroy;
+    /// <summary>A game layer stays active while covered (the run's HUD), instead of being switched off.</summary>
     public bool isGameLayer;
+    /// <summary>Keeps the canvas scaler as the template set it: the manager does not rescale it.</summary>
     public bool lockCanvasScale;
+    /// <summary>The stack the layer goes on.</summary>
     public Position position = Position.Bootom;
+    /// <summary>Further hit-testers of the layer, switched on and off with its own.</summary>
     public MoxGraphicRaycaster[]? childGraphicRaycasters;
+    /// <summary>Child canvases and renderers kept a fixed distance above the layer's sorting order.</summary>
     public List<MoxLayerChildOrder>? childOrders;
 
     // Looked up by InitLayer.
+    /// <summary>The transition player, found on the layer's object.</summary>
     public MoxLayerAnim? anim;
+    /// <summary>The layer's canvas, found on its object.</summary>
     public UICanvas? canvas;
+    /// <summary>The layer's canvas scaler, if it has one.</summary>
     public MoxCanvasScaler? canvasScaler;
+    /// <summary>The layer's hit-tester, found or added: input is off during transitions and while covered.</summary>
     public MoxGraphicRaycaster? graphicRaycaster;
 
+    /// <summary>The layer's place in its stack, from 0 at the bottom.</summary>
     public int layerIndex;
+    /// <summary>The key the layer was asked for by (its template name).</summary>
     public string layerKey = "";
+    /// <summary>The open transition has finished (or there is none).</summary>
     public bool isLayerAnimOpenDone;
+    /// <summary>Called when the layer's own close runs; null for none.</summary>
     public Action? onActionClose;
 
     // The short waits of the transitions are pooled delayed calls: opening a layer allocates nothing.
@@ -59,6 +108,7 @@ public class MoxLayer : Behaviour
     static readonly WaitForSecondsRealtime _waitSlide = new(SLIDE_DELAY);
     static readonly WaitForSecondsRealtime _waitReset = new(POPUP_RESET_DELAY);
 
+    /// <summary>The manager of the current scene, or null.</summary>
     protected static MoxLayerController? Manager => MoxLayerController.Instance;
 
     /// <summary>Called once by the manager on a new instance.</summary>
@@ -79,9 +129,12 @@ public class MoxLayer : Behaviour
         }
     }
 
+    /// <summary>Sets the layer's place in its stack.</summary>
     public void SetLayerIndex(int index) => layerIndex = index;
+    /// <summary>Sets the action run when the layer closes itself.</summary>
     public void SetActionClose(Action? onClose) => onActionClose = onClose;
 
+    /// <summary>The canvas sorting order; 0 without a canvas.</summary>
     public int sortingOrder => canvas?.sortingOrder ?? 0;
 
     /// <summary>The canvas sorting order, then every child order follows it.</summary>
@@ -93,6 +146,7 @@ public class MoxLayer : Behaviour
         for (int i = 0; i < childOrders.Count; i++) childOrders[i]?.ResetOrder(parent);
     }
 
+    /// <summary>The canvas plane distance (perspective layers); 0 without a canvas.</summary>
     public float planeDistance
     {
         get => canvas?.planeDistance ?? 0;
@@ -121,6 +175,10 @@ public class MoxLayer : Behaviour
 
     // ---- hooks, in the order the manager knows them ----
 
+    /// <summary>
+    /// Hook: the screen's shape changed. Sets the scaler's match (0 width, 1 height) unless
+    /// <see cref="lockCanvasScale"/>.
+    /// </summary>
     public virtual void ReloadCanvasScale(float screenRatio, float screenScale)
     {
         canvasScaler ??= GetComponent<MoxCanvasScaler>();
@@ -129,23 +187,32 @@ public class MoxLayer : Behaviour
         canvasScaler.matchWidthOrHeight = screenScale;
     }
 
+    /// <summary>Hook: the layer is about to open.</summary>
     public virtual void StartLayer()
     {
         if (layerAnimType == AnimType.None) isLayerAnimOpenDone = true;
     }
 
+    /// <summary>Hook: the layer was made from its template (not run for a cached one).</summary>
     public virtual void FirstLoadLayer() { }
+    /// <summary>Hook: the layer is shown on top of its stack.</summary>
     public virtual void ShowLayer() { }
+    /// <summary>Hook: the layer is on top and takes input again.</summary>
     public virtual void EnableLayer() => SetGraphicRaycaster(true);
+    /// <summary>Hook: the layer above this one closed and this one shows again.</summary>
     public virtual void ReloadLayer() { }
+    /// <summary>Hook: the layer is about to close.</summary>
     public virtual void BeforeHideLayer() { }
 
+    /// <summary>Hook: a newer layer covers this one; a screen stops taking input (a popup keeps it).</summary>
     public virtual void DisableLayer()
     {
         if (position != Position.Middle) SetGraphicRaycaster(false);
     }
 
+    /// <summary>Hook: the layer closed and is hidden.</summary>
     public virtual void HideLayer() { }
+    /// <summary>Hook: the layer is about to be destroyed.</summary>
     public virtual void DestroyLayer() { }
 
     /// <summary>What a screen's own close button calls.</summary>
@@ -158,12 +225,14 @@ public class MoxLayer : Behaviour
 
     // ---- end events of the transition clips ----
 
+    /// <summary>End of the open transition: input on.</summary>
     public virtual void OnLayerOpenDone()
     {
         SetGraphicRaycaster(true);
         isLayerAnimOpenDone = true;
     }
 
+    /// <summary>End of the close transition: hidden and cached (or destroyed).</summary>
     public virtual void OnLayerCloseDone()
     {
         SafeHideLayer();
@@ -171,6 +240,7 @@ public class MoxLayer : Behaviour
         isLayerAnimOpenDone = false;
     }
 
+    /// <summary>End of the popup open transition: input on, the transition player stopped.</summary>
     public virtual void OnLayerOpenPopupDone()
     {
         SetGraphicRaycaster(true);
@@ -179,6 +249,7 @@ public class MoxLayer : Behaviour
         isLayerAnimOpenDone = true;
     }
 
+    /// <summary>End of the popup close transition: hidden and cached (or destroyed).</summary>
     public virtual void OnLayerPopupCloseDone()
     {
         if (anim != null) anim.enabled = false;
@@ -187,6 +258,9 @@ public class MoxLayer : Behaviour
         isLayerAnimOpenDone = false;
     }
 
+    /// <summary>
+    /// End of the slide-away transition of a covered layer: switched off unless it is a game layer.
+    /// </summary>
     public virtual void OnLayerSlideHideDone()
     {
         if (anim != null) anim.enabled = false;
@@ -194,6 +268,7 @@ public class MoxLayer : Behaviour
         if (!isGameLayer) gameObject.SetActive(false);
     }
 
+    /// <summary>End of the show-again transition: input on.</summary>
     public virtual void OnLayerReOpenDone()
     {
         if (anim != null) anim.enabled = false;

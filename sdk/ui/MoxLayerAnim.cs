@@ -19,10 +19,15 @@ public sealed class MoxLayerAnim : Behaviour
     /// <summary>The backdrop's alpha when fully shown.</summary>
     public float backdropAlpha = 1f;
 
+    /// <summary>Seconds the popup open transition takes.</summary>
     public float popupOpenDuration = 0.34f;
+    /// <summary>Seconds the popup close transition takes.</summary>
     public float popupCloseDuration = 0.2f;
+    /// <summary>Seconds a screen's open transition takes.</summary>
     public float openDuration = 0.28f;
+    /// <summary>Seconds a screen's close transition takes.</summary>
     public float closeDuration = 0.2f;
+    /// <summary>Seconds a slide transition takes.</summary>
     public float slideDuration = 0.32f;
 
     MoxLayer? _layer;
@@ -32,12 +37,14 @@ public sealed class MoxLayerAnim : Behaviour
     readonly Action<float> _onUpdate;
     readonly Action _onComplete;
 
+    /// <summary>A transition player with the default durations.</summary>
     public MoxLayerAnim()
     {
         _onUpdate = Pose;
         _onComplete = ClipEnded;
     }
 
+    /// <summary>A transition is running.</summary>
     public bool isPlaying => _playing;
     /// <summary>The trigger of the clip that is running, or null.</summary>
     public string? currentTrigger => _playing ? MoxLayer.AnimKeyNames[(int)_key] : null;
@@ -52,6 +59,9 @@ public sealed class MoxLayerAnim : Behaviour
         Log.Warn($"layer clip '{trigger}' does not exist on {gameObject.name}");
     }
 
+    /// <summary>
+    /// Plays the transition of that trigger; its end calls the layer's matching end event. A running one is replaced.
+    /// </summary>
     public void SetTrigger(AnimKey key)
     {
         Stop();
@@ -76,6 +86,7 @@ public sealed class MoxLayerAnim : Behaviour
         if (_clip.isActive) _clip.Kill();
     }
 
+    /// <summary>Puts the dim mask back to its resting alpha after a popup transition.</summary>
     public void ResetBackdrop()
     {
         if (backdrop != null) backdrop.alpha = backdropAlpha;
@@ -152,5 +163,6 @@ public sealed class MoxLayerAnim : Behaviour
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
     static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 
+    /// <inheritdoc/>
     protected override void OnDestroy() => Stop();
 }

@@ -6,8 +6,12 @@ namespace Mox.Sdk.UI;
 /// <summary>A child canvas or renderer of a layer that keeps a fixed distance above the layer's sorting order.</summary>
 public sealed class MoxLayerChildOrder : Behaviour
 {
+    /// <summary>Sorting orders above the layer's own.</summary>
     public int addOrder;
 
+    /// <summary>
+    /// Sets this canvas's (or renderer's) order to the parent's order plus <see cref="addOrder"/>.
+    /// </summary>
     public void ResetOrder(int parentOrder)
     {
         var c = GetComponent<UICanvas>();

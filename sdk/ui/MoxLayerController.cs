@@ -39,29 +39,48 @@ public sealed class MoxLayerController : Behaviour
     // Settings of the manager (made by whoever builds the scene's UI root).
     /// <summary>The UI root whose size stands for the screen; the game view size when absent.</summary>
     public UIElement? rectMain;
+    /// <summary>The dim mask under the Middle stack, shown while a popup is open.</summary>
     public GameObject? layerMiniMask;
+    /// <summary>The blocking loading overlay.</summary>
     public MoxLoading? layerLoading;
+    /// <summary>The key of the layer <see cref="GotoLogin"/> shows.</summary>
     public string firstLayer = "";
+    /// <summary>The resource folder layer templates are registered in.</summary>
     public string path = "UI/Layers";
+    /// <summary>Sorting orders between two layers of a stack.</summary>
     public int deepOrder = 5;
+    /// <summary>Plane distance between two layers of a stack.</summary>
     public int deepPlaneDistance = 100;
     /// <summary>Sorting order of the first layer of each position; the positions must stay apart.</summary>
     public int[] deepOrderStarts = { 0, 100, 200 };
+    /// <summary>The plane distance each stack starts at (Bootom, Middle, Top).</summary>
     public int[] planeDistanceStarts = { 1500, 1000, 500 };
+    /// <summary>The canvas follows the device's orientation; otherwise the portrait reference is kept.</summary>
     public bool allowScreenRotation;
+    /// <summary>The reference resolutions used in landscape and in portrait when rotation is allowed.</summary>
     public Vector2 resolutionLandscape, resolutionPortrait;
+    /// <summary>Keys of the layers made in advance.</summary>
     public readonly List<string> readyLayers = new();
+    /// <summary>Templates registered directly, found before the resource folder.</summary>
     public readonly List<Prefab> layerTemplates = new();
+    /// <summary>Further canvas scalers (outside any layer) the manager rescales with the screen.</summary>
     public readonly List<MoxCanvasScaler> uiCanvasScalers = new();
 
     // Run-time state.
+    /// <summary>The open layers of each stack, bottom first.</summary>
     public readonly Dictionary<Position, List<MoxLayer>> layers = new();
+    /// <summary>Closed layers kept for reuse, by key.</summary>
     public readonly Dictionary<string, List<MoxLayer>> layerCaches = new(StringComparer.Ordinal);
     readonly List<string> _cacheOrder = new();
+    /// <summary>Raised whenever a new layer is shown.</summary>
     public Action? OnShowNewLayer;
+    /// <summary>The screen's long side over its short side.</summary>
     public float screenRatio = 16f / 9f;
+    /// <summary>The scalers' match for this screen: 0 keeps the width, 1 the height.</summary>
     public float canvasScale = 1f;
+    /// <summary>The screen size in pixels the scale was worked out for.</summary>
     public int screenWidthCache, screenHeightCache;
+    /// <summary>The screen is wider than tall.</summary>
     public bool landscapse;
 
     readonly List<MoxLayer> _scratch = new();
@@ -81,6 +100,7 @@ public sealed class MoxLayerController : Behaviour
         return m;
     }
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         _instance = this;
@@ -90,6 +110,7 @@ public sealed class MoxLayerController : Behaviour
         _cacheOrder.Clear();
     }
 
+    /// <inheritdoc/>
     protected override void Start()
     {
         CalculatorScale();
@@ -103,6 +124,7 @@ public sealed class MoxLayerController : Behaviour
         StartCoroutine(WaitCheckScreenSize());
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
@@ -273,6 +295,7 @@ public sealed class MoxLayerController : Behaviour
         return layer;
     }
 
+    /// <summary>Closes the open layer with that key; nothing when none is open.</summary>
     public void HideLayer(string key) => HideLayer(GetLayer(key));
 
     /// <summary>Pops a layer from its stack and starts its close transition. Nothing when it is not open.</summary>
@@ -415,6 +438,7 @@ public sealed class MoxLayerController : Behaviour
         RemoveLayerGame();
     }
 
+    /// <summary>Closes every layer and shows <see cref="firstLayer"/>.</summary>
     public void GotoLogin()
     {
         HideAllLayer();
@@ -474,13 +498,21 @@ public sealed class MoxLayerController : Behaviour
 
     // ---- loading overlay ----
 
+    /// <summary>Shows the loading overlay, hiding itself after its time-out.</summary>
     public void ShowLoading() => ShowLoading(true, null);
+    /// <summary>
+    /// Shows the loading overlay; with <paramref name="autoHide"/> it closes itself after its time-out and runs the
+    /// callback.
+    /// </summary>
     public void ShowLoading(bool autoHide, Action? actionCallback) => layerLoading?.ShowLoading(autoHide, actionCallback);
+    /// <summary>Hides the loading overlay.</summary>
     public void HideLoading() => layerLoading?.HideLoading();
+    /// <summary>The loading overlay is showing.</summary>
     public bool IsLayerLoadingActive() => layerLoading != null && layerLoading.gameObject.activeSelf;
 
     // ---- lookups ----
 
+    /// <summary>The open layer with that key, topmost first; null when none is open.</summary>
     public MoxLayer? GetLayer(string key)
     {
         foreach (var p in StackOrder)
@@ -492,6 +524,7 @@ public sealed class MoxLayerController : Behaviour
         return null;
     }
 
+    /// <summary>The open layer of that type, topmost first; null when none is open.</summary>
     public T? GetLayer<T>() where T : MoxLayer
     {
         T? found = null;
@@ -503,6 +536,7 @@ public sealed class MoxLayerController : Behaviour
         return found;
     }
 
+    /// <summary>The cached (closed) layer with that key, or null.</summary>
     public MoxLayer? GetLayerCache(string key)
     {
         if (!layerCaches.TryGetValue(key, out var list)) return null;
@@ -510,6 +544,7 @@ public sealed class MoxLayerController : Behaviour
         return null;
     }
 
+    /// <summary>The cached (closed) layer of that type, or null.</summary>
     public T? GetLayerCache<T>() where T : MoxLayer
     {
         T? found = null;
@@ -521,12 +556,14 @@ public sealed class MoxLayerController : Behaviour
         return found;
     }
 
+    /// <summary>The top layer of that stack, or null when it is empty.</summary>
     public MoxLayer? GetCurrentLayer(Position position)
     {
         var s = Stack(position);
         return s.Count > 0 ? s[^1] : null;
     }
 
+    /// <summary>The layer with that key is on top of its stack.</summary>
     public bool IsCurrentLayer(string key)
     {
         foreach (var p in StackOrder)
@@ -537,6 +574,7 @@ public sealed class MoxLayerController : Behaviour
         return false;
     }
 
+    /// <summary>A layer with that key is open.</summary>
     public bool IsLayerExisted(string key)
     {
         foreach (var p in StackOrder)
@@ -548,10 +586,12 @@ public sealed class MoxLayerController : Behaviour
         return false;
     }
 
+    /// <summary>A layer of that type is open.</summary>
     public bool IsLayerExisted<T>() where T : MoxLayer => GetLayer<T>() != null;
 
     // ---- memory ----
 
+    /// <summary>Collects memory at the end of the frame, once destroyed layers are gone.</summary>
     public void UnloadAllAssets()
     {
         if (isActiveAndEnabled) StartCoroutine(UnloadAllUnusedAssets());
@@ -567,6 +607,7 @@ public sealed class MoxLayerController : Behaviour
 
     // ---- screen scaling ----
 
+    /// <summary>Works out the screen ratio, the orientation and the scalers' match from the screen size.</summary>
     public void CalculatorScale()
     {
         float w, h;
@@ -588,6 +629,7 @@ public sealed class MoxLayerController : Behaviour
         screenHeightCache = (int)h;
     }
 
+    /// <summary>Applies the current scale to every registered scaler, every open layer and the toasts.</summary>
     public void ReloadCanvasScaler()
     {
         for (int i = 0; i < uiCanvasScalers.Count; i++)
@@ -638,7 +680,9 @@ public sealed class MoxLayerController : Behaviour
         }
     }
 
+    /// <summary>The screen is close to square (ratio under 1.5), as on a tablet.</summary>
     public bool IsIpad() => screenRatio < 1.5f;
+    /// <summary>The screen is wider than tall.</summary>
     public bool IsLandscape() => landscapse;
 
     // ---- coordinates ----

@@ -12,16 +12,21 @@ namespace Mox.Sdk.UI;
 /// </summary>
 public sealed class MoxLoading : Behaviour
 {
+    /// <summary>Real seconds after which an automatic hide closes the overlay.</summary>
     public const float AUTO_HIDE_SECONDS = 15f;
     const int DOTS = 10;
 
+    /// <summary>Run when the overlay hides itself after its time-out; null for none.</summary>
     public Action? actionCallback;
+    /// <summary>The element that turns while loading.</summary>
     public UIElement? spinner;
+    /// <summary>The text under the spinner.</summary>
     public UIText? label;
 
     static readonly WaitForSecondsRealtime _waitAutoHide = new(AUTO_HIDE_SECONDS);
     float _spin;
 
+    /// <summary>Makes an overlay under the parent at that sorting order; it starts hidden.</summary>
     public static MoxLoading Create(Transform parent, int sortingOrder, string name = "LayerLoading")
     {
         var go = new GameObject(name, parent);
@@ -56,6 +61,10 @@ public sealed class MoxLoading : Behaviour
         return loading;
     }
 
+    /// <summary>
+    /// Shows the overlay; with <paramref name="autoHide"/> it hides itself after <see cref="AUTO_HIDE_SECONDS"/> and
+    /// runs the action.
+    /// </summary>
     public void ShowLoading(bool autoHide, Action? actionAutoHide)
     {
         actionCallback = actionAutoHide;
@@ -64,6 +73,7 @@ public sealed class MoxLoading : Behaviour
         if (autoHide) StartCoroutine(WaitToHideLoading());
     }
 
+    /// <summary>Hides the overlay and cancels a pending automatic hide.</summary>
     public void HideLoading()
     {
         StopAllCoroutines();
@@ -82,6 +92,7 @@ public sealed class MoxLoading : Behaviour
         catch (Exception e) { Log.Error($"loading callback failed: {e}"); }
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (spinner == null) return;

@@ -8,7 +8,9 @@ namespace Mox.Sdk.UI;
 /// <summary>One queued toast message.</summary>
 public sealed class NotifyItemData
 {
+    /// <summary>How the toast looks.</summary>
     public MoxNotifyController.TypeNotify type;
+    /// <summary>The text of the toast.</summary>
     public string content = "";
 }
 
@@ -19,7 +21,18 @@ public sealed class NotifyItemData
 /// </summary>
 public sealed class MoxNotifyController : Behaviour, IMoxNotifier
 {
-    public enum TypeNotify { Normal = 0, Error = 1, Success = 2, Other = 3 }
+    /// <summary>The look of a toast: picks its colours and icon.</summary>
+    public enum TypeNotify
+    {
+        /// <summary>A plain message.</summary>
+        Normal = 0,
+        /// <summary>Something failed: the error colours.</summary>
+        Error = 1,
+        /// <summary>Something worked: the success colours.</summary>
+        Success = 2,
+        /// <summary>A neutral note in the fourth colour set.</summary>
+        Other = 3
+    }
 
     /// <summary>Sorting order of the toast canvas: over every layer and the loading overlay.</summary>
     public const int NOTIFY_ORDER = 1000;
@@ -30,17 +43,26 @@ public sealed class MoxNotifyController : Behaviour, IMoxNotifier
     /// platform's localisation service translates.</summary>
     public static Func<string, string?>? translate { get; internal set; }
 
+    /// <summary>The toasts' own canvas, above every layer.</summary>
     public UICanvas? canvas;
+    /// <summary>The scaler of the toasts' canvas.</summary>
     public MoxCanvasScaler? canvasScaler;
     /// <summary>Template of a toast item; the default strip when none is set.</summary>
     public Prefab? gNoti;
     /// <summary>Parent of the toast items: toasts enter at y = −100 below it and leave upwards to y = 350.</summary>
     public UIElement? content;
+    /// <summary>The area the toasts are laid out in.</summary>
     public UIElement? rectMain;
+    /// <summary>The toast strips, made on demand and reused.</summary>
     public List<MoxNotifyItem>? notis;
+    /// <summary>The object of the running-text strip.</summary>
     public GameObject? goTextRun;
+    /// <summary>The running-text strip.</summary>
     public MoxTextRun? moxTextRun;
 
+    /// <summary>
+    /// The controller of the game, found in the scene when not yet known; null when there is none.
+    /// </summary>
     public static MoxNotifyController? Instance
     {
         get
@@ -74,17 +96,13 @@ public sealed class MoxNotifyController : Behaviour, IMoxNotifier
         return c;
     }
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.gameObject.alive)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
+        if (!MoxSingleton.Claim(ref instance, this)) return;
     }
 
+    /// <inheritdoc/>
     protected override void Start()
     {
         // From now on the services' notices (a save that cannot be written…) reach the player as toasts; those
@@ -92,6 +110,7 @@ public sealed class MoxNotifyController : Behaviour, IMoxNotifier
         if (instance == this) MoxNotice.Install(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
@@ -129,6 +148,7 @@ public sealed class MoxNotifyController : Behaviour, IMoxNotifier
         return CreateNoti();
     }
 
+    /// <summary>A free toast strip, made when all are busy; null without a strip template.</summary>
     public MoxNotifyItem? CreateNoti()
     {
         GameObject go;
@@ -147,13 +167,16 @@ public sealed class MoxNotifyController : Behaviour, IMoxNotifier
         return item;
     }
 
+    /// <summary>Applies the screen scale to the toasts' canvas (0 matches the width, 1 the height).</summary>
     public void ReloadCanvasScale(float screenRatio, float screenScale)
     {
         if (canvasScaler != null) canvasScaler.matchWidthOrHeight = screenScale;
     }
 
+    /// <summary>The size of the toast area in canvas units.</summary>
     public Vector2 GetRectSize() => rectMain?.size ?? Vector2.Zero;
 
+    /// <summary>Runs the message once across the running-text strip.</summary>
     public void ShowNotifyRun(string msg)
     {
         if (goTextRun == null) return;
@@ -161,6 +184,7 @@ public sealed class MoxNotifyController : Behaviour, IMoxNotifier
         moxTextRun?.Init(msg);
     }
 
+    /// <summary>Stops and hides the running-text strip.</summary>
     public void HideNotifyRun()
     {
         if (goTextRun == null) return;

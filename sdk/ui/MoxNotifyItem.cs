@@ -13,18 +13,26 @@ namespace Mox.Sdk.UI;
 /// </summary>
 public sealed class MoxNotifyItem : Behaviour
 {
+    /// <summary>Seconds a message takes to fade in.</summary>
     public const float FADE_IN = 0.2f;
+    /// <summary>Seconds the strip takes to slide away.</summary>
     public const float EXIT = 0.6f;
+    /// <summary>The height the strip shows its messages at, in canvas units from the middle of the screen.</summary>
     public const float ENTER_Y = -100f;
+    /// <summary>The height the strip slides up to when it leaves, in canvas units from the middle.</summary>
     public const float EXIT_Y = 350f;
 
+    /// <summary>The message text.</summary>
     public UIText? txtNoti;
+    /// <summary>The strip's background.</summary>
     public UIImage? imgBackground;
     /// <summary>The strip's root: faded in, moved, and shown only while this item is active.</summary>
     public UIElement? group;
     /// <summary>Background and text colours by <see cref="TypeNotify"/>.</summary>
     public Color[] cBackgrounds = DefaultBackgrounds();
+    /// <summary>Text colours by <see cref="TypeNotify"/>.</summary>
     public Color[] cTexts = DefaultTexts();
+    /// <summary>Seconds each message stays.</summary>
     public float timeDelay = 1.6f;
     /// <summary>
     /// The strip hugs its message: as wide as the text needs, between these widths. The widest strip stays clear of
@@ -32,14 +40,18 @@ public sealed class MoxNotifyItem : Behaviour
     /// </summary>
     public float minWidth = 360f, maxWidth = 620f;
 
+    /// <summary>The strip is showing messages.</summary>
     public bool isActive;
+    /// <summary>Messages waiting their turn.</summary>
     public List<NotifyItemData> contents = new();
+    /// <summary>The message on the strip now, or null.</summary>
     public NotifyItemData? currentItem;
 
     WaitForSecondsRealtime? _waitDelay;
     float _waitDelayFor = -1;
     static readonly WaitForSecondsRealtime _waitExit = new(EXIT);
 
+    /// <summary>The standard background colours, by toast kind.</summary>
     public static Color[] DefaultBackgrounds() => new[]
     {
         new Color(0.16f, 0.22f, 0.36f, 0.96f), // Normal: deep slate
@@ -48,6 +60,7 @@ public sealed class MoxNotifyItem : Behaviour
         new Color(1f, 0.66f, 0.1f, 0.97f),     // Other: sunny orange
     };
 
+    /// <summary>The standard text colours, by toast kind.</summary>
     public static Color[] DefaultTexts() => new[]
     {
         Color.White, Color.White, Color.White, new Color(0.25f, 0.14f, 0.02f),
@@ -85,6 +98,7 @@ public sealed class MoxNotifyItem : Behaviour
         return go;
     }
 
+    /// <summary>Finds the strip's parts and hides it.</summary>
     public void Init()
     {
         contents.Clear();
@@ -92,9 +106,12 @@ public sealed class MoxNotifyItem : Behaviour
         currentItem = null;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() { if (group != null) group.active = true; }
+    /// <inheritdoc/>
     protected override void OnDisable() { if (group != null) group.active = false; }
 
+    /// <summary>Queues the message; an idle strip starts showing at once.</summary>
     public void Show(NotifyItemData item)
     {
         if (item == null || string.IsNullOrEmpty(item.content)) return;

@@ -8,15 +8,21 @@ namespace Mox.Sdk.UI;
 /// <summary>A label that scrolls its text to the left for ever, starting again each time it has run through.</summary>
 public sealed class MoxNotifyMessage : Behaviour
 {
+    /// <summary>The scrolling text.</summary>
     public UIText? txtInfo;
+    /// <summary>The area the text scrolls in.</summary>
     public UIElement? rectParent;
+    /// <summary>The text's rectangle, moved as it scrolls.</summary>
     public UIElement? rectText;
+    /// <summary>The screen rectangle the scrolling is measured against.</summary>
     public UIElement? rectScreen;
+    /// <summary>Scrolling speed in canvas units a second.</summary>
     public float speed = 200f;
 
     Tween _scroll;
     WaitWhile? _whileScrolling;
 
+    /// <summary>Starts scrolling the text from the right edge.</summary>
     public void Init(string str)
     {
         gameObject.SetActive(true);
@@ -43,6 +49,7 @@ public sealed class MoxNotifyMessage : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         if (rectText != null) Tweens.Kill(rectText);

@@ -14,8 +14,13 @@ public static class MoxTextMetrics
     /// <summary>Average advance of a glyph relative to the font size, for the estimate.</summary>
     public const float AverageAdvance = 0.52f;
 
+    /// <summary>The width in canvas units the label's text takes at its font size.</summary>
     public static float Width(UIText text) => Width(text.text, text.fontSize, text.richText);
 
+    /// <summary>
+    /// The width in canvas units the text takes at that font size; colour tags take no room when
+    /// <paramref name="richText"/> is set.
+    /// </summary>
     public static float Width(string text, float fontSize, bool richText = true)
     {
         if (string.IsNullOrEmpty(text)) return 0f;

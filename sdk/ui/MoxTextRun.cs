@@ -11,19 +11,28 @@ namespace Mox.Sdk.UI;
 /// </summary>
 public sealed class MoxTextRun : Behaviour
 {
+    /// <summary>The x the text is parked at while the strip is idle (far off screen).</summary>
     public const float PARK_X = 100000f;
 
+    /// <summary>The container the text runs across.</summary>
     public UIElement? rectContain;
+    /// <summary>The running text.</summary>
     public UIText? rectText;
     /// <summary>Further labels that show the same text (an outline copy, a glow).</summary>
     public List<UIText> texts = new();
+    /// <summary>Running speed in canvas units a second.</summary>
     public float speed = 220f;
+    /// <summary>Hides the strip when the text has run through; otherwise it starts over.</summary>
     public bool isAutoHide = true;
+    /// <summary>The object hidden when the text has run through; the strip itself when unset.</summary>
     public GameObject? goHide;
+    /// <summary>The strip plays a hide clip before it hides.</summary>
     public bool isHaveAnim;
     /// <summary>Fades out when the hide clip plays.</summary>
     public UIElement? aminShowHide;
+    /// <summary>The width of the current text in canvas units.</summary>
     public float widthText;
+    /// <summary>Where the text starts (right of the container) and ends (left of it), in canvas units.</summary>
     public float xStart, xEnd;
 
     Routine? _initRoutine;
@@ -31,6 +40,7 @@ public sealed class MoxTextRun : Behaviour
     readonly Action _hideDone;
     static readonly WaitForSecondsRealtime _waitInit = new(1f);
 
+    /// <summary>A strip with no text.</summary>
     public MoxTextRun()
     {
         _arrived = Arrived;
@@ -58,6 +68,7 @@ public sealed class MoxTextRun : Behaviour
         return run;
     }
 
+    /// <summary>Sets the text and starts it from the right once its width is known (next frame).</summary>
     public void Init(string text)
     {
         StopMove(true);
@@ -89,6 +100,7 @@ public sealed class MoxTextRun : Behaviour
         for (int i = 0; i < texts.Count; i++) texts[i].anchoredPosition = new Vector2(x, 0);
     }
 
+    /// <summary>Starts the text running from <see cref="xStart"/>.</summary>
     public void StartMove()
     {
         if (rectText == null || speed <= 0) return;
@@ -116,12 +128,14 @@ public sealed class MoxTextRun : Behaviour
         }
     }
 
+    /// <summary>End of the hide clip: hides the strip.</summary>
     public void OnAnimHideDone()
     {
         goHide?.SetActive(false);
         if (aminShowHide != null) aminShowHide.alpha = 1f;
     }
 
+    /// <summary>Stops the text; with <paramref name="reset"/> it goes back to its parking place.</summary>
     public void StopMove(bool reset)
     {
         if (rectContain != null) Tweens.Kill(rectContain);
@@ -130,12 +144,14 @@ public sealed class MoxTextRun : Behaviour
         if (reset) SetX(PARK_X);
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         if (rectContain != null) rectContain.active = true;
         if (widthText > 10f) StartMove();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         StopMove(false);

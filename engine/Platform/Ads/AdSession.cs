@@ -8,12 +8,19 @@ namespace Mox.Engine.Platform.Ads;
 /// </summary>
 public sealed class AdSession
 {
+    /// <summary>The kind of ad on screen.</summary>
     public readonly AdFormat format;
+    /// <summary>The ad unit it was loaded for.</summary>
     public readonly string unitId;
+    /// <summary>The placement the game showed it for.</summary>
     public readonly string placement;
     /// <summary>Seconds the ad plays before the close button comes (for a rewarded ad: before the reward).</summary>
     public readonly float duration;
 
+    /// <summary>
+    /// A session of an ad that plays for <paramref name="duration"/> seconds of real time (0 or more) before it can
+    /// be closed.
+    /// </summary>
     public AdSession(AdFormat format, string unitId, string placement, float duration)
     {
         this.format = format;
@@ -22,6 +29,7 @@ public sealed class AdSession
         this.duration = MathF.Max(0f, duration);
     }
 
+    /// <summary>Real seconds the ad has played.</summary>
     public float elapsed { get; private set; }
     /// <summary>The ad has played to the end.</summary>
     public bool completed => elapsed >= duration;
@@ -29,6 +37,7 @@ public sealed class AdSession
     public bool canClose => completed;
     /// <summary>The reward of a rewarded ad has been granted.</summary>
     public bool rewardEarned { get; internal set; }
+    /// <summary>The ad has been closed.</summary>
     public bool closed { get; internal set; }
     /// <summary>Whole seconds left to play, counted up (5, 4 … 1), 0 once completed.</summary>
     public int secondsLeft => completed ? 0 : Math.Max(1, (int)MathF.Ceiling(duration - elapsed - 1e-4f));
@@ -83,6 +92,8 @@ public interface IAdView
 /// <summary>A banner strip.</summary>
 public interface IBannerView
 {
+    /// <summary>The strip is on screen.</summary>
     bool visible { get; set; }
+    /// <summary>Removes the strip for good.</summary>
     void Dismiss();
 }

@@ -10,11 +10,15 @@ namespace Mox.Engine.Platform.Ads;
 /// </summary>
 public sealed class BasicAdPresenter : IAdPresenter
 {
+    /// <summary>The product name on the advertisement.</summary>
     public string title = "Tarsiel";
+    /// <summary>The line under the name.</summary>
     public string tagline = "Eat. Grow. Rule the arena!";
 
+    /// <inheritdoc/>
     public IAdView OpenFullScreen(AdSession session) => new View(this, session);
 
+    /// <inheritdoc/>
     public IBannerView OpenBanner(string unitId, BannerSlot slot) => new BannerStrip(title, tagline, slot);
 
     /// <summary>"Reward in 5" … "Reward in 1" and "5" … "1", built once.</summary>

@@ -36,10 +36,15 @@ public sealed class DesktopAdNetwork : IAdNetwork
     /// <summary>Sorting order of banners: over the screens, under the loading overlay and the toasts.</summary>
     public const int BannerSortingOrder = 850;
 
+    /// <summary>How loads, fills and play lengths behave.</summary>
     public readonly AdNetworkSettings settings;
+    /// <summary>What draws the advertisements; the plain look unless the game installs its own.</summary>
     public IAdPresenter presenter;
+    /// <inheritdoc/>
     public IAdNetworkListener? listener { get; set; }
+    /// <inheritdoc/>
     public bool isInitialized { get; private set; }
+    /// <inheritdoc/>
     public bool isShowing => _session != null;
 
     /// <summary>The ad on screen, if any.</summary>
@@ -70,6 +75,9 @@ public sealed class DesktopAdNetwork : IAdNetwork
         public double retryAt = -1;
     }
 
+    /// <summary>A network that behaves as the settings say and draws with the presenter.</summary>
+    /// <param name="settings">Load times, fill rates and play lengths (the defaults when null).</param>
+    /// <param name="presenter">What draws the advertisements (the plain look when null).</param>
     /// <param name="random">Source of the load times and fills (the process's random source when null).</param>
     public DesktopAdNetwork(AdNetworkSettings? settings = null, IAdPresenter? presenter = null, IRandom? random = null)
     {
@@ -80,6 +88,7 @@ public sealed class DesktopAdNetwork : IAdNetwork
 
     IRandom Random => _random ?? Rand.Source;
 
+    /// <inheritdoc/>
     public void Initialize(string sdkKey)
     {
         if (string.IsNullOrWhiteSpace(sdkKey)) Log.Warn("ad network: started without an SDK key");
@@ -88,6 +97,7 @@ public sealed class DesktopAdNetwork : IAdNetwork
         _initAt = _clock + settings.initSeconds;
     }
 
+    /// <inheritdoc/>
     public void Load(AdFormat format, string unitId)
     {
         EnsureDriver();
@@ -115,8 +125,10 @@ public sealed class DesktopAdNetwork : IAdNetwork
         };
     }
 
+    /// <inheritdoc/>
     public bool IsReady(AdFormat format, string unitId) => !string.IsNullOrEmpty(unitId) && _ready.Contains((format, unitId));
 
+    /// <inheritdoc/>
     public void Show(AdFormat format, string unitId, string placement)
     {
         EnsureDriver();
@@ -147,6 +159,7 @@ public sealed class DesktopAdNetwork : IAdNetwork
         listener?.OnRevenuePaid(new AdImpression(format, unitId, settings.networkName, session.placement, 0, countryCode));
     }
 
+    /// <inheritdoc/>
     public void CreateBanner(string unitId, BannerSlot slot)
     {
         EnsureDriver();
@@ -163,6 +176,7 @@ public sealed class DesktopAdNetwork : IAdNetwork
         _loads.Add(NewLoad(AdFormat.Banner, unit));
     }
 
+    /// <inheritdoc/>
     public void ShowBanner(string unitId)
     {
         if (string.IsNullOrEmpty(unitId) || !_banners.TryGetValue(unitId, out var b)) return;
@@ -170,6 +184,7 @@ public sealed class DesktopAdNetwork : IAdNetwork
         ApplyBanner(unitId, b);
     }
 
+    /// <inheritdoc/>
     public void HideBanner(string unitId)
     {
         if (string.IsNullOrEmpty(unitId) || !_banners.TryGetValue(unitId, out var b)) return;

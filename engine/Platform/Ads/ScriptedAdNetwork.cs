@@ -7,8 +7,11 @@ namespace Mox.Engine.Platform.Ads;
 /// </summary>
 public sealed class ScriptedAdNetwork : IAdNetwork
 {
+    /// <inheritdoc/>
     public IAdNetworkListener? listener { get; set; }
+    /// <inheritdoc/>
     public bool isInitialized { get; private set; }
+    /// <inheritdoc/>
     public bool isShowing => showing != null;
 
     /// <summary>Initialisation reports at once (else at <see cref="CompleteInitialize"/>).</summary>
@@ -20,23 +23,33 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     /// <summary>The next show fails to display although an ad was loaded.</summary>
     public bool failNextShow;
 
+    /// <summary>The key the network was initialised with, or null.</summary>
     public string? sdkKey;
+    /// <summary>Every load asked for, in order.</summary>
     public readonly List<(AdFormat format, string unit)> loads = new();
+    /// <summary>Every show asked for, in order.</summary>
     public readonly List<(AdFormat format, string unit, string placement)> shows = new();
+    /// <summary>Units with a loaded ad.</summary>
     public readonly HashSet<(AdFormat format, string unit)> ready = new();
+    /// <summary>Banners created, by unit.</summary>
     public readonly Dictionary<string, BannerSlot> banners = new(StringComparer.Ordinal);
+    /// <summary>Banner units that have loaded.</summary>
     public readonly HashSet<string> bannersLoaded = new(StringComparer.Ordinal);
+    /// <summary>Banner units on screen.</summary>
     public readonly HashSet<string> bannersVisible = new(StringComparer.Ordinal);
+    /// <summary>The full-screen ad on screen, or null.</summary>
     public (AdFormat format, string unit)? showing;
     (AdFormat format, string unit)? _lastClosed;
     readonly List<(AdFormat format, string unit)> _pending = new();
 
+    /// <inheritdoc/>
     public void Initialize(string sdkKey)
     {
         this.sdkKey = sdkKey;
         if (initializeAtOnce) CompleteInitialize();
     }
 
+    /// <summary>Reports the initialisation that was held back.</summary>
     public void CompleteInitialize()
     {
         if (isInitialized) return;
@@ -44,6 +57,7 @@ public sealed class ScriptedAdNetwork : IAdNetwork
         listener?.OnInitialized();
     }
 
+    /// <inheritdoc/>
     public void Load(AdFormat format, string unitId)
     {
         loads.Add((format, unitId));
@@ -81,8 +95,10 @@ public sealed class ScriptedAdNetwork : IAdNetwork
         listener?.OnAdLoaded(format, unit);
     }
 
+    /// <inheritdoc/>
     public bool IsReady(AdFormat format, string unitId) => ready.Contains((format, unitId));
 
+    /// <inheritdoc/>
     public void Show(AdFormat format, string unitId, string placement)
     {
         shows.Add((format, unitId, placement));
@@ -130,12 +146,14 @@ public sealed class ScriptedAdNetwork : IAdNetwork
         listener?.OnAdDisplayFailed(s.format, s.unit, AdErrorCode.DisplayFailed);
     }
 
+    /// <inheritdoc/>
     public void CreateBanner(string unitId, BannerSlot slot)
     {
         banners[unitId] = slot;
         Load(AdFormat.Banner, unitId);
     }
 
+    /// <inheritdoc/>
     public void ShowBanner(string unitId)
     {
         if (!banners.TryGetValue(unitId, out var slot)) return;
@@ -143,6 +161,7 @@ public sealed class ScriptedAdNetwork : IAdNetwork
         Mox.Engine.UI.ScreenBands.Set(unitId, slot == BannerSlot.TopCenter, Mox.Engine.UI.ScreenBands.BannerHeight);
     }
 
+    /// <inheritdoc/>
     public void HideBanner(string unitId)
     {
         bannersVisible.Remove(unitId);

@@ -14,9 +14,13 @@ namespace Mox.Engine.Platform.Analytics;
 /// </summary>
 public sealed class DesktopAnalyticsService : IAnalyticsService
 {
+    /// <summary>The event log's file name in the data folder.</summary>
     public const string EventLogFile = "analytics_events.log";
+    /// <summary>The remote document's file name in the data folder.</summary>
     public const string RemoteConfigFile = "remote_config.json";
+    /// <summary>The largest remote document read, in bytes.</summary>
     public const int MaxDocumentBytes = DocumentLimits.RemoteConfig;
+    /// <summary>Size in bytes at which the event log rolls over to its one previous file.</summary>
     public const long MaxLogBytes = 1024 * 1024;
 
     readonly string? _eventLogPath, _remotePath;
@@ -26,8 +30,13 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
     readonly SortedSet<string> _keys = new(StringComparer.Ordinal);
     bool _fetching;
 
+    /// <inheritdoc/>
     public bool isInitialized { get; private set; }
+    /// <summary>
+    /// The shortest time between two fetches in milliseconds, as set (the desktop reads the document every time).
+    /// </summary>
     public int minimumFetchIntervalMs { get; private set; } = 43_200_000;
+    /// <summary>How long a fetch may take in milliseconds, as set.</summary>
     public int fetchTimeoutMs { get; private set; } = 60_000;
 
     /// <param name="eventLogPath">The event log (in the data folder by default).</param>
@@ -54,8 +63,10 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
         }
     }
 
+    /// <summary>The full path of the remote document.</summary>
     public string remoteConfigPath => _remotePath ?? DataPaths.Combine(RemoteConfigFile);
 
+    /// <inheritdoc/>
     public void Initialize(Action<bool> onDone)
     {
         MainThread.Post(() =>
@@ -65,6 +76,7 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
         });
     }
 
+    /// <inheritdoc/>
     public void SetCollectionEnabled(bool enabled) => _collect = enabled;
 
     // The event lines are written into one reused buffer and appended through a file kept open, so logging an
@@ -75,6 +87,7 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
     string? _logOpenPath;
     long _logLength;
 
+    /// <inheritdoc/>
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter>? parameters)
     {
         if (!_collect || string.IsNullOrEmpty(name)) return;
@@ -145,12 +158,14 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
         _logOpenPath = null;
     }
 
+    /// <inheritdoc/>
     public void SetFetchSettings(int minimumFetchIntervalMs, int fetchTimeoutMs)
     {
         this.minimumFetchIntervalMs = Math.Max(0, minimumFetchIntervalMs);
         this.fetchTimeoutMs = Math.Max(0, fetchTimeoutMs);
     }
 
+    /// <inheritdoc/>
     public void SetDefaults(IReadOnlyDictionary<string, string> defaults)
     {
         _defaults = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -187,8 +202,10 @@ public sealed class DesktopAnalyticsService : IAnalyticsService
         });
     }
 
+    /// <inheritdoc/>
     public IReadOnlyCollection<string> keys => _keys;
 
+    /// <inheritdoc/>
     public string GetValue(string key)
     {
         if (key == null) return "";

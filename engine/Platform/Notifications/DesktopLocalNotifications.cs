@@ -12,27 +12,42 @@ namespace Mox.Engine.Platform.Notifications;
 /// </summary>
 public sealed class DesktopLocalNotifications : ILocalNotifications
 {
+    /// <summary>The schedule's file name in the data folder.</summary>
     public const string FileName = "notifications.json";
+    /// <summary>The format of stored times (local time).</summary>
     public const string TimeFormat = "yyyyMMddHHmmss";
+    /// <summary>The largest schedule file read, in bytes.</summary>
     public const int MaxFileBytes = DocumentLimits.Notifications;
 
     /// <summary>The stored form of one notification (times as local "yyyyMMddHHmmss" text).</summary>
     public sealed class StoredNotification
     {
+        /// <summary>The notification's id.</summary>
         public int id;
+        /// <summary>The channel it goes on.</summary>
         public string channelId = "";
+        /// <summary>Its title.</summary>
         public string title = "";
+        /// <summary>Its text.</summary>
         public string text = "";
+        /// <summary>Its small icon.</summary>
         public string smallIcon = "";
+        /// <summary>Its large icon.</summary>
         public string largeIcon = "";
+        /// <summary>Removed from the tray when tapped.</summary>
         public bool autoCancel = true;
+        /// <summary>When it fires, local time in <see cref="TimeFormat"/>.</summary>
         public string fireTime = "";
+        /// <summary>The data handed back when tapped, or null.</summary>
         public string? intentData;
     }
 
+    /// <summary>The schedule file: the next id to give out and the scheduled notifications.</summary>
     public sealed class ScheduleDocument
     {
+        /// <summary>The id the next notification gets.</summary>
         public int nextId = 1;
+        /// <summary>The scheduled notifications.</summary>
         public List<StoredNotification> items = new();
     }
 
@@ -53,14 +68,20 @@ public sealed class DesktopLocalNotifications : ILocalNotifications
         _warn = warn ?? Log.Warn;
     }
 
+    /// <summary>The full path of the schedule file.</summary>
     public string path => _path ?? DataPaths.Combine(FileName);
+    /// <inheritdoc/>
     public IReadOnlyList<NotificationChannel> channels => _channels;
+    /// <inheritdoc/>
     public IReadOnlyList<LocalNotification> scheduled { get { EnsureLoaded(); return _scheduled; } }
+    /// <inheritdoc/>
     public IReadOnlyList<LocalNotification> displayed => _displayed;
     /// <summary>A desktop app is never opened from a notification.</summary>
     public string? lastRespondedData => null;
+    /// <inheritdoc/>
     public event Action<LocalNotification>? shown;
 
+    /// <inheritdoc/>
     public void RegisterChannel(NotificationChannel channel)
     {
         ArgumentNullException.ThrowIfNull(channel);
@@ -70,6 +91,7 @@ public sealed class DesktopLocalNotifications : ILocalNotifications
         Log.Info($"notifications: channel '{channel.id}' ({channel.name}, importance {channel.importance}) registered");
     }
 
+    /// <inheritdoc/>
     public int Schedule(LocalNotification notification)
     {
         ArgumentNullException.ThrowIfNull(notification);
@@ -84,6 +106,7 @@ public sealed class DesktopLocalNotifications : ILocalNotifications
         return notification.id;
     }
 
+    /// <inheritdoc/>
     public void Cancel(int id)
     {
         EnsureLoaded();
@@ -91,14 +114,17 @@ public sealed class DesktopLocalNotifications : ILocalNotifications
         if (_scheduled.RemoveAll(n => n.id == id) > 0) Changed();
     }
 
+    /// <inheritdoc/>
     public void CancelAll()
     {
         _displayed.Clear();
         CancelAllScheduled();
     }
 
+    /// <inheritdoc/>
     public void CancelAllDisplayed() => _displayed.Clear();
 
+    /// <inheritdoc/>
     public void CancelAllScheduled()
     {
         EnsureLoaded();
@@ -108,6 +134,7 @@ public sealed class DesktopLocalNotifications : ILocalNotifications
         Changed();
     }
 
+    /// <inheritdoc/>
     public void Poll(DateTime now)
     {
         EnsureLoaded();

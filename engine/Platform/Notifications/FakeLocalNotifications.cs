@@ -12,18 +12,27 @@ public sealed class FakeLocalNotifications : ILocalNotifications
     readonly List<LocalNotification> _displayed = new();
     int _nextId = 1;
 
+    /// <summary>Scheduling throws; every cancel call throws.</summary>
     public bool failSchedule, failCancel;
+    /// <summary>How often each call was made.</summary>
     public int registerCalls, cancelAllCalls, cancelDisplayedCalls, cancelScheduledCalls;
     /// <summary>The order in which the cancel calls came ("all", "displayed", "scheduled", "one").</summary>
     public readonly List<string> cancelOrder = new();
+    /// <summary>The intent data the app was opened with; null for none.</summary>
     public string? respondedData;
 
+    /// <inheritdoc/>
     public IReadOnlyList<NotificationChannel> channels => _channels;
+    /// <inheritdoc/>
     public IReadOnlyList<LocalNotification> scheduled => _scheduled;
+    /// <inheritdoc/>
     public IReadOnlyList<LocalNotification> displayed => _displayed;
+    /// <inheritdoc/>
     public string? lastRespondedData => respondedData;
+    /// <inheritdoc/>
     public event Action<LocalNotification>? shown;
 
+    /// <inheritdoc/>
     public void RegisterChannel(NotificationChannel channel)
     {
         registerCalls++;
@@ -31,6 +40,7 @@ public sealed class FakeLocalNotifications : ILocalNotifications
         _channels.Add(channel);
     }
 
+    /// <inheritdoc/>
     public int Schedule(LocalNotification notification)
     {
         if (failSchedule) throw new InvalidOperationException("scheduling refused");
@@ -39,6 +49,7 @@ public sealed class FakeLocalNotifications : ILocalNotifications
         return notification.id;
     }
 
+    /// <inheritdoc/>
     public void Cancel(int id)
     {
         Cancelling("one");
@@ -46,6 +57,7 @@ public sealed class FakeLocalNotifications : ILocalNotifications
         _displayed.RemoveAll(n => n.id == id);
     }
 
+    /// <inheritdoc/>
     public void CancelAll()
     {
         cancelAllCalls++;
@@ -54,6 +66,7 @@ public sealed class FakeLocalNotifications : ILocalNotifications
         _displayed.Clear();
     }
 
+    /// <inheritdoc/>
     public void CancelAllDisplayed()
     {
         cancelDisplayedCalls++;
@@ -61,6 +74,7 @@ public sealed class FakeLocalNotifications : ILocalNotifications
         _displayed.Clear();
     }
 
+    /// <inheritdoc/>
     public void CancelAllScheduled()
     {
         cancelScheduledCalls++;
@@ -74,6 +88,7 @@ public sealed class FakeLocalNotifications : ILocalNotifications
         if (failCancel) throw new InvalidOperationException("cancel refused: " + what);
     }
 
+    /// <inheritdoc/>
     public void Poll(DateTime now)
     {
         for (int i = 0; i < _scheduled.Count; i++)

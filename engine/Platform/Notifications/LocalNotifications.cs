@@ -3,9 +3,13 @@ namespace Mox.Engine.Platform.Notifications;
 /// <summary>A channel the app's notifications are sent on; importance follows the platform's scale (4 = high).</summary>
 public sealed class NotificationChannel
 {
+    /// <summary>The channel's id, which notifications name.</summary>
     public string id = "";
+    /// <summary>The channel's name in the system settings.</summary>
     public string name = "";
+    /// <summary>The channel's description in the system settings.</summary>
     public string description = "";
+    /// <summary>How insistently the channel's notifications appear (the platform's scale; 4 = high).</summary>
     public int importance = 4;
 }
 
@@ -14,10 +18,15 @@ public sealed class LocalNotification
 {
     /// <summary>Given by the platform when the notification is scheduled.</summary>
     public int id;
+    /// <summary>The channel the notification goes on.</summary>
     public string channelId = "";
+    /// <summary>The title.</summary>
     public string title = "";
+    /// <summary>The text.</summary>
     public string text = "";
+    /// <summary>The small icon's name.</summary>
     public string smallIcon = "";
+    /// <summary>The large icon's name.</summary>
     public string largeIcon = "";
     /// <summary>Removed from the tray when tapped.</summary>
     public bool autoCancel = true;
@@ -26,6 +35,7 @@ public sealed class LocalNotification
     /// <summary>Handed back to the app when the player opens it from this notification; null for none.</summary>
     public string? intentData;
 
+    /// <inheritdoc/>
     public override string ToString() => $"#{id} '{title}' at {fireTime:yyyy-MM-dd HH:mm:ss}";
 }
 
@@ -37,6 +47,7 @@ public interface ILocalNotifications
 {
     /// <summary>Registers a channel; registering the same id again replaces its name and description.</summary>
     void RegisterChannel(NotificationChannel channel);
+    /// <summary>The channels registered.</summary>
     IReadOnlyList<NotificationChannel> channels { get; }
 
     /// <summary>Schedules the notification on its channel and answers its id.</summary>
@@ -45,10 +56,14 @@ public interface ILocalNotifications
     void Cancel(int id);
     /// <summary>Cancels every notification of the app.</summary>
     void CancelAll();
+    /// <summary>Removes every notification already shown.</summary>
     void CancelAllDisplayed();
+    /// <summary>Cancels every notification not yet shown.</summary>
     void CancelAllScheduled();
 
+    /// <summary>The notifications waiting to be shown, by fire time.</summary>
     IReadOnlyList<LocalNotification> scheduled { get; }
+    /// <summary>The notifications shown and still in the tray.</summary>
     IReadOnlyList<LocalNotification> displayed { get; }
 
     /// <summary>The intent data of the notification that opened the app, or null.</summary>
@@ -73,11 +88,13 @@ public static class NotificationServices
 
     static ILocalNotifications? _current { get => S._current; set => S._current = value; }
 
+    /// <summary>The notifications in use: the desktop ones unless others were installed.</summary>
     public static ILocalNotifications current
     {
         get => _current ??= new DesktopLocalNotifications();
         set => _current = value;
     }
 
+    /// <summary>Forgets the installed notifications; the next use makes desktop ones.</summary>
     public static void Reset() => _current = null;
 }

@@ -4,7 +4,9 @@ namespace Mox.Engine.Platform.Review;
 public sealed class ReviewInfo
 {
     static int _next;
+    /// <summary>A number unique to the flow.</summary>
     public readonly int id = Interlocked.Increment(ref _next);
+    /// <inheritdoc/>
     public override string ToString() => "review#" + id;
 }
 
@@ -33,6 +35,7 @@ public static class ReviewServices
 
     static IReviewService? _current { get => S._current; set => S._current = value; }
 
+    /// <summary>The review service in use: the desktop one unless another was installed.</summary>
     public static IReviewService current
     {
         get => _current ??= new DesktopReviewService();
@@ -46,6 +49,7 @@ public static class ReviewServices
 /// </summary>
 public sealed class DesktopReviewService : IReviewService
 {
+    /// <inheritdoc/>
     public void RequestReviewFlow(Action<ReviewInfo?, string> onDone)
     {
         var info = new ReviewInfo();
@@ -53,6 +57,7 @@ public sealed class DesktopReviewService : IReviewService
         MainThread.Post(() => onDone(info, ""));
     }
 
+    /// <inheritdoc/>
     public void LaunchReviewFlow(ReviewInfo info, Action<string> onDone)
     {
         if (info == null)
@@ -71,14 +76,19 @@ public sealed class DesktopReviewService : IReviewService
 /// </summary>
 public sealed class FakeReviewService : IReviewService
 {
+    /// <summary>The error the next request answers; "" succeeds.</summary>
     public string requestError = "";
+    /// <summary>The error the next launch answers; "" succeeds.</summary>
     public string launchError = "";
     /// <summary>Keep answers until <see cref="Flush"/> (to test what happens in between).</summary>
     public bool hold;
+    /// <summary>How often a flow was requested and launched.</summary>
     public int requests, launches;
+    /// <summary>The flows launched, in order.</summary>
     public readonly List<ReviewInfo> launched = new();
     readonly List<Action> _pending = new();
 
+    /// <inheritdoc/>
     public void RequestReviewFlow(Action<ReviewInfo?, string> onDone)
     {
         requests++;
@@ -86,6 +96,7 @@ public sealed class FakeReviewService : IReviewService
         Answer(() => onDone(err.Length == 0 ? new ReviewInfo() : null, err));
     }
 
+    /// <inheritdoc/>
     public void LaunchReviewFlow(ReviewInfo info, Action<string> onDone)
     {
         launches++;
@@ -108,5 +119,6 @@ public sealed class FakeReviewService : IReviewService
         foreach (var a in list) a();
     }
 
+    /// <summary>Answers held back.</summary>
     public int pending => _pending.Count;
 }

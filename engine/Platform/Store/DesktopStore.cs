@@ -26,9 +26,13 @@ public sealed class DesktopStore : IInAppStore, IStoreController, IStoreExtensio
     /// </summary>
     public Action<StoreProduct, Action<bool>> confirm = StoreConfirmPopup.Show;
 
+    /// <inheritdoc/>
     public string platformName => "Desktop";
+    /// <inheritdoc/>
     public bool canRestoreTransactions => true;
+    /// <inheritdoc/>
     public IReadOnlyList<StoreProduct> all => _products;
+    /// <summary>The store has initialised.</summary>
     public bool isInitialized => _initialized;
     /// <summary>The product whose confirm step is open, or null.</summary>
     public StoreProduct? purchaseInProgress => _inProgress;
@@ -40,8 +44,10 @@ public sealed class DesktopStore : IInAppStore, IStoreController, IStoreExtensio
         _listing[productId] = (priceUsd, title ?? "");
     }
 
+    /// <summary>A price in dollars as the store shows it ("$4.99").</summary>
     public static string PriceText(decimal usd) => "$" + usd.ToString("0.00", CultureInfo.InvariantCulture);
 
+    /// <inheritdoc/>
     public void Initialize(IStoreListener listener, IReadOnlyList<ProductDefinition> products)
     {
         _listener = listener;
@@ -79,6 +85,7 @@ public sealed class DesktopStore : IInAppStore, IStoreController, IStoreExtensio
         });
     }
 
+    /// <inheritdoc/>
     public StoreProduct? WithID(string id)
     {
         for (int i = 0; i < _products.Count; i++)
@@ -86,6 +93,7 @@ public sealed class DesktopStore : IInAppStore, IStoreController, IStoreExtensio
         return null;
     }
 
+    /// <inheritdoc/>
     public void InitiatePurchase(StoreProduct product)
     {
         var listener = _listener;
@@ -113,6 +121,7 @@ public sealed class DesktopStore : IInAppStore, IStoreController, IStoreExtensio
         }
     }
 
+    /// <inheritdoc/>
     public void ConfirmPendingPurchase(StoreProduct product)
     {
         if (product == null) return;
@@ -123,6 +132,7 @@ public sealed class DesktopStore : IInAppStore, IStoreController, IStoreExtensio
         WriteLedger(ledger);
     }
 
+    /// <inheritdoc/>
     public void RestoreTransactions(Action<bool> onDone)
     {
         MainThread.Post(() =>

@@ -8,14 +8,18 @@ namespace Mox.Engine.Platform.Store;
 /// </summary>
 public sealed class ScriptedStore : IInAppStore, IStoreController, IStoreExtensions
 {
+    /// <inheritdoc/>
     public string platformName { get; set; } = "Desktop";
+    /// <inheritdoc/>
     public bool canRestoreTransactions { get; set; } = true;
 
     /// <summary>Localised price text by product id; a product without one is unknown to the store.</summary>
     public readonly Dictionary<string, string> prices = new(StringComparer.Ordinal);
     /// <summary>How many initialisations fail before one succeeds (-1: all fail).</summary>
     public int failInitializations;
+    /// <summary>Why initialising fails when it is set to fail.</summary>
     public InitializationFailureReason failReason = InitializationFailureReason.PurchasingUnavailable;
+    /// <summary>The store's message when initialising fails.</summary>
     public string? failMessage = "store unreachable";
     /// <summary>The answer to a purchase: null buys it, a reason fails it.</summary>
     public Func<StoreProduct, PurchaseFailureReason?> answer = static _ => null;
@@ -24,8 +28,11 @@ public sealed class ScriptedStore : IInAppStore, IStoreController, IStoreExtensi
     /// <summary>What a restore reports.</summary>
     public bool restoreResult = true;
 
+    /// <summary>How often the store was initialised.</summary>
     public int initializeCalls;
+    /// <summary>How often purchases were restored.</summary>
     public int restoreCalls;
+    /// <summary>Product ids of the purchases started, in order.</summary>
     public readonly List<string> purchasesStarted = new();
     /// <summary>Transaction ids the app answered with Complete, or confirmed later.</summary>
     public readonly List<string> completed = new();
@@ -38,9 +45,12 @@ public sealed class ScriptedStore : IInAppStore, IStoreController, IStoreExtensi
     IStoreListener? _listener;
     int _txn;
 
+    /// <summary>The listener the store was initialised with, or null.</summary>
     public IStoreListener? listener => _listener;
+    /// <inheritdoc/>
     public IReadOnlyList<StoreProduct> all => _products;
 
+    /// <inheritdoc/>
     public void Initialize(IStoreListener listener, IReadOnlyList<ProductDefinition> products)
     {
         initializeCalls++;
@@ -65,6 +75,7 @@ public sealed class ScriptedStore : IInAppStore, IStoreController, IStoreExtensi
         listener.OnInitialized(this, this);
     }
 
+    /// <inheritdoc/>
     public StoreProduct? WithID(string id)
     {
         for (int i = 0; i < _products.Count; i++)
@@ -72,6 +83,7 @@ public sealed class ScriptedStore : IInAppStore, IStoreController, IStoreExtensi
         return null;
     }
 
+    /// <inheritdoc/>
     public void InitiatePurchase(StoreProduct product)
     {
         purchasesStarted.Add(product.id);
@@ -111,6 +123,7 @@ public sealed class ScriptedStore : IInAppStore, IStoreController, IStoreExtensi
         return result;
     }
 
+    /// <inheritdoc/>
     public void ConfirmPendingPurchase(StoreProduct product)
     {
         int at = pending.FindIndex(a => a.purchasedProduct.id == product.id);
@@ -119,6 +132,7 @@ public sealed class ScriptedStore : IInAppStore, IStoreController, IStoreExtensi
         pending.RemoveAt(at);
     }
 
+    /// <inheritdoc/>
     public void RestoreTransactions(Action<bool> onDone)
     {
         restoreCalls++;

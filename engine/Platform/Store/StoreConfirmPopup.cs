@@ -12,6 +12,9 @@ public static class StoreConfirmPopup
     /// <summary>Above every screen and the loading cover, under the toasts.</summary>
     public const int SORTING_ORDER = 980;
 
+    /// <summary>
+    /// Asks the player to confirm buying the product; the answer is true for buy, false for cancel, exactly once.
+    /// </summary>
     public static void Show(StoreProduct product, Action<bool> answer)
     {
         var go = new GameObject("StoreConfirm");
@@ -63,8 +66,10 @@ public static class StoreConfirmPopup
 /// <summary>Holds the popup's answer so that it is given once, and as "cancel" if the popup goes away unanswered.</summary>
 public sealed class StoreConfirmAnswer : Behaviour
 {
+    /// <summary>Gets the player's answer; null for none.</summary>
     public Action<bool>? answer;
 
+    /// <summary>Closes the popup and passes the answer on (once).</summary>
     public void Answer(bool buy)
     {
         var a = answer;
@@ -73,6 +78,7 @@ public sealed class StoreConfirmAnswer : Behaviour
         a?.Invoke(buy);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDestroy()
     {
         var a = answer;

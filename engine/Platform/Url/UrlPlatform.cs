@@ -5,6 +5,7 @@ namespace Mox.Engine.Platform.Url;
 /// <summary>Hands an address to the system (a browser or a store app).</summary>
 public interface IUrlOpener
 {
+    /// <summary>Opens the address in the user's browser (or says in the log that it would).</summary>
     void Open(string url);
 }
 
@@ -35,6 +36,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         return info;
     }
 
+    /// <inheritdoc/>
     public void Open(string url)
     {
         var info = StartInfo(url);
@@ -52,8 +54,10 @@ public sealed class DesktopUrlOpener : IUrlOpener
 /// <summary>Opens nothing: it records the address and writes it to the log (tests, automated runs).</summary>
 public sealed class LogUrlOpener : IUrlOpener
 {
+    /// <summary>The addresses asked for, in order.</summary>
     public readonly List<string> opened = new();
 
+    /// <inheritdoc/>
     public void Open(string url)
     {
         opened.Add(url);
@@ -76,6 +80,7 @@ public static class UrlPlatform
 
     static IUrlOpener? _opener { get => S._opener; set => S._opener = value; }
 
+    /// <summary>The opener in use: the desktop one unless another was installed.</summary>
     public static IUrlOpener opener
     {
         get => _opener ??= new LogUrlOpener();
@@ -111,5 +116,6 @@ public static class UrlPlatform
         }
     }
 
+    /// <summary>Forgets the installed opener; the next use makes a desktop one.</summary>
     public static void Reset() => _opener = null;
 }

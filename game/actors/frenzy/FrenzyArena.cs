@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mox.Sdk.Services.Pool;
 using Mox.Sdk.UI;
 using Mox.Engine;
 using Mox.Engine.UI;

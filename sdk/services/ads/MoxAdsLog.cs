@@ -20,6 +20,10 @@ public static class MoxAdsLog
     /// <summary>A developer build: nothing is logged.</summary>
     public static Func<bool> isDeveloper { get; internal set; } = static () => false;
 
+    /// <summary>
+    /// Logs an ad event: to the game log as "log_ads" with the key-value pairs followed by type, state and placement,
+    /// and to the analytics service when it has a name for the event; nothing in a developer build.
+    /// </summary>
     public static void LogAds(GameLoggerAdsType type, GameLoggerAdsState state, string placement, object?[]? keyValues)
     {
         if (IsDeveloper()) return;
@@ -60,6 +64,9 @@ public static class MoxAdsLog
         catch (Exception e) { Log.Warn($"banner log failed: {e.Message}"); }
     }
 
+    /// <summary>
+    /// Passes a paid impression on to the revenue sink, with the adapter's ad type; nothing in a developer build.
+    /// </summary>
     public static void LogAdRevenue(AdImpression impression, string adType)
     {
         if (IsDeveloper()) return;
@@ -73,6 +80,7 @@ public static class MoxAdsLog
         catch (Exception) { return false; }
     }
 
+    /// <summary>Puts the sinks back to none and the developer check to false (tests).</summary>
     public static void Reset()
     {
         gameLog = null;

@@ -14,6 +14,7 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
     public const double OPEN_AD_MAX_AGE_HOURS = 4;
     /// <summary>An app-open load that never answers stops counting as loading after this many seconds.</summary>
     public const float OPEN_AD_LOAD_GUARD_SECONDS = 8f;
+    /// <summary>The largest power of two the load back-off reaches (2^6 = 64 s).</summary>
     public const int MAX_BACKOFF_EXPONENT = 6;
 
     readonly IAdNetwork _network;
@@ -24,14 +25,23 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
     bool _rewarded, _bannerLoaded, _openAdLoading;
     Action<bool>? _onInterstitialClosed, _onRewardedClosed, _onOpenAdClosed;
     Action? _onBannerLoaded;
+    /// <summary>The placement of the ad being shown, logged with its events.</summary>
     public string placement = "";
+    /// <summary>When the loaded app-open ad arrived (UTC); the epoch when none has.</summary>
     public DateTime openAdLoadTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     readonly Action _loadInterstitial, _loadRewarded, _openAdGuard;
 
+    /// <summary>Failed interstitial loads in a row since the last success.</summary>
     public int interstitialRetryAttempt => _interstitialRetryAttempt;
+    /// <summary>Failed rewarded loads in a row since the last success.</summary>
     public int rewardedRetryAttempt => _rewardedRetryAttempt;
+    /// <summary>The banner unit in use for the current position; "" before a position is set.</summary>
     public string bannerID => _bannerID;
 
+    /// <summary>
+    /// An adapter over the network with the unit ids of the settings; nothing loads before the network reports it is
+    /// initialised.
+    /// </summary>
     public MoxAdsMax(IAdNetwork network, MoxAdsSettings settings)
     {
         _network = network;
@@ -51,18 +61,21 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
 
     // ---------------- MoxIAdsManager ----------------
 
+    /// <inheritdoc/>
     public void ConstructBannerLoadedCallback(Action? onLoaded)
     {
         _onBannerLoaded = onLoaded;
         if (_bannerLoaded) Raise(onLoaded);
     }
 
+    /// <inheritdoc/>
     public void ShowInterstitial(Action<bool> onClosed)
     {
         _onInterstitialClosed = onClosed;
         _network.Show(AdFormat.Interstitial, _interstitialId, placement);
     }
 
+    /// <inheritdoc/>
     public void ShowRewarded(Action<bool> onRewarded)
     {
         _onRewardedClosed = onRewarded;
@@ -70,32 +83,39 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
         _network.Show(AdFormat.Rewarded, _rewardedId, placement);
     }
 
+    /// <inheritdoc/>
     public void SetBannerPosition(MoxAdsBannerPosition position)
     {
         if (position == MoxAdsBannerPosition.Top) _bannerID = _bannerTopId;
         else if (position == MoxAdsBannerPosition.Bottom) _bannerID = _bannerBottomId;
     }
 
+    /// <inheritdoc/>
     public void ShowBanner()
     {
         if (_bannerID.Length > 0) _network.ShowBanner(_bannerID);
     }
 
+    /// <inheritdoc/>
     public void HideBanner()
     {
         if (_bannerID.Length > 0) _network.HideBanner(_bannerID);
     }
 
+    /// <inheritdoc/>
     public void ShowOpenAd(Action<bool> onClosed)
     {
         _onOpenAdClosed = onClosed;
         _network.Show(AdFormat.AppOpen, _openAdId, placement);
     }
 
+    /// <inheritdoc/>
     public void SetPlacement(string placement) => this.placement = placement ?? "";
 
+    /// <inheritdoc/>
     public bool IsRewardedReady() => _rewardedId.Length > 0 && _network.IsReady(AdFormat.Rewarded, _rewardedId);
 
+    /// <inheritdoc/>
     public bool IsInterstitialReady() => _interstitialId.Length > 0 && _network.IsReady(AdFormat.Interstitial, _interstitialId);
 
     /// <summary>False while loading; an ad older than four hours (or none) is loaded again and answers false.</summary>
@@ -110,12 +130,15 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
         return true;
     }
 
+    /// <inheritdoc/>
     public bool IsHaveOpenAd() => _openAdId.Length > 0;
 
+    /// <inheritdoc/>
     public bool IsBannerLoaded() => _bannerLoaded;
 
     // ---------------- set-up and loads ----------------
 
+    /// <inheritdoc/>
     public void OnInitialized()
     {
         if (_openAdId.Length > 0) LoadOpenAd();
@@ -148,6 +171,7 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
         if (_rewardedId.Length > 0) _network.Load(AdFormat.Rewarded, _rewardedId);
     }
 
+    /// <summary>Starts loading an app-open ad when a unit is configured and none is loading.</summary>
     public void LoadOpenAd()
     {
         if (_openAdId.Length == 0) return;
@@ -161,6 +185,7 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
 
     // ---------------- service events ----------------
 
+    /// <inheritdoc/>
     public void OnAdLoaded(AdFormat format, string unitId)
     {
         switch (format)
@@ -179,6 +204,7 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
         }
     }
 
+    /// <inheritdoc/>
     public void OnAdLoadFailed(AdFormat format, string unitId, AdErrorCode error)
     {
         switch (format)
@@ -201,8 +227,10 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
         }
     }
 
+    /// <inheritdoc/>
     public void OnAdDisplayed(AdFormat format, string unitId) { }
 
+    /// <inheritdoc/>
     public void OnAdDisplayFailed(AdFormat format, string unitId, AdErrorCode error)
     {
         Log.Warn($"{format} ad {unitId} failed to display: {error}");
@@ -223,8 +251,10 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
         }
     }
 
+    /// <inheritdoc/>
     public void OnAdClicked(AdFormat format, string unitId) { }
 
+    /// <inheritdoc/>
     public void OnAdHidden(AdFormat format, string unitId)
     {
         switch (format)
@@ -244,8 +274,10 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
         }
     }
 
+    /// <inheritdoc/>
     public void OnRewardReceived(string unitId) => _rewarded = true;
 
+    /// <inheritdoc/>
     public void OnRevenuePaid(AdImpression impression)
     {
         string adType = impression.format switch

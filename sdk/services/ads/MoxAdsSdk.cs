@@ -12,11 +12,15 @@ namespace Mox.Sdk.Services.Ads;
 /// </summary>
 public static class MoxAdsSdk
 {
+    /// <summary>The key of the stored launch count toward the first app-open ad.</summary>
     public const string KEY_OPEN_ADS_COUNT = "OPEN_ADS_COUNT";
+    /// <summary>The placement of the app-open ad shown at launch.</summary>
     public const string PLACEMENT_OPEN_APP = "open_app";
+    /// <summary>The placement of the app-open ad shown on return to the foreground.</summary>
     public const string PLACEMENT_REOPEN_APP = "reopen_app";
     /// <summary>No app-open ad this soon (unscaled seconds) after an interstitial or rewarded ad closed.</summary>
     public const float OPEN_AD_GAP_SECONDS = 10f;
+    /// <summary>The "long ago" unscaled time the last-shown times start at.</summary>
     public const float NEVER = -100000f;
 
     /// <summary>Where the two locks are kept; the game points this at its run's own flags.</summary>
@@ -27,13 +31,17 @@ public static class MoxAdsSdk
     /// <summary>While set, interstitials are skipped (and reported as shown).</summary>
     public static bool _lockInter { get => locks.lockInter; set => locks.lockInter = value; }
 
+    /// <summary>The installed mediation adapter; null before <see cref="InitAds()"/>.</summary>
     public static MoxIAdsManager? s_adsManager { get; private set; }
     /// <summary>Unscaled time, minus 1 s, at which the last interstitial or rewarded ad closed.</summary>
     public static float s_lastTimeShowInter { get; internal set; } = NEVER;
+    /// <summary>Remove-ads was bought: no interstitial, banner or app-open ad.</summary>
     public static bool _isRemoveAds { get; private set; }
+    /// <summary>Video ads are removed: rewarded ads are granted without being shown.</summary>
     public static bool _isRemoveVideoAds { get; private set; }
     /// <summary>Launches and returns counted toward the first app-open ad (kept as "OPEN_ADS_COUNT").</summary>
     public static int s_openAdCount { get; internal set; }
+    /// <summary>Unscaled time at which the last app-open ad was shown.</summary>
     public static float s_lastTimeShowOpenAd { get; private set; } = NEVER;
     /// <summary>Raised after every rewarded ad that earned its reward.</summary>
     public static Action? onAdRewardSuccess { get; internal set; }
@@ -54,6 +62,9 @@ public static class MoxAdsSdk
 
     // ---------------- start-up ----------------
 
+    /// <summary>
+    /// Installs the adapter <see cref="createAdapter"/> makes (see <see cref="InitAds(MoxIAdsManager)"/>).
+    /// </summary>
     public static void InitAds() => InitAds(createAdapter());
 
     /// <summary>Reads the launch count, installs the adapter and the banner rule, and brings up the helper.</summary>
@@ -73,6 +84,7 @@ public static class MoxAdsSdk
 
     // ---------------- rewarded ----------------
 
+    /// <summary>A rewarded ad is loaded and can be shown now.</summary>
     public static bool IsRewardedReady() => s_adsManager?.IsRewardedReady() ?? false;
 
     /// <summary>
@@ -208,6 +220,7 @@ public static class MoxAdsSdk
         return true;
     }
 
+    /// <summary>Hides the banner and gives back its screen strip.</summary>
     public static void HideBanner()
     {
         ReleaseBannerStrip();
@@ -216,6 +229,7 @@ public static class MoxAdsSdk
 
     static void ReleaseBannerStrip() => Mox.Engine.UI.ScreenBands.Release(BANNER_STRIP);
 
+    /// <summary>A banner has loaded.</summary>
     public static bool IsBannerOKToShow() => s_adsManager?.IsBannerLoaded() ?? false;
 
     // ---------------- app-open ----------------
@@ -281,10 +295,13 @@ public static class MoxAdsSdk
         return Time.unscaledTime - s_lastTimeShowOpenAd >= Config.GetTimeBetweenToShowAppOpen();
     }
 
+    /// <summary>An app-open ad is loaded, fresh, and can be shown now.</summary>
     public static bool IsOpenAdReady() => s_adsManager?.IsOpenAdReady() ?? false;
 
+    /// <summary>The launch count has reached the remote configuration's start count for app-open ads.</summary>
     public static bool AppOpenCountAllowShow() => Config.GetCountStartToShowAppOpen() <= s_openAdCount;
 
+    /// <summary>Counts one launch or return toward the first app-open ad and stores the count.</summary>
     public static void AppOpenCountIncrease()
     {
         if (s_openAdCount < int.MaxValue) s_openAdCount++;

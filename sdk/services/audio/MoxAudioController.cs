@@ -1,4 +1,4 @@
-using Mox.Sdk.UI;
+using Mox.Sdk.Services.Pool;
 using System.Numerics;
 using Mox.Engine;
 
@@ -12,31 +12,47 @@ namespace Mox.Sdk.Services.Audio;
 /// </summary>
 public sealed class MoxAudioController : Behaviour
 {
+    /// <summary>The resource folder sounds are loaded from by name.</summary>
     public const string PATH = "Sounds/";
+    /// <summary>The stored key of the sound switch (1 on, 0 off).</summary>
     public const string KEY_SOUND_ON = "GAME_SOUND_ON";
+    /// <summary>The stored key of the music switch (1 on, 0 off).</summary>
     public const string KEY_MUSIC_ON = "GAME_MUSIC_ON";
+    /// <summary>The stored key of the sound volume (0 to 1).</summary>
     public const string KEY_SOUND_VOLUME = "GAME_SOUND_VOLUME";
+    /// <summary>The stored key of the music volume (0 to 1).</summary>
     public const string KEY_MUSIC_VOLUME = "GAME_MUSIC_VOLUME";
+    /// <summary>Seconds a music fade in or out takes.</summary>
     public const float MUSIC_FADE = 1f;
+    /// <summary>The sound volume before the player sets one.</summary>
     public const float DEFAULT_SOUND_VOLUME = 1f;
+    /// <summary>The music volume before the player sets one.</summary>
     public const float DEFAULT_MUSIC_VOLUME = 0.5f;
 
     static MoxAudioController? instance;
 
+    /// <summary>Sound effects play; set through <see cref="SetSoundOn"/> so it is saved.</summary>
     public static bool isSoundOn = true;
+    /// <summary>Music plays; set through <see cref="SetMusicOn"/> so it is saved.</summary>
     public static bool isMusicOn = true;
+    /// <summary>The sound-effect volume, 0 to 1.</summary>
     public static float soundVolume { get; private set; } = DEFAULT_SOUND_VOLUME;
+    /// <summary>The music volume, 0 to 1.</summary>
     public static float musicVolume { get; private set; } = DEFAULT_MUSIC_VOLUME;
 
     /// <summary>The sound players, lent from the SDK's object pool.</summary>
     public MoxObjectPoolManager? poolMoxAudioItem;
+    /// <summary>The source the music plays on.</summary>
     public AudioSource? musicSource;
+    /// <summary>The track <see cref="PlayMusicLast"/> and the automatic start fall back to.</summary>
     public AudioClip? musicClipDefault;
     /// <summary>Clips found by their name before the resource folder is searched.</summary>
     public readonly List<AudioClip> audios = new();
     /// <summary>Clips loaded from the resource folder, by the name they were asked for.</summary>
     public Dictionary<string, AudioClip>? audioCaches;
+    /// <summary>Starts the default music on its own when the controller starts.</summary>
     public bool isAutoPlayMusic;
+    /// <summary>The track that played last, for <see cref="PlayMusicLast"/>.</summary>
     public AudioClip? lastMusicClip;
 
     AudioClip? _switchTo;
@@ -44,6 +60,7 @@ public sealed class MoxAudioController : Behaviour
     readonly Action<float> _setMusicVolume;
     readonly Action _fadeInDone, _fadeOutDone, _switchAfterFade;
 
+    /// <summary>A controller with no clips; <see cref="Create"/> makes a working one with its players.</summary>
     public MoxAudioController()
     {
         _setMusicVolume = v => { if (musicSource != null) musicSource.volume = v; };
@@ -52,6 +69,9 @@ public sealed class MoxAudioController : Behaviour
         _switchAfterFade = SwitchAfterFade;
     }
 
+    /// <summary>
+    /// The controller of the game, found in the scene when not yet known; null when there is none.
+    /// </summary>
     public static MoxAudioController? Instance
     {
         get
@@ -75,18 +95,14 @@ public sealed class MoxAudioController : Behaviour
         return c;
     }
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.gameObject.alive)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!MoxSingleton.Claim(ref instance, this)) return;
         audioCaches = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        GameObject.DontDestroyOnLoad(gameObject);
     }
 
+    /// <inheritdoc/>
     protected override void Start()
     {
         isSoundOn = KeyValueStore.GetInt(KEY_SOUND_ON, 1) == 1;
@@ -98,6 +114,7 @@ public sealed class MoxAudioController : Behaviour
         if (isAutoPlayMusic && isMusicOn && musicClipDefault != null) PlayMusic(musicClipDefault);
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (instance != this) return;
@@ -114,6 +131,10 @@ public sealed class MoxAudioController : Behaviour
         return PlaySound(GetAudioByName(soundName), isLoop);
     }
 
+    /// <summary>
+    /// Plays the clip once on a player from the pool (sounds never loop, whatever <paramref name="isLoop"/> says); null
+    /// when sound is off, the clip is null or no player is free.
+    /// </summary>
     public MoxAudioItem? PlaySound(AudioClip? audio, bool isLoop = false)
     {
         if (!isSoundOn || audio == null || poolMoxAudioItem == null) return null;
@@ -122,12 +143,18 @@ public sealed class MoxAudioController : Behaviour
         return item;
     }
 
+    /// <summary>
+    /// Plays the sound of that name at a world position; null when sound is off or there is no such sound.
+    /// </summary>
     public MoxAudioItem? PlaySound3D(string soundName, Vector3 pos)
     {
         if (!isSoundOn) return null;
         return PlaySound3D(GetAudioByName(soundName), pos);
     }
 
+    /// <summary>
+    /// Plays the clip at a world position; null when sound is off, the clip is null or no player is free.
+    /// </summary>
     public MoxAudioItem? PlaySound3D(AudioClip? audio, Vector3 pos)
     {
         if (!isSoundOn || audio == null || poolMoxAudioItem == null) return null;
@@ -136,6 +163,10 @@ public sealed class MoxAudioController : Behaviour
         return item;
     }
 
+    /// <summary>
+    /// The clip of that name: from <see cref="audios"/>, else loaded from the "Sounds/" resources and cached; null
+    /// when there is none.
+    /// </summary>
     public AudioClip? GetAudioByName(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
@@ -162,6 +193,7 @@ public sealed class MoxAudioController : Behaviour
         foreach (var path in Resources.Paths(PATH)) GetAudioByName(path.Substring(PATH.Length));
     }
 
+    /// <summary>Forgets the loaded clips and the names that had none, so the next lookups load again.</summary>
     public void ClearAudioCache()
     {
         audioCaches?.Clear();
@@ -170,8 +202,10 @@ public sealed class MoxAudioController : Behaviour
 
     // ---- music ----
 
+    /// <summary>Switches the music to the track of that name (see <see cref="PlayMusic(AudioClip)"/>).</summary>
     public void PlayMusic(string musicName) => PlayMusic(GetAudioByName(musicName));
 
+    /// <summary>Plays the track that played last, if any.</summary>
     public void PlayMusicLast()
     {
         if (lastMusicClip != null) PlayMusic(lastMusicClip);
@@ -258,12 +292,14 @@ public sealed class MoxAudioController : Behaviour
 
     // ---- switches ----
 
+    /// <summary>Switches sound effects on or off and saves the setting.</summary>
     public void SetSoundOn(bool on)
     {
         isSoundOn = on;
         Save();
     }
 
+    /// <summary>Switches music on (starting it) or off (fading it out) and saves the setting.</summary>
     public void SetMusicOn(bool on)
     {
         isMusicOn = on;
@@ -272,6 +308,9 @@ public sealed class MoxAudioController : Behaviour
         Save();
     }
 
+    /// <summary>
+    /// Sets the sound-effect volume (clamped to 0..1); 0 switches sound off and more switches it on; saved.
+    /// </summary>
     public void SetSoundVolume(float volume)
     {
         soundVolume = Math.Clamp(volume, 0f, 1f);
@@ -280,6 +319,10 @@ public sealed class MoxAudioController : Behaviour
         Save();
     }
 
+    /// <summary>
+    /// Sets the music volume (clamped to 0..1) on the playing music too; 0 switches music off and more switches it
+    /// on; saved.
+    /// </summary>
     public void SetMusicVolume(float volume)
     {
         musicVolume = Math.Clamp(volume, 0f, 1f);
@@ -289,6 +332,7 @@ public sealed class MoxAudioController : Behaviour
         Save();
     }
 
+    /// <summary>Stores both switches and both volumes in the key-value store.</summary>
     public void Save()
     {
         KeyValueStore.SetInt(KEY_SOUND_ON, isSoundOn ? 1 : 0);

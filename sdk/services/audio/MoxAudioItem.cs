@@ -1,5 +1,5 @@
 using System.Numerics;
-using Mox.Sdk.UI;
+using Mox.Sdk.Services.Pool;
 using Mox.Engine;
 
 namespace Mox.Sdk.Services.Audio;
@@ -16,14 +16,20 @@ public sealed class MoxAudioItem : MoxObjectPoolItem
         return go;
     });
 
+    /// <summary>The source this player plays on.</summary>
     public AudioSource? mAudio;
+    /// <summary>The pool the player goes back to when its sound ends; null keeps it.</summary>
     public MoxObjectPoolManager? poolManager;
+    /// <summary>A sound is playing on it.</summary>
     public bool isPlay;
     /// <summary>Whether the last sound was positional.</summary>
     public bool is3D;
 
     AudioSource Source => mAudio ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
 
+    /// <summary>
+    /// Plays the clip once at the volume (0..1) as a flat sound and returns to the pool when it ends (sounds never loop).
+    /// </summary>
     public void PlayAudio(AudioClip audio, MoxObjectPoolManager? pool, float volume, bool isLoop = false)
     {
         poolManager = pool;
@@ -31,6 +37,9 @@ public sealed class MoxAudioItem : MoxObjectPoolItem
         Play(audio, volume);
     }
 
+    /// <summary>
+    /// Plays the clip at a world position at the volume (0..1), and returns to the pool when it ends.
+    /// </summary>
     public void PlayAudio3D(AudioClip audio, Vector3 pos, float volume, MoxObjectPoolManager? pool = null)
     {
         poolManager = pool ?? poolManager;
@@ -51,11 +60,13 @@ public sealed class MoxAudioItem : MoxObjectPoolItem
         isPlay = true;
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (isPlay && !Source.isPlaying) RemoveAudio();
     }
 
+    /// <summary>Stops the sound and gives the player back to its pool.</summary>
     public void RemoveAudio()
     {
         isPlay = false;

@@ -15,6 +15,7 @@ namespace Mox.Sdk.Services.Config;
 /// </summary>
 public sealed class MoxAnalytics
 {
+    /// <summary>Seconds a remote-configuration fetch may take before the stored values are used.</summary>
     public const float TIMEOUT_SECONDS = 10f;
     static readonly string[] HiddenModels = { "n/a", "System Product Name (System manufacturer)" };
 
@@ -28,6 +29,10 @@ public sealed class MoxAnalytics
     /// <summary>The endpoint events are posted to, or empty when uploads are off or the address is refused.</summary>
     public string endpoint => MoxEndpoint.TryGet(urlLog, "game log", out var url) ? url : "";
 
+    /// <summary>
+    /// Posts the event with its alternating keys and values to the game log in the background; nothing when uploads
+    /// are off. Failures are logged, never thrown.
+    /// </summary>
     public void Log(string eventName, object?[]? parameters)
     {
         string url = endpoint;

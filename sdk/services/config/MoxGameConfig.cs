@@ -7,8 +7,28 @@ using Mox.Engine.Platform;
 
 namespace Mox.Sdk.Services.Config;
 
-public enum AndroidBuildType { STORE = 0, WEBSITE = 1 }
-public enum IOSBuildType { TEST_FLIGHT = 0, STORE = 1, PERSIONAL_CER = 2, ENTERPRICE_CER = 3, SUPPER_CER = 4 }
+/// <summary>How the Android build is distributed; sent with logins as the platform's suffix.</summary>
+public enum AndroidBuildType
+{
+    /// <summary>From the app store.</summary>
+    STORE = 0,
+    /// <summary>As a download from the maker's website.</summary>
+    WEBSITE = 1
+}
+/// <summary>How the iOS build is signed and distributed.</summary>
+public enum IOSBuildType
+{
+    /// <summary>A beta-test build.</summary>
+    TEST_FLIGHT = 0,
+    /// <summary>From the app store.</summary>
+    STORE = 1,
+    /// <summary>Signed with a personal certificate.</summary>
+    PERSIONAL_CER = 2,
+    /// <summary>Signed with an enterprise certificate.</summary>
+    ENTERPRICE_CER = 3,
+    /// <summary>Signed with a super-signature certificate.</summary>
+    SUPPER_CER = 4
+}
 
 /// <summary>
 /// The SDK's root: holds the per-build settings, and at start-up counts the session, chooses the graphics
@@ -18,19 +38,29 @@ public enum IOSBuildType { TEST_FLIGHT = 0, STORE = 1, PERSIONAL_CER = 2, ENTERP
 /// </summary>
 public sealed class MoxGameConfig : Behaviour
 {
+    /// <summary>The stored key of the install time (seconds since the epoch).</summary>
     public const string KEY_TIME_INSTALL = MoxCommon.KEY_TIME_INSTALL;
+    /// <summary>The stored key of the last launch time (<see cref="TIME_FORMAT"/>).</summary>
     public const string KEY_TIME_LASTOPEN = "TIME_LASTOPEN";
+    /// <summary>The stored key of the launch counter.</summary>
     public const string KEY_USER_SESSION = "USER_SESSION";
+    /// <summary>The stored key of the graphics quality level.</summary>
     public const string KEY_QUANLITY_LEVEL = "QUANLITY_LEVEL";
+    /// <summary>The stored key of the shadows switch.</summary>
     public const string KEY_SHADOW_ON = "SHADOW_ON";
+    /// <summary>The stored key of the data check's answer.</summary>
     public const string KEY_CHECK_DATA = "CHECK_DATA";
+    /// <summary>The format of stored launch times: yyyyMMddHHmmss, local time.</summary>
     public const string TIME_FORMAT = "yyyyMMddHHmmss";
     /// <summary>The mediation layer's name in revenue reports.</summary>
     public const string MEDIATION_SOURCE = "moxmediation";
 
     // Per-build settings.
+    /// <summary>The game's name as the web service and the logs know it.</summary>
     public string gameName = "";
+    /// <summary>How this game's Android build is distributed.</summary>
     public AndroidBuildType androidBuildType = AndroidBuildType.STORE;
+    /// <summary>How this game's iOS build is signed.</summary>
     public IOSBuildType iosBuildType = IOSBuildType.STORE;
     /// <summary>Address of the update-check document; empty, or not an absolute https address, means no download.</summary>
     public string urlCheck = "";
@@ -38,22 +68,38 @@ public sealed class MoxGameConfig : Behaviour
     public string urlSearch = "https://www.google.com/search?q=";
     /// <summary>The game-log uploader; none switches that sink off.</summary>
     public MoxAnalytics? moxAnalystics;
+    /// <summary>
+    /// The mediation SDK key and ad unit ids handed to the ads facade; "" for a unit the game does not use.
+    /// </summary>
     public string MAX_SDK_ID = "", MAX_BANNER_TOP_ID = "", MAX_BANNER_BOTTOM_ID = "", MAX_INTERSTITIAL_ID = "",
         MAX_REWARDED_ID = "", MAX_OPENAD_ID = "";
+    /// <summary>A developer build: no analytics or ad logs are sent.</summary>
     public bool isDeveloper;
     /// <summary>The last update-check document.</summary>
     public string checkData = "";
 
+    /// <summary>The graphics quality level in use; -1 before one is set.</summary>
     public static int quanlityLevel { get; private set; } = -1;
+    /// <summary>Shadows are drawn.</summary>
     public static bool shadowOn { get; private set; } = true;
+    /// <summary>
+    /// When the game was first installed, seconds since the epoch; -1 before the configuration has started.
+    /// </summary>
     public static double _timeInstall { get; private set; } = -1;
+    /// <summary>The configuration has started (install time, launch count and logs are set up).</summary>
     public static bool _isInitialized { get; private set; }
+    /// <summary>This is the first launch after installing.</summary>
     public static bool _isFistOpen { get; private set; }
+    /// <summary>This is the first launch of the day.</summary>
     public static bool _isFistToday { get; private set; }
+    /// <summary>The number of this launch, counting from 1.</summary>
     public static int _userSessionID { get; private set; }
 
     static MoxGameConfig? _instance;
 
+    /// <summary>
+    /// The configuration of the game, found in the scene when not yet known; null when there is none.
+    /// </summary>
     public static MoxGameConfig? Instance
     {
         get
@@ -75,19 +121,16 @@ public sealed class MoxGameConfig : Behaviour
         return c;
     }
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
-        if (Instance != null && _instance != this)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
+        if (!MoxSingleton.Claim(ref _instance, this)) return;
     }
 
+    /// <inheritdoc/>
     protected override void Start() => Init();
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
@@ -127,6 +170,7 @@ public sealed class MoxGameConfig : Behaviour
         catch (Exception e) { global::Mox.Engine.Log.Error($"ads start failed: {e.Message}"); }
     }
 
+    /// <inheritdoc/>
     public override void OnApplicationPause(bool paused)
     {
         if (paused) return;
@@ -182,6 +226,7 @@ public sealed class MoxGameConfig : Behaviour
         KeyValueStore.Save();
     }
 
+    /// <summary>Stores the install time (seconds since the epoch) and uses it from now on.</summary>
     public static void SaveTimeInstall(double time)
     {
         _timeInstall = time;
@@ -218,6 +263,7 @@ public sealed class MoxGameConfig : Behaviour
     /// <summary>The frame cap: the monitor's refresh rate, at most 60 (60 when the rate is unknown).</summary>
     public static int TargetFrameRate(int refreshRate) => refreshRate > 0 ? Math.Min(refreshRate, 60) : 60;
 
+    /// <summary>Applies the stored quality level, or the device's default when none is stored.</summary>
     public void SettingQuantity()
     {
         try { Application.targetFrameRate = TargetFrameRate(PlatformServices.device.refreshRate); }
@@ -228,22 +274,27 @@ public sealed class MoxGameConfig : Behaviour
         KeyValueStore.SetInt(KEY_SHADOW_ON, shadowOn ? 1 : 0);
     }
 
+    /// <summary>Applies and stores a graphics quality level.</summary>
     public void SettingQuantity(int level)
     {
         quanlityLevel = Math.Clamp(level, 0, 4);
         SettingQuantity();
     }
 
+    /// <summary>Switches shadows on or off (not stored).</summary>
     public void SetShadowOn(bool isOn) => shadowOn = isOn;
 
     // ---------------- versions and platform ----------------
 
+    /// <summary>The app's version, from the device information.</summary>
     public string VersionGame() => PlatformServices.device.appVersion;
+    /// <summary>The translated word "VERSION" followed by the app's version, for a settings screen.</summary>
     public string GetVersionGame() => PlatformServices.localization.Translate("VERSION") + " " + VersionGame();
     /// <summary>The system the game runs on, as the game log reports it ("linux", "windows", "macos").</summary>
     public static string Platform() => PlatformServices.device.operatingSystem;
     /// <summary>The platform tag of the game log: the system and the channel, "linux-store" or "linux-website".</summary>
     public string PlatformLogin() => Platform() + (androidBuildType == AndroidBuildType.WEBSITE ? "-website" : "-store");
+    /// <summary>The platform name bundles are downloaded for.</summary>
     public string PlatformDownloadAsset() => "android";
 
     // ---------------- the update notice ----------------
@@ -253,6 +304,7 @@ public sealed class MoxGameConfig : Behaviour
 
     // ---------------- logging ----------------
 
+    /// <summary>Analytics may be sent: the configuration runs and this is not a developer build.</summary>
     public static bool IsMoxAnalysticActive
     {
         get
@@ -271,6 +323,7 @@ public sealed class MoxGameConfig : Behaviour
         catch (Exception e) { global::Mox.Engine.Log.Warn("Exception=" + e.Message); }
     }
 
+    /// <summary>Logs the launch with its session number.</summary>
     public static void LogSession()
     {
         if (IsDeveloper) return;
@@ -279,9 +332,11 @@ public sealed class MoxGameConfig : Behaviour
         Mox("user_session", new object?[] { "number", _userSessionID });
     }
 
+    /// <summary>Logs an ad event (see <see cref="MoxAdsLog.LogAds"/>).</summary>
     public static void LogAds(GameLoggerAdsType adsType, GameLoggerAdsState state, string placement, object?[]? keyValues) =>
         MoxAdsLog.LogAds(adsType, state, placement, keyValues);
 
+    /// <summary>Logs that a banner was shown and paid for.</summary>
     public static void LogAdsBanner()
     {
         if (IsDeveloper) return;
@@ -289,6 +344,9 @@ public sealed class MoxGameConfig : Behaviour
         MoxFirebaseManager.Log("ad_show_banner");
     }
 
+    /// <summary>
+    /// Logs a purchase: its price in the store's currency, the ISO currency code and the product id.
+    /// </summary>
     public static void LogIAP(double localizedPrice, string isoCurrencyCode, string productId)
     {
         if (IsDeveloper) return;
@@ -307,6 +365,7 @@ public sealed class MoxGameConfig : Behaviour
         });
     }
 
+    /// <summary>Logs a paid ad impression.</summary>
     public static void LogAdRevenue(MoxImpressionData data)
     {
         if (IsDeveloper) return;
@@ -331,12 +390,18 @@ public sealed class MoxGameConfig : Behaviour
         MoxFirebaseManager.LogParam(key, parameters);
     }
 
+    /// <summary>
+    /// Logs an event (alternating keys and values) to the maker's game log only; nothing in a developer build.
+    /// </summary>
     public static void LogMoxOnly(string key, object?[]? parameters)
     {
         if (IsDeveloper) return;
         Mox(key, parameters);
     }
 
+    /// <summary>
+    /// Logs an event (alternating keys and values) to the analytics service only; nothing in a developer build.
+    /// </summary>
     public static void LogFirebaseOnly(string key, object?[]? parameters)
     {
         if (IsDeveloper) return;
@@ -359,7 +424,12 @@ public sealed class MoxGameConfig : Behaviour
 /// <summary>One paid ad impression.</summary>
 public sealed class MoxImpressionData
 {
+    /// <summary>
+    /// Who paid for the impression: the user's country, the ad network, the currency, the unit and the placement.
+    /// </summary>
     public string countryCode = "", networkName = "", currency = "", adUnitIdentifier = "", placement = "";
+    /// <summary>What the impression earned, in <see cref="currency"/>.</summary>
     public double revenue;
+    /// <summary>The ad's format, the source network and the facade's ad type.</summary>
     public string adFormat = "", source = "", adType = "";
 }

@@ -6,9 +6,11 @@ namespace Mox.Sdk.Services.Connectivity;
 /// <summary>What a connectivity check found.</summary>
 public enum ConnectionResult
 {
+    /// <summary>At least one of the sites answered.</summary>
     Working = 0,
     /// <summary>No network available at all.</summary>
     NetorkCardDisabled = 1,
+    /// <summary>The network is up but none of the sites answered.</summary>
     CannotReachWebsite = 2,
 }
 
@@ -27,9 +29,12 @@ public sealed class MoxNetworkManager : Behaviour
     public const float DEFAULT_PROBE_TIMEOUT = 10f;
 
     static MoxNetworkManager? _instance;
+    /// <summary>The manager registered itself, without searching the scene; null when there is none.</summary>
     public static MoxNetworkManager? instance => _instance;
 
+    /// <summary>The addresses a check probes, all at once; any one answering proves the connection.</summary>
     public List<string> websitesToPing = new(DEFAULT_WEBSITES);
+    /// <summary>Seconds each address may take to answer.</summary>
     public float probeTimeoutSeconds = DEFAULT_PROBE_TIMEOUT;
     /// <summary>Probes of the latest check still outstanding.</summary>
     public int availableServers;
@@ -44,6 +49,7 @@ public sealed class MoxNetworkManager : Behaviour
         public int outstanding;
     }
 
+    /// <summary>The manager of the game, found in the scene when not yet known; null when there is none.</summary>
     public static MoxNetworkManager? Instance
     {
         get
@@ -65,17 +71,13 @@ public sealed class MoxNetworkManager : Behaviour
         set => _http = value;
     }
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && _instance.gameObject.alive)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
+        if (!MoxSingleton.Claim(ref _instance, this)) return;
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (_instance != this) return;
@@ -87,6 +89,10 @@ public sealed class MoxNetworkManager : Behaviour
     /// <summary>Probes are in flight.</summary>
     public int runningProbes => _running.Count;
 
+    /// <summary>
+    /// Probes every site at once and calls back once on the main thread with what it found: no network, a site
+    /// answered, or none did.
+    /// </summary>
     public void CheckConnection(Action<ConnectionResult>? completeMethod)
     {
         var net = http;

@@ -12,11 +12,15 @@ namespace Mox.Sdk.Services.Notifications;
 /// </summary>
 public sealed class MoxSystemNotifyManager : Behaviour
 {
+    /// <summary>The name of the notification channel the user sees in the system settings.</summary>
     public const string CHANNEL_NAME = "Default Channel";
+    /// <summary>The description of the notification channel.</summary>
     public const string CHANNEL_DESCRIPTION = "Generic notifications";
     /// <summary>The platform's high importance.</summary>
     public const int CHANNEL_IMPORTANCE = 4;
+    /// <summary>The small icon of the notifications.</summary>
     public const string ICON_SMALL = "icon_small_1";
+    /// <summary>The large icon of the notifications.</summary>
     public const string ICON_LARGE = "icon_large_1";
     /// <summary>The latest a reminder may be set (about ten years), so a bad delay cannot overflow the clock.</summary>
     public const double MAX_SECONDS_AHEAD = 10 * 365.25 * 24 * 3600;
@@ -26,14 +30,17 @@ public sealed class MoxSystemNotifyManager : Behaviour
     /// <summary>The clock used for start and fire times (local time); tests replace it.</summary>
     public static Func<DateTime> now { get; internal set; } = static () => Clock.Now;
 
+    /// <summary>The id of the channel the notifications go to.</summary>
     public string androidChannelId = "moxsdk_channel_0";
     /// <summary>Kept for other platforms.</summary>
     public string iosKey = "moxsdk";
+    /// <summary>When the game started, the time the day's notifications are counted from.</summary>
     public DateTime dTimeStart;
 
     ILocalNotifications? _platform;
     float _pollIn;
 
+    /// <summary>The manager of the game, found in the scene when not yet known; null when there is none.</summary>
     public static MoxSystemNotifyManager? Instance
     {
         get
@@ -55,17 +62,13 @@ public sealed class MoxSystemNotifyManager : Behaviour
         set => _platform = value;
     }
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
-        if (_instance != null && _instance != this && _instance.gameObject.alive)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
+        if (!MoxSingleton.Claim(ref _instance, this)) return;
     }
 
+    /// <inheritdoc/>
     protected override void Start()
     {
         if (_instance != this) return;
@@ -81,6 +84,7 @@ public sealed class MoxSystemNotifyManager : Behaviour
         RemoveAllNotification();
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         _pollIn -= Time.unscaledDeltaTime;
@@ -90,6 +94,7 @@ public sealed class MoxSystemNotifyManager : Behaviour
         catch (Exception e) { Log.WarnOnce("notify-poll", $"notifications: cannot show due notifications: {e.Message}"); }
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;

@@ -10,13 +10,17 @@ namespace Mox.Sdk.Services.Remote;
 /// </summary>
 public static class MoxFirebaseManager
 {
+    /// <summary>The shortest time between two remote-configuration fetches, in milliseconds.</summary>
     public const int FETCH_MIN_INTERVAL_MS = 1000;
+    /// <summary>How long a fetch may take, in milliseconds.</summary>
     public const int FETCH_TIMEOUT_MS = 10000;
     /// <summary>The service's standard sign-in event.</summary>
     public const string EVENT_LOGIN = "login";
 
     static IAnalyticsService? _service;
+    /// <summary>The analytics service events go to; null before <see cref="Init(IAnalyticsService)"/>.</summary>
     public static IAnalyticsService? service => _service;
+    /// <summary><see cref="Init(IAnalyticsService)"/> has run.</summary>
     public static bool isInitialized { get; private set; }
 
     /// <summary>Raised once the service is up (and the remote fetch has started).</summary>
@@ -29,6 +33,9 @@ public static class MoxFirebaseManager
     /// <summary>Starts the process's analytics service.</summary>
     public static void Init() => Init(AnalyticsPlatform.service);
 
+    /// <summary>
+    /// Connects the analytics service: events are sent from now on and the remote configuration is fetched.
+    /// </summary>
     public static void Init(IAnalyticsService service)
     {
         if (_service == service && isInitialized) return;
@@ -52,6 +59,7 @@ public static class MoxFirebaseManager
         });
     }
 
+    /// <summary>Logs the player's login.</summary>
     public static void EventLogin()
     {
         if (isInitialized) _service?.LogEvent(EVENT_LOGIN, null);
@@ -107,6 +115,7 @@ public static class MoxFirebaseManager
 
     // ---------------- remote configuration ----------------
 
+    /// <summary>Fetches the remote configuration now (it is applied when it arrives).</summary>
     public static void InitRemoteConfig() => FetchDataAsync();
 
     /// <summary>Sets the fetch interval and time-out, clears the in-service defaults, fetches and activates, then loads.</summary>

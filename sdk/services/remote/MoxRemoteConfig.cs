@@ -95,8 +95,10 @@ public sealed class MoxRemoteConfig
         adsConfig = new AdsConfig();
     }
 
+    /// <summary>The least seconds between two app-open ads; 0 when the configuration does not say.</summary>
     public float GetTimeBetweenToShowAppOpen() => adsConfig?.timeBetweenToShowAppOpen ?? 0f;
 
+    /// <summary>The launch count from which app-open ads are shown; 1 when the configuration does not say.</summary>
     public float GetCountStartToShowAppOpen() => adsConfig?.countStartToShowAppOpen ?? 1f;
 
     /// <summary>Play time before the first interstitial.</summary>

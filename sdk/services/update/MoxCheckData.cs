@@ -9,11 +9,17 @@ namespace Mox.Sdk.Services.Update;
 /// </summary>
 public sealed class MoxCheckData
 {
+    /// <summary>The title of the notice.</summary>
     public string title = "";
+    /// <summary>The text of the notice.</summary>
     public string message = "";
+    /// <summary>The store address of the new version on Android.</summary>
     public string link_android = "";
+    /// <summary>The download address of the new version on other platforms.</summary>
     public string link_other = "";
+    /// <summary>The newest version; the notice shows when it is newer than the app's.</summary>
     public string version = "";
+    /// <summary>The update is required: the notice cannot be dismissed.</summary>
     public bool is_lock;
 
     /// <summary>

@@ -9,6 +9,7 @@ namespace Mox.Sdk.Services.Update;
 /// <summary>An open message popup, as the SDK sees it.</summary>
 public interface IMoxPopup
 {
+    /// <summary>Whether the popup is on screen.</summary>
     bool isActive { get; }
 }
 
@@ -20,9 +21,13 @@ public interface IMoxPopup
 /// </summary>
 public static class MoxUpdateCheck
 {
+    /// <summary>The file in the data folder the last fetched notice is kept in.</summary>
     public const string LOCAL_FILE = "update_notice.json";
+    /// <summary>Seconds the notice fetch may take.</summary>
     public const float TIMEOUT_SECONDS = 5f;
+    /// <summary>The title shown when the notice has none.</summary>
     public const string DEFAULT_TITLE = "NOTICE";
+    /// <summary>The text shown when the notice has none.</summary>
     public const string DEFAULT_MESSAGE = "New version avaiable. Please update!";
 
     /// <summary>
@@ -33,8 +38,10 @@ public static class MoxUpdateCheck
 
     static HttpOperation? _request;
 
+    /// <summary>The full path of the kept notice.</summary>
     public static string localPath => DataPaths.Combine(LOCAL_FILE);
 
+    /// <summary>Whether a notice was kept from an earlier fetch.</summary>
     public static bool HasLocalNotice()
     {
         try { return File.Exists(localPath); }
@@ -124,6 +131,7 @@ public static class MoxUpdateCheck
         return (searchAddress ?? "") + Uri.EscapeDataString(productName ?? "");
     }
 
+    /// <summary>Forgets the state of the check (tests).</summary>
     public static void Reset()
     {
         _request?.Abort();

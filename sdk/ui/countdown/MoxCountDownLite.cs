@@ -1,6 +1,5 @@
 using System.Globalization;
 using Mox.Sdk.Services;
-using MoxAwayTimer = Mox.Sdk.Widgets.Timers.MoxAwayTimer;
 using Mox.Engine;
 using Mox.Engine.Platform;
 using Mox.Engine.UI;
@@ -8,7 +7,17 @@ using Mox.Engine.UI;
 namespace Mox.Sdk.UI;
 
 /// <summary>The smallest unit a countdown shows. <c>MINUS</c> is minutes (the toolkit spells it so).</summary>
-public enum MoxCountDownType { SECONDS = 0, MINUS = 1, HOURS = 2, DAYS = 3 }
+public enum MoxCountDownType
+{
+    /// <summary>Seconds only.</summary>
+    SECONDS = 0,
+    /// <summary>Minutes and seconds.</summary>
+    MINUS = 1,
+    /// <summary>Hours, minutes and seconds.</summary>
+    HOURS = 2,
+    /// <summary>Days and hours.</summary>
+    DAYS = 3
+}
 
 /// <summary>
 /// A label that counts whole seconds down to zero, one step a second on the game clock (so it stands still
@@ -19,39 +28,60 @@ public enum MoxCountDownType { SECONDS = 0, MINUS = 1, HOURS = 2, DAYS = 3 }
 /// </summary>
 public sealed class MoxCountDownLite : Behaviour
 {
+    /// <summary>Days format: days, hours, minutes, seconds, then the word for days.</summary>
     public const string FORMAT_DAY = "{0:D2} {4}, {1:D2}:{2:D2}:{3:D2}";
+    /// <summary>Hours format: hours, minutes, seconds.</summary>
     public const string FORMAT_HOUR = "{0:D2}:{1:D2}:{2:D2}";
+    /// <summary>Minutes format: minutes, seconds.</summary>
     public const string FORMAT_MIN = "{0:D2}:{1:D2}";
+    /// <summary>Days format with unit letters (02 days, 03h 04m 05s).</summary>
     public const string FORMAT_DAY_HMS = "{0:D2} {4}, {1:D2}h {2:D2}m {3:D2}s";
+    /// <summary>Hours format with unit letters (03h 04m 05s).</summary>
     public const string FORMAT_HOUR_HMS = "{0:D2}h {1:D2}m {2:D2}s";
+    /// <summary>Minutes format with unit letters (04m 05s).</summary>
     public const string FORMAT_MIN_HMS = "{0:D2}m {1:D2}s";
 
     // Set up by the screen that owns the label.
+    /// <summary>The label the time is written to.</summary>
     public UIText? txtCountDown;
+    /// <summary>The unit the text shows when <see cref="autoChangeType"/> is off.</summary>
     public MoxCountDownType typeCountDown = MoxCountDownType.SECONDS;
+    /// <summary>Picks the unit from the time left (days, hours, minutes or seconds).</summary>
     public bool autoChangeType;
+    /// <summary>Writes unit letters (h, m, s) instead of colons.</summary>
     public bool showSecondText;
+    /// <summary>The text colour before the last seconds.</summary>
     public Color colorNormal = Color.White;
+    /// <summary>The text colour in the last seconds.</summary>
     public Color colorSpecial = new(1f, 0.3f, 0.25f);
     /// <summary>From this many seconds left on, the label takes the special colour; 0 = never.</summary>
     public int timeShowSpecial;
+    /// <summary>Takes the time spent in the background off when the app comes back.</summary>
     public bool reloadAffterPause;
 
+    /// <summary>Raised once when the count reaches zero.</summary>
     public Action? OnCountDownComplete;
+    /// <summary>Raised once when the last seconds begin and the text turns the special colour.</summary>
     public Action? OnShowSpecial;
     /// <summary>Each one-second step, with the whole seconds now shown.</summary>
     public Action<int>? OnChangeNumber;
 
     // Run-time state.
+    /// <summary>Whole seconds left, as shown.</summary>
     public int seconds;
+    /// <summary>The exact seconds left.</summary>
     public float secondReal;
+    /// <summary>Seconds before the first step.</summary>
     public float delay;
+    /// <summary>The count is stopped (ended, stopped or paused).</summary>
     public bool isCountDone = true;
+    /// <summary>The text is in the special colour.</summary>
     public bool isShowSpecial;
     /// <summary>When the app last went to the background (wall clock, for display; the time away is measured apart).</summary>
     public DateTime timePause;
     MoxAwayTimer _away;
 
+    /// <summary>The formats used for days, hours and minutes; the defaults are the FORMAT_ constants.</summary>
     public string formatDay = FORMAT_DAY, formatHour = FORMAT_HOUR, formatMin = FORMAT_MIN;
     bool _showHms;
 
@@ -109,9 +139,12 @@ public sealed class MoxCountDownLite : Behaviour
     /// <summary>The exact time left, never below 0.</summary>
     public float GetSeconds() => secondReal < 0 ? 0 : secondReal;
 
+    /// <summary>Stops counting; the time left is kept.</summary>
     public void StopCountDown() => isCountDone = true;
+    /// <summary>Pauses counting; <see cref="ContinueCountDown"/> goes on from the time left.</summary>
     public void PauseCountDown() => isCountDone = true;
 
+    /// <summary>Goes on counting from the time left.</summary>
     public void ContinueCountDown()
     {
         SetSeconds(secondReal);
@@ -164,6 +197,7 @@ public sealed class MoxCountDownLite : Behaviour
         if (txtCountDown != null) txtCountDown.color = colorNormal;
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (isCountDone || _startFrame == Time.frameCount) return;
@@ -263,6 +297,7 @@ public sealed class MoxCountDownLite : Behaviour
         if (txtCountDown != null) txtCountDown.text = Format(seconds);
     }
 
+    /// <inheritdoc/>
     public override void OnApplicationPause(bool paused)
     {
         if (!reloadAffterPause) return;

@@ -10,14 +10,17 @@ namespace Mox.Sdk.Widgets.Behaviours;
 /// </summary>
 public abstract class MoxDesignerBehaviour : Behaviour
 {
+    /// <summary>The UI element worked on instead of the object's transform; null for the transform.</summary>
     public UIElement? element;
 
+    /// <summary>The scale of the element (X, Y; Z is 1) or of the transform.</summary>
     protected Vector3 localScale
     {
         get => element != null ? new Vector3(element.scale, 1) : transform.localScale;
         set { if (element != null) element.scale = new Vector2(value.X, value.Y); else transform.localScale = value; }
     }
 
+    /// <summary>The anchored position of the element (X, Y; Z is 0) or the transform's local position.</summary>
     protected Vector3 localPosition
     {
         get => element != null ? new Vector3(element.anchoredPosition, 0) : transform.localPosition;
@@ -43,5 +46,6 @@ public abstract class MoxDesignerBehaviour : Behaviour
 
     /// <summary>The offsets of a rectangle's corners from its anchors, as in the editor: lower-left and upper-right.</summary>
     public static Vector2 OffsetMin(UIElement r) => r.anchoredPosition - r.sizeDelta * r.pivot;
+    /// <summary>The offset of the upper-right corner from its anchor.</summary>
     public static Vector2 OffsetMax(UIElement r) => r.anchoredPosition + r.sizeDelta * (Vector2.One - r.pivot);
 }

@@ -8,8 +8,10 @@ namespace Mox.Sdk.Widgets.Behaviours;
 /// <summary>Keeps the object at position <see cref="order"/> among its siblings (clamped to their range), checked at the end of every frame.</summary>
 public sealed class MoxAlwayChildOrder : MoxDesignerBehaviour
 {
+    /// <summary>The sibling index the object keeps.</summary>
     public int order;
 
+    /// <inheritdoc/>
     protected override void OnEnable() => StartCoroutine(Keep());
 
     IEnumerator Keep()
@@ -21,6 +23,7 @@ public sealed class MoxAlwayChildOrder : MoxDesignerBehaviour
         }
     }
 
+    /// <summary>Moves the object to its sibling index now.</summary>
     public void Apply()
     {
         if (element != null)
@@ -40,9 +43,12 @@ public sealed class MoxAlwayChildOrder : MoxDesignerBehaviour
 /// <summary>When enabled, puts the object's canvas <see cref="orderAdd"/> above <see cref="followCanvas"/>.</summary>
 public sealed class MoxFollowOrder : MoxDesignerBehaviour
 {
+    /// <summary>The canvas this one stays above.</summary>
     public UICanvas? followCanvas;
+    /// <summary>Sorting orders above <see cref="followCanvas"/>.</summary>
     public int orderAdd = 1;
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         var own = GetComponent<UICanvas>();
@@ -53,12 +59,18 @@ public sealed class MoxFollowOrder : MoxDesignerBehaviour
 /// <summary>Copies the width and/or height of <see cref="rectTarget"/> onto the element, plus offsets.</summary>
 public sealed class MoxSizeFollow : MoxDesignerBehaviour
 {
+    /// <summary>The element whose size is copied.</summary>
     public UIElement? rectTarget;
+    /// <summary>Which sides are copied.</summary>
     public bool followWidth = true, followHeight = true;
+    /// <summary>Added to the copied width and height, in canvas units.</summary>
     public float offsetWidth, offsetHeight;
+    /// <summary>Copies the size again whenever it changes (checked each frame); otherwise once at start.</summary>
     public bool autoDetect = true;
+    /// <summary>Seconds before the first copy.</summary>
     public float secondDelay;
 
+    /// <inheritdoc/>
     protected override void Start()
     {
         if (!autoDetect) return;
@@ -66,6 +78,7 @@ public sealed class MoxSizeFollow : MoxDesignerBehaviour
         StartCoroutine(Again(secondDelay, Change));
     }
 
+    /// <summary>Copies the size now.</summary>
     public void Change()
     {
         if (element == null || rectTarget == null) return;
@@ -85,12 +98,18 @@ public sealed class MoxSizeFollow : MoxDesignerBehaviour
 /// <summary>Fits a box collider (3D, 2D or both) to the size of <see cref="rectTarget"/>.</summary>
 public sealed class MoxBoxColliderSizeFollow : MoxDesignerBehaviour
 {
+    /// <summary>The element whose size the collider takes.</summary>
     public UIElement? rectTarget;
+    /// <summary>The 3D box collider fitted; null for none.</summary>
     public Collider? boxCollider;
+    /// <summary>The 2D box collider fitted; null for none.</summary>
     public BoxCollider2D? boxCollider2d;
+    /// <summary>Fits again whenever the size changes (checked each frame); otherwise once at start.</summary>
     public bool autoDetect = true;
+    /// <summary>Seconds before the first fit.</summary>
     public float secondDelay;
 
+    /// <inheritdoc/>
     protected override void Start()
     {
         if (!autoDetect) return;
@@ -98,6 +117,7 @@ public sealed class MoxBoxColliderSizeFollow : MoxDesignerBehaviour
         StartCoroutine(MoxSizeFollow.Again(secondDelay, Change));
     }
 
+    /// <summary>Fits the colliders now.</summary>
     public void Change()
     {
         if (rectTarget == null) return;
@@ -114,12 +134,18 @@ public sealed class MoxBoxColliderSizeFollow : MoxDesignerBehaviour
 /// </summary>
 public sealed class MoxFollowOffset : MoxDesignerBehaviour
 {
+    /// <summary>The element resized, and the element whose corner offsets are watched.</summary>
     public UIElement? rectFollow, rectTarget;
+    /// <summary>Seconds between two checks; every frame at 0 or less.</summary>
     public int secondDetect = 1;
+    /// <summary>Watches the offsets; otherwise applies once at start.</summary>
     public bool autoDetect = true;
+    /// <summary>The watched element's corner offsets when it was last applied.</summary>
     public Vector2 offsetMax, offsetMin;
+    /// <summary>The resized element's size at start, in canvas units.</summary>
     public float defaultSizeX, defaultSizeY;
 
+    /// <inheritdoc/>
     protected override void Start()
     {
         if (rectFollow == null || rectTarget == null) return;
@@ -132,6 +158,7 @@ public sealed class MoxFollowOffset : MoxDesignerBehaviour
         if (autoDetect) StartCoroutine(Watch());
     }
 
+    /// <summary>Applies the change of the watched offsets now.</summary>
     public void Change()
     {
         if (rectFollow == null || rectTarget == null) return;
@@ -161,9 +188,12 @@ public sealed class MoxFollowOffset : MoxDesignerBehaviour
 /// <summary>Tiles the renderer's texture by the object's scale, every frame: X by the larger of X and Z, Y by Y.</summary>
 public sealed class MoxMaterialAutoTiling : MoxDesignerBehaviour
 {
+    /// <summary>Multiplies the tiling across (X) and down (Y).</summary>
     public float xScaleMult = 1f, yScaleMult = 1f;
+    /// <summary>The renderer whose texture is tiled.</summary>
     public MeshRenderer? material;
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         material ??= GetComponent<MeshRenderer>();
@@ -173,7 +203,14 @@ public sealed class MoxMaterialAutoTiling : MoxDesignerBehaviour
     }
 }
 
-public enum GradientType { Vertical = 0, Horizontal = 1 }
+/// <summary>The direction a gradient runs.</summary>
+public enum GradientType
+{
+    /// <summary>From the bottom (end colour) to the top (start colour).</summary>
+    Vertical = 0,
+    /// <summary>From the left (end colour) to the right (start colour).</summary>
+    Horizontal = 1
+}
 
 /// <summary>
 /// Colours a UI graphic's vertices from <see cref="EndColor"/> at the bottom (or left) to
@@ -181,9 +218,13 @@ public enum GradientType { Vertical = 0, Horizontal = 1 }
 /// </summary>
 public sealed class MoxGradient : MoxDesignerBehaviour, IUIMeshEffect
 {
+    /// <summary>Vertical runs bottom to top, horizontal left to right.</summary>
     public GradientType GradientType = GradientType.Vertical;
+    /// <summary>How far the end colour is pulled in, 0 to 1 of the graphic's size.</summary>
     public float Offset;
+    /// <summary>The colour at the top (or right).</summary>
     public Color StartColor = Color.White;
+    /// <summary>The colour at the bottom (or left).</summary>
     public Color EndColor = Color.Black;
     UIImage? _graphic;
 
@@ -199,8 +240,10 @@ public sealed class MoxGradient : MoxDesignerBehaviour, IUIMeshEffect
         }
     }
 
+    /// <summary>The effect applies while the behaviour is enabled.</summary>
     public bool effectActive => isActiveAndEnabled;
 
+    /// <summary>Colours the mesh's vertices by their place between the graphic's edges.</summary>
     public void ModifyMesh(UIMesh mesh)
     {
         if (!effectActive || mesh.count == 0) return;
@@ -231,5 +274,6 @@ public sealed class MoxGradient : MoxDesignerBehaviour, IUIMeshEffect
         return Color.FromBytes(Ch(from.R8, to.R8, t), Ch(from.G8, to.G8, t), Ch(from.B8, to.B8, t), Ch(from.A8, to.A8, t));
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy() => graphic = null;
 }

@@ -13,14 +13,19 @@ namespace Mox.Sdk.Widgets.Fonts;
 /// </summary>
 public sealed class MoxLanguageTMPChangeMaterial : Behaviour
 {
+    /// <summary>Language codes, paired by index with <see cref="materialNames"/>.</summary>
     public string[]? languageCodes;
+    /// <summary>The font material of each listed language, by name for the font provider.</summary>
     public string[]? materialNames;
+    /// <summary>The material used for any language not listed, or when the provider lacks a name.</summary>
     public FontAsset? mainMaterial;
+    /// <summary>The text whose font is changed.</summary>
     public UIText? txtTMP;
     /// <summary>Listen to the localisation service's language changes while enabled.</summary>
     public bool followLanguage = true;
     ILocalization? _listening;
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         if (!followLanguage) return;
@@ -29,12 +34,14 @@ public sealed class MoxLanguageTMPChangeMaterial : Behaviour
         OnLocalizeChange();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         if (_listening != null) _listening.languageChanged -= OnLocalizeChange;
         _listening = null;
     }
 
+    /// <summary>Applies the material for the current language.</summary>
     public void OnLocalizeChange()
     {
         txtTMP ??= GetComponent<UIText>();
@@ -60,6 +67,7 @@ public sealed class MoxLanguageTMPChangeMaterial : Behaviour
 /// </summary>
 public sealed class MoxLanguageBundlesManager
 {
+    /// <summary>The font or material a "fonts/", "TMPFonts/" or "TMPFontMaterials/" path names, or null.</summary>
     public object? LoadFromBundle(string? path, Type? type = null)
     {
         var provider = MoxAssetManager.singleton;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Mox.Engine;
 using Mox.Engine.Http;
+using Mox.Sdk.Services;
 
 namespace Mox.Sdk.Widgets.Pictures;
 
@@ -10,31 +11,29 @@ namespace Mox.Sdk.Widgets.Pictures;
 /// </summary>
 public sealed class MoxGalleryController : Behaviour
 {
-    public static MoxGalleryController? instance { get; private set; }
-    public static MoxGalleryController? Instance => instance ??= GameObject.FindObjectOfType<MoxGalleryController>();
+    static MoxGalleryController? _instance;
+    /// <summary>
+    /// The controller that registered itself, without searching the scene; null when there is none.
+    /// </summary>
+    public static MoxGalleryController? instance => _instance;
+    /// <summary>
+    /// The controller of the game, found in the scene when not yet known; null when there is none.
+    /// </summary>
+    public static MoxGalleryController? Instance => _instance ??= GameObject.FindObjectOfType<MoxGalleryController>();
 
+    /// <summary>The folder inside the pictures folder saved pictures go to; a plain name.</summary>
     public string folderName = "Tarsiel";
+    /// <summary>Seconds a picture download may take.</summary>
     public float timeoutSeconds = 20f;
 
-    /// <summary>The user's pictures folder: XDG_PICTURES_DIR, else ~/Pictures. Tests replace it.</summary>
-    public static Func<string> picturesFolder { get; internal set; } = DefaultPicturesFolder;
+    /// <summary>The user's pictures folder (<see cref="FileHelper.PicturesFolder"/>). Tests replace it.</summary>
+    public static Func<string> picturesFolder { get; internal set; } = FileHelper.PicturesFolder;
 
-    static string DefaultPicturesFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return xdg;
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        return Path.Combine(home, "Pictures");
-    }
+    /// <inheritdoc/>
+    protected override void Awake() => MoxSingleton.Claim(ref _instance, this);
 
-    protected override void Awake()
-    {
-        if (instance != null && instance != this && instance.gameObject.alive) { GameObject.Destroy(gameObject); return; }
-        instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    /// <inheritdoc/>
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
 
     /// <summary>A routine for the caller to start: GETs the picture and calls back (true, picture) or (false, none).</summary>
     public IEnumerator IEWaitToGetImage(string url, Action<bool, Sprite?> callback)

@@ -107,6 +107,9 @@ public static class MoxPictureFiles
         catch (Exception e) { Log.Warn($"picture {picture.name} could not be freed: {e.Message}"); return false; }
     }
 
+    /// <summary>
+    /// A plain file name: not empty, no folder separators, no ".." and no characters a file name cannot hold.
+    /// </summary>
     public static bool IsPlainName(string? name) =>
         !string.IsNullOrWhiteSpace(name) && name != "." && name != ".." && name.IndexOfAny(BadChars) < 0 && Path.GetFileName(name) == name;
 

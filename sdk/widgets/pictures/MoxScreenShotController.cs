@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mox.Engine;
+using Mox.Sdk.Services;
 
 namespace Mox.Sdk.Widgets.Pictures;
 
@@ -10,21 +11,30 @@ namespace Mox.Sdk.Widgets.Pictures;
 /// </summary>
 public sealed class MoxScreenShotController : Behaviour
 {
-    public static MoxScreenShotController? instance { get; private set; }
-    public static MoxScreenShotController? Instance => instance ??= GameObject.FindObjectOfType<MoxScreenShotController>();
+    static MoxScreenShotController? _instance;
+    /// <summary>
+    /// The controller that registered itself, without searching the scene; null when there is none.
+    /// </summary>
+    public static MoxScreenShotController? instance => _instance;
+    /// <summary>The controller of the scene, found when not yet known; null when there is none.</summary>
+    public static MoxScreenShotController? Instance => _instance ??= GameObject.FindObjectOfType<MoxScreenShotController>();
 
+    /// <summary>The camera pictures are taken of when the caller names none.</summary>
     public Camera? camTakePicture;
 
-    protected override void Awake()
-    {
-        if (instance != null && instance != this && instance.gameObject.alive) { GameObject.Destroy(gameObject); return; }
-        instance = this;
-    }
+    /// <inheritdoc/>
+    protected override void Awake() => MoxSingleton.Claim(ref _instance, this, persistent: false);
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    /// <inheritdoc/>
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
 
+    /// <summary>The whole render of the camera as a picture, or null when it cannot be rendered.</summary>
     public Sprite? TakePicture(Camera camera) => Render(camera, null);
 
+    /// <summary>
+    /// The block of the camera's render starting at <paramref name="vStart"/> with size <paramref name="vSize"/>
+    /// (pixels, from the top-left, rounded down), or null when the block leaves the render or is empty.
+    /// </summary>
     public Sprite? TakePicture(Camera camera, Vector2 vStart, Vector2 vSize) => Render(camera, (vStart, vSize));
 
     static Sprite? Render(Camera camera, (Vector2 start, Vector2 size)? block)

@@ -16,21 +16,37 @@ namespace Mox.Sdk.Widgets;
 public sealed class MoxBannerSlide : Behaviour
 {
     MoxHandAction? _hand;
+    /// <summary>The copies of the last and the first banner at the two ends, for the seamless wrap.</summary>
     public UIImage? imgBannerFakeTop, imgBannerFakeBottom;
+    /// <summary>The banner images, in order.</summary>
     public readonly List<UIImage> imgBanners = new();
+    /// <summary>The dots, one per banner.</summary>
     public readonly List<UIButton> btDots = new();
+    /// <summary>The loading markers shown on each banner until its picture arrives.</summary>
     public readonly List<UIElement> goLoadings = new();
+    /// <summary>The strip that moves.</summary>
     public UIElement? goImgBanner;
+    /// <summary>The width of one banner in canvas units.</summary>
     public float width = 600f;
+    /// <summary>Seconds a slide takes.</summary>
     public float timeMove = 0.35f;
+    /// <summary>Seconds each banner stays before the automatic advance.</summary>
     public float countDownDefault = 4f;
+    /// <summary>Seconds before the first automatic advance.</summary>
     public float delayFirst = 1f;
+    /// <summary>The banner last clicked, and the one on show.</summary>
     public int indexClick, indexCurrent;
+    /// <summary>Seconds left before the automatic advance.</summary>
     public float countDown;
+    /// <summary>The addresses of the banners.</summary>
     public List<string>? urlBanners;
+    /// <summary>The downloaded pictures, by banner; null until they arrive.</summary>
     public List<Sprite>? texBanners;
+    /// <summary>The automatic-advance routine, or null while stopped.</summary>
     public Routine? ieAutoSlide;
+    /// <summary>Raised when the banner on show is clicked (<see cref="indexClick"/> tells which).</summary>
     public event Action? OnBannerClick;
+    /// <summary>Raised whenever the carousel moves to another banner.</summary>
     public event Action? OnBannerSlide;
 
     /// <summary>Bumped by every new set of banners: downloads of an older set are dropped when they arrive.</summary>
@@ -40,6 +56,7 @@ public sealed class MoxBannerSlide : Behaviour
     /// <summary>Banners shown: the addresses there are slots for.</summary>
     int count => urlBanners == null ? 0 : Math.Min(urlBanners.Count, imgBanners.Count);
 
+    /// <summary>The swipe reader over the banners; setting it wires its gestures.</summary>
     public MoxHandAction? moxHandAction
     {
         get => _hand;
@@ -60,6 +77,9 @@ public sealed class MoxBannerSlide : Behaviour
         if (back != null) back.onClick += BtBackClickListener;
     }
 
+    /// <summary>
+    /// Builds one banner and one dot per address, downloads the pictures (cached) and starts the automatic advance.
+    /// </summary>
     public void Init(List<string> urls)
     {
         urls ??= new List<string>();
@@ -135,12 +155,14 @@ public sealed class MoxBannerSlide : Behaviour
         texBanners.Add(picture);
     }
 
+    /// <summary>Slides to the banner of that dot.</summary>
     public void BtDotClickListener(int index)
     {
         if (index == indexCurrent || index < 0 || index >= count) return;
         SlideBannner(index, true);
     }
 
+    /// <summary>Slides to the next banner (wrapping to the first).</summary>
     public void BtNextClickListener()
     {
         int n = count;
@@ -148,6 +170,7 @@ public sealed class MoxBannerSlide : Behaviour
         SlideBannner(indexCurrent + 1 >= n ? 0 : indexCurrent + 1, false);
     }
 
+    /// <summary>Slides to the previous banner (wrapping to the last).</summary>
     public void BtBackClickListener()
     {
         int n = count;
@@ -155,12 +178,14 @@ public sealed class MoxBannerSlide : Behaviour
         SlideBannner(indexCurrent - 1 < 0 ? n - 1 : indexCurrent - 1, false);
     }
 
+    /// <summary>Records the click and raises <see cref="OnBannerClick"/>.</summary>
     public void BtBannerClickListener(int index)
     {
         indexClick = index;
         OnBannerClick?.Invoke();
     }
 
+    /// <summary>Turns a swipe into next or back, and a tap into a click.</summary>
     public void OnHandActionListener()
     {
         if (_hand == null) return;
@@ -172,6 +197,10 @@ public sealed class MoxBannerSlide : Behaviour
         }
     }
 
+    /// <summary>
+    /// Slides to the banner; from the last to the first (or back) it passes through the end copies unless
+    /// <paramref name="ignoreFake"/> is set, so the strip seems to run on.
+    /// </summary>
     public void SlideBannner(int index, bool ignoreFake)
     {
         int n = count;
@@ -197,6 +226,7 @@ public sealed class MoxBannerSlide : Behaviour
         OnBannerSlide?.Invoke();
     }
 
+    /// <summary>Starts the automatic advance; <paramref name="ignoreDelay"/> skips the first wait.</summary>
     public void StartAutoSlide(bool ignoreDelay)
     {
         StopAutoSlide();
@@ -221,6 +251,7 @@ public sealed class MoxBannerSlide : Behaviour
         }
     }
 
+    /// <summary>Stops the automatic advance.</summary>
     public void StopAutoSlide()
     {
         if (ieAutoSlide != null) StopCoroutine(ieAutoSlide);
@@ -235,6 +266,7 @@ public sealed class MoxBannerSlide : Behaviour
         texBanners.Clear();
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         _generation++;

@@ -12,15 +12,25 @@ namespace Mox.Sdk.Widgets;
 /// </summary>
 public sealed class MoxButtonSlide : Behaviour
 {
+    /// <summary>The marker that slides to the chosen tab.</summary>
     public UIElement? goSelected;
+    /// <summary>The tab buttons.</summary>
     public readonly List<MoxButton> buttons = new();
+    /// <summary>The tabs' rectangles, where the marker goes.</summary>
     public readonly List<UIElement> transButtons = new();
+    /// <summary>The tabs' labels.</summary>
     public readonly List<UIText> txtButtons = new();
+    /// <summary>Label colours of the other tabs and of the chosen one.</summary>
     public Color cTextNormal = Color.White, cTextSelected = Color.White;
+    /// <summary>Seconds the marker's slide and the colour fade take.</summary>
     public float timeChange = 0.2f;
+    /// <summary>The chosen tab grows a little.</summary>
     public bool scaleSelected;
+    /// <summary>The size the chosen tab grows to (1 is normal), and the seconds it takes.</summary>
     public float scaleTarget = 1.1f, scaleTime = 0.15f;
+    /// <summary>The tab chosen before, and the one chosen now; -1 for none.</summary>
     public int lastIndex = -1, currentIndex = -1;
+    /// <summary>Raised when another tab is chosen.</summary>
     public event Action? OnTabChange;
 
     /// <summary>Wires tab i's button to <see cref="ButtonSelectedClickListener"/>(i).</summary>
@@ -35,6 +45,7 @@ public sealed class MoxButtonSlide : Behaviour
 
     bool Has(int i) => i >= 0 && i < transButtons.Count;
 
+    /// <summary>Chooses the tab at once, without the slide.</summary>
     public void Init(int index)
     {
         lastIndex = currentIndex;
@@ -50,6 +61,9 @@ public sealed class MoxButtonSlide : Behaviour
         SetupAll();
     }
 
+    /// <summary>
+    /// Chooses the tab with the slide and raises <see cref="OnTabChange"/>; the current tab again does nothing.
+    /// </summary>
     public void ButtonSelectedClickListener(int index)
     {
         if (index == currentIndex) return;
@@ -103,15 +117,19 @@ public sealed class MoxButtonSlide : Behaviour
         }
     }
 
+    /// <summary>Stops the slide and the fades where they are.</summary>
     public void CancelAll()
     {
         Tweens.Kill(this);
         if (goSelected != null) Tweens.Kill(goSelected);
     }
 
+    /// <summary>Makes every tab unpressable.</summary>
     public void Disable() { foreach (var b in buttons) b.interactable = false; }
+    /// <summary>Makes every tab pressable again.</summary>
     public void Enable() { foreach (var b in buttons) b.interactable = true; }
 
+    /// <summary>Chooses no tab; with <paramref name="keepGoSelect"/> the marker stays where it is.</summary>
     public void SetNone(bool keepGoSelect)
     {
         if (!keepGoSelect)

@@ -5,7 +5,20 @@ using TimeSource = Mox.Sdk.Services.MoxClock;
 
 namespace Mox.Sdk.Widgets;
 
-public enum HandAction { Up = 0, Down = 1, Next = 2, Back = 3, Click = 4 }
+/// <summary>A gesture the hand reader recognised.</summary>
+public enum HandAction
+{
+    /// <summary>A swipe upwards.</summary>
+    Up = 0,
+    /// <summary>A swipe downwards.</summary>
+    Down = 1,
+    /// <summary>A swipe to the right.</summary>
+    Next = 2,
+    /// <summary>A swipe to the left.</summary>
+    Back = 3,
+    /// <summary>A short press without a swipe.</summary>
+    Click = 4
+}
 
 /// <summary>
 /// Turns pointer gestures on a UI element into swipes and clicks: a drag past <see cref="maxRange"/> is a swipe
@@ -15,14 +28,23 @@ public enum HandAction { Up = 0, Down = 1, Next = 2, Back = 3, Click = 4 }
 /// </summary>
 public sealed class MoxHandAction : Behaviour
 {
+    /// <summary>The drag distance in canvas units that makes a swipe.</summary>
     public float maxRange = 60f;
+    /// <summary>Seconds a press may last and still be a click.</summary>
     public float maxTimeClick = 0.3f;
+    /// <summary>Horizontal swipes are reported.</summary>
     public bool allowNextBack = true;
+    /// <summary>Vertical swipes are reported.</summary>
     public bool allowUpDown;
+    /// <summary>The last gesture recognised.</summary>
     public HandAction handAction;
+    /// <summary>Raised once per recognised gesture (<see cref="handAction"/> tells which).</summary>
     public event Action? OnHandActionCallback;
+    /// <summary>Where the press began.</summary>
     public Vector3 posDown;
+    /// <summary>When the press began.</summary>
     public DateTime timeDown;
+    /// <summary>This touch has already raised its gesture.</summary>
     public bool isCallback;
 
     UIElement? _element;
@@ -62,6 +84,7 @@ public sealed class MoxHandAction : Behaviour
         isCallback = false;
     }
 
+    /// <summary>Reads a drag to a canvas point: a swipe once it passes <see cref="maxRange"/>.</summary>
     public void OnDrag(Vector2 canvasPoint)
     {
         if (isCallback) return;
@@ -77,6 +100,9 @@ public sealed class MoxHandAction : Behaviour
         else if (dy > maxRange) Raise(HandAction.Up);
     }
 
+    /// <summary>
+    /// Reads the end of a press at a canvas point: a click when it was short and no swipe was raised.
+    /// </summary>
     public void OnPointerUp(Vector2 canvasPoint)
     {
         if (isCallback) return;
@@ -90,5 +116,6 @@ public sealed class MoxHandAction : Behaviour
         OnHandActionCallback?.Invoke();
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy() => element = null;
 }

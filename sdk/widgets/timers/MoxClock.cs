@@ -6,11 +6,18 @@ namespace Mox.Sdk.Widgets.Timers;
 /// <summary>A minutes-and-seconds flip clock that ticks down once a second of game time and stops at 00:00.</summary>
 public sealed class MoxClock : Behaviour
 {
+    /// <summary>The two digits of the seconds (tens, units).</summary>
     public MoxClockItem[] itemSecs = Array.Empty<MoxClockItem>();
+    /// <summary>The two digits of the minutes (tens, units).</summary>
     public MoxClockItem[] itemMins = Array.Empty<MoxClockItem>();
+    /// <summary>Seconds left.</summary>
     public float countdown;
+    /// <summary>Seconds <see cref="Test"/> starts with.</summary>
     public float countdownTest = 90f;
 
+    /// <summary>
+    /// Shows the time left, flipping the digits that change when <paramref name="isAnim"/> is set.
+    /// </summary>
     public void ShowTime(bool isAnim)
     {
         float c = MathF.Max(0, countdown);
@@ -21,6 +28,7 @@ public sealed class MoxClock : Behaviour
         MoxClockItem.WritePair(itemSecs, s, isAnim);
     }
 
+    /// <summary>Sets the seconds left and starts ticking down.</summary>
     public void Setup(float seconds)
     {
         countdown = seconds;
@@ -41,5 +49,6 @@ public sealed class MoxClock : Behaviour
         }
     }
 
+    /// <summary>Starts a countdown of <see cref="countdownTest"/> seconds (the showcase's button).</summary>
     public void Test() => Setup(countdownTest);
 }

@@ -10,15 +10,20 @@ namespace Mox.Sdk.Widgets.Timers;
 /// </summary>
 public sealed class MoxFlipAnimator : Behaviour
 {
+    /// <summary>The trigger that plays the flip.</summary>
     public const string TriggerChange = "Change";
     /// <summary>Seconds of one flip at speed 1.</summary>
     public float duration = 0.36f;
+    /// <summary>The flip's speed: 1 takes <see cref="duration"/>, 2 half of it.</summary>
     public float speed = 1f;
+    /// <summary>The digit at rest, the one folding away and the one unfolding.</summary>
     public UIText? resting, outgoing, incoming;
     float _t = -1;
 
+    /// <summary>A flip is running.</summary>
     public bool isPlaying => _t >= 0;
 
+    /// <summary>Plays the flip for the trigger "Change"; other triggers are ignored.</summary>
     public void SetTrigger(string trigger)
     {
         if (trigger != TriggerChange) return;
@@ -26,6 +31,7 @@ public sealed class MoxFlipAnimator : Behaviour
         Apply();
     }
 
+    /// <inheritdoc/>
     protected override void Update()
     {
         if (_t < 0) return;
@@ -63,15 +69,20 @@ public sealed class MoxFlipAnimator : Behaviour
 /// <summary>One flip digit: a resting digit, and the outgoing and incoming digits of a flip.</summary>
 public sealed class MoxClockItem : Behaviour
 {
+    /// <summary>The resting, outgoing and incoming digits.</summary>
     public UIText? txt1, txt2, txt3;
+    /// <summary>The flip player; null shows changes at once.</summary>
     public MoxFlipAnimator? anim;
+    /// <summary>The flip's speed.</summary>
     public float animSpeed = 1f;
+    /// <summary>The digit shown.</summary>
     public int number;
 
     static readonly string[] Digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
 
     static string Text(int n) => n is >= 0 and <= 9 ? Digits[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Shows the digit at once, without a flip.</summary>
     public void SetText(int n)
     {
         number = n;
@@ -81,6 +92,7 @@ public sealed class MoxClockItem : Behaviour
         if (txt3 != null) txt3.active = false;
     }
 
+    /// <summary>Flips to the digit; the same digit does nothing.</summary>
     public void StartAminText(int n)
     {
         if (n == number) return;
@@ -93,6 +105,7 @@ public sealed class MoxClockItem : Behaviour
         anim.SetTrigger(MoxFlipAnimator.TriggerChange);
     }
 
+    /// <summary>Colours all three digits.</summary>
     public void SetColor(Color color)
     {
         if (txt1 != null) txt1.color = color;

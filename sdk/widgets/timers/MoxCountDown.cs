@@ -1,5 +1,6 @@
 using System.Collections;
 using Mox.Sdk.UI;
+using Mox.Sdk.Services;
 using Mox.Engine;
 using Mox.Engine.UI;
 using TimeSource = Mox.Sdk.Services.MoxClock;
@@ -14,28 +15,47 @@ namespace Mox.Sdk.Widgets.Timers;
 /// </summary>
 public sealed class MoxCountDown : Behaviour
 {
+    /// <summary>The flip digits of the seconds.</summary>
     public MoxClockItem[] itemSecs = Array.Empty<MoxClockItem>();
+    /// <summary>The flip digits of the minutes.</summary>
     public MoxClockItem[] itemMins = Array.Empty<MoxClockItem>();
+    /// <summary>The flip digits of the hours.</summary>
     public MoxClockItem[] itemHours = Array.Empty<MoxClockItem>();
+    /// <summary>The flip digits of the days.</summary>
     public MoxClockItem[] itemDays = Array.Empty<MoxClockItem>();
+    /// <summary>The largest unit shown; it carries all the time above it.</summary>
     public MoxCountDownType type = MoxCountDownType.SECONDS;
+    /// <summary>The digits' colour before the last seconds, and in them.</summary>
     public Color colorNormal = Color.White, colorSpecial = new(1f, 0.35f, 0.3f);
+    /// <summary>Seconds left at which the special colour begins; 0 for never.</summary>
     public int timeShowSpecial;
+    /// <summary>The group faded in when <see cref="timeShowCanvas"/> is reached; null for none.</summary>
     public UIElement? canvasGroup;
+    /// <summary>Seconds left at which the countdown fades in; 0 shows it from the start.</summary>
     public int timeShowCanvas;
+    /// <summary>The special colour is on; the countdown has faded in.</summary>
     public bool isShowSpecial, isShowed;
+    /// <summary>Raised once when the special colour begins.</summary>
     public event Action? OnShowSpecial;
+    /// <summary>Raised once when the count reaches zero.</summary>
     public event Action? OnCountDownComplete;
+    /// <summary>The time left split into the units shown.</summary>
     public int days, hours, minus, seconds;
+    /// <summary>Seconds before the first step.</summary>
     public float delay;
+    /// <summary>Seconds <see cref="Test"/> sets.</summary>
     public float countdownTest = 10f;
+    /// <summary>The count has ended or is stopped; the count is running.</summary>
     public bool isCountDone, isCounDown;
+    /// <summary>When the app went to the background (local time).</summary>
     public DateTime timePause;
+    /// <summary>The exact seconds left.</summary>
     public float secondReal;
 
     Routine? _routine;
     MoxAwayTimer _away;
 
+    /// <summary>Sets the seconds left and shows them, without starting.</summary>
     public void SetSeconds(float secondTemp)
     {
         if (isActiveAndEnabled) StopCountDown();
@@ -157,6 +177,7 @@ public sealed class MoxCountDown : Behaviour
         return true;
     }
 
+    /// <summary>Stops counting; the time left is kept.</summary>
     public void StopCountDown()
     {
         Tweens.Kill(this);
@@ -166,21 +187,26 @@ public sealed class MoxCountDown : Behaviour
         isCounDown = false;
     }
 
+    /// <summary>The exact seconds left, never below 0.</summary>
     public float GetSeconds() => secondReal > 0 ? secondReal : 0;
 
+    /// <summary>Adds listeners for the end and for the special colour; null ones are skipped.</summary>
     public void AddListener(Action? actionDone, Action? actionSpecial)
     {
         if (actionDone != null) OnCountDownComplete += actionDone;
         if (actionSpecial != null) OnShowSpecial += actionSpecial;
     }
 
+    /// <summary>Removes listeners added by <see cref="AddListener"/>.</summary>
     public void RemoveListener(Action? actionDone, Action? actionSpecial)
     {
         if (actionDone != null) OnCountDownComplete -= actionDone;
         if (actionSpecial != null) OnShowSpecial -= actionSpecial;
     }
 
+    /// <summary>Sets <see cref="countdownTest"/> seconds (the showcase's button).</summary>
     public void Test() => SetSeconds(countdownTest);
+    /// <summary>Starts counting (the showcase's button).</summary>
     public void StartTest() => StartCountDown();
 
     /// <summary>Time in the background is taken off on return, measured on a clock that only runs forward.</summary>

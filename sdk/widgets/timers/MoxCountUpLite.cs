@@ -1,5 +1,6 @@
 using System.Collections;
 using Mox.Sdk.UI;
+using Mox.Sdk.Services;
 using Mox.Engine;
 using Mox.Engine.UI;
 using TimeSource = Mox.Sdk.Services.MoxClock;
@@ -12,12 +13,19 @@ namespace Mox.Sdk.Widgets.Timers;
 /// </summary>
 public sealed class MoxCountUpLite : Behaviour
 {
+    /// <summary>The label the time is written to.</summary>
     public UIText? txtCountDown;
+    /// <summary>The unit the text shows when <see cref="autoChangeType"/> is off.</summary>
     public MoxCountDownType typeCountDown = MoxCountDownType.SECONDS;
+    /// <summary>Unit letters instead of colons; the unit picked from the time counted.</summary>
     public bool showSecondText, autoChangeType;
+    /// <summary>The count is stopped.</summary>
     public bool isCountDone = true;
+    /// <summary>When the app went to the background (local time).</summary>
     public DateTime timePause;
+    /// <summary>Whole seconds counted, as shown.</summary>
     public int seconds;
+    /// <summary>The exact seconds counted, and the seconds before the first step.</summary>
     public float secondReal, delay;
 
     static readonly Dictionary<(MoxCountDownType, bool, int), string> _texts = new();
@@ -25,6 +33,7 @@ public sealed class MoxCountUpLite : Behaviour
     MoxAwayTimer _away;
     int _shown = int.MinValue;
 
+    /// <summary>Sets the seconds counted and shows them.</summary>
     public void SetSeconds(float secondTemp)
     {
         StopRoutine();
@@ -37,6 +46,7 @@ public sealed class MoxCountUpLite : Behaviour
         ShowTime();
     }
 
+    /// <summary>Starts counting up from <see cref="secondReal"/>.</summary>
     public void StartCountUp()
     {
         if (seconds < 0) { seconds = 0; secondReal = 0; }
@@ -64,6 +74,7 @@ public sealed class MoxCountUpLite : Behaviour
         }
     }
 
+    /// <summary>Stops counting; the time is kept.</summary>
     public void StopCountUp()
     {
         StopRoutine();
@@ -76,8 +87,10 @@ public sealed class MoxCountUpLite : Behaviour
         _routine = null;
     }
 
+    /// <summary>The exact seconds counted, never below 0.</summary>
     public float GetSeconds() => secondReal > 0 ? secondReal : 0;
 
+    /// <summary>Writes the time counted to the label.</summary>
     public void ShowTime()
     {
         if (txtCountDown == null) return;
@@ -92,6 +105,7 @@ public sealed class MoxCountUpLite : Behaviour
         txtCountDown.text = text;
     }
 
+    /// <inheritdoc/>
     public override void OnApplicationPause(bool paused)
     {
         if (paused)

@@ -19,6 +19,7 @@ public sealed class ScreenshotKeyTests : IDisposable
         ScreenshotKey.env = name => _env.TryGetValue(name, out var v) ? v : null;
         ScreenshotKey.toast = (text, kind) => _toasts.Add((text, kind));
         ScreenshotKey.now = () => new DateTime(2026, 12, 25, 14, 5, 30);
+        ScreenshotKey.picturesFolder = () => Path.Combine(_home, "Pictures");
         ScreenshotKey.save = path => { File.WriteAllBytes(path, new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }); _saved.Add(path); return true; };
         Log.Quiet = true;
     }
@@ -28,23 +29,6 @@ public sealed class ScreenshotKeyTests : IDisposable
         ScreenshotKey.ResetStatics();
         Log.Quiet = false;
         Directory.Delete(_home, true);
-    }
-
-    [Theory]
-    [InlineData(null, null, "Pictures")]                                     // nothing set: ~/Pictures
-    [InlineData("/tmp/elsewhere", null, "/tmp/elsewhere")]                    // the environment wins
-    [InlineData(null, "XDG_PICTURES_DIR=\"$HOME/Bilder\"", "Bilder")]          // the desktop's user-dirs file
-    [InlineData("relative/dir", "XDG_PICTURES_DIR=\"$HOME/Images\"", "Images")]   // a relative setting is no folder
-    [InlineData(null, "XDG_PICTURES_DIR=\"\"", "Pictures")]
-    public void The_pictures_folder_follows_the_desktops_setting(string? fromEnv, string? userDirs, string expected)
-    {
-        if (fromEnv != null) _env["XDG_PICTURES_DIR"] = fromEnv;
-        if (userDirs != null)
-        {
-            Directory.CreateDirectory(Path.Combine(_home, ".config"));
-            File.WriteAllText(Path.Combine(_home, ".config", "user-dirs.dirs"), "# written by xdg-user-dirs-update\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\n" + userDirs + "\n");
-        }
-        Assert.Equal(Path.IsPathRooted(expected) ? expected : Path.Combine(_home, expected), ScreenshotKey.PicturesFolder());
     }
 
     [Fact]

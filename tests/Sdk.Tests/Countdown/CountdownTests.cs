@@ -1,6 +1,5 @@
 using Mox.Sdk.Services;
 using Mox.Sdk.UI;
-using MoxMonotonic = Mox.Sdk.Widgets.Timers.MoxMonotonic;
 using Mox.Engine;
 using Mox.Engine.Headless;
 using Mox.Engine.Platform;

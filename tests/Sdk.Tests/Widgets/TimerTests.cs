@@ -1,5 +1,6 @@
 using Mox.Sdk.UI;
 using Mox.Sdk.Widgets.Timers;
+using MoxMonotonic = Mox.Sdk.Services.MoxMonotonic;
 using Mox.Engine;
 using Mox.Engine.UI;
 

@@ -1,6 +1,6 @@
 using Mox.Engine;
 
-namespace Mox.Sdk.UI;
+namespace Mox.Sdk.Services.Pool;
 
 /// <summary>
 /// Marks one copy made by a <see cref="MoxObjectPoolManager"/>. Game classes that are pooled

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mox.Engine;
 
-namespace Mox.Sdk.UI;
+namespace Mox.Sdk.Services.Pool;
 
 /// <summary>
 /// Keeps reusable copies of one template so that frequently spawned things are not built and
@@ -10,6 +10,7 @@ namespace Mox.Sdk.UI;
 /// </summary>
 public class MoxObjectPoolManager : Behaviour
 {
+    /// <summary>The template copies are made from; null leaves the pool empty.</summary>
     public Prefab? itemTemplate;
     /// <summary>Every copy made so far, in creation order.</summary>
     public readonly List<MoxObjectPoolItem> pool = new();
@@ -31,6 +32,7 @@ public class MoxObjectPoolManager : Behaviour
         return m;
     }
 
+    /// <inheritdoc/>
     protected override void Start() => Init();
 
     /// <summary>Tops the pool up to <see cref="amountFirst"/> inactive copies.</summary>

@@ -1,6 +1,6 @@
 using Mox.Engine;
 
-namespace Mox.Sdk.Widgets.Timers;
+namespace Mox.Sdk.Services;
 
 /// <summary>
 /// Seconds on a clock that only runs forward (the process's stopwatch): time spent in the background is measured
@@ -8,6 +8,7 @@ namespace Mox.Sdk.Widgets.Timers;
 /// </summary>
 public static class MoxMonotonic
 {
+    /// <summary>Seconds since the process started, never going back; tests replace it.</summary>
     public static Func<double> now { get; internal set; } = () => Time.realtimeSinceStartup;
 }
 
