@@ -10,8 +10,8 @@ namespace Mox.Sdk.Widgets;
 /// <summary>
 /// A horizontal carousel of banners downloaded by address: one dot per banner, previous and next, automatic
 /// advance after a countdown, swipes, and a seamless wrap from the last banner to the first (and, from three
-/// banners on, back) through two copies at the ends. Pictures are cached in the data folder under a hash of
-/// their address.
+/// banners on, back) through two copies at the ends; a single banner wraps through its copy on every move.
+/// Pictures are cached in the data folder under a hash of their address and decoded on a worker.
 /// </summary>
 public sealed class MoxBannerSlide : Behaviour
 {
@@ -96,7 +96,7 @@ public sealed class MoxBannerSlide : Behaviour
             img.color = new Color(1, 1, 1, 0);
             img.active = true;
             if (loading != null) loading.active = true;
-            if (fake != null) { fake.color = new Color(1, 1, 1, 0); fake.active = n > 1; }
+            if (fake != null) { fake.color = new Color(1, 1, 1, 0); fake.active = true; }
 
             string url = urlBanners[i];
             var cached = MoxPictureFiles.LoadCached(url);
@@ -144,14 +144,14 @@ public sealed class MoxBannerSlide : Behaviour
     public void BtNextClickListener()
     {
         int n = count;
-        if (n < 2) return;
+        if (n == 0) return;
         SlideBannner(indexCurrent + 1 >= n ? 0 : indexCurrent + 1, false);
     }
 
     public void BtBackClickListener()
     {
         int n = count;
-        if (n < 2) return;
+        if (n == 0) return;
         SlideBannner(indexCurrent - 1 < 0 ? n - 1 : indexCurrent - 1, false);
     }
 
@@ -178,7 +178,7 @@ public sealed class MoxBannerSlide : Behaviour
         if (index < 0 || index >= n) return;
         float target = -width * index;
         bool wrap = false;
-        if (!ignoreFake && n >= 2)
+        if (!ignoreFake)
         {
             if (indexCurrent == 0 && index == n - 1 && n >= 3) { target = width; wrap = true; }
             else if (indexCurrent == n - 1 && index == 0) { target = -width * n; wrap = true; }
@@ -200,7 +200,7 @@ public sealed class MoxBannerSlide : Behaviour
     public void StartAutoSlide(bool ignoreDelay)
     {
         StopAutoSlide();
-        if (count < 2 || !isActiveAndEnabled) return;   // nothing to advance to
+        if (count == 0 || !isActiveAndEnabled) return;   // nothing to advance to
         ieAutoSlide = StartCoroutine(AutoSlide(ignoreDelay));
     }
 
@@ -215,7 +215,7 @@ public sealed class MoxBannerSlide : Behaviour
             if (countDown <= 0)
             {
                 int n = count;
-                if (n < 2) yield break;
+                if (n == 0) yield break;
                 SlideBannner(indexCurrent + 1 >= n ? 0 : indexCurrent + 1, false);
             }
         }

@@ -131,7 +131,7 @@ public sealed class SliderTests : IDisposable
         Assert.False(s.btDots[to].interactable);
         Assert.True(s.btDots[from].interactable);
         Assert.Equal(4f - 0.3f, s.countDown, 3);
-        float last = X(s);
+        float start = X(s), last = start;
         for (int i = 0; i < 30; i++)
         {
             _f.engine.Step();
@@ -139,6 +139,8 @@ public sealed class SliderTests : IDisposable
             last = X(s);
         }
         Assert.True(positions.Count > 2);
+        // It sets off the way it is going: a wrap back goes right, to the copy before the first banner.
+        Assert.Equal(MathF.Sign(endX - start), MathF.Sign(positions[0] - start));
         // The strip heads for the copy (or the banner) and gets within one frame's step of it before it settles.
         float nearest = positions.MinBy(x => MathF.Abs(x - endX));
         Assert.InRange(nearest, endX - W * 0.2f, endX + W * 0.2f);
@@ -252,13 +254,11 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(0, s.indexCurrent);
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void No_or_one_banner_never_advances_or_wraps(int n)
+    [Fact]
+    public void No_banner_never_advances()
     {
         var s = Banner();
-        s.Init(Urls(n));
+        s.Init(Urls(0));
         _f.engine.StepSeconds(12f);
         s.BtNextClickListener();
         s.BtBackClickListener();
@@ -266,6 +266,32 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(0f, X(s));
         Assert.Null(s.ieAutoSlide);
         Assert.False(s.imgBannerFakeTop!.active);
+    }
+
+    [Fact]
+    public void One_banner_wraps_through_its_copy_by_hand_and_by_itself()
+    {
+        var s = Banner();
+        s.Init(Urls(1));
+        _f.engine.Step(2);
+        Assert.True(s.imgBannerFakeBottom!.active);
+        Assert.Equal(W, s.imgBannerFakeBottom.anchoredPosition.X);
+        Assert.Same(s.imgBanners[0].sprite, s.imgBannerFakeBottom.sprite);
+        Assert.False(s.imgBannerFakeTop!.active);
+        int slides = 0;
+        s.OnBannerSlide += () => slides++;
+
+        s.BtNextClickListener();
+        _f.engine.StepSeconds(0.15f);
+        Assert.InRange(X(s), -W + 1, -1);                 // on its way to the copy after the banner
+        _f.engine.StepSeconds(0.3f);
+        Assert.Equal(0f, X(s));                            // and the banner stands where its copy was
+        Assert.Equal(1, slides);
+
+        _f.engine.StepSeconds(5f);                         // the automatic advance goes on as well
+        Assert.Equal(2, slides);
+        Assert.NotNull(s.ieAutoSlide);
+        Assert.Equal(0, s.indexCurrent);
     }
 
     [Fact]
@@ -370,5 +396,18 @@ public sealed class SliderTests : IDisposable
         Assert.All(t.buttons, b => Assert.True(b.isEnable));
         t.Disable();
         Assert.All(t.buttons, b => Assert.False(b.interactable));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.2f)]
+    public void A_tab_chosen_after_none_brings_the_marker_back(float timeChange)
+    {
+        var t = Tabs(timeChange, scale: false);
+        t.SetNone(false);
+        t.ButtonSelectedClickListener(2);
+        _f.engine.StepSeconds(0.3f);
+        Assert.True(t.goSelected!.active);
+        Assert.Equal(200f, t.goSelected.anchoredPosition.X, 2);
     }
 }

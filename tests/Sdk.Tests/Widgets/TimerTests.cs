@@ -70,6 +70,21 @@ public sealed class TimerTests : IDisposable
         Assert.False(m[1].txt2!.active || m[1].txt3!.active);
     }
 
+    [Fact]
+    public void In_the_special_phase_every_pair_written_takes_the_special_colour()
+    {
+        var c = CountDown(MoxCountDownType.MINUS, out _, out _, out var m, out var s);
+        c.timeShowSpecial = 3;
+        c.colorSpecial = new Color(1, 0, 0);
+        c.SetSeconds(125);
+        c.StartCountDown();
+        _f.engine.Step();
+        _f.engine.StepSeconds(6.05f);                      // 02:05 → 01:59, special since 02:03
+        Assert.Equal("01:59", Read(m, s));
+        Assert.True(c.isShowSpecial);
+        Assert.All(m.Concat(s), i => Assert.Equal(c.colorSpecial, i.txt1!.color));
+    }
+
     public static TheoryData<MoxCountDownType, float, string, int> Units => new()
     {
         // type, seconds, display, steps until complete
