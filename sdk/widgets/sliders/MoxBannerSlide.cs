@@ -70,6 +70,7 @@ public sealed class MoxBannerSlide : Behaviour
         }
         ClearTexBanners();
         _generation++;
+        picturesLoading = 0;
         foreach (var op in _downloads) op.Abort();
         _downloads.Clear();
         urlBanners = new List<string>(urls);
@@ -99,9 +100,14 @@ public sealed class MoxBannerSlide : Behaviour
             if (fake != null) { fake.color = new Color(1, 1, 1, 0); fake.active = true; }
 
             string url = urlBanners[i];
-            var cached = MoxPictureFiles.LoadCached(url);
-            if (cached != null) Show(cached, img, loading, fake);
-            else Download(url, img, loading, fake);
+            int generation = _generation;
+            picturesLoading++;
+            MoxPictureFiles.LoadCachedAsync(url, cached =>
+            {
+                if (!Current(generation)) return;
+                if (cached != null) { picturesLoading--; Show(cached, img, loading, fake); }
+                else Download(url, img, loading, fake);
+            });
         }
         if (n > 0)
         {
@@ -112,15 +118,26 @@ public sealed class MoxBannerSlide : Behaviour
         StartAutoSlide(false);
     }
 
+    /// <summary>Pictures of the current set still being read, downloaded or decoded.</summary>
+    public int picturesLoading { get; private set; }
+
+    /// <summary>False once a newer set of banners took the slots (or the widget went).</summary>
+    bool Current(int generation) => generation == _generation && !gameObject.destroyed;
+
     void Download(string url, UIImage img, UIElement? loading, UIImage? fake)
     {
         int generation = _generation;
         var op = HttpService.current.Get(url, response =>
         {
-            if (generation != _generation || gameObject.destroyed) return;   // a newer set of banners took the slots
-            if (!response.success) { Log.Warn($"banner {url} not downloaded: {response.error}"); return; }
-            var picture = MoxPictureFiles.StoreCached(url, response.bytes);
-            if (picture != null) Show(picture, img, loading, fake);
+            if (!Current(generation)) return;
+            if (!response.success) { picturesLoading--; Log.Warn($"banner {url} not downloaded: {response.error}"); return; }
+            // Decoding a big picture takes long: it runs on a worker and the pixels come back to a later frame.
+            MoxPictureFiles.StoreCachedAsync(url, response.bytes, picture =>
+            {
+                if (!Current(generation)) return;
+                picturesLoading--;
+                if (picture != null) Show(picture, img, loading, fake);
+            });
         });
         _downloads.Add(op);
     }

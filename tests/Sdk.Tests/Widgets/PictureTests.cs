@@ -201,6 +201,7 @@ public sealed class PictureDownloadTests : IAsyncLifetime
 
         var second = Make();
         second.Init(urls);
+        _f.StepUntil(() => second.picturesLoading == 0);
         Assert.Equal(2, second.texBanners!.Count);
         Assert.Equal(2, _backend.Count("/banners/"));
     }

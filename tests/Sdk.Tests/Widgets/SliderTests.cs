@@ -40,6 +40,19 @@ public sealed class SliderTests : IDisposable
 
     float X(MoxBannerSlide s) => s.goImgBanner!.anchoredPosition.X;
 
+    /// <summary>Steps frames until the banners' pictures are read, downloaded and decoded (on their worker), down to a number still held.</summary>
+    void Settle(MoxBannerSlide s, int stillLoading = 0)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (s.picturesLoading > stillLoading)
+        {
+            Assert.True(DateTime.UtcNow < until, "the pictures did not arrive in time");
+            _f.engine.Step();
+            Thread.Sleep(1);
+        }
+        _f.engine.Step();
+    }
+
     // ---- gestures ----
 
     public static TheoryData<float, float, float, bool, bool, HandAction?> Gestures => new()
@@ -158,7 +171,7 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(0, slides);
         Assert.Equal(-W, s.imgBannerFakeTop!.anchoredPosition.X);
         Assert.Equal(3 * W, s.imgBannerFakeBottom!.anchoredPosition.X);
-        _f.engine.Step(3);
+        Settle(s);
         Assert.Same(s.imgBanners[0].sprite, s.imgBannerFakeBottom.sprite);
         Assert.Same(s.imgBanners[2].sprite, s.imgBannerFakeTop.sprite);
     }
@@ -185,7 +198,7 @@ public sealed class SliderTests : IDisposable
         var s = Banner();
         var urls = Urls(3);
         s.Init(urls);
-        _f.engine.Step(3);
+        Settle(s);
         int requests = _f.http.requests.Count;
         var pictures = s.texBanners!.ToList();
         s.countDown = 0.5f;
@@ -208,7 +221,7 @@ public sealed class SliderTests : IDisposable
         var s = Banner();
         s.Init(urls);
         Assert.All(s.goLoadings, l => Assert.True(l.active));
-        _f.engine.Step(3);
+        Settle(s);
         Assert.All(s.goLoadings, l => Assert.False(l.active));
         Assert.All(s.imgBanners, i => Assert.Equal(Color.White, i.color));
         var files = Directory.GetFiles(Path.Combine(_f.dir, "banners")).Select(Path.GetFileName).OrderBy(x => x).ToArray();
@@ -218,8 +231,9 @@ public sealed class SliderTests : IDisposable
         int requests = _f.http.requests.Count;
         var again = Banner();
         again.Init(urls);
+        Settle(again);
         Assert.Equal(requests, _f.http.requests.Count);
-        Assert.All(again.imgBanners, i => Assert.NotNull(i.sprite));   // shown at once
+        Assert.All(again.imgBanners, i => Assert.NotNull(i.sprite));   // shown from the cache
         Assert.All(again.goLoadings, l => Assert.False(l.active));
     }
 
@@ -233,7 +247,7 @@ public sealed class SliderTests : IDisposable
         _f.http.AnswerBytes(urls[1], "<html>not found</html>"u8.ToArray());
         var s = Banner();
         s.Init(urls);
-        _f.engine.Step(3);
+        Settle(s);
         Assert.Equal(1, _f.http.requests.Count(r => r.url == urls[0]));
         Assert.True(MoxPictureFiles.LoadCached(urls[0]) != null);
         Assert.Null(MoxPictureFiles.CachedPath(urls[1]));
@@ -246,7 +260,7 @@ public sealed class SliderTests : IDisposable
     {
         var s = Banner(slots: 2);
         s.Init(Urls(3));
-        _f.engine.Step(3);
+        Settle(s);
         Assert.Contains(_f.warnings, w => w.Contains("3 banners for 2 slots"));
         Assert.Equal(2, s.texBanners!.Count);
         s.SlideBannner(1, true);
@@ -273,7 +287,7 @@ public sealed class SliderTests : IDisposable
     {
         var s = Banner();
         s.Init(Urls(1));
-        _f.engine.Step(2);
+        Settle(s);
         Assert.True(s.imgBannerFakeBottom!.active);
         Assert.Equal(W, s.imgBannerFakeBottom.anchoredPosition.X);
         Assert.Same(s.imgBanners[0].sprite, s.imgBannerFakeBottom.sprite);
@@ -295,6 +309,30 @@ public sealed class SliderTests : IDisposable
     }
 
     [Fact]
+    public void A_big_picture_is_decoded_off_the_frame_and_shown_when_its_pixels_arrive()
+    {
+        string url = Url(7);
+        _f.http.AnswerBytes(url, WidgetFixture.Png(10, 120, 60, 2048, 2048));
+        var s = Banner();
+        s.Init(new List<string> { url, Url(8) });
+        _f.http.AnswerBytes(Url(8), WidgetFixture.Png(1, 1, 1));
+        while (_f.http.requests.Count(r => r.url == url) == 0) _f.engine.Step();
+        _f.engine.Step();                                  // the answer is in: the frame goes on without waiting for its pixels
+        Assert.Null(s.imgBanners[0].sprite);
+        Assert.True(s.goLoadings[0].active);
+        Settle(s);
+        Assert.Equal((2048, 2048), (s.imgBanners[0].sprite!.width, s.imgBanners[0].sprite!.height));
+        Assert.Equal(Color.White, s.imgBanners[0].color);
+        Assert.False(s.goLoadings[0].active);
+
+        var again = Banner();
+        again.Init(new List<string> { url, Url(8) });      // from the cache, read and decoded off the frame too
+        Assert.Null(again.imgBanners[0].sprite);
+        Settle(again);
+        Assert.NotNull(again.imgBanners[0].sprite);
+    }
+
+    [Fact]
     public void A_download_finishing_after_a_newer_set_is_ignored()
     {
         var old = Urls(2);
@@ -307,6 +345,7 @@ public sealed class SliderTests : IDisposable
         _f.http.Hold(fresh[0]);
         s.Init(fresh);
         _f.http.Release(old[0]);
+        Settle(s, stillLoading: 1);
         _f.engine.Step(3);
         Assert.Null(s.imgBanners[0].sprite);
         Assert.True(s.goLoadings[0].active);
@@ -324,7 +363,7 @@ public sealed class SliderTests : IDisposable
             MoxPictureFiles.releasePicture = p => { if (calls++ == 0) throw new InvalidOperationException("busy"); freed.Add(p); };
             var s = Banner();
             s.Init(Urls(3));
-            _f.engine.Step(3);
+            Settle(s);
             s.ClearTexBanners();
             Assert.Equal(2, freed.Count);
             Assert.Empty(s.texBanners!);
