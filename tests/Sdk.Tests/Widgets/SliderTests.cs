@@ -121,6 +121,7 @@ public sealed class SliderTests : IDisposable
         { 3, 2, "next", 0, -3 * W, 0 },
         { 3, 0, "back", 2, W, -2 * W },
         { 3, 0, "next", 1, -W, -W },
+        { 3, 1, "back", 0, 0, 0 },            // back from the middle: no wrap
         { 2, 0, "back", 1, -W, -W },          // two banners: no wrap going back
         { 2, 1, "next", 0, -2 * W, 0 },       // but going forward
         { 3, 0, "dot2", 2, -2 * W, -2 * W },  // a dot never wraps
@@ -188,8 +189,33 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(1, s.indexCurrent);
         _f.engine.StepSeconds(3.8f);
         Assert.Equal(2, s.indexCurrent);
-        _f.engine.StepSeconds(3.8f);
+        float before = X(s);
+        for (int i = 0; i < 400 && s.indexCurrent != 0; i++) _f.engine.Step();
         Assert.Equal(0, s.indexCurrent);
+        _f.engine.Step(2);
+        Assert.True(X(s) < before, "the advance from the last banner goes on forward, to the copy of the first");
+        _f.engine.StepSeconds(0.5f);
+        Assert.Equal(0f, X(s));
+    }
+
+    [Fact]
+    public void A_new_set_of_banners_starts_over_at_the_first_with_only_its_own_slots_shown()
+    {
+        var s = Banner();
+        s.Init(Urls(3));
+        Settle(s);
+        s.SlideBannner(2, true);
+        _f.engine.StepSeconds(0.5f);
+        var fresh = new List<string> { "http://127.0.0.1:9/new/a.png", "http://127.0.0.1:9/new/b.png" };
+        _f.http.AnswerBytes(fresh[0], WidgetFixture.Png(200, 0, 0)).AnswerBytes(fresh[1], WidgetFixture.Png(0, 200, 0));
+        s.Init(fresh);
+        Assert.Equal((0, 0f), (s.indexCurrent, X(s)));
+        Assert.Equal(new[] { true, true, false }, s.imgBanners.Select(i => i.active));
+        Assert.Equal(new[] { true, true, false }, s.btDots.Select(d => d.active));
+        Assert.Equal(new[] { false, true }, s.btDots.Take(2).Select(d => d.interactable));   // the first is the one shown
+        Assert.Equal(new[] { true, true, false }, s.goLoadings.Select(l => l.active));
+        Settle(s);
+        Assert.Equal(2, s.texBanners!.Count);
     }
 
     [Fact]
@@ -378,7 +404,7 @@ public sealed class SliderTests : IDisposable
     {
         var t = new GameObject("Tabs").AddComponent<MoxButtonSlide>();
         t.timeChange = timeChange; t.scaleSelected = scale; t.scaleTarget = 1.2f; t.scaleTime = 0.1f;
-        t.cTextNormal = new Color(0.5f, 0.5f, 0.5f); t.cTextSelected = new Color(1, 1, 0);
+        t.cTextNormal = new Color(0.5f, 0.5f, 0.5f); t.cTextSelected = new Color(1, 1, 0, 0.8f);
         t.goSelected = new UIElement("Marker");
         for (int i = 0; i < 3; i++)
         {
@@ -402,9 +428,16 @@ public sealed class SliderTests : IDisposable
         t.buttons[2].button!.onClick!();
         Assert.Equal(1, changes);
         Assert.Equal((0, 2), (t.lastIndex, t.currentIndex));
-        _f.engine.StepSeconds(0.1f);
+        _f.engine.StepSeconds(0.04f);
+        Assert.InRange(t.transButtons[2].scale.X, 1.01f, 1.19f);   // growing
+        _f.engine.StepSeconds(0.06f);
         var mid = t.txtButtons[2].color;
         Assert.InRange(mid.b, 0.05f, 0.45f);          // on its way from grey to yellow
+        // Every channel at the same point of the way (grey 0.5 → yellow 1, 1, 0; alpha 1 → 0.8), the old label going back.
+        float v = (mid.r - 0.5f) / 0.5f;
+        Assert.Equal((0.5f + 0.5f * v, 0.5f - 0.5f * v, 1f - 0.2f * v), (mid.g, mid.b, mid.a), new ApproxTuple());
+        var old = t.txtButtons[0].color;
+        Assert.Equal((1f - 0.5f * v, 1f - 0.5f * v, 0.5f * v, 0.8f + 0.2f * v), (old.r, old.g, old.b, old.a), new ApproxTuple4());
         Assert.InRange(t.goSelected!.anchoredPosition.X, 1f, 199f);
         _f.engine.StepSeconds(0.2f);
         Assert.Equal(200f, t.goSelected.anchoredPosition.X, 2);
@@ -414,6 +447,8 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(Vector2.One, t.transButtons[0].scale);
         Assert.Equal(Color.Black, t.txtButtons[2].outlineColor);
         Assert.False(t.buttons[2].isEnable);
+        Assert.True(t.buttons[0].isEnable);           // the tab left takes its normal look back
+        Assert.Equal(Color.Clear, t.txtButtons[0].outlineColor);
         t.ButtonSelectedClickListener(2);
         Assert.Equal(1, changes);
     }
@@ -428,6 +463,11 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(1, changes);
         Assert.Equal(100f, t.goSelected!.anchoredPosition.X);
         Assert.Equal(t.cTextSelected, t.txtButtons[1].color);
+        t.ButtonSelectedClickListener(0);
+        Assert.Equal(0f, t.goSelected.anchoredPosition.X);
+        Assert.Equal((t.cTextSelected, t.cTextNormal), (t.txtButtons[0].color, t.txtButtons[1].color));
+        Assert.False(t.buttons[0].isEnable);
+        t.ButtonSelectedClickListener(1);
         t.SetNone(false);
         Assert.Equal(-1, t.currentIndex);
         Assert.False(t.goSelected.active);
@@ -435,6 +475,17 @@ public sealed class SliderTests : IDisposable
         Assert.All(t.buttons, b => Assert.True(b.isEnable));
         t.Disable();
         Assert.All(t.buttons, b => Assert.False(b.interactable));
+    }
+
+    [Fact]
+    public void None_takes_the_enlargement_off_the_current_tab()
+    {
+        var t = Tabs(0f, scale: true);
+        t.ButtonSelectedClickListener(1);
+        Assert.Equal(new Vector2(1.2f, 1.2f), t.transButtons[1].scale);
+        t.SetNone(true);
+        Assert.Equal(Vector2.One, t.transButtons[1].scale);
+        Assert.True(t.goSelected!.active);            // kept when asked to
     }
 
     [Theory]
@@ -449,4 +500,19 @@ public sealed class SliderTests : IDisposable
         Assert.True(t.goSelected!.active);
         Assert.Equal(200f, t.goSelected.anchoredPosition.X, 2);
     }
+}
+
+/// <summary>Tuples of floats equal to within a thousandth.</summary>
+sealed class ApproxTuple : IEqualityComparer<(float, float, float)>
+{
+    public bool Equals((float, float, float) a, (float, float, float) b) =>
+        MathF.Abs(a.Item1 - b.Item1) < 1e-3f && MathF.Abs(a.Item2 - b.Item2) < 1e-3f && MathF.Abs(a.Item3 - b.Item3) < 1e-3f;
+    public int GetHashCode((float, float, float) t) => 0;
+}
+
+sealed class ApproxTuple4 : IEqualityComparer<(float, float, float, float)>
+{
+    public bool Equals((float, float, float, float) a, (float, float, float, float) b) =>
+        new ApproxTuple().Equals((a.Item1, a.Item2, a.Item3), (b.Item1, b.Item2, b.Item3)) && MathF.Abs(a.Item4 - b.Item4) < 1e-3f;
+    public int GetHashCode((float, float, float, float) t) => 0;
 }
