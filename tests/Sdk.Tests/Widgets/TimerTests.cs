@@ -82,7 +82,7 @@ public sealed class TimerTests : IDisposable
         _f.engine.StepSeconds(6.05f);                      // 02:05 → 01:59, special since 02:03
         Assert.Equal("01:59", Read(m, s));
         Assert.True(c.isShowSpecial);
-        Assert.All(m.Concat(s), i => Assert.Equal(c.colorSpecial, i.txt1!.color));
+        Assert.All(m.Concat(s), i => Assert.Equal((c.colorSpecial, c.colorSpecial, c.colorSpecial), (i.txt1!.color, i.txt2!.color, i.txt3!.color)));
     }
 
     public static TheoryData<MoxCountDownType, float, string, int> Units => new()
@@ -260,6 +260,9 @@ public sealed class TimerTests : IDisposable
         item.StartAminText(5);
         Assert.True(item.anim.isPlaying);
         Assert.Equal(("4", "5", "5"), (item.txt2!.text, item.txt3!.text, item.txt1!.text));
+        item.SetText(7);                                   // setting a digit ends a flip half-way
+        Assert.False(item.anim.isPlaying);
+        Assert.Equal(("7", true, false, false), (item.txt1.text, item.txt1.active, item.txt2.active, item.txt3.active));
     }
 
     [Fact]
@@ -311,6 +314,13 @@ public sealed class TimerTests : IDisposable
         up.StopCountUp();
         _f.engine.StepSeconds(2f);
         Assert.Equal("01:01:01", label.text);
+
+        up.autoChangeType = false;
+        up.StartCountUp();
+        up.SetSeconds(10);                                 // a new time stops the count until it is started again
+        _f.engine.StepSeconds(2f);
+        Assert.Equal("10", label.text);
+        Assert.True(up.isCountDone);
     }
 }
 
