@@ -133,6 +133,63 @@ public sealed class WebServiceTests : IAsyncLifetime
         finally { Faults.rethrow = true; }
     }
 
+    // Every failure takes the loading overlay down, so the player is never left behind it; a success leaves it to the caller.
+    [Theory]
+    [InlineData("crash", false, false)]
+    [InlineData("denied", false, false)]
+    [InlineData("nobody", false, false)]
+    [InlineData("rename", true, false)]
+    [InlineData("leaderboard", false, true)]
+    public void Failures_hide_the_loading_overlay(string code, bool post, bool stillShown)
+    {
+        var layers = Mox.Sdk.UI.MoxLayerController.Create();
+        _f.engine.Step();
+        layers.ShowLoading(false, null);
+        int before = _heard.Count;
+        if (post) _w.SendPostRequest(code, new WebForm().Add("name", "Rex"), true);
+        else _w.SendGetRequest(code, "", false);
+        _f.StepUntil(() => _heard.Count > before);
+        Assert.Equal(stillShown, layers.IsLayerLoadingActive());
+    }
+
+    [Fact]
+    public void An_ignored_code_shows_no_notice_for_a_network_error()
+    {
+        _w.AddIgnoreCodes(new List<string> { "nobody" });
+        Assert.Equal(MoxWebServiceStatus.INTERNET_ERROR, Get("nobody", false).status);
+        Assert.Empty(_f.popups);
+    }
+
+    [Fact]
+    public void A_document_that_is_refused_keeps_the_table_in_force()
+    {
+        foreach (var bad in new[] { "", "{\"domain\": ", "[1, 2]", "{\"apis\": [{\"key\": 5}]}", "{\"domain\": \"" + new string('x', 300 * 1024) + "\"}" })
+        {
+            Assert.False(_w.LoadApiList(bad));
+            Assert.Equal(_server.url, MoxWebServiceController.domain);
+            Assert.Equal(_server.url + "/api/leaderboard", _w.AddressOf("leaderboard"));
+        }
+    }
+
+    [Fact]
+    public void The_controller_reads_its_own_document_when_it_wakes_and_a_second_one_goes()
+    {
+        GameObject.Destroy(_w.gameObject);
+        _f.engine.Step();
+        var go = new GameObject("Service");
+        go.SetActive(false);
+        var first = go.AddComponent<MoxWebServiceController>();
+        first.apiData = "{\"domain\": \"" + _other.url + "\", \"apis\": [{\"key\": \"top\", \"value\": \"/api/leaderboard\"}]}";
+        go.SetActive(true);
+        Assert.Same(first, MoxWebServiceController.Instance);
+        Assert.Equal(_other.url + "/api/leaderboard", first.AddressOf("top"));
+
+        var second = new GameObject("Service again").AddComponent<MoxWebServiceController>();
+        _f.engine.Step();
+        Assert.True(second.gameObject.destroyed);
+        Assert.Same(first, MoxWebServiceController.Instance);
+    }
+
     [Fact]
     public void A_logout_callback_that_throws_still_leaves_the_outcome_broadcast()
     {
@@ -171,7 +228,9 @@ public sealed class WebServiceTests : IAsyncLifetime
         _f.engine.Step();
         Assert.Equal(new[] { ("leaderboard", MoxWebServiceStatus.OK), ("slow", MoxWebServiceStatus.INTERNET_ERROR) },
             _heard.Select(h => (h.code, h.status)));
-        for (int i = 0; i < 5; i++) _f.engine.Step();
+        // Nothing more, not even once the request would have timed out.
+        var until = DateTime.UtcNow.AddSeconds(MoxWebServiceController.TIME_OUT + 0.5);
+        while (DateTime.UtcNow < until) { _f.engine.Step(); Thread.Sleep(5); }
         Assert.Equal(2, _heard.Count);
     }
 
