@@ -1,8 +1,20 @@
+using Mox.Engine.Content;
+
 namespace Mox.Engine.Platform;
+
+/// <summary>Loads an asset kept in downloaded bundles by its path ("TMPFonts/NAME") and wanted type; null when there is none.</summary>
+public delegate object? BundleAssetLoader(string path, Type type);
 
 /// <summary>Translation of terms into the current language. A term with no translation reads as itself.</summary>
 public interface ILocalization
 {
+    /// <summary>
+    /// The loader the service asks for assets kept in bundles (each language's font); null when none is
+    /// registered. Setting it loads the current language's font at once.
+    /// </summary>
+    BundleAssetLoader? bundleLoader { get; set; }
+    /// <summary>The current language's font from the bundle loader; null without a loader, a font for the language, or such an asset.</summary>
+    FontAsset? languageFont { get; }
     /// <summary>Two-letter code of the current language ("en").</summary>
     string languageCode { get; }
     /// <summary>The translation of the term, or the term itself when there is none (or it is empty).</summary>
@@ -20,6 +32,9 @@ public class DictionaryLocalization : ILocalization
     protected readonly Dictionary<string, string> terms = new(StringComparer.Ordinal);
     string _language;
 
+    readonly Dictionary<string, string> _fontPaths = new(StringComparer.Ordinal);
+    BundleAssetLoader? _bundleLoader;
+
     /// <summary>An empty table for that language code.</summary>
     public DictionaryLocalization(string languageCode) { _language = languageCode; }
 
@@ -27,6 +42,37 @@ public class DictionaryLocalization : ILocalization
     public string languageCode => _language;
     /// <inheritdoc/>
     public event Action? languageChanged;
+
+    /// <inheritdoc/>
+    public BundleAssetLoader? bundleLoader
+    {
+        get => _bundleLoader;
+        set { _bundleLoader = value; languageFont = LoadLanguageFont(); }
+    }
+
+    /// <inheritdoc/>
+    public FontAsset? languageFont { get; private set; }
+
+    /// <summary>Names the bundle path of a language's font ("TMPFonts/NAME"); null or empty removes it.</summary>
+    public void SetLanguageFont(string code, string? path)
+    {
+        if (string.IsNullOrEmpty(path)) _fontPaths.Remove(code);
+        else _fontPaths[code] = path;
+        if (code == _language) languageFont = LoadLanguageFont();
+    }
+
+    /// <summary>The current language's font from the loader; a loader that throws is a fault and the language has no font.</summary>
+    FontAsset? LoadLanguageFont()
+    {
+        var loader = _bundleLoader;
+        if (loader == null || !_fontPaths.TryGetValue(_language, out var path)) return null;
+        try { return loader(path, typeof(FontAsset)) as FontAsset; }
+        catch (Exception e)
+        {
+            Faults.Report("bundle loader", Faults.Where(loader), "font skipped", e);
+            return null;
+        }
+    }
 
     /// <inheritdoc/>
     public bool TryTranslate(string term, out string translation)
@@ -58,6 +104,7 @@ public class DictionaryLocalization : ILocalization
     {
         if (_language == code) return;
         _language = code;
+        languageFont = LoadLanguageFont();
         languageChanged?.Invoke();
     }
 }

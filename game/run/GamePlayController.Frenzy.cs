@@ -247,7 +247,7 @@ public sealed partial class GamePlayController
                     }
                 }
                 catch (Exception e) { Log.Warn($"fast bonus failed: {e.Message}"); }
-            });
+            }, "bonus_type", TypeName(row.bonusType));
         }
         catch (Exception e) { Log.Warn($"fast bonus failed: {e.Message}"); }
     }

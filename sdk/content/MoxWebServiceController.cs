@@ -36,9 +36,10 @@ public sealed class MoxBaseResponseData
 /// Sends GET and POST requests to the game's back end by request code, classifies each answer (success,
 /// application error, server failure, authorisation failure, network failure), shows the standard error
 /// popups and broadcasts every outcome to its listeners as (code, status, payload, raw text) — exactly once
-/// per request. The table of codes comes from the API document. The bearer token goes only to the domain's
-/// own origin and only over https (or plain http to a loopback host); a code missing from the table is
-/// answered ERROR without sending anything.
+/// per request. The table of codes comes from the API document (<see cref="MoxWebServiceApi"/>). The bearer
+/// token goes only to the domain's own origin and only over https (or plain http to a loopback host); a code
+/// missing from the table is answered ERROR without sending anything. Any answer, even a failing one, ends a
+/// spell of network errors: the network works again.
 /// </summary>
 public sealed class MoxWebServiceController : Behaviour
 {
@@ -51,8 +52,8 @@ public sealed class MoxWebServiceController : Behaviour
 
     /// <summary>The back end's base address until the API document sets it.</summary>
     public static string domain = "https://api.invalid";
-    /// <summary>Seconds a request may take.</summary>
-    public static int TIME_OUT { get; internal set; } = 16;
+    /// <summary>Time-out of every request, in seconds; a game may set it.</summary>
+    public static int TIME_OUT = 16;
 
     static MoxWebServiceController? _instance;
 
@@ -127,7 +128,7 @@ public sealed class MoxWebServiceController : Behaviour
         }
     }
 
-    /// <summary>Reads the API document: the domain and the code table. A repeated code is logged and the first kept.</summary>
+    /// <summary>Reads the API document: the domain and the code table. False (logged) when the text is no such document.</summary>
     public bool LoadApiList(string jsonData)
     {
         if (string.IsNullOrEmpty(jsonData) || System.Text.Encoding.UTF8.GetByteCount(jsonData) > MaxDocumentBytes)
@@ -135,29 +136,34 @@ public sealed class MoxWebServiceController : Behaviour
             Log.Warn("web service: API document empty or too large");
             return false;
         }
-        try
+        var api = MoxWebServiceApi.Parse(jsonData, out var error);
+        if (api == null)
         {
-            using var doc = JsonDocument.Parse(jsonData, new JsonDocumentOptions { MaxDepth = 8, AllowTrailingCommas = true });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { Log.Warn("web service: API document is not an object"); return false; }
-            if (root.TryGetProperty("domain", out var d) && d.ValueKind == JsonValueKind.String) domain = (d.GetString() ?? "").TrimEnd('/');
-            apiLists.Clear();
-            if (root.TryGetProperty("apis", out var apis) && apis.ValueKind == JsonValueKind.Array)
-                foreach (var a in apis.EnumerateArray())
-                {
-                    if (a.ValueKind != JsonValueKind.Object) continue;
-                    string key = a.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() ?? "" : "";
-                    string value = a.TryGetProperty("value", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
-                    if (key.Length == 0) continue;
-                    if (!apiLists.TryAdd(key, value)) Log.Warn($"web service: code '{key}' appears twice in the API document; the first is kept");
-                }
-            return true;
-        }
-        catch (JsonException e)
-        {
-            Log.Warn($"web service: API document damaged: {e.Message}");
+            Log.Warn($"web service: API document damaged: {error}");
             return false;
         }
+        LoadApiList(api);
+        return true;
+    }
+
+    /// <summary>Takes a table built in code (or read): the domain and the codes. A repeated code is logged and the first kept.</summary>
+    public void LoadApiList(MoxWebServiceApi api)
+    {
+        domain = (api.domain ?? "").TrimEnd('/');
+        apiLists.Clear();
+        foreach (var a in api.apis)
+        {
+            if (a == null || string.IsNullOrEmpty(a.key)) continue;
+            if (!apiLists.TryAdd(a.key, a.value ?? "")) Log.Warn($"web service: code '{a.key}' appears twice in the API document; the first is kept");
+        }
+    }
+
+    /// <summary>The table in force, as a document a game can read or change and load again.</summary>
+    public MoxWebServiceApi GetApiList()
+    {
+        var api = new MoxWebServiceApi { domain = domain };
+        foreach (var (key, value) in apiLists) api.apis.Add(new MoxWebServiceApiItem { key = key, value = value });
+        return api;
     }
 
     /// <summary>Adds codes whose failures show no popup.</summary>
@@ -177,6 +183,13 @@ public sealed class MoxWebServiceController : Behaviour
     /// <summary>True once per 300 seconds of a spell of network errors (running <see cref="onLostInternetSoFar"/>); the first error starts the spell.</summary>
     public bool CheckLostInternetSoFar()
     {
+        bool lost = CheckLostInternetSpell();
+        s_listenerFaults.ReportAll();
+        return lost;
+    }
+
+    bool CheckLostInternetSpell()
+    {
         var now = MoxClock.Now;
         if (lastTimeInternetError == DateTime.MinValue)
         {
@@ -186,7 +199,7 @@ public sealed class MoxWebServiceController : Behaviour
         if ((now - lastTimeInternetError).TotalSeconds > LOST_INTERNET_SECONDS)
         {
             lastTimeInternetError = now;
-            Safe(onLostInternetSoFar, "lost-internet");
+            Safe(onLostInternetSoFar);
             return true;
         }
         return false;
@@ -254,23 +267,31 @@ public sealed class MoxWebServiceController : Behaviour
         return u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback);
     }
 
-    /// <summary>The status of an answer's text, before any HTTP status is considered.</summary>
-    public static MoxWebServiceStatus CheckError(string? response)
+    /// <summary>The status of an answer's text, before any HTTP status is considered (<see cref="CheckResponse"/>).</summary>
+    public MoxWebServiceStatus CheckError(string? response) => CheckResponse(response);
+
+    /// <summary>
+    /// The rule under <see cref="CheckError"/>: empty text or a web page fails, the denial text denies, and a
+    /// {"Message":"…"} opening decides by its value: any "Success" among them is OK, only others fail. Other text is OK.
+    /// </summary>
+    public static MoxWebServiceStatus CheckResponse(string? response)
     {
         if (MoxCommon.CheckResponseError(response)) return MoxWebServiceStatus.SERVER_EXCEPTION;
         if (response!.Contains("uthorization has been denied for this request", StringComparison.Ordinal)) return MoxWebServiceStatus.AUTHORIZATION_EXCEPTION;
         const string open = "{\"Message\":\"";
         int i = response.IndexOf(open, StringComparison.Ordinal);
-        if (i >= 0) return string.CompareOrdinal(response, i + open.Length, "Success\"", 0, 8) == 0 ? MoxWebServiceStatus.OK : MoxWebServiceStatus.SERVER_EXCEPTION;
-        return MoxWebServiceStatus.OK;
+        if (i < 0) return MoxWebServiceStatus.OK;
+        for (; i >= 0; i = response.IndexOf(open, i + open.Length, StringComparison.Ordinal))
+            if (string.CompareOrdinal(response, i + open.Length, "Success\"", 0, 8) == 0) return MoxWebServiceStatus.OK;
+        return MoxWebServiceStatus.SERVER_EXCEPTION;
     }
 
-    /// <summary>The status of a whole answer: 401/403 deny, 5xx fail, then the text decides.</summary>
+    /// <summary>The status of a whole answer: 401/403 deny, 429 (rate limited) and 5xx fail, then the text decides.</summary>
     public static MoxWebServiceStatus Classify(int httpStatus, string? text)
     {
         if (httpStatus is 401 or 403) return MoxWebServiceStatus.AUTHORIZATION_EXCEPTION;
-        if (httpStatus >= 500) return MoxWebServiceStatus.SERVER_EXCEPTION;
-        return CheckError(text);
+        if (httpStatus >= 500 || httpStatus == 429) return MoxWebServiceStatus.SERVER_EXCEPTION;
+        return CheckResponse(text);
     }
 
     void HandleResponse(string code, HttpResponse r, bool isData)
@@ -285,7 +306,7 @@ public sealed class MoxWebServiceController : Behaviour
                 break;
             case MoxWebServiceStatus.AUTHORIZATION_EXCEPTION:
                 HideLoading();
-                Safe(onLogout, "logout");
+                Safe(onLogout);
                 break;
             default:
                 if (!isData) { payload = text; break; }
@@ -297,7 +318,7 @@ public sealed class MoxWebServiceController : Behaviour
                 if (!Ignored(code)) MoxContentPopup.Show("ERROR", data.msg);
                 break;
         }
-        ResetLastTimeInternetError();   // an answer came, so the network is back
+        ResetLastTimeInternetError();   // an answer came, so the network works: the spell of errors is over
         Broadcast(code, status, payload, text);
     }
 
@@ -322,7 +343,7 @@ public sealed class MoxWebServiceController : Behaviour
     void HandleNetworkError(string code)
     {
         HideLoading();
-        if (!CheckLostInternetSoFar() && !Ignored(code))
+        if (!CheckLostInternetSpell() && !Ignored(code))
             MoxContentPopup.Show("NOTIFICATION", Mox.Engine.Platform.PlatformServices.localization.Translate(TERM_UNSTABLE));
         Broadcast(code, MoxWebServiceStatus.INTERNET_ERROR, "", "");
     }
@@ -331,23 +352,27 @@ public sealed class MoxWebServiceController : Behaviour
 
     static void HideLoading() => MoxLayerController.Instance?.HideLoading();
 
-    /// <summary>Every listener hears the outcome once; one that throws is logged and the rest still hear it.</summary>
+    static readonly MoxListenerFaults s_listenerFaults = new("web service listener");
+
+    /// <summary>Every listener hears the outcome once; failures go to the fault policy after the rest have heard it.</summary>
     void Broadcast(string code, MoxWebServiceStatus status, string payload, string raw)
     {
         var outcome = (code, status, payload, raw);
         Listeners.InvokeEach(OnWebServiceResponse, outcome, CallListener, ListenerFailed);
         Listeners.InvokeEach(_listeners, outcome, CallListener, ListenerFailed);
+        s_listenerFaults.ReportAll();
     }
 
     static void CallListener(Action<string, MoxWebServiceStatus, string, string> h, (string code, MoxWebServiceStatus status, string payload, string raw) o) =>
         h(o.code, o.status, o.payload, o.raw);
 
     static void ListenerFailed(Action<string, MoxWebServiceStatus, string, string> h, (string code, MoxWebServiceStatus status, string payload, string raw) o, Exception e) =>
-        Log.Error($"web service listener failed on '{o.code}': {e}");
+        s_listenerFaults.Add(h, e);
 
-    static void Safe(Action? a, string what)
+    /// <summary>Runs a callback of the controller; a failure is reported with the outcome's broadcast, which still happens.</summary>
+    static void Safe(Action? a)
     {
         try { a?.Invoke(); }
-        catch (Exception e) { Log.Error($"web service {what} callback failed: {e}"); }
+        catch (Exception e) { s_listenerFaults.Add(a!, e); }
     }
 }

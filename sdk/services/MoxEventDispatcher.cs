@@ -11,10 +11,13 @@ public static class MoxEventID
 
 /// <summary>
 /// Application-wide events keyed by integer ids, each with one object payload. Listeners may add or
-/// remove listeners while an event is being dispatched; a listener that throws is logged and skipped.
+/// remove listeners while an event is being dispatched; a listener that throws is a fault (<see cref="Faults"/>),
+/// reported once every other listener has heard the event.
 /// </summary>
 public static class MoxEventDispatcher
 {
+    static readonly MoxListenerFaults s_faults = new("event listener");
+
     static readonly Dictionary<int, Action<object?>[]> _listeners = new();
     static readonly Dictionary<int, Action<double>[]> _numberListeners = new();
 
@@ -65,10 +68,11 @@ public static class MoxEventDispatcher
             for (int i = 0; i < list.Length; i++)
             {
                 try { list[i](payload); }
-                catch (Exception e) { Log.Error($"event {id} listener failed: {e}"); }
+                catch (Exception e) { s_faults.Add(list[i], e); }
             }
         }
         if (payload is double or float or int or long && _numberListeners.ContainsKey(id)) CallNumbers(id, Convert.ToDouble(payload, System.Globalization.CultureInfo.InvariantCulture));
+        s_faults.ReportAll();
     }
 
     /// <summary>Dispatches a number: it is boxed only for the listeners that take an object.</summary>
@@ -80,10 +84,11 @@ public static class MoxEventDispatcher
             for (int i = 0; i < list.Length; i++)
             {
                 try { list[i](boxed); }
-                catch (Exception e) { Log.Error($"event {id} listener failed: {e}"); }
+                catch (Exception e) { s_faults.Add(list[i], e); }
             }
         }
         CallNumbers(id, payload);
+        s_faults.ReportAll();
     }
 
     static void CallNumbers(int id, double payload)
@@ -92,7 +97,7 @@ public static class MoxEventDispatcher
         for (int i = 0; i < list.Length; i++)
         {
             try { list[i](payload); }
-            catch (Exception e) { Log.Error($"event {id} listener failed: {e}"); }
+            catch (Exception e) { s_faults.Add(list[i], e); }
         }
     }
 

@@ -85,9 +85,12 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
     public static Func<int, Sprite?> avatarOf { get; private set; } = static id => AssetStaticController.Instance?.GetAvatarDino(id);
     /// <summary>A bonus type's icon; the image registry binds it.</summary>
     public static Func<BonusType, Sprite?> bonusIconOf { get; private set; } = static t => AssetStaticController.Instance?.GetSpriteBonus(t);
-    /// <summary>Rewarded advertisement with one analytics parameter: placement, name, value, answer.</summary>
-    public static Action<string, string, object, Action<bool>> showRewarded { get; internal set; } =
-        static (placement, _, _, done) => RunServices.current.ShowRewarded(placement, done);
+    /// <summary>The HUD's rewarded requests through the run's services, with their parameter (no SDK bound).</summary>
+    internal static readonly Action<string, string, object, Action<bool>> RewardedThroughRunServices =
+        static (placement, name, value, done) => RunServices.current.ShowRewarded(placement, done, name, value);
+
+    /// <summary>Rewarded advertisement with one analytics parameter: placement, name, value, answer (declared after its default).</summary>
+    public static Action<string, string, object, Action<bool>> showRewarded { get; internal set; } = RewardedThroughRunServices;
 
     float _warningLeft = -1, _attackedLeft = -1, _pulse;
     int _streakPending;

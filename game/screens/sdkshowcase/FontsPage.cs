@@ -130,6 +130,7 @@ public sealed class FontsPage : ShowcasePage
     {
         _previous = PlatformServices.localization;
         PlatformServices.localization = _language;
+        _loader.Register(_language);
         _fonts.Initialize();
         foreach (var s in _switches) s.gameObject.SetActive(true);
         _language.languageChanged += Retext;
@@ -141,6 +142,7 @@ public sealed class FontsPage : ShowcasePage
     public override void OnHide()
     {
         _language.languageChanged -= Retext;
+        _loader.Unregister(_language);
         foreach (var s in _switches) s.gameObject.SetActive(false);
         if (ReferenceEquals(MoxAssetManager.singleton, _fonts)) MoxAssetManager.Reset();
         if (_previous != null && ReferenceEquals(PlatformServices.localization, _language)) PlatformServices.localization = _previous;

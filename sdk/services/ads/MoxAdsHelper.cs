@@ -128,7 +128,7 @@ public sealed class MoxAdsHelper : Behaviour
         _delays[slot] = null;
         if (action == null) yield break;
         try { action(); }
-        catch (Exception e) { Log.Error($"delayed ad call failed: {e}"); }
+        catch (Exception e) { Faults.Report("delayed ad call", Faults.Where(action), "call skipped", e); }
     }
 
     // ---------------- wait until an app-open ad shows ----------------

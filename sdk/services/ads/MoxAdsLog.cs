@@ -39,7 +39,7 @@ public static class MoxAdsLog
             all[n + 2] = "state"; all[n + 3] = state.ToString();
             all[n + 4] = "placement"; all[n + 5] = placement;
             try { sink("log_ads", all); }
-            catch (Exception e) { Log.Warn($"ad log failed: {e.Message}"); }
+            catch (Exception e) { Faults.Report("ad log", Faults.Where(sink), "entry skipped", e); }
         }
         string? serviceEvent = ServiceEvent(type, state);
         if (serviceEvent != null) MoxFirebaseManager.LogParam(serviceEvent, new object?[] { "placement", placement });
@@ -60,8 +60,9 @@ public static class MoxAdsLog
     public static void LogAdsBanner()
     {
         if (IsDeveloper()) return;
-        try { adsBanner?.Invoke(); }
-        catch (Exception e) { Log.Warn($"banner log failed: {e.Message}"); }
+        var banner = adsBanner;
+        try { banner?.Invoke(); }
+        catch (Exception e) { Faults.Report("banner log", Faults.Where(banner!), "entry skipped", e); }
     }
 
     /// <summary>
@@ -70,8 +71,9 @@ public static class MoxAdsLog
     public static void LogAdRevenue(AdImpression impression, string adType)
     {
         if (IsDeveloper()) return;
-        try { adRevenue?.Invoke(impression, adType); }
-        catch (Exception e) { Log.Warn($"ad revenue log failed: {e.Message}"); }
+        var revenue = adRevenue;
+        try { revenue?.Invoke(impression, adType); }
+        catch (Exception e) { Faults.Report("ad revenue log", Faults.Where(revenue!), "entry skipped", e); }
     }
 
     static bool IsDeveloper()

@@ -295,13 +295,13 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
     {
         if (callback == null) return;
         try { callback(value); }
-        catch (Exception e) { Log.Error($"ad callback failed: {e}"); }
+        catch (Exception e) { Faults.Report("ad callback", Faults.Where(callback), "callback skipped", e); }
     }
 
     static void Raise(Action? callback)
     {
         if (callback == null) return;
         try { callback(); }
-        catch (Exception e) { Log.Error($"banner callback failed: {e}"); }
+        catch (Exception e) { Faults.Report("banner callback", Faults.Where(callback), "callback skipped", e); }
     }
 }

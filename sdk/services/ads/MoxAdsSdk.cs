@@ -60,6 +60,9 @@ public static class MoxAdsSdk
 
     static MoxRemoteConfig Config => MoxRemoteConfig.CONFIG;
 
+    /// <summary>Failures of the game's callbacks, reported once the ad's own steps (pause, unpause, answer) are all done.</summary>
+    static readonly MoxListenerFaults s_faults = new("ad callback");
+
     // ---------------- start-up ----------------
 
     /// <summary>
@@ -96,14 +99,15 @@ public static class MoxAdsSdk
         placement ??= "";
         if (_isRemoveVideoAds)
         {
-            Call(onReward, true, "rewarded");
+            Call(onReward, true);
             AdWatched();
+            s_faults.ReportAll();
             return;
         }
         var m = s_adsManager;
         if (m == null || isShowingFullScreen || !m.IsRewardedReady())
         {
-            Call(onReward, false, "rewarded");
+            Answer(onReward, false);
             return;
         }
         MoxAdsLog.LogAds(GameLoggerAdsType.REWARDED, GameLoggerAdsState.SHOW, placement, parameters);
@@ -118,7 +122,7 @@ public static class MoxAdsSdk
             if (success) RaiseRewardSuccess();
             EndFullScreen(unlockOpenAd: true);
             AdWatched();
-            Call(onReward, success, "rewarded");
+            Answer(onReward, success);
         }
         try
         {
@@ -130,6 +134,7 @@ public static class MoxAdsSdk
             Log.Error($"rewarded ad {placement} failed to start: {e}");
             Closed(false);
         }
+        s_faults.ReportAll();
     }
 
     // ---------------- interstitial ----------------
@@ -148,18 +153,19 @@ public static class MoxAdsSdk
         placement ??= "";
         if (_isRemoveAds || _lockInter)
         {
-            Call(onClosed, true, "interstitial");
+            Answer(onClosed, true);
             return true;
         }
         var m = s_adsManager;
         if ((!ignoreCheckTime && !IsInterstitialOKToShow()) || m == null || isShowingFullScreen || !m.IsInterstitialReady())
         {
-            Call(onClosed, false, "interstitial");
+            Answer(onClosed, false);
             return false;
         }
         MoxAdsLog.LogAds(GameLoggerAdsType.INTERSTITIAL, GameLoggerAdsState.SHOW, placement, parameters);
         BeginFullScreen(lockOpenAd: true);
         StartInterstitial(m, onClosed, placement);
+        s_faults.ReportAll();
         return true;
     }
 
@@ -172,8 +178,9 @@ public static class MoxAdsSdk
             if (done) return;
             done = true;
             if (isShow) s_lastTimeShowInter = Time.unscaledTime - 1f;
-            Call(onClosed, isShow, "interstitial");
+            Call(onClosed, isShow);
             EndFullScreen(unlockOpenAd: true);
+            s_faults.ReportAll();
         }
         try
         {
@@ -243,19 +250,19 @@ public static class MoxAdsSdk
         placement ??= "";
         if (_isRemoveAds)
         {
-            Call(onClosed, true, "app-open");
+            Answer(onClosed, true);
             return;
         }
         var m = s_adsManager;
         if (m == null || isShowingFullScreen || Time.unscaledTime - s_lastTimeShowInter < OPEN_AD_GAP_SECONDS)
         {
-            Call(onClosed, false, "app-open");
+            Answer(onClosed, false);
             return;
         }
         // A launch below the start count is counted here, once per attempt, and shows nothing.
         if (m.IsHaveOpenAd() && !AppOpenCountAllowShow()) AppOpenCountIncrease();
-        else if (IsOpenAdOKToShow() && IsOpenAdReady()) { ShowOpenAdNow(m, onClosed, placement); return; }
-        Call(onClosed, false, "app-open");
+        else if (IsOpenAdOKToShow() && IsOpenAdReady()) { ShowOpenAdNow(m, onClosed, placement); s_faults.ReportAll(); return; }
+        Answer(onClosed, false);
     }
 
     static void ShowOpenAdNow(MoxIAdsManager m, Action<bool>? onClosed, string placement)
@@ -270,7 +277,7 @@ public static class MoxAdsSdk
             done = true;
             s_lastTimeShowOpenAd = Time.unscaledTime;
             EndFullScreen(unlockOpenAd: false);
-            Call(onClosed, result, "app-open");
+            Answer(onClosed, result);
         }
         try
         {
@@ -334,7 +341,7 @@ public static class MoxAdsSdk
     {
         isShowingFullScreen = true;
         try { pauseGame(); }
-        catch (Exception e) { Log.Error($"pausing the game for an ad failed: {e}"); }
+        catch (Exception e) { s_faults.Add(pauseGame, e); }
         if (lockOpenAd) MoxAdsHelper.lockOpenAd = true;
     }
 
@@ -342,28 +349,42 @@ public static class MoxAdsSdk
     {
         isShowingFullScreen = false;
         try { unPauseGame(); }
-        catch (Exception e) { Log.Error($"resuming the game after an ad failed: {e}"); }
+        catch (Exception e) { s_faults.Add(unPauseGame, e); }
         if (unlockOpenAd) MoxAdsHelper.lockOpenAd = false;
     }
 
     static void AdWatched()
     {
-        try { onAdWatched?.Invoke(); }
-        catch (Exception e) { Log.Error($"counting a watched ad failed: {e}"); }
+        var watched = onAdWatched;
+        try { watched?.Invoke(); }
+        catch (Exception e) { s_faults.Add(watched!, e); }
     }
 
+    /// <summary>Every listener of a successful reward hears it; failures are kept for the fault policy.</summary>
     static void RaiseRewardSuccess()
     {
-        try { onAdRewardSuccess?.Invoke(); }
-        catch (Exception e) { Log.Error($"reward listener failed: {e}"); }
+        var handlers = onAdRewardSuccess;
+        if (handlers == null) return;
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
+        {
+            try { h(); }
+            catch (Exception e) { s_faults.Add(h, e); }
+        }
     }
 
-    /// <summary>Runs a caller's callback; its failure is logged and goes no further.</summary>
-    static void Call(Action<bool>? callback, bool value, string kind)
+    /// <summary>Runs a caller's callback; its failure is kept for the fault policy and goes no further.</summary>
+    static void Call(Action<bool>? callback, bool value)
     {
         if (callback == null) return;
         try { callback(value); }
-        catch (Exception e) { Log.Error($"{kind} ad callback failed: {e}"); }
+        catch (Exception e) { s_faults.Add(callback, e); }
+    }
+
+    /// <summary>The last step of an ad: the caller's answer, then any failure of the game's callbacks is reported.</summary>
+    static void Answer(Action<bool>? callback, bool value)
+    {
+        Call(callback, value);
+        s_faults.ReportAll();
     }
 
     static int _defaultPauses;

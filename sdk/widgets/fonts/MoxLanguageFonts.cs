@@ -61,12 +61,26 @@ public sealed class MoxLanguageTMPChangeMaterial : Behaviour
 }
 
 /// <summary>
-/// Answers the localisation service's requests for fonts kept in bundles: "fonts/NAME", "TMPFonts/NAME" and
+/// The localisation service's loader of assets from bundles (<see cref="Register"/>), answering its requests for fonts: "fonts/NAME", "TMPFonts/NAME" and
 /// "TMPFontMaterials/NAME" go to the font provider by name; anything else, and any failure, answers none.
 /// A name is only ever a key for the provider, never a file path.
 /// </summary>
 public sealed class MoxLanguageBundlesManager
 {
+    /// <summary>Makes this the localisation service's loader of assets from bundles (the current service when none is given).</summary>
+    public MoxLanguageBundlesManager Register(ILocalization? service = null)
+    {
+        (service ?? PlatformServices.localization).bundleLoader = LoadFromBundle;
+        return this;
+    }
+
+    /// <summary>Takes this loader off the service again; a loader registered since by someone else stays.</summary>
+    public void Unregister(ILocalization? service = null)
+    {
+        var s = service ?? PlatformServices.localization;
+        if (s.bundleLoader is { } l && ReferenceEquals(l.Target, this)) s.bundleLoader = null;
+    }
+
     /// <summary>The font or material a "fonts/", "TMPFonts/" or "TMPFontMaterials/" path names, or null.</summary>
     public object? LoadFromBundle(string? path, Type? type = null)
     {

@@ -45,7 +45,45 @@ public static class MoxPictureFiles
     public static Sprite? LoadCached(string url)
     {
         var path = CachedPath(url);
-        if (path == null) return null;
+        return path == null ? null : LoadCachedFile(path, url);
+    }
+
+    /// <summary>
+    /// <see cref="LoadCached"/> with the reading and decoding on a worker, so a big picture never holds up a frame.
+    /// <paramref name="done"/> runs on the main thread with the picture, or null (at once when nothing is cached).
+    /// </summary>
+    public static void LoadCachedAsync(string url, Action<Sprite?> done)
+    {
+        var path = CachedPath(url);
+        if (path == null) { done(null); return; }
+        OnWorker(() => LoadCachedFile(path, url), done);
+    }
+
+    /// <summary>
+    /// <see cref="StoreCached"/> with the decoding and writing on a worker; <paramref name="done"/> runs on the main
+    /// thread with the picture, or null when the bytes are no picture.
+    /// </summary>
+    public static void StoreCachedAsync(string url, byte[] bytes, Action<Sprite?> done)
+    {
+        string dir = CacheDir;
+        OnWorker(() => Store(dir, url, bytes), done);
+    }
+
+    /// <summary>Runs pure-data work on a worker and hands its result to the main thread of the engine that asked.</summary>
+    static void OnWorker(Func<Sprite?> work, Action<Sprite?> done)
+    {
+        var post = MainThread.Capture();
+        Task.Run(() =>
+        {
+            Sprite? picture = null;
+            try { picture = work(); }
+            catch (Exception e) { Log.Warn($"picture work failed: {e.Message}"); }
+            post(() => done(picture));
+        });
+    }
+
+    static Sprite? LoadCachedFile(string path, string url)
+    {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"picture cache {path}: {e.Message}"); return null; }
@@ -59,7 +97,9 @@ public static class MoxPictureFiles
     /// Stores downloaded bytes for an address, only when they decode, atomically, named by the address's hash and
     /// the picture's checked type. Answers the decoded picture, or null when the bytes are no picture.
     /// </summary>
-    public static Sprite? StoreCached(string url, byte[] bytes)
+    public static Sprite? StoreCached(string url, byte[] bytes) => Store(CacheDir, url, bytes);
+
+    static Sprite? Store(string dir, string url, byte[] bytes)
     {
         if (!ImageDecoder.TryDecode(bytes, CacheName(url), out var picture, out var why))
         {
@@ -67,7 +107,7 @@ public static class MoxPictureFiles
             return null;
         }
         string ext = ImageDecoder.IsPng(bytes) ? ".png" : ".jpg";
-        string stem = Path.Combine(CacheDir, CacheName(url));
+        string stem = Path.Combine(dir, CacheName(url));
         foreach (var other in Extensions) if (other != ext) TryDelete(stem + other);
         if (AtomicFile.WriteAllBytes(stem + ext, bytes, keepBackup: false, out var error) != WriteResult.Ok)
             Log.Warn($"picture from {url} could not be cached: {error}");

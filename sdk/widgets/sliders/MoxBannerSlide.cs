@@ -10,8 +10,8 @@ namespace Mox.Sdk.Widgets;
 /// <summary>
 /// A horizontal carousel of banners downloaded by address: one dot per banner, previous and next, automatic
 /// advance after a countdown, swipes, and a seamless wrap from the last banner to the first (and, from three
-/// banners on, back) through two copies at the ends. Pictures are cached in the data folder under a hash of
-/// their address.
+/// banners on, back) through two copies at the ends; a single banner wraps through its copy on every move.
+/// Pictures are cached in the data folder under a hash of their address and decoded on a worker.
 /// </summary>
 public sealed class MoxBannerSlide : Behaviour
 {
@@ -90,6 +90,7 @@ public sealed class MoxBannerSlide : Behaviour
         }
         ClearTexBanners();
         _generation++;
+        picturesLoading = 0;
         foreach (var op in _downloads) op.Abort();
         _downloads.Clear();
         urlBanners = new List<string>(urls);
@@ -116,12 +117,17 @@ public sealed class MoxBannerSlide : Behaviour
             img.color = new Color(1, 1, 1, 0);
             img.active = true;
             if (loading != null) loading.active = true;
-            if (fake != null) { fake.color = new Color(1, 1, 1, 0); fake.active = n > 1; }
+            if (fake != null) { fake.color = new Color(1, 1, 1, 0); fake.active = true; }
 
             string url = urlBanners[i];
-            var cached = MoxPictureFiles.LoadCached(url);
-            if (cached != null) Show(cached, img, loading, fake);
-            else Download(url, img, loading, fake);
+            int generation = _generation;
+            picturesLoading++;
+            MoxPictureFiles.LoadCachedAsync(url, cached =>
+            {
+                if (!Current(generation)) return;
+                if (cached != null) { picturesLoading--; Show(cached, img, loading, fake); }
+                else Download(url, img, loading, fake);
+            });
         }
         if (n > 0)
         {
@@ -132,15 +138,26 @@ public sealed class MoxBannerSlide : Behaviour
         StartAutoSlide(false);
     }
 
+    /// <summary>Pictures of the current set still being read, downloaded or decoded.</summary>
+    public int picturesLoading { get; private set; }
+
+    /// <summary>False once a newer set of banners took the slots (or the widget went).</summary>
+    bool Current(int generation) => generation == _generation && !gameObject.destroyed;
+
     void Download(string url, UIImage img, UIElement? loading, UIImage? fake)
     {
         int generation = _generation;
         var op = HttpService.current.Get(url, response =>
         {
-            if (generation != _generation || gameObject.destroyed) return;   // a newer set of banners took the slots
-            if (!response.success) { Log.Warn($"banner {url} not downloaded: {response.error}"); return; }
-            var picture = MoxPictureFiles.StoreCached(url, response.bytes);
-            if (picture != null) Show(picture, img, loading, fake);
+            if (!Current(generation)) return;
+            if (!response.success) { picturesLoading--; Log.Warn($"banner {url} not downloaded: {response.error}"); return; }
+            // Decoding a big picture takes long: it runs on a worker and the pixels come back to a later frame.
+            MoxPictureFiles.StoreCachedAsync(url, response.bytes, picture =>
+            {
+                if (!Current(generation)) return;
+                picturesLoading--;
+                if (picture != null) Show(picture, img, loading, fake);
+            });
         });
         _downloads.Add(op);
     }
@@ -166,7 +183,7 @@ public sealed class MoxBannerSlide : Behaviour
     public void BtNextClickListener()
     {
         int n = count;
-        if (n < 2) return;
+        if (n == 0) return;
         SlideBannner(indexCurrent + 1 >= n ? 0 : indexCurrent + 1, false);
     }
 
@@ -174,7 +191,7 @@ public sealed class MoxBannerSlide : Behaviour
     public void BtBackClickListener()
     {
         int n = count;
-        if (n < 2) return;
+        if (n == 0) return;
         SlideBannner(indexCurrent - 1 < 0 ? n - 1 : indexCurrent - 1, false);
     }
 
@@ -207,7 +224,7 @@ public sealed class MoxBannerSlide : Behaviour
         if (index < 0 || index >= n) return;
         float target = -width * index;
         bool wrap = false;
-        if (!ignoreFake && n >= 2)
+        if (!ignoreFake)
         {
             if (indexCurrent == 0 && index == n - 1 && n >= 3) { target = width; wrap = true; }
             else if (indexCurrent == n - 1 && index == 0) { target = -width * n; wrap = true; }
@@ -230,7 +247,7 @@ public sealed class MoxBannerSlide : Behaviour
     public void StartAutoSlide(bool ignoreDelay)
     {
         StopAutoSlide();
-        if (count < 2 || !isActiveAndEnabled) return;   // nothing to advance to
+        if (count == 0 || !isActiveAndEnabled) return;   // nothing to advance to
         ieAutoSlide = StartCoroutine(AutoSlide(ignoreDelay));
     }
 
@@ -245,7 +262,7 @@ public sealed class MoxBannerSlide : Behaviour
             if (countDown <= 0)
             {
                 int n = count;
-                if (n < 2) yield break;
+                if (n == 0) yield break;
                 SlideBannner(indexCurrent + 1 >= n ? 0 : indexCurrent + 1, false);
             }
         }

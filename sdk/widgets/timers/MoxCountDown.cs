@@ -84,16 +84,22 @@ public sealed class MoxCountDown : Behaviour
 
     void Show(bool animate)
     {
+        Write(itemDays, days, animate);
+        Write(itemHours, hours, animate);
+        Write(itemMins, minus, animate);
+        Write(itemSecs, seconds, animate);
+    }
+
+    /// <summary>Writes a pair, in the special colour during the special phase (when there is one).</summary>
+    void Write(MoxClockItem[]? pair, int value, bool animate)
+    {
+        if (pair == null) return;
         if (timeShowSpecial > 0)
         {
             var c = isShowSpecial ? colorSpecial : colorNormal;
-            foreach (var pair in new[] { itemDays, itemHours, itemMins, itemSecs })
-                foreach (var item in pair) item.SetColor(c);
+            foreach (var item in pair) item.SetColor(c);
         }
-        MoxClockItem.WritePair(itemDays, days, animate);
-        MoxClockItem.WritePair(itemHours, hours, animate);
-        MoxClockItem.WritePair(itemMins, minus, animate);
-        MoxClockItem.WritePair(itemSecs, seconds, animate);
+        MoxClockItem.WritePair(pair, value, animate);
     }
 
     /// <summary>Starts counting from the time shown; a count already running starts over from there.</summary>
@@ -152,18 +158,16 @@ public sealed class MoxCountDown : Behaviour
                     if (type == MoxCountDownType.HOURS) return Complete();
                     days -= 1;
                     if (days < 0) return Complete();
-                    MoxClockItem.WritePair(itemDays, days, true);
+                    Write(itemDays, days, true);
                     hours = 23;
                 }
-                MoxClockItem.WritePair(itemHours, hours, true);
+                Write(itemHours, hours, true);
                 minus = 59;
             }
-            MoxClockItem.WritePair(itemMins, minus, true);
+            Write(itemMins, minus, true);
             seconds = 59;
         }
-        if (timeShowSpecial > 0)
-            foreach (var item in itemSecs) item.SetColor(isShowSpecial ? colorSpecial : colorNormal);
-        MoxClockItem.WritePair(itemSecs, seconds, true);
+        Write(itemSecs, seconds, true);
         return false;
     }
 

@@ -84,6 +84,20 @@ public sealed class SdkShowcaseTests : ContentTest
         }
     }
 
+    /// <summary>Steps until the page has its banner list and the pictures are decoded (they come from a worker).</summary>
+    void StepUntilPicturesArrive(BannersPage page)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        do
+        {
+            Assert.True(DateTime.UtcNow < until, "the banners did not arrive in time");
+            backend.Step();
+            Thread.Sleep(1);
+        }
+        while (page.slide.urlBanners == null || page.slide.picturesLoading > 0);
+        backend.Step();
+    }
+
     [Fact]
     public void The_banner_page_shows_the_servers_list_and_keeps_showing_it_from_the_cache_when_the_server_is_off()
     {
@@ -91,8 +105,8 @@ public sealed class SdkShowcaseTests : ContentTest
         _http.AnswerBytes(Server + "/banners/a.png", Png(200)).AnswerBytes(Server + "/banners/c.png", Png(90));
         var l = Open();
         Assert.True(l.ShowPage("Banners"));
-        backend.Step(5);
         var page = (BannersPage)l.currentPage!;
+        StepUntilPicturesArrive(page);
         Assert.Equal(new[] { Server + "/banners/a.png", Server + "/banners/c.png" }, page.slide.urlBanners);
         Assert.Equal(2, page.slide.texBanners!.Count);
 
@@ -101,7 +115,7 @@ public sealed class SdkShowcaseTests : ContentTest
         page.slide.ClearTexBanners();
         l.ShowPage("Timers");
         l.ShowPage("Banners");
-        backend.Step(5);
+        StepUntilPicturesArrive(page);
         Assert.Equal(2, page.slide.texBanners!.Count);   // from the picture cache
         Assert.Equal(200, page.slide.imgBanners[0].sprite!.GetPixel(1, 1).R8);
     }

@@ -48,7 +48,7 @@ public sealed class GameServicesTests : IDisposable
         GameConfig.analytics = new LogAnalytics();
         MoxGameConfig.ResetStatics();
         MoxUpdateCheck.Reset();
-        Tarsiel.Game.Run.Hud.LGamePlay.showRewarded = static (placement, _, _, done) => RunServices.current.ShowRewarded(placement, done);
+        Tarsiel.Game.Run.Hud.LGamePlay.showRewarded = Tarsiel.Game.Run.Hud.LGamePlay.RewardedThroughRunServices;
     }
 
     void Install() => GameServices.Install(_network, _analytics, GameServices.DesktopAdUnits());

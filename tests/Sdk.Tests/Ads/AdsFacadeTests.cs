@@ -85,9 +85,26 @@ public sealed class AdsFacadeTests : IDisposable
     {
         MoxAdsSdk._lockInter = false;
         MoxAdsSdk.ShowInterstitial(_ => throw new InvalidOperationException("screen gone"), "LGoodJob_BtNext", false);
-        _f.network.Close();
+        // The failure is a fault (a test sees it), raised only after the run was resumed.
+        Assert.Equal("screen gone", Assert.Throws<InvalidOperationException>(() => _f.network.Close()).Message);
         Assert.Equal(0, _f.paused);
         Assert.False(MoxAdsHelper.lockOpenAd);
+        Assert.False(MoxAdsSdk.isShowingFullScreen);
+    }
+
+    [Fact]
+    public void A_reward_listener_that_throws_is_a_fault_after_the_others_heard_it_and_the_ad_ended()
+    {
+        var heard = new List<string>();
+        MoxAdsSdk.onAdRewardSuccess = () => throw new InvalidOperationException("listener bug");
+        MoxAdsSdk.onAdRewardSuccess += () => heard.Add("second listener");
+        var outcome = new Outcome();
+        MoxAdsSdk.ShowRewarded(outcome.On, "LGameOver_BtRevive");
+        Assert.Equal("listener bug", Assert.Throws<InvalidOperationException>(() => _f.network.Watch()).Message);
+        Assert.Equal(new[] { "second listener" }, heard);
+        Assert.True(outcome.Single);
+        Assert.Equal(0, _f.paused);
+        Assert.Equal(1, _f.adsCounted);
         Assert.False(MoxAdsSdk.isShowingFullScreen);
     }
 

@@ -109,14 +109,94 @@ public sealed class WebServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_listener_that_throws_does_not_keep_the_outcome_from_the_others()
+    public void A_listener_that_throws_is_a_fault_reported_after_the_others_heard_the_outcome()
     {
         var mine = new List<MoxWebServiceStatus>();
         _w.OnWebServiceResponse += (_, _, _, _) => throw new InvalidOperationException("listener bug");
         _w.OnWebServiceResponse += (_, s, _, _) => mine.Add(s);
-        Get("leaderboard", false);
+        _w.SendGetRequest("leaderboard", "", false);
+        var e = Assert.Throws<InvalidOperationException>(() => _f.StepUntil(() => _heard.Count > 0));
+        Assert.Equal("listener bug", e.Message);
         Assert.Equal(new[] { MoxWebServiceStatus.OK }, mine);
         Assert.Single(_heard);
+
+        // In the game the fault is counted and logged, and the next outcome reaches everyone again.
+        Faults.rethrow = false;
+        try
+        {
+            int faults = Faults.count;
+            Get("leaderboard", false);
+            Assert.Equal(2, mine.Count);
+            Assert.Equal(faults + 1, Faults.count);
+            Assert.StartsWith("web service listener of WebServiceTests", Faults.last);
+        }
+        finally { Faults.rethrow = true; }
+    }
+
+    // Every failure takes the loading overlay down, so the player is never left behind it; a success leaves it to the caller.
+    [Theory]
+    [InlineData("crash", false, false)]
+    [InlineData("denied", false, false)]
+    [InlineData("nobody", false, false)]
+    [InlineData("rename", true, false)]
+    [InlineData("leaderboard", false, true)]
+    public void Failures_hide_the_loading_overlay(string code, bool post, bool stillShown)
+    {
+        var layers = Mox.Sdk.UI.MoxLayerController.Create();
+        _f.engine.Step();
+        layers.ShowLoading(false, null);
+        int before = _heard.Count;
+        if (post) _w.SendPostRequest(code, new WebForm().Add("name", "Rex"), true);
+        else _w.SendGetRequest(code, "", false);
+        _f.StepUntil(() => _heard.Count > before);
+        Assert.Equal(stillShown, layers.IsLayerLoadingActive());
+    }
+
+    [Fact]
+    public void An_ignored_code_shows_no_notice_for_a_network_error()
+    {
+        _w.AddIgnoreCodes(new List<string> { "nobody" });
+        Assert.Equal(MoxWebServiceStatus.INTERNET_ERROR, Get("nobody", false).status);
+        Assert.Empty(_f.popups);
+    }
+
+    [Fact]
+    public void A_document_that_is_refused_keeps_the_table_in_force()
+    {
+        foreach (var bad in new[] { "", "{\"domain\": ", "[1, 2]", "{\"apis\": [{\"key\": 5}]}", "{\"domain\": \"" + new string('x', 300 * 1024) + "\"}" })
+        {
+            Assert.False(_w.LoadApiList(bad));
+            Assert.Equal(_server.url, MoxWebServiceController.domain);
+            Assert.Equal(_server.url + "/api/leaderboard", _w.AddressOf("leaderboard"));
+        }
+    }
+
+    [Fact]
+    public void The_controller_reads_its_own_document_when_it_wakes_and_a_second_one_goes()
+    {
+        GameObject.Destroy(_w.gameObject);
+        _f.engine.Step();
+        var go = new GameObject("Service");
+        go.SetActive(false);
+        var first = go.AddComponent<MoxWebServiceController>();
+        first.apiData = "{\"domain\": \"" + _other.url + "\", \"apis\": [{\"key\": \"top\", \"value\": \"/api/leaderboard\"}]}";
+        go.SetActive(true);
+        Assert.Same(first, MoxWebServiceController.Instance);
+        Assert.Equal(_other.url + "/api/leaderboard", first.AddressOf("top"));
+
+        var second = new GameObject("Service again").AddComponent<MoxWebServiceController>();
+        _f.engine.Step();
+        Assert.True(second.gameObject.destroyed);
+        Assert.Same(first, MoxWebServiceController.Instance);
+    }
+
+    [Fact]
+    public void A_logout_callback_that_throws_still_leaves_the_outcome_broadcast()
+    {
+        _w.onLogout = () => throw new InvalidOperationException("logout bug");
+        _w.SendGetRequest("denied", "", false);
+        Assert.Throws<InvalidOperationException>(() => _f.StepUntil(() => _heard.Count > 0));
+        Assert.Equal(MoxWebServiceStatus.AUTHORIZATION_EXCEPTION, Assert.Single(_heard).status);
     }
 
     [Fact]
@@ -140,14 +220,18 @@ public sealed class WebServiceTests : IAsyncLifetime
     [Fact]
     public void A_request_still_on_its_way_when_the_controller_goes_is_broadcast_once_as_a_network_failure()
     {
+        Get("leaderboard", false);                    // answered: no longer on its way
         _w.SendGetRequest("slow", "", true);
         _f.engine.Step();
-        Assert.Empty(_heard);
+        Assert.Single(_heard);
         GameObject.Destroy(_w.gameObject);
         _f.engine.Step();
-        Assert.Equal(("slow", MoxWebServiceStatus.INTERNET_ERROR), (Assert.Single(_heard).code, _heard[0].status));
-        for (int i = 0; i < 5; i++) _f.engine.Step();
-        Assert.Single(_heard);
+        Assert.Equal(new[] { ("leaderboard", MoxWebServiceStatus.OK), ("slow", MoxWebServiceStatus.INTERNET_ERROR) },
+            _heard.Select(h => (h.code, h.status)));
+        // Nothing more, not even once the request would have timed out.
+        var until = DateTime.UtcNow.AddSeconds(MoxWebServiceController.TIME_OUT + 0.5);
+        while (DateTime.UtcNow < until) { _f.engine.Step(); Thread.Sleep(5); }
+        Assert.Equal(2, _heard.Count);
     }
 
     [Theory]
@@ -171,9 +255,41 @@ public sealed class WebServiceTests : IAsyncLifetime
     [InlineData(401, "{\"Message\":\"Success\"}", MoxWebServiceStatus.AUTHORIZATION_EXCEPTION)]
     [InlineData(403, "", MoxWebServiceStatus.AUTHORIZATION_EXCEPTION)]
     [InlineData(503, "{\"error\":0}", MoxWebServiceStatus.SERVER_EXCEPTION)]
+    [InlineData(500, "{\"error\":0}", MoxWebServiceStatus.SERVER_EXCEPTION)]
+    [InlineData(499, "{\"error\":0}", MoxWebServiceStatus.OK)]
+    [InlineData(429, "{\"error\":0}", MoxWebServiceStatus.SERVER_EXCEPTION)]   // rate limited
     [InlineData(404, "{\"error\":0}", MoxWebServiceStatus.OK)]
-    public void Classification_of_status_and_text(int status, string text, MoxWebServiceStatus expected) =>
+    [InlineData(200, "[{\"Message\":\"Fail\"},{\"Message\":\"Success\"}]", MoxWebServiceStatus.OK)]
+    [InlineData(200, "[{\"Message\":\"Success\"},{\"Message\":\"Fail\"}]", MoxWebServiceStatus.OK)]
+    [InlineData(200, "[{\"Message\":\"Fail\"},{\"Message\":\"Successor\"}]", MoxWebServiceStatus.SERVER_EXCEPTION)]
+    [InlineData(200, "{\"Message\": \"Fail\"}", MoxWebServiceStatus.OK)]   // not the exact opening
+    public void Classification_of_status_and_text(int status, string text, MoxWebServiceStatus expected)
+    {
         Assert.Equal(expected, MoxWebServiceController.Classify(status, text));
+        if (status == 200) Assert.Equal(expected, MoxWebServiceController.Instance!.CheckError(text));
+    }
+
+    [Fact]
+    public void A_game_builds_reads_and_times_the_table_in_code()
+    {
+        var api = new MoxWebServiceApi { domain = _server.url + "/" };
+        api.apis.Add(new MoxWebServiceApiItem { key = "top", value = "/api/leaderboard" });
+        api.apis.Add(new MoxWebServiceApiItem { key = "far", value = _other.url + "/api/leaderboard" });
+        _w.LoadApiList(api);
+        Assert.Equal(new[] { "top", "far" }, _w.apiLists.Keys);
+        Assert.Equal(_server.url + "/api/leaderboard", _w.AddressOf("top"));
+        Assert.Equal(MoxWebServiceStatus.OK, Get("top", false).status);
+
+        var read = MoxWebServiceApi.Parse(_w.GetApiList().ToJson(), out _)!;
+        Assert.Equal(_server.url, read.domain);
+        Assert.Equal(new[] { ("top", "/api/leaderboard"), ("far", _other.url + "/api/leaderboard") }, read.apis.Select(a => (a.key, a.value)));
+        Assert.Null(MoxWebServiceApi.Parse("{\"domain\": 5}", out var why));
+        Assert.NotNull(why);
+
+        // The time-out is the game's to set, not only the toolkit's.
+        var timeOut = typeof(MoxWebServiceController).GetField(nameof(MoxWebServiceController.TIME_OUT));
+        Assert.True(timeOut is { IsPublic: true, IsStatic: true, IsInitOnly: false });
+    }
 
     [Fact]
     public void A_spell_without_internet_reports_itself_once_every_300_seconds()
@@ -196,6 +312,26 @@ public sealed class WebServiceTests : IAsyncLifetime
             Assert.Equal(2, lost);
             _w.ResetLastTimeInternetError();
             Assert.False(_w.CheckLostInternetSoFar());
+        }
+        finally { MoxClock.Source = old; }
+    }
+
+    [Fact]
+    public void An_answer_between_two_network_errors_ends_the_spell()
+    {
+        var clock = new ManualClock(new DateTime(2025, 5, 1, 12, 0, 0));
+        var old = MoxClock.Source;
+        MoxClock.Source = clock;
+        try
+        {
+            int lost = 0;
+            _w.onLostInternetSoFar = () => lost++;
+            Get("nobody", false);                          // the spell starts, with its notice
+            Get("leaderboard", false);                     // the network answers again
+            clock.Advance(TimeSpan.FromSeconds(301));
+            Get("nobody", false);                          // a new spell: a notice, not "lost so far"
+            Assert.Equal(0, lost);
+            Assert.Equal(2, _f.popups.Count(p => p.title == "NOTIFICATION"));
         }
         finally { MoxClock.Source = old; }
     }

@@ -22,12 +22,37 @@ public sealed class EventDispatcherTests : IDisposable
         MoxEventDispatcher.AddListener(MoxEventID.GOLD_CHANGED, second);
         MoxEventDispatcher.AddListener(MoxEventID.GOLD_CHANGED, second);
 
-        MoxEventDispatcher.Dispatch(MoxEventID.GOLD_CHANGED, 150.0);
-        MoxEventDispatcher.Dispatch(MoxEventID.GOLD_CHANGED, 10.0);
+        // The broken listener is a fault, raised once the others have heard the event.
+        var e = Assert.Throws<InvalidOperationException>(() => MoxEventDispatcher.Dispatch(MoxEventID.GOLD_CHANGED, 150.0));
+        Assert.Equal("bad listener", e.Message);
+        Assert.Throws<InvalidOperationException>(() => MoxEventDispatcher.DispatchNumber(MoxEventID.GOLD_CHANGED, 10.0));
         MoxEventDispatcher.Dispatch(2, "other event");
 
         Assert.Equal(new[] { "first 150", "second 150", "first 10" }, seen);
         Assert.Equal(2, MoxEventDispatcher.ListenerCount(MoxEventID.GOLD_CHANGED));
+
+        // In the game it is counted and logged, and the event goes on.
+        Faults.rethrow = false;
+        try
+        {
+            int faults = Faults.count;
+            MoxEventDispatcher.Dispatch(MoxEventID.GOLD_CHANGED, 20.0);
+            Assert.Equal(faults + 1, Faults.count);
+            Assert.StartsWith("event listener of EventDispatcherTests", Faults.last);
+            Assert.Equal("first 20", seen[^1]);
+        }
+        finally { Faults.rethrow = true; }
+    }
+
+    [Fact]
+    public void A_number_listener_that_throws_is_a_fault_after_the_rest_heard_it()
+    {
+        var heard = new List<double>();
+        MoxEventDispatcher.AddNumberListener(MoxEventID.GOLD_CHANGED, _ => throw new InvalidOperationException("bad number listener"));
+        MoxEventDispatcher.AddNumberListener(MoxEventID.GOLD_CHANGED, heard.Add);
+        MoxEventDispatcher.AddListener(MoxEventID.GOLD_CHANGED, p => heard.Add(-(double)p!));
+        Assert.Throws<InvalidOperationException>(() => MoxEventDispatcher.DispatchNumber(MoxEventID.GOLD_CHANGED, 4));
+        Assert.Equal(new[] { -4.0, 4.0 }, heard);
     }
 
     [Fact]

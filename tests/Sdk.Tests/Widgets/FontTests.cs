@@ -114,6 +114,40 @@ public sealed class FontTests : IDisposable
         { "fonts/../../etc/passwd", null },  // a name is a key, never a path: ".." is just an unknown name
     };
 
+    [Fact]
+    public void A_language_change_asks_the_registered_loader_for_the_languages_font()
+    {
+        var cyrillic = new FontAsset("Cyrillic Face", new byte[16]);
+        _fonts.tmp["Cyrillic Face"] = cyrillic;
+        _lang.SetLanguageFont("ru", "TMPFonts/Cyrillic Face");
+        _lang.SetLanguageFont("el", "TMPFonts/boom");          // the provider fails for this one
+        Assert.Null(_lang.languageFont);                       // no loader yet
+
+        var loader = new MoxLanguageBundlesManager().Register();
+        Assert.NotNull(_lang.bundleLoader);
+        Assert.Null(_lang.languageFont);                       // English names no font
+        _lang.Switch("ru");
+        Assert.Same(cyrillic, _lang.languageFont);
+        _lang.Switch("el");
+        Assert.Null(_lang.languageFont);
+        _lang.Switch("ru");
+        Assert.Same(cyrillic, _lang.languageFont);
+
+        loader.Unregister();
+        Assert.Null(_lang.bundleLoader);
+        Assert.Null(_lang.languageFont);
+    }
+
+    [Fact]
+    public void A_loader_that_throws_is_a_fault_and_the_language_still_changes()
+    {
+        _lang.SetLanguageFont("ru", "TMPFonts/Face");
+        _lang.bundleLoader = (_, _) => throw new InvalidOperationException("loader bug");
+        Assert.Throws<InvalidOperationException>(() => _lang.Switch("ru"));
+        Assert.Equal("ru", _lang.languageCode);
+        Assert.Null(_lang.languageFont);
+    }
+
     [Theory]
     [MemberData(nameof(Paths))]
     public void Bundle_paths_name_fonts_of_the_provider(string? path, string? font)

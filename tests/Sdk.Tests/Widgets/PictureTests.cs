@@ -39,6 +39,8 @@ public sealed class PictureTests : IDisposable
         var cut = shots.TakePicture(cam, new Vector2(10.7f, 20.2f), new Vector2(30.9f, 40f));
         Assert.Equal((30, 40), (cut!.width, cut.height));
         Assert.Null(cam.targetTexture);
+        var corner = shots.TakePicture(cam, new Vector2(cam.pixelWidth - 10, cam.pixelHeight - 5), new Vector2(10, 5));
+        Assert.Equal((10, 5), (corner!.width, corner.height));   // a block that ends at the edges is inside
     }
 
     public static TheoryData<float, float, float, float> Outside => new()
@@ -201,6 +203,7 @@ public sealed class PictureDownloadTests : IAsyncLifetime
 
         var second = Make();
         second.Init(urls);
+        _f.StepUntil(() => second.picturesLoading == 0);
         Assert.Equal(2, second.texBanners!.Count);
         Assert.Equal(2, _backend.Count("/banners/"));
     }

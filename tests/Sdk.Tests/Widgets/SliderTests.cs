@@ -40,6 +40,19 @@ public sealed class SliderTests : IDisposable
 
     float X(MoxBannerSlide s) => s.goImgBanner!.anchoredPosition.X;
 
+    /// <summary>Steps frames until the banners' pictures are read, downloaded and decoded (on their worker), down to a number still held.</summary>
+    void Settle(MoxBannerSlide s, int stillLoading = 0)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (s.picturesLoading > stillLoading)
+        {
+            Assert.True(DateTime.UtcNow < until, "the pictures did not arrive in time");
+            _f.engine.Step();
+            Thread.Sleep(1);
+        }
+        _f.engine.Step();
+    }
+
     // ---- gestures ----
 
     public static TheoryData<float, float, float, bool, bool, HandAction?> Gestures => new()
@@ -108,6 +121,7 @@ public sealed class SliderTests : IDisposable
         { 3, 2, "next", 0, -3 * W, 0 },
         { 3, 0, "back", 2, W, -2 * W },
         { 3, 0, "next", 1, -W, -W },
+        { 3, 1, "back", 0, 0, 0 },            // back from the middle: no wrap
         { 2, 0, "back", 1, -W, -W },          // two banners: no wrap going back
         { 2, 1, "next", 0, -2 * W, 0 },       // but going forward
         { 3, 0, "dot2", 2, -2 * W, -2 * W },  // a dot never wraps
@@ -131,7 +145,7 @@ public sealed class SliderTests : IDisposable
         Assert.False(s.btDots[to].interactable);
         Assert.True(s.btDots[from].interactable);
         Assert.Equal(4f - 0.3f, s.countDown, 3);
-        float last = X(s);
+        float start = X(s), last = start;
         for (int i = 0; i < 30; i++)
         {
             _f.engine.Step();
@@ -139,6 +153,8 @@ public sealed class SliderTests : IDisposable
             last = X(s);
         }
         Assert.True(positions.Count > 2);
+        // It sets off the way it is going: a wrap back goes right, to the copy before the first banner.
+        Assert.Equal(MathF.Sign(endX - start), MathF.Sign(positions[0] - start));
         // The strip heads for the copy (or the banner) and gets within one frame's step of it before it settles.
         float nearest = positions.MinBy(x => MathF.Abs(x - endX));
         Assert.InRange(nearest, endX - W * 0.2f, endX + W * 0.2f);
@@ -156,7 +172,7 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(0, slides);
         Assert.Equal(-W, s.imgBannerFakeTop!.anchoredPosition.X);
         Assert.Equal(3 * W, s.imgBannerFakeBottom!.anchoredPosition.X);
-        _f.engine.Step(3);
+        Settle(s);
         Assert.Same(s.imgBanners[0].sprite, s.imgBannerFakeBottom.sprite);
         Assert.Same(s.imgBanners[2].sprite, s.imgBannerFakeTop.sprite);
     }
@@ -173,8 +189,33 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(1, s.indexCurrent);
         _f.engine.StepSeconds(3.8f);
         Assert.Equal(2, s.indexCurrent);
-        _f.engine.StepSeconds(3.8f);
+        float before = X(s);
+        for (int i = 0; i < 400 && s.indexCurrent != 0; i++) _f.engine.Step();
         Assert.Equal(0, s.indexCurrent);
+        _f.engine.Step(2);
+        Assert.True(X(s) < before, "the advance from the last banner goes on forward, to the copy of the first");
+        _f.engine.StepSeconds(0.5f);
+        Assert.Equal(0f, X(s));
+    }
+
+    [Fact]
+    public void A_new_set_of_banners_starts_over_at_the_first_with_only_its_own_slots_shown()
+    {
+        var s = Banner();
+        s.Init(Urls(3));
+        Settle(s);
+        s.SlideBannner(2, true);
+        _f.engine.StepSeconds(0.5f);
+        var fresh = new List<string> { "http://127.0.0.1:9/new/a.png", "http://127.0.0.1:9/new/b.png" };
+        _f.http.AnswerBytes(fresh[0], WidgetFixture.Png(200, 0, 0)).AnswerBytes(fresh[1], WidgetFixture.Png(0, 200, 0));
+        s.Init(fresh);
+        Assert.Equal((0, 0f), (s.indexCurrent, X(s)));
+        Assert.Equal(new[] { true, true, false }, s.imgBanners.Select(i => i.active));
+        Assert.Equal(new[] { true, true, false }, s.btDots.Select(d => d.active));
+        Assert.Equal(new[] { false, true }, s.btDots.Take(2).Select(d => d.interactable));   // the first is the one shown
+        Assert.Equal(new[] { true, true, false }, s.goLoadings.Select(l => l.active));
+        Settle(s);
+        Assert.Equal(2, s.texBanners!.Count);
     }
 
     [Fact]
@@ -183,7 +224,7 @@ public sealed class SliderTests : IDisposable
         var s = Banner();
         var urls = Urls(3);
         s.Init(urls);
-        _f.engine.Step(3);
+        Settle(s);
         int requests = _f.http.requests.Count;
         var pictures = s.texBanners!.ToList();
         s.countDown = 0.5f;
@@ -206,7 +247,7 @@ public sealed class SliderTests : IDisposable
         var s = Banner();
         s.Init(urls);
         Assert.All(s.goLoadings, l => Assert.True(l.active));
-        _f.engine.Step(3);
+        Settle(s);
         Assert.All(s.goLoadings, l => Assert.False(l.active));
         Assert.All(s.imgBanners, i => Assert.Equal(Color.White, i.color));
         var files = Directory.GetFiles(Path.Combine(_f.dir, "banners")).Select(Path.GetFileName).OrderBy(x => x).ToArray();
@@ -216,8 +257,9 @@ public sealed class SliderTests : IDisposable
         int requests = _f.http.requests.Count;
         var again = Banner();
         again.Init(urls);
+        Settle(again);
         Assert.Equal(requests, _f.http.requests.Count);
-        Assert.All(again.imgBanners, i => Assert.NotNull(i.sprite));   // shown at once
+        Assert.All(again.imgBanners, i => Assert.NotNull(i.sprite));   // shown from the cache
         Assert.All(again.goLoadings, l => Assert.False(l.active));
     }
 
@@ -231,7 +273,7 @@ public sealed class SliderTests : IDisposable
         _f.http.AnswerBytes(urls[1], "<html>not found</html>"u8.ToArray());
         var s = Banner();
         s.Init(urls);
-        _f.engine.Step(3);
+        Settle(s);
         Assert.Equal(1, _f.http.requests.Count(r => r.url == urls[0]));
         Assert.True(MoxPictureFiles.LoadCached(urls[0]) != null);
         Assert.Null(MoxPictureFiles.CachedPath(urls[1]));
@@ -244,7 +286,7 @@ public sealed class SliderTests : IDisposable
     {
         var s = Banner(slots: 2);
         s.Init(Urls(3));
-        _f.engine.Step(3);
+        Settle(s);
         Assert.Contains(_f.warnings, w => w.Contains("3 banners for 2 slots"));
         Assert.Equal(2, s.texBanners!.Count);
         s.SlideBannner(1, true);
@@ -252,13 +294,11 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(0, s.indexCurrent);
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void No_or_one_banner_never_advances_or_wraps(int n)
+    [Fact]
+    public void No_banner_never_advances()
     {
         var s = Banner();
-        s.Init(Urls(n));
+        s.Init(Urls(0));
         _f.engine.StepSeconds(12f);
         s.BtNextClickListener();
         s.BtBackClickListener();
@@ -266,6 +306,56 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(0f, X(s));
         Assert.Null(s.ieAutoSlide);
         Assert.False(s.imgBannerFakeTop!.active);
+    }
+
+    [Fact]
+    public void One_banner_wraps_through_its_copy_by_hand_and_by_itself()
+    {
+        var s = Banner();
+        s.Init(Urls(1));
+        Settle(s);
+        Assert.True(s.imgBannerFakeBottom!.active);
+        Assert.Equal(W, s.imgBannerFakeBottom.anchoredPosition.X);
+        Assert.Same(s.imgBanners[0].sprite, s.imgBannerFakeBottom.sprite);
+        Assert.False(s.imgBannerFakeTop!.active);
+        int slides = 0;
+        s.OnBannerSlide += () => slides++;
+
+        s.BtNextClickListener();
+        _f.engine.StepSeconds(0.15f);
+        Assert.InRange(X(s), -W + 1, -1);                 // on its way to the copy after the banner
+        _f.engine.StepSeconds(0.3f);
+        Assert.Equal(0f, X(s));                            // and the banner stands where its copy was
+        Assert.Equal(1, slides);
+
+        _f.engine.StepSeconds(5f);                         // the automatic advance goes on as well
+        Assert.Equal(2, slides);
+        Assert.NotNull(s.ieAutoSlide);
+        Assert.Equal(0, s.indexCurrent);
+    }
+
+    [Fact]
+    public void A_big_picture_is_decoded_off_the_frame_and_shown_when_its_pixels_arrive()
+    {
+        string url = Url(7);
+        _f.http.AnswerBytes(url, WidgetFixture.Png(10, 120, 60, 2048, 2048));
+        var s = Banner();
+        s.Init(new List<string> { url, Url(8) });
+        _f.http.AnswerBytes(Url(8), WidgetFixture.Png(1, 1, 1));
+        while (_f.http.requests.Count(r => r.url == url) == 0) _f.engine.Step();
+        _f.engine.Step();                                  // the answer is in: the frame goes on without waiting for its pixels
+        Assert.Null(s.imgBanners[0].sprite);
+        Assert.True(s.goLoadings[0].active);
+        Settle(s);
+        Assert.Equal((2048, 2048), (s.imgBanners[0].sprite!.width, s.imgBanners[0].sprite!.height));
+        Assert.Equal(Color.White, s.imgBanners[0].color);
+        Assert.False(s.goLoadings[0].active);
+
+        var again = Banner();
+        again.Init(new List<string> { url, Url(8) });      // from the cache, read and decoded off the frame too
+        Assert.Null(again.imgBanners[0].sprite);
+        Settle(again);
+        Assert.NotNull(again.imgBanners[0].sprite);
     }
 
     [Fact]
@@ -281,6 +371,7 @@ public sealed class SliderTests : IDisposable
         _f.http.Hold(fresh[0]);
         s.Init(fresh);
         _f.http.Release(old[0]);
+        Settle(s, stillLoading: 1);
         _f.engine.Step(3);
         Assert.Null(s.imgBanners[0].sprite);
         Assert.True(s.goLoadings[0].active);
@@ -298,7 +389,7 @@ public sealed class SliderTests : IDisposable
             MoxPictureFiles.releasePicture = p => { if (calls++ == 0) throw new InvalidOperationException("busy"); freed.Add(p); };
             var s = Banner();
             s.Init(Urls(3));
-            _f.engine.Step(3);
+            Settle(s);
             s.ClearTexBanners();
             Assert.Equal(2, freed.Count);
             Assert.Empty(s.texBanners!);
@@ -313,7 +404,7 @@ public sealed class SliderTests : IDisposable
     {
         var t = new GameObject("Tabs").AddComponent<MoxButtonSlide>();
         t.timeChange = timeChange; t.scaleSelected = scale; t.scaleTarget = 1.2f; t.scaleTime = 0.1f;
-        t.cTextNormal = new Color(0.5f, 0.5f, 0.5f); t.cTextSelected = new Color(1, 1, 0);
+        t.cTextNormal = new Color(0.5f, 0.5f, 0.5f); t.cTextSelected = new Color(1, 1, 0, 0.8f);
         t.goSelected = new UIElement("Marker");
         for (int i = 0; i < 3; i++)
         {
@@ -337,9 +428,16 @@ public sealed class SliderTests : IDisposable
         t.buttons[2].button!.onClick!();
         Assert.Equal(1, changes);
         Assert.Equal((0, 2), (t.lastIndex, t.currentIndex));
-        _f.engine.StepSeconds(0.1f);
+        _f.engine.StepSeconds(0.04f);
+        Assert.InRange(t.transButtons[2].scale.X, 1.01f, 1.19f);   // growing
+        _f.engine.StepSeconds(0.06f);
         var mid = t.txtButtons[2].color;
         Assert.InRange(mid.b, 0.05f, 0.45f);          // on its way from grey to yellow
+        // Every channel at the same point of the way (grey 0.5 → yellow 1, 1, 0; alpha 1 → 0.8), the old label going back.
+        float v = (mid.r - 0.5f) / 0.5f;
+        Assert.Equal((0.5f + 0.5f * v, 0.5f - 0.5f * v, 1f - 0.2f * v), (mid.g, mid.b, mid.a), new ApproxTuple());
+        var old = t.txtButtons[0].color;
+        Assert.Equal((1f - 0.5f * v, 1f - 0.5f * v, 0.5f * v, 0.8f + 0.2f * v), (old.r, old.g, old.b, old.a), new ApproxTuple4());
         Assert.InRange(t.goSelected!.anchoredPosition.X, 1f, 199f);
         _f.engine.StepSeconds(0.2f);
         Assert.Equal(200f, t.goSelected.anchoredPosition.X, 2);
@@ -349,6 +447,8 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(Vector2.One, t.transButtons[0].scale);
         Assert.Equal(Color.Black, t.txtButtons[2].outlineColor);
         Assert.False(t.buttons[2].isEnable);
+        Assert.True(t.buttons[0].isEnable);           // the tab left takes its normal look back
+        Assert.Equal(Color.Clear, t.txtButtons[0].outlineColor);
         t.ButtonSelectedClickListener(2);
         Assert.Equal(1, changes);
     }
@@ -363,6 +463,11 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(1, changes);
         Assert.Equal(100f, t.goSelected!.anchoredPosition.X);
         Assert.Equal(t.cTextSelected, t.txtButtons[1].color);
+        t.ButtonSelectedClickListener(0);
+        Assert.Equal(0f, t.goSelected.anchoredPosition.X);
+        Assert.Equal((t.cTextSelected, t.cTextNormal), (t.txtButtons[0].color, t.txtButtons[1].color));
+        Assert.False(t.buttons[0].isEnable);
+        t.ButtonSelectedClickListener(1);
         t.SetNone(false);
         Assert.Equal(-1, t.currentIndex);
         Assert.False(t.goSelected.active);
@@ -371,4 +476,43 @@ public sealed class SliderTests : IDisposable
         t.Disable();
         Assert.All(t.buttons, b => Assert.False(b.interactable));
     }
+
+    [Fact]
+    public void None_takes_the_enlargement_off_the_current_tab()
+    {
+        var t = Tabs(0f, scale: true);
+        t.ButtonSelectedClickListener(1);
+        Assert.Equal(new Vector2(1.2f, 1.2f), t.transButtons[1].scale);
+        t.SetNone(true);
+        Assert.Equal(Vector2.One, t.transButtons[1].scale);
+        Assert.True(t.goSelected!.active);            // kept when asked to
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.2f)]
+    public void A_tab_chosen_after_none_brings_the_marker_back(float timeChange)
+    {
+        var t = Tabs(timeChange, scale: false);
+        t.SetNone(false);
+        t.ButtonSelectedClickListener(2);
+        _f.engine.StepSeconds(0.3f);
+        Assert.True(t.goSelected!.active);
+        Assert.Equal(200f, t.goSelected.anchoredPosition.X, 2);
+    }
+}
+
+/// <summary>Tuples of floats equal to within a thousandth.</summary>
+sealed class ApproxTuple : IEqualityComparer<(float, float, float)>
+{
+    public bool Equals((float, float, float) a, (float, float, float) b) =>
+        MathF.Abs(a.Item1 - b.Item1) < 1e-3f && MathF.Abs(a.Item2 - b.Item2) < 1e-3f && MathF.Abs(a.Item3 - b.Item3) < 1e-3f;
+    public int GetHashCode((float, float, float) t) => 0;
+}
+
+sealed class ApproxTuple4 : IEqualityComparer<(float, float, float, float)>
+{
+    public bool Equals((float, float, float, float) a, (float, float, float, float) b) =>
+        new ApproxTuple().Equals((a.Item1, a.Item2, a.Item3), (b.Item1, b.Item2, b.Item3)) && MathF.Abs(a.Item4 - b.Item4) < 1e-3f;
+    public int GetHashCode((float, float, float, float) t) => 0;
 }

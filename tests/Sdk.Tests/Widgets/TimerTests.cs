@@ -71,6 +71,21 @@ public sealed class TimerTests : IDisposable
         Assert.False(m[1].txt2!.active || m[1].txt3!.active);
     }
 
+    [Fact]
+    public void In_the_special_phase_every_pair_written_takes_the_special_colour()
+    {
+        var c = CountDown(MoxCountDownType.MINUS, out _, out _, out var m, out var s);
+        c.timeShowSpecial = 3;
+        c.colorSpecial = new Color(1, 0, 0);
+        c.SetSeconds(125);
+        c.StartCountDown();
+        _f.engine.Step();
+        _f.engine.StepSeconds(6.05f);                      // 02:05 → 01:59, special since 02:03
+        Assert.Equal("01:59", Read(m, s));
+        Assert.True(c.isShowSpecial);
+        Assert.All(m.Concat(s), i => Assert.Equal((c.colorSpecial, c.colorSpecial, c.colorSpecial), (i.txt1!.color, i.txt2!.color, i.txt3!.color)));
+    }
+
     public static TheoryData<MoxCountDownType, float, string, int> Units => new()
     {
         // type, seconds, display, steps until complete
@@ -136,6 +151,70 @@ public sealed class TimerTests : IDisposable
         Assert.Equal(1f, group.alpha);       // 0 means always visible
     }
 
+    public static TheoryData<int, int, float, bool, bool> Thresholds => new()
+    {
+        // special at, shown at, seconds set → special, visible
+        { 2, 5, 2, true, true },        // at the thresholds themselves
+        { 5, 5, 5, true, true },
+        { 2, 5, 2.5f, false, true },
+        { 2, 5, 5.01f, false, false },
+        { 0, 0, 0, false, true },       // 0: never special, always visible
+    };
+
+    [Theory]
+    [MemberData(nameof(Thresholds))]
+    public void Setting_the_time_decides_the_special_colour_and_the_visibility_at_their_thresholds(int special, int shown, float secs, bool isSpecial, bool visible)
+    {
+        var c = CountDown(MoxCountDownType.SECONDS, out _, out _, out _, out var s);
+        c.canvasGroup = new UIElement("Group");
+        c.timeShowSpecial = special;
+        c.timeShowCanvas = shown;
+        c.colorSpecial = new Color(1, 0, 0);
+        c.colorNormal = new Color(0, 0, 1);
+        foreach (var item in s) item.SetColor(Color.White);
+        c.SetSeconds(secs);
+        Assert.Equal(isSpecial, c.isShowSpecial);
+        Assert.Equal(visible ? 1f : 0f, c.canvasGroup.alpha);
+        var colour = special == 0 ? Color.White : isSpecial ? c.colorSpecial : c.colorNormal;
+        Assert.All(s, i => Assert.Equal(colour, i.txt1!.color));
+    }
+
+    [Fact]
+    public void A_count_flips_its_seconds_keeps_its_exact_time_and_a_new_time_stops_it()
+    {
+        var c = CountDown(MoxCountDownType.SECONDS, out _, out _, out _, out var s);
+        c.timeShowSpecial = 3;
+        c.SetSeconds(-4);
+        Assert.Equal("00", Read(s));                      // nothing below zero
+        c.SetSeconds(10);
+        c.StartCountDown();
+        _f.engine.Step();
+        _f.engine.StepSeconds(1.02f);
+        Assert.Equal("09", Read(s));
+        Assert.True(s[1].anim!.isPlaying);                 // the units flip
+        Assert.False(c.isShowSpecial);                     // not yet: 3 is the threshold
+        _f.engine.StepSeconds(0.5f);
+        Assert.InRange(c.GetSeconds(), 8.3f, 8.6f);
+
+        c.SetSeconds(30);                                  // a new time stops the count until it is started again
+        Assert.False(c.isCounDown);
+        _f.engine.StepSeconds(3f);
+        Assert.Equal("30", Read(s));
+    }
+
+    [Fact]
+    public void Background_time_comes_off_every_unit()
+    {
+        var c = CountDown(MoxCountDownType.DAYS, out var d, out var h, out var m, out var s);
+        c.SetSeconds(2 * 86400 + 3 * 3600 + 5);
+        c.StartCountDown();
+        _f.engine.Step();
+        c.OnApplicationPause(true);
+        _monotonic += 86400 + 3600;
+        c.OnApplicationPause(false);
+        Assert.Equal("01:02:00:05", Read(d, h, m, s));
+    }
+
     [Fact]
     public void Starting_a_running_countdown_restarts_it_instead_of_counting_twice_as_fast()
     {
@@ -182,6 +261,9 @@ public sealed class TimerTests : IDisposable
         item.StartAminText(5);
         Assert.True(item.anim.isPlaying);
         Assert.Equal(("4", "5", "5"), (item.txt2!.text, item.txt3!.text, item.txt1!.text));
+        item.SetText(7);                                   // setting a digit ends a flip half-way
+        Assert.False(item.anim.isPlaying);
+        Assert.Equal(("7", true, false, false), (item.txt1.text, item.txt1.active, item.txt2.active, item.txt3.active));
     }
 
     [Fact]
@@ -233,6 +315,13 @@ public sealed class TimerTests : IDisposable
         up.StopCountUp();
         _f.engine.StepSeconds(2f);
         Assert.Equal("01:01:01", label.text);
+
+        up.autoChangeType = false;
+        up.StartCountUp();
+        up.SetSeconds(10);                                 // a new time stops the count until it is started again
+        _f.engine.StepSeconds(2f);
+        Assert.Equal("10", label.text);
+        Assert.True(up.isCountDone);
     }
 }
 
