@@ -2,6 +2,7 @@ using System.Numerics;
 using Mox.Engine;
 using Mox.Engine.UI;
 using Mox.Sdk.Services.Audio;
+using Mox.Sdk.Services.Pool;
 using Mox.Sdk.UI;
 
 namespace ReefRush;
