@@ -113,7 +113,7 @@ public sealed class LReward : MoxLayer
 
     public static MoxLayer Build(Transform? parent)
     {
-        var l = UIKit.NewLayer<LReward>(parent, Key, Position.Bootom, AnimType.Popup, backdrop: true);
+        var l = UIKit.NewLayer<LReward>(parent, Key, Position.Top, AnimType.Popup, backdrop: true);
         var frame = UIKit.PopupFrame(l.gContentAll!, "Reward!", 920, 960, null);
         frame.At(0.5f, 0.5f, 0, 20, 920, 1020);
         var b = frame.body;
