@@ -28,7 +28,7 @@ public sealed class RewardData
 /// The reward popup: shows a list of rewards card by card, a tenth of a second apart, and lets the player
 /// close it only once every card is up. It shows rewards only; granting them is the caller's job.
 /// </summary>
-public sealed class LReward : MoxLayer
+public sealed class LReward : MoxLayer, IBackKeyHandler
 {
     public const string Key = "LReward";
     public const float CARD_GAP = 0.1f, CLOSE_AFTER = 0.5f;
@@ -95,6 +95,13 @@ public sealed class LReward : MoxLayer
         float x = (col - (inRow - 1) / 2f) * 220f;
         float y = ((rows - 1) / 2f - row) * 270f;
         cell.At(0.5f, 0.5f, x, y, 200, 250);
+    }
+
+    /// <summary>Esc is Collect once every card is up; before that the press is spent.</summary>
+    public bool OnBackKey()
+    {
+        if (btClose != null && btClose.face.interactable) BtCloseClick();
+        return true;
     }
 
     public void BtCloseClick()

@@ -12,7 +12,7 @@ namespace Tarsiel.Game.Screens.Meta.Menu;
 /// <summary>
 /// Development aid behind --meta-preview: the normal game starts, and once the main menu is up the listed
 /// steps run with the player's real record, so a screen can be looked at (and captured) with its content.
-/// Steps, joined by "+": play, spin, daily, claim, reward, quest (claims an item quest on the open quest list), rate, money, rank, settings, mute, developer, hide, wait:SECONDS,
+/// Steps, joined by "+": play, spin, daily, claim, reward, quest (claims an item quest on the open quest list), esc (the back key), rate, money, rank, settings, mute, developer, hide, wait:SECONDS,
 /// or any layer key.
 /// </summary>
 internal sealed class MetaPreview : Behaviour
@@ -71,6 +71,9 @@ internal sealed class MetaPreview : Behaviour
                     break;
                 case "quest":
                     ClaimQuest(m.GetLayer(Quests.LQuest.Key) as Quests.LQuest);
+                    break;
+                case "esc":
+                    BackKeyController.Back();
                     break;
                 case "rate":
                     (m.ShowLayer(LPopupRate.Key) as LPopupRate)?.BtSelectStarClickListener(4);

@@ -16,6 +16,8 @@ using Tarsiel.Game.State;
 
 namespace Game.Tests.Screens.Layout;
 
+using static ScreenWalk;
+
 /// <summary>
 /// Every screen of the game, opened over the real menu, has each of its buttons pressed in turn; whatever screen a
 /// press opens must come up as the top layer (overlays such as the money bar aside) and take the next click.
@@ -23,89 +25,9 @@ namespace Game.Tests.Screens.Layout;
 [Collection("engine")]
 public sealed class PopupLayeringTests
 {
-    /// <summary>Drawn over every screen on purpose; never the screen a press opened.</summary>
-    static readonly HashSet<string> Overlays = new(StringComparer.Ordinal) { "LMoneyBar", "LDeveloper", "LMoney" };
-
-    static MenuFixture Fixture()
-    {
-        var user = new UserData { gold = 26500, totalKill = 850, rank = 187, stage = 3, country = "DE" };
-        var f = new MenuFixture(arena: true, user: user);
-        UpgradesModule.Register();
-        TreeModule.Register();
-        RankModule.Register();
-        QuestsModule.Register();
-        ShopModule.Register();
-        UpdateModule.Register();
-        RunScreensModule.RegisterTemplates();
-        // Every daily quest reached today, so each claim button is there to press.
-        string today = GameTime.DayText(GameTime.Now);
-        foreach (int id in new[] { QuestInfo.ID_KILL, QuestInfo.ID_ADS })
-        {
-            var q = DatabaseController.GetQuestInfo(id);
-            q.count = 999;
-            q.timeUpdate = today;
-        }
-        f.b.StepSeconds(1f);
-        return f;
-    }
-
-    static List<string> GameScreens()
-    {
-        using var f = Fixture();
-        return Resources.Paths(UIKit.LayerPath).Select(p => p[UIKit.LayerPath.Length..]).Where(k => !k.StartsWith("LDemo", StringComparison.Ordinal))
-            .Prepend(LMainMenu.Key).Distinct().OrderBy(k => k, StringComparer.Ordinal).ToList();
-    }
-
-    static IEnumerable<UIElement> Walk(UIElement e)
-    {
-        if (!e.active) yield break;
-        yield return e;
-        foreach (var c in e.Children)
-            foreach (var x in Walk(c)) yield return x;
-    }
-
-    static bool Pressable(UIElement e) =>
-        e.activeInHierarchy && e.raycastTarget && e.interactable && e is UIButton
-        && !(e.size.X >= 0.9f * UICanvas.ReferenceResolution.X && e.size.Y >= 0.6f * UICanvas.ReferenceResolution.Y);
-
-    static string PathOf(UIElement e)
-    {
-        var names = new List<string>();
-        for (var x = e; x != null; x = x.parent) names.Add(x.name);
-        names.Reverse();
-        return string.Join("/", names);
-    }
-
-    static List<MoxLayer> OpenLayers(MoxLayerController m) =>
-        m.layers.Values.SelectMany(s => s).Where(l => l != null && l.gameObject.activeInHierarchy).ToList();
-
-    static UICanvas CanvasOf(UIElement e)
-    {
-        var root = e;
-        while (root.parent != null) root = root.parent;
-        return UISystem.Sorted.First(c => c.root == root);
-    }
-
-    /// <summary>Where a player would click the new screen: its popup frame, else its first button.</summary>
-    static Vector2? ClickPoint(MoxLayer layer)
-    {
-        var root = layer.GetComponent<UICanvas>()!.root;
-        var frame = Walk(root).OfType<KitPopup>().FirstOrDefault();
-        return frame?.canvasCenter ?? Walk(root).FirstOrDefault(Pressable)?.canvasCenter;
-    }
+    static readonly List<(string screen, string button)> pressed = new();
 
     /// <summary>The faults of every screen that the press of one button of <paramref name="key"/> opened.</summary>
-    /// <summary>Fills the screens whose buttons show only once a caller has given them their data.</summary>
-    static void Prepare(MoxLayer screen)
-    {
-        switch (screen)
-        {
-            case LGameOver over: over.Init(8, 0, 25, _ => { }); break;
-            case IRankScreen rank: rank.RankNew(); break;
-        }
-    }
-
-    static readonly List<(string screen, string button)> pressed = new();
     static IEnumerable<string> PressEach(string key)
     {
         var faults = new List<string>();
@@ -115,7 +37,7 @@ public sealed class PopupLayeringTests
             var screen = f.manager.GetLayer(key) ?? f.manager.ShowLayer(key);
             Assert.True(screen != null, key);
             Prepare(screen);
-            f.b.StepSeconds(2.5f); // past the opening and any button shown late
+            f.b.StepSeconds(SettleSeconds(screen)); // past the opening and any button shown late
             var buttons = Walk(screen.GetComponent<UICanvas>()!.root).Where(Pressable).ToList();
             if (i >= buttons.Count) break;
             var button = buttons[i];
