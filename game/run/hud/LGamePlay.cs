@@ -500,7 +500,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
     public void BtPauseSettingsClickListener()
     {
         RunServices.current.PlaySound("sfx_buttonclick");
-        if (isPause) RunServices.current.Show("LSetting");
+        if (isPause) RunServices.current.Show<IPauseSettingsScreen>("LSetting")?.OpenedFromPause();
     }
 
     /// <summary>The pause panel's home button: once confirmed, the run ends as a lost one does.</summary>

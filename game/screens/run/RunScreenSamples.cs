@@ -10,7 +10,7 @@ namespace Tarsiel.Game.Screens.Run;
 /// Example openings of the run screens for the screen gallery: a sample key such as "LGameOver.Sample" opens
 /// the screen and fills it as the run would ("LGameOver.Last", "LGameOver.Replay", "LGameOver.NoKill",
 /// "LBreakthrough.Sample", "LGoodJob.Sample", "LBonusSelect.Sample", "LBonusSelect.Boom", "LGamePlay.Pause",
-/// "LGamePlay.Home", "Back" (the back key), "Arena.Corner" (the player at the top-left limit), "Arena.Crowd"
+/// "LGamePlay.Home", "LGamePlay.Settings" (the pause panel's settings; ".SettingsClosed" closes them at once), "Back" (the back key), "Arena.Corner" (the player at the top-left limit), "Arena.Crowd"
 /// (dinosaurs bunched up beside the player),
 /// "LLevelStart.Sample", "LKill.Sample"). Answers are written to the log. A sample that needs a player
 /// record makes one in a temporary data folder, so the gallery never writes over a real save.
@@ -31,6 +31,8 @@ static class RunScreenSamples
         ("LKill.Sample", () => { SampleUser(); MoxLayerController.Instance?.ShowLayer(LKill.Key); }),
         ("LGamePlay.Pause", () => Hud()?.BtSettingClickListener()),
         ("LGamePlay.Home", () => { var hud = Hud(); if (hud == null) return; if (!hud.isPause) hud.BtSettingClickListener(); hud.BtHomeClickListener(); }),
+        ("LGamePlay.Settings", () => PauseSettings(close: false)),
+        ("LGamePlay.SettingsClosed", () => PauseSettings(close: true)),
         ("Back", () => BackKeyController.Back()),
         ("Arena.Corner", PlayerToCorner),
         ("Arena.Crowd", Crowd),
@@ -62,6 +64,16 @@ static class RunScreenSamples
             e.ChangeScale(me.level, -1);
             gp.enemies.Add(e);
         }
+    }
+
+    /// <summary>The pause panel's Settings, and with <paramref name="close"/> their close button pressed at once.</summary>
+    static void PauseSettings(bool close)
+    {
+        var hud = Hud();
+        if (hud == null) return;
+        if (!hud.isPause) hud.BtSettingClickListener();
+        hud.BtPauseSettingsClickListener();
+        if (close) MoxLayerController.Instance?.GetLayer<Tarsiel.Game.Screens.Meta.Settings.LSetting>()?.BtCloseClickListener();
     }
 
     static Tarsiel.Game.Run.Hud.LGamePlay? Hud() => Tarsiel.Game.Run.GamePlayController.instance?.uiGamePlay as Tarsiel.Game.Run.Hud.LGamePlay;
