@@ -106,6 +106,11 @@ public class CliTests
     [InlineData("--clock-start 2026-01-05", "--clock-start")]
     [InlineData("--replay-speed 0", "--replay-speed")]
     [InlineData("--record", "--record")]
+    [InlineData("--frames 3 --frames", "--frames")]
+    [InlineData("--seed 5 --seed", "--seed")]
+    [InlineData("--headless --headless", "--headless")]
+    [InlineData("--run-level=3 --run --run-level 4", "--run-level")]
+    [InlineData("--frenzy-at 5", "--frenzy")]
     public void MalformedArgumentsAreUsageErrors(string line, string named)
     {
         Assert.False(Cli.TryParse(line.Split(' '), k => Env.GetValueOrDefault(k), out _, out var error));
@@ -204,6 +209,31 @@ public class ProgramTests
         Assert.Contains(args.Last(a => a.StartsWith("--")), text.Split('\n')[0]);
         Assert.Contains("Usage:", text);
         Assert.Contains("--data-dir <DIR>", text);
+    }
+
+    [Theory]
+    [InlineData("NoSuchLayer")]
+    [InlineData("LSdkShowcase.Bogus")]
+    [InlineData("LDemo+wait:0.2+NoSuchLayer")]
+    public void AScreenKeyThatNoScreenHasExitsTwoListingTheKeys(string keys)
+    {
+        EngineLoop.ResetAll();
+        var dir = Path.Combine(Path.GetTempPath(), "tarsiel-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var error = new StringWriter();
+            Assert.Equal(2, Program.Start(new[] { "--headless", "--frames", "5", "--data-dir", dir, "--screen", keys }, TextWriter.Null, error));
+            var text = error.ToString();
+            Assert.StartsWith($"Tarsiel: --screen: no screen has the key '{keys.Split('+')[^1]}'", text);
+            foreach (var known in new[] { "LMainMenu", "LSdkShowcase.Content", "LGameOver.Sample", "LDemo", "wait:S", "toast" })
+                Assert.Contains(known, text);
+        }
+        finally
+        {
+            EngineLoop.ResetAll();
+            Log.CloseFile();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -28,6 +28,26 @@ public static class ScreenGallery
         UIKit.RegisterLayer(LDemoWindow.Key, LDemoWindow.Build);
     }
 
+    /// <summary>The steps other than layer keys, as the problem message lists them.</summary>
+    const string OtherSteps = "wait:S, loading, toast, toast:KIND, toast:KIND:TEXT";
+
+    /// <summary>The first step of a key list that is neither a registered layer key nor a gallery step, with every key there is; null when all are known.</summary>
+    public static string? Problem(string keys)
+    {
+        foreach (var step in Steps(keys))
+        {
+            if (IsGalleryStep(step) || Resources.Exists(UIKit.LayerPath + step)) continue;
+            var known = Resources.Paths(UIKit.LayerPath).Select(p => p[UIKit.LayerPath.Length..]).Order(StringComparer.Ordinal);
+            return $"--screen: no screen has the key '{step}'. The keys: {string.Join(", ", known)}; and the steps {OtherSteps}";
+        }
+        return null;
+    }
+
+    internal static string[] Steps(string keys) => keys.Split('+', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    static bool IsGalleryStep(string step) =>
+        step == "loading" || step.StartsWith("wait:", StringComparison.Ordinal) || step == "toast" || step.StartsWith("toast:", StringComparison.Ordinal);
+
     /// <summary>A scene builder: the arena, the UI root and the audio, then the listed layers and toasts.</summary>
     public static Action SceneFor(string keys) => () =>
     {
@@ -58,7 +78,7 @@ sealed class GalleryDirector : Behaviour
         yield return null; // the manager starts first
         var manager = MoxLayerController.Instance;
         if (manager == null) yield break;
-        foreach (var raw in script.Split('+', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var raw in ScreenGallery.Steps(script))
         {
             if (raw.StartsWith("wait:", StringComparison.Ordinal))
             {
