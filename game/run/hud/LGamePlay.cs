@@ -563,9 +563,32 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
 
     // ---------------------------------------------------------------- animation
 
+    /// <summary>
+    /// How far a dimmed screen over the HUD has faded in (0 none, 1 fully): the HUD steps back by as much, so none
+    /// of it shows bright through a popup's spotlight and no popup title sits on it.
+    /// </summary>
+    float CoveredBy()
+    {
+        var manager = MoxLayerController.Instance;
+        if (manager == null) return 0;
+        int order = sortingOrder;
+        float cover = 0;
+        foreach (var stack in manager.layers.Values)
+            for (int i = 0; i < stack.Count; i++)
+            {
+                var layer = stack[i];
+                if (layer == null || layer == this || layer.sortingOrder <= order || !layer.gameObject.activeInHierarchy) continue;
+                var anim = layer.GetComponent<MoxLayerAnim>();
+                if (anim?.backdrop == null || anim.backdropAlpha <= 0) continue;
+                cover = MathF.Max(cover, Math.Clamp(anim.backdrop.alpha / anim.backdropAlpha, 0f, 1f));
+            }
+        return cover;
+    }
+
     protected override void Update()
     {
         float dt = Time.unscaledDeltaTime;
+        if (gContentAll != null) gContentAll.alpha = 1f - CoveredBy();
         if (_warningLeft >= 0 && goFrenzyWarning != null)
         {
             _warningLeft -= dt;
