@@ -67,6 +67,8 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
     public UIElement? goBonusAdsContent;
     /// <summary>The HUD parts a developer can hide for recording.</summary>
     public readonly List<UIElement> goUIs = new();
+    /// <summary>The HUD's opaque pieces over the arena: no dinosaur's label is left under them while they show.</summary>
+    public readonly List<UIElement> labelCovers = new();
     // Pause.
     public bool isPause;
     public UIButton? btSetting;
@@ -159,6 +161,8 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
         RunServices.current.PlayMusic("bgm_gameplay");
         if (RunServices.current.isDeveloper) ShowHideUI();
         _shown = true;
+        var labels = WorldUICanvas.current;
+        if (labels != null) for (int i = 0; i < labelCovers.Count; i++) labels.AddCover(labelCovers[i]);
         // Subscribed once per run controller, not on every opening: adding to an event allocates.
         var owner = GamePlayController.instance;
         if (owner != _runOwner)
@@ -209,6 +213,8 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
     {
         base.HideLayer();
         _shown = false;
+        var labels = WorldUICanvas.current;
+        if (labels != null) for (int i = 0; i < labelCovers.Count; i++) labels.RemoveCover(labelCovers[i]);
         HideRuleHint();
         StreakClear();
         BonusClear();

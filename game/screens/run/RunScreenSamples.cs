@@ -11,7 +11,7 @@ namespace Tarsiel.Game.Screens.Run;
 /// the screen and fills it as the run would ("LGameOver.Last", "LGameOver.Replay", "LGameOver.NoKill",
 /// "LBreakthrough.Sample", "LGoodJob.Sample", "LBonusSelect.Sample", "LBonusSelect.Boom", "LGamePlay.Pause",
 /// "LGamePlay.Home", "LGamePlay.Settings" (the pause panel's settings; ".SettingsClosed" closes them at once), "Back" (the back key), "Arena.Corner" (the player at the top-left limit), "Arena.Crowd"
-/// (dinosaurs bunched up beside the player),
+/// (dinosaurs bunched up beside the player), "Arena.Top" (dinosaurs along the top edge, under the HUD),
 /// "LLevelStart.Sample", "LKill.Sample"). Answers are written to the log. A sample that needs a player
 /// record makes one in a temporary data folder, so the gallery never writes over a real save.
 /// </summary>
@@ -36,6 +36,7 @@ static class RunScreenSamples
         ("Back", () => BackKeyController.Back()),
         ("Arena.Corner", PlayerToCorner),
         ("Arena.Crowd", Crowd),
+        ("Arena.Top", AlongTheTop),
     };
 
     /// <summary>The player's dinosaur at the top-left limit of the playable area, where the pause button is.</summary>
@@ -74,6 +75,26 @@ static class RunScreenSamples
         if (!hud.isPause) hud.BtSettingClickListener();
         hud.BtPauseSettingsClickListener();
         if (close) MoxLayerController.Instance?.GetLayer<Tarsiel.Game.Screens.Meta.Settings.LSetting>()?.BtCloseClickListener();
+    }
+
+    /// <summary>Slow dinosaurs of mixed levels along the top edge of the arena, under the HUD's band.</summary>
+    static void AlongTheTop()
+    {
+        var gp = Tarsiel.Game.Run.GamePlayController.instance;
+        var me = gp?._dinoMe;
+        if (gp == null || me == null) return;
+        float top = gp.screenUpZ > 0 ? gp.ySafeBorder.Y : gp.ySafeBorder.X;
+        int[] levels = { me.level + 5, Math.Max(1, me.level - 1), me.level + 2, me.level };
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var e = gp._enemyPool?.BorrowObject<Tarsiel.Game.Actors.DinoEnemy>();
+            if (e == null) return;
+            float x = gp.xSafeBorder.X + (gp.xSafeBorder.Y - gp.xSafeBorder.X) * (i + 0.5f) / levels.Length;
+            var p = new System.Numerics.Vector3(x, 0, top + (gp.screenUpZ > 0 ? 0.6f : -0.6f));
+            e.Init(levels[i], 0, p, p + new System.Numerics.Vector3(30, 0, 0), me.level, 0.02f);
+            e.ChangeScale(me.level, -1);
+            gp.enemies.Add(e);
+        }
     }
 
     static Tarsiel.Game.Run.Hud.LGamePlay? Hud() => Tarsiel.Game.Run.GamePlayController.instance?.uiGamePlay as Tarsiel.Game.Run.Hud.LGamePlay;
