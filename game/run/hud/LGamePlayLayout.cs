@@ -294,16 +294,18 @@ public static class LGamePlayLayout
         l.labelCovers.Add(card);
         var title = Put(Txt("Title", "EAT OR RUN!", 64, Color.Hex("#FFE36B")), card, 0.5f, 1f, 0, -58, 800, 80);
         title.outlineWidth = 6;
-        Row(card, 40, "Lv.1", Color.White, "Your level or lower: eat it!");
-        Row(card, -60, "Lv.3", Color.Hex("#FF524A"), "Higher, in red: run away!");
+        Row(card, 40, "Lv.1", Color.White, "Your level or lower: eat it!", danger: false);
+        Row(card, -60, "Lv.3", Color.Hex("#FF524A"), "Higher, in red: run away!", danger: true);
         Put(Txt("Close", "Tap to close", 30, new Color(1, 1, 1, 0.6f)), card, 0.5f, 0f, 0, 36, 600, 40);
 
-        static void Row(UIElement card, float y, string level, Color levelColor, string text)
+        static void Row(UIElement card, float y, string level, Color levelColor, string text, bool danger)
         {
             var chip = Put(Shape("Chip", ImageShape.RoundedRect, new Color(0.2f, 0.22f, 0.28f, 1f), 22), card, 0f, 0.5f, 150, y, 170, 70);
             chip.outlineColor = levelColor.WithAlpha(0.9f);
             chip.outlineWidth = 3;
-            Put(Txt("Level", level, 40, levelColor), chip, 0.5f, 0.5f, 0, 1, 160, 60);
+            // The arena's danger mark, as the labels of stronger dinosaurs carry it.
+            if (danger) Put(new UIImage("Danger") { sprite = Tarsiel.Game.Actors.LabelArt.Danger, shape = ImageShape.Sprite, raycastTarget = false }, chip, 0f, 0.5f, 0, 0, 50, 50);
+            Put(Txt("Level", level, 40, levelColor), chip, 0.5f, 0.5f, danger ? 12 : 0, 1, 160, 60);
             Put(Txt("Text", text, 42, Color.White, TextAnchor.MiddleLeft), card, 0f, 0.5f, 580, y, 620, 70);
         }
     }
