@@ -34,6 +34,7 @@ static class ScreenWalk
         ShopModule.Register();
         UpdateModule.Register();
         RunScreensModule.RegisterTemplates();
+        Tarsiel.Game.Screens.SdkShowcase.ShowcaseModule.RegisterTemplates();
         // Every daily quest reached today, so each claim button is there to press.
         string today = GameTime.DayText(GameTime.Now);
         foreach (int id in new[] { QuestInfo.ID_KILL, QuestInfo.ID_ADS })
