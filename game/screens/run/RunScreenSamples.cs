@@ -182,7 +182,21 @@ sealed class SampleOverRun : Behaviour
         _playing += Time.unscaledDeltaTime;
         if (_playing < 1f) return;
         _done = true;
+        StartCoroutine(Open());
+    }
+
+    // "wait:S" holds the list for S seconds of real time; every other step is a layer key.
+    System.Collections.IEnumerator Open()
+    {
         foreach (var key in keys.Split('+', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (key.StartsWith("wait:", StringComparison.Ordinal))
+            {
+                if (float.TryParse(key.AsSpan(5), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) && s > 0)
+                    yield return new WaitForSecondsRealtime(s);
+                continue;
+            }
             if (MoxLayerController.Instance?.ShowLayer(key) == null) Log.Warn($"run-screen: no layer '{key}'");
+        }
     }
 }

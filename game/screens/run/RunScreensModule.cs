@@ -16,7 +16,7 @@ internal sealed class RunScreensModule : IGameModule
 
     public IReadOnlyList<GameFlag> flags { get; } =
     [
-        GameFlag.Text("run-screen", "KEYS", "with `--run`, open sample run screens over a live run, e.g. `--run-screen LBonusSelect.Sample`; also `LGamePlay.Pause`, `LGamePlay.Home`, `LGamePlay.Settings`, `LGamePlay.SettingsClosed`, `Back` (the back key), `Arena.Corner`, `Arena.Crowd`, `Arena.Top`"),
+        GameFlag.Text("run-screen", "KEYS", "with `--run`, open sample run screens over a live run, e.g. `--run-screen LBonusSelect.Sample`; also `LGamePlay.Pause`, `LGamePlay.Home`, `LGamePlay.Settings`, `LGamePlay.SettingsClosed`, `Back` (the back key), `Arena.Corner`, `Arena.Crowd`, `Arena.Top`, and `wait:S` (S seconds before the next key)"),
     ];
 
     public void Register(GameStartup startup)
