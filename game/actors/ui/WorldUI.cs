@@ -116,24 +116,30 @@ public sealed class WorldUICanvas : Behaviour
     /// </summary>
     public void KeepClearOfCovers()
     {
+        // The covers' rectangles, once per frame: a crowd's labels all test against the same few.
+        int n = 0;
+        if (_coverBoxes.Length < _covers.Count) _coverBoxes = new (Vector2, Vector2)[_covers.Count * 2];
+        for (int c = 0; c < _covers.Count; c++)
+        {
+            var cover = _covers[c];
+            if (cover.activeInHierarchy && cover.effectiveAlpha >= COVER_ALPHA) _coverBoxes[n++] = CanvasBounds(cover);
+        }
         float middle = UICanvas.ReferenceResolution.Y * 0.5f;
         for (int i = 0; i < _anchors.Count; i++)
         {
             var a = _anchors[i];
             if (a.labelSize.X <= 0 || !a.element.active) continue;
-            var natural = a.element.anchoredPosition;
-            var p = natural;
+            var p = a.element.anchoredPosition;
             int pushed = 0;
-            for (int pass = 0; pass < 4; pass++)
+            float half = a.labelSize.X * 0.5f, hh = a.labelSize.Y * 0.5f;
+            float room = coverGap + a.pointer.sizeDelta.Y; // the pointer goes between the label and the cover
+            for (int pass = 0; pass < 4 && n > 0; pass++)
             {
                 bool moved = false;
-                for (int c = 0; c < _covers.Count; c++)
+                for (int c = 0; c < n; c++)
                 {
-                    var cover = _covers[c];
-                    if (!cover.activeInHierarchy || cover.effectiveAlpha < COVER_ALPHA) continue;
-                    var (min, max) = CanvasBounds(cover);
-                    float half = a.labelSize.X * 0.5f, cy = p.Y + a.labelCentre, hh = a.labelSize.Y * 0.5f;
-                    float room = coverGap + a.pointer.sizeDelta.Y; // the pointer goes between the label and the cover
+                    var (min, max) = _coverBoxes[c];
+                    float cy = p.Y + a.labelCentre;
                     if (p.X + half <= min.X || p.X - half >= max.X || cy + hh <= min.Y || cy - hh >= max.Y) continue;
                     if ((min.Y + max.Y) * 0.5f > middle)
                     {
@@ -150,9 +156,11 @@ public sealed class WorldUICanvas : Behaviour
                 if (!moved) break;
             }
             if (pushed != 0) a.element.anchoredPosition = p;
-            a.ShowPointer(pushed, a.labelCentre + (pushed > 0 ? a.labelSize.Y * 0.5f : -a.labelSize.Y * 0.5f));
+            a.ShowPointer(pushed, a.labelCentre + (pushed > 0 ? hh : -hh));
         }
     }
+
+    (Vector2 min, Vector2 max)[] _coverBoxes = new (Vector2, Vector2)[16];
 
     /// <summary>The rectangle an element covers on the canvas (its four corners, for turned or scaled parents).</summary>
     static (Vector2 min, Vector2 max) CanvasBounds(UIElement e)
