@@ -124,40 +124,88 @@ public sealed class WorldUICanvas : Behaviour
             var cover = _covers[c];
             if (cover.activeInHierarchy && cover.effectiveAlpha >= COVER_ALPHA) _coverBoxes[n++] = CanvasBounds(cover);
         }
-        float middle = UICanvas.ReferenceResolution.Y * 0.5f;
+        _held.Clear();
         for (int i = 0; i < _anchors.Count; i++)
         {
             var a = _anchors[i];
             if (a.labelSize.X <= 0 || !a.element.active) continue;
             var p = a.element.anchoredPosition;
-            int pushed = 0;
-            float half = a.labelSize.X * 0.5f, hh = a.labelSize.Y * 0.5f;
-            float room = coverGap + a.pointer.sizeDelta.Y; // the pointer goes between the label and the cover
-            for (int pass = 0; pass < 4 && n > 0; pass++)
+            int pushed = n > 0 ? OffCovers(a, ref p, n) : 0;
+            if (pushed != 0)
             {
-                bool moved = false;
-                for (int c = 0; c < n; c++)
-                {
-                    var (min, max) = _coverBoxes[c];
-                    float cy = p.Y + a.labelCentre;
-                    if (p.X + half <= min.X || p.X - half >= max.X || cy + hh <= min.Y || cy - hh >= max.Y) continue;
-                    if ((min.Y + max.Y) * 0.5f > middle)
-                    {
-                        p.Y = min.Y - room - hh - a.labelCentre;
-                        pushed = 1;
-                    }
-                    else
-                    {
-                        p.Y = max.Y + room + hh - a.labelCentre;
-                        pushed = -1;
-                    }
-                    moved = true;
-                }
-                if (!moved) break;
+                a.element.anchoredPosition = p;
+                _held.Add(a);
             }
-            if (pushed != 0) a.element.anchoredPosition = p;
-            a.ShowPointer(pushed, a.labelCentre + (pushed > 0 ? hh : -hh));
+            a.ShowPointer(pushed, a.labelCentre + (pushed > 0 ? a.labelSize.Y * 0.5f : -a.labelSize.Y * 0.5f));
         }
+        // Labels held at a cover's edge may meet there: each moves on, away from the cover, past the labels
+        // already in place (every label not held, and the held ones before it).
+        for (int i = 0; i < _held.Count; i++)
+        {
+            var a = _held[i];
+            var p = a.element.anchoredPosition;
+            for (int pass = 0; pass < 8; pass++)
+            {
+                var other = Meeting(a, p, i);
+                if (other == null) break;
+                var q = other.element.anchoredPosition;
+                float h = (a.labelSize.Y + other.labelSize.Y) * 0.5f + labelGap;
+                p.Y = q.Y + other.labelCentre + a.pushed * -h - a.labelCentre;
+                OffCovers(a, ref p, n);
+            }
+            a.element.anchoredPosition = p;
+        }
+    }
+
+    readonly List<UIWorldAnchor> _held = new(32);
+
+    /// <summary>Moves a label at <paramref name="p"/> off the first <paramref name="n"/> covers; answers 1 when it went down, -1 up, 0 not at all.</summary>
+    int OffCovers(UIWorldAnchor a, ref Vector2 p, int n)
+    {
+        float middle = UICanvas.ReferenceResolution.Y * 0.5f;
+        float half = a.labelSize.X * 0.5f, hh = a.labelSize.Y * 0.5f;
+        float room = coverGap + a.pointer.sizeDelta.Y; // the pointer goes between the label and the cover
+        int pushed = 0;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            for (int c = 0; c < n; c++)
+            {
+                var (min, max) = _coverBoxes[c];
+                float cy = p.Y + a.labelCentre;
+                if (p.X + half <= min.X || p.X - half >= max.X || cy + hh <= min.Y || cy - hh >= max.Y) continue;
+                if ((min.Y + max.Y) * 0.5f > middle)
+                {
+                    p.Y = min.Y - room - hh - a.labelCentre;
+                    pushed = 1;
+                }
+                else
+                {
+                    p.Y = max.Y + room + hh - a.labelCentre;
+                    pushed = -1;
+                }
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return pushed;
+    }
+
+    /// <summary>A label in place that the held label <paramref name="a"/> at <paramref name="p"/> overlaps, or null.</summary>
+    UIWorldAnchor? Meeting(UIWorldAnchor a, Vector2 p, int heldIndex)
+    {
+        float ay = p.Y + a.labelCentre;
+        for (int j = 0; j < _anchors.Count; j++)
+        {
+            var b = _anchors[j];
+            if (b == a || b.labelSize.X <= 0 || !b.element.active) continue;
+            if (b.pushed != 0 && _held.IndexOf(b) > heldIndex) continue;  // still to be placed
+            var q = b.element.anchoredPosition;
+            if (MathF.Abs(p.X - q.X) >= (a.labelSize.X + b.labelSize.X) * 0.5f + labelGap) continue;
+            if (MathF.Abs(ay - (q.Y + b.labelCentre)) >= (a.labelSize.Y + b.labelSize.Y) * 0.5f + labelGap) continue;
+            return b;
+        }
+        return null;
     }
 
     (Vector2 min, Vector2 max)[] _coverBoxes = new (Vector2, Vector2)[16];

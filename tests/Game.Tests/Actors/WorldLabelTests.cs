@@ -190,6 +190,11 @@ public class WorldLabelTests
             Assert.True(a.element.anchoredPosition.Y < Projected(a.transform).Y);
         }
         Assert.True(held >= 3, $"only {held} labels met the HUD");
+        // Held at the edge, they still do not sit on one another.
+        var labels = enemies.Select(e => e.goLevel!.GetComponent<UIWorldAnchor>()!).Append(h.me.goLevel!.GetComponent<UIWorldAnchor>()!).ToList();
+        for (int i = 0; i < labels.Count; i++)
+            for (int j = i + 1; j < labels.Count; j++)
+                Assert.False(Overlap(labels[i], labels[j]), $"labels {i} and {j} overlap");
 
         // With the HUD gone, the labels go back over their dinosaurs.
         hud.gameObject.SetActive(false);
