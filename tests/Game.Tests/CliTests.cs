@@ -212,21 +212,25 @@ public class ProgramTests
     }
 
     [Theory]
-    [InlineData("NoSuchLayer")]
-    [InlineData("LSdkShowcase.Bogus")]
-    [InlineData("LDemo+wait:0.2+NoSuchLayer")]
-    public void AScreenKeyThatNoScreenHasExitsTwoListingTheKeys(string keys)
+    [InlineData("--screen", "NoSuchLayer")]
+    [InlineData("--screen", "LSdkShowcase.Bogus")]
+    [InlineData("--screen", "LDemo+wait:0.2+NoSuchLayer")]
+    [InlineData("--run-screen", "wait:1+LGameOver.Sampel")]
+    public void AScreenKeyThatNoScreenHasExitsTwoListingTheKeys(string flag, string keys)
     {
         EngineLoop.ResetAll();
         var dir = Path.Combine(Path.GetTempPath(), "tarsiel-test-" + Guid.NewGuid().ToString("N"));
         try
         {
             var error = new StringWriter();
-            Assert.Equal(2, Program.Start(new[] { "--headless", "--frames", "5", "--data-dir", dir, "--screen", keys }, TextWriter.Null, error));
+            var args = new List<string> { "--headless", "--frames", "5", "--data-dir", dir, flag, keys };
+            if (flag == "--run-screen") args.Add("--run");
+            Assert.Equal(2, Program.Start(args.ToArray(), TextWriter.Null, error));
             var text = error.ToString();
-            Assert.StartsWith($"Tarsiel: --screen: no screen has the key '{keys.Split('+')[^1]}'", text);
-            foreach (var known in new[] { "LMainMenu", "LSdkShowcase.Content", "LGameOver.Sample", "LDemo", "wait:S", "toast" })
+            Assert.StartsWith($"Tarsiel: {flag}: no screen has the key '{keys.Split('+')[^1]}'", text);
+            foreach (var known in new[] { "LMainMenu", "LGameOver.Sample", "LDemo", "wait:S" })
                 Assert.Contains(known, text);
+            Assert.Contains("Usage:", text);
         }
         finally
         {

@@ -32,13 +32,20 @@ public static class ScreenGallery
     const string OtherSteps = "wait:S, loading, toast, toast:KIND, toast:KIND:TEXT";
 
     /// <summary>The first step of a key list that is neither a registered layer key nor a gallery step, with every key there is; null when all are known.</summary>
-    public static string? Problem(string keys)
+    public static string? Problem(string keys) => UnknownKey("--screen", keys, IsGalleryStep, OtherSteps);
+
+    /// <summary>
+    /// For a flag that takes layer keys joined by "+": the first step that is no registered layer key and that
+    /// <paramref name="isStep"/> does not take, named with every layer key and <paramref name="steps"/>; null when
+    /// all are known.
+    /// </summary>
+    public static string? UnknownKey(string flag, string keys, Func<string, bool> isStep, string steps)
     {
         foreach (var step in Steps(keys))
         {
-            if (IsGalleryStep(step) || Resources.Exists(UIKit.LayerPath + step)) continue;
+            if (isStep(step) || Resources.Exists(UIKit.LayerPath + step)) continue;
             var known = Resources.Paths(UIKit.LayerPath).Select(p => p[UIKit.LayerPath.Length..]).Order(StringComparer.Ordinal);
-            return $"--screen: no screen has the key '{step}'. The keys: {string.Join(", ", known)}; and the steps {OtherSteps}";
+            return $"{flag}: no screen has the key '{step}'. The keys: {string.Join(", ", known)}; and the steps {steps}";
         }
         return null;
     }

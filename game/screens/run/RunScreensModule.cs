@@ -24,7 +24,10 @@ internal sealed class RunScreensModule : IGameModule
         RegisterTemplates();
         var overRun = startup.options.Value("run-screen");
         if (startup.options.Has("screen") || overRun != null) RunScreenSamples.Register();
-        if (!string.IsNullOrEmpty(overRun)) RunScreenSamples.OpenOverRun(overRun);
+        if (string.IsNullOrEmpty(overRun)) return;
+        startup.CheckOnceRegistered(() => Gallery.ScreenGallery.UnknownKey("--run-screen", overRun,
+            static step => step.StartsWith("wait:", StringComparison.Ordinal), "wait:S"));
+        RunScreenSamples.OpenOverRun(overRun);
     }
 
     public static void RegisterTemplates()
