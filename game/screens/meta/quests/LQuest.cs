@@ -88,6 +88,7 @@ public sealed class LQuest : MoxLayer
             }
         }
         SortItem();
+        _sortPending = false;
         // A new list: no card has moved under the player's finger yet.
         for (int i = 0; i < uiItems.Count; i++) uiItems[i].movedAt = float.NegativeInfinity;
         if (scroll != null)
