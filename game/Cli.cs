@@ -34,6 +34,12 @@ public sealed partial class GameFlag
 
     public bool isSwitch => valueName == null;
 
+    /// <summary>The flag this one only makes sense with (--frenzy-at with --frenzy); null when it stands alone.</summary>
+    public string? requires { get; private init; }
+
+    /// <summary>This flag, given only together with <paramref name="other"/> (a name without dashes); alone it is an error.</summary>
+    public GameFlag Requiring(string other) => new(name, valueName, valueOptional, description, check) { requires = other };
+
     /// <summary>How the flag is written in the help and the README: "--run-level N", "--gallery [ID]".</summary>
     public string synopsis => valueName == null ? "--" + name : valueOptional ? $"--{name} [{valueName}]" : $"--{name} {valueName}";
 
@@ -182,6 +188,11 @@ public static class Cli
     {
         options = new GameOptions();
         error = "";
+        if (Repeated(args, flags) is string twice)
+        {
+            error = $"--{twice} is given more than once";
+            return false;
+        }
         var (command, map) = Build(flags, describe: false);
         var result = command.Parse(args, Config);
         if (result.Errors.Count > 0)
@@ -218,12 +229,39 @@ public static class Cli
                 default: options.given[flag.name] = value; break;
             }
         }
+        foreach (var (flag, option) in map)
+        {
+            if (flag.requires == null || result.GetResult(option) is not { Implicit: false }) continue;
+            bool with = false;
+            foreach (var (other, o) in map) if (other.name == flag.requires && result.GetResult(o) is { Implicit: false }) with = true;
+            if (!with)
+            {
+                error = $"--{flag.name} works only with --{flag.requires}";
+                return false;
+            }
+        }
         options.dataDir = Path.GetFullPath(dataDir ?? DefaultDataDir(env));
         // With --data-dir (tests, replays, the simulator) every file of the start stays in that folder.
         options.oneFolder = dataDir != null;
         options.cacheDir = dataDir != null ? options.dataDir : Path.GetFullPath(Mox.Engine.DataPaths.DefaultCacheRoot(env));
         options.stateDir = dataDir != null ? options.dataDir : Path.GetFullPath(Mox.Engine.DataPaths.DefaultStateRoot(env));
         return true;
+    }
+
+    /// <summary>The first declared flag written twice ("--frames 3 --frames", "--seed=1 --seed 2"), or null.</summary>
+    static string? Repeated(string[] args, IReadOnlyList<GameFlag> flags)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var arg in args)
+        {
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2) continue;
+            int eq = arg.IndexOf('=');
+            string name = eq < 0 ? arg[2..] : arg[2..eq];
+            bool declared = false;
+            foreach (var f in flags) if (f.name == name) { declared = true; break; }
+            if (declared && !seen.Add(name)) return name;
+        }
+        return null;
     }
 
     /// <summary>The text of <c>--help</c>: the usage and every flag with its description.</summary>

@@ -35,6 +35,21 @@ public sealed class GameStartup
     public GameStartup(GameOptions options, IBackend backend) { this.options = options; this.backend = backend; }
 
     public void AddScene(string name, Action build) => SceneManager.Register(name, build);
+
+    internal readonly List<Func<string?>> lateChecks = new();
+
+    /// <summary>
+    /// A check of the command line that needs every module registered (the layer keys, say): it answers the
+    /// problem for the user, or null. A problem stops the start as a bad command line does (exit 2 with the usage).
+    /// </summary>
+    public void CheckOnceRegistered(Func<string?> check) => lateChecks.Add(check);
+
+    /// <summary>The first problem the late checks found, or null.</summary>
+    internal string? LateProblem()
+    {
+        foreach (var check in lateChecks) if (check() is string problem) return problem;
+        return null;
+    }
 }
 
 /// <summary>Finds and runs the game's modules.</summary>
@@ -214,6 +229,13 @@ public static class Program
             if (options.headless) IdleWork.warmUp = false;
             var startup = new GameStartup(options, backend);
             GameModules.RegisterAll(startup);
+            if (startup.LateProblem() is string problem)
+            {
+                error.WriteLine($"{Cli.ProgramName}: {problem}");
+                error.WriteLine();
+                error.Write(Cli.Usage);
+                return 2;
+            }
             StartupMarks.Phase("modules");
             session?.Started();
             if (!SceneManager.Has(startup.startScene))

@@ -225,6 +225,10 @@ public static class GamePlayScene
         enemy.txtLevel = LevelText(anchor, 30);
         // Room for a rival's name and level: labels are set from characters on every spawn.
         enemy.txtLevel.ReserveChars(64);
+        // Above the player's level: a chevron badge beside the red text, so the danger does not rest on colour.
+        enemy.imgDanger = new UIImage("Danger") { sprite = LabelArt.Danger, shape = ImageShape.Sprite, raycastTarget = false, active = false };
+        enemy.imgDanger.sizeDelta = new Vector2(40, 40);
+        anchor.element.Add(enemy.imgDanger);
         return go;
     }
 

@@ -101,6 +101,13 @@ public interface IShowHideUI
     void ShowHideUI();
 }
 
+/// <summary>"LSetting" opened from a run's pause panel: a run that is only paused shows no full-screen advertisement.</summary>
+public interface IPauseSettingsScreen
+{
+    /// <summary>Marks this opening as the pause panel's; its close then asks for no interstitial.</summary>
+    void OpenedFromPause();
+}
+
 /// <summary>"LLevelStart": the lucky spin opens it with the level the wheel gave.</summary>
 public interface ILevelStartScreen
 {

@@ -119,6 +119,11 @@ public class CliTests
     [InlineData("--clock-start 2026-01-05", "--clock-start")]
     [InlineData("--replay-speed 0", "--replay-speed")]
     [InlineData("--record", "--record")]
+    [InlineData("--frames 3 --frames", "--frames")]
+    [InlineData("--seed 5 --seed", "--seed")]
+    [InlineData("--headless --headless", "--headless")]
+    [InlineData("--run-level=3 --run --run-level 4", "--run-level")]
+    [InlineData("--frenzy-at 5", "--frenzy")]
     public void MalformedArgumentsAreUsageErrors(string line, string named)
     {
         Assert.False(Cli.TryParse(line.Split(' '), k => Env.GetValueOrDefault(k), out _, out var error));
@@ -223,6 +228,35 @@ public class ProgramTests
         Assert.Contains(args.Last(a => a.StartsWith("--")), text.Split('\n')[0]);
         Assert.Contains("Usage:", text);
         Assert.Contains("--data-dir <DIR>", text);
+    }
+
+    [Theory]
+    [InlineData("--screen", "NoSuchLayer")]
+    [InlineData("--screen", "LSdkShowcase.Bogus")]
+    [InlineData("--screen", "LDemo+wait:0.2+NoSuchLayer")]
+    [InlineData("--run-screen", "wait:1+LGameOver.Sampel")]
+    public void AScreenKeyThatNoScreenHasExitsTwoListingTheKeys(string flag, string keys)
+    {
+        EngineLoop.ResetAll();
+        var dir = Path.Combine(Path.GetTempPath(), "tarsiel-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var error = new StringWriter();
+            var args = new List<string> { "--headless", "--frames", "5", "--data-dir", dir, flag, keys };
+            if (flag == "--run-screen") args.Add("--run");
+            Assert.Equal(2, Program.Start(args.ToArray(), TextWriter.Null, error));
+            var text = error.ToString();
+            Assert.StartsWith($"Tarsiel: {flag}: no screen has the key '{keys.Split('+')[^1]}'", text);
+            foreach (var known in new[] { "LMainMenu", "LGameOver.Sample", "LDemo", "wait:S" })
+                Assert.Contains(known, text);
+            Assert.Contains("Usage:", text);
+        }
+        finally
+        {
+            EngineLoop.ResetAll();
+            Log.CloseFile();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

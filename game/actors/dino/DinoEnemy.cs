@@ -23,6 +23,10 @@ public sealed class DinoEnemy : DinoBase
     /// <summary>Label colours: [0] not above the player's level, [1] above it.</summary>
     public Color[] colors = { new(1f, 1f, 1f), new(1f, 0.32f, 0.28f) };
     public int skin;
+    /// <summary>The mark left of the label of an enemy above the player's level (null: the label has none).</summary>
+    public UIImage? imgDanger;
+    /// <summary>Gap between the danger mark and the label's text, canvas units.</summary>
+    public const float DANGER_GAP = 4f;
 
 
     public void Init(int level, int skin, Vector3 poStart, Vector3 posEnd, int levelMe, float speedRate)
@@ -47,6 +51,7 @@ public sealed class DinoEnemy : DinoBase
             else SetNameLabel(txtLevel, name, level);
             txtLevel.color = colors[levelMe < level ? 1 : 0];
         }
+        ShowDanger(levelMe < level);
         goLevel?.SetActive(true);
         LoadModel(skin);
         speed = (subCharactor?.speed ?? 2f) * speedRate;
@@ -91,10 +96,21 @@ public sealed class DinoEnemy : DinoBase
         ltScale.Kill();
         ltScale = default;
         if (txtLevel != null) txtLevel.color = colors[playerLV < level ? 1 : 0];
+        ShowDanger(playerLV < level);
         float s = ScaleFor(level, playerLV);
         var target = new Vector3(s, s, s);
         if (timeScale <= 0) transform.localScale = target;
         else ltScale = Tweens.Scale(transform, target, timeScale);
+    }
+
+    /// <summary>Shows the danger mark just left of the label's text when the enemy is above the player's level.</summary>
+    void ShowDanger(bool above)
+    {
+        if (imgDanger == null) return;
+        imgDanger.active = above;
+        if (!above || txtLevel == null) return;
+        float width = MathF.Min(TextMetrics.current.LineWidth(txtLevel.chars, txtLevel.fontSize), txtLevel.size.X);
+        imgDanger.anchoredPosition = new Vector2(txtLevel.anchoredPosition.X - width * 0.5f - DANGER_GAP - imgDanger.sizeDelta.X * 0.5f, txtLevel.anchoredPosition.Y);
     }
 
     public static float ScaleFor(int level, int playerLV) => 1f + Math.Clamp((level - playerLV) * 0.15f, -0.6f, 0.75f);

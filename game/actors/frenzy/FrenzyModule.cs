@@ -21,7 +21,7 @@ internal sealed class FrenzyModule : IGameModule
     [
         GameFlag.Text("frenzy", "N", "with a run, every frenzy is of type N (1 crazy dinos, 2 meteor rain, 3 dino circle, 4 boss, or the type's name: `CRAZY_DINO`, `METEOR_RAIN`, `DINO_CIRCLE`, `DINO_BOSS`), the first 8 s in",
             v => TryParse(v, out _) ? null : $"--frenzy needs 1 to 4 or a frenzy name (CRAZY_DINO, METEOR_RAIN, DINO_CIRCLE, DINO_BOSS), not '{v}'"),
-        GameFlag.Number("frenzy-at", "S", "with `--frenzy`, the seconds from the start of a run to the first frenzy", above: 0),
+        GameFlag.Number("frenzy-at", "S", "with `--frenzy`, the seconds from the start of a run to the first frenzy", above: 0).Requiring("frenzy"),
         GameFlag.Switch("frenzy-shield", "shield the player from the start of every frenzy on, to watch it whole"),
         GameFlag.Text("frenzy-shots", "PREFIX", "write PREFIX-NN.png every half second of game time from one second before the first frenzy, 36 pictures (window only)"),
     ];

@@ -89,6 +89,136 @@ public sealed class WorldUICanvas : Behaviour
     {
         for (int i = 0; i < _anchors.Count; i++) _anchors[i].Place();
         Separate();
+        KeepClearOfCovers();
+    }
+
+    // ---------------------------------------------------------------- covers
+
+    /// <summary>Gap kept between a label and the edge of a cover it was moved off, canvas units.</summary>
+    public float coverGap = 6f;
+    /// <summary>A cover counts while it is this opaque or more (a fading HUD lets the labels back).</summary>
+    public const float COVER_ALPHA = 0.5f;
+
+    readonly List<UIElement> _covers = new(16);
+
+    /// <summary>
+    /// Registers an opaque interface element drawn over the arena (a HUD counter, a button): no label is left
+    /// under it while it shows. Covers in the upper half of the view push labels down to their lower edge,
+    /// the others push them up.
+    /// </summary>
+    public void AddCover(UIElement cover) { if (!_covers.Contains(cover)) _covers.Add(cover); }
+
+    public void RemoveCover(UIElement cover) => _covers.Remove(cover);
+
+    /// <summary>
+    /// Moves every label off the covers it lies under, to the cover's edge toward the middle of the view, and
+    /// shows its pointer toward its dinosaur. A few passes let a label pushed off one cover clear the next.
+    /// </summary>
+    public void KeepClearOfCovers()
+    {
+        // The covers' rectangles, once per frame: a crowd's labels all test against the same few.
+        int n = 0;
+        if (_coverBoxes.Length < _covers.Count) _coverBoxes = new (Vector2, Vector2)[_covers.Count * 2];
+        for (int c = 0; c < _covers.Count; c++)
+        {
+            var cover = _covers[c];
+            if (cover.activeInHierarchy && cover.effectiveAlpha >= COVER_ALPHA) _coverBoxes[n++] = CanvasBounds(cover);
+        }
+        _held.Clear();
+        for (int i = 0; i < _anchors.Count; i++)
+        {
+            var a = _anchors[i];
+            if (a.labelSize.X <= 0 || !a.element.active) continue;
+            var p = a.element.anchoredPosition;
+            int pushed = n > 0 ? OffCovers(a, ref p, n) : 0;
+            if (pushed != 0)
+            {
+                a.element.anchoredPosition = p;
+                _held.Add(a);
+            }
+            a.ShowPointer(pushed, a.labelCentre + (pushed > 0 ? a.labelSize.Y * 0.5f : -a.labelSize.Y * 0.5f));
+        }
+        // Labels held at a cover's edge may meet there: each moves on, away from the cover, past the labels
+        // already in place (every label not held, and the held ones before it).
+        for (int i = 0; i < _held.Count; i++)
+        {
+            var a = _held[i];
+            var p = a.element.anchoredPosition;
+            for (int pass = 0; pass < 8; pass++)
+            {
+                var other = Meeting(a, p, i);
+                if (other == null) break;
+                var q = other.element.anchoredPosition;
+                float h = (a.labelSize.Y + other.labelSize.Y) * 0.5f + labelGap;
+                p.Y = q.Y + other.labelCentre + a.pushed * -h - a.labelCentre;
+                OffCovers(a, ref p, n);
+            }
+            a.element.anchoredPosition = p;
+        }
+    }
+
+    readonly List<UIWorldAnchor> _held = new(32);
+
+    /// <summary>Moves a label at <paramref name="p"/> off the first <paramref name="n"/> covers; answers 1 when it went down, -1 up, 0 not at all.</summary>
+    int OffCovers(UIWorldAnchor a, ref Vector2 p, int n)
+    {
+        float middle = UICanvas.ReferenceResolution.Y * 0.5f;
+        float half = a.labelSize.X * 0.5f, hh = a.labelSize.Y * 0.5f;
+        float room = coverGap + a.pointer.sizeDelta.Y; // the pointer goes between the label and the cover
+        int pushed = 0;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            for (int c = 0; c < n; c++)
+            {
+                var (min, max) = _coverBoxes[c];
+                float cy = p.Y + a.labelCentre;
+                if (p.X + half <= min.X || p.X - half >= max.X || cy + hh <= min.Y || cy - hh >= max.Y) continue;
+                if ((min.Y + max.Y) * 0.5f > middle)
+                {
+                    p.Y = min.Y - room - hh - a.labelCentre;
+                    pushed = 1;
+                }
+                else
+                {
+                    p.Y = max.Y + room + hh - a.labelCentre;
+                    pushed = -1;
+                }
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return pushed;
+    }
+
+    /// <summary>A label in place that the held label <paramref name="a"/> at <paramref name="p"/> overlaps, or null.</summary>
+    UIWorldAnchor? Meeting(UIWorldAnchor a, Vector2 p, int heldIndex)
+    {
+        float ay = p.Y + a.labelCentre;
+        for (int j = 0; j < _anchors.Count; j++)
+        {
+            var b = _anchors[j];
+            if (b == a || b.labelSize.X <= 0 || !b.element.active) continue;
+            if (b.pushed != 0 && _held.IndexOf(b) > heldIndex) continue;  // still to be placed
+            var q = b.element.anchoredPosition;
+            if (MathF.Abs(p.X - q.X) >= (a.labelSize.X + b.labelSize.X) * 0.5f + labelGap) continue;
+            if (MathF.Abs(ay - (q.Y + b.labelCentre)) >= (a.labelSize.Y + b.labelSize.Y) * 0.5f + labelGap) continue;
+            return b;
+        }
+        return null;
+    }
+
+    (Vector2 min, Vector2 max)[] _coverBoxes = new (Vector2, Vector2)[16];
+
+    /// <summary>The rectangle an element covers on the canvas (its four corners, for turned or scaled parents).</summary>
+    static (Vector2 min, Vector2 max) CanvasBounds(UIElement e)
+    {
+        var s = e.size;
+        var a = e.LocalToCanvas(Vector2.Zero);
+        var b = e.LocalToCanvas(new Vector2(s.X, 0));
+        var c = e.LocalToCanvas(s);
+        var d = e.LocalToCanvas(new Vector2(0, s.Y));
+        return (Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
     /// <summary>
@@ -212,6 +342,14 @@ public sealed class UIWorldAnchor : Behaviour
     /// <summary>Other labels make room for this one; it never moves aside.</summary>
     public bool labelFixed;
 
+    /// <summary>
+    /// The small triangle on a label that a cover of the interface pushed away from its dinosaur, pointing
+    /// toward it; hidden while the label sits over its dinosaur.
+    /// </summary>
+    public readonly UIImage pointer;
+    /// <summary>Where the label was pushed: 1 down from a cover above (the pointer points up), -1 up, 0 not at all.</summary>
+    public int pushed { get; private set; }
+
     public UIWorldAnchor() : this(new UIElement("WorldLabel") { raycastTarget = false }) { }
 
     public UIWorldAnchor(UIElement element)
@@ -219,6 +357,23 @@ public sealed class UIWorldAnchor : Behaviour
         this.element = element;
         element.anchorMin = element.anchorMax = Vector2.Zero;
         element.active = false;
+        pointer = new UIImage("Pointer") { sprite = LabelArt.Pointer, shape = ImageShape.Sprite, raycastTarget = false, active = false };
+        pointer.sizeDelta = new Vector2(24, 20);
+        element.Add(pointer);
+    }
+
+    /// <summary>Shows the pointer on the label's edge at height <paramref name="edge"/> (from the anchored point), or hides it for 0.</summary>
+    internal void ShowPointer(int direction, float edge)
+    {
+        pushed = direction;
+        if (direction == 0)
+        {
+            if (pointer.active) pointer.active = false;
+            return;
+        }
+        pointer.active = true;
+        pointer.rotation = direction > 0 ? 0 : 180;
+        pointer.anchoredPosition = new Vector2(0, edge + direction * pointer.sizeDelta.Y * 0.5f);
     }
 
     WorldUICanvas? _canvas;

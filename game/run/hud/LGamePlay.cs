@@ -67,6 +67,8 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
     public UIElement? goBonusAdsContent;
     /// <summary>The HUD parts a developer can hide for recording.</summary>
     public readonly List<UIElement> goUIs = new();
+    /// <summary>The HUD's opaque pieces over the arena: no dinosaur's label is left under them while they show.</summary>
+    public readonly List<UIElement> labelCovers = new();
     // Pause.
     public bool isPause;
     public UIButton? btSetting;
@@ -162,6 +164,8 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
         RunServices.current.PlayMusic("bgm_gameplay");
         if (RunServices.current.isDeveloper) ShowHideUI();
         _shown = true;
+        var labels = WorldUICanvas.current;
+        if (labels != null) for (int i = 0; i < labelCovers.Count; i++) labels.AddCover(labelCovers[i]);
         // Subscribed once per run controller, not on every opening: adding to an event allocates.
         var owner = GamePlayController.instance;
         if (owner != _runOwner)
@@ -212,6 +216,8 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
     {
         base.HideLayer();
         _shown = false;
+        var labels = WorldUICanvas.current;
+        if (labels != null) for (int i = 0; i < labelCovers.Count; i++) labels.RemoveCover(labelCovers[i]);
         HideRuleHint();
         StreakClear();
         BonusClear();
@@ -503,7 +509,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
     public void BtPauseSettingsClickListener()
     {
         RunServices.current.PlaySound("sfx_buttonclick");
-        if (isPause) RunServices.current.Show("LSetting");
+        if (isPause) RunServices.current.Show<IPauseSettingsScreen>("LSetting")?.OpenedFromPause();
     }
 
     /// <summary>The pause panel's home button: once confirmed, the run ends as a lost one does.</summary>
@@ -566,9 +572,32 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Scr
 
     // ---------------------------------------------------------------- animation
 
+    /// <summary>
+    /// How far a dimmed screen over the HUD has faded in (0 none, 1 fully): the HUD steps back by as much, so none
+    /// of it shows bright through a popup's spotlight and no popup title sits on it.
+    /// </summary>
+    float CoveredBy()
+    {
+        var manager = MoxLayerController.Instance;
+        if (manager == null) return 0;
+        int order = sortingOrder;
+        float cover = 0;
+        foreach (var stack in manager.layers.Values)
+            for (int i = 0; i < stack.Count; i++)
+            {
+                var layer = stack[i];
+                if (layer == null || layer == this || layer.sortingOrder <= order || !layer.gameObject.activeInHierarchy) continue;
+                var anim = layer.GetComponent<MoxLayerAnim>();
+                if (anim?.backdrop == null || anim.backdropAlpha <= 0) continue;
+                cover = MathF.Max(cover, Math.Clamp(anim.backdrop.alpha / anim.backdropAlpha, 0f, 1f));
+            }
+        return cover;
+    }
+
     protected override void Update()
     {
         float dt = Time.unscaledDeltaTime;
+        if (gContentAll != null) gContentAll.alpha = 1f - CoveredBy();
         if (_warningLeft >= 0 && goFrenzyWarning != null)
         {
             _warningLeft -= dt;

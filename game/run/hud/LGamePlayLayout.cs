@@ -86,6 +86,7 @@ public static class LGamePlayLayout
     {
         var bar = Put(new UIElement("LevelBar") { raycastTarget = false }, root, 0.5f, 1f, 20, -215, 760, 170);
         l.goUIs.Add(bar);
+        l.labelCovers.Add(bar);
         var back = Put(Shape("ProgressBack", ImageShape.RoundedRect, HudArt.BarBack, 24), bar, 0.5f, 0.5f, 0, 8, 470, 52);
         back.outlineColor = new Color(1, 1, 1, 0.35f);
         back.outlineWidth = 3;
@@ -119,6 +120,7 @@ public static class LGamePlayLayout
     {
         var pill = Put(Panel("ExpPill", 34), root, 0.5f, 1f, 20, -340, 300, 74);
         l.goUIs.Add(pill);
+        l.labelCovers.Add(pill);
         Put(Img("Meat", HudArt.Meat, Color.White), pill, 0f, 0.5f, 40, 2, 76, 76);
         l.txtExp = Put(Txt("TxtExp", "0", 46, Color.White, TextAnchor.MiddleLeft), pill, 0f, 0.5f, 170, 2, 180, 60);
         var bonus = Put(Shape("ExpBonus", ImageShape.RoundedRect, new Color(0.16f, 0.5f, 0.18f, 0.92f), 22), pill, 1f, 0.5f, 72, 0, 118, 50);
@@ -134,6 +136,7 @@ public static class LGamePlayLayout
         var w = Put(new UIElement("GoBonus") { raycastTarget = false, active = false }, root, 0f, 1f, 120, -480, 170, 170);
         l.goBonus = w;
         l.goUIs.Add(w);
+        l.labelCovers.Add(w);
         Put(Img("Back", HudArt.Disc, new Color(0.08f, 0.1f, 0.14f, 0.9f)), w, 0.5f, 0.5f, 0, 0, 170, 170);
         Put(Img("RingBack", HudArt.Ring, new Color(1, 1, 1, 0.18f)), w, 0.5f, 0.5f, 0, 0, 170, 170);
         var ring = Put(Img("ImgBonusProgress", HudArt.Ring, HudArt.Gold), w, 0.5f, 0.5f, 0, 0, 170, 170);
@@ -153,6 +156,7 @@ public static class LGamePlayLayout
     {
         var w = Put(new UIElement("GoStreak") { raycastTarget = false, active = false, alpha = 0 }, root, 1f, 1f, -125, -480, 190, 220);
         l.goStreak = w;
+        l.labelCovers.Add(w);
         l.canvasStreak = w;
         l.goUIs.Add(w);
         Put(Img("Back", HudArt.Disc, new Color(0.25f, 0.06f, 0.04f, 0.92f)), w, 0.5f, 0.5f, 0, 18, 180, 180);
@@ -231,6 +235,7 @@ public static class LGamePlayLayout
         bt.onClick = l.BtLevelUpAdClickListener;
         l.goLevelUp = bt;
         l.goUIs.Add(bt);
+        l.labelCovers.Add(bt);
         var head = Put(Txt("Title", "LEVEL UP", 30, Color.Hex("#FFE36B")), bt, 0.5f, 1f, 0, -26, 190, 40);
         head.outlineWidth = 3;
         Put(Img("Frame", HudArt.Disc, HudArt.Gold), bt, 0.5f, 0.5f, 0, 10, 118, 118);
@@ -256,6 +261,7 @@ public static class LGamePlayLayout
             bt.outlineWidth = 4;
             bt.sizeDelta = new Vector2(l.slotSize, l.slotSize);
             row.Add(bt);
+            l.labelCovers.Add(bt);
             var slot = new UILGamePlayBonusItem(l, bt);
             slot.imgBonus = Put(Img("ImgBonus", HudArt.Bonus(BonusType.HEART), Color.White), bt, 0.5f, 0.5f, 0, 0, l.slotSize - 34, l.slotSize - 34);
             var x2 = Put(Shape("GoBonusX2", ImageShape.RoundedRect, Color.Hex("#7A3CF0"), 16), bt, 0f, 1f, 26, -14, 62, 38);
@@ -285,18 +291,21 @@ public static class LGamePlayLayout
         card.outlineWidth = 5;
         card.onClick = l.BtRuleHintClickListener;
         l.goRuleHint = card;
+        l.labelCovers.Add(card);
         var title = Put(Txt("Title", "EAT OR RUN!", 64, Color.Hex("#FFE36B")), card, 0.5f, 1f, 0, -58, 800, 80);
         title.outlineWidth = 6;
-        Row(card, 40, "Lv.1", Color.White, "Your level or lower: eat it!");
-        Row(card, -60, "Lv.3", Color.Hex("#FF524A"), "Higher, in red: run away!");
+        Row(card, 40, "Lv.1", Color.White, "Your level or lower: eat it!", danger: false);
+        Row(card, -60, "Lv.3", Color.Hex("#FF524A"), "Higher, in red: run away!", danger: true);
         Put(Txt("Close", "Tap to close", 30, new Color(1, 1, 1, 0.6f)), card, 0.5f, 0f, 0, 36, 600, 40);
 
-        static void Row(UIElement card, float y, string level, Color levelColor, string text)
+        static void Row(UIElement card, float y, string level, Color levelColor, string text, bool danger)
         {
             var chip = Put(Shape("Chip", ImageShape.RoundedRect, new Color(0.2f, 0.22f, 0.28f, 1f), 22), card, 0f, 0.5f, 150, y, 170, 70);
             chip.outlineColor = levelColor.WithAlpha(0.9f);
             chip.outlineWidth = 3;
-            Put(Txt("Level", level, 40, levelColor), chip, 0.5f, 0.5f, 0, 1, 160, 60);
+            // The arena's danger mark, as the labels of stronger dinosaurs carry it.
+            if (danger) Put(new UIImage("Danger") { sprite = Tarsiel.Game.Actors.LabelArt.Danger, shape = ImageShape.Sprite, raycastTarget = false }, chip, 0f, 0.5f, 0, 0, 50, 50);
+            Put(Txt("Level", level, 40, levelColor), chip, 0.5f, 0.5f, danger ? 12 : 0, 1, 160, 60);
             Put(Txt("Text", text, 42, Color.White, TextAnchor.MiddleLeft), card, 0f, 0.5f, 580, y, 620, 70);
         }
     }
@@ -323,6 +332,7 @@ public static class LGamePlayLayout
         bt.onClick = l.BtSettingClickListener;
         l.btSetting = bt;
         l.goUIs.Add(bt);
+        l.labelCovers.Add(bt);
         l.imgSetting = Put(Img("Icon", HudArt.Pause, Color.White), bt, 0.5f, 0.5f, 0, 0, 64, 64);
     }
 }

@@ -11,7 +11,7 @@ internal sealed class GalleryModule : IGameModule
 
     public IReadOnlyList<GameFlag> flags { get; } =
     [
-        GameFlag.Text("screen", "KEYS", "screen gallery: open layers by key over an empty arena, e.g. `--screen \"LDemo+LDemoPopup+toast:Error\"`; sample keys such as `LGameOver.Sample`, `LGoodJob.Sample`, `LBreakthrough.Sample`, `LKill.Sample` fill a screen with example data (in a temporary record)"),
+        GameFlag.Text("screen", "KEYS", "screen gallery: open layers by key over an empty arena, e.g. `--screen \"LDemo+LDemoPopup+toast:Error\"`; sample keys such as `LGameOver.Sample`, `LGoodJob.Sample`, `LBreakthrough.Sample`, `LKill.Sample` fill a screen with example data (in a temporary record); a key that no screen has stops the start like a bad value, listing the keys"),
     ];
 
     public void Register(GameStartup startup)
@@ -24,6 +24,8 @@ internal sealed class GalleryModule : IGameModule
             Mox.Engine.Log.Warn("--screen needs a layer key, for example --screen LDemo");
             keys = LDemo.Key;
         }
+        string list = keys;
+        startup.CheckOnceRegistered(() => ScreenGallery.Problem(list));
         startup.AddScene(ScreenGallery.SceneName, ScreenGallery.SceneFor(keys));
         startup.startScene = ScreenGallery.SceneName;
     }

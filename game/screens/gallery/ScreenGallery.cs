@@ -28,6 +28,33 @@ public static class ScreenGallery
         UIKit.RegisterLayer(LDemoWindow.Key, LDemoWindow.Build);
     }
 
+    /// <summary>The steps other than layer keys, as the problem message lists them.</summary>
+    const string OtherSteps = "wait:S, loading, toast, toast:KIND, toast:KIND:TEXT";
+
+    /// <summary>The first step of a key list that is neither a registered layer key nor a gallery step, with every key there is; null when all are known.</summary>
+    public static string? Problem(string keys) => UnknownKey("--screen", keys, IsGalleryStep, OtherSteps);
+
+    /// <summary>
+    /// For a flag that takes layer keys joined by "+": the first step that is no registered layer key and that
+    /// <paramref name="isStep"/> does not take, named with every layer key and <paramref name="steps"/>; null when
+    /// all are known.
+    /// </summary>
+    public static string? UnknownKey(string flag, string keys, Func<string, bool> isStep, string steps)
+    {
+        foreach (var step in Steps(keys))
+        {
+            if (isStep(step) || Resources.Exists(UIKit.LayerPath + step)) continue;
+            var known = Resources.Paths(UIKit.LayerPath).Select(p => p[UIKit.LayerPath.Length..]).Order(StringComparer.Ordinal);
+            return $"{flag}: no screen has the key '{step}'. The keys: {string.Join(", ", known)}; and the steps {steps}";
+        }
+        return null;
+    }
+
+    internal static string[] Steps(string keys) => keys.Split('+', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    static bool IsGalleryStep(string step) =>
+        step == "loading" || step.StartsWith("wait:", StringComparison.Ordinal) || step == "toast" || step.StartsWith("toast:", StringComparison.Ordinal);
+
     /// <summary>A scene builder: the arena, the UI root and the audio, then the listed layers and toasts.</summary>
     public static Action SceneFor(string keys) => () =>
     {
@@ -58,7 +85,7 @@ sealed class GalleryDirector : Behaviour
         yield return null; // the manager starts first
         var manager = MoxLayerController.Instance;
         if (manager == null) yield break;
-        foreach (var raw in script.Split('+', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var raw in ScreenGallery.Steps(script))
         {
             if (raw.StartsWith("wait:", StringComparison.Ordinal))
             {

@@ -10,8 +10,8 @@ namespace Tarsiel.Game.Screens.Run;
 /// Example openings of the run screens for the screen gallery: a sample key such as "LGameOver.Sample" opens
 /// the screen and fills it as the run would ("LGameOver.Last", "LGameOver.Replay", "LGameOver.NoKill",
 /// "LBreakthrough.Sample", "LGoodJob.Sample", "LBonusSelect.Sample", "LBonusSelect.Boom", "LGamePlay.Pause",
-/// "LGamePlay.Home", "Back" (the back key), "Arena.Corner" (the player at the top-left limit), "Arena.Crowd"
-/// (dinosaurs bunched up beside the player),
+/// "LGamePlay.Home", "LGamePlay.Settings" (the pause panel's settings; ".SettingsClosed" closes them at once), "Back" (the back key), "Arena.Corner" (the player at the top-left limit), "Arena.Crowd"
+/// (dinosaurs bunched up beside the player), "Arena.Top" (dinosaurs along the top edge, under the HUD),
 /// "LLevelStart.Sample", "LKill.Sample"). Answers are written to the log. A sample that needs a player
 /// record makes one in a temporary data folder, so the gallery never writes over a real save.
 /// </summary>
@@ -31,9 +31,12 @@ static class RunScreenSamples
         ("LKill.Sample", () => { SampleUser(); MoxLayerController.Instance?.ShowLayer(LKill.Key); }),
         ("LGamePlay.Pause", () => Hud()?.BtSettingClickListener()),
         ("LGamePlay.Home", () => { var hud = Hud(); if (hud == null) return; if (!hud.isPause) hud.BtSettingClickListener(); hud.BtHomeClickListener(); }),
+        ("LGamePlay.Settings", () => PauseSettings(close: false)),
+        ("LGamePlay.SettingsClosed", () => PauseSettings(close: true)),
         ("Back", () => BackKeyController.Back()),
         ("Arena.Corner", PlayerToCorner),
         ("Arena.Crowd", Crowd),
+        ("Arena.Top", AlongTheTop),
     };
 
     /// <summary>The player's dinosaur at the top-left limit of the playable area, where the pause button is.</summary>
@@ -58,6 +61,36 @@ static class RunScreenSamples
             var e = gp._enemyPool?.BorrowObject<Tarsiel.Game.Actors.DinoEnemy>();
             if (e == null) return;
             var p = at + new System.Numerics.Vector3(0.25f * i, 0, 0.2f * (i % 2));
+            e.Init(levels[i], 0, p, p + new System.Numerics.Vector3(30, 0, 0), me.level, 0.02f);
+            e.ChangeScale(me.level, -1);
+            gp.enemies.Add(e);
+        }
+    }
+
+    /// <summary>The pause panel's Settings, and with <paramref name="close"/> their close button pressed at once.</summary>
+    static void PauseSettings(bool close)
+    {
+        var hud = Hud();
+        if (hud == null) return;
+        if (!hud.isPause) hud.BtSettingClickListener();
+        hud.BtPauseSettingsClickListener();
+        if (close) MoxLayerController.Instance?.GetLayer<Tarsiel.Game.Screens.Meta.Settings.LSetting>()?.BtCloseClickListener();
+    }
+
+    /// <summary>Slow dinosaurs of mixed levels along the top edge of the arena, under the HUD's band.</summary>
+    static void AlongTheTop()
+    {
+        var gp = Tarsiel.Game.Run.GamePlayController.instance;
+        var me = gp?._dinoMe;
+        if (gp == null || me == null) return;
+        float top = gp.screenUpZ > 0 ? gp.ySafeBorder.Y : gp.ySafeBorder.X;
+        int[] levels = { me.level + 5, Math.Max(1, me.level - 1), me.level + 2, me.level };
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var e = gp._enemyPool?.BorrowObject<Tarsiel.Game.Actors.DinoEnemy>();
+            if (e == null) return;
+            float x = gp.xSafeBorder.X + (gp.xSafeBorder.Y - gp.xSafeBorder.X) * (i + 0.5f) / levels.Length;
+            var p = new System.Numerics.Vector3(x, 0, top + (gp.screenUpZ > 0 ? 0.6f : -0.6f));
             e.Init(levels[i], 0, p, p + new System.Numerics.Vector3(30, 0, 0), me.level, 0.02f);
             e.ChangeScale(me.level, -1);
             gp.enemies.Add(e);
@@ -149,7 +182,21 @@ sealed class SampleOverRun : Behaviour
         _playing += Time.unscaledDeltaTime;
         if (_playing < 1f) return;
         _done = true;
+        StartCoroutine(Open());
+    }
+
+    // "wait:S" holds the list for S seconds of real time; every other step is a layer key.
+    System.Collections.IEnumerator Open()
+    {
         foreach (var key in keys.Split('+', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (key.StartsWith("wait:", StringComparison.Ordinal))
+            {
+                if (float.TryParse(key.AsSpan(5), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) && s > 0)
+                    yield return new WaitForSecondsRealtime(s);
+                continue;
+            }
             if (MoxLayerController.Instance?.ShowLayer(key) == null) Log.Warn($"run-screen: no layer '{key}'");
+        }
     }
 }

@@ -16,7 +16,7 @@ internal sealed class RunScreensModule : IGameModule
 
     public IReadOnlyList<GameFlag> flags { get; } =
     [
-        GameFlag.Text("run-screen", "KEYS", "with `--run`, open sample run screens over a live run, e.g. `--run-screen LBonusSelect.Sample`; also `LGamePlay.Pause`, `LGamePlay.Home`, `Back` (the back key), `Arena.Corner`, `Arena.Crowd`"),
+        GameFlag.Text("run-screen", "KEYS", "with `--run`, open sample run screens over a live run, e.g. `--run-screen LBonusSelect.Sample`; also `LGamePlay.Pause`, `LGamePlay.Home`, `LGamePlay.Settings`, `LGamePlay.SettingsClosed`, `Back` (the back key), `Arena.Corner`, `Arena.Crowd`, `Arena.Top`, and `wait:S` (S seconds before the next key)"),
     ];
 
     public void Register(GameStartup startup)
@@ -24,7 +24,10 @@ internal sealed class RunScreensModule : IGameModule
         RegisterTemplates();
         var overRun = startup.options.Value("run-screen");
         if (startup.options.Has("screen") || overRun != null) RunScreenSamples.Register();
-        if (!string.IsNullOrEmpty(overRun)) RunScreenSamples.OpenOverRun(overRun);
+        if (string.IsNullOrEmpty(overRun)) return;
+        startup.CheckOnceRegistered(() => Gallery.ScreenGallery.UnknownKey("--run-screen", overRun,
+            static step => step.StartsWith("wait:", StringComparison.Ordinal), "wait:S"));
+        RunScreenSamples.OpenOverRun(overRun);
     }
 
     public static void RegisterTemplates()

@@ -67,6 +67,8 @@ public sealed class LSdkShowcase : MoxLayer
 {
     public const string Key = "LSdkShowcase";
     internal const float BodyW = 940, BodyH = 1380;
+    /// <summary>The pages' drawn size against their layout.</summary>
+    internal const float PagesScale = 0.9f;
 
     readonly List<ShowcasePage> _pages = new();
     MoxButtonSlide _tabs = null!;
@@ -81,12 +83,15 @@ public sealed class LSdkShowcase : MoxLayer
     public static MoxLayer Build(Transform? parent)
     {
         var l = UIKit.NewLayer<LSdkShowcase>(parent, Key, Position.Middle, AnimType.Popup, backdrop: true);
-        var frame = UIKit.PopupFrame(l.gContentAll!, "SDK Showcase", 1000, 1720, l.Close);
-        frame.At(0.5f, 0.5f, 0, -10, 1000, 1780);
+        // As tall as fits between the header row (the money bar) and a banner's strip; the pages are laid out
+        // for a taller body and drawn a little smaller.
+        var frame = UIKit.PopupFrame(l.gContentAll!, "SDK Showcase", 1000, 1520, l.Close);
+        frame.At(0.5f, 0.5f, 0, -81, 1000, 1580);
         var b = frame.body;
 
         var area = b.Add(new UIElement("Pages"));
-        area.At(0.5f, 1, 0, -160 - BodyH / 2, BodyW, BodyH);
+        area.At(0.5f, 1, 0, -150 - BodyH * PagesScale / 2, BodyW, BodyH);
+        area.scale = new Vector2(PagesScale, PagesScale);
         for (int i = 0; i < ShowcasePages.All.Count; i++)
         {
             var page = ShowcasePages.All[i]();

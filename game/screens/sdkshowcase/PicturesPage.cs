@@ -54,8 +54,9 @@ public sealed class PicturesPage : ShowcasePage
         _downloadInfo.At(1, 1, -190, -140, 330, 100);
         UIKit.SmallButton(dl.body, "Download", UIColors.Blue, Download, null, 300, 100).At(1, 0, -190, 70, 300, 100);
 
-        UIKit.BigButton(body, "Take picture", UIColors.Green, Take, UIIcons.Play, 480, 140).At(0.5f, 0, -220, 120, 480, 140);
-        UIKit.SmallButton(body, "Save", UIColors.Orange, Save, null, 360, 110).At(0.5f, 0, 270, 135, 360, 110);
+        // Clear of the caption under them, the buttons' lips included.
+        UIKit.BigButton(body, "Take picture", UIColors.Green, Take, UIIcons.Play, 480, 140).At(0.5f, 0, -220, 150, 480, 140);
+        UIKit.SmallButton(body, "Save", UIColors.Orange, Save, null, 360, 110).At(0.5f, 0, 270, 165, 360, 110);
         UIKit.Text(body, $"Saved as PNG in your pictures folder, under \"{Folder}\".", UITextStyle.Small).At(0.5f, 0, 0, 30, 900, 50);
     }
 

@@ -126,4 +126,107 @@ public class WorldLabelTests
                 if (InSight(anchors[i]) && InSight(anchors[j]))
                     Assert.False(Overlap(anchors[i], anchors[j]), $"labels {i} and {j} overlap");
     }
+
+    /// <summary>A quiet run with the real HUD over the arena.</summary>
+    static (RunHarness h, Tarsiel.Game.Run.Hud.LGamePlay hud) RunWithHud(int level = 6)
+    {
+        var h = RunHarness.Create(beforeStart: h =>
+        {
+            Tarsiel.Game.Run.Hud.LGamePlayLayout.Register();
+            h.screens.Register(Tarsiel.Game.Run.Hud.LGamePlay.KEY, () => Mox.Sdk.UI.MoxLayerController.Instance!.ShowLayer(Tarsiel.Game.Run.Hud.LGamePlay.KEY));
+        });
+        h.Quiet();
+        h.gp.level = level;
+        h.me.level = level;
+        return (h, (Tarsiel.Game.Run.Hud.LGamePlay)h.gp.uiGamePlay!);
+    }
+
+    static (Vector2 min, Vector2 max) CanvasBox(Mox.Engine.UI.UIElement e)
+    {
+        var a = e.LocalToCanvas(Vector2.Zero);
+        var b = e.LocalToCanvas(e.size);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    static Vector2 Projected(Transform t)
+    {
+        var s = Camera.main!.WorldToScreenPoint(t.position);
+        return Mox.Engine.UI.UIEventSystem.ScreenToCanvas(new Vector2(s.X, s.Y));
+    }
+
+    static bool Under((Vector2 centre, Vector2 size) box, (Vector2 min, Vector2 max) r) =>
+        box.centre.X + box.size.X / 2 > r.min.X && box.centre.X - box.size.X / 2 < r.max.X
+        && box.centre.Y + box.size.Y / 2 > r.min.Y && box.centre.Y - box.size.Y / 2 < r.max.Y;
+
+    [Fact]
+    public void A_label_under_the_hud_is_held_at_its_lower_edge_with_a_pointer_and_none_stays_under_it()
+    {
+        var (h, hud) = RunWithHud();
+        hud.StreakShow(3);                       // the streak badge covers the top right too
+        float top = h.gp.screenUpZ > 0 ? h.gp.ySafeBorder.Y : h.gp.ySafeBorder.X;
+        float up = h.gp.screenUpZ > 0 ? 1 : -1;
+        var enemies = new List<Tarsiel.Game.Actors.DinoEnemy>();
+        for (int i = 0; i < 12; i++)
+        {
+            float x = h.gp.xSafeBorder.X + (h.gp.xSafeBorder.Y - h.gp.xSafeBorder.X) * i / 11f;
+            enemies.Add(h.Enemy(4 + i, new Vector3(x, 0, top + up * (0.2f + 0.5f * (i % 3))), speedRate: 0.0001f));
+        }
+        h.b.Step(3);
+        var covers = hud.labelCovers.Where(c => c.activeInHierarchy && c.effectiveAlpha >= 0.5f).Select(CanvasBox).ToList();
+        Assert.NotEmpty(covers);
+        int held = 0;
+        foreach (var e in enemies)
+        {
+            var a = e.goLevel!.GetComponent<UIWorldAnchor>()!;
+            var box = Box(a);
+            Assert.DoesNotContain(covers, c => Under(box, c));
+            var natural = (Projected(a.transform) + new Vector2(0, a.labelCentre), a.labelSize);
+            bool wasUnder = covers.Any(c => Under(natural, c));
+            Assert.Equal(wasUnder, a.pointer.active);
+            if (!wasUnder) { Assert.Equal(Projected(a.transform), a.element.anchoredPosition); continue; }
+            held++;
+            Assert.Equal(1, a.pushed);                                     // pushed down: the dinosaur is above
+            Assert.Equal(0f, a.pointer.rotation);
+            Assert.True(a.element.anchoredPosition.Y < Projected(a.transform).Y);
+        }
+        Assert.True(held >= 3, $"only {held} labels met the HUD");
+        // Held at the edge, they still do not sit on one another.
+        var labels = enemies.Select(e => e.goLevel!.GetComponent<UIWorldAnchor>()!).Append(h.me.goLevel!.GetComponent<UIWorldAnchor>()!).ToList();
+        for (int i = 0; i < labels.Count; i++)
+            for (int j = i + 1; j < labels.Count; j++)
+                Assert.False(Overlap(labels[i], labels[j]), $"labels {i} and {j} overlap");
+
+        // With the HUD gone, the labels go back over their dinosaurs.
+        hud.gameObject.SetActive(false);
+        h.b.Step(2);
+        foreach (var e in enemies)
+        {
+            var a = e.goLevel!.GetComponent<UIWorldAnchor>()!;
+            Assert.False(a.pointer.active);
+            Assert.Equal(Projected(a.transform), a.element.anchoredPosition);
+        }
+    }
+
+    [Fact]
+    public void An_enemy_above_the_players_level_carries_the_danger_mark_beside_its_text()
+    {
+        var (h, _) = RunWithHud(level: 6);
+        var lower = h.Enemy(5, new Vector3(2, 0, 0), speedRate: 0.0001f);
+        var same = h.Enemy(6, new Vector3(-2, 0, 0), speedRate: 0.0001f);
+        var higher = h.Enemy(9, new Vector3(0, 0, -2), speedRate: 0.0001f);
+        h.b.Step(2);
+        Assert.False(lower.imgDanger!.active);
+        Assert.False(same.imgDanger!.active);
+        Assert.True(higher.imgDanger!.active);
+        // Left of the text, not on it.
+        float textLeft = higher.txtLevel!.anchoredPosition.X - Mox.Engine.UI.TextMetrics.current.LineWidth(higher.txtLevel.chars, higher.txtLevel.fontSize) / 2;
+        Assert.True(higher.imgDanger.anchoredPosition.X + higher.imgDanger.sizeDelta.X / 2 <= textLeft);
+
+        // The player outgrows it: the mark goes with the red.
+        h.gp.level = 9;
+        higher.ChangeScale(9, -1);
+        Assert.False(higher.imgDanger.active);
+        lower.ChangeScale(4, -1);
+        Assert.True(lower.imgDanger.active);
+    }
 }

@@ -188,6 +188,32 @@ public sealed class BackKeyTests : IDisposable
     }
 
     [Fact]
+    public void TheSettingsOpenedFromThePauseCloseWithoutAnInterstitial()
+    {
+        var (h, hud) = Run();
+        var manager = MetaModule();
+        var interstitials = new List<string>();
+        ScriptedRunServices.Current.showInterstitial = interstitials.Add;
+        h.screens.Register("LSetting", () => manager.ShowLayer("LSetting"));
+        hud.BtSettingClickListener();
+        h.b.ClickCanvas(Centre(Button(hud, "Settings")));
+        var settings = Assert.IsType<Tarsiel.Game.Screens.Meta.Settings.LSetting>(manager.GetLayer("LSetting"));
+        h.b.StepSeconds(0.6f);
+        settings.BtCloseClickListener();
+        h.b.StepSeconds(0.6f);
+        Assert.Null(manager.GetLayer("LSetting"));
+        Assert.Empty(interstitials);
+        Assert.True(hud.isPause);
+
+        // The same screen opened from the menu next keeps its interstitial.
+        h.gp.EndGame();
+        manager.ShowLayer("LSetting");
+        h.b.StepSeconds(0.6f);
+        ((Tarsiel.Game.Screens.Meta.Settings.LSetting)manager.GetLayer("LSetting")!).BtCloseClickListener();
+        Assert.Equal(new[] { Tarsiel.Game.Screens.Meta.Settings.LSetting.PLACEMENT_CLOSE }, interstitials);
+    }
+
+    [Fact]
     public void EscOnTheMenuAsksToQuitAndOnTheQuestionAnswersStay()
     {
         var (h, _) = Run();

@@ -28,7 +28,7 @@ public sealed class RewardData
 /// The reward popup: shows a list of rewards card by card, a tenth of a second apart, and lets the player
 /// close it only once every card is up. It shows rewards only; granting them is the caller's job.
 /// </summary>
-public sealed class LReward : MoxLayer
+public sealed class LReward : MoxLayer, IBackKeyHandler
 {
     public const string Key = "LReward";
     public const float CARD_GAP = 0.1f, CLOSE_AFTER = 0.5f;
@@ -97,6 +97,13 @@ public sealed class LReward : MoxLayer
         cell.At(0.5f, 0.5f, x, y, 200, 250);
     }
 
+    /// <summary>Esc is Collect once every card is up; before that the press is spent.</summary>
+    public bool OnBackKey()
+    {
+        if (btClose != null && btClose.face.interactable) BtCloseClick();
+        return true;
+    }
+
     public void BtCloseClick()
     {
         MetaSound.Click();
@@ -113,7 +120,7 @@ public sealed class LReward : MoxLayer
 
     public static MoxLayer Build(Transform? parent)
     {
-        var l = UIKit.NewLayer<LReward>(parent, Key, Position.Bootom, AnimType.Popup, backdrop: true);
+        var l = UIKit.NewLayer<LReward>(parent, Key, Position.Top, AnimType.Popup, backdrop: true);
         var frame = UIKit.PopupFrame(l.gContentAll!, "Reward!", 920, 960, null);
         frame.At(0.5f, 0.5f, 0, 20, 920, 1020);
         var b = frame.body;

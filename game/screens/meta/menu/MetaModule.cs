@@ -17,7 +17,7 @@ internal sealed class MetaModule : IGameModule
 
     public IReadOnlyList<GameFlag> flags { get; } =
     [
-        GameFlag.Text("meta-preview", "STEPS", "drive the menu screens against the real save, e.g. `--meta-preview \"play+spin+daily+claim+reward+rate+money+settings+wait:1\"`; `rank` presses the menu's rank button, any layer key opens that screen"),
+        GameFlag.Text("meta-preview", "STEPS", "drive the menu screens against the real save, e.g. `--meta-preview \"play+spin+daily+claim+reward+rate+money+settings+wait:1\"`; `rank` presses the menu's rank button, `quest` claims an item quest on the open quest list, `esc` presses the back key, any layer key opens that screen"),
     ];
 
     public void Register(GameStartup startup)

@@ -12,7 +12,7 @@ namespace Tarsiel.Game.Screens.Meta.Menu;
 /// <summary>
 /// Development aid behind --meta-preview: the normal game starts, and once the main menu is up the listed
 /// steps run with the player's real record, so a screen can be looked at (and captured) with its content.
-/// Steps, joined by "+": play, spin, daily, claim, reward, rate, money, rank, settings, mute, developer, hide, wait:SECONDS,
+/// Steps, joined by "+": play, spin, daily, claim, reward, quest (claims an item quest on the open quest list), esc (the back key), rate, money, rank, settings, mute, developer, hide, wait:SECONDS,
 /// or any layer key.
 /// </summary>
 internal sealed class MetaPreview : Behaviour
@@ -27,6 +27,19 @@ internal sealed class MetaPreview : Behaviour
     }
 
     protected override void Start() => StartCoroutine(Run());
+
+    /// <summary>Presses CLAIM on the highest card that offers an item (not gold) with a plain button.</summary>
+    static void ClaimQuest(Quests.LQuest? screen)
+    {
+        if (screen?.goContent == null) return;
+        foreach (var e in screen.goContent.Children)
+            if (e is Quests.UILQuest card && card.btReceive.active && card.data?.typeBonus != BonusType.NONE)
+            {
+                card.BtReceivedClickListener();
+                return;
+            }
+        Log.Warn("meta preview: no item quest to claim");
+    }
 
     IEnumerator Run()
     {
@@ -55,6 +68,12 @@ internal sealed class MetaPreview : Behaviour
                         new(BonusType.NONE, 500), new(BonusType.HEART, 2), new(BonusType.LEVEL_MAX, 1),
                         new(BonusType.EXP_X2, 3), new(BonusType.BOOM, 1),
                     });
+                    break;
+                case "quest":
+                    ClaimQuest(m.GetLayer(Quests.LQuest.Key) as Quests.LQuest);
+                    break;
+                case "esc":
+                    BackKeyController.Back();
                     break;
                 case "rate":
                     (m.ShowLayer(LPopupRate.Key) as LPopupRate)?.BtSelectStarClickListener(4);

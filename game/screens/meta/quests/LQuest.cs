@@ -88,6 +88,9 @@ public sealed class LQuest : MoxLayer
             }
         }
         SortItem();
+        _sortPending = false;
+        // A new list: no card has moved under the player's finger yet.
+        for (int i = 0; i < uiItems.Count; i++) uiItems[i].movedAt = float.NegativeInfinity;
         if (scroll != null)
         {
             scroll.verticalNormalizedPosition = 1f;
@@ -115,6 +118,34 @@ public sealed class LQuest : MoxLayer
         Close();
     }
 
+    bool _sortPending;
+
+    /// <summary>
+    /// The order after a claim: at once, or, while the reward popup the claim opened is up, once it has closed,
+    /// so no row moves under the popup and the player sees the list change.
+    /// </summary>
+    public void SortWhenRewardCloses()
+    {
+        if (RewardShowing()) _sortPending = true;
+        else SortItem();
+    }
+
+    static bool RewardShowing()
+    {
+        var reward = MoxLayerController.Instance?.GetLayer(Daily.LReward.Key);
+        return reward != null && reward.gameObject.activeInHierarchy;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (_sortPending && !RewardShowing())
+        {
+            _sortPending = false;
+            SortItem();
+        }
+    }
+
     /// <summary>Orders the cards: claimable first, then in progress, then taken; plain before bonus, lower ids first.</summary>
     public void SortItem()
     {
@@ -127,7 +158,11 @@ public sealed class LQuest : MoxLayer
             while (j >= 0 && uiItems[j].CompareTo(x) > 0) { uiItems[j + 1] = uiItems[j]; j--; }
             uiItems[j + 1] = x;
         }
+        for (int i = 0; i < uiItems.Count; i++) uiItems[i].shownAt = uiItems[i].GetSiblingIndex();
         for (int i = 0; i < uiItems.Count; i++) uiItems[i].SetAsFirstSibling();
+        float now = Time.unscaledTime;
+        for (int i = 0; i < uiItems.Count; i++)
+            if (uiItems[i].GetSiblingIndex() != uiItems[i].shownAt) uiItems[i].movedAt = now;
         scroll?.Relayout();
     }
 }

@@ -30,6 +30,15 @@ public sealed class UILQuest : UIElement, IComparable<UILQuest>
     public DataQuest? data;
     public LQuest? lQuest;
 
+    /// <summary>Seconds after a card moved in the list during which a press on it is taken for one meant for the card that was there.</summary>
+    public const float MOVED_GUARD = 0.3f;
+    /// <summary>When the list last moved this card (unscaled seconds); presses within <see cref="MOVED_GUARD"/> of it are ignored.</summary>
+    public float movedAt = float.NegativeInfinity;
+    /// <summary>The card's place among its siblings before the list's last sort.</summary>
+    internal int shownAt;
+
+    bool JustMoved => Time.unscaledTime - movedAt < MOVED_GUARD;
+
     public UILQuest() : base("UILQuest")
     {
         sizeDelta = new Vector2(WIDTH, HEIGHT);
@@ -52,8 +61,8 @@ public sealed class UILQuest : UIElement, IComparable<UILQuest>
         imgProgress = UIKit.ProgressBar(body, 380, 40, UIColors.BarGold);
         imgProgress.At(0, 0.5f, 385, -36, 380, 40);
 
-        btReceive = UIKit.SmallButton(body, "CLAIM", UIColors.Green, BtReceivedClickListener, null, 200, 104);
-        btAds = body.Add(new KitButton("CLAIM", UIColors.Purple, BtAdsClickListener, UIIcons.Play, 200, 104, UITextStyle.Button.WithSize(36)));
+        btReceive = UIKit.SmallButton(body, "CLAIM", UIColors.Green, () => { if (!JustMoved) BtReceivedClickListener(); }, null, 200, 104);
+        btAds = body.Add(new KitButton("CLAIM", UIColors.Purple, () => { if (!JustMoved) BtAdsClickListener(); }, UIIcons.Play, 200, 104, UITextStyle.Button.WithSize(36)));
         goReceiveDisable = UIKit.SmallButton(body, "CLAIM", UIColors.Grey, null, null, 200, 104);
         goReceiveDisable.enabled = false;
         goAdsDisable = body.Add(new KitButton("CLAIM", UIColors.Grey, null, UIIcons.Play, 200, 104, UITextStyle.Button.WithSize(36)));
@@ -154,7 +163,7 @@ public sealed class UILQuest : UIElement, IComparable<UILQuest>
         Grant(data);
         isReceived = true;
         if (data.typeQuest != GameQuest.COIN_FREE) goComplete.active = true;
-        lQuest?.SortItem();
+        lQuest?.SortWhenRewardCloses();
     }
 
     public void BtAdsClickListener()
@@ -172,7 +181,7 @@ public sealed class UILQuest : UIElement, IComparable<UILQuest>
             MetaServices.Sound("sfx_reward");
             if (row.typeQuest != GameQuest.COIN_FREE) goComplete.active = true;
             MetaServices.Event("ad_x2_quest");
-            lQuest?.SortItem();
+            lQuest?.SortWhenRewardCloses();
         });
     }
 

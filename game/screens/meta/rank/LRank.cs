@@ -24,7 +24,7 @@ public interface IRankScreen
 /// <see cref="RankNew"/> works out the new place from the lifetime kills, saves it and scrolls the
 /// ladder past the player's row; from the menu <see cref="RankNow"/> shows the current place still.
 /// </summary>
-public sealed class LRank : MoxLayer, IRankScreen
+public sealed class LRank : MoxLayer, IRankScreen, IBackKeyHandler
 {
     public const string Key = "LRank";
     public const string NAME_ME = "YOU";
@@ -292,6 +292,14 @@ public sealed class LRank : MoxLayer, IRankScreen
     }
 
     static void SetActive(UIElement? e, bool on) { if (e != null) e.active = on; }
+
+    /// <summary>Esc is the header's back when it shows, else Home once the climb has ended; during the climb it is spent.</summary>
+    public bool OnBackKey()
+    {
+        if (goBtBack != null && goBtBack.activeInHierarchy) BtBackClickListener();
+        else if (goBtHome != null && goBtHome.activeInHierarchy) BtCloseClickListener();
+        return true;
+    }
 
     /// <summary>Home: the main menu.</summary>
     public void BtCloseClickListener()

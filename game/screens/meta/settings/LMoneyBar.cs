@@ -41,6 +41,7 @@ public sealed class LMoneyBar : MoxLayer
         // Coins won anywhere fly to this counter's icon.
         FlyItemController.Instance.transGold = imgGold;
         ShowGold(DatabaseController._user?.gold ?? 0);
+        if (_pill != null) Tarsiel.Game.Actors.WorldUICanvas.current?.AddCover(_pill);
     }
 
     public override void HideLayer()
@@ -50,6 +51,7 @@ public sealed class LMoneyBar : MoxLayer
         if (Current == this) Current = null;
         var fly = FlyItemController.Existing;
         if (fly != null && fly.transGold == imgGold) fly.transGold = null;
+        if (_pill != null) Tarsiel.Game.Actors.WorldUICanvas.current?.RemoveCover(_pill);
     }
 
     protected override void OnDestroy()
@@ -57,6 +59,9 @@ public sealed class LMoneyBar : MoxLayer
         MoxEventDispatcher.RemoveNumberListener(MoxEventID.GOLD_CHANGED, _changeGold);
         if (Current == this) Current = null;
     }
+
+    // The counter is opaque over the arena: the dinosaurs' labels keep out from under it.
+    UIElement? _pill;
 
     /// <summary>Shows a balance; also the gold-changed event's listener.</summary>
     public void ShowGold(double gold)
@@ -77,6 +82,7 @@ public sealed class LMoneyBar : MoxLayer
         var pill = ScreenLayout.PlaceMoney(UIKit.Pill(c, MenuArt.GoldIcon, "0", ScreenLayout.MoneyWidth));
         l.txtGold = pill.label;
         l.imgGold = pill.icon;
+        l._pill = pill;
         return l;
     }
 }

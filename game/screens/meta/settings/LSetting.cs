@@ -17,7 +17,7 @@ namespace Tarsiel.Game.Screens.Meta.Settings;
 /// The switches of sound, music and vibration, saved by their owners (the audio controller, the haptics),
 /// the player's flag and the game's version.
 /// </summary>
-public sealed class LSetting : MoxLayer
+public sealed class LSetting : MoxLayer, Tarsiel.Game.Run.IPauseSettingsScreen
 {
     public const string Key = "LSetting";
     public const string PLACEMENT_CLOSE = "UI_LSetting_BtClose";
@@ -28,9 +28,15 @@ public sealed class LSetting : MoxLayer
     public UIText? txtCountry;
     public UIText? txtVersion;
 
+    // The menu's settings end with an interstitial; the pause panel's, in the middle of a run, with none.
+    bool _fromPause;
+
+    public void OpenedFromPause() => _fromPause = true;
+
     public override void ShowLayer()
     {
         base.ShowLayer();
+        _fromPause = false;
         if (txtVersion != null) txtVersion.text = "Version " + MenuServices.current.appVersion;
         LoadSound();
         LoadMusic();
@@ -83,7 +89,7 @@ public sealed class LSetting : MoxLayer
     public void BtCloseClickListener()
     {
         MetaSound.Click();
-        MenuServices.current.ShowInterstitial(PLACEMENT_CLOSE);
+        if (!_fromPause) MenuServices.current.ShowInterstitial(PLACEMENT_CLOSE);
         Close();
     }
 

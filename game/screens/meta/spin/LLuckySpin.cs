@@ -19,7 +19,7 @@ namespace Tarsiel.Game.Screens.Meta.Spin;
 /// is free and picks a slot, and the level-start screen then offers to start the run at that level.
 /// Declining starts the run at its normal level.
 /// </summary>
-public sealed class LLuckySpin : MoxLayer
+public sealed class LLuckySpin : MoxLayer, IBackKeyHandler
 {
     public const string Key = "LLuckySpin";
     public const string PLACEMENT_NO_THANKS = "UI_LLuckySpin_BtNoThank";
@@ -83,6 +83,13 @@ public sealed class LLuckySpin : MoxLayer
         var gp = GamePlayController.instance;
         if (gp != null) gp.StartGameLevel();
         else Log.Warn("lucky spin: no run controller in this scene; nothing to start");
+    }
+
+    /// <summary>Esc is "No thanks" while it shows; while the wheel turns and after it stopped, the press is spent.</summary>
+    public bool OnBackKey()
+    {
+        if (!Spinning && goNothank != null && goNothank.activeInHierarchy) BtCloseClickListener();
+        return true;
     }
 
     public void StartSpin()

@@ -15,7 +15,7 @@ namespace Tarsiel.Game.Screens.Meta.Tree;
 /// The welcome-back popup: gold for the time away (at least an hour, counted up to a cap of eight
 /// hours), or a multiple of it through an advertisement. However it closes, the offline clock restarts.
 /// </summary>
-public sealed class LOfflineReward : MoxLayer, IOfflineRewardScreen
+public sealed class LOfflineReward : MoxLayer, IOfflineRewardScreen, IBackKeyHandler
 {
     public const string Key = "LOfflineReward";
 
@@ -145,6 +145,13 @@ public sealed class LOfflineReward : MoxLayer, IOfflineRewardScreen
     }
 
     Vector2 CoinsFrom => goIcon?.canvasCenter ?? new Vector2(540, 1100);
+
+    /// <summary>Esc takes the plain reward, as the refusal of the advertisement's bonus.</summary>
+    public bool OnBackKey()
+    {
+        BtCollectClickListener();
+        return true;
+    }
 
     public void BtCollectClickListener()
     {

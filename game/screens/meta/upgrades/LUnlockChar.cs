@@ -14,7 +14,7 @@ namespace Tarsiel.Game.Screens.Meta.Upgrades;
 /// portrait fills up to the new progress, and the unlock can be finished at once by an advertisement.
 /// The run is paused while it is open.
 /// </summary>
-public sealed class LUnlockChar : MoxLayer
+public sealed class LUnlockChar : MoxLayer, IBackKeyHandler
 {
     public const string Key = "LUnlockChar";
     public const float FILL_SECONDS = 0.5f;
@@ -147,6 +147,14 @@ public sealed class LUnlockChar : MoxLayer
     }
 
     static void SetActive(UIElement? e, bool on) { if (e != null) e.active = on; }
+
+    /// <summary>Esc is "Later" while the character is not complete, else the plain collect.</summary>
+    public bool OnBackKey()
+    {
+        if (goBtNoThank != null && goBtNoThank.activeInHierarchy) BtCloseClickListener();
+        else if (goBtUnlockNomal != null && goBtUnlockNomal.activeInHierarchy) BtUnlockClickListener();
+        return true;
+    }
 
     public void BtUnlockAdClickListener()
     {

@@ -43,6 +43,9 @@ public static class MetaDemo
                 Skin(u, 1003, 100, 2, data);
                 Skin(u, 1004, 45.2, 0, data);
                 Skin(u, 1005, 20, 0, data);
+                // A busy day so far: some daily quests are ready to claim.
+                u.questInfo!.Add(new QuestInfo { id = QuestInfo.ID_KILL, count = 240, timeUpdate = GameTime.DayText(GameTime.Now) });
+                u.questInfo.Add(new QuestInfo { id = QuestInfo.ID_ADS, count = 7, timeUpdate = GameTime.DayText(GameTime.Now) });
                 break;
             case "rich":
                 u.gold = 486200; u.rank = 3; u.totalKill = 118500; u.stage = 24; u.shadow = 9;

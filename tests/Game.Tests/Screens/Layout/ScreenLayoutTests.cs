@@ -38,6 +38,7 @@ public sealed class ScreenLayoutTests : IDisposable
         ShopModule.Register();
         UpdateModule.Register();
         RunScreensModule.RegisterTemplates();
+        Tarsiel.Game.Screens.SdkShowcase.ShowcaseModule.RegisterTemplates();
         _f.b.StepSeconds(1f);
     }
 
@@ -300,4 +301,59 @@ public sealed class ScreenLayoutTests : IDisposable
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    /// <summary>What a text draws: its measured line (not its whole box), as tall as its font.</summary>
+    static (Vector2 min, Vector2 max)? Drawn(UIText t)
+    {
+        var box = Visible(t);
+        if (box == null) return null;
+        float w = MathF.Min(TextMetrics.current.LineWidth(t.text, t.fontSize), box.Value.max.X - box.Value.min.X);
+        float h = MathF.Min(t.fontSize, box.Value.max.Y - box.Value.min.Y);
+        float cy = (box.Value.min.Y + box.Value.max.Y) / 2;
+        float x0 = t.alignment switch
+        {
+            TextAnchor.MiddleLeft or TextAnchor.UpperLeft or TextAnchor.LowerLeft => box.Value.min.X,
+            TextAnchor.MiddleRight or TextAnchor.UpperRight or TextAnchor.LowerRight => box.Value.max.X - w,
+            _ => (box.Value.min.X + box.Value.max.X - w) / 2,
+        };
+        return (new Vector2(x0, cy - h / 2), new Vector2(x0 + w, cy + h / 2));
+    }
+
+    [Fact]
+    public void On_every_showcase_page_no_text_lies_on_a_button_it_is_not_part_of()
+    {
+        var showcase = (Tarsiel.Game.Screens.SdkShowcase.LSdkShowcase)_f.manager.ShowLayer(Tarsiel.Game.Screens.SdkShowcase.LSdkShowcase.Key)!;
+        _f.b.StepSeconds(0.8f);
+        var faults = new List<string>();
+        foreach (var page in showcase.pages)
+        {
+            showcase.ShowPage(page.key);
+            _f.b.StepSeconds(0.3f);
+            var shown = Walk(page.root).ToList();
+            // A candy button as drawn, its lip below the face included; see-through hit areas over a tile are not drawn.
+            var buttons = new List<(UIElement b, (Vector2 min, Vector2 max) box)>();
+            foreach (var e in shown.Where(Pressable))
+            {
+                if (e is UIImage i && i.color.a == 0) continue;
+                var b = e.parent is KitButton k ? k : e;
+                var box = b is KitButton kb ? Union(Visible(kb.lip), Visible(kb.face)) : Visible(b);
+                if (box != null) buttons.Add((b, box.Value));
+            }
+            foreach (var t in shown.OfType<UIText>().Where(t => t.text.Length > 0))
+            {
+                var tb = Drawn(t);
+                if (tb == null) continue;
+                foreach (var (b, box) in buttons)
+                {
+                    bool inside = false;
+                    for (var p = (UIElement?)t; p != null; p = p.parent) if (p == b) inside = true;
+                    if (!inside && Overlap(tb.Value, box)) faults.Add($"{page.key}: \"{t.text}\" lies on {PathOf(b)}");
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    static (Vector2 min, Vector2 max)? Union((Vector2 min, Vector2 max)? a, (Vector2 min, Vector2 max)? b) =>
+        a == null ? b : b == null ? a : (Vector2.Min(a.Value.min, b.Value.min), Vector2.Max(a.Value.max, b.Value.max));
 }
