@@ -85,3 +85,22 @@ public sealed class SinkTests
         Assert.NotNull(await store.PlayerByTokenAsync("h-new", now));
     }
 }
+
+public sealed class ContentTests
+{
+    [Fact]
+    public async Task Pictures_and_the_notice_are_served_with_their_types_and_nothing_outside_the_content_folder()
+    {
+        await using var db = Database.Sqlite();
+        await using var a = await Instance.StartAsync(db);
+        Assert.Contains("/banners/banner_2.jpg", await a.http.GetStringAsync("/banners"));
+        var jpg = await a.http.GetAsync("/banners/banner_2.jpg");
+        Assert.Equal("image/jpeg", jpg.Content.Headers.ContentType!.MediaType);
+        Assert.Equal(new byte[] { 0xFF, 0xD8 }, (await jpg.Content.ReadAsByteArrayAsync())[..2]);
+        Assert.Contains("\"version\"", await a.http.GetStringAsync("/update/notice.json"));
+        foreach (var path in new[] { "/bundles/..%2F..%2Fupdate/android/notice.json", "/bundles/common/android/..%2F..%2Fconfig.json", "/banners/..%2Fupdate%2Fnotice.json", "/banners/notice.json" })
+            Assert.Equal(HttpStatusCode.NotFound, (await a.http.GetAsync(path)).StatusCode);
+        Assert.Equal(Encoding.UTF8.GetByteCount("Authorization has been denied for this request."),
+                     (await a.http.GetAsync("/api/denied")).Content.Headers.ContentLength);
+    }
+}
