@@ -92,8 +92,11 @@ static class ContentRoutes
            .WithTags("content").Produces(200, contentType: "application/json").Produces(404);
 
         app.MapGet("/bundles/{folder}/{platform}/{name}", async (string folder, string platform, string name) =>
-            await BundleAsync(folder, platform, name, cache, store, content) is { } bytes ? Results.File(bytes, "application/octet-stream")
-            : Results.NotFound())
+        {
+            if (!(Safe(folder) && Safe(platform) && Safe(name))) return Results.NotFound();
+            if (await StoredBundleAsync(folder, name, cache, store) is { } stored) return Results.File(stored, "application/octet-stream");
+            return ServeFile(content, $"bundles/{folder}/{platform}/{name}", "application/octet-stream");
+        })
            .WithTags("content").Produces(200, contentType: "application/octet-stream").Produces(404);
 
         app.MapGet("/banners", () =>
@@ -124,11 +127,15 @@ static class ContentRoutes
         }).WithTags("content").Produces(200, contentType: "application/json").Produces(304).ProducesProblem(404);
     }
 
-    /// <summary>A stored bundle (served from "common" for every platform), else the content folder's file.</summary>
+    /// <summary>The bytes of a bundle the operator stored (served from "common" for every platform); null when it is not one.</summary>
+    static async Task<byte[]?> StoredBundleAsync(string folder, string name, ContentCache cache, IStore store) =>
+        folder == "common" && (await cache.BundlesAsync()).stored.Contains(name) ? await store.BundleBytesAsync(name) : null;
+
+    /// <summary>A stored bundle, else the content folder's file.</summary>
     internal static async Task<byte[]?> BundleAsync(string folder, string platform, string name, ContentCache cache, IStore store, string content)
     {
         if (!(Safe(folder) && Safe(platform) && Safe(name))) return null;
-        if (folder == "common" && (await cache.BundlesAsync()).stored.Contains(name) && await store.BundleBytesAsync(name) is { } stored) return stored;
+        if (await StoredBundleAsync(folder, name, cache, store) is { } stored) return stored;
         var path = Path.Combine(content, "bundles", folder, platform, name);
         return File.Exists(path) ? await File.ReadAllBytesAsync(path) : null;
     }
