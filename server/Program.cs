@@ -103,25 +103,27 @@ public static class Program
     }
 
     /// <summary>One line for the operator, exit 1.</summary>
-    static int Fail(Exception e)
+    static int Fail(Exception e, string? urls = null)
     {
         var inner = e is AggregateException { InnerException: { } i } ? i : e;
-        string text = inner is SettingsException ? inner.Message : $"cannot start: {inner.Message}";
+        string text = inner is SettingsException ? inner.Message : urls != null ? $"cannot start on {urls}: {inner.Message}" : $"cannot start: {inner.Message}";
         Console.Error.WriteLine(text.ReplaceLineEndings(" "));
         return 1;
     }
 
     static int Serve(ParseResult r)
     {
+        string? urls = null;
         try
         {
             var app = LocalBackend.Build(Rest(r), Overrides(r));
+            urls = app.Configuration["urls"] is { Length: > 0 } u ? u : ServerSettings.DefaultUrl;
             LocalBackend.StartAsync(app).GetAwaiter().GetResult();
             app.WaitForShutdownAsync().GetAwaiter().GetResult();
             app.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 0;
         }
-        catch (Exception e) { return Fail(e); }
+        catch (Exception e) { return Fail(e, urls); }
     }
 
     static int Verb(ParseResult r, Func<Settings, IStore, Task<int>> run, bool migrateFirst = true)

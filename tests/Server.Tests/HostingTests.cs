@@ -26,6 +26,7 @@ public sealed class HostingTests
     // Each refused start: exit 1 and one line that names the fault.
     [Theory]
     [InlineData("http://127.0.0.1:5190/path", "path")]
+    [InlineData("http://[::ffff:127.0.0.1]:5190", "cannot start on http://[::ffff:127.0.0.1]:5190")]
     [InlineData("http://0.0.0.0:5190", "not a loopback")]
     [InlineData("http://192.168.1.5:5190", "not a loopback")]
     [InlineData("https://127.0.0.1:5190", "not a loopback")]
