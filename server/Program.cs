@@ -93,7 +93,24 @@ public static class Program
         return o;
     }
 
-    static string[] Rest(ParseResult r) => r.UnmatchedTokens.ToArray();
+    /// <summary>
+    /// The tokens left for the configuration: settings as "--Section:Key=value" or "--Section:Key value" (and
+    /// "--urls"); anything else is refused, so a mistyped flag is not taken silently.
+    /// </summary>
+    static string[] Rest(ParseResult r)
+    {
+        var rest = r.UnmatchedTokens.ToArray();
+        for (int i = 0; i < rest.Length; i++)
+        {
+            string t = rest[i];
+            string key = t.StartsWith("--", StringComparison.Ordinal) ? t[2..].Split('=')[0] : "";
+            bool setting = key.Contains(':') || key.Equals("urls", StringComparison.OrdinalIgnoreCase);
+            if (setting && t.Contains('=')) continue;
+            if (setting && i + 1 < rest.Length && !rest[i + 1].StartsWith("--", StringComparison.Ordinal)) { i++; continue; }
+            throw new SettingsException($"unknown argument '{t}' (settings are given as --Section:Key=value; see --help)");
+        }
+        return rest;
+    }
 
     static string FirstUrl(ParseResult r)
     {

@@ -34,6 +34,9 @@ public sealed class HostingTests
     [InlineData("http://127.0.0.1:5190 --Storage:Provider=postgres", "Storage:ConnectionString")]
     [InlineData("http://127.0.0.1:5190 --Server:MaxPostBytes=lots", "MaxPostBytes")]
     [InlineData("http://127.0.0.1:5190 --Server:Content=/no/such/folder", "no content folder")]
+    [InlineData("http://127.0.0.1:5190 --bogus", "unknown argument '--bogus'")]
+    [InlineData("http://127.0.0.1:5190 stray", "unknown argument 'stray'")]
+    [InlineData("http://127.0.0.1:5190 --Server:DemoRoutes", "unknown argument")]
     [InlineData("http://127.0.0.1:5190 --Storage:Provider=postgres --Storage:ConnectionString=Host=127.0.0.1;Port=9;Timeout=2", "cannot start")]
     public void A_bad_start_prints_one_line_and_exits_1(string argLine, string named)
     {
