@@ -143,15 +143,19 @@ public static class ServerBench
     static (List<Route>, Dictionary<string, byte[]>) Prepare(string url)
     {
         using var http = new HttpClient();
-        var login = http.PostAsync(url + "/api/login", new FormUrlEncodedContent(new Dictionary<string, string> { ["user"] = "Bench" })).Result;
-        string token = JsonDocument.Parse(login.Content.ReadAsStringAsync().Result).RootElement.GetProperty("data").GetString()!;
+        // Scores come from many players at once, as in play (one player posting from 256 clients would only measure one row's lock).
+        var tokens = Enumerable.Range(0, 64).Select(i =>
+        {
+            var login = http.PostAsync(url + "/api/login", new FormUrlEncodedContent(new Dictionary<string, string> { ["user"] = $"Bench {i}" })).Result;
+            return JsonDocument.Parse(login.Content.ReadAsStringAsync().Result).RootElement.GetProperty("data").GetString()!;
+        }).ToArray();
         var routes = new List<Route>
         {
             new("bundle list", "GET", "/bundles/config.json", _ => null),
             new("bundle", "GET", "/bundles/common/android/showcase", _ => null),
             new("leaderboard", "GET", "/api/leaderboard", _ => null),
             new("log post", "POST", "/log", i => new StringContent($"{{\"v\":\"1.0.0\",\"g\":\"Tarsiel\",\"fl\":\"android-store\",\"e\":\"play_game\",\"act\":{{\"level\":{i % 50}}}}}", Encoding.UTF8, "application/json")),
-            new("score post", "POST", "/api/score|" + token, i => new FormUrlEncodedContent(new Dictionary<string, string> { ["points"] = (i % 10_000).ToString(CultureInfo.InvariantCulture) })),
+            new("score post", "POST", "/api/score|" + string.Join("|", tokens), i => new FormUrlEncodedContent(new Dictionary<string, string> { ["points"] = (i % 10_000).ToString(CultureInfo.InvariantCulture) })),
         };
         var answers = new Dictionary<string, byte[]>
         {
@@ -172,7 +176,7 @@ public static class ServerBench
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
         var parts = route.path.Split('|');
         string path = parts[0];
-        string? token = parts.Length > 1 ? parts[1] : null;
+        string[] tokens = parts[1..];
         var warm = TimeSpan.FromSeconds(Math.Min(1, seconds / 3));
         var start = Stopwatch.GetTimestamp();
         long measureFrom = start + (long)(warm.TotalSeconds * Stopwatch.Frequency);
@@ -189,7 +193,7 @@ public static class ServerBench
                 long t0 = Stopwatch.GetTimestamp();
                 if (t0 >= end) return;
                 using var req = new HttpRequestMessage(new HttpMethod(route.method), url + path) { Content = route.body(i++) };
-                if (token != null) req.Headers.TryAddWithoutValidation("Authorization", token);
+                if (tokens.Length > 0) req.Headers.TryAddWithoutValidation("Authorization", tokens[c % tokens.Length]);
                 try
                 {
                     using var answer = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);

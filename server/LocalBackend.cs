@@ -114,6 +114,18 @@ public static class LocalBackend
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1 << 20);
         builder.Logging.ClearProviders();
         builder.Logging.AddConsole();
+        // One line per entry with a UTC time stamp, in either form ("Logging:Console:FormatterName": simple or json).
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.SimpleConsoleFormatterOptions>(f =>
+        {
+            f.SingleLine = true;
+            f.UseUtcTimestamp = true;
+            f.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+        });
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.JsonConsoleFormatterOptions>(f =>
+        {
+            f.UseUtcTimestamp = true;
+            f.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
 
         var s = builder.Services;
         s.AddSingleton(settings);

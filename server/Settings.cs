@@ -122,6 +122,7 @@ public sealed class Settings
     {
         var b = new ConfigurationBuilder()
             .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            .AddEnvironmentVariables("ASPNETCORE_")
             .AddEnvironmentVariables()
             .AddCommandLine(args);
         if (overrides != null) b.AddInMemoryCollection(overrides);

@@ -200,12 +200,10 @@ public abstract class SqlStore : IStore
         await using var tx = await c.BeginTransactionAsync(ct);
         await using (var add = Command(c, "INSERT INTO scores (player_id, points, at_ms) VALUES (@p, @pts, @t)", tx, ("@p", playerId), ("@pts", points), ("@t", Ms(at))))
             await add.ExecuteNonQueryAsync(ct);
-        await using (var best = Command(c, "UPDATE players SET runs = runs + 1, best = CASE WHEN best IS NULL OR best < @pts THEN @pts ELSE best END WHERE id = @p", tx,
-                                        ("@p", playerId), ("@pts", points)))
-            await best.ExecuteNonQueryAsync(ct);
         long result;
-        await using (var q = Command(c, "SELECT best FROM players WHERE id = @p", tx, ("@p", playerId)))
-            result = Convert.ToInt64(await q.ExecuteScalarAsync(ct));
+        await using (var best = Command(c, "UPDATE players SET runs = runs + 1, best = CASE WHEN best IS NULL OR best < @pts THEN @pts ELSE best END WHERE id = @p RETURNING best", tx,
+                                        ("@p", playerId), ("@pts", points)))
+            result = Convert.ToInt64(await best.ExecuteScalarAsync(ct));
         await tx.CommitAsync(ct);
         return result;
     }

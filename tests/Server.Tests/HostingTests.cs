@@ -138,6 +138,21 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task Bad_query_values_on_the_demo_routes_are_refused_with_a_reason()
+    {
+        await using var db = Database.Sqlite();
+        await using var a = await Instance.StartAsync(db);
+        foreach (var path in new[] { "/api/slow?seconds=NaN", "/api/slow?seconds=Infinity", "/api/slow?seconds=-1", "/api/slow?seconds=61", "/api/slow?seconds=soon",
+                                     "/slow/bundles/common/android/showcase?seconds=NaN", "/api/redirect?port=0", "/api/redirect?port=http://x" })
+        {
+            var answer = await a.http.GetAsync(path);
+            Assert.True(answer.StatusCode == HttpStatusCode.BadRequest, $"{path}: {answer.StatusCode}");
+            Assert.Contains("\"detail\":", await answer.Content.ReadAsStringAsync());
+        }
+        Assert.Equal("{\"error\":0,\"msg\":\"\",\"data\":\"late\"}", await a.http.GetStringAsync("/api/slow?seconds=0"));
+    }
+
+    [Fact]
     public async Task A_failure_inside_is_logged_and_answered_as_a_problem()
     {
         await using var db = Database.Sqlite();
