@@ -18,6 +18,11 @@ public abstract class SqlStore : IStore
     /// <summary>Holds the migration lock for the connection's lifetime (or the transaction's).</summary>
     protected abstract Task<DbTransaction> LockForMigrationAsync(DbConnection c, CancellationToken ct);
     protected abstract string IdColumn { get; }
+    /// <summary>
+    /// Waits for this process's turn to write, where the database takes one writer at a time (SQLite): waiting
+    /// here is fair and quick, where the database's own busy retries sleep. Null where writers run together.
+    /// </summary>
+    protected virtual ValueTask<IDisposable?> WriterAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
     protected abstract string BlobType { get; }
 
     /// <summary>Who applies a migration: host and process, for the record.</summary>
@@ -108,6 +113,7 @@ public abstract class SqlStore : IStore
     public async Task AddLogEntriesAsync(IReadOnlyList<LogEntry> entries, CancellationToken ct = default)
     {
         if (entries.Count == 0) return;
+        using var turn = await WriterAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         await using var cmd = Command(c, "INSERT INTO game_log (received_ms, client, body, size) VALUES (@r, @c, @b, @s)", tx,
@@ -141,6 +147,7 @@ public abstract class SqlStore : IStore
 
     public async Task AddFeedbackAsync(DateTimeOffset received, string client, string fieldsJson, CancellationToken ct = default)
     {
+        using var turn = await WriterAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, "INSERT INTO feedback (received_ms, client, fields, size) VALUES (@r, @c, @f, @s)", null,
                                       ("@r", Ms(received)), ("@c", client), ("@f", fieldsJson), ("@s", System.Text.Encoding.UTF8.GetByteCount(fieldsJson)));
@@ -154,6 +161,7 @@ public abstract class SqlStore : IStore
 
     public async Task<Player> LoginAsync(string name, string tokenHash, DateTimeOffset expires, CancellationToken ct = default)
     {
+        using var turn = await WriterAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         await using (var add = Command(c, "INSERT INTO players (name, name_key, created_ms, runs) VALUES (@n, @k, @t, 0) ON CONFLICT (name_key) DO NOTHING", tx,
@@ -184,6 +192,7 @@ public abstract class SqlStore : IStore
 
     public async Task<bool> RenameAsync(long playerId, string name, CancellationToken ct = default)
     {
+        using var turn = await WriterAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, "UPDATE players SET name = @n, name_key = @k WHERE id = @id AND NOT EXISTS (SELECT 1 FROM players o WHERE o.name_key = @k AND o.id <> @id)", null,
                                       ("@n", name.Trim()), ("@k", NameKey(name)), ("@id", playerId));
@@ -196,6 +205,7 @@ public abstract class SqlStore : IStore
 
     public async Task<long> AddScoreAsync(long playerId, long points, DateTimeOffset at, CancellationToken ct = default)
     {
+        using var turn = await WriterAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         await using (var add = Command(c, "INSERT INTO scores (player_id, points, at_ms) VALUES (@p, @pts, @t)", tx, ("@p", playerId), ("@pts", points), ("@t", Ms(at))))
@@ -210,6 +220,7 @@ public abstract class SqlStore : IStore
 
     public async Task SeedPlayerAsync(string name, long best, CancellationToken ct = default)
     {
+        using var turn = await WriterAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var add = Command(c, "INSERT INTO players (name, name_key, created_ms, best, runs) VALUES (@n, @k, @t, @b, 1) ON CONFLICT (name_key) DO NOTHING", null,
                                       ("@n", name), ("@k", NameKey(name)), ("@t", Ms(DateTimeOffset.UtcNow)), ("@b", best));
@@ -230,6 +241,7 @@ public abstract class SqlStore : IStore
 
     public async Task PutBundleAsync(StoredBundle b, CancellationToken ct = default)
     {
+        using var turn = await WriterAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, """
             INSERT INTO bundles (name, version, size, sha256, data, added_ms) VALUES (@n, @v, @s, @h, @d, @t)
@@ -257,6 +269,7 @@ public abstract class SqlStore : IStore
 
     public async Task SetRemoteDocumentAsync(string document, string etag, DateTimeOffset at, CancellationToken ct = default)
     {
+        using var turn = await WriterAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, """
             INSERT INTO remote_config (id, document, etag, updated_ms) VALUES (1, @d, @e, @t)
@@ -277,6 +290,7 @@ public abstract class SqlStore : IStore
 
     public async Task<Swept> SweepAsync(DateTimeOffset olderThan, long maxBytes, DateTimeOffset now, CancellationToken ct = default)
     {
+        using var turn = await WriterAsync(ct);
         await using var c = await OpenAsync(ct);
         int log = await SweepTable(c, "game_log", olderThan, maxBytes, ct);
         int feedback = await SweepTable(c, "feedback", olderThan, maxBytes, ct);
@@ -333,6 +347,19 @@ public sealed class SqliteStore : SqlStore
         await using var p = Command(c, "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;");
         await p.ExecuteNonQueryAsync(ct);
         return c;
+    }
+
+    readonly SemaphoreSlim _writer = new(1, 1);
+
+    sealed class Turn(SemaphoreSlim gate) : IDisposable
+    {
+        public void Dispose() => gate.Release();
+    }
+
+    protected override async ValueTask<IDisposable?> WriterAsync(CancellationToken ct)
+    {
+        await _writer.WaitAsync(ct);
+        return new Turn(_writer);
     }
 
     protected override async Task<DbTransaction> LockForMigrationAsync(DbConnection c, CancellationToken ct)

@@ -62,9 +62,14 @@ public sealed class SinkTests
     }
 
     [Fact]
-    public async Task Retention_removes_by_age_then_by_size_and_drops_expired_tokens()
+    public Task Retention_removes_by_age_then_by_size_and_drops_expired_tokens_on_sqlite() => Retention(Database.Sqlite());
+
+    [PostgresFact]
+    public Task Retention_removes_by_age_then_by_size_and_drops_expired_tokens_on_postgres() => Retention(Database.Postgres());
+
+    static async Task Retention(Database database)
     {
-        await using var db = Database.Sqlite();
+        await using var db = database;
         var store = db.Store();
         await store.MigrateAsync();
         var now = DateTimeOffset.UtcNow;

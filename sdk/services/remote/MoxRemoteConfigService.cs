@@ -47,14 +47,22 @@ public sealed class MoxRemoteConfigService : IAnalyticsService
         return new MoxRemoteConfigService(inner, checkedUrl, () => desktop.remoteConfigPath);
     }
 
+    /// <inheritdoc />
     public bool isInitialized => _inner.isInitialized;
+    /// <inheritdoc />
     public void Initialize(Action<bool> onDone) => _inner.Initialize(onDone);
+    /// <inheritdoc />
     public void SetCollectionEnabled(bool enabled) => _inner.SetCollectionEnabled(enabled);
+    /// <inheritdoc />
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter>? parameters) => _inner.LogEvent(name, parameters);
+    /// <inheritdoc />
     public void SetDefaults(IReadOnlyDictionary<string, string> defaults) => _inner.SetDefaults(defaults);
+    /// <inheritdoc />
     public IReadOnlyCollection<string> keys => _inner.keys;
+    /// <inheritdoc />
     public string GetValue(string key) => _inner.GetValue(key);
 
+    /// <inheritdoc />
     public void SetFetchSettings(int minimumFetchIntervalMs, int fetchTimeoutMs)
     {
         _minimumIntervalMs = Math.Max(0, minimumFetchIntervalMs);
