@@ -85,6 +85,19 @@ public sealed class SharedStoreTests
     }
 
     [Fact]
+    public async Task Migrate_and_health_answer_by_their_exit_codes()
+    {
+        await using var db = Database.Sqlite();
+        Assert.Equal(0, Verbs.Run(db, "migrate"));
+        Assert.Equal(0, Verbs.Run(db, "migrate"));   // nothing left to apply
+        Assert.Single(await db.Store().MigrationsAsync());
+        await using (var a = await Instance.StartAsync(db))
+            Assert.Equal(0, Verbs.Run(db, "health", "--url", a.url));
+        Assert.Equal(1, Verbs.Run(db, "health", "--url", "http://127.0.0.1:9"));
+        Assert.Equal(1, Verbs.Run(db, "bundles", "add", Path.Combine(db.dataDir, "no-such-folder"), "x"));
+    }
+
+    [Fact]
     public async Task The_game_log_exports_as_json_lines_from_a_time_on()
     {
         await using var db = Database.Sqlite();
