@@ -27,6 +27,7 @@ public static class Program
     {
         string name = args.Length > 0 ? args[0] : "engine";
         if (name == "bare-window") return StartupBench.BareChild(new BenchArgs());
+        if (name is "server" or "server-bare") return name == "server" ? ServerBench.Run(args[1..]) : ServerBench.BareChild(args[1..]);
         if (name == "logic-size" && args.Length > 1 && int.TryParse(args[1], out int size)
             && BenchArgs.TryParse(args.Skip(2).ToArray(), out var sizeArgs, out _)) return LogicBench.RunSize(size, sizeArgs);
         foreach (var c in Commands)

@@ -1,35 +1,49 @@
 using System.Collections.Concurrent;
-using System.Globalization;
+using System.Diagnostics;
 using System.Net;
-using System.Text;
-using System.Text.Json;
+using System.Reflection;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using System.Threading.RateLimiting;
+using Tarsiel.Server.Storage;
 
 namespace Tarsiel.Server;
 
+/// <summary>The in-process start used by the tests and tools: loopback, the demo routes on, requests not logged.</summary>
 public sealed class BackendOptions
 {
-    public const string DefaultUrl = "http://127.0.0.1:5080";
+    public const string DefaultUrl = ServerSettings.DefaultUrl;
 
     public string urls = DefaultUrl;
     /// <summary>The folder served: bundles/, banners/, update/.</summary>
     public string contentDir = Path.Combine(AppContext.BaseDirectory, "content");
-    /// <summary>Where the game-log and feedback sinks append.</summary>
+    /// <summary>Where the embedded database lives.</summary>
     public string dataDir = Path.GetFullPath("server-data");
     /// <summary>Print one line per request.</summary>
     public bool logRequests = true;
+    public bool demoRoutes = true;
+    /// <summary>Further settings by their configuration keys ("Storage:Provider", "RateLimits:LoginPerMinute", …).</summary>
+    public Dictionary<string, string?> settings = new();
+    /// <summary>Changes to the services before the back end is built (a clock, a log sink); null for none.</summary>
+    public Action<IServiceCollection>? services;
 }
 
-/// <summary>What the back end saw: one entry per request, for its tests and its console.</summary>
+/// <summary>What the back end saw: one entry per request, for its tests.</summary>
 public sealed class BackendRecord
 {
     public sealed record Seen(string method, string path, string? authorization, int port);
 
     public readonly ConcurrentQueue<Seen> requests = new();
-    public readonly ConcurrentDictionary<string, string> tokens = new();
 
     public void Add(Seen s)
     {
@@ -39,202 +53,203 @@ public sealed class BackendRecord
 }
 
 /// <summary>
-/// The local back end: bundles under "bundles/&lt;app version or common&gt;/&lt;platform&gt;/&lt;name&gt;" and their
-/// configuration, the web-service routes of the shipped API document, banner pictures, the update notice,
-/// and the game-log and feedback sinks. It listens on loopback addresses only.
+/// The back end: bundles and their list, banners, the update notice, remote configuration, the game-log and
+/// feedback sinks, and the demo web API, over one database (SQLite or PostgreSQL). It keeps nothing another
+/// instance needs: only short-lived caches (a second) and each instance's own rate-limit windows.
 /// </summary>
 public static class LocalBackend
 {
-    public const int MaxPostBytes = 64 * 1024;
-    static readonly string[] TakenNames = { "rex", "admin", "tarsiel" };
+    /// <summary>The program's version, from its assembly.</summary>
+    public static string Version { get; } =
+        typeof(LocalBackend).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     /// <summary>Every address must be http on a loopback host; answers the offending one otherwise.</summary>
     public static string? NonLoopback(string urls)
     {
         foreach (var raw in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (!Uri.TryCreate(raw, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttp) return raw;
-            if (u.Host == "localhost") continue;
-            if (!IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip) || !IPAddress.IsLoopback(ip)) return raw;
-        }
+            if (!IsLoopbackUrl(raw, requireHttp: true)) return raw;
         return null;
     }
 
+    /// <summary>True for an absolute address whose host is "localhost" or a loopback IP (IPv4-mapped too).</summary>
+    public static bool IsLoopbackUrl(string raw, bool requireHttp = false)
+    {
+        if (!Uri.TryCreate(raw, UriKind.Absolute, out var u)) return false;
+        if (requireHttp && u.Scheme != Uri.UriSchemeHttp) return false;
+        if (u.Host == "localhost") return true;
+        if (!IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip)) return false;
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        return IPAddress.IsLoopback(ip);
+    }
+
+    /// <summary>Builds the in-process back end of the tests.</summary>
     public static WebApplication Build(BackendOptions o)
     {
-        var bad = NonLoopback(o.urls);
-        if (bad != null) throw new ArgumentException($"'{bad}' is not a loopback http address; the local back end listens on 127.0.0.1 only");
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls(o.urls);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1 << 20);
-        var record = new BackendRecord();
-        builder.Services.AddSingleton(record);
-        var app = builder.Build();
-        string content = Path.GetFullPath(o.contentDir);
-        Directory.CreateDirectory(o.dataDir);
+        var overrides = new Dictionary<string, string?>
+        {
+            ["urls"] = o.urls,
+            ["Server:Content"] = o.contentDir,
+            ["Server:Data"] = o.dataDir,
+            ["Server:LogRequests"] = o.logRequests ? "true" : "false",
+            ["Server:DemoRoutes"] = o.demoRoutes ? "true" : "false",
+            ["Logging:LogLevel:Default"] = "Warning",
+        };
+        foreach (var kv in o.settings) overrides[kv.Key] = kv.Value;
+        return Build([], overrides, o.services);
+    }
 
+    /// <summary>
+    /// Builds the back end from appsettings.json, the environment and the command line (the ASP.NET Core way),
+    /// then <paramref name="overrides"/>. A bad setting throws <see cref="SettingsException"/>.
+    /// </summary>
+    public static WebApplication Build(string[] args, IDictionary<string, string?>? overrides = null, Action<IServiceCollection>? services = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        if (overrides != null) builder.Configuration.AddInMemoryCollection(overrides);
+        var settings = Settings.From(builder.Configuration);
+        string urls = builder.Configuration["urls"] is { Length: > 0 } u ? u : ServerSettings.DefaultUrl;
+        if (!settings.server.AllowRemote && NonLoopback(urls) is { } bad)
+            throw new SettingsException($"'{bad}' is not a loopback http address; set Server:AllowRemote to listen elsewhere");
+        builder.WebHost.UseUrls(urls);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1 << 20);
+        builder.Logging.ClearProviders();
+        builder.Logging.AddConsole();
+        // One line per entry with a UTC time stamp, in either form ("Logging:Console:FormatterName": simple or json).
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.SimpleConsoleFormatterOptions>(f =>
+        {
+            f.SingleLine = true;
+            f.UseUtcTimestamp = true;
+            f.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+        });
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.JsonConsoleFormatterOptions>(f =>
+        {
+            f.UseUtcTimestamp = true;
+            f.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
+
+        var s = builder.Services;
+        s.AddSingleton(settings);
+        s.AddSingleton(new BackendRecord());
+        s.AddSingleton<IStore>(_ => Stores.Create(settings.storage, settings.server));
+        s.AddSingleton(TimeProvider.System);
+        s.AddHostedService<MigrateOnStart>();
+        s.AddSingleton<LogBatcher>();
+        s.AddHostedService(sp => sp.GetRequiredService<LogBatcher>());
+        s.AddHostedService<RetentionJob>();
+        s.AddSingleton<ContentCache>();
+        s.AddHealthChecks().AddCheck<StorageHealthCheck>("storage", tags: ["ready"]);
+        s.AddOpenApi();
+        s.AddProblemDetails();
+        s.AddRateLimiter(r => ConfigureRateLimits(r, settings.rateLimits));
+        services?.Invoke(s);
+
+        var app = builder.Build();
+        Directory.CreateDirectory(settings.server.Data);
+
+        var lifetime = app.Lifetime;
+        var startLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarsiel.Server");
+        lifetime.ApplicationStarted.Register(() =>
+        {
+            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            startLog.LogInformation("Tarsiel back end {Version} listening on {Addresses} (storage {Provider}, content {Content}, data {Data})",
+                                    Version, string.Join(" ", bound), settings.storage.Provider, settings.server.Content, settings.server.Data);
+        });
+        lifetime.ApplicationStopping.Register(() => startLog.LogInformation("Tarsiel back end {Version} stopping", Version));
+
+        UseRequestLog(app, settings);
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            // Requests the framework itself found bad keep their 4xx; everything else is a logged 500.
+            StatusCodeSelector = e => e is BadHttpRequestException b ? b.StatusCode : StatusCodes.Status500InternalServerError,
+        });
+        app.UseRateLimiter();
+
+        MapHealth(app, "/healthz", _ => false);
+        MapHealth(app, "/readyz", c => c.Tags.Contains("ready"));
+        app.MapOpenApi();
+        ContentRoutes.Map(app, settings);
+        SinkRoutes.Map(app, settings);
+        ApiRoutes.Map(app, settings);
+        if (settings.server.DemoRoutes) DemoRoutes.Map(app, settings);
+        return app;
+    }
+
+    /// <summary>A health route over the framework's checks: "/healthz" runs none (alive), "/readyz" the storage check.</summary>
+    static void MapHealth(WebApplication app, string path, Func<HealthCheckRegistration, bool> which) =>
+        app.MapGet(path, async (HealthCheckService health, CancellationToken ct) =>
+        {
+            var report = await health.CheckHealthAsync(which, ct);
+            var why = report.Entries.Values.Where(e => e.Status != HealthStatus.Healthy).Select(e => e.Description).FirstOrDefault();
+            return Results.Text(why == null ? report.Status.ToString() : $"{report.Status}: {why}", "text/plain",
+                                statusCode: report.Status == HealthStatus.Healthy ? 200 : 503);
+        }).WithTags("health").Produces<string>(200, "text/plain").Produces<string>(503, "text/plain");
+
+    static void UseRequestLog(WebApplication app, Settings settings)
+    {
+        var record = app.Services.GetRequiredService<BackendRecord>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarsiel.Server.Requests");
         app.Use(async (ctx, next) =>
         {
             record.Add(new BackendRecord.Seen(ctx.Request.Method, ctx.Request.Path + ctx.Request.QueryString,
                                               ctx.Request.Headers.Authorization.Count > 0 ? ctx.Request.Headers.Authorization.ToString() : null,
                                               ctx.Connection.LocalPort));
-            await next(ctx);
-            if (o.logRequests) Console.WriteLine($"{ctx.Request.Method} {ctx.Request.Path}{ctx.Request.QueryString} -> {ctx.Response.StatusCode}");
-        });
-
-        // Bundles and their configuration.
-        app.MapGet("/bundles/config.json", () => ServeFile(content, "bundles/config.json", "application/json"));
-        app.MapGet("/bundles/{folder}/{platform}/{name}", (string folder, string platform, string name) =>
-            Safe(folder) && Safe(platform) && Safe(name)
-                ? ServeFile(content, $"bundles/{folder}/{platform}/{name}", "application/octet-stream")
-                : Results.NotFound());
-
-        // The same bundles trickled out over "seconds" (default 10, at most 60), with their Content-Length: for
-        // watching progress and trying time-outs. "/slow/bundles/config.json" is the configuration pointing here.
-        app.MapGet("/slow/bundles/config.json", () => ServeFile(content, "bundles/config.json", "application/json"));
-        app.MapGet("/slow/bundles/{folder}/{platform}/{name}", async (string folder, string platform, string name, HttpContext ctx) =>
-        {
-            double seconds = QuerySeconds(ctx.Request, 10);
-            var path = Path.GetFullPath(Path.Combine(content, "bundles", folder, platform, name));
-            if (!(Safe(folder) && Safe(platform) && Safe(name)) || !File.Exists(path)) { ctx.Response.StatusCode = 404; return; }
-            var bytes = await File.ReadAllBytesAsync(path);
-            ctx.Response.ContentType = "application/octet-stream";
-            ctx.Response.ContentLength = bytes.Length;
-            const int steps = 40;
-            int chunk = Math.Max(1, (bytes.Length + steps - 1) / steps);
-            try
+            long start = Stopwatch.GetTimestamp();
+            try { await next(ctx); }
+            finally
             {
-                for (int at = 0; at < bytes.Length; at += chunk)
-                {
-                    await Task.Delay(TimeSpan.FromSeconds(seconds / steps), ctx.RequestAborted);
-                    await ctx.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(chunk, bytes.Length - at)), ctx.RequestAborted);
-                    await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
-                }
+                // The path only: queries and headers may carry tokens, bodies are the players' own.
+                if (settings.server.LogRequests && log.IsEnabled(LogLevel.Information))
+                    log.LogInformation("{Method} {Path} -> {Status} in {Ms:0.0} ms from {Remote}", ctx.Request.Method, ctx.Request.Path.Value,
+                                       ctx.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds, ctx.Connection.RemoteIpAddress?.ToString() ?? "?");
             }
-            catch (OperationCanceledException) { }
         });
-
-        // Banner pictures for the slider and their list.
-        app.MapGet("/banners", () =>
-        {
-            var dir = Path.Combine(content, "banners");
-            var files = Directory.Exists(dir)
-                ? Directory.GetFiles(dir).Select(Path.GetFileName).Where(f => f != null && IsPicture(f)).OrderBy(f => f, StringComparer.Ordinal).ToList()
-                : new List<string?>();
-            return Results.Json(new { banners = files.Select(f => new { url = "/banners/" + f }) });
-        });
-        app.MapGet("/banners/{file}", (string file) =>
-            Safe(file) && IsPicture(file) ? ServeFile(content, "banners/" + file, file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? "image/png" : "image/jpeg") : Results.NotFound());
-
-        app.MapGet("/update/notice.json", () => ServeFile(content, "update/notice.json", "application/json"));
-
-        // Sinks: the game log and the rating feedback form, one line each in the data folder.
-        app.MapPost("/log", async (HttpRequest req) =>
-        {
-            var body = await ReadCapped(req);
-            if (body == null) return Results.StatusCode(413);
-            try { using var _ = JsonDocument.Parse(body); }
-            catch (JsonException) { return Results.BadRequest("not JSON"); }
-            await Append(o.dataDir, "game_log.jsonl", body.ReplaceLineEndings(" "));
-            return Results.Ok();
-        });
-        app.MapPost("/feedback", async (HttpRequest req) =>
-        {
-            if (!req.HasFormContentType) return Results.BadRequest("a web form is expected");
-            var form = await req.ReadFormAsync();
-            var fields = form.ToDictionary(kv => kv.Key, kv => kv.Value.ToString());
-            await Append(o.dataDir, "feedback.jsonl", JsonSerializer.Serialize(fields));
-            return Results.Ok("Thank you!");
-        });
-
-        // The web-service routes named by the API document.
-        app.MapPost("/api/login", async (HttpRequest req) =>
-        {
-            var form = req.HasFormContentType ? await req.ReadFormAsync() : null;
-            string user = form?["user"].ToString() ?? "";
-            if (user.Length == 0) return Results.Json(new { error = 1, msg = "Please enter a name.", data = "" });
-            string token = "Bearer " + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-            record.tokens[token] = user;
-            return Results.Json(new { error = 0, msg = "", data = token });
-        });
-        app.MapGet("/api/profile", (HttpRequest req) =>
-        {
-            string auth = req.Headers.Authorization.ToString();
-            if (auth.Length == 0 || !record.tokens.TryGetValue(auth, out var user))
-                return Results.Text("{\"Message\":\"Authorization has been denied for this request.\"}", "application/json", Encoding.UTF8, 401);
-            var profile = JsonSerializer.Serialize(new { name = user, level = 12, gold = 1450, kills = 486 });
-            return Results.Json(new { error = 0, msg = "", data = profile });
-        });
-        app.MapGet("/api/leaderboard", () => Results.Text(
-            "{\"Message\":\"Success\",\"Data\":[{\"name\":\"Rexy\",\"points\":9120},{\"name\":\"Spike\",\"points\":8740},{\"name\":\"Trico\",\"points\":8015}]}",
-            "application/json", Encoding.UTF8));
-        app.MapGet("/api/news", () => Results.Text("{\"Message\":\"Error\",\"Detail\":\"The news feed is resting.\"}", "application/json", Encoding.UTF8));
-        app.MapPost("/api/rename", async (HttpRequest req) =>
-        {
-            var form = req.HasFormContentType ? await req.ReadFormAsync() : null;
-            string name = (form?["name"].ToString() ?? "").Trim();
-            if (name.Length == 0 || TakenNames.Contains(name.ToLowerInvariant()))
-                return Results.Json(new { error = 3, msg = "That name is already taken.", data = "" });
-            return Results.Json(new { error = 0, msg = "", data = name });
-        });
-        app.MapGet("/api/maintenance", () => Results.Text(
-            "<!DOCTYPE html><html><head><title>Maintenance</title></head><body><div>Back soon.</div></body></html>", "text/html", Encoding.UTF8));
-        app.MapGet("/api/denied", () => Results.Text("Authorization has been denied for this request.", "text/plain", Encoding.UTF8));
-        app.MapGet("/api/crash", () => Results.Text("{\"Message\":\"An error has occurred.\"}", "application/json", Encoding.UTF8, 500));
-        app.MapGet("/api/slow", async (HttpRequest req, CancellationToken token) =>
-        {
-            double seconds = QuerySeconds(req, 20);
-            try { await Task.Delay(TimeSpan.FromSeconds(seconds), token); }
-            catch (OperationCanceledException) { return Results.Empty; }
-            return Results.Json(new { error = 0, msg = "", data = "late" });
-        });
-        app.MapGet("/api/redirect", (HttpRequest req) =>
-        {
-            // Only to another loopback port: a stand-in for an address that is not the domain's origin.
-            if (!int.TryParse(req.Query["port"], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
-                return Results.BadRequest("port expected");
-            return Results.Redirect($"http://127.0.0.1:{port}/api/leaderboard");
-        });
-        return app;
     }
 
-    static bool Safe(string s) => BundlePacker.IsSafeName(s);
+    internal const string LoginPolicy = "login", SinkPolicy = "sinks", ScorePolicy = "score";
 
-    /// <summary>The "seconds" query value, held to 0-60; <paramref name="fallback"/> when missing or not a number.</summary>
-    static double QuerySeconds(HttpRequest req, double fallback) =>
-        double.TryParse(req.Query["seconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? Math.Clamp(s, 0, 60) : fallback;
-
-    static bool IsPicture(string f) =>
-        f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
-
-    static IResult ServeFile(string root, string relative, string contentType)
+    static void ConfigureRateLimits(RateLimiterOptions r, RateLimitSettings limits)
     {
-        var path = Path.GetFullPath(Path.Combine(root, relative));
-        if (!path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(path))
-            return Results.NotFound();
-        return Results.File(path, contentType);
+        r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        r.OnRejected = async (ctx, ct) =>
+        {
+            int seconds = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 60;
+            ctx.HttpContext.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await ctx.HttpContext.Response.WriteAsync($"Too many requests: try again in {seconds} s.", ct);
+        };
+        void Add(string name, int perMinute) =>
+            r.AddPolicy(name, ctx => RateLimitPartition.GetFixedWindowLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "",
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+        Add(LoginPolicy, limits.LoginPerMinute);
+        Add(SinkPolicy, limits.SinkPerMinute);
+        Add(ScorePolicy, limits.ScorePerMinute);
     }
 
-    static async Task<string?> ReadCapped(HttpRequest req)
+    /// <summary>
+    /// Starts the back end and checks the addresses it actually bound (Kestrel settings may add some): anything
+    /// but loopback stops it unless Server:AllowRemote is set, then one warning names them.
+    /// </summary>
+    public static async Task StartAsync(WebApplication app, CancellationToken ct = default)
     {
-        using var ms = new MemoryStream();
-        var buffer = new byte[8192];
-        int n;
-        while ((n = await req.Body.ReadAsync(buffer)) > 0)
+        await app.StartAsync(ct);
+        var settings = app.Services.GetRequiredService<Settings>();
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var remote = NotLoopback(bound);
+        if (remote.Count == 0) return;
+        if (settings.server.AllowRemote)
         {
-            if (ms.Length + n > MaxPostBytes) return null;
-            ms.Write(buffer, 0, n);
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarsiel.Server")
+               .LogWarning("listening beyond loopback on {Addresses} (Server:AllowRemote is set)", string.Join(" ", remote));
+            return;
         }
-        return Encoding.UTF8.GetString(ms.ToArray());
+        await app.StopAsync(CancellationToken.None);
+        throw new SettingsException($"bound to {string.Join(" ", remote)}, which is not loopback; set Server:AllowRemote to listen elsewhere");
     }
 
-    static readonly SemaphoreSlim AppendLock = new(1, 1);
+    /// <summary>The bound addresses that are not loopback ("+" and "*" are every address).</summary>
+    public static List<string> NotLoopback(IEnumerable<string> bound) =>
+        bound.Where(a => !IsLoopbackUrl(a.Replace("://+", "://0.0.0.0").Replace("://*", "://0.0.0.0"))).ToList();
 
-    static async Task Append(string dir, string file, string line)
-    {
-        await AppendLock.WaitAsync();
-        try { await File.AppendAllTextAsync(Path.Combine(dir, file), line + "\n"); }
-        finally { AppendLock.Release(); }
-    }
+    /// <summary>The first address the back end bound.</summary>
+    public static string Address(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
 }

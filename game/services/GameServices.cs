@@ -63,7 +63,7 @@ public static class GameServices
         MoxAdsSdk.onAdWatched = DatabaseController.AdsUpdate;
 
         AdPlatform.network = network;
-        AnalyticsPlatform.service = analytics;
+        AnalyticsPlatform.service = MoxRemoteConfigService.Over(analytics, settings.urlRemoteConfig);
         MoxCommon.linkOpener = static url => UrlPlatform.Open(url);
         MoxUpdateCheck.openPopup = OpenNotice;
 
@@ -169,6 +169,8 @@ public sealed class SdkSettings
     public string urlBundleConfig = "";
     /// <summary>Base address of the web service, in place of the shipped API document's domain; empty keeps it.</summary>
     public string urlWebService = "";
+    /// <summary>Address of the back end's remote-configuration document; empty reads only the data folder's "remote_config.json".</summary>
+    public string urlRemoteConfig = "";
     public bool isDeveloper;
 
     /// <summary>The settings the services were installed with.</summary>
@@ -188,6 +190,7 @@ public sealed class SdkSettings
                     s.urlFeedback ??= "";
                     s.urlBundleConfig ??= "";
                     s.urlWebService ??= "";
+                    s.urlRemoteConfig ??= "";
                     return s;
                 }
                 break;
