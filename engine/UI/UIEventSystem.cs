@@ -39,6 +39,8 @@ public static class UIEventSystem
     /// <summary>True while the pointer went down on UI (so world input under it should ignore it).</summary>
     public static bool pointerOverUI { get => S.pointerOverUI; private set => S.pointerOverUI = value; }
     public static UIElement? pressed => _pressTarget;
+    /// <summary>True once the held pointer has travelled past <see cref="DragThreshold"/> and drags an element.</summary>
+    public static bool dragging => _dragging;
 
     public static Vector2 ScreenToCanvas(Vector2 screen) =>
         new(screen.X * UICanvas.ReferenceResolution.X / Screen.width, screen.Y * UICanvas.ReferenceResolution.Y / Screen.height);
