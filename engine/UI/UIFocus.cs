@@ -17,7 +17,7 @@ public static class UIFocus
         public UIElement? focused;
         public bool visible;
         public readonly List<UIElement> roots = new(4), items = new(64);
-        public UIElement? mainRoot;
+        public UIElement? mainRoot, lastMain;
         public Vector2 heldDir;
         public float repeatLeft;
         public Action<List<UIElement>>? scope;
@@ -65,6 +65,8 @@ public static class UIFocus
         // Outside a run the stick is the focus's, not the pointer's.
         Input.ClaimStick();
         if (Input.pointerDown && !Input.pointerScripted) s.visible = false;
+        // A new top screen starts on its main button, wherever the focus was on the one before.
+        if (s.mainRoot != s.lastMain) { s.lastMain = s.mainRoot; s.focused = null; }
         if (s.focused == null || !s.items.Contains(s.focused)) s.focused = Default(s);
 
         if (Input.TakeKeyDown(Key.Tab))
