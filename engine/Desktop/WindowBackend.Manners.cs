@@ -63,7 +63,12 @@ public sealed unsafe partial class WindowBackend
     /// <summary>Once per frame, before the input is read.</summary>
     void FrameManners()
     {
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        if (RL.IsKeyPressed(KeyboardKey.F11)) Screen.fullScreen = !Screen.fullScreen;
+        if (Screen.fullScreen != RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleFullScreen();
+            Screen.fullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);   // a refused switch is not asked again
+        }
         ApplyFrameCap();
         TrackPlace();
         StickPointer();

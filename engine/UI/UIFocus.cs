@@ -205,9 +205,8 @@ public static class UIFocus
 
     static float Area(UIElement e)
     {
-        var a = e.LocalToCanvas(Vector2.Zero);
-        var b = e.LocalToCanvas(e.size);
-        return MathF.Abs((b.X - a.X) * (b.Y - a.Y));
+        var (min, max) = Bounds(e);
+        return (max.X - min.X) * (max.Y - min.Y);
     }
 
     /// <summary>The screen's marked main element, else its largest pressable one, else the first.</summary>
@@ -225,24 +224,41 @@ public static class UIFocus
         return best ?? s.items[0];
     }
 
-    /// <summary>The nearest element whose centre lies that way, straight lines preferred over diagonals.</summary>
+    /// <summary>
+    /// The nearest element that way: its centre past this one's, scored by the gap between the two rectangles along
+    /// the way plus twice the gap across it (so what lies straight on wins over what lies diagonally, and a wide
+    /// slider below a switch at its end still counts as straight below).
+    /// </summary>
     static UIElement? Toward(State s, UIElement from, Vector2 dir)
     {
-        var at = from.canvasCenter;
+        var (fMin, fMax) = Bounds(from);
+        var at = (fMin + fMax) * 0.5f;
+        bool vertical = dir.X == 0;
         UIElement? best = null;
         float bestScore = float.MaxValue;
         foreach (var e in s.items)
         {
             if (e == from) continue;
-            var v = e.canvasCenter - at;
-            float along = Vector2.Dot(v, dir);
-            if (along < 8f) continue;
-            float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
-            if (across > along * 3f) continue;
-            float score = along + across * 2.5f;
+            var (eMin, eMax) = Bounds(e);
+            var centre = (eMin + eMax) * 0.5f;
+            if (Vector2.Dot(centre - at, dir) < 8f) continue;
+            float along = vertical
+                ? (dir.Y > 0 ? eMin.Y - fMax.Y : fMin.Y - eMax.Y)
+                : (dir.X > 0 ? eMin.X - fMax.X : fMin.X - eMax.X);
+            float across = vertical
+                ? MathF.Max(0, MathF.Max(eMin.X - fMax.X, fMin.X - eMax.X))
+                : MathF.Max(0, MathF.Max(eMin.Y - fMax.Y, fMin.Y - eMax.Y));
+            float score = MathF.Max(0, along) + across * 2f + Vector2.Distance(centre, at) * 0.01f;
             if (score < bestScore) { bestScore = score; best = e; }
         }
         return best;
+    }
+
+    static (Vector2 min, Vector2 max) Bounds(UIElement e)
+    {
+        var a = e.LocalToCanvas(Vector2.Zero);
+        var b = e.LocalToCanvas(e.size);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
     /// <summary>The element after this one in reading order (rows top to bottom, each left to right), round again at the end.</summary>

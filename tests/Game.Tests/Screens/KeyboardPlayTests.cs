@@ -6,6 +6,7 @@ using Tarsiel.Game.Bot;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Run.Hud;
 using Tarsiel.Game.Screens;
+using Tarsiel.Game.Screens.Meta.Settings;
 using Tarsiel.Game.Screens.Meta.Shop;
 using Tarsiel.Game.Screens.Run;
 using Tarsiel.Game.State;
@@ -179,5 +180,33 @@ public sealed class KeyboardPlayTests : IDisposable
         string key = Top();
         Press(label);
         return key;
+    }
+
+    [Fact]
+    public void In_the_settings_the_arrows_set_the_volumes_and_the_full_screen_switch_follows_the_window()
+    {
+        Press("BtSetting");
+        Assert.Equal(LSetting.Key, Top());
+        Assert.True(Is(UIFocus.focused, "BtSound"), "the focus starts on the first switch");
+        Tap(Key.Down, 0.1f);                    // the ring is up since the menu's keys
+        Assert.True(Is(UIFocus.focused, "SlSound"), "below the sound switch: its slider, not " + UIFocus.focused?.name + " of " + string.Join(", ", UIFocus.candidates.Select(c => c.name + c.canvasCenter)));
+        Tap(Key.Left, 0.1f);
+        Tap(Key.Left, 0.1f);
+        Assert.Equal(0.8f, KeyValueStore.GetFloat("GAME_SOUND_VOLUME", -1), 3);
+        Tap(Key.Down, 0.1f);                    // the music switch, then its slider
+        Tap(Key.Down, 0.1f);
+        Assert.True(Is(UIFocus.focused, "SlMusic"));
+        for (int i = 0; i < 6; i++) Tap(Key.Left, 0.1f);   // from 50 % to nothing: music goes off
+        Assert.Equal(0f, KeyValueStore.GetFloat("GAME_MUSIC_VOLUME", -1));
+        var screen = (LSetting)BotScreens.TopScreen()!;
+        Assert.False(screen.swMusic!.isOn);
+
+        Press("BtFullScreen");
+        Assert.True(Screen.fullScreen);
+        Assert.True(screen.swFullScreen!.isOn);
+        Screen.fullScreen = false;              // F11 in the window
+        _f.b.Step();
+        Assert.False(screen.swFullScreen.isOn);
+        Assert.Equal(LSetting.Key, Top());
     }
 }
