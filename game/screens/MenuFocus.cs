@@ -52,13 +52,25 @@ public sealed class MenuFocus : Behaviour
         hud.BtSettingClickListener();
     }
 
+    /// <summary>A run takes no focus (the keys and the stick steer), but its pause panel does while it is up.</summary>
+    static void PausePanel(LGamePlay hud, List<UIElement> roots)
+    {
+        if (hud.isPause && hud.goPaused is { active: true } panel) roots.Add(panel);
+    }
+
     /// <summary>The roots that take the focus this frame, the top screen's first (see <see cref="UIFocus.scope"/>).</summary>
     public static void Scope(List<UIElement> roots)
     {
         var ad = BotScreens.FullScreenAd();
         if (ad != null) { roots.Add(ad.root); return; }
         var manager = MoxLayerController.Instance;
-        if (manager == null || manager.IsLayerLoadingActive()) return;
+        if (manager == null)
+        {
+            // A run started straight away (the development quick start) has its HUD but no screens.
+            if (GamePlayController.instance?.uiGamePlay is LGamePlay run) PausePanel(run, roots);
+            return;
+        }
+        if (manager.IsLayerLoadingActive()) return;
         _open.Clear();
         _overlays.Clear();
         foreach (var stack in manager.layers.Values)
@@ -75,8 +87,7 @@ public sealed class MenuFocus : Behaviour
                 if (Overlays.Contains(layer.layerKey)) { _overlays.Add(root); continue; }
                 if (layer is LGamePlay hud)
                 {
-                    // A run: only its pause panel, while paused.
-                    if (hud.isPause && hud.goPaused is { active: true } panel) roots.Add(panel);
+                    PausePanel(hud, roots);
                     return;
                 }
                 roots.Add(root);
