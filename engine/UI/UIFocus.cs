@@ -71,15 +71,15 @@ public static class UIFocus
 
         if (Input.TakeKeyDown(Key.Tab))
         {
-            Reveal(s, () => s.focused = Next(s, s.focused!));
+            if (Reveal(s)) s.focused = Next(s, s.focused!);
             return;
         }
         var dir = Direction(s);
         if (dir != Vector2.Zero)
         {
             var f = s.focused!;
-            if (dir.Y == 0 && f.onNudge != null && s.visible) { Invoke(f, "onNudge", () => f.onNudge(dir.X > 0 ? 1 : -1)); return; }
-            Reveal(s, () => s.focused = Toward(s, f, dir) ?? f);
+            if (dir.Y == 0 && f.onNudge != null && s.visible) { Nudge(f, dir.X > 0 ? 1 : -1); return; }
+            if (Reveal(s)) s.focused = Toward(s, f, dir) ?? f;
             return;
         }
         if (Input.TakeKeyDown(Key.Enter) | Input.TakeKeyDown(Key.Space) | Input.TakeKeyDown(Key.GamepadA))
@@ -92,20 +92,23 @@ public static class UIFocus
     /// <summary>Presses an element as a click would (its click handler, else a nudge to the right).</summary>
     public static void Press(UIElement e)
     {
-        if (e.onClick != null) Invoke(e, "onClick", e.onClick);
-        else if (e.onNudge != null) Invoke(e, "onNudge", () => e.onNudge(1));
+        if (e.onClick == null) { Nudge(e, 1); return; }
+        try { e.onClick(); }
+        catch (Exception ex) { Faults.Report("onClick", e.name, "focus press dropped", ex); }
     }
 
-    static void Invoke(UIElement e, string evt, Action a)
+    static void Nudge(UIElement e, int step)
     {
-        try { a(); }
-        catch (Exception ex) { Faults.Report(evt, e.name, "focus press dropped", ex); }
+        try { e.onNudge?.Invoke(step); }
+        catch (Exception ex) { Faults.Report("onNudge", e.name, "focus press dropped", ex); }
     }
 
-    static void Reveal(State s, Action move)
+    /// <summary>Shows a hidden ring (and answers false: that key only showed it), or answers true to move on.</summary>
+    static bool Reveal(State s)
     {
-        if (!s.visible) { s.visible = true; return; }
-        move();
+        if (s.visible) return true;
+        s.visible = true;
+        return false;
     }
 
     /// <summary>One step per press; a held key, D-pad or stick steps again after <see cref="RepeatDelay"/>.</summary>
