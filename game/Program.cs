@@ -68,6 +68,7 @@ public static class GameModules
         new Screens.Meta.Upgrades.UpgradesModule(), new Screens.Meta.Menu.MetaModule(), new Screens.Meta.Rank.RankModule(),
         new Screens.Meta.Quests.QuestsModule(), new Screens.Meta.Shop.ShopModule(), new Screens.SdkShowcase.ShowcaseModule(),
         new Screens.Run.RunScreensModule(),
+        new Screens.MenuFocusModule(),
     ];
 
     /// <summary>This game's modules, or with an assembly every module class found in it, in start-up order.</summary>

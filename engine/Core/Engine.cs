@@ -79,6 +79,7 @@ public sealed class Engine : IDisposable
     internal readonly Camera.State cameras = new();
     internal readonly UISystem.State canvases = new();
     internal readonly UIEventSystem.State uiEvents = new();
+    internal readonly UI.UIFocus.State focus = new();
     internal readonly UIScrollList.State scrollLists = new();
     internal readonly ScreenBands.State bands = new();
     internal readonly AppEvents.State appEvents = new();

@@ -50,6 +50,7 @@ public static class EngineLoop
         Clock.Step(Time.unscaledDeltaTime);
         if (b.focused != AppEvents.isFocused) AppEvents.SetFocus(b.focused);
         t = AllocTrace.Begin(); UIEventSystem.Process(); AllocTrace.End(t, null, "UIEventSystem.Process");
+        t = AllocTrace.Begin(); UIFocus.Process(); AllocTrace.End(t, null, "UIFocus.Process");
         t = AllocTrace.Begin(); UIScrollList.TickMoving(Time.unscaledDeltaTime); AllocTrace.End(t, null, "UIScrollList.TickMoving");
         t = AllocTrace.Begin(); World.RunUpdates(); AllocTrace.End(t, null, "World.RunUpdates");
         t = AllocTrace.Begin(); Routines.Tick(); AllocTrace.End(t, null, "Routines.Tick");

@@ -69,6 +69,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         RL.BeginShaderMode(_shader);
         try
         {
+            _ring = UIFocus.visible ? UIFocus.focused : null;
             var canvases = UISystem.Sorted;
             for (int i = 0; i < canvases.Count; i++)
             {
@@ -110,15 +111,54 @@ internal sealed unsafe class UIRenderer : IDisposable
         else if (e is UIImage image) DrawImage(image, m, size, alpha, off);
 
         var kids = e.children;
-        if (kids.Count == 0) return;
-        bool clipped = false;
-        if (e.clipChildren)
+        if (kids.Count > 0)
         {
-            if (!PushClip(m, size)) { PopClip(); return; }
-            clipped = true;
+            bool clipped = false;
+            if (e.clipChildren)
+            {
+                if (!PushClip(m, size)) { PopClip(); return; }
+                clipped = true;
+            }
+            for (int i = 0; i < kids.Count; i++) DrawElement(kids[i], m, size, alpha, off);
+            if (clipped) PopClip();
         }
-        for (int i = 0; i < kids.Count; i++) DrawElement(kids[i], m, size, alpha, off);
-        if (clipped) PopClip();
+        if (e == _ring) DrawFocusRing(e, m, size, alpha);
+    }
+
+    // ---- the keyboard focus ----
+
+    UIElement? _ring;
+    static readonly Color RingInk = Color.Hex("#1B2233"), RingGlow = Color.Hex("#FFE14D");
+
+    /// <summary>
+    /// The focus ring: a bright band with a dark edge on either side, a little outside the element's own shape, that
+    /// breathes slowly so the eye finds it on any background.
+    /// </summary>
+    void DrawFocusRing(UIElement e, in Matrix3x2 m, Vector2 size, float alpha)
+    {
+        if (size.X <= 0 || size.Y <= 0) return;
+        var img = e as UIImage;
+        var shape = img?.shape == ImageShape.Circle ? ImageShape.Circle : ImageShape.RoundedRect;
+        float radius = img?.shape == ImageShape.RoundedRect ? img.cornerRadius : 12f;
+        float pulse = 0.5f + 0.5f * MathF.Sin(Time.unscaledTime * 5f);
+        float gap = 10f + 3f * pulse, band = 9f, edge = 4f;
+        float px = PixelsPerUnit(m);
+        bool feather = true;
+        float a = MathF.Max(alpha, 0.6f);
+        // Outer dark edge, the bright band, the inner dark edge: outermost first.
+        float grow = gap + band + 2 * edge;
+        RingBand(shape, size, radius, grow, 0, edge, px, m, RingInk, a * 0.9f, feather);
+        RingBand(shape, size, radius, grow, edge, band, px, m, RingGlow, a * (0.85f + 0.15f * pulse), feather);
+        RingBand(shape, size, radius, grow, edge + band, edge, px, m, RingInk, a * 0.9f, feather);
+    }
+
+    void RingBand(ImageShape shape, Vector2 size, float radius, float grow, float inset, float width, float px, in Matrix3x2 m, Color c, float a, bool feather)
+    {
+        var rect = new Vector4(-grow, -grow, size.X + grow, size.Y + grow);
+        float r = shape == ImageShape.RoundedRect ? radius + grow : 0;
+        int n = Perimeter(shape, rect, r, inset, px, _poly);
+        int ni = Perimeter(shape, rect, r, inset + width, px, _inner);
+        if (n == ni) EmitRing(n, m, c, a, feather);
     }
 
     // ---- clipping ----

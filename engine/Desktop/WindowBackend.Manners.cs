@@ -130,7 +130,12 @@ public sealed unsafe partial class WindowBackend
     /// <summary>Once per frame, before the input is read.</summary>
     void FrameManners()
     {
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        if (RL.IsKeyPressed(KeyboardKey.F11)) Screen.fullScreen = !Screen.fullScreen;
+        if (Screen.fullScreen != RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleFullScreen();
+            Screen.fullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);   // a refused switch is not asked again
+        }
         ApplyFrameCap();
         TrackPlace();
         StickPointer();
@@ -230,12 +235,21 @@ public sealed unsafe partial class WindowBackend
         {
             Input.SetStick(Vector2.Zero);
             Input.SetKey(Key.GamepadA, false);
+            foreach (var (key, _) in PadButtons) Input.SetKey(key, false);
             return false;
         }
         float x = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), y = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
         Input.SetStick(new Vector2(x, -y));
         bool a = RL.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
         Input.SetKey(Key.GamepadA, a);
+        foreach (var (key, button) in PadButtons) Input.SetKey(key, RL.IsGamepadButtonDown(0, button));
         return a;
     }
+
+    static readonly (Key key, GamepadButton button)[] PadButtons =
+    {
+        (Key.GamepadB, GamepadButton.RightFaceRight), (Key.GamepadStart, GamepadButton.MiddleRight),
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
+        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+    };
 }

@@ -61,6 +61,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         (Key.F3, KeyboardKey.F3, KeyboardKey.Null), (Key.F12, KeyboardKey.F12, KeyboardKey.Null),
         (Key.P, KeyboardKey.P, KeyboardKey.Null), (Key.M, KeyboardKey.M, KeyboardKey.Null),
         (Key.B, KeyboardKey.B, KeyboardKey.Null), (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
+        (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
     };
 
     readonly bool[] _pressed = new bool[KeyMap.Length];
@@ -243,7 +244,8 @@ public sealed unsafe partial class WindowBackend : IBackend
         bool padA = ReadGamepad();
         // A click pressed and released within one frame reads as held for this frame and released the next.
         bool mouseHeld = _leftClick.Step(RL.IsMouseButtonDown(MouseButton.Left), ClickHook.TakePressed((int)MouseButton.Left));
-        Input.SetPointer(view, mouseHeld || padA, inside);
+        // Where a focus is up, A presses it rather than the spot under the pointer.
+        Input.SetPointer(view, mouseHeld || (padA && UIFocus.focused == null), inside);
         // Presses since the last frame, including keys already released again (a tap shorter than a frame).
         Array.Clear(_pressed);
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())

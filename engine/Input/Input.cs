@@ -10,6 +10,13 @@ public enum Key
     F11,
     /// <summary>A gamepad's confirm button (A, the lower face button).</summary>
     GamepadA,
+    Tab,
+    /// <summary>A gamepad's back button (B, the right face button).</summary>
+    GamepadB,
+    /// <summary>A gamepad's Start button (the right middle button).</summary>
+    GamepadStart,
+    /// <summary>A gamepad's D-pad.</summary>
+    PadUp, PadDown, PadLeft, PadRight,
 #pragma warning restore CS1591
 }
 

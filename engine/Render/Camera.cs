@@ -10,6 +10,7 @@ public static class Screen
         public int width = 540;
         public int height = 960;
         public int refreshRate = 60;
+        public bool fullScreen;
     }
 
     static State S => Engine.current.screen;
@@ -31,6 +32,12 @@ public static class Screen
 
     /// <summary>Backends report the monitor's refresh rate; 0 or less means unknown.</summary>
     public static void SetRefreshRate(int hz) => refreshRate = hz > 0 ? hz : 60;
+
+    /// <summary>
+    /// Whether the game fills its monitor. Setting it switches the window at its next frame (F11 switches it too, and
+    /// the value follows); without a window the value is only kept.
+    /// </summary>
+    public static bool fullScreen { get => S.fullScreen; set => S.fullScreen = value; }
 }
 
 /// <summary>A rectangle in floats: corner and size, in the units of its user (pixels for the screen).</summary>

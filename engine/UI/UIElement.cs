@@ -71,6 +71,13 @@ public class UIElement
     public Action? onClick;
     /// <summary>Mouse wheel over this element (scroll lists).</summary>
     public Action<float>? onScroll;
+    /// <summary>
+    /// Left or right (-1 or +1) from the keyboard or a gamepad while this element has the focus (<see cref="UIFocus"/>):
+    /// a slider steps its value instead of the focus moving on. Null for elements that have no such steps.
+    /// </summary>
+    public Action<int>? onNudge;
+    /// <summary>The element the keyboard focus starts on when its screen comes up (the screen's main button).</summary>
+    public bool focusFirst;
     /// <summary>Any value the owner keeps with the element.</summary>
     public object? userData;
 

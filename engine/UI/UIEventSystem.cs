@@ -40,6 +40,8 @@ public static class UIEventSystem
     public static bool pointerOverUI { get => S.pointerOverUI; private set => S.pointerOverUI = value; }
     /// <summary>The element a held press began on, or null.</summary>
     public static UIElement? pressed => _pressTarget;
+    /// <summary>True once the held pointer has travelled past <see cref="DragThreshold"/> and drags an element.</summary>
+    public static bool dragging => _dragging;
 
     /// <summary>A screen point in pixels as a canvas point in canvas units.</summary>
     public static Vector2 ScreenToCanvas(Vector2 screen) =>

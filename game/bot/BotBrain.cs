@@ -20,6 +20,26 @@ public sealed class BotBrain
     public float borderMargin = 0.35f;
     /// <summary>How far ahead enemies are expected along their walk, seconds.</summary>
     public float lead = 0.35f;
+    /// <summary>Seconds between what the arena shows and the drag acting on it (0: at once).</summary>
+    public float reactionDelay;
+    /// <summary>How far the aimed point strays from the goal, as a share of the distance to it (0: dead on).</summary>
+    public float aimNoise;
+
+    /// <summary>Plays as the profile says (drag speed, margins, reaction and aim).</summary>
+    public void Apply(BotProfile p)
+    {
+        dragSpeed = p.dragSpeed;
+        dangerMargin = p.dangerMargin;
+        reactionDelay = p.reactionDelay;
+        aimNoise = p.aimNoise;
+        Reset();
+    }
+
+    // A delayed player re-plans every reactionDelay seconds and keeps to the plan in between: a point to reach,
+    // or a direction to flee in. What shows up meanwhile is seen only at the next plan.
+    Vector2 _planPoint, _planDir;
+    bool _planToPoint;
+    float _planLeft;
 
     struct Threat { public Vector2 pos, next; public float radius; }
 
@@ -41,6 +61,11 @@ public sealed class BotBrain
     {
         var pos3 = me.transform.position;
         var pos = Flat(pos3);
+        if (reactionDelay > 0 && _planLeft > 0)
+        {
+            _planLeft -= dt;
+            return FollowPlan(gp, pos, pos3.Y, dt);
+        }
         int level = me.level;
         bool eatsAll = me.isLevelMax;
         bool safe = me.isImmortal;
@@ -126,6 +151,7 @@ public sealed class BotBrain
             if (score > bestScore) { bestScore = score; best = c; bestPoint = at; }
         }
         _target = best;
+        if (best != null && aimNoise > 0) bestPoint += AimOffset(Vector2.Distance(pos, bestPoint));
 
         // Steering: toward the goal, pushed off by danger, and back from the walls when cornered.
         Vector2 steer = Vector2.Zero;
@@ -163,12 +189,42 @@ public sealed class BotBrain
         }
 
         float len = steer.Length();
-        if (len < 1e-4f) return pos3;
-        steer /= len;
-        float step = dragSpeed * dt;
-        if (best != null && danger <= 0) step = MathF.Min(step, goalDistance);
+        steer = len < 1e-4f ? Vector2.Zero : steer / len;
+        float maxStep = best != null && danger <= 0 ? goalDistance : float.MaxValue;
+        if (reactionDelay > 0)
+        {
+            _planLeft = reactionDelay;
+            _planToPoint = best != null && danger <= 0;
+            _planPoint = bestPoint;
+            _planDir = steer;
+        }
+        if (steer == Vector2.Zero) return pos3;
+        float step = MathF.Min(dragSpeed * dt, maxStep);
         var next = ClampToArena(gp, pos + steer * step);
         return new Vector3(next.X, pos3.Y, next.Y);
+    }
+
+    /// <summary>Between two plans: on toward the planned point, or on in the planned direction.</summary>
+    Vector3 FollowPlan(GamePlayController gp, Vector2 pos, float y, float dt)
+    {
+        var dir = _planDir;
+        float maxStep = float.MaxValue;
+        if (_planToPoint)
+        {
+            var to = _planPoint - pos;
+            maxStep = to.Length();
+            dir = maxStep > 1e-4f ? to / maxStep : Vector2.Zero;
+        }
+        if (dir == Vector2.Zero) return new Vector3(pos.X, y, pos.Y);
+        var next = ClampToArena(gp, pos + dir * MathF.Min(dragSpeed * dt, maxStep));
+        return new Vector3(next.X, y, next.Y);
+    }
+
+    /// <summary>The stray from a point at that distance: a new one, within <see cref="aimNoise"/> of the distance, at every plan.</summary>
+    Vector2 AimOffset(float distance)
+    {
+        float a = Rand.Range(0f, MathF.Tau), r = aimNoise * distance * MathF.Sqrt(Rand.Value);
+        return new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
     }
 
     void AddThreat(Collider c, Vector2 at, Vector2 velocity, float meRadius)
@@ -239,10 +295,12 @@ public sealed class BotBrain
         return new Vector2(Math.Clamp(p.X, gp.xSafeBorder.X + m, gp.xSafeBorder.Y - m), Math.Clamp(p.Y, gp.ySafeBorder.X + m, gp.ySafeBorder.Y - m));
     }
 
+    /// <summary>Forgets the chase, the remembered decisions and the aim's stray (a new run, or the finger lifted).</summary>
     public void Reset()
     {
         _target = null;
         _threatCount = 0;
         _wanderLeft = 0;
+        _planLeft = 0;
     }
 }

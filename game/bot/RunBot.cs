@@ -26,9 +26,20 @@ public sealed class RunBot : Behaviour
 
     public readonly BotBrain brain = new();
 
+    /// <summary>How well it plays; set through <see cref="Install"/>.</summary>
+    public BotProfile profile { get; private set; } = BotProfile.Seasoned;
+
+    /// <summary>Plays as the profile says from now on (screens and the arena).</summary>
+    public void Use(BotProfile p)
+    {
+        profile = p;
+        reactionTime = p.screenReaction;
+        brain.Apply(p);
+    }
+
     enum Phase { Idle, Lift, Press, Release }
 
-    Vector2 _pointer;
+    Vector2 _pointer, _gripAt;
     bool _held;
     bool _gripping;
     int _gripFrames;
@@ -63,14 +74,18 @@ public sealed class RunBot : Behaviour
     public string longestStallEnd => _longestStallEnd.ToString();
     readonly System.Text.StringBuilder _longestStallEnd = new(512);
 
-    /// <summary>Starts the autopilot on a persistent object (once).</summary>
-    public static RunBot Install()
+    /// <summary>Starts the autopilot on a persistent object (once), playing as the profile says (default seasoned).</summary>
+    public static RunBot Install(BotProfile? profile = null)
     {
-        var existing = instance;
-        if (existing != null) return existing;
-        var go = new GameObject("RunBot");
-        GameObject.DontDestroyOnLoad(go);
-        return go.AddComponent<RunBot>();
+        var bot = instance;
+        if (bot == null)
+        {
+            var go = new GameObject("RunBot");
+            GameObject.DontDestroyOnLoad(go);
+            bot = go.AddComponent<RunBot>();
+        }
+        if (profile != null) bot.Use(profile);
+        return bot;
     }
 
     protected override void Awake() => _instance = this;
@@ -229,6 +244,7 @@ public sealed class RunBot : Behaviour
         {
             // Put the finger down on the arena next to the dinosaur, where no button is in the way.
             if (!FindGrip(pad, cam, me.transform.position, out _pointer)) return;
+            _gripAt = _pointer;
             _held = true;
             _gripping = true;
             _gripFrames = 0;
@@ -246,6 +262,14 @@ public sealed class RunBot : Behaviour
         var floor = want - pad.padding;
         var s = cam.WorldToScreenPoint(floor);
         var screen = new Vector2(s.X, s.Y);
+        // Until the press has become a drag the dinosaur stays put: carry the finger on past the drag threshold.
+        if (!UIEventSystem.dragging)
+        {
+            var from = UIEventSystem.ScreenToCanvas(_gripAt);
+            var d = UIEventSystem.ScreenToCanvas(screen) - from;
+            float l = d.Length(), reach = UIEventSystem.DragThreshold + 1f;
+            if (l > 1e-3f && l < reach) screen = UIEventSystem.CanvasToScreen(from + d / l * reach);
+        }
         // Out of the view the finger has run off the glass: lift it and take a new grip.
         if (screen.X < 2 || screen.Y < 2 || screen.X > Screen.width - 2 || screen.Y > Screen.height - 2) { Lift(); return; }
         _pointer = screen;

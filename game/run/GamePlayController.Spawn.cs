@@ -118,12 +118,13 @@ public sealed partial class GamePlayController
     /// <summary>Spawns one enemy walking from posStart toward posEnd.</summary>
     public DinoEnemy? SpwamEnemy(Vector3 posStart, Vector3 posEnd, float speedRate)
     {
-        int enemyLevel = level > 1 || enemies.Count > 1 ? _data.GetEnemyLevelSpwam(level, timeFreenzy) : level;
+        double lifetime = DatabaseController._user?.totalKill ?? 0;
+        bool newPlayer = lifetime + totalKill < _data.newPlayerKills;
+        int enemyLevel = level > 1 || enemies.Count > 1 ? _data.GetEnemyLevelSpwam(level, timeFreenzy, newPlayer) : level;
         var enemy = _enemyPool?.BorrowObject<DinoEnemy>();
         if (enemy == null) return null;
         int skin = 0;
         var tuning = RunServices.tuning;
-        double lifetime = DatabaseController._user?.totalKill ?? 0;
         if (speedRate == 1f && tuning.specialTarsielRate > 0 && lifetime + totalKill >= tuning.specialUnlock)
         {
             if (Rand.Range(0f, 100f) < tuning.specialTarsielRate)

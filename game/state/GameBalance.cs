@@ -123,6 +123,8 @@ public static class GameBalance
             if (!(need > 0) || double.IsInfinity(need)) return $"fields 'startPoint'/'mPoint'/'startKill': the experience to pass level {lv} is {need} (must be positive)";
         }
         if (d.levelBoss < 1) return "field 'levelBoss' must be at least 1";
+        if (d.newPlayerKills < 0) return "field 'newPlayerKills' is negative";
+        if (d.newPlayerHunterGap < 1 || d.newPlayerHunterGap > GamePlayData.HunterGap) return $"field 'newPlayerHunterGap' must be 1 to {GamePlayData.HunterGap}";
         if (!(d.streakTMin > 0) || d.streakTStart < d.streakTMin) return "fields 'streakTStart'/'streakTMin': the streak window must be positive";
         if (d.bonusRates == null || d.bonusRates.Count == 0) return "field 'bonusRates' is empty";
         for (int i = 0; i < d.bonusRates.Count; i++)

@@ -52,6 +52,17 @@ public sealed class GamePlayData
     public int minBonus;
     public int maxBonus;
     public List<DataShadow> dataShadows = new();
+    /// <summary>
+    /// A new player's first runs: while the player's kills over all runs are below this, a dinosaur that hunts the
+    /// player comes at most <see cref="newPlayerHunterGap"/> levels above it, so one bite does not end a beginner's
+    /// run. 0 leaves every player to the usual gap of up to 5.
+    /// </summary>
+    public int newPlayerKills;
+    /// <summary>The most levels above the player a hunter comes during a new player's first runs (1 to 5).</summary>
+    public int newPlayerHunterGap = HunterGap;
+
+    /// <summary>The most levels above the player a hunter comes.</summary>
+    public const int HunterGap = 5;
 
     [NonSerialized] readonly List<DataBonusRate> _candidates = new(8);
 
@@ -83,7 +94,11 @@ public sealed class GamePlayData
     }
 
     /// <summary>Level of the next spawned enemy, given the run's frenzy countdown in seconds.</summary>
-    public int GetEnemyLevelSpwam(int playerLV, float timeFreenzy)
+    /// <summary>
+    /// The level of the next enemy: mostly one the player can eat (listK's share, more as the frenzy nears), else a
+    /// hunter up to 5 levels above, or up to <see cref="newPlayerHunterGap"/> above for a new player.
+    /// </summary>
+    public int GetEnemyLevelSpwam(int playerLV, float timeFreenzy, bool newPlayer = false)
     {
         var row = FindRow(listK, playerLV);
         if (row == null) return playerLV;
@@ -95,7 +110,8 @@ public sealed class GamePlayData
             int level = playerLV + Rand.Range(-2, 1);
             return level < 1 ? 1 : level;
         }
-        return playerLV + Rand.Range(1, 6);
+        int gap = newPlayer ? Math.Clamp(newPlayerHunterGap, 1, HunterGap) : HunterGap;
+        return playerLV + Rand.Range(1, gap + 1);
     }
 
     public int GetEnemyIdByLevel(int enemyLV)

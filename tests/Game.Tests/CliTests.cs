@@ -74,6 +74,8 @@ public class CliTests
         Assert.Equal("4", o.Value("run-level"));
         Assert.Equal("", o.Value("gallery"));      // its value may be left out
         Assert.Null(o.Value("bot"));
+        Assert.Equal("novice", Parse("--bot", "novice", "--seed", "4").Value("bot"));
+        Assert.Equal("", Parse("--bot", "--seed", "4").Value("bot"));   // the profile may be left out
         Assert.False(o.Has("demo"));
         Assert.True(o.headless);
         // A module asking about a flag nobody declared is a programming error, not a silent "absent".
@@ -124,6 +126,7 @@ public class CliTests
     [InlineData("--headless --headless", "--headless")]
     [InlineData("--run-level=3 --run --run-level 4", "--run-level")]
     [InlineData("--frenzy-at 5", "--frenzy")]
+    [InlineData("--bot expert", "novice")]
     public void MalformedArgumentsAreUsageErrors(string line, string named)
     {
         Assert.False(Cli.TryParse(line.Split(' '), k => Env.GetValueOrDefault(k), out _, out var error));

@@ -21,6 +21,7 @@ public static class Program
           --minutes M         simulated minutes per session (default 10)
           --seed S            seed of the first session; the others follow on (default 1)
           --balance FILE      play with this balance file instead of the shipped one
+          --bot PROFILE       the autopilot's profile: seasoned (default) or novice, a first-time player
           --out DIR           where runs.csv, chart.png and summary.txt go (default: ./simulation)
           --game EXE          the game's executable (default: the one built next to this tool)
         """;
@@ -44,6 +45,7 @@ public static class Program
                     case "--minutes": o.minutes = Number(Next(), 0.05, 24 * 60, "--minutes"); break;
                     case "--seed": o.seed = Int(Next(), int.MinValue, int.MaxValue, "--seed"); break;
                     case "--balance": o.balance = Next(); break;
+                    case "--bot": o.bot = Profile(Next()); break;
                     case "--out": outDir = Path.GetFullPath(Next()); break;
                     case "--game": o.game = Path.GetFullPath(Next()); break;
                     case "--simulate-compare": compareA = Next(); compareB = Next(); break;
@@ -88,6 +90,9 @@ public static class Program
             return 1;
         }
     }
+
+    static string Profile(string s) => s is "seasoned" or "novice"
+        ? s : throw new FormatException($"--bot needs a profile (seasoned or novice), not '{s}'");
 
     static (int shard, int shards) Shard(string s)
     {
@@ -176,8 +181,8 @@ public static class Program
 
     static async Task<int> Compare(SimulationOptions o, string a, string b, string outDir)
     {
-        var sa = new SimulationOptions { sessions = o.sessions, jobs = o.jobs, minutes = o.minutes, seed = o.seed, game = o.game, balance = a, timeout = o.timeout };
-        var sb = new SimulationOptions { sessions = o.sessions, jobs = o.jobs, minutes = o.minutes, seed = o.seed, game = o.game, balance = b, timeout = o.timeout };
+        var sa = new SimulationOptions { sessions = o.sessions, jobs = o.jobs, minutes = o.minutes, seed = o.seed, game = o.game, balance = a, bot = o.bot, timeout = o.timeout };
+        var sb = new SimulationOptions { sessions = o.sessions, jobs = o.jobs, minutes = o.minutes, seed = o.seed, game = o.game, balance = b, bot = o.bot, timeout = o.timeout };
         string da = Path.Combine(outDir, "A"), db = Path.Combine(outDir, "B");
         Directory.CreateDirectory(da);
         Directory.CreateDirectory(db);

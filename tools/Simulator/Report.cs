@@ -23,6 +23,8 @@ public static class Report
             ("run length, s", S(s.time)),
             ("first level-up, s", S(s.firstLevelUp)),
             ("runs that level up", Pct(s.levelledUp)),
+            ("first run of a session, s", S(s.firstRun)),
+            ($"first runs of {Summary.FirstRunGoal:0} s or more", Pct(s.firstRunsLasting)),
         };
         for (int k = 1; k <= 4; k++) rows.Add(($"runs meeting {Summary.FrenzyNames[k]}", Pct(s.runs.Count == 0 ? double.NaN : s.frenzyShare[k])));
         rows.Add(("runs beating a boss", Pct(s.runs.Count == 0 ? double.NaN : s.bossBeaten)));
@@ -101,6 +103,8 @@ public static class Report
         Row("run length, s", a.time, b.time);
         Row("first level-up, s", a.firstLevelUp, b.firstLevelUp);
         Share("runs that level up", a.levelledUp, b.levelledUp);
+        Row("first run of a session, s", a.firstRun, b.firstRun);
+        Share($"first runs of {Summary.FirstRunGoal:0} s or more", a.firstRunsLasting, b.firstRunsLasting);
         for (int k = 1; k <= 4; k++) Share($"runs meeting {Summary.FrenzyNames[k]}", a.frenzyShare[k], b.frenzyShare[k]);
         Share("runs beating a boss", a.bossBeaten, b.bossBeaten);
         var stages = a.ByStage().Select(g => g.stage).Union(b.ByStage().Select(g => g.stage)).Order();

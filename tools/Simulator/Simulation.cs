@@ -14,6 +14,8 @@ public sealed class SimulationOptions
     public int seed = 1;
     /// <summary>A balance file the sessions play with instead of the shipped one.</summary>
     public string? balance;
+    /// <summary>The autopilot's profile (the game's <c>--bot PROFILE</c>); null for its default.</summary>
+    public string? bot;
     /// <summary>The game's executable; by default the one built next to the simulator.</summary>
     public string game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Tarsiel.exe" : "Tarsiel");
     /// <summary>Longest a session may take in real time before it is stopped.</summary>
@@ -85,6 +87,7 @@ public static class Simulation
             "--headless", "--bot", "--seed", o.SeedOf(session - 1).ToString(CultureInfo.InvariantCulture),
             "--frames", o.frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir,
         };
+        if (o.bot != null) args.Insert(2, o.bot);
         if (o.balance != null) args.AddRange(["--balance", Path.GetFullPath(o.balance)]);
         return args;
     }

@@ -35,6 +35,14 @@ public sealed class Summary
     public readonly double bossBeaten;
     /// <summary>Share of runs that levelled up at all.</summary>
     public readonly double levelledUp;
+    /// <summary>
+    /// Each session's first run: its length (a session still in it at the time limit counts with the time it had
+    /// played, a lower bound), and the share of sessions whose first run lasted <see cref="FirstRunGoal"/> or more.
+    /// </summary>
+    public readonly Spread firstRun;
+    public readonly double firstRunsLasting;
+    /// <summary>Seconds a new player's first run should last.</summary>
+    public const double FirstRunGoal = 60;
 
     public Summary(IReadOnlyList<SessionResult> results)
     {
@@ -48,6 +56,9 @@ public sealed class Summary
         gold = Spread.Of(runs.Select(r => (double)r.gold));
         time = Spread.Of(runs.Select(r => r.time));
         firstLevelUp = Spread.Of(runs.Where(r => r.firstLevelUp != null).Select(r => r.firstLevelUp!.Value));
+        var firsts = results.Select(r => r.runs.Count > 0 ? r.runs[0] : r.unfinished).Where(r => r != null).Select(r => r!.time).ToList();
+        firstRun = Spread.Of(firsts);
+        firstRunsLasting = firsts.Count == 0 ? double.NaN : firsts.Count(t => t >= FirstRunGoal) / (double)firsts.Count;
         if (runs.Count == 0) return;
         for (int k = 1; k <= 4; k++) frenzyShare[k] = runs.Count(r => r.Met(k)) / (double)runs.Count;
         bossBeaten = runs.Count(r => r.boss) / (double)runs.Count;

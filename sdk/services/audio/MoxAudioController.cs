@@ -107,11 +107,18 @@ public sealed class MoxAudioController : Behaviour
     {
         isSoundOn = KeyValueStore.GetInt(KEY_SOUND_ON, 1) == 1;
         isMusicOn = KeyValueStore.GetInt(KEY_MUSIC_ON, 1) == 1;
-        soundVolume = DEFAULT_SOUND_VOLUME;
-        musicVolume = DEFAULT_MUSIC_VOLUME;
+        soundVolume = SavedVolume(KEY_SOUND_VOLUME, DEFAULT_SOUND_VOLUME);
+        musicVolume = SavedVolume(KEY_MUSIC_VOLUME, DEFAULT_MUSIC_VOLUME);
         // The same key as the window's audio device: a missing device is reported once, by whoever sees it first.
         if (!AudioSource.Device.ready) Log.WarnOnce("audio-device", "no audio device: running silent");
         if (isAutoPlayMusic && isMusicOn && musicClipDefault != null) PlayMusic(musicClipDefault);
+    }
+
+    /// <summary>A volume as saved, held to 0..1; the default when it is missing or unreadable.</summary>
+    static float SavedVolume(string key, float fallback)
+    {
+        float v = KeyValueStore.GetFloat(key, fallback);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
     }
 
     /// <inheritdoc/>

@@ -26,7 +26,7 @@ sealed class RunHarness
     /// otherwise the arena waits at its menu.
     /// </summary>
     public static RunHarness Create(Action<GamePlayData>? tweak = null, IRandom? random = null, UserData? user = null,
-        bool start = true, Action<RunHarness>? beforeStart = null)
+        bool start = true, Action<RunHarness>? beforeStart = null, GamePlayData? data = null)
     {
         EngineLoop.ResetAll();
         Resources.Clear();
@@ -40,7 +40,7 @@ sealed class RunHarness
         TestModels.Register();
         DatabaseController._user = user ?? new UserData();
         DatabaseController._rank = new RankData();
-        var data = DefaultBalance.Create();
+        data ??= DefaultBalance.Create();
         tweak?.Invoke(data);
         GameBalance.Current = data;
         GamePlayController.quickStart = start;

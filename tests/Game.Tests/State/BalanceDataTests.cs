@@ -77,6 +77,10 @@ public sealed class BalanceDataTests : IDisposable
         _random.ints = (_, b) => b - 1;
         _random.floats = (a, b) => 100f;
         Assert.Equal(10, d.GetEnemyLevelSpwam(5, 0));
+        // A new player's hunters come at most newPlayerHunterGap levels above.
+        d.newPlayerHunterGap = 2;
+        Assert.Equal(10, d.GetEnemyLevelSpwam(5, 0));
+        Assert.Equal(7, d.GetEnemyLevelSpwam(5, 0, newPlayer: true));
 
         Assert.Equal(1, d.GetEnemyIdByLevel(4));
         Assert.Equal(3, d.GetEnemyIdByLevel(3));
@@ -187,6 +191,8 @@ public sealed class BalanceDataTests : IDisposable
     [InlineData("\"levelBoss\": 5", "\"levelBoss\": \"five\"", "levelBoss")]
     [InlineData("\"frenzies\": \\[", "\"frenzies\": [\"HEART\",", "frenzies")]
     [InlineData("\"listQuest\": \\[", "\"listQuest\": [null,", "listQuest")]
+    [InlineData("\"newPlayerHunterGap\": 2", "\"newPlayerHunterGap\": 0", "newPlayerHunterGap")]
+    [InlineData("\"newPlayerKills\": 100", "\"newPlayerKills\": -1", "newPlayerKills")]
     [InlineData("^\\{", "{ oops", "")]
     public void A_broken_balance_file_is_refused_with_a_message_naming_the_field(string pattern, string replacement, string field)
     {

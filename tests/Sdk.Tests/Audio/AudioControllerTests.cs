@@ -141,6 +141,20 @@ public class AudioControllerTests
         Assert.Equal(1, KeyValueStore.GetInt(key, 0));
     }
 
+    [Theory]
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(7f, 1f)]          // a hand-edited value out of range is held to it
+    [InlineData(float.NaN, 1f)]   // unreadable: the default
+    public void A_saved_sound_volume_is_read_back_at_start(float saved, float read)
+    {
+        var b = Setup();
+        KeyValueStore.SetFloat("GAME_SOUND_VOLUME", saved);
+        KeyValueStore.SetFloat("GAME_MUSIC_VOLUME", 0.2f);
+        Controller(b);
+        Assert.Equal(read, MoxAudioController.soundVolume);
+        Assert.Equal(0.2f, MoxAudioController.musicVolume);
+    }
+
     [Fact]
     public void A_muted_source_follows_the_sound_switch_and_a_second_controller_goes()
     {

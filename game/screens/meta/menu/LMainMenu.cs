@@ -393,6 +393,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
         // Start, upgrades and the first-run hint.
         l.btStart = UIKit.BigButton(c, "PLAY", UIColors.Green, l.BtStartClickListener, UIIcons.Play, 500, 180).Named("BtStart");
         l.btStart.At(0.5f, 0f, 0, 290, 500, 180);
+        l.btStart.face.focusFirst = true;
         if (l.btStart.label != null) l.btStart.label.fontSize = 76;
         AnimatedButton.Attach(host, l.btStart, l.btStart.face);
         var upgrade = MenuArt.SideButton(c, "BtUpgrade", "Upgrade", MenuIcons.ArrowUp, UIColors.Blue, l.BtUpgradeClickListener, out _, 150);

@@ -128,6 +128,21 @@ public static class MenuIcons
     });
 
     /// <summary>A phone shaking: vibration.</summary>
+    /// <summary>Four corner brackets around a small screen: the full-screen switch.</summary>
+    public static Sprite FullScreen => Get("fullscreen", p =>
+    {
+        Shape(p, Box(44, 46, 40, 36, 6), 44, 46, 84, 82, C("#8FD8FF"), C("#3C8FE0"), 5);
+        SpritePainter.Sdf corners = Line(20, 20, 48, 20, 14);
+        foreach (var (x, y, dx, dy) in new[] { (20f, 20f, 1f, 1f), (108f, 20f, -1f, 1f), (20f, 108f, 1f, -1f), (108f, 108f, -1f, -1f) })
+        {
+            var a = Line(x, y, x + dx * 28, y, 14);
+            var b = Line(x, y, x, y + dy * 28, 14);
+            var prev = corners;
+            corners = Union(prev, Union(a, b));
+        }
+        Shape(p, corners, 13, 13, 115, 115, C("#FFFFFF"), C("#D5DCE6"));
+    });
+
     public static Sprite Vibrate => Get("vibrate", p =>
     {
         Shape(p, Box(40, 18, 48, 92, 12), 40, 18, 88, 110, C("#FFFFFF"), C("#D5DCE6"));

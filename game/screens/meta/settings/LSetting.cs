@@ -14,8 +14,8 @@ using Position = Mox.Sdk.UI.MoxLayer.Position;
 namespace Tarsiel.Game.Screens.Meta.Settings;
 
 /// <summary>
-/// The switches of sound, music and vibration, saved by their owners (the audio controller, the haptics),
-/// the player's flag and the game's version.
+/// The switches of sound, music and vibration with the sound and music volumes, saved by their owners (the audio
+/// controller, the haptics), the full-screen switch (the same as F11), the player's flag and the game's version.
 /// </summary>
 public sealed class LSetting : MoxLayer, Tarsiel.Game.Run.IPauseSettingsScreen
 {
@@ -23,7 +23,8 @@ public sealed class LSetting : MoxLayer, Tarsiel.Game.Run.IPauseSettingsScreen
     public const string PLACEMENT_CLOSE = "UI_LSetting_BtClose";
 
     public UIElement? goSoundTick, goMusicTick, goVibrationTick;
-    public KitSwitch? swSound, swMusic, swVibration;
+    public KitSwitch? swSound, swMusic, swVibration, swFullScreen;
+    public KitSlider? slSound, slMusic;
     public UIImage? imgCountry;
     public UIText? txtCountry;
     public UIText? txtVersion;
@@ -41,12 +42,30 @@ public sealed class LSetting : MoxLayer, Tarsiel.Game.Run.IPauseSettingsScreen
         LoadSound();
         LoadMusic();
         LoadHaptic();
+        LoadFullScreen();
         LoadCountry();
     }
 
-    public void LoadSound() => swSound?.Set(Switches.soundOn);
-    public void LoadMusic() => swMusic?.Set(Switches.musicOn);
+    // F11 switches full screen while the settings are open too.
+    protected override void Update()
+    {
+        if (swFullScreen != null && swFullScreen.isOn != Screen.fullScreen) LoadFullScreen();
+    }
+
+    public void LoadSound()
+    {
+        swSound?.Set(Switches.soundOn);
+        slSound?.Set(Switches.soundVolume);
+    }
+
+    public void LoadMusic()
+    {
+        swMusic?.Set(Switches.musicOn);
+        slMusic?.Set(Switches.musicVolume);
+    }
+
     public void LoadHaptic() => swVibration?.Set(Switches.hapticOn);
+    public void LoadFullScreen() => swFullScreen?.Set(Screen.fullScreen);
 
     public void LoadCountry()
     {
@@ -64,16 +83,43 @@ public sealed class LSetting : MoxLayer, Tarsiel.Game.Run.IPauseSettingsScreen
 
     public void BtSoundClickListener()
     {
+        bool on = !Switches.soundOn;
+        // Switched on at no volume would stay silent: back to the default loudness.
+        if (on && Switches.soundVolume <= 0) Switches.SetSoundVolume(MoxAudioController.DEFAULT_SOUND_VOLUME);
+        Switches.SetSound(on);
         MetaSound.Click();
-        Switches.SetSound(!Switches.soundOn);
         LoadSound();
     }
 
     public void BtMusicClickListener()
     {
         MetaSound.Click();
-        Switches.SetMusic(!Switches.musicOn);
+        bool on = !Switches.musicOn;
+        if (on && Switches.musicVolume <= 0) Switches.SetMusicVolume(MoxAudioController.DEFAULT_MUSIC_VOLUME);
+        Switches.SetMusic(on);
         LoadMusic();
+    }
+
+    /// <summary>The sound slider moved: the new loudness, heard at once (0 switches sound off).</summary>
+    public void SoundVolumeChanged(float volume)
+    {
+        Switches.SetSoundVolume(volume);
+        swSound?.Set(Switches.soundOn);
+        MetaSound.Click();
+    }
+
+    /// <summary>The music slider moved (0 switches music off).</summary>
+    public void MusicVolumeChanged(float volume)
+    {
+        Switches.SetMusicVolume(volume);
+        swMusic?.Set(Switches.musicOn);
+    }
+
+    public void BtFullScreenClickListener()
+    {
+        MetaSound.Click();
+        Screen.fullScreen = !Screen.fullScreen;
+        LoadFullScreen();
     }
 
     public void BtVibrationClickListener()
@@ -93,23 +139,31 @@ public sealed class LSetting : MoxLayer, Tarsiel.Game.Run.IPauseSettingsScreen
         Close();
     }
 
+    // Rows from the top of the frame's body: their heights (a volume row holds its slider under the switch).
+    const float VolumeRow = 214, PlainRow = 150, RowGap = 18, TopGap = 20;
+
     public static MoxLayer Build(Transform? parent)
     {
         var l = UIKit.NewLayer<LSetting>(parent, Key, Position.Bootom, AnimType.Popup, backdrop: true);
-        var frame = UIKit.PopupFrame(l.gContentAll!, "Settings", 860, 920, l.BtCloseClickListener);
-        frame.At(0.5f, 0.5f, 0, 20, 860, 980);
+        var frame = UIKit.PopupFrame(l.gContentAll!, "Settings", 860, 1190, l.BtCloseClickListener);
+        frame.At(0.5f, 0.5f, 0, 10, 860, 1250);
         frame.close?.Named("BtClose");
         var b = frame.body;
-        l.swSound = Row(b, 0, "Sound", UIIcons.Sound, UIColors.Blue, l.BtSoundClickListener, "BtSound");
-        l.swMusic = Row(b, 1, "Music", UIIcons.Music, UIColors.Purple, l.BtMusicClickListener, "BtMusic");
-        l.swVibration = Row(b, 2, "Vibration", MenuIcons.Vibrate, UIColors.Orange, l.BtVibrationClickListener, "BtVibration");
+        float top = -TopGap;
+        l.swSound = Row(b, ref top, VolumeRow, "Sound", UIIcons.Sound, UIColors.Blue, l.BtSoundClickListener, "BtSound");
+        l.slSound = Slider(l.swSound, UIColors.Blue, l.SoundVolumeChanged, "SlSound");
+        l.swSound.track.focusFirst = true;   // the keyboard starts at the top
+        l.swMusic = Row(b, ref top, VolumeRow, "Music", UIIcons.Music, UIColors.Purple, l.BtMusicClickListener, "BtMusic");
+        l.slMusic = Slider(l.swMusic, UIColors.Purple, l.MusicVolumeChanged, "SlMusic");
+        l.swVibration = Row(b, ref top, PlainRow, "Vibration", MenuIcons.Vibrate, UIColors.Orange, l.BtVibrationClickListener, "BtVibration");
+        l.swFullScreen = Row(b, ref top, PlainRow, "Full screen", MenuIcons.FullScreen, UIColors.Green, l.BtFullScreenClickListener, "BtFullScreen");
         l.goSoundTick = l.swSound.tick;
         l.goMusicTick = l.swMusic.tick;
         l.goVibrationTick = l.swVibration.tick;
 
-        var country = new KitPanel(UIColors.PanelInset, 720, 150);
+        var country = new KitPanel(UIColors.PanelInset, 720, PlainRow);
         b.Add(country);
-        country.At(0.5f, 1f, 0, -90 - 3 * 176, 720, 150);
+        country.At(0.5f, 1f, 0, top - PlainRow / 2, 720, PlainRow);
         var flagFrame = country.body.Add(new UIButton("BtCountry") { shape = ImageShape.RoundedRect, cornerRadius = 12, color = Color.White, outlineColor = UIColors.Ink, outlineWidth = 5, pressedScale = 0.95f });
         flagFrame.At(0f, 0.5f, 110, 0, 150, 100);
         flagFrame.onClick = l.BtCountryClickListener;
@@ -121,24 +175,107 @@ public sealed class LSetting : MoxLayer, Tarsiel.Game.Run.IPauseSettingsScreen
         l.txtCountry.At(1f, 0.5f, -110, 0, 160, 70);
 
         l.txtVersion = UIKit.Text(b, "Version", UITextStyle.Small);
-        l.txtVersion.At(0.5f, 0f, 0, 44, 500, 50);
+        l.txtVersion.At(0.5f, 0f, 0, 40, 500, 50);
         return l;
     }
 
-    static KitSwitch Row(UIElement body, int i, string name, Sprite icon, Swatch color, Action onClick, string buttonName)
+    /// <summary>
+    /// A row of its height below the last: the badge, the name and the switch along its top 150 units (a volume row
+    /// keeps the rest for its slider).
+    /// </summary>
+    static KitSwitch Row(UIElement body, ref float top, float height, string name, Sprite icon, Swatch color, Action onClick, string buttonName)
     {
-        var row = new KitPanel(UIColors.PanelInset, 720, 150);
+        var row = new KitPanel(UIColors.PanelInset, 720, height);
         body.Add(row);
-        row.At(0.5f, 1f, 0, -90 - i * 176, 720, 150);
+        row.At(0.5f, 1f, 0, top - height / 2, 720, height);
+        top -= height + RowGap;
+        float line = (height - PlainRow) / 2;   // the switch line's centre above the row's
         var badge = row.body.Add(new UIImage("IconBack") { shape = ImageShape.Circle, color = color.top, gradientBottom = color.bottom, outlineColor = color.outline, outlineWidth = 6, raycastTarget = false });
-        badge.At(0f, 0.5f, 90, 0, 104, 104);
+        badge.At(0f, 0.5f, 90, line, 104, 104);
         UIKit.Icon(badge, icon, 72).At(0.5f, 0.5f, 0, 0, 72, 72);
         var t = UIKit.Text(row.body, name, UITextStyle.Heading.WithSize(50), TextAnchor.MiddleLeft);
-        t.At(0f, 0.5f, 330, 0, 300, 70);
+        t.At(0f, 0.5f, 330, line, 300, 70);
         var sw = row.body.Add(new KitSwitch(onClick));
         sw.track.name = buttonName;
-        sw.At(1f, 0.5f, -130, 0, 190, 96);
+        sw.At(1f, 0.5f, -130, line, 190, 96);
         return sw;
+    }
+
+    /// <summary>A volume slider along the bottom of the switch's row, from under the name to the row's right edge.</summary>
+    static KitSlider Slider(KitSwitch rowSwitch, Swatch color, Action<float> changed, string name)
+    {
+        var rowBody = rowSwitch.parent!;
+        var slider = rowBody.Add(new KitSlider(color, changed, 560));
+        slider.track.name = name;
+        slider.At(0f, 0f, 60 + 280, 52, 560, 64);
+        return slider;
+    }
+}
+
+/// <summary>
+/// A volume slider: a sunken track, a coloured fill up to the value, a knob and the value in per cent at its end.
+/// A press or a drag on the track sets it; with the keyboard focus on it the arrows step it by a tenth.
+/// </summary>
+public sealed class KitSlider : UIElement
+{
+    public readonly UIImage track, fill, knob;
+    public readonly UIText label;
+    /// <summary>From 0 (silent) to 1 (full).</summary>
+    public float value { get; private set; }
+    /// <summary>How much an arrow key moves the value.</summary>
+    public const float Step = 0.1f;
+    const float LabelWidth = 110, KnobSize = 60, TrackHeight = 34;
+    readonly Action<float> _changed;
+
+    public KitSlider(Swatch color, Action<float> changed, float width) : base("Slider")
+    {
+        _changed = changed;
+        sizeDelta = new Vector2(width, 64);
+        float w = width - LabelWidth;
+        track = Add(new UIImage("Track")
+        {
+            shape = ImageShape.RoundedRect, cornerRadius = TrackHeight / 2, color = Color.Hex("#B98E5E"), gradientBottom = Color.Hex("#D7B17F"),
+            outlineColor = UIColors.Ink, outlineWidth = 5, raycastTarget = true,
+        });
+        track.At(0f, 0.5f, w / 2, 0, w, TrackHeight);
+        fill = track.Add(new UIImage("Fill") { shape = ImageShape.RoundedRect, cornerRadius = TrackHeight / 2 - 5, color = color.top, gradientBottom = color.bottom, raycastTarget = false });
+        knob = track.Add(new UIImage("Knob") { shape = ImageShape.Circle, color = Color.White, gradientBottom = Color.Hex("#DCE2EA"), outlineColor = UIColors.Ink, outlineWidth = 5, raycastTarget = false });
+        label = UIKit.Text(this, "100%", UITextStyle.Button.WithSize(40), TextAnchor.MiddleRight);
+        label.At(1f, 0.5f, -LabelWidth / 2 + 6, 2, LabelWidth - 12, 56);
+        track.onPointerDown = e => Point(e.position);
+        track.onDrag = e => Point(e.position);
+        track.onNudge = d => Change(value + d * Step);
+        Set(1f);
+    }
+
+    /// <summary>Shows a value (held to 0..1) without telling anyone.</summary>
+    public void Set(float v)
+    {
+        value = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+        float w = track.sizeDelta.X, inner = w - KnobSize;
+        float x = KnobSize / 2 + inner * value;
+        fill.anchorMin = new Vector2(0, 0.5f);
+        fill.anchorMax = new Vector2(0, 0.5f);
+        fill.pivot = new Vector2(0, 0.5f);
+        fill.anchoredPosition = new Vector2(5, 0);
+        fill.sizeDelta = new Vector2(MathF.Max(0, x - 5), TrackHeight - 10);
+        fill.active = value > 0;
+        knob.At(0f, 0.5f, x, 0, KnobSize, KnobSize);
+        label.text = ((int)MathF.Round(value * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+    }
+
+    void Point(Vector2 canvas)
+    {
+        float inner = track.sizeDelta.X - KnobSize;
+        float t = (track.CanvasToLocal(canvas).X - KnobSize / 2) / inner;
+        Change(MathF.Round(Math.Clamp(t, 0f, 1f) * 20f) / 20f);   // in steps of 5 %
+    }
+
+    void Change(float v)
+    {
+        float before = value;
+        Set(MathF.Round(v * 100f) / 100f);
+        if (value != before) _changed(value);
     }
 }
 
@@ -211,4 +348,32 @@ public static class Switches
     }
 
     public static void SetHaptic(bool on) => HapticController.SetOnOff(on);
+
+    public static float soundVolume => MoxAudioController.Instance != null
+        ? MoxAudioController.soundVolume
+        : KeyValueStore.GetFloat(MoxAudioController.KEY_SOUND_VOLUME, MoxAudioController.DEFAULT_SOUND_VOLUME);
+
+    public static float musicVolume => MoxAudioController.Instance != null
+        ? MoxAudioController.musicVolume
+        : KeyValueStore.GetFloat(MoxAudioController.KEY_MUSIC_VOLUME, MoxAudioController.DEFAULT_MUSIC_VOLUME);
+
+    /// <summary>The loudness of sounds, 0 to 1; 0 switches sound off and more switches it on, as the controller does.</summary>
+    public static void SetSoundVolume(float volume)
+    {
+        var audio = MoxAudioController.Instance;
+        if (audio != null) { audio.SetSoundVolume(volume); return; }
+        volume = Math.Clamp(volume, 0f, 1f);
+        KeyValueStore.SetFloat(MoxAudioController.KEY_SOUND_VOLUME, volume);
+        SetSound(volume > 0);
+    }
+
+    /// <summary>The loudness of the music, 0 to 1, as <see cref="SetSoundVolume"/>.</summary>
+    public static void SetMusicVolume(float volume)
+    {
+        var audio = MoxAudioController.Instance;
+        if (audio != null) { audio.SetMusicVolume(volume); return; }
+        volume = Math.Clamp(volume, 0f, 1f);
+        KeyValueStore.SetFloat(MoxAudioController.KEY_MUSIC_VOLUME, volume);
+        SetMusic(volume > 0);
+    }
 }
