@@ -1,14 +1,3 @@
-using Mox.Engine.Content;
-using Mox.Engine.Platform;
-using Mox.Engine.Platform.Ads;
-using Mox.Engine.Platform.Analytics;
-using Mox.Engine.Platform.Notifications;
-using Mox.Engine.Platform.Review;
-using Mox.Engine.Platform.Store;
-using Mox.Engine.Platform.Url;
-using Mox.Engine.Http;
-using Mox.Engine.UI;
-
 namespace Mox.Engine;
 
 /// <summary>
@@ -42,49 +31,19 @@ public sealed class Engine : IDisposable
     /// <summary>An engine that is not made current here (the first one, installed by <see cref="FirstEngine"/>).</summary>
     Engine(bool detached) { }
 
-    internal readonly Time.State time = new();
-    internal readonly Input.State input = new();
-    internal readonly Routines.State routines = new();
-    internal readonly Tweens.State tweens = new();
-    internal readonly SceneManager.State scenes = new();
-    internal readonly MainThread.State mainThread = new();
-    internal readonly Faults.State faults = new();
-    internal readonly Application.State application = new();
-    internal readonly Clock.State clock = new();
-    internal readonly Rand.State random = new();
-    internal readonly AllocTrace.State allocTrace = new();
-    internal readonly TextMetrics.State textMetrics = new();
-    internal readonly AtomicFile.State atomicFile = new();
-    internal readonly Resources.State resources = new();
-    internal readonly Log.State log = new();
-    internal readonly StoreServices.State storeService = new();
-    internal readonly NotificationServices.State notifications = new();
-    internal readonly ReviewServices.State review = new();
-    internal readonly AnalyticsPlatform.State analytics = new();
-    internal readonly AdPlatform.State ads = new();
-    internal readonly PlatformServices.State platform = new();
-    internal readonly UrlPlatform.State url = new();
-    internal readonly HttpService.State http = new();
-    internal readonly BundleCache.State bundles = new();
-    internal readonly DataPaths.State dataPaths = new();
-    internal readonly AudioSource.State audio = new();
-    internal readonly RenderTexture.State renderTargets = new();
-    internal readonly SceneLight.State light = new();
-    internal readonly World.State world = new();
-    internal readonly Physics.State physics = new();
-    internal readonly Collider.State colliders = new();
-    internal readonly MeshRenderer.State meshRenderers = new();
-    internal readonly RigRenderer.State rigRenderers = new();
-    internal readonly Screen.State screen = new();
-    internal readonly Camera.State cameras = new();
-    internal readonly UISystem.State canvases = new();
-    internal readonly UIEventSystem.State uiEvents = new();
-    internal readonly UIScrollList.State scrollLists = new();
-    internal readonly ScreenBands.State bands = new();
-    internal readonly AppEvents.State appEvents = new();
-    internal readonly KeyValueStore.State store = new();
-    internal readonly IdleWork.State idleWork = new();
-    internal readonly EngineLoop.State loop = new();
+    /// <summary>The subsystems every engine is built from; installed by the composition root when the engine library loads.</summary>
+    internal static ModuleList modules = null!;
+
+    readonly object[] _states = (modules ?? throw new InvalidOperationException("no module list installed")).CreateStates();
+
+    /// <summary>This engine's state of a subsystem: one read of its slot.</summary>
+    internal T Get<T>() where T : class
+    {
+        int i = Slot<T>.index;
+        var states = _states;
+        if ((uint)i >= (uint)states.Length) throw new InvalidOperationException($"{typeof(T).FullName} is not in the module list");
+        return System.Runtime.CompilerServices.Unsafe.As<T>(states[i]);
+    }
 
     /// <summary>Whether this engine was disposed (its facades then forward to a newer one).</summary>
     public bool disposed { get; private set; }
@@ -94,7 +53,7 @@ public sealed class Engine : IDisposable
     /// the settings store starts empty in memory and never touches a file (tests, tools); otherwise it loads the
     /// data folder's settings on first use, as the game does. A backend given here drives its frames at once.
     /// </summary>
-    public Engine(IBackend? backend = null, bool memoryStore = false)
+    public Engine(IFrameSource? backend = null, bool memoryStore = false)
     {
         lock (_switch)
         {
@@ -104,8 +63,7 @@ public sealed class Engine : IDisposable
             old?.TearDown();
             Volatile.Write(ref _current, this);
         }
-        if (memoryStore) KeyValueStore.UseMemory();
-        if (backend != null) EngineLoop.Init(backend);
+        modules.started?.Invoke(backend, memoryStore);
     }
 
     /// <summary>
@@ -130,14 +88,8 @@ public sealed class Engine : IDisposable
         if (disposed) return;
         try
         {
-            loop.InFrame = false;
-            World.Clear();
-            routines.StopAll();
-            tweens.Drop();
-            mainThread.queue.Clear();
-            idleWork._queue.Clear();
-            idleWork._soon.Clear();
-            UIScrollList.ResetAll();
+            Get<Frame.State>().InFrame = false;
+            modules.TearDown();
         }
         finally { disposed = true; }
     }
