@@ -36,14 +36,9 @@ public sealed class Engine : IDisposable
 
     readonly object[] _states = (modules ?? throw new InvalidOperationException("no module list installed")).CreateStates();
 
-    /// <summary>This engine's state of a subsystem: one read of its slot.</summary>
-    internal T Get<T>() where T : class
-    {
-        int i = Slot<T>.index;
-        var states = _states;
-        if ((uint)i >= (uint)states.Length) throw new InvalidOperationException($"{typeof(T).FullName} is not in the module list");
-        return System.Runtime.CompilerServices.Unsafe.As<T>(states[i]);
-    }
+    /// <summary>This engine's state of a subsystem: one read of its slot (a type left out of the list has slot -1 and fails the read).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal T Get<T>() where T : class => System.Runtime.CompilerServices.Unsafe.As<T>(_states[Slot<T>.index]);
 
     /// <summary>Whether this engine was disposed (its facades then forward to a newer one).</summary>
     public bool disposed { get; private set; }
