@@ -4,8 +4,9 @@ namespace Mox.Engine;
 /// One running engine: it owns all of the engine's state (scene objects and behaviours, routines, tweens, trigger
 /// volumes, renderers, the frame clock and input, scenes, UI canvases and gestures, app events, the settings store,
 /// resources, the main-thread and idle-work queues, the platform stand-ins, HTTP, the bundle cache, the data folder,
-/// the clock and random sources, the loop's backend). The static facades (<see cref="World"/>, <see cref="Time"/>,
-/// <see cref="Tweens"/>...) forward to <see cref="current"/>, so the game and the SDK call them as before. Building
+/// the clock and random sources, the loop's backend), one state per module of the engine's module list. The static
+/// facades (<see cref="World"/>, <see cref="Time"/>...) forward to <see cref="current"/>, so the game and the SDK
+/// call them as before. Building
 /// an engine disposes the one before and makes itself current: a test that builds its own starts from nothing,
 /// with no list of subsystems to reset by hand. Process-wide on purpose: the log's file and listener, the fault
 /// policy of a test assembly, id counters and the window's queue of textures to unload.
@@ -59,6 +60,32 @@ public sealed class Engine : IDisposable
             Volatile.Write(ref _current, this);
         }
         modules.started?.Invoke(backend, memoryStore);
+        RunResets();
+    }
+
+    static readonly List<Action> _resets = new();
+
+    /// <summary>
+    /// Registers how to put a process-wide static (a toolkit's or a game's hook, setting or record) back as it
+    /// starts: from then on it runs each time an engine is built, with that engine current, so whatever builds an
+    /// engine (a test, a tool) starts from nothing without a list of statics to restore. Register once, where the
+    /// static is declared (its static constructor); a reset that throws goes to <see cref="Faults"/>.
+    /// </summary>
+    public static void ResetWithEachEngine(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (_resets) _resets.Add(reset);
+    }
+
+    static void RunResets()
+    {
+        Action[] resets;
+        lock (_resets) resets = _resets.ToArray();
+        foreach (var reset in resets)
+        {
+            try { reset(); }
+            catch (Exception e) { Faults.Report("reset", Faults.Where(reset), "skipped", e); }
+        }
     }
 
     /// <summary>

@@ -52,7 +52,10 @@ public sealed class MoxWebServiceController : Behaviour
     /// <summary>The back end's base address until the API document sets it.</summary>
     public static string domain = "https://api.invalid";
     /// <summary>Seconds a request may take.</summary>
-    public static int TIME_OUT { get; internal set; } = 16;
+    public static int TIME_OUT { get; internal set; } = DEFAULT_TIME_OUT;
+    const int DEFAULT_TIME_OUT = 16;
+
+    static MoxWebServiceController() => Mox.Engine.Engine.ResetWithEachEngine(static () => TIME_OUT = DEFAULT_TIME_OUT);
 
     static MoxWebServiceController? _instance;
 
