@@ -41,12 +41,13 @@ internal readonly struct PhaseHook(Action run, string name)
 }
 
 /// <summary>
-/// Where the state of type <typeparamref name="T"/> sits in every engine's module array: set once, when the
-/// module list is built, so reaching a subsystem's state is one array read and no lookup.
+/// Where the state of type <typeparamref name="T"/> sits in every engine's module array: looked up once, the
+/// first time the slot is used, so reaching a subsystem's state is one array read (the index is a constant to
+/// the compiler from then on). A type left out of the module list has slot -1 and fails the read.
 /// </summary>
 internal static class Slot<T> where T : class
 {
-    internal static int index = -1;
+    internal static readonly int index = Engine.modules.IndexOf(typeof(T));
 }
 
 /// <summary>
@@ -57,6 +58,7 @@ internal static class Slot<T> where T : class
 internal sealed class ModuleList
 {
     readonly List<Func<object>> _create = new();
+    readonly Dictionary<Type, int> _slots = new();
     readonly List<PhaseHook>[] _phases = new List<PhaseHook>[Enum.GetValues<FramePhase>().Length];
     readonly List<Action> _tearDown = new();
     PhaseHook[][]? _frozen;
@@ -74,8 +76,7 @@ internal sealed class ModuleList
     public ModuleList Add<T>(Func<T> create) where T : class
     {
         if (_frozen != null) throw new InvalidOperationException("the module list is already in use");
-        if (Slot<T>.index >= 0) throw new InvalidOperationException($"{typeof(T).FullName} is in the module list twice");
-        Slot<T>.index = _create.Count;
+        if (!_slots.TryAdd(typeof(T), _create.Count)) throw new InvalidOperationException($"{typeof(T).FullName} is in the module list twice");
         _create.Add(create);
         return this;
     }
@@ -95,6 +96,9 @@ internal sealed class ModuleList
         _tearDown.Add(run);
         return this;
     }
+
+    /// <summary>The slot of a state type; -1 when it is not in the list.</summary>
+    internal int IndexOf(Type state) => _slots.TryGetValue(state, out int i) ? i : -1;
 
     /// <summary>A fresh state for every slot, in slot order.</summary>
     internal object[] CreateStates()
