@@ -82,7 +82,7 @@ public sealed class AudioSource : Behaviour
         public IAudioDevice Device = new SilentAudioDevice();
     }
 
-    static State S => Engine.current.audio;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>The sound output in use; the backend installs it.</summary>
     public static IAudioDevice Device { get => S.Device; set => S.Device = value; }

@@ -111,7 +111,7 @@ public sealed class BundleCache : IDisposable
         public BundleCache? _current;
     }
 
-    static State S => Engine.current.bundles;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>Seconds a download may take unless the request says otherwise.</summary>
     public const float DefaultTimeoutSeconds = 120f;

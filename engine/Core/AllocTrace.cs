@@ -13,7 +13,7 @@ public static class AllocTrace
         public readonly Dictionary<(Type?, string), Site> _sites = new();
     }
 
-    static State S => Engine.current.allocTrace;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>Whether the probes record; off by default.</summary>
     public static bool on { get => S.on; set => S.on = value; }

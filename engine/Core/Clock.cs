@@ -86,7 +86,7 @@ public static class Clock
     internal sealed class State { public IClock source = new SystemClock(); }
 
     /// <summary>The clock in use; tests and the simulator put their own.</summary>
-    public static IClock Source { get => Engine.current.clock.source; set => Engine.current.clock.source = value; }
+    public static IClock Source { get => Engine.current.Get<State>().source; set => Engine.current.Get<State>().source = value; }
     /// <summary>Local time now, from <see cref="Source"/>.</summary>
     public static DateTime Now => Source.Now;
     /// <summary>Universal time now, from <see cref="Source"/>.</summary>

@@ -1,22 +1,12 @@
-using Mox.Engine.Content;
-using Mox.Engine.Platform;
-using Mox.Engine.Platform.Ads;
-using Mox.Engine.Platform.Analytics;
-using Mox.Engine.Platform.Notifications;
-using Mox.Engine.Platform.Review;
-using Mox.Engine.Platform.Store;
-using Mox.Engine.Platform.Url;
-using Mox.Engine.Http;
-using Mox.Engine.UI;
-
 namespace Mox.Engine;
 
 /// <summary>
 /// One running engine: it owns all of the engine's state (scene objects and behaviours, routines, tweens, trigger
 /// volumes, renderers, the frame clock and input, scenes, UI canvases and gestures, app events, the settings store,
 /// resources, the main-thread and idle-work queues, the platform stand-ins, HTTP, the bundle cache, the data folder,
-/// the clock and random sources, the loop's backend). The static facades (<see cref="World"/>, <see cref="Time"/>,
-/// <see cref="Tweens"/>...) forward to <see cref="current"/>, so the game and the SDK call them as before. Building
+/// the clock and random sources, the loop's backend), one state per module of the engine's module list. The static
+/// facades (<see cref="World"/>, <see cref="Time"/>...) forward to <see cref="current"/>, so the game and the SDK
+/// call them as before. Building
 /// an engine disposes the one before and makes itself current: a test that builds its own starts from nothing,
 /// with no list of subsystems to reset by hand. Process-wide on purpose: the log's file and listener, the fault
 /// policy of a test assembly, id counters and the window's queue of textures to unload.
@@ -42,50 +32,14 @@ public sealed class Engine : IDisposable
     /// <summary>An engine that is not made current here (the first one, installed by <see cref="FirstEngine"/>).</summary>
     Engine(bool detached) { }
 
-    internal readonly Time.State time = new();
-    internal readonly Input.State input = new();
-    internal readonly Routines.State routines = new();
-    internal readonly Tweens.State tweens = new();
-    internal readonly SceneManager.State scenes = new();
-    internal readonly MainThread.State mainThread = new();
-    internal readonly Faults.State faults = new();
-    internal readonly Application.State application = new();
-    internal readonly Clock.State clock = new();
-    internal readonly Rand.State random = new();
-    internal readonly AllocTrace.State allocTrace = new();
-    internal readonly TextMetrics.State textMetrics = new();
-    internal readonly AtomicFile.State atomicFile = new();
-    internal readonly Resources.State resources = new();
-    internal readonly Log.State log = new();
-    internal readonly StoreServices.State storeService = new();
-    internal readonly NotificationServices.State notifications = new();
-    internal readonly ReviewServices.State review = new();
-    internal readonly AnalyticsPlatform.State analytics = new();
-    internal readonly AdPlatform.State ads = new();
-    internal readonly PlatformServices.State platform = new();
-    internal readonly UrlPlatform.State url = new();
-    internal readonly HttpService.State http = new();
-    internal readonly BundleCache.State bundles = new();
-    internal readonly DataPaths.State dataPaths = new();
-    internal readonly AudioSource.State audio = new();
-    internal readonly RenderTexture.State renderTargets = new();
-    internal readonly SceneLight.State light = new();
-    internal readonly World.State world = new();
-    internal readonly Physics.State physics = new();
-    internal readonly Collider.State colliders = new();
-    internal readonly MeshRenderer.State meshRenderers = new();
-    internal readonly RigRenderer.State rigRenderers = new();
-    internal readonly Screen.State screen = new();
-    internal readonly Camera.State cameras = new();
-    internal readonly UISystem.State canvases = new();
-    internal readonly UIEventSystem.State uiEvents = new();
-    internal readonly UI.UIFocus.State focus = new();
-    internal readonly UIScrollList.State scrollLists = new();
-    internal readonly ScreenBands.State bands = new();
-    internal readonly AppEvents.State appEvents = new();
-    internal readonly KeyValueStore.State store = new();
-    internal readonly IdleWork.State idleWork = new();
-    internal readonly EngineLoop.State loop = new();
+    /// <summary>The subsystems every engine is built from; installed by the composition root when the engine library loads.</summary>
+    internal static ModuleList modules = null!;
+
+    readonly object[] _states = (modules ?? throw new InvalidOperationException("no module list installed")).CreateStates();
+
+    /// <summary>This engine's state of a subsystem: one read of its slot (a type left out of the list has slot -1 and fails the read).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal T Get<T>() where T : class => System.Runtime.CompilerServices.Unsafe.As<T>(_states[Slot<T>.index]);
 
     /// <summary>Whether this engine was disposed (its facades then forward to a newer one).</summary>
     public bool disposed { get; private set; }
@@ -95,7 +49,7 @@ public sealed class Engine : IDisposable
     /// the settings store starts empty in memory and never touches a file (tests, tools); otherwise it loads the
     /// data folder's settings on first use, as the game does. A backend given here drives its frames at once.
     /// </summary>
-    public Engine(IBackend? backend = null, bool memoryStore = false)
+    public Engine(IFrameSource? backend = null, bool memoryStore = false)
     {
         lock (_switch)
         {
@@ -105,8 +59,33 @@ public sealed class Engine : IDisposable
             old?.TearDown();
             Volatile.Write(ref _current, this);
         }
-        if (memoryStore) KeyValueStore.UseMemory();
-        if (backend != null) EngineLoop.Init(backend);
+        modules.started?.Invoke(backend, memoryStore);
+        RunResets();
+    }
+
+    static readonly List<Action> _resets = new();
+
+    /// <summary>
+    /// Registers how to put a process-wide static (a toolkit's or a game's hook, setting or record) back as it
+    /// starts: from then on it runs each time an engine is built, with that engine current, so whatever builds an
+    /// engine (a test, a tool) starts from nothing without a list of statics to restore. Register once, where the
+    /// static is declared (its static constructor); a reset that throws goes to <see cref="Faults"/>.
+    /// </summary>
+    public static void ResetWithEachEngine(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (_resets) _resets.Add(reset);
+    }
+
+    static void RunResets()
+    {
+        Action[] resets;
+        lock (_resets) resets = _resets.ToArray();
+        foreach (var reset in resets)
+        {
+            try { reset(); }
+            catch (Exception e) { Faults.Report("reset", Faults.Where(reset), "skipped", e); }
+        }
     }
 
     /// <summary>
@@ -131,14 +110,8 @@ public sealed class Engine : IDisposable
         if (disposed) return;
         try
         {
-            loop.InFrame = false;
-            World.Clear();
-            routines.StopAll();
-            tweens.Drop();
-            mainThread.queue.Clear();
-            idleWork._queue.Clear();
-            idleWork._soon.Clear();
-            UIScrollList.ResetAll();
+            Get<Frame.State>().InFrame = false;
+            modules.TearDown();
         }
         finally { disposed = true; }
     }

@@ -16,7 +16,7 @@ public static class Faults
 
     internal sealed class State { public int count; public string? last; }
 
-    static State S => Engine.current.faults;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>Failures reported by the current engine.</summary>
     public static int count => S.count;

@@ -59,7 +59,7 @@ public sealed class GameObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         for (int i = 0; i < components.Count; i++) World.RefreshBehaviour(components[i]);
-        if (!now) Tweens.EndHosted(this);
+        if (!now) WorldHooks.hostEnded?.Invoke(this);
         var kids = transform.children;
         for (int i = 0; i < kids.Count; i++) kids[i].gameObject.RefreshActive();
     }

@@ -17,7 +17,7 @@ public static class IdleWork
         public readonly Queue<Action> _soon = new();
     }
 
-    static State S => Engine.current.idleWork;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>Milliseconds of queued work started per frame; a job already begun always finishes.</summary>
     public static double budgetMs { get => S.budgetMs; set => S.budgetMs = value; }

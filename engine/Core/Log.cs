@@ -13,7 +13,7 @@ public static class Log
         public readonly HashSet<string> _onceKeys = new();
     }
 
-    static State S => Engine.current.log;
+    static State S => Engine.current.Get<State>();
 
     static TextWriter? _file;
     static string? _filePath;

@@ -39,7 +39,7 @@ public static class Rand
     internal sealed class State { public IRandom source = new SeededRandom(Environment.TickCount); }
 
     /// <summary>The generator in use; tests and replays put a seeded one.</summary>
-    public static IRandom Source { get => Engine.current.random.source; set => Engine.current.random.source = value; }
+    public static IRandom Source { get => Engine.current.Get<State>().source; set => Engine.current.Get<State>().source = value; }
     /// <summary>
     /// A number from <paramref name="min"/> up to <paramref name="max"/>, from <see cref="Source"/>.
     /// </summary>

@@ -236,7 +236,7 @@ public static class Routines
         }
     }
 
-    static State S => Engine.current.routines;
+    static State S => Engine.current.Get<State>();
     static List<Routine> _running => S.running;
     static List<Routine> _endOfFrame => S.endOfFrame;
 

@@ -12,7 +12,7 @@ public static class SceneManager
         public Action<string>? sceneLoaded;
     }
 
-    static State S => Engine.current.scenes;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>The name of the scene loaded last; "" before the first.</summary>
     public static string activeSceneName => S.activeSceneName;
@@ -30,7 +30,7 @@ public static class SceneManager
     public static void LoadScene(string name)
     {
         if (!S.builders.ContainsKey(name)) throw new ArgumentException($"no scene named '{name}'");
-        if (EngineLoop.InFrame) S.pending = name;
+        if (Frame.InFrame) S.pending = name;
         else LoadNow(name);
     }
 
@@ -67,7 +67,7 @@ public static class SceneManager
     static void LoadNow(string name)
     {
         World.DestroyScene();
-        Tweens.KillAll();
+        WorldHooks.sceneReplaced?.Invoke();
         var s = S;
         s.activeSceneName = name;
         s.builders[name]();

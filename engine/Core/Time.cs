@@ -12,7 +12,7 @@ public static class Time
         public int frameCount;
     }
 
-    static State S => Engine.current.time;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>The speed of game time: 1 normal, 0 stopped (a paused run).</summary>
     public static float timeScale { get => S.timeScale; set => S.timeScale = value; }

@@ -16,7 +16,7 @@ public static class World
         public int _iterating;
     }
 
-    static State S => Engine.current.world;
+    static State S => Engine.current.Get<State>();
 
     static Registry<GameObject> _objects => S._objects;
     static List<Behaviour?> _active => S._active;
@@ -60,7 +60,7 @@ public static class World
         b.isOn = false;
         Unlist(b);
         b.StopAllCoroutines();
-        Tweens.EndHosted(b);
+        WorldHooks.hostEnded?.Invoke(b);
         Call(b, Hook.OnDisable);
     }
 
@@ -119,7 +119,7 @@ public static class World
         if (b.isOn) SwitchOff(b);
         b.destroyed = true;
         if (b.awoken) Call(b, Hook.OnDestroy);
-        Tweens.EndHosted(b);
+        WorldHooks.hostEnded?.Invoke(b);
     }
 
     internal static void QueueDestroy(GameObject go) => _destroyQueue.Add(go);

@@ -60,7 +60,7 @@ public static class HttpService
         public IHttp? _current;
     }
 
-    static State S => Engine.current.http;
+    static State S => Engine.current.Get<State>();
 
     static IHttp? _current { get => S._current; set => S._current = value; }
 

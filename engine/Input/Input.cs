@@ -37,7 +37,7 @@ public static class Input
         public readonly bool[] scriptedTaps = new bool[32];
     }
 
-    static State S => Engine.current.input;
+    static State S => Engine.current.Get<State>();
     internal static bool[] keys => S.keys;
     internal static bool[] keysDown => S.keysDown;
     internal static bool[] keysUp => S.keysUp;

@@ -42,7 +42,7 @@ public static class Physics
 
     static int _generations;
 
-    static State S => Engine.current.physics;
+    static State S => Engine.current.Get<State>();
 
     static int _nextId { get => S._nextId; set => S._nextId = value; }
     static int _generation => S._generation;
@@ -65,8 +65,6 @@ public static class Physics
         return c.physicsId;
     }
 
-    /// <summary>A collider switched off: switched on again it is a new volume, whose overlaps enter anew.</summary>
-    internal static void Forget(Collider c) => c.physicsId = 0;
 
     // The two ids side by side, then scrambled by an odd multiplier (one-to-one, so no two pairs share a key):
     // the set hashes a long by folding its halves, and small ids side by side would all fold into few buckets.

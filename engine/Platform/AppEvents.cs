@@ -17,7 +17,7 @@ public static class AppEvents
         public Action? quitting;
     }
 
-    static State S => Engine.current.appEvents;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>The app has the focus.</summary>
     public static bool isFocused { get => S.isFocused; private set => S.isFocused = value; }

@@ -9,7 +9,7 @@ public static class PlatformServices
         public ILocalization? _localization;
     }
 
-    static State S => Engine.current.platform;
+    static State S => Engine.current.Get<State>();
 
     static IDeviceInfo? _device { get => S._device; set => S._device = value; }
     static ILocalization? _localization { get => S._localization; set => S._localization = value; }

@@ -13,7 +13,7 @@ public static class Screen
         public bool fullScreen;
     }
 
-    static State S => Engine.current.screen;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>The game view's width in pixels.</summary>
     public static int width { get => S.width; internal set => S.width = value; }
@@ -75,7 +75,7 @@ public sealed class Camera : Behaviour
         public Camera? main;
     }
 
-    static State S => Engine.current.cameras;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>The first enabled camera: the one the world is drawn through; null when there is none.</summary>
     public static Camera? main { get => S.main; private set => S.main = value; }
@@ -113,7 +113,7 @@ public sealed class Camera : Behaviour
     public bool Render()
     {
         if (targetTexture == null || targetTexture.released) { Log.Warn($"camera {name}: nothing to render into"); return false; }
-        var b = EngineLoop.backend;
+        var b = Backends.current;
         if (b == null) { Log.Warn($"camera {name}: no renderer running"); return false; }
         if (b.RenderCamera(this, targetTexture, out var reason)) return true;
         Log.Warn($"camera {name} could not render off screen: {reason}");
@@ -192,7 +192,7 @@ public static class SceneLight
         public Color ambient = new(0.45f, 0.48f, 0.55f);
     }
 
-    static State S => Engine.current.light;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>The direction the sun light travels, of unit length.</summary>
     public static Vector3 direction { get => S.direction; set => S.direction = value; }

@@ -8,7 +8,7 @@ public class MeshRenderer : Behaviour
         public readonly Registry<MeshRenderer> _all = new(4096, static r => r._slot, static (r, i) => r._slot = i);
     }
 
-    static State S => Engine.current.meshRenderers;
+    static State S => Engine.current.Get<State>();
 
     static Registry<MeshRenderer> _all => S._all;
     int _slot = -1;

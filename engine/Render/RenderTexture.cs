@@ -12,7 +12,7 @@ public sealed class RenderTexture
         public RenderTexture? active;
     }
 
-    static State S => Engine.current.renderTargets;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>The picture's size in pixels.</summary>
     public readonly int width, height;

@@ -24,7 +24,7 @@ public sealed class RigRenderer : Behaviour
         public readonly Registry<RigRenderer> _all = new(1024, static r => r._slot, static (r, i) => r._slot = i);
     }
 
-    static State S => Engine.current.rigRenderers;
+    static State S => Engine.current.Get<State>();
 
     static Registry<RigRenderer> _all => S._all;
     int _slot = -1;

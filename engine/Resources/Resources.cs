@@ -31,7 +31,7 @@ public static class Resources
         public readonly Dictionary<string, object> _cache = new();
     }
 
-    static State S => Engine.current.resources;
+    static State S => Engine.current.Get<State>();
 
     static Dictionary<string, Func<object>> _factories => S._factories;
     static Dictionary<string, object> _cache => S._cache;

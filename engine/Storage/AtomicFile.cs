@@ -24,7 +24,7 @@ public static class AtomicFile
         public Action<string>? beforeReplace;
     }
 
-    static State S => Engine.current.atomicFile;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>The temporary file beside the target: path + this.</summary>
     public const string TempSuffix = ".tmp";

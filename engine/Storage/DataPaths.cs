@@ -13,7 +13,7 @@ public static class DataPaths
         public string? _root, _cacheRoot, _stateRoot;
     }
 
-    static State S => Engine.current.dataPaths;
+    static State S => Engine.current.Get<State>();
 
     const string Maker = "quillfen", Game = "tarsiel";
 

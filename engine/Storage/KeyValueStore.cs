@@ -19,7 +19,7 @@ public static class KeyValueStore
         public string? _path;
     }
 
-    static State S => Engine.current.store;
+    static State S => Engine.current.Get<State>();
 
     internal enum Kind : byte { Int, Float, String }
     // Float values are held in double precision: a time in seconds since 1970 needs more than a float's 24 bits.

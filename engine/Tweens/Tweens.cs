@@ -137,7 +137,7 @@ public static class Tweens
         }
     }
 
-    static State S => Engine.current.tweens;
+    static State S => Engine.current.Get<State>();
     static List<Tweener> _running => S.running;
     static Stack<Tweener> _pool => S.pool;
     static int _ticking { get => S.ticking; set => S.ticking = value; }

@@ -15,7 +15,7 @@ public static class ScreenBands
         public int version;
     }
 
-    static State S => Engine.current.bands;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>The height of a standard banner strip across the 1080-unit width.</summary>
     public const float BannerHeight = 150f;

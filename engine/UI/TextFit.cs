@@ -18,7 +18,7 @@ public static class TextMetrics
         public ITextMetrics current = Estimate;
     }
 
-    static State S => Engine.current.textMetrics;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>The estimate used without a window.</summary>
     public static readonly ITextMetrics Estimate = new EstimatedTextMetrics();

@@ -52,7 +52,7 @@ public static class UISystem
         public readonly Dictionary<UICanvas, int> _enableStamp = new();
     }
 
-    static State S => Engine.current.canvases;
+    static State S => Engine.current.Get<State>();
 
     static List<UICanvas> _canvases => S._canvases;
     static List<UICanvas> _sorted => S._sorted;

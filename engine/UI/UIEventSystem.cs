@@ -23,7 +23,7 @@ public static class UIEventSystem
         public string? _callingEvent;
     }
 
-    static State S => Engine.current.uiEvents;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>Pointer travel (canvas units) before a press becomes a drag.</summary>
     public const float DragThreshold = 12f;

@@ -23,7 +23,7 @@ public static class UIFocus
         public Action<List<UIElement>>? scope;
     }
 
-    static State S => Engine.current.focus;
+    static State S => Engine.current.Get<State>();
 
     /// <summary>Seconds a held direction waits before it repeats, and between repeats.</summary>
     public const float RepeatDelay = 0.4f, RepeatEvery = 0.14f;

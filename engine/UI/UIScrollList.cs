@@ -15,7 +15,7 @@ public class UIScrollList : UIElement
         public readonly List<UIScrollList> _moving = new(16);
     }
 
-    static State S => Engine.current.scrollLists;
+    static State S => Engine.current.Get<State>();
 
     static List<UIScrollList> _moving => S._moving;
 

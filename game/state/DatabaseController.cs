@@ -26,6 +26,12 @@ public sealed class DatabaseController : Behaviour
     /// <summary>Where the first placement on the ladder takes the player's country from.</summary>
     public static ICountrySource countrySource { get; internal set; } = new DeviceCountrySource();
 
+    static DatabaseController() => Mox.Engine.Engine.ResetWithEachEngine(static () =>
+    {
+        ResetStatics();
+        countrySource = new DeviceCountrySource();
+    });
+
     /// <summary>The ladder text ("name,country,points" per line, last line = rank 1); read from the assets when unset.</summary>
     public string? rankAsset;
 

@@ -9,6 +9,8 @@ public static class MoxContentPopup
     /// <summary>Opens a popup (title, text); the game's message popup when unset.</summary>
     public static Func<string, string, IMoxPopup?>? open { get; internal set; }
 
+    static MoxContentPopup() => Mox.Engine.Engine.ResetWithEachEngine(static () => open = null);
+
     /// <summary>Opens the error popup with the title and text through <see cref="open"/>; a popup that cannot be shown becomes a log line.</summary>
     public static void Show(string title, string text)
     {

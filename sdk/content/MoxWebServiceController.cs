@@ -52,8 +52,11 @@ public sealed class MoxWebServiceController : Behaviour
 
     /// <summary>The back end's base address until the API document sets it.</summary>
     public static string domain = "https://api.invalid";
-    /// <summary>Time-out of every request, in seconds; a game may set it.</summary>
-    public static int TIME_OUT = 16;
+    /// <summary>Time-out of every request, in seconds; a game may set it (back to 16 with each new engine).</summary>
+    public static int TIME_OUT = DEFAULT_TIME_OUT;
+    const int DEFAULT_TIME_OUT = 16;
+
+    static MoxWebServiceController() => Mox.Engine.Engine.ResetWithEachEngine(static () => TIME_OUT = DEFAULT_TIME_OUT);
 
     static MoxWebServiceController? _instance;
 

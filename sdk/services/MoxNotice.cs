@@ -63,6 +63,8 @@ public static class MoxNotice
     /// Where notices go: the toast controller once one is up, the log before that; tests put their own.
     /// </summary>
     public static IMoxNotifier Current { get; internal set; } = new LogNotifier();
+
+    static MoxNotice() => Mox.Engine.Engine.ResetWithEachEngine(static () => Current = new LogNotifier());
     /// <summary>Shows a notice through <see cref="Current"/>.</summary>
     public static void Show(string text, MoxNoticeKind kind) => Current.Notify(text, kind);
 

@@ -110,7 +110,7 @@ public static class AdPlatform
         public IAdNetwork? _network;
     }
 
-    static State S => Engine.current.ads;
+    static State S => Engine.current.Get<State>();
 
     static IAdNetwork? _network { get => S._network; set => S._network = value; }
 

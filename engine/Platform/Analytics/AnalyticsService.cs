@@ -95,7 +95,7 @@ public static class AnalyticsPlatform
         public IAnalyticsService? _service;
     }
 
-    static State S => Engine.current.analytics;
+    static State S => Engine.current.Get<State>();
 
     static IAnalyticsService? _service { get => S._service; set => S._service = value; }
 

@@ -84,7 +84,7 @@ public static class NotificationServices
         public ILocalNotifications? _current;
     }
 
-    static State S => Engine.current.notifications;
+    static State S => Engine.current.Get<State>();
 
     static ILocalNotifications? _current { get => S._current; set => S._current = value; }
 

@@ -31,7 +31,7 @@ public static class ReviewServices
         public IReviewService? _current;
     }
 
-    static State S => Engine.current.review;
+    static State S => Engine.current.Get<State>();
 
     static IReviewService? _current { get => S._current; set => S._current = value; }
 

@@ -176,7 +176,7 @@ public static class StoreServices
         public IInAppStore? _store;
     }
 
-    static State S => Engine.current.storeService;
+    static State S => Engine.current.Get<State>();
 
     static IInAppStore? _store { get => S._store; set => S._store = value; }
 

@@ -76,7 +76,7 @@ public static class UrlPlatform
         public IUrlOpener? _opener;
     }
 
-    static State S => Engine.current.url;
+    static State S => Engine.current.Get<State>();
 
     static IUrlOpener? _opener { get => S._opener; set => S._opener = value; }
 

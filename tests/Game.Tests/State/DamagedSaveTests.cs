@@ -19,7 +19,6 @@ public sealed class DamagedSaveTests : IDisposable
     readonly StateFixture _f = new();
     readonly List<string> _warnings = new();
     readonly RecordingNotifier _toasts = new();
-    readonly IMoxNotifier _oldNotifier = MoxNotice.Current;
 
     public DamagedSaveTests()
     {
@@ -30,7 +29,6 @@ public sealed class DamagedSaveTests : IDisposable
     public void Dispose()
     {
         Log.listener = null;
-        MoxNotice.Current = _oldNotifier;
         _f.Dispose();
     }
 

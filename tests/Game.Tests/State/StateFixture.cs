@@ -42,7 +42,6 @@ sealed class StateFixture : IDisposable
         MoxClock.Source = clock;
         Rand.Source = random;
         Log.Quiet = true;
-        DatabaseController.ResetStatics();
         AssetStaticController.ResetStatics();
         DatabaseController.countrySource = new FixedCountrySource("DE");
         BootServices.Reset();
@@ -85,9 +84,7 @@ sealed class StateFixture : IDisposable
     {
         DatabaseController.WaitForSaves();
         EngineLoop.ResetAll();
-        DatabaseController.ResetStatics();
         AssetStaticController.ResetStatics();
-        DatabaseController.countrySource = new DeviceCountrySource();
         BootServices.Reset();
         MoxEventDispatcher.Clear();
         Log.Quiet = false;

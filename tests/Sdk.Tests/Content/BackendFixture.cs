@@ -71,7 +71,6 @@ sealed class ContentFixture : IDisposable
     public readonly List<(string title, string text)> popups = new();
     public readonly List<(string text, MoxNoticeKind kind)> toasts = new();
     readonly HttpClientService _http = new();
-    readonly IMoxNotifier _oldNotifier = MoxNotice.Current;
 
     sealed class Notifier(List<(string, MoxNoticeKind)> into) : IMoxNotifier
     {
@@ -107,8 +106,6 @@ sealed class ContentFixture : IDisposable
 
     public void Dispose()
     {
-        MoxContentPopup.open = null;
-        MoxNotice.Current = _oldNotifier;
         _http.Dispose();
         EngineLoop.ResetAll();
         try { Directory.Delete(dir, true); } catch (IOException) { }

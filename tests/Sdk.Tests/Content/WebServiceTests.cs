@@ -13,7 +13,6 @@ public sealed class WebServiceTests : IAsyncLifetime
     MoxWebServiceController _w = null!;
     readonly List<(string code, MoxWebServiceStatus status, string payload, string raw)> _heard = new();
     int _logouts;
-    readonly int _oldTimeOut = MoxWebServiceController.TIME_OUT;
 
     public Task InitializeAsync()
     {
@@ -40,7 +39,6 @@ public sealed class WebServiceTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        MoxWebServiceController.TIME_OUT = _oldTimeOut;
         _f.Dispose();
         await _server.DisposeAsync();
         await _other.DisposeAsync();

@@ -14,10 +14,10 @@ public sealed class FileHelperTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tarsiel-files-" + Guid.NewGuid().ToString("N"));
     readonly RecordingNotifier _toasts = new();
-    readonly IMoxNotifier _oldNotifier = MoxNotice.Current;
 
     public FileHelperTests()
     {
+        EngineLoop.ResetAll();
         Directory.CreateDirectory(_dir);
         DataPaths.root = _dir;
         MoxNotice.Current = _toasts;
@@ -26,7 +26,6 @@ public sealed class FileHelperTests : IDisposable
 
     public void Dispose()
     {
-        MoxNotice.Current = _oldNotifier;
         Log.Quiet = false;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

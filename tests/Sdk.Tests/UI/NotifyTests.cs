@@ -151,7 +151,6 @@ public class NotifyTests
     public void Notices_of_the_services_reach_the_player_as_toasts_once_the_controller_is_up()
     {
         var b = Harness.Start();
-        var before = Mox.Sdk.Services.MoxNotice.Current;
         Mox.Sdk.Services.MoxNotice.Current = new Mox.Sdk.Services.LogNotifier();
         // A notice from before the controller exists (a save failing during the boot) still reaches the player.
         Mox.Sdk.Services.MoxNotice.Show("Cannot save. Please check!", Mox.Sdk.Services.MoxNoticeKind.Error);
@@ -170,6 +169,5 @@ public class NotifyTests
         }
         // Without the controller the notices go back to the log.
         Assert.IsType<Mox.Sdk.Services.LogNotifier>(Mox.Sdk.Services.MoxNotice.Current);
-        Mox.Sdk.Services.MoxNotice.Current = before;
     }
 }

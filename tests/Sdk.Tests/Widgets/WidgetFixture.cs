@@ -13,9 +13,6 @@ sealed class WidgetFixture : IDisposable
     public readonly FakeHttp http = new();
     public readonly ManualClock clock = new(new DateTime(2026, 3, 1, 12, 0, 0));
     public readonly List<string> warnings = new();
-    readonly IHttp _oldHttp = HttpService.current;
-    readonly IClock _oldClock = MoxClock.Source;
-    readonly string _oldRoot = DataPaths.root;
 
     public WidgetFixture()
     {
@@ -37,9 +34,6 @@ sealed class WidgetFixture : IDisposable
     public void Dispose()
     {
         Log.listener = null;
-        HttpService.current = _oldHttp;
-        MoxClock.Source = _oldClock;
-        DataPaths.root = _oldRoot;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -45,7 +45,6 @@ sealed class MenuFixture : IDisposable
         RunServices.Reset();
         MenuServices.Reset();
         MoxEventDispatcher.Clear();
-        DatabaseController.ResetStatics();
         AssetStaticController.ResetStatics();
         LDeveloper.isHide = false;
         GamePlayController.quickStart = false;
@@ -87,7 +86,6 @@ sealed class MenuFixture : IDisposable
         RunServices.Reset();
         MenuServices.Reset();
         MoxEventDispatcher.Clear();
-        DatabaseController.ResetStatics();
         GamePlayController.quickStart = false;
         LDeveloper.isHide = false;
         Mox.Sdk.Services.Audio.MoxAudioController.isSoundOn = true;

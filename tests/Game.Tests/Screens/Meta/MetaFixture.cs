@@ -61,7 +61,6 @@ sealed class MetaFixture : IDisposable
         EngineLoop.Init(b);
         MoxClock.Source = clock;
         MoxEventDispatcher.Clear();
-        DatabaseController.ResetStatics();
         AssetStaticController.ResetStatics();
         InAppPurchaseController.ResetStatics();
         StoreServices.Reset();
@@ -132,7 +131,6 @@ sealed class MetaFixture : IDisposable
         MenuServices.Reset();
         StoreServices.Reset();
         MoxEventDispatcher.Clear();
-        DatabaseController.ResetStatics();
         InAppPurchaseController.ResetStatics();
         MoxClock.Source = _oldClock;
         Log.Quiet = false;

@@ -23,7 +23,7 @@ public sealed class Collider : Behaviour
         public readonly Registry<Collider> _all = new(256, static c => c.slot, static (c, i) => c.slot = i);
     }
 
-    static State S => Engine.current.colliders;
+    static State S => Engine.current.Get<State>();
 
     static Registry<Collider> _all => S._all;
     internal static List<Collider> AllList => _all.Items;
@@ -53,6 +53,7 @@ public sealed class Collider : Behaviour
     protected internal override void OnDisable()
     {
         _all.Remove(this);
-        Physics.Forget(this);
+        // Switched on again it is a new volume to the trigger step, whose overlaps enter anew.
+        physicsId = 0;
     }
 }
