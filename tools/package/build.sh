@@ -3,19 +3,20 @@
 #   tarsiel-<version>-linux-x64.tar.gz  the game with its own runtime, install.sh and uninstall.sh
 #   tarsiel_<version>_amd64.deb         the same files laid out for Debian
 # Usage: tools/package/build.sh [--version V] [--aot true|false] [--out DIR]
+#   --aot true (the default) compiles the game to one native program; false ships the JIT runtime with ReadyToRun code
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
 
 version=""
-aot=false
+aot=true
 out="$repo/artifacts"
 while [ $# -gt 0 ]; do
   case "$1" in
     --version) version=${2:?--version needs a version}; shift 2 ;;
     --aot) aot=${2:?--aot needs true or false}; shift 2 ;;
     --out) out=${2:?--out needs a folder}; shift 2 ;;
-    -h|--help) sed -n '2,5p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,6p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "build.sh: unknown argument $1" >&2; exit 2 ;;
   esac
 done
