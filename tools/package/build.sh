@@ -45,7 +45,7 @@ dotnet publish "${publish[@]}" -nologo -v quiet
 rm -rf "$work/app/runtimes"
 # The runtime's tracing provider needs LTTng, which a player's machine lacks; the runtime runs without it.
 rm -f "$work/app/libcoreclrtraceptprovider.so"
-find "$work/app" -name '*.pdb' -delete
+find "$work/app" \( -name '*.pdb' -o -name '*.dbg' \) -delete
 # The window library keeps its symbol table: the game finds GLFW's mouse callback there, which it does not export.
 strip --strip-debug "$work/app/libraylib.so"
 test -x "$work/app/Tarsiel"
