@@ -91,7 +91,9 @@ mkdir -p "$deb/usr/games"
 ln -s ../lib/tarsiel/Tarsiel "$deb/usr/games/tarsiel"
 ln -s ../games/tarsiel "$deb/usr/bin/tarsiel"
 mkdir -p "$deb/usr/share/lintian/overrides"
-cp "$here/debian/lintian-overrides" "$deb/usr/share/lintian/overrides/tarsiel"
+# Each build carries the runtime's zlib in one place only; the override of the other would not match.
+if [ "$aot" = true ]; then skip='libSystem\.IO\.Compression\.Native\.so'; else skip='tarsiel/Tarsiel\]'; fi
+grep -v "$skip" "$here/debian/lintian-overrides" > "$deb/usr/share/lintian/overrides/tarsiel"
 cp "$here/debian/copyright" "$deb/usr/share/doc/tarsiel/copyright"
 sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$(date -u -R)/" "$here/debian/changelog" | gzip -9n > "$deb/usr/share/doc/tarsiel/changelog.gz"
 sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$today/" "$here/debian/tarsiel.6" | gzip -9n > "$deb/usr/share/man/man6/tarsiel.6.gz"
