@@ -14,6 +14,7 @@ public static class StartupMarks
     public const string FirstGameplayFrame = "startup: first gameplay frame";
 
     public const string Phases = "startup: phases";
+    public const string Memory = "startup: memory";
 
     static readonly Stopwatch _sinceMain = new();
     static bool _first, _gameplay;
@@ -44,6 +45,11 @@ public static class StartupMarks
         return sb.ToString();
     }
 
+    /// <summary>"resident 151 MB, managed 38 MB": the process's resident memory and the bytes on the runtime's heap
+    /// (objects not yet collected included).</summary>
+    public static string DescribeMemory() =>
+        $"resident {Environment.WorkingSet >> 20} MB, managed {GC.GetTotalMemory(false) >> 20} MB";
+
     /// <summary>Watches the frames from now on; call once the first scene is loaded.</summary>
     public static void Install()
     {
@@ -60,6 +66,7 @@ public static class StartupMarks
             Phase("first frame");
             Log.Info($"{FirstFrame} after {_sinceMain.Elapsed.TotalMilliseconds:F0} ms");
             Log.Info($"{Phases} (ms): {DescribePhases()}");
+            Log.Info($"{Memory} after the first frame: {DescribeMemory()}");
         }
         // A scene loaded at the end of a frame is first drawn by the next one.
         string drawn = _sceneOfNextFrame;
@@ -68,6 +75,7 @@ public static class StartupMarks
         {
             _gameplay = true;
             Log.Info($"{FirstGameplayFrame} after {_sinceMain.Elapsed.TotalMilliseconds:F0} ms");
+            Log.Info($"{Memory} on the menu (the arena loaded): {DescribeMemory()}");
         }
         if (_first && _gameplay) EngineLoop.frameEnded -= OnFrameEnded;
     }
