@@ -18,6 +18,9 @@ public static class StartupMarks
 
     static readonly Stopwatch _sinceMain = new();
     static bool _first, _gameplay;
+    static int _framesInGameplay;
+    /// <summary>Frames of the gameplay scene (the menu over the arena) before its memory is logged.</summary>
+    public const int MenuMemoryFrames = 120;
     static string _sceneOfNextFrame = "";
     static readonly List<(string name, double endMs)> _phases = new();
 
@@ -54,6 +57,7 @@ public static class StartupMarks
     public static void Install()
     {
         _first = _gameplay = false;
+        _framesInGameplay = 0;
         _sceneOfNextFrame = SceneManager.activeSceneName;
         EngineLoop.frameEnded += OnFrameEnded;
     }
@@ -75,8 +79,10 @@ public static class StartupMarks
         {
             _gameplay = true;
             Log.Info($"{FirstGameplayFrame} after {_sinceMain.Elapsed.TotalMilliseconds:F0} ms");
-            Log.Info($"{Memory} on the menu (the arena loaded): {DescribeMemory()}");
         }
-        if (_first && _gameplay) EngineLoop.frameEnded -= OnFrameEnded;
+        // The menu over the loaded arena, once its first uploads and the start's garbage have settled.
+        if (_gameplay && ++_framesInGameplay == MenuMemoryFrames)
+            Log.Info($"{Memory} on the menu ({MenuMemoryFrames} frames after the arena loaded): {DescribeMemory()}");
+        if (_first && _framesInGameplay >= MenuMemoryFrames) EngineLoop.frameEnded -= OnFrameEnded;
     }
 }
