@@ -361,6 +361,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
             m.Indices[i] = idx < n ? idx : (ushort)0;
         }
         RL.UploadMesh(ref m, false);
+        // Drawing reads the GPU buffers: raylib's copies of the vertex data go now (not the indices: raylib draws a
+        // mesh as indexed only while it holds them), and the engine's own arrays where nothing reads them.
+        RL.MemFree(m.Vertices); m.Vertices = null;
+        RL.MemFree(m.Normals); m.Normals = null;
+        RL.MemFree(m.TexCoords); m.TexCoords = null;
+        RL.MemFree(m.Colors); m.Colors = null;
+        if (mesh.releaseAfterUpload) mesh.ReleaseData();
         return m;
     }
 

@@ -119,7 +119,7 @@ public sealed class RigMerge
         for (int k = -1; k < riders.Length; k++)
         {
             var p = parts[k < 0 ? part : riders[k]];
-            if (renderer.BaseColor(p).a < 0.999f) return null;
+            if (renderer.BaseColor(p).a < 0.999f || p.mesh.released) return null;
             vertices += p.mesh.vertices.Length;
             indices += p.mesh.indices.Length;
         }
@@ -146,6 +146,7 @@ public sealed class RigMerge
             vo += m.vertices.Length;
             io += m.indices.Length;
         }
-        return new Mesh($"{_rig.name}/{parts[part].name}+{riders.Length}", v, nrm, idx, col);
+        // Only the window draws a merged mesh; once it is on the GPU its arrays are not needed.
+        return new Mesh($"{_rig.name}/{parts[part].name}+{riders.Length}", v, nrm, idx, col) { releaseAfterUpload = true };
     }
 }

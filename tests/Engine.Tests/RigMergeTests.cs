@@ -100,4 +100,19 @@ public class RigMergeTests : EngineTest
         Assert.NotNull(RigMerge.Of(rig3).MergedFor(headless, 0));
         Assert.False(MeshUploads.TryTake(out _));
     }
+
+    [Fact]
+    public void A_mesh_whose_arrays_went_with_its_upload_keeps_its_bounds_and_count_and_is_never_merged_empty()
+    {
+        var (rr, rig) = Model();
+        var body = rig.parts[0].mesh;
+        float bounds = body.bounds;
+        body.ReleaseData();
+        Assert.True(body.released);
+        Assert.Empty(body.vertices);
+        Assert.Equal(1, body.triangleCount);
+        Assert.Equal(bounds, body.bounds);
+        // A merged mesh made now would lack the body: the group is drawn part by part from the GPU copies instead.
+        Assert.Null(RigMerge.Of(rig).MergedFor(rr, 0));
+    }
 }
