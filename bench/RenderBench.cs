@@ -33,6 +33,8 @@ public static class RenderBench
             EngineLoop.RunFrame();
         }
 
+        AllocTrace.Clear();
+        AllocTrace.on = args.trace;
         var engineRounds = new List<double>();
         var bareRounds = new List<double>();
         var ratios = new List<double>();
@@ -40,6 +42,10 @@ public static class RenderBench
         var times = new double[frames];
         var world = new double[frames]; var ui = new double[frames]; var present = new double[frames];
         var worldRounds = new List<double>(); var uiRounds = new List<double>(); var presentRounds = new List<double>();
+        // Frames of the engine rounds that allocated anything, with the window's GPU path running (the headless
+        // benchmarks cannot see what the renderer allocates).
+        int allocatingFrames = 0, measuredFrames = 0;
+        long allocatedBytes = 0, largest = 0;
         for (int r = 0; r < Rounds; r++)
         {
             BareFrame? set = null;
@@ -47,9 +53,17 @@ public static class RenderBench
             {
                 GameHarness.KeepCrowd(RunBench.CrowdActors);
                 if (k == frames - 1) backend.CaptureNextFrame();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 EngineLoop.RunFrame();
                 times[k] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+                // The capture of a round's last frame allocates its record; it is not a steady frame.
+                if (k != frames - 1)
+                {
+                    measuredFrames++;
+                    if (allocated > 0) { allocatingFrames++; allocatedBytes += allocated; largest = Math.Max(largest, allocated); }
+                }
                 (world[k], ui[k], present[k]) = backend.lastRenderTimes;
             }
             worldRounds.Add(Stats.Median(world)); uiRounds.Add(Stats.Median(ui)); presentRounds.Add(Stats.Median(present));
@@ -77,7 +91,16 @@ public static class RenderBench
         Console.WriteLine($"  engine frame    : median {Stats.Median(engineRounds):F2} ms (whole frame: logic, world, UI, blit)");
         Console.WriteLine($"    of which      : world {Stats.Median(worldRounds):F2} ms, UI {Stats.Median(uiRounds):F2} ms, blit and present {Stats.Median(presentRounds):F2} ms");
         Console.WriteLine($"  bare set        : median {Stats.Median(bareRounds):F2} ms (raw DrawMesh per mesh, render texture, blit)");
+        Console.WriteLine($"  allocating      : {allocatingFrames} of {measuredFrames} engine frames ({100.0 * allocatingFrames / Math.Max(1, measuredFrames):F2} %), "
+                          + $"{allocatedBytes} bytes in all, largest {largest} B");
         Console.WriteLine($"  ratio           : median {Stats.Median(ratios):F2}× (rounds: {string.Join(", ", ratios.Select(x => x.ToString("F2")))})");
+        if (args.trace)
+        {
+            AllocTrace.on = false;
+            Console.WriteLine("  allocations by site in the engine rounds (a phase includes the sites inside it):");
+            foreach (var site in AllocTrace.sites.OrderByDescending(x => x.bytes).Take(25))
+                Console.WriteLine($"    {site.bytes,10} B in {site.hits,6} calls  {site.name}");
+        }
         return 0;
     }
 }

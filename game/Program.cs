@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Mox.Engine;
@@ -71,20 +72,25 @@ public static class GameModules
         new Screens.MenuFocusModule(),
     ];
 
-    /// <summary>This game's modules, or with an assembly every module class found in it, in start-up order.</summary>
-    public static IReadOnlyList<IGameModule> Discover(Assembly? assembly = null)
+    /// <summary>This game's modules, in start-up order.</summary>
+    public static IReadOnlyList<IGameModule> Discover() => Sorted(new List<IGameModule>(Listed()));
+
+    /// <summary>Every module class found in <paramref name="assembly"/>, in start-up order (the check of the list above).</summary>
+    [RequiresUnreferencedCode("Finds module classes by scanning the assembly's types, which a trimmed build does not keep.")]
+    public static IReadOnlyList<IGameModule> Discover(Assembly assembly)
     {
         var found = new List<IGameModule>();
-        if (assembly == null) found.AddRange(Listed());
-        else
+        foreach (var t in assembly.GetTypes())
         {
-            foreach (var t in assembly.GetTypes())
-            {
-                if (t.IsAbstract || t.IsInterface || !typeof(IGameModule).IsAssignableFrom(t)) continue;
-                if (t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) == null) continue;
-                found.Add((IGameModule)Activator.CreateInstance(t, nonPublic: true)!);
-            }
+            if (t.IsAbstract || t.IsInterface || !typeof(IGameModule).IsAssignableFrom(t)) continue;
+            if (t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) == null) continue;
+            found.Add((IGameModule)Activator.CreateInstance(t, nonPublic: true)!);
         }
+        return Sorted(found);
+    }
+
+    static List<IGameModule> Sorted(List<IGameModule> found)
+    {
         found.Sort(static (a, b) =>
         {
             int c = a.order.CompareTo(b.order);

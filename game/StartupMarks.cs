@@ -14,9 +14,13 @@ public static class StartupMarks
     public const string FirstGameplayFrame = "startup: first gameplay frame";
 
     public const string Phases = "startup: phases";
+    public const string Memory = "startup: memory";
 
     static readonly Stopwatch _sinceMain = new();
     static bool _first, _gameplay;
+    static int _framesInGameplay;
+    /// <summary>Frames of the gameplay scene (the menu over the arena) before its memory is logged.</summary>
+    public const int MenuMemoryFrames = 120;
     static string _sceneOfNextFrame = "";
     static readonly List<(string name, double endMs)> _phases = new();
 
@@ -44,10 +48,16 @@ public static class StartupMarks
         return sb.ToString();
     }
 
+    /// <summary>"resident 151 MB, managed 38 MB": the process's resident memory and the bytes on the runtime's heap
+    /// (objects not yet collected included).</summary>
+    public static string DescribeMemory() =>
+        $"resident {Environment.WorkingSet >> 20} MB, managed {GC.GetTotalMemory(false) >> 20} MB";
+
     /// <summary>Watches the frames from now on; call once the first scene is loaded.</summary>
     public static void Install()
     {
         _first = _gameplay = false;
+        _framesInGameplay = 0;
         _sceneOfNextFrame = SceneManager.activeSceneName;
         EngineLoop.frameEnded += OnFrameEnded;
     }
@@ -60,6 +70,7 @@ public static class StartupMarks
             Phase("first frame");
             Log.Info($"{FirstFrame} after {_sinceMain.Elapsed.TotalMilliseconds:F0} ms");
             Log.Info($"{Phases} (ms): {DescribePhases()}");
+            Log.Info($"{Memory} after the first frame: {DescribeMemory()}");
         }
         // A scene loaded at the end of a frame is first drawn by the next one.
         string drawn = _sceneOfNextFrame;
@@ -69,6 +80,9 @@ public static class StartupMarks
             _gameplay = true;
             Log.Info($"{FirstGameplayFrame} after {_sinceMain.Elapsed.TotalMilliseconds:F0} ms");
         }
-        if (_first && _gameplay) EngineLoop.frameEnded -= OnFrameEnded;
+        // The menu over the loaded arena, once its first uploads and the start's garbage have settled.
+        if (_gameplay && ++_framesInGameplay == MenuMemoryFrames)
+            Log.Info($"{Memory} on the menu ({MenuMemoryFrames} frames after the arena loaded): {DescribeMemory()}");
+        if (_first && _framesInGameplay >= MenuMemoryFrames) EngineLoop.frameEnded -= OnFrameEnded;
     }
 }

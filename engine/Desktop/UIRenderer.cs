@@ -690,7 +690,7 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     void DrawText(UIText t, in Matrix3x2 m, Vector2 size, float alpha)
     {
-        if (t.text.Length == 0) return;
+        if (t.chars.Length == 0) return;   // the characters as set: no string made of them
         var layout = LayoutOf(t, size);
         if (layout.quadCount == 0) return;
         var font = FontOf(t);

@@ -26,7 +26,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     readonly SpriteTextures _sprites = new(repeat: true);
     Texture2D _white;
     float _texturedState = -1;
-    readonly Dictionary<int, Raylib_cs.Mesh> _meshes = new();
+    // Sized for a crowded arena's models, merged meshes and effects, so a first upload in play does not grow it.
+    readonly Dictionary<int, Raylib_cs.Mesh> _meshes = new(4096);
+
+    /// <summary>A renderer takes the meshes that scenes ask to have uploaded while they load.</summary>
+    public WorldRenderer() => MeshUploads.active = true;
     DrawItem[] _transparent = new DrawItem[128];
     int _transparentCount;
     float _unlitState = -1;
@@ -49,6 +53,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Draw(Camera cam)
     {
         EnsureShader();
+        while (MeshUploads.TryTake(out var asked)) GpuMesh(asked);
         drawnLastFrame = 0;
         var t = cam.transform;
         _cameraPos = t.position;
@@ -356,6 +361,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
             m.Indices[i] = idx < n ? idx : (ushort)0;
         }
         RL.UploadMesh(ref m, false);
+        // Drawing reads the GPU buffers: raylib's copies of the vertex data go now (not the indices: raylib draws a
+        // mesh as indexed only while it holds them), and the engine's own arrays where nothing reads them.
+        RL.MemFree(m.Vertices); m.Vertices = null;
+        RL.MemFree(m.Normals); m.Normals = null;
+        RL.MemFree(m.TexCoords); m.TexCoords = null;
+        RL.MemFree(m.Colors); m.Colors = null;
+        if (mesh.releaseAfterUpload) mesh.ReleaseData();
         return m;
     }
 
@@ -367,6 +379,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        MeshUploads.active = false;
+        MeshUploads.Clear();
         foreach (var m in _meshes.Values) if (m.VertexCount > 0) RL.UnloadMesh(m);
         _meshes.Clear();
         _sprites.Clear();

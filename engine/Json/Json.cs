@@ -151,8 +151,9 @@ public static class Json
         if (t.IsArray)
         {
             if (n.kind != JsonKind.Array) return Fail(path, "expected an array", out value, out error);
+            if (t.GetArrayRank() != 1) return Fail(path, $"cannot build a {t.Name}", out value, out error);
             var et = t.GetElementType()!;
-            var arr = Array.CreateInstance(et, n.items!.Count);
+            var arr = Array.CreateInstanceFromArrayType(t, n.items!.Count);
             for (int i = 0; i < n.items.Count; i++)
             {
                 if (!Convert(n.items[i], et, $"{path}[{i}]", out var item, out error)) { value = null; return false; }
@@ -167,7 +168,8 @@ public static class Json
             {
                 if (n.kind != JsonKind.Array) return Fail(path, "expected an array", out value, out error);
                 var et = t.GetGenericArguments()[0];
-                var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(et), n.items!.Count)!;
+                if (JsonTypes.Collections(et) is not { } made) return NotAdded(path, et, out value, out error);
+                var list = made.list(n.items!.Count);
                 for (int i = 0; i < n.items.Count; i++)
                 {
                     if (!Convert(n.items[i], et, $"{path}[{i}]", out var item, out error)) { value = null; return false; }
@@ -180,7 +182,8 @@ public static class Json
                 var args = t.GetGenericArguments();
                 if (args[0] != typeof(string)) return Fail(path, "only string-keyed maps are supported", out value, out error);
                 if (n.kind != JsonKind.Object) return Fail(path, "expected an object", out value, out error);
-                var dict = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(args))!;
+                if (JsonTypes.Collections(args[1]) is not { } made) return NotAdded(path, args[1], out value, out error);
+                var dict = made.map();
                 foreach (var kv in n.members!)
                 {
                     if (!Convert(kv.Value, args[1], $"{path}.{kv.Key}", out var item, out error)) { value = null; return false; }
@@ -191,10 +194,10 @@ public static class Json
         }
         if (t.IsInterface || t.IsAbstract) return Fail(path, $"cannot build a {t.Name}", out value, out error);
         if (n.kind != JsonKind.Object) return Fail(path, $"expected an object for {t.Name}", out value, out error);
-        if (!t.IsValueType && t.GetConstructor(Type.EmptyTypes) == null) return Fail(path, $"{t.Name} has no parameterless constructor", out value, out error);
+        if (JsonTypes.Record(t) is not { } info) return NotAdded(path, t, out value, out error);
+        if (info.create == null) return Fail(path, $"{t.Name} has no parameterless constructor", out value, out error);
 
-        var obj = Activator.CreateInstance(t)!;
-        var info = JsonTypeInfo.Get(t);
+        var obj = info.create();
         foreach (var kv in n.members!)
         {
             if (!info.byName.TryGetValue(kv.Key, out var f)) continue; // unknown keys are skipped
@@ -204,6 +207,10 @@ public static class Json
         value = obj;
         return true;
     }
+
+    /// <summary>A type the program never added: its fault, reported as a read failure that names the type.</summary>
+    static bool NotAdded(string path, Type t, out object? value, out string? error) =>
+        Fail(path, $"{t.Name} is not a JSON type of this program (JsonTypes.Add)", out value, out error);
 
     static bool IsInteger(Type t) =>
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) ||

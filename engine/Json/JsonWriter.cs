@@ -95,7 +95,8 @@ public static class JsonWriter
             }
         }
         if (v is Delegate) { sb.Append("null"); return; }
-        var fields = JsonTypeInfo.Get(v.GetType()).fields;
+        var fields = JsonTypes.Record(v.GetType())?.fields
+            ?? throw new InvalidOperationException($"{v.GetType().Name} is not a JSON record type of this program (JsonTypes.Add)");
         sb.Append('{');
         for (int i = 0; i < fields.Length; i++)
         {

@@ -24,6 +24,14 @@ public sealed class Mesh
     public ushort[] indices;
     /// <summary>Bounding radius around the origin, for culling and picking.</summary>
     public float bounds;
+    /// <summary>
+    /// Set for a mesh that nothing reads back once it is drawn (a merged rig mesh, the arena's scenery): the window
+    /// drops its arrays after putting it on the GPU, keeping its name, bounds and triangle count.
+    /// </summary>
+    public bool releaseAfterUpload;
+    /// <summary>True once the window dropped the arrays (see <see cref="releaseAfterUpload"/>): they are empty now.</summary>
+    public bool released { get; private set; }
+    int _releasedTriangles;
 
     /// <summary>
     /// A mesh from its vertices, normals and triangles, with optional vertex colours and texture coordinates (one per
@@ -38,8 +46,21 @@ public sealed class Mesh
         foreach (var v in vertices) bounds = MathF.Max(bounds, v.Length());
     }
 
-    /// <summary>The number of triangles.</summary>
-    public int triangleCount => indices.Length / 3;
+    /// <summary>The number of triangles (kept once the arrays are released).</summary>
+    public int triangleCount => released ? _releasedTriangles : indices.Length / 3;
+
+    /// <summary>Drops the arrays of a mesh that is on the GPU; its bounds and triangle count stay.</summary>
+    internal void ReleaseData()
+    {
+        if (released) return;
+        _releasedTriangles = indices.Length / 3;
+        vertices = Array.Empty<Vector3>();
+        normals = Array.Empty<Vector3>();
+        indices = Array.Empty<ushort>();
+        colors = null;
+        uvs = null;
+        released = true;
+    }
     /// <inheritdoc/>
     public override string ToString() => name;
 }

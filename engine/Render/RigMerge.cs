@@ -68,13 +68,48 @@ public sealed class RigMerge
             if (!AtRest(parts[r])) return null;
             if (pose != null && (pose.offset[r] != Vector3.Zero || pose.rotation[r] != Quaternion.Identity || pose.scale[r] != Vector3.One)) return null;
         }
+        return Merged(renderer, part, riders);
+    }
+
+    Mesh? Merged(RigRenderer renderer, int part, int[] riders)
+    {
         var key = (part, renderer.paletteIndex, renderer.materialOverride);
         if (!_meshes.TryGetValue(key, out var mesh))
         {
             mesh = Build(renderer, part, riders);
             _meshes[key] = mesh;
+            if (mesh != null) MeshUploads.Request(mesh);
         }
         return mesh;
+    }
+
+    bool _partsRequested;
+
+    /// <summary>
+    /// Makes now every merged mesh the renderer's rig draws in each of its palettes with the renderer's colour
+    /// override (pooled models change palette between spawns), and asks the window to upload them and the rig's own
+    /// part meshes, so that the first frame showing such a model builds nothing. Call it where the models of a scene
+    /// are made while it loads (the pools); headless (no window draws) it does nothing. A colour override set later
+    /// is built on first sight as before.
+    /// </summary>
+    public static void Prepare(RigRenderer renderer)
+    {
+        if (!MeshUploads.active || renderer.rig is not { } rig) return;
+        var merge = Of(rig);
+        int keep = renderer.paletteIndex;
+        try
+        {
+            for (int palette = 0; palette < Math.Max(1, rig.palettes.Count); palette++)
+            {
+                renderer.paletteIndex = palette;
+                for (int p = 0; p < merge._riders.Length; p++)
+                    if (merge._riders[p].Length > 0) merge.Merged(renderer, p, merge._riders[p]);
+            }
+        }
+        finally { renderer.paletteIndex = keep; }
+        if (merge._partsRequested) return;
+        merge._partsRequested = true;
+        foreach (var part in rig.parts) MeshUploads.Request(part.mesh);
     }
 
     Mesh? Build(RigRenderer renderer, int part, int[] riders)
@@ -84,7 +119,7 @@ public sealed class RigMerge
         for (int k = -1; k < riders.Length; k++)
         {
             var p = parts[k < 0 ? part : riders[k]];
-            if (renderer.BaseColor(p).a < 0.999f) return null;
+            if (renderer.BaseColor(p).a < 0.999f || p.mesh.released) return null;
             vertices += p.mesh.vertices.Length;
             indices += p.mesh.indices.Length;
         }
@@ -111,6 +146,7 @@ public sealed class RigMerge
             vo += m.vertices.Length;
             io += m.indices.Length;
         }
-        return new Mesh($"{_rig.name}/{parts[part].name}+{riders.Length}", v, nrm, idx, col);
+        // Only the window draws a merged mesh; once it is on the GPU its arrays are not needed.
+        return new Mesh($"{_rig.name}/{parts[part].name}+{riders.Length}", v, nrm, idx, col) { releaseAfterUpload = true };
     }
 }

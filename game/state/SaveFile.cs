@@ -107,15 +107,7 @@ public static class SaveFile
         return null;
     }
 
-    static bool IsRecord(Type t) => t.IsClass && t != typeof(string) && t.Namespace == typeof(UserData).Namespace;
+    static bool IsRecord(Type t) => JsonTypes.IsRecord(t) && t.Namespace == typeof(UserData).Namespace;
 
-    static readonly Dictionary<Type, FieldInfo[]> _fields = new();
-
-    static FieldInfo[] Fields(Type t)
-    {
-        if (_fields.TryGetValue(t, out var f)) return f;
-        f = t.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(x => !x.IsInitOnly).ToArray();
-        _fields[t] = f;
-        return f;
-    }
+    static IReadOnlyList<FieldInfo> Fields(Type t) => JsonTypes.FieldsOf(t) ?? [];
 }

@@ -599,10 +599,10 @@ public sealed class MoxLayerController : Behaviour
 
     IEnumerator UnloadAllUnusedAssets()
     {
-        // Destroyed layers go at the end of this frame; collect once they are gone.
+        // Destroyed layers go at the end of this frame. Their pictures free their textures as they go, so nothing
+        // waits for a collection: a forced full one here stalled a frame by 2 to 7 ms, and the runtime collects on its own.
         yield return WaitForEndOfFrame.Instance;
         yield return null;
-        GC.Collect();
     }
 
     // ---- screen scaling ----

@@ -6,6 +6,13 @@ namespace Engine.Tests;
 
 public class JsonTests
 {
+    static JsonTests()
+    {
+        JsonTypes.Add<Inner>();
+        JsonTypes.Add<Base>();
+        JsonTypes.Add<Sample>();
+    }
+
     public enum Mood { Calm = 0, Angry = 3 }
 
     public class Inner
@@ -121,6 +128,26 @@ public class JsonTests
         Assert.False(Json.TryFromJson<Inner>(text, out var v, out var err));
         Assert.Null(v);
         Assert.False(string.IsNullOrEmpty(err));
+    }
+
+    public class NeverAdded { public int level; }
+    public class HoldsNeverAdded { public List<NeverAdded> rows = new(); public NeverAdded? one; }
+
+    [Fact]
+    public void A_record_type_the_program_never_added_is_a_failure_naming_it_not_a_guess()
+    {
+        JsonTypes.Add<HoldsNeverAdded>();
+        Assert.False(Json.TryFromJson<NeverAdded>("{\"level\":1}", out _, out var err));
+        Assert.Contains("NeverAdded", err);
+        Assert.False(Json.TryFromJson<HoldsNeverAdded>("{\"rows\":[{\"level\":1}]}", out _, out err));
+        Assert.Contains("$.rows: NeverAdded", err);
+        Assert.False(Json.TryFromJson<HoldsNeverAdded>("{\"one\":{\"level\":1}}", out _, out err));
+        Assert.Contains("$.one: NeverAdded", err);
+        // Null and absent values need no type at all.
+        Assert.True(Json.TryFromJson<HoldsNeverAdded>("{\"one\":null}", out var held, out err), err);
+        Assert.Null(held!.one);
+        var write = Assert.Throws<InvalidOperationException>(() => Json.ToJson(new NeverAdded()));
+        Assert.Contains("NeverAdded", write.Message);
     }
 
     [Fact]

@@ -52,4 +52,67 @@ public class RigMergeTests : EngineTest
         var (seeThrough, rig2) = Model(spotAlpha: 0.5f);
         Assert.Null(RigMerge.Of(rig2).MergedFor(seeThrough, 0));
     }
+
+    [Fact]
+    public void Prepared_models_have_every_palettes_merged_mesh_and_their_uploads_asked_for_before_a_frame_draws_them()
+    {
+        var (rr, rig) = Model();
+        rr.paletteIndex = 1;
+        MeshUploads.active = true;
+        try
+        {
+            RigMerge.Prepare(rr);
+            Assert.Equal(1, rr.paletteIndex);
+            var asked = new List<Mesh>();
+            while (MeshUploads.TryTake(out var m)) asked.Add(m);
+            // One merged mesh per palette for the body group, then the rig's own parts (once per rig).
+            Assert.Equal(new[] { "m/body+1", "m/body+1", "body", "spot", "leg" }, asked.Select(m => m.name).ToArray());
+
+            var plan = RigMerge.Of(rig);
+            var second = plan.MergedFor(rr, 0);
+            rr.paletteIndex = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var first = plan.MergedFor(rr, 0);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Same(asked[0], first);
+            Assert.Same(asked[1], second);
+
+            // Another copy of the same rig finds everything made; only a new override is built, and asked for, later.
+            var (copy, _) = Model();
+            copy.rig = rig;
+            RigMerge.Prepare(copy);
+            Assert.False(MeshUploads.TryTake(out _));
+            copy.materialOverride = MaterialOverride.Grey;
+            Assert.NotNull(plan.MergedFor(copy, 0));
+            Assert.True(MeshUploads.TryTake(out var grey));
+            Assert.Equal("m/body+1", grey.name);
+        }
+        finally
+        {
+            MeshUploads.active = false;
+            MeshUploads.Clear();
+        }
+
+        // Without a window nothing is made ahead or queued.
+        var (headless, rig3) = Model();
+        RigMerge.Prepare(headless);
+        Assert.False(MeshUploads.TryTake(out _));
+        Assert.NotNull(RigMerge.Of(rig3).MergedFor(headless, 0));
+        Assert.False(MeshUploads.TryTake(out _));
+    }
+
+    [Fact]
+    public void A_mesh_whose_arrays_went_with_its_upload_keeps_its_bounds_and_count_and_is_never_merged_empty()
+    {
+        var (rr, rig) = Model();
+        var body = rig.parts[0].mesh;
+        float bounds = body.bounds;
+        body.ReleaseData();
+        Assert.True(body.released);
+        Assert.Empty(body.vertices);
+        Assert.Equal(1, body.triangleCount);
+        Assert.Equal(bounds, body.bounds);
+        // A merged mesh made now would lack the body: the group is drawn part by part from the GPU copies instead.
+        Assert.Null(RigMerge.Of(rig).MergedFor(rr, 0));
+    }
 }

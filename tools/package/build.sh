@@ -3,19 +3,20 @@
 #   tarsiel-<version>-linux-x64.tar.gz  the game with its own runtime, install.sh and uninstall.sh
 #   tarsiel_<version>_amd64.deb         the same files laid out for Debian
 # Usage: tools/package/build.sh [--version V] [--aot true|false] [--out DIR]
+#   --aot true (the default) compiles the game to one native program; false ships the JIT runtime with ReadyToRun code
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
 
 version=""
-aot=false
+aot=true
 out="$repo/artifacts"
 while [ $# -gt 0 ]; do
   case "$1" in
     --version) version=${2:?--version needs a version}; shift 2 ;;
     --aot) aot=${2:?--aot needs true or false}; shift 2 ;;
     --out) out=${2:?--out needs a folder}; shift 2 ;;
-    -h|--help) sed -n '2,5p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,6p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "build.sh: unknown argument $1" >&2; exit 2 ;;
   esac
 done
@@ -44,7 +45,7 @@ dotnet publish "${publish[@]}" -nologo -v quiet
 rm -rf "$work/app/runtimes"
 # The runtime's tracing provider needs LTTng, which a player's machine lacks; the runtime runs without it.
 rm -f "$work/app/libcoreclrtraceptprovider.so"
-find "$work/app" -name '*.pdb' -delete
+find "$work/app" \( -name '*.pdb' -o -name '*.dbg' \) -delete
 # The window library keeps its symbol table: the game finds GLFW's mouse callback there, which it does not export.
 strip --strip-debug "$work/app/libraylib.so"
 test -x "$work/app/Tarsiel"
@@ -90,7 +91,9 @@ mkdir -p "$deb/usr/games"
 ln -s ../lib/tarsiel/Tarsiel "$deb/usr/games/tarsiel"
 ln -s ../games/tarsiel "$deb/usr/bin/tarsiel"
 mkdir -p "$deb/usr/share/lintian/overrides"
-cp "$here/debian/lintian-overrides" "$deb/usr/share/lintian/overrides/tarsiel"
+# Each build carries the runtime's zlib in one place only; the override of the other would not match.
+if [ "$aot" = true ]; then skip='libSystem\.IO\.Compression\.Native\.so'; else skip='tarsiel/Tarsiel\]'; fi
+grep -v "$skip" "$here/debian/lintian-overrides" > "$deb/usr/share/lintian/overrides/tarsiel"
 cp "$here/debian/copyright" "$deb/usr/share/doc/tarsiel/copyright"
 sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$(date -u -R)/" "$here/debian/changelog" | gzip -9n > "$deb/usr/share/doc/tarsiel/changelog.gz"
 sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$today/" "$here/debian/tarsiel.6" | gzip -9n > "$deb/usr/share/man/man6/tarsiel.6.gz"

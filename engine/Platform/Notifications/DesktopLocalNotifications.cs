@@ -51,6 +51,12 @@ public sealed class DesktopLocalNotifications : ILocalNotifications
         public List<StoredNotification> items = new();
     }
 
+    static DesktopLocalNotifications()
+    {
+        JsonTypes.Add<ScheduleDocument>();
+        JsonTypes.Add<StoredNotification>();
+    }
+
     readonly string? _path;
     readonly Action<string> _warn;
     readonly List<NotificationChannel> _channels = new();

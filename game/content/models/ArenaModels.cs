@@ -35,7 +35,12 @@ public static class ArenaModels
         {
             if (_cur.vertexCount > 0) _done.Add(_cur);
             var meshes = new Mesh[_done.Count];
-            for (int i = 0; i < meshes.Length; i++) meshes[i] = _done[i].ToMesh(_name + "/" + i);
+            // Scenery is only drawn: the window keeps it on the GPU alone.
+            for (int i = 0; i < meshes.Length; i++)
+            {
+                meshes[i] = _done[i].ToMesh(_name + "/" + i);
+                meshes[i].releaseAfterUpload = true;
+            }
             return meshes;
         }
     }

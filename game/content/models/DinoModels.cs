@@ -255,6 +255,8 @@ public static class DinoModels
         rr.rig = RigOf(modelId);
         rr.paletteIndex = IsKnown(modelId) ? VariantOf(modelId) : 0;
         rr.Play("Idle", true);
+        // Models are made while the arena loads (its pools): their merged meshes are made with them.
+        RigMerge.Prepare(rr);
         decorate?.Invoke(go, modelId);
         return go;
     }
@@ -267,6 +269,7 @@ public static class DinoModels
         rr.rig = BossRig;
         rr.paletteIndex = Math.Clamp(variant, 0, VariantCount - 1);
         rr.Play("Idle", true);
+        RigMerge.Prepare(rr);
         decorate?.Invoke(go, 0);
         return go;
     }

@@ -65,6 +65,8 @@ public sealed class MoxRemoteConfig
     /// <summary>Idle seconds before the AFK state.</summary>
     public float waitAFKTime = 30f;
 
+    static MoxRemoteConfig() => JsonTypes.Add<AdsConfig>();
+
     static MoxRemoteConfig _config = new();
 
     /// <summary>The configuration in force; never null.</summary>
