@@ -33,10 +33,7 @@ public sealed class RepeatableRunTests : IDisposable
         Assert.Equal(a.runs, b.runs);
         Assert.Contains("user.dino", a.files.Keys);
         Assert.Equal(a.files.Keys.Order(), b.files.Keys.Order());
-        // The backup is the generation written before the last one, and the save writer keeps only the latest of the
-        // snapshots handed to it while it writes: which one was on disk before depends on the writer thread's timing.
-        foreach (var (name, bytes) in a.files)
-            if (!name.EndsWith(".bak", StringComparison.Ordinal)) Assert.True(bytes.AsSpan().SequenceEqual(b.files[name]), $"{name} differs");
+        foreach (var (name, bytes) in a.files) Assert.True(bytes.AsSpan().SequenceEqual(b.files[name]), $"{name} differs");
         // The stored times come from the simulated clock's fixed start.
         Assert.Contains("\"lastSignin\":\"20260105", System.Text.Encoding.UTF8.GetString(a.files["user.dino"]));
     }
