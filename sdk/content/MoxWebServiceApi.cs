@@ -22,6 +22,12 @@ public sealed class MoxWebServiceApi
     /// <summary>The request codes and their addresses, in order.</summary>
     public List<MoxWebServiceApiItem> apis = new();
 
+    static MoxWebServiceApi()
+    {
+        JsonTypes.Add<MoxWebServiceApi>();
+        JsonTypes.Add<MoxWebServiceApiItem>();
+    }
+
     /// <summary>Reads a document; null (with the reason) when the text is not one.</summary>
     public static MoxWebServiceApi? Parse(string? json, out string? error)
     {
