@@ -197,6 +197,25 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void A_snapshot_that_keeps_the_backup_passes_that_on_when_a_later_one_supersedes_it()
+    {
+        var path = Path.Combine(_dir, "user.dino");
+        var writer = new BackgroundFileWriter();
+        writer.Submit(path, "first"u8, keepBackup: false);
+        writer.Flush();
+        // Whichever of these the writer happens to take, the file as it was before them becomes the backup once.
+        for (int round = 0; round < 200; round++)
+        {
+            string before = File.ReadAllText(path);
+            writer.Submit(path, Encoding.UTF8.GetBytes($"keep {round}"), keepBackup: true);
+            for (int i = 0; i < 5; i++) writer.Submit(path, Encoding.UTF8.GetBytes($"round {round} step {i}"), keepBackup: false);
+            writer.Flush();
+            Assert.Equal(before, File.ReadAllText(path + ".bak"));
+            Assert.Equal($"round {round} step 4", File.ReadAllText(path));
+        }
+    }
+
+    [Fact]
     public void The_background_writer_reports_a_failed_write_and_the_next_one_that_works()
     {
         var path = Path.Combine(_dir, "user.dino");

@@ -246,4 +246,21 @@ public sealed class LoadRepairTests : IDisposable
         Assert.Same(first, DatabaseController.Instance);
         Assert.Equal(10, DatabaseController._user!.gold);
     }
+
+    [Fact]
+    public void The_backup_is_the_record_as_it_was_at_the_last_wait_however_many_saves_followed()
+    {
+        File.WriteAllText(_f.savePath, Whole);
+        _f.Wake();   // the load's repair is saved, and waited for
+        Assert.Equal(Whole, _f.Read(_f.savePath + ".bak"));
+        for (int round = 0; round < 3; round++)
+        {
+            // Saves in quick succession: the writer drops the ones a later one supersedes, as the threads happen to run.
+            string atWait = _f.SaveText();
+            for (int i = 0; i < 300; i++) DatabaseController.UpdateGold(1);
+            DatabaseController.WaitForSaves();
+            Assert.Equal(atWait, File.ReadAllText(_f.savePath + ".bak"));
+            Assert.Contains($"\"gold\":{777 + 300 * (round + 1)}.0", File.ReadAllText(_f.savePath));
+        }
+    }
 }
