@@ -263,4 +263,19 @@ public sealed class LoadRepairTests : IDisposable
             Assert.Contains($"\"gold\":{777 + 300 * (round + 1)}.0", File.ReadAllText(_f.savePath));
         }
     }
+
+    [Theory]
+    [InlineData("0001-01-01T00:00:00")]
+    [InlineData("9999-12-31T23:59:59")]
+    public void A_whole_save_read_while_the_clock_stands_at_an_end_of_time_is_the_save_and_stays(string now)
+    {
+        // A quest in progress: its record's defaults read the clock.
+        File.WriteAllText(_f.savePath, Whole.Replace("\"questInfo\":[]", "\"questInfo\":[{\"id\":1,\"count\":2.0,\"timeUpdate\":\"20250308\"}]"));
+        Assert.True(Mox.Engine.Clock.TryParseStart(now, out var t));
+        _f.clock.Now = t;
+        _f.Wake();
+        Assert.False(File.Exists(_f.savePath + DatabaseController.DAMAGED_SUFFIX), "the save was taken for damaged");
+        Assert.Equal(777, DatabaseController._user!.gold);
+        Assert.Contains("\"gold\":777.0", _f.SaveText());
+    }
 }
