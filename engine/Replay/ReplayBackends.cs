@@ -106,6 +106,8 @@ public sealed class ReplayTrack
     /// state once a second, so a wider gap is no recording of a game running at up to 1000 frames a second.
     /// </summary>
     public const int MaxFrameGap = 1000;
+    /// <summary>Widest and highest view a recording holds, in pixels.</summary>
+    public const int MaxViewSize = 16384;
     /// <summary>Most frames a replay plays: a day of play at 60 frames a second.</summary>
     public const int MaxFrames = 24 * 60 * 60 * 60;
 
@@ -133,6 +135,11 @@ public sealed class ReplayTrack
                 ? uint.TryParse(f[i], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _)
                 : double.TryParse(f[i], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v);
             if (!ok) { error = $"frame {frame}: '{f[i]}' is not a number"; return false; }
+            if (kind == 's' && !(int.TryParse(f[i], NumberStyles.None, CultureInfo.InvariantCulture, out int size) && size >= 1 && size <= MaxViewSize))
+            {
+                error = $"frame {frame}: a view {f[i]} pixels wide or high";
+                return false;
+            }
         }
         frames = frame;
         if (kind == 'c')

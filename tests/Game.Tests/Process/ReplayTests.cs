@@ -202,7 +202,7 @@ public sealed class ReplayTests : IDisposable
 
     static readonly string Sha = new('0', 64);
 
-    public static TheoryData<string, Action<ReplayWriter>, string> ForgedLengths => new()
+    public static TheoryData<string, Action<ReplayWriter>, string> ForgedClaims => new()
     {
         { "an end far past the last frame", w => w.Begin().Text("end").Int(2_000_000_000).Text(Sha).End(), "end" },
         { "a frame line at the last frame there is", w => w.Frame(int.MaxValue, 'd').Float(1f / 60).End(), "frame 2147483647" },
@@ -212,11 +212,13 @@ public sealed class ReplayTests : IDisposable
                 for (int f = 1 + ReplayTrack.MaxFrameGap; f <= ReplayTrack.MaxFrames + ReplayTrack.MaxFrameGap; f += ReplayTrack.MaxFrameGap)
                     w.Frame(f, 'c').Double(0).Double(0).Double(0).Double(0).Double(0).Double(0).Double(0).End();
             }, "more than" },
+        { "a view two billion pixels wide", w => w.Frame(2, 's').Int(2_000_000_000).Int(960).End(), "pixels wide" },
+        { "a view of no pixels", w => w.Frame(2, 's').Int(540).Int(0).End(), "pixels wide" },
     };
 
     [Theory]
-    [MemberData(nameof(ForgedLengths))]
-    public void A_replay_claiming_more_frames_than_it_records_is_refused(string what, Action<ReplayWriter> lines, string named)
+    [MemberData(nameof(ForgedClaims))]
+    public void A_replay_claiming_more_frames_than_it_records_or_an_absurd_view_is_refused(string what, Action<ReplayWriter> lines, string named)
     {
         Assert.False(Begin(Forged("2026-01-05T09:00:00", lines), Path.Combine(_dir, "f"), out var error), what);
         Assert.Contains(named, error);
