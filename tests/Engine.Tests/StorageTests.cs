@@ -33,6 +33,9 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(1.7e9f, KeyValueStore.GetFloat("TIME_INSTALL", -1));
         Assert.Equal("tab\tand\nnew line", KeyValueStore.GetString("TUT_MONEY"));
         Assert.Equal(5, KeyValueStore.GetInt("MISSING", 5));
+        // A key read as another kind than it was stored answers the default, not a reinterpreted value.
+        Assert.Equal((-1f, -1.0, "none"), (KeyValueStore.GetFloat("GAME_SOUND_ON", -1), KeyValueStore.GetDouble("TUT_MONEY", -1), KeyValueStore.GetString("TIME_INSTALL", "none")));
+        Assert.Equal(-1, KeyValueStore.GetInt("TIME_INSTALL", -1));
     }
 
     [Fact]
@@ -104,6 +107,13 @@ public sealed class StorageTests : IDisposable
         Assert.Equal("three", File.ReadAllText(path));
         Assert.Equal("two", File.ReadAllText(path + ".bak"));
         Assert.Equal(Encoding.UTF8.GetBytes("three"), File.ReadAllBytes(path));
+        // Without a backup asked for, the one there stays as it is.
+        AtomicFile.WriteAllText(path, "four", keepBackup: false, out _);
+        Assert.Equal(("four", "two"), (File.ReadAllText(path), File.ReadAllText(path + ".bak")));
+        // A folder deleted while the game runs is made again by the next write.
+        var gone = Path.Combine(_dir, "gone", "user.dino");
+        Assert.Equal(WriteResult.Ok, AtomicFile.WriteAllText(gone, "five", keepBackup: true, out _));
+        Assert.Equal("five", File.ReadAllText(gone));
     }
 
     [FactNeedsFile("/dev/full")]
