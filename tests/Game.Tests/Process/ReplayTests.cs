@@ -194,10 +194,12 @@ public sealed class ReplayTests : IDisposable
         return file;
     }
 
-    static bool Begin(string file, string dataDir, out string error)
+    static bool Begin(string file, string dataDir, out string error) => Begin(file, dataDir, out _, out error);
+
+    static bool Begin(string file, string dataDir, out ReplaySession? session, out string error)
     {
         Assert.True(Cli.TryParse(["--headless", "--replay", file, "--data-dir", dataDir], out var options, out _));
-        return ReplaySession.TryBegin([], options, out _, out error);
+        return ReplaySession.TryBegin([], options, out session, out error);
     }
 
     static readonly string Sha = new('0', 64);
@@ -228,7 +230,8 @@ public sealed class ReplayTests : IDisposable
     public void An_end_record_a_moment_after_the_last_frame_line_is_played_to_its_end()
     {
         string file = Forged("2026-01-05T09:00:00", w => w.Begin().Text("end").Int(1 + ReplayTrack.MaxFrameGap).Text(Sha).End());
-        Assert.True(Begin(file, Path.Combine(_dir, "e"), out var error), error);
+        Assert.True(Begin(file, Path.Combine(_dir, "e"), out var session, out var error), error);
+        Assert.Equal(1 + ReplayTrack.MaxFrameGap, session!.options.frames);
     }
 
     [Theory]
