@@ -187,6 +187,43 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void A_large_settings_file_reads_whole_across_its_read_blocks_and_damaged_or_endless_lines_are_dropped()
+    {
+        var path = Path.Combine(_dir, "settings.kv");
+        // Values of every length around the reader's 64 KiB blocks, so lines straddle block ends at many offsets.
+        var text = new StringBuilder();
+        var want = new Dictionary<string, string>();
+        for (int i = 0; i < 40; i++)
+        {
+            string key = $"CHECK_DATA_{i}", value = new string((char)('a' + i % 26), 997 * i + 13);
+            want[key] = value;
+            text.Append(Line('s', key, value));
+        }
+        text.Append("i\tR0FNRV9TT1VORF9PTg==\n");                     // two fields
+        text.Append("ii\tR0FNRV9TT1VORF9PTg==\t1\n");                 // a kind of two letters
+        text.Append("i\t!!not base64!!\t1\n");
+        text.Append(Line('s', "ENDLESS", "x").TrimEnd('\n')).Append(new string('x', 1 << 20)).Append('\n');
+        text.Append(Line('i', "LAST", "7"));
+        File.WriteAllText(path, text.ToString());
+
+        KeyValueStore.Load(path);
+        foreach (var (key, value) in want) Assert.True(value == KeyValueStore.GetString(key), $"{key} did not read back");
+        Assert.Equal(7, KeyValueStore.GetInt("LAST"));
+        Assert.Equal(-1, KeyValueStore.GetInt("GAME_SOUND_ON", -1));
+        Assert.False(KeyValueStore.HasKey("ENDLESS"));
+        Assert.False(KeyValueStore.HasKey(""));
+
+        // The endless line is not kept: the file is written back without it. A deleted key stays deleted.
+        KeyValueStore.DeleteKey("LAST");
+        KeyValueStore.Save();
+        KeyValueStore.Flush();
+        Assert.True(new FileInfo(path).Length < 1 << 20);
+        KeyValueStore.Load(path);
+        Assert.False(KeyValueStore.HasKey("LAST"));
+        Assert.Equal(want["CHECK_DATA_39"], KeyValueStore.GetString("CHECK_DATA_39"));
+    }
+
+    [Fact]
     public void The_background_writer_always_ends_on_the_latest_snapshot_with_a_whole_previous_generation()
     {
         var path = Path.Combine(_dir, "user.dino");
