@@ -143,11 +143,19 @@ public static class Cli
         GameFlag.Int("frames", "N", "quit after N frames", min: 1),
         GameFlag.Int("seed", "N", "seed every random draw, for a repeatable run"),
         GameFlag.Text("screenshot", "FILE", "write a PNG of the last frame before quitting (window only)"),
-        GameFlag.Text("clock-start", "T", "headless: the game's clock starts at local time T (`2027-03-04T22:30:00`) or `now`; without it a fixed instant (2026-01-05 09:00). Without a window the clock moves only with the frames, so a seeded run repeats exactly on any day, in any time zone",
-            v => v == "now" || Mox.Engine.Clock.TryParseStart(v, out _) ? null : $"--clock-start needs a local time as yyyy-MM-ddTHH:mm:ss, or now, not '{v}'"),
+        GameFlag.Text("clock-start", "T", "headless: the game's clock starts at local time T (`2027-03-04T22:30:00`, years 2000 to 2100) or `now`; without it a fixed instant (2026-01-05 09:00). Without a window the clock moves only with the frames, so a seeded run repeats exactly on any day, in any time zone",
+            v => v == "now" || TryParseClockStart(v, out _) ? null : $"--clock-start needs a local time from {EarliestClockStart.Year} to {LatestClockStart.Year} as yyyy-MM-ddTHH:mm:ss, or now, not '{v}'"),
         GameFlag.Switch("version", "print the game's version and quit"),
         GameFlag.Text("write-icons", "DIR", "write the game's icon as PNGs at 16 to 512 px into DIR and quit (for packaging)"),
     ];
+
+    /// <summary>The earliest and latest start of the simulated clock (the flag and a replay's clock record): the
+    /// game's dates are computed around it, so the ends of time are not a clock to play on.</summary>
+    public static readonly DateTime EarliestClockStart = new(2000, 1, 1), LatestClockStart = new(2100, 12, 31, 23, 59, 59);
+
+    /// <summary>Reads a clock start ("yyyy-MM-ddTHH:mm:ss") within <see cref="EarliestClockStart"/>..<see cref="LatestClockStart"/>.</summary>
+    public static bool TryParseClockStart(string? text, out DateTime start) =>
+        Mox.Engine.Clock.TryParseStart(text, out start) && start >= EarliestClockStart && start <= LatestClockStart;
 
     const string HelpDescription = "list the flags and quit";
 
@@ -224,7 +232,7 @@ public static class Cli
                 case "write-icons": options.writeIcons = value; break;
                 case "clock-start":
                     if (value == "now") options.clockStartNow = true;
-                    else if (Mox.Engine.Clock.TryParseStart(value, out var start)) options.clockStart = start;
+                    else if (TryParseClockStart(value, out var start)) options.clockStart = start;
                     break;
                 default: options.given[flag.name] = value; break;
             }

@@ -11,12 +11,17 @@ internal static unsafe class FontLoader
 {
     public const int BaseSize = GlyphAtlasBuilder.BaseSize;
 
-    /// <summary>Everything the UI draws: ASCII, Latin-1 and the symbols of buttons and labels.</summary>
+    /// <summary>
+    /// Everything the UI draws: ASCII, Latin-1, Latin Extended-A, the letters of Vietnamese (the toolkit's own
+    /// messages come in it) and the symbols of buttons and labels.
+    /// </summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 255; c++) list.Add(c);
+        for (int c = 160; c <= 0x17F; c++) list.Add(c);
+        list.AddRange([0x1A0, 0x1A1, 0x1AF, 0x1B0]);          // Ơ ơ Ư ư
+        for (int c = 0x1EA0; c <= 0x1EF9; c++) list.Add(c);  // Latin Extended Additional: Vietnamese
         int[] symbols =
         {
             0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2030, 0x2039, 0x203A,

@@ -125,6 +125,17 @@ public sealed class ReplayTrack
     readonly List<(int frame, char kind, string[] fields)> _events = new();
     /// <summary>The checkpoints, by frame.</summary>
     public readonly List<Checkpoint> checkpoints = new();
+
+    /// <summary>
+    /// Most frames from one recorded line to the next, and from the last one to the end. A recording checks the
+    /// state once a second, so a wider gap is no recording of a game running at up to 1000 frames a second.
+    /// </summary>
+    public const int MaxFrameGap = 1000;
+    /// <summary>Widest and highest view a recording holds, in pixels.</summary>
+    public const int MaxViewSize = 16384;
+    /// <summary>Most frames a replay plays: a day of play at 60 frames a second.</summary>
+    public const int MaxFrames = 24 * 60 * 60 * 60;
+
     /// <summary>The last frame the recording holds.</summary>
     public int frames { get; private set; }
 
@@ -138,6 +149,7 @@ public sealed class ReplayTrack
             return false;
         }
         if (frame < frames) { error = $"frame {frame} comes after frame {frames}"; return false; }
+        if (!Within(frame, "frame", out error)) return false;
         char kind = f[1][0];
         int want = kind switch { 'd' => 1, 'p' => 4, 'k' => 1, 'w' => 1, 's' => 2, 'f' => 1, 'c' => valueCount, _ => -1 };
         if (want < 0) { error = $"frame {frame} has an unknown record '{kind}'"; return false; }
@@ -148,6 +160,11 @@ public sealed class ReplayTrack
                 ? uint.TryParse(f[i], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _)
                 : double.TryParse(f[i], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v);
             if (!ok) { error = $"frame {frame}: '{f[i]}' is not a number"; return false; }
+            if (kind == 's' && !(int.TryParse(f[i], NumberStyles.None, CultureInfo.InvariantCulture, out int size) && size >= 1 && size <= MaxViewSize))
+            {
+                error = $"frame {frame}: a view {f[i]} pixels wide or high";
+                return false;
+            }
         }
         frames = frame;
         if (kind == 'c')
@@ -165,8 +182,25 @@ public sealed class ReplayTrack
     /// <summary>The recorded event at that index: its frame, kind letter and fields.</summary>
     public (int frame, char kind, string[] fields) EventAt(int i) => _events[i];
 
-    /// <summary>Ends the track at a given frame (the end record's count, when it is later than the last event).</summary>
-    public void ExtendTo(int frame) { if (frame > frames) frames = frame; }
+    /// <summary>
+    /// Ends the track at a given frame (the end record's count, when it is later than the last line); false with a
+    /// reason when that is further on than a recording can be.
+    /// </summary>
+    public bool TryEndAt(int frame, out string error)
+    {
+        if (!Within(frame, "the end at frame", out error)) return false;
+        if (frame > frames) frames = frame;
+        return true;
+    }
+
+    /// <summary>Whether a frame can follow the track's last one: close enough after it and within the hard cap.</summary>
+    bool Within(int frame, string what, out string error)
+    {
+        error = "";
+        if (frame > MaxFrames) error = $"{what} {frame} is more than the {MaxFrames} frames a replay plays";
+        else if (frame - frames > MaxFrameGap) error = $"{what} {frame} is {frame - frames} frames after the line before it (frame {frames}); a recording writes a line at least once a second";
+        return error.Length == 0;
+    }
 }
 
 /// <summary>

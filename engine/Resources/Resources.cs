@@ -56,7 +56,7 @@ public static class Resources
         if (!_factories.TryGetValue(path, out var f)) return null;
         object asset;
         try { asset = f(); }
-        catch (Exception e) { Log.Error($"asset '{path}' failed to build: {e.Message}"); return null; }
+        catch (Exception e) { Faults.Report("asset factory", $"'{path}'", "the asset is missing", e); return null; }
         _cache[path] = asset;
         return asset as T;
     }

@@ -3,10 +3,12 @@ namespace Mox.Engine;
 /// <summary>
 /// One background thread that writes whole-file snapshots with <see cref="AtomicFile"/> (temporary file, flush to
 /// disk, swap with backup), so the main thread never waits for the disk. Only the latest snapshot matters: one
-/// handed in while another waits replaces it (each snapshot is the whole file).
-/// Handing in never blocks and allocates nothing once the buffers have grown: the main thread fills a buffer of
-/// its own and swaps it with the waiting one in a single atomic exchange (three buffers go round between the main
-/// thread, the waiting slot and the writer). <see cref="Flush"/> waits until everything handed in is written;
+/// handed in while another waits replaces it (each snapshot is the whole file). A replaced snapshot that asked to
+/// keep the previous generation as the backup passes that on to the one replacing it, so the file on disk before it
+/// becomes the backup whichever of the two the writer happens to take.
+/// Handing in never waits for the disk and allocates nothing once the buffers have grown: the main thread fills a
+/// buffer of its own and swaps it with the waiting one under a lock held for the swap alone (three buffers go round
+/// between the main thread, the waiting slot and the writer). <see cref="Flush"/> waits until everything handed in is written;
 /// outcomes are read on the main thread with <see cref="TryTakeResult"/>.
 /// </summary>
 public sealed class BackgroundFileWriter
@@ -32,6 +34,8 @@ public sealed class BackgroundFileWriter
 
     readonly string _name;
     readonly object _gate = new();
+    /// <summary>Held only while the waiting slot is swapped (never during a write).</summary>
+    readonly object _swap = new();
     readonly AutoResetEvent _wake = new(false);
     Thread? _thread;
 
@@ -59,7 +63,12 @@ public sealed class BackgroundFileWriter
         s.seq = ++_submitted;
         s.fresh = true;
         // The slot waiting until now comes back: either superseded (never written) or one the writer is done with.
-        _front = Interlocked.Exchange(ref _pending, s);
+        lock (_swap)
+        {
+            if (_pending.fresh && _pending.keepBackup && _pending.path == path) s.keepBackup = true;
+            _front = _pending;
+            _pending = s;
+        }
         if (_thread == null)
         {
             _thread = new Thread(Loop) { IsBackground = true, Name = _name };
@@ -99,7 +108,7 @@ public sealed class BackgroundFileWriter
         while (true)
         {
             _back.fresh = false;
-            _back = Interlocked.Exchange(ref _pending, _back);
+            lock (_swap) (_back, _pending) = (_pending, _back);
             if (!_back.fresh)
             {
                 _wake.WaitOne();

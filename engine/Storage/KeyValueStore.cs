@@ -17,6 +17,10 @@ public static class KeyValueStore
         public bool _dirty;
         public bool _loaded;
         public string? _path;
+        /// <summary>Unscaled time of the next try of a write that failed; negative when none is due.</summary>
+        public float _retryAt = -1;
+        /// <summary>From a failed write until one works: the log told it once for the spell.</summary>
+        public bool _failing;
     }
 
     static State S => Engine.current.Get<State>();
@@ -27,6 +31,8 @@ public static class KeyValueStore
 
     /// <summary>The settings file's name in the data directory.</summary>
     public const string FileName = "settings.kv";
+    /// <summary>Seconds between tries while the settings file cannot be written (a full disk, a read-only folder).</summary>
+    public const float RetrySeconds = 2f;
     static Dictionary<string, Entry> _values => S._values;
     static bool _dirty { get => S._dirty; set => S._dirty = value; }
     static bool _loaded { get => S._loaded; set => S._loaded = value; }
@@ -43,6 +49,8 @@ public static class KeyValueStore
         _values.Clear();
         _dirty = false;
         _loaded = true;
+        S._retryAt = -1;
+        S._failing = false;
         if (!File.Exists(_path)) return;
         int bad = 0, tooLong = 0;
         try
@@ -204,13 +212,16 @@ public static class KeyValueStore
 
     /// <summary>
     /// Hands pending changes to the writer (the loop calls this at the end of each frame, and at quit); the file
-    /// is on disk moments later, or after <see cref="Flush"/>.
+    /// is on disk moments later, or after <see cref="Flush"/>. A write that fails is tried again every
+    /// <see cref="RetrySeconds"/> until one works, so nothing set while the disk was full is lost.
     /// </summary>
     public static void Save()
     {
         ReportWrite();
-        if (!_dirty || !_loaded || _path == "") return;
+        bool retry = S._retryAt >= 0 && Time.unscaledTime >= S._retryAt;
+        if ((!_dirty && !retry) || !_loaded || _path == "") return;
         _dirty = false;
+        S._retryAt = -1;
         var sb = new StringBuilder();
         foreach (var (k, e) in _values)
         {
@@ -238,7 +249,18 @@ public static class KeyValueStore
 
     static void ReportWrite()
     {
-        if (Writer.TryTakeResult(out var r, out var p, out var err) && r != WriteResult.Ok) Log.Warn($"settings not saved to {p}: {err}");
+        if (!Writer.TryTakeResult(out var r, out var p, out var err) || p != _writerPath) return;
+        if (r == WriteResult.Ok)
+        {
+            if (S._failing) Log.Info($"settings saved again to {p}");
+            S._failing = false;
+            return;
+        }
+        // The values stay in memory; the whole file is handed in again after a pause.
+        S._retryAt = Time.unscaledTime + RetrySeconds;
+        if (S._failing) return;
+        S._failing = true;
+        Log.Warn($"settings not saved to {p}: {err}; kept in memory, trying again every {RetrySeconds} s");
     }
 
     // A value set as a float keeps its short float form ("0.1", not "0.10000000149011612").

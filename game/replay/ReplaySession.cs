@@ -204,11 +204,13 @@ public sealed class ReplaySession
                     if (ok) seed = int.Parse(f[1], CultureInfo.InvariantCulture);
                     break;
                 case "clock":
-                    ok = f.Length == 3 && Clock.TryParseStart(f[1], out var t)
+                    DateTime t = default;
+                    ok = f.Length == 3 && Clock.TryParseStart(f[1], out t)
                         && int.TryParse(f[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int minutes) && Math.Abs(minutes) <= 18 * 60;
+                    if (ok && !Cli.TryParseClockStart(f[1], out t))
+                        return Fail(out error, $"the replay's clock starts at {f[1]}, outside {Cli.EarliestClockStart.Year} to {Cli.LatestClockStart.Year}");
                     if (ok)
                     {
-                        Clock.TryParseStart(f[1], out t);
                         start = t;
                         offset = TimeSpan.FromMinutes(int.Parse(f[2], CultureInfo.InvariantCulture));
                     }
@@ -236,7 +238,7 @@ public sealed class ReplaySession
             if (!ok) return Fail(out error, $"the replay is damaged: a '{f[0]}' record does not read");
         }
         if (seed == null || start == null) return Fail(out error, "the replay is incomplete: it has no seed or no clock start");
-        if (_recordedFrames > 0) track.ExtendTo(_recordedFrames);
+        if (_recordedFrames > 0 && !track.TryEndAt(_recordedFrames, out var tooLong)) return Fail(out error, $"the replay is refused: {tooLong}");
         if (track.frames == 0) return Fail(out error, "the replay holds no frames");
 
         // A replay never touches the player's own data folder: it plays in a fresh one.

@@ -246,10 +246,10 @@ public sealed partial class GamePlayController
                         RunServices.current.ToastError("Ads are loading, Please try again!");
                     }
                 }
-                catch (Exception e) { Log.Warn($"fast bonus failed: {e.Message}"); }
+                catch (Exception e) { Faults.Report("rewarded answer", $"the fast bonus {row.bonusType}", "the bonus is dropped", e); }
             }, "bonus_type", TypeName(row.bonusType));
         }
-        catch (Exception e) { Log.Warn($"fast bonus failed: {e.Message}"); }
+        catch (Exception e) { Faults.Report("rewarded request", $"the fast bonus {row.bonusType}", "the bonus is dropped", e); }
     }
 
     /// <summary>The player touched a pickup: the offer popup decides; a refusal parks it on the HUD.</summary>
@@ -365,7 +365,7 @@ public sealed partial class GamePlayController
                 }
             }
         }
-        catch (Exception e) { Log.Warn($"bonus {dataBonus.bonusType} failed: {e.Message}"); }
+        catch (Exception e) { Faults.Report("bonus", dataBonus.bonusType.ToString(), "the bonus is dropped", e); }
     }
 
     public void EatBonus(BonusType bonusType, float time)

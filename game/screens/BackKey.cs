@@ -82,7 +82,7 @@ public sealed class BackKeyController : Behaviour
                 return true;
             }
         }
-        catch (Exception e) { Log.Error($"back key failed: {e}"); }
+        catch (Exception e) { Faults.Report("back key", "the open layers", "the press is spent", e); }
         finally { _open.Clear(); }
         return false;
     }

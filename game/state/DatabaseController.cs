@@ -39,6 +39,12 @@ public sealed class DatabaseController : Behaviour
     bool _duplicate;
     /// <summary>False while a damaged save could not be moved aside: then a save must not rotate it into the backup.</summary>
     static bool _rotateBackup = true;
+    /// <summary>
+    /// The next save turns the file on disk into the backup. Set where the file on disk is a known generation (at load
+    /// and after each wait for the writer) and spent by the save after it, so the backup is the same for the same
+    /// play, whichever of the saves in between the writer happened to take.
+    /// </summary>
+    static bool _rotateNext = true;
 
     /// <summary>Seconds between tries while the record cannot be written.</summary>
     public const float SAVE_RETRY_SECONDS = 2f;
@@ -125,6 +131,7 @@ public sealed class DatabaseController : Behaviour
         WaitForSaves();
         _savePath = FileHelper.GetPath(FILE_USER);
         _rotateBackup = true;
+        _rotateNext = true;
         _saveFailing = false;
         _retryAt = -1;
         var user = ReadRecord(out var sourceText);
@@ -288,7 +295,8 @@ public sealed class DatabaseController : Behaviour
 
     /// <summary>
     /// Saves the record: serialises it on the main thread (no allocation) and hands the bytes to the save writer,
-    /// which writes "user.dino" in the background, keeping the previous generation as the backup. When a write
+    /// which writes "user.dino" in the background. The first save after a wait for the writer (and after the load)
+    /// keeps the file it replaces as the backup: the record as it was at the last run's end, pause or start. When a write
     /// fails (full disk, read-only folder, any I/O error) the player is told once for the spell, the record stays
     /// in memory and the save is tried again every <see cref="SAVE_RETRY_SECONDS"/> until it works.
     /// </summary>
@@ -299,7 +307,9 @@ public sealed class DatabaseController : Behaviour
         _snapshot.Clear();
         UserDataWriter.Write(_user, _snapshot);
         _retryAt = -1;
-        Writer.Submit(_savePath, _snapshot.Written, _rotateBackup);
+        bool rotate = _rotateBackup && _rotateNext;
+        _rotateNext = false;
+        Writer.Submit(_savePath, _snapshot.Written, rotate);
     }
 
     /// <summary>Returns once every save asked for so far is on disk (or has failed, which is then reported).</summary>
@@ -307,6 +317,7 @@ public sealed class DatabaseController : Behaviour
     {
         Writer.Flush();
         TakeSaveResult();
+        _rotateNext = true;
     }
 
     /// <summary>Reports the outcome of the latest write, on the main thread.</summary>
@@ -718,6 +729,7 @@ public sealed class DatabaseController : Behaviour
         _rank = new RankData();
         instance = null;
         _rotateBackup = true;
+        _rotateNext = true;
         s_restored = false;
         _saveFailing = false;
         _retryAt = -1;

@@ -12,7 +12,12 @@ public static class GameTime
     /// <summary>The device's local time, from the injectable clock.</summary>
     public static DateTime Now => MoxClock.Now;
 
-    public static DateTime Yesterday() => Now.Date.AddDays(-1);
+    /// <summary>The day before today; the first day there is when the clock stands on it (a record's defaults read this, so it never throws).</summary>
+    public static DateTime Yesterday()
+    {
+        var today = Now.Date;
+        return today == DateTime.MinValue.Date ? today : today.AddDays(-1);
+    }
 
     public static string TimeText(DateTime t) => t.ToString(TimeFormat, CultureInfo.InvariantCulture);
     public static string DayText(DateTime t) => t.ToString(DayFormat, CultureInfo.InvariantCulture);

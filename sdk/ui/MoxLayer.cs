@@ -280,7 +280,7 @@ public class MoxLayer : Behaviour
     protected void SafeHideLayer()
     {
         try { HideLayer(); }
-        catch (Exception e) { Log.Error($"layer {layerKey} failed in HideLayer: {e}"); }
+        catch (Exception e) { Faults.Report("HideLayer", $"layer {layerKey}", "the layer is hidden", e); }
     }
 
     /// <summary>Routes a clip's end event to its completion operation.</summary>

@@ -201,8 +201,8 @@ public sealed class MoxLayerController : Behaviour
 
         if (OnShowNewLayer != null && layer.position == Position.Bootom)
         {
-            try { OnShowNewLayer(); }
-            catch (Exception e) { Log.Error("new-layer listener failed: " + e); }
+            Listeners.InvokeEach(OnShowNewLayer, 0, static (l, _) => l(),
+                static (l, _, e) => Faults.Report("new-layer listener", Faults.Where(l), "the layer opens", e));
         }
         if (isNew) Hook(layer, LayerHook.Start);
         if (!ignoreShow) Hook(layer, LayerHook.Show);
@@ -645,7 +645,7 @@ public sealed class MoxLayerController : Behaviour
             for (int i = 0; i < s.Count; i++)
             {
                 try { s[i].ReloadCanvasScale(screenRatio, canvasScale); }
-                catch (Exception e) { Log.Error($"layer {s[i].layerKey} failed to rescale: {e}"); }
+                catch (Exception e) { Faults.Report("rescale", $"layer {s[i].layerKey}", "the other layers rescale", e); }
             }
         }
         MoxNotifyController.Existing?.ReloadCanvasScale(screenRatio, canvasScale);
@@ -736,7 +736,7 @@ public sealed class MoxLayerController : Behaviour
         }
         catch (Exception e)
         {
-            Log.Error($"layer {layer.layerKey} failed in {hook}: {e}");
+            Faults.Report(hook.ToString(), $"layer {layer.layerKey}", "the stack goes on", e);
         }
     }
 }

@@ -88,8 +88,7 @@ public sealed class MoxLoading : Behaviour
         var manager = MoxLayerController.Instance;
         if (manager != null && manager.layerLoading == this) manager.HideLoading();
         else HideLoading();
-        try { callback?.Invoke(); }
-        catch (Exception e) { Log.Error($"loading callback failed: {e}"); }
+        Listeners.InvokeEach(callback, 0, static (l, _) => l(), static (l, _, e) => Faults.Report("loading callback", Faults.Where(l), "the loading screen is closed", e));
     }
 
     /// <inheritdoc/>

@@ -111,4 +111,37 @@ public sealed class FontAtlasTests : IDisposable
         Assert.Equal(whole.metrics, again.metrics);
         Assert.Same(again, await next.whole);
     }
+
+    /// <summary>The characters of the string literals in the game's, the toolkit's and the engine's code (comments left out).</summary>
+    static IEnumerable<(int codepoint, string file)> OwnTextCharacters()
+    {
+        var root = new DirectoryInfo(FontFolder()).Parent!.Parent!.FullName;
+        var literal = new System.Text.RegularExpressions.Regex(@"""(?:[^""\\\n]|\\.)*""");
+        foreach (var folder in new[] { "engine", "sdk", "game" })
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
+            {
+                if (file.Contains("/bin/") || file.Contains("/obj/")) continue;
+                var code = string.Join('\n', File.ReadLines(file).Select(l => l.TrimStart().StartsWith("//") ? "" : l));
+                foreach (System.Text.RegularExpressions.Match m in literal.Matches(code))
+                    for (int i = 0; i < m.Value.Length; i++)
+                        if (m.Value[i] > 126 && !char.IsSurrogate(m.Value[i])) yield return (m.Value[i], Path.GetRelativePath(root, file));
+            }
+    }
+
+    [Fact]
+    public void The_ui_font_set_covers_every_text_the_system_shows_and_the_shipped_fonts_draw_it()
+    {
+        var ui = FontLoader.Codepoints().ToHashSet();
+        // Greek and Cyrillic are shown in the fonts that content brings (the fonts page), not the UI font.
+        var scripts = FontLoader.CodepointsWithScripts().Except(ui).ToHashSet();
+        var uncovered = OwnTextCharacters().Where(c => !ui.Contains(c.codepoint) && !scripts.Contains(c.codepoint))
+            .Select(c => $"U+{c.codepoint:X4} '{(char)c.codepoint}' in {c.file}").Distinct().ToList();
+        Assert.True(uncovered.Count == 0, "not in the UI font set: " + string.Join("; ", uncovered));
+
+        // The bundle error popup's Vietnamese text: every glyph is drawn by the main font or its fallback.
+        int[] vietnamese = "Tải Asset bị lỗi xin thử lại sau! Asset được tải không đúng! Xin vui lòng thử lại! Ơ Ư Đ ă ẫ ỹ"
+            .Where(ch => ch != ' ').Select(ch => (int)ch).Distinct().ToArray();
+        var atlas = GlyphAtlasBuilder.Build(File.ReadAllBytes(Main), Main, Symbols, vietnamese)!;
+        Assert.Empty(atlas.missing);
+    }
 }

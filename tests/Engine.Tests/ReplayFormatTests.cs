@@ -36,6 +36,16 @@ public sealed class ReplayFormatTests
     }
 
     [Fact]
+    public void An_embedded_file_larger_than_the_line_buffer_reads_back_whole()
+    {
+        var save = new byte[100_003];
+        new Random(5).NextBytes(save);
+        var ms = new MemoryStream();
+        new ReplayWriter(ms).Begin().Text("file").Text("user.dino").Base64(save).End();
+        Assert.Equal(save, Convert.FromBase64String(Parse(ms.ToArray()).lines[0][2]));
+    }
+
+    [Fact]
     public void Every_changed_byte_is_refused()
     {
         var good = Sample();
@@ -65,6 +75,7 @@ public sealed class ReplayFormatTests
         { "not a Tarsiel replay", "TARSIEL-REPLAYS 1\tdeadbeef\n"u8.ToArray() },
         { "damaged at line 1", "TARSIEL-REPLAY 1\tdeadbeef\n"u8.ToArray() },
         { "newer version", Signed($"{ReplayFormat.Magic} {ReplayFormat.Version + 1}") },
+        { "which this version of the game does not read", Signed($"{ReplayFormat.Magic} {ReplayFormat.Version - 1}") },
         { "damaged at line 2", [.. Signed($"{ReplayFormat.Magic} {ReplayFormat.Version}"), .. "1 d 0.016\t00000000\n"u8.ToArray()] },
         { "not UTF-8", Signed($"{ReplayFormat.Magic} {ReplayFormat.Version}", [0x31, 0x20, 0xff, 0xfe]) },
     };

@@ -33,6 +33,9 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(1.7e9f, KeyValueStore.GetFloat("TIME_INSTALL", -1));
         Assert.Equal("tab\tand\nnew line", KeyValueStore.GetString("TUT_MONEY"));
         Assert.Equal(5, KeyValueStore.GetInt("MISSING", 5));
+        // A key read as another kind than it was stored answers the default, not a reinterpreted value.
+        Assert.Equal((-1f, -1.0, "none"), (KeyValueStore.GetFloat("GAME_SOUND_ON", -1), KeyValueStore.GetDouble("TUT_MONEY", -1), KeyValueStore.GetString("TIME_INSTALL", "none")));
+        Assert.Equal(-1, KeyValueStore.GetInt("TIME_INSTALL", -1));
     }
 
     [Fact]
@@ -104,6 +107,13 @@ public sealed class StorageTests : IDisposable
         Assert.Equal("three", File.ReadAllText(path));
         Assert.Equal("two", File.ReadAllText(path + ".bak"));
         Assert.Equal(Encoding.UTF8.GetBytes("three"), File.ReadAllBytes(path));
+        // Without a backup asked for, the one there stays as it is.
+        AtomicFile.WriteAllText(path, "four", keepBackup: false, out _);
+        Assert.Equal(("four", "two"), (File.ReadAllText(path), File.ReadAllText(path + ".bak")));
+        // A folder deleted while the game runs is made again by the next write.
+        var gone = Path.Combine(_dir, "gone", "user.dino");
+        Assert.Equal(WriteResult.Ok, AtomicFile.WriteAllText(gone, "five", keepBackup: true, out _));
+        Assert.Equal("five", File.ReadAllText(gone));
     }
 
     [FactNeedsFile("/dev/full")]
@@ -177,6 +187,43 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void A_large_settings_file_reads_whole_across_its_read_blocks_and_damaged_or_endless_lines_are_dropped()
+    {
+        var path = Path.Combine(_dir, "settings.kv");
+        // Values of every length around the reader's 64 KiB blocks, so lines straddle block ends at many offsets.
+        var text = new StringBuilder();
+        var want = new Dictionary<string, string>();
+        for (int i = 0; i < 40; i++)
+        {
+            string key = $"CHECK_DATA_{i}", value = new string((char)('a' + i % 26), 997 * i + 13);
+            want[key] = value;
+            text.Append(Line('s', key, value));
+        }
+        text.Append("i\tR0FNRV9TT1VORF9PTg==\n");                     // two fields
+        text.Append("ii\tR0FNRV9TT1VORF9PTg==\t1\n");                 // a kind of two letters
+        text.Append("i\t!!not base64!!\t1\n");
+        text.Append(Line('s', "ENDLESS", "x").TrimEnd('\n')).Append(new string('x', 1 << 20)).Append('\n');
+        text.Append(Line('i', "LAST", "7"));
+        File.WriteAllText(path, text.ToString());
+
+        KeyValueStore.Load(path);
+        foreach (var (key, value) in want) Assert.True(value == KeyValueStore.GetString(key), $"{key} did not read back");
+        Assert.Equal(7, KeyValueStore.GetInt("LAST"));
+        Assert.Equal(-1, KeyValueStore.GetInt("GAME_SOUND_ON", -1));
+        Assert.False(KeyValueStore.HasKey("ENDLESS"));
+        Assert.False(KeyValueStore.HasKey(""));
+
+        // The endless line is not kept: the file is written back without it. A deleted key stays deleted.
+        KeyValueStore.DeleteKey("LAST");
+        KeyValueStore.Save();
+        KeyValueStore.Flush();
+        Assert.True(new FileInfo(path).Length < 1 << 20);
+        KeyValueStore.Load(path);
+        Assert.False(KeyValueStore.HasKey("LAST"));
+        Assert.Equal(want["CHECK_DATA_39"], KeyValueStore.GetString("CHECK_DATA_39"));
+    }
+
+    [Fact]
     public void The_background_writer_always_ends_on_the_latest_snapshot_with_a_whole_previous_generation()
     {
         var path = Path.Combine(_dir, "user.dino");
@@ -194,6 +241,25 @@ public sealed class StorageTests : IDisposable
         Assert.True(writer.TryTakeResult(out var r, out var where, out _));
         Assert.Equal((WriteResult.Ok, path), (r, where));
         Assert.False(writer.TryTakeResult(out _, out _, out _)); // each outcome is taken once
+    }
+
+    [Fact]
+    public void A_snapshot_that_keeps_the_backup_passes_that_on_when_a_later_one_supersedes_it()
+    {
+        var path = Path.Combine(_dir, "user.dino");
+        var writer = new BackgroundFileWriter();
+        writer.Submit(path, "first"u8, keepBackup: false);
+        writer.Flush();
+        // Whichever of these the writer happens to take, the file as it was before them becomes the backup once.
+        for (int round = 0; round < 200; round++)
+        {
+            string before = File.ReadAllText(path);
+            writer.Submit(path, Encoding.UTF8.GetBytes($"keep {round}"), keepBackup: true);
+            for (int i = 0; i < 5; i++) writer.Submit(path, Encoding.UTF8.GetBytes($"round {round} step {i}"), keepBackup: false);
+            writer.Flush();
+            Assert.Equal(before, File.ReadAllText(path + ".bak"));
+            Assert.Equal($"round {round} step 4", File.ReadAllText(path));
+        }
     }
 
     [Fact]

@@ -49,6 +49,9 @@ public class CliTests
         Assert.Equal("out.png", o.screenshot);
 
         Assert.Equal(new DateTime(2027, 3, 4, 22, 30, 5), Parse("--clock-start", "2027-03-04T22:30:05").clockStart);
+        // The ends of the accepted range are accepted.
+        Assert.Equal(new DateTime(2000, 1, 1), Parse("--clock-start", "2000-01-01T00:00:00").clockStart);
+        Assert.Equal(new DateTime(2100, 12, 31, 23, 59, 59), Parse("--clock-start", "2100-12-31T23:59:59").clockStart);
         Assert.True(Parse("--clock-start=now").clockStartNow);
 
         var eq = Parse("--frames=5", "--seed=3", "--data-dir=/srv/d");
@@ -119,6 +122,10 @@ public class CliTests
     [InlineData("--clock-start tomorrow", "--clock-start")]
     [InlineData("--clock-start 2026-13-01T00:00:00", "--clock-start")]
     [InlineData("--clock-start 2026-01-05", "--clock-start")]
+    [InlineData("--clock-start 9999-12-31T23:59:59", "--clock-start")]
+    [InlineData("--clock-start 0001-01-01T00:00:00", "--clock-start")]
+    [InlineData("--clock-start 1999-12-31T23:59:59", "--clock-start")]
+    [InlineData("--clock-start 2101-01-01T00:00:00", "--clock-start")]
     [InlineData("--replay-speed 0", "--replay-speed")]
     [InlineData("--record", "--record")]
     [InlineData("--frames 3 --frames", "--frames")]

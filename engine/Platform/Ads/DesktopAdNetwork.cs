@@ -150,7 +150,7 @@ public sealed class DesktopAdNetwork : IAdNetwork
         try { _view = presenter.OpenFullScreen(session); }
         catch (Exception e)
         {
-            Log.Error($"ad network: the advertisement could not be drawn: {e}");
+            Faults.Report("advertisement drawing", presenter.GetType().Name, "the advertisement is not shown", e);
             Defer(format, unitId, AdErrorCode.DisplayFailed);
             return;
         }
@@ -207,7 +207,7 @@ public sealed class DesktopAdNetwork : IAdNetwork
         if (b.view == null)
         {
             try { b.view = presenter.OpenBanner(unit, b.slot); }
-            catch (Exception e) { Log.Error($"ad network: the banner could not be drawn: {e}"); return; }
+            catch (Exception e) { Faults.Report("banner drawing", presenter.GetType().Name, "the banner is not shown", e); return; }
         }
         bool wasVisible = b.view.visible;
         b.view.visible = b.wanted;
@@ -315,12 +315,12 @@ public sealed class DesktopAdNetwork : IAdNetwork
             var view = _view;
             _view = null;
             try { view?.Dismiss(); }
-            catch (Exception e) { Log.Error($"ad network: closing the advertisement failed: {e}"); }
+            catch (Exception e) { Faults.Report("advertisement closing", view!.GetType().Name, "the advertisement is closed", e); }
             Safe(static (l, x) => l.OnAdHidden(x.format, x.unitId), s);
             return;
         }
         try { _view?.Refresh(s, seconds); }
-        catch (Exception e) { Log.Error($"ad network: drawing the advertisement failed: {e}"); }
+        catch (Exception e) { Faults.Report("advertisement drawing", _view!.GetType().Name, "the advertisement goes on", e); }
     }
 
     void Safe<T>(Action<IAdNetworkListener, T> call, T arg)
@@ -328,7 +328,7 @@ public sealed class DesktopAdNetwork : IAdNetwork
         var l = listener;
         if (l == null) return;
         try { call(l, arg); }
-        catch (Exception e) { Log.Error($"ad network listener failed: {e}"); }
+        catch (Exception e) { Faults.Report("ad network listener", l.GetType().Name, "the network goes on", e); }
     }
 
     void EnsureDriver()

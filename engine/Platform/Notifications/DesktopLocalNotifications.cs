@@ -154,8 +154,8 @@ public sealed class DesktopLocalNotifications : ILocalNotifications
             _displayed.Add(n);
             any = true;
             Log.Info($"notifications: showing '{n.title}: {n.text}' (#{n.id})");
-            try { shown?.Invoke(n); }
-            catch (Exception e) { Log.Error($"notifications: listener failed: {e}"); }
+            Listeners.InvokeEach(shown, n, static (l, x) => l(x),
+                static (l, _, e) => Faults.Report("notification listener", Faults.Where(l), "the others still hear it", e));
         }
         if (any) Changed();
         else RecomputeNextDue();

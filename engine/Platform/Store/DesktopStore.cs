@@ -116,8 +116,8 @@ public sealed class DesktopStore : IInAppStore, IStoreController, IStoreExtensio
         try { confirm(product, Answer); }
         catch (Exception e)
         {
-            Log.Error($"store: the confirm step failed ({e.Message}); purchase of {product.id} cancelled");
             Answer(false);
+            Faults.Report("purchase confirmation", Faults.Where(confirm), $"the purchase of {product.id} cancelled", e);
         }
     }
 
@@ -159,7 +159,7 @@ public sealed class DesktopStore : IInAppStore, IStoreController, IStoreExtensio
         catch (Exception e)
         {
             // Kept in the ledger: it comes back at the next start.
-            Log.Error($"store: the app failed on the purchase of {product.id} ({e.Message}); it stays pending");
+            Faults.Report("purchase handler", listener.GetType().Name, $"the purchase of {product.id} stays pending", e);
             return;
         }
         if (result == PurchaseProcessingResult.Complete) RemoveFromLedger(txn);
@@ -233,6 +233,6 @@ public sealed class DesktopStore : IInAppStore, IStoreController, IStoreExtensio
     static void Safe(Action a)
     {
         try { a(); }
-        catch (Exception e) { Log.Error($"store listener failed: {e}"); }
+        catch (Exception e) { Faults.Report("store listener", Faults.Where(a), "the store goes on", e); }
     }
 }

@@ -229,8 +229,7 @@ public sealed class FlyItem
         imgIcon.active = false;
         var cb = _callback;
         _callback = null;
-        try { cb?.Invoke(); }
-        catch (Exception e) { Log.Warn($"coin arrival action failed: {e.Message}"); }
+        Listeners.InvokeEach(cb, 0, static (l, _) => l(), static (l, _, e) => Faults.Report("coin arrival callback", Faults.Where(l), "the coin lands", e));
         _owner.PlaySound();
     }
 

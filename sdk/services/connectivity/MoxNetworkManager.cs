@@ -153,8 +153,7 @@ public sealed class MoxNetworkManager : Behaviour
 
     static void Answer(Action<ConnectionResult>? complete, ConnectionResult result)
     {
-        try { complete?.Invoke(result); }
-        catch (Exception e) { Log.Error($"network check: listener failed: {e}"); }
+        Listeners.InvokeEach(complete, result, static (l, r) => l(r), static (l, _, e) => Faults.Report("network check listener", Faults.Where(l), "the others still hear it", e));
     }
 
     /// <summary>Forgets the instance (tests).</summary>

@@ -54,8 +54,7 @@ public static class MoxFirebaseManager
             isInitialized = true;
             EventLogin();
             InitRemoteConfig();
-            try { onInitSuccess?.Invoke(); }
-            catch (Exception e) { Mox.Engine.Log.Error($"analytics start listener failed: {e}"); }
+            Listeners.InvokeEach(onInitSuccess, 0, static (l, _) => l(), static (l, _, e) => Faults.Report("analytics start listener", Faults.Where(l), "the others still hear it", e));
         });
     }
 
@@ -157,8 +156,7 @@ public static class MoxFirebaseManager
             return;
         }
         if (map.Count > 0) MoxRemoteConfig.ApplyRemoteValues(map);
-        try { onRemoteConfigLoaded?.Invoke(); }
-        catch (Exception e) { Mox.Engine.Log.Warn($"remote configuration hook failed: {e.Message}"); }
+        Listeners.InvokeEach(onRemoteConfigLoaded, 0, static (l, _) => l(), static (l, _, e) => Faults.Report("remote configuration listener", Faults.Where(l), "the others still hear it", e));
     }
 
     /// <summary>Forgets the service and the listeners (tests).</summary>

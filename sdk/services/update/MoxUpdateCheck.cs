@@ -118,7 +118,7 @@ public static class MoxUpdateCheck
         }
         catch (Exception e)
         {
-            Log.Warn($"update notice not shown: {e.Message}");
+            Faults.Report("update notice", Faults.Where(open), "the notice is not shown", e);
             return null;
         }
     }

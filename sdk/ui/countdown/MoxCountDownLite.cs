@@ -216,14 +216,16 @@ public sealed class MoxCountDownLite : Behaviour
     void Step()
     {
         seconds = Math.Max(seconds - 1, 0);
-        try { OnChangeNumber?.Invoke(seconds); }
-        catch (Exception e) { Log.Error($"countdown step listener failed: {e}"); }
+        Listeners.InvokeEach(OnChangeNumber, seconds, static (l, s) => l(s), static (l, _, e) => Reported("countdown step listener", l, e));
         ShowTime();
         if (seconds > 0) return;
         isCountDone = true;
-        try { OnCountDownComplete?.Invoke(); }
-        catch (Exception e) { Log.Error($"countdown end listener failed: {e}"); }
+        Ended();
     }
+
+    void Ended() => Listeners.InvokeEach(OnCountDownComplete, 0, static (l, _) => l(), static (l, _, e) => Reported("countdown end listener", l, e));
+
+    static void Reported(string phase, Delegate listener, Exception e) => Faults.Report(phase, Faults.Where(listener), "the others still hear it", e);
 
     /// <summary>The unit for a time left: with <see cref="autoChangeType"/> the largest that fits, never below <see cref="typeCountDown"/>.</summary>
     public MoxCountDownType UnitFor(int secondsLeft) => UnitFor(secondsLeft, typeCountDown, autoChangeType);
@@ -291,8 +293,7 @@ public sealed class MoxCountDownLite : Behaviour
         {
             isShowSpecial = true;
             if (txtCountDown != null) txtCountDown.color = colorSpecial;
-            try { OnShowSpecial?.Invoke(); }
-            catch (Exception e) { Log.Error($"countdown colour listener failed: {e}"); }
+            Listeners.InvokeEach(OnShowSpecial, 0, static (l, _) => l(), static (l, _, e) => Reported("countdown colour listener", l, e));
         }
         if (txtCountDown != null) txtCountDown.text = Format(seconds);
     }
@@ -313,8 +314,7 @@ public sealed class MoxCountDownLite : Behaviour
         if (remaining > 0) StartCountDown();
         else
         {
-            try { OnCountDownComplete?.Invoke(); }
-            catch (Exception e) { Log.Error($"countdown end listener failed: {e}"); }
+            Ended();
         }
     }
 }

@@ -67,6 +67,32 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains($"the state differs at frame {frame}", differs.stderr);
         Assert.Contains("gold", differs.stderr);
         Assert.Contains("(recorded 123456)", differs.stderr);
+
+        // Every checkpoint and run line the same, but the saved record's hash not: the end tells it.
+        string otherEnd = Path.Combine(_dir, "other-end.replay");
+        using (var w = new ReplayWriter(File.Create(otherEnd)))
+        {
+            foreach (var l in doc.lines)
+            {
+                w.Begin();
+                for (int i = 0; i < l.Length; i++) w.Text(l[0] == "end" && i == 2 ? new string('0', 64) : l[i]);
+                w.End();
+            }
+        }
+        var record = Replay(otherEnd);
+        Assert.Equal(1, record.exitCode);
+        Assert.Contains("the saved record differs at the end", record.stderr);
+        Assert.Contains($"recorded {new string('0', 64)}", record.stderr);
+    }
+
+    [Fact]
+    public void A_headless_run_without_a_frame_count_plays_600_frames()
+    {
+        string file = Path.Combine(_dir, "default.replay");
+        var r = GameProcess.Run(["--headless", "--seed", "3", "--data-dir", Path.Combine(_dir, "n"), "--record", file]);
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.True(ReplayDocument.TryLoad(file, out var doc, out var error), error);
+        Assert.Equal(["end", "600"], doc.lines.Single(l => l[0] == "end")[..2]);
     }
 
     [Fact]
@@ -154,5 +180,67 @@ public sealed class ReplayTests : IDisposable
         var kept = ReplaySession.PlayFlags(["--headless", "--bot", "--data-dir", "/x", "--record=r.replay", "--run-level", "4",
             "--frames", "60", "--seed=3", "--clock-start", "now", "--run", "--screenshot", "a.png"]);
         Assert.Equal(new[] { "--bot", "--run-level", "4", "--run" }, kept);
+    }
+
+    /// <summary>A replay written by hand with valid checks: a seed, a clock, then the given lines.</summary>
+    string Forged(string clock, Action<ReplayWriter> lines)
+    {
+        string file = Path.Combine(_dir, "forged-" + Guid.NewGuid().ToString("N") + ".replay");
+        using var w = new ReplayWriter(File.Create(file));
+        w.Begin().Text("seed").Int(1).End();
+        w.Begin().Text("clock").Text(clock).Int(0).End();
+        w.Frame(1, 'd').Float(1f / 60).End();
+        lines(w);
+        return file;
+    }
+
+    static bool Begin(string file, string dataDir, out string error) => Begin(file, dataDir, out _, out error);
+
+    static bool Begin(string file, string dataDir, out ReplaySession? session, out string error)
+    {
+        Assert.True(Cli.TryParse(["--headless", "--replay", file, "--data-dir", dataDir], out var options, out _));
+        return ReplaySession.TryBegin([], options, out session, out error);
+    }
+
+    static readonly string Sha = new('0', 64);
+
+    public static TheoryData<string, Action<ReplayWriter>, string> ForgedClaims => new()
+    {
+        { "an end far past the last frame", w => w.Begin().Text("end").Int(2_000_000_000).Text(Sha).End(), "end" },
+        { "a frame line at the last frame there is", w => w.Frame(int.MaxValue, 'd').Float(1f / 60).End(), "frame 2147483647" },
+        { "a frame line a little too far on", w => w.Frame(2 + ReplayTrack.MaxFrameGap, 'c').Double(0).Double(0).Double(0).Double(0).Double(0).Double(0).Double(0).End(), "frame" },
+        { "checkpoints spaced as far as allowed, past the hard cap", w =>
+            {
+                for (int f = 1 + ReplayTrack.MaxFrameGap; f <= ReplayTrack.MaxFrames + ReplayTrack.MaxFrameGap; f += ReplayTrack.MaxFrameGap)
+                    w.Frame(f, 'c').Double(0).Double(0).Double(0).Double(0).Double(0).Double(0).Double(0).End();
+            }, "more than" },
+        { "a view two billion pixels wide", w => w.Frame(2, 's').Int(2_000_000_000).Int(960).End(), "pixels wide" },
+        { "a view of no pixels", w => w.Frame(2, 's').Int(540).Int(0).End(), "pixels wide" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedClaims))]
+    public void A_replay_claiming_more_frames_than_it_records_or_an_absurd_view_is_refused(string what, Action<ReplayWriter> lines, string named)
+    {
+        Assert.False(Begin(Forged("2026-01-05T09:00:00", lines), Path.Combine(_dir, "f"), out var error), what);
+        Assert.Contains(named, error);
+    }
+
+    [Fact]
+    public void An_end_record_a_moment_after_the_last_frame_line_is_played_to_its_end()
+    {
+        string file = Forged("2026-01-05T09:00:00", w => w.Begin().Text("end").Int(1 + ReplayTrack.MaxFrameGap).Text(Sha).End());
+        Assert.True(Begin(file, Path.Combine(_dir, "e"), out var session, out var error), error);
+        Assert.Equal(1 + ReplayTrack.MaxFrameGap, session!.options.frames);
+    }
+
+    [Theory]
+    [InlineData("0001-01-01T00:00:00")]
+    [InlineData("9999-12-31T23:59:59")]
+    [InlineData("1999-12-31T23:59:59")]
+    public void A_replay_whose_clock_starts_outside_the_sane_range_is_refused(string clock)
+    {
+        Assert.False(Begin(Forged(clock, _ => { }), Path.Combine(_dir, "c"), out var error));
+        Assert.Contains("clock", error);
     }
 }

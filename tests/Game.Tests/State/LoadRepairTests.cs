@@ -246,4 +246,36 @@ public sealed class LoadRepairTests : IDisposable
         Assert.Same(first, DatabaseController.Instance);
         Assert.Equal(10, DatabaseController._user!.gold);
     }
+
+    [Fact]
+    public void The_backup_is_the_record_as_it_was_at_the_last_wait_however_many_saves_followed()
+    {
+        File.WriteAllText(_f.savePath, Whole);
+        _f.Wake();   // the load's repair is saved, and waited for
+        Assert.Equal(Whole, _f.Read(_f.savePath + ".bak"));
+        for (int round = 0; round < 3; round++)
+        {
+            // Saves in quick succession: the writer drops the ones a later one supersedes, as the threads happen to run.
+            string atWait = _f.SaveText();
+            for (int i = 0; i < 300; i++) DatabaseController.UpdateGold(1);
+            DatabaseController.WaitForSaves();
+            Assert.Equal(atWait, File.ReadAllText(_f.savePath + ".bak"));
+            Assert.Contains($"\"gold\":{777 + 300 * (round + 1)}.0", File.ReadAllText(_f.savePath));
+        }
+    }
+
+    [Theory]
+    [InlineData("0001-01-01T00:00:00")]
+    [InlineData("9999-12-31T23:59:59")]
+    public void A_whole_save_read_while_the_clock_stands_at_an_end_of_time_is_the_save_and_stays(string now)
+    {
+        // A quest in progress: its record's defaults read the clock.
+        File.WriteAllText(_f.savePath, Whole.Replace("\"questInfo\":[]", "\"questInfo\":[{\"id\":1,\"count\":2.0,\"timeUpdate\":\"20250308\"}]"));
+        Assert.True(Mox.Engine.Clock.TryParseStart(now, out var t));
+        _f.clock.Now = t;
+        _f.Wake();
+        Assert.False(File.Exists(_f.savePath + DatabaseController.DAMAGED_SUFFIX), "the save was taken for damaged");
+        Assert.Equal(777, DatabaseController._user!.gold);
+        Assert.Contains("\"gold\":777.0", _f.SaveText());
+    }
 }

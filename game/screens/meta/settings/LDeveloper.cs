@@ -62,7 +62,7 @@ public sealed class LDeveloper : MoxLayer
                     if (stack[i] is IShowHideUI s)
                     {
                         try { s.ShowHideUI(); }
-                        catch (Exception e) { Log.Error($"layer {stack[i].layerKey} failed to hide its interface: {e}"); }
+                        catch (Exception e) { Faults.Report("ShowHideUI", $"layer {stack[i].layerKey}", "the other layers go on", e); }
                     }
                 }
         }

@@ -133,8 +133,7 @@ public sealed class LMoney : MoxLayer
         Close();
         var done = onDone;
         onDone = null;
-        try { done?.Invoke(); }
-        catch (Exception e) { Log.Error($"coin burst callback failed: {e}"); }
+        Listeners.InvokeEach(done, 0, static (l, _) => l(), static (l, _, e) => Faults.Report("coin burst callback", Faults.Where(l), "the burst ends", e));
     }
 
     public static MoxLayer Build(Transform? parent)

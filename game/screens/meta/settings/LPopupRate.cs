@@ -50,8 +50,7 @@ public sealed class LPopupRate : MoxLayer, ICloseActionScreen
         // Runs once per showing: a later opening without a new callback must not repeat the last caller's.
         var done = doneCallback;
         doneCallback = null;
-        try { done?.Invoke(); }
-        catch (Exception e) { Log.Error($"rating popup callback failed: {e}"); }
+        Listeners.InvokeEach(done, 0, static (l, _) => l(), static (l, _, e) => Faults.Report("rating popup callback", Faults.Where(l), "the popup closes", e));
     }
 
     /// <summary>Chooses 1 to 5 stars: the first index stars light up.</summary>

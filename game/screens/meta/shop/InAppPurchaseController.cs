@@ -104,8 +104,7 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
     {
         this.controller = controller;
         this.extensions = extensions;
-        try { initializedCallback?.Invoke(); }
-        catch (Exception e) { Log.Error($"store init callback failed: {e}"); }
+        Listeners.InvokeEach(initializedCallback, 0, static (l, _) => l(), static (l, _, e) => Faults.Report("store start callback", Faults.Where(l), "the store goes on", e));
         Log.Info("On Initialized Success");
     }
 
@@ -165,7 +164,7 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
         }
         callback ??= buyProductCallbackDefault ?? BuyIapSuccessCallback;
         try { callback(product); }
-        catch (Exception e) { Log.Error($"purchase callback for {id} failed: {e}"); }
+        catch (Exception e) { Faults.Report("purchase callback", Faults.Where(callback), $"the purchase of {id} is logged", e); }
 
         MenuServices.current.LogEvent("in_app_purchase", new object?[] { "product_id", id, "position", SceneManager.activeSceneName });
         MetaServices.Event(id);

@@ -334,8 +334,7 @@ public sealed class SpinWheel : Behaviour
         spinning = false;
         var done = onSpinDone;
         onSpinDone = null;
-        try { done?.Invoke(); }
-        catch (Exception e) { Log.Error($"lucky wheel callback failed: {e}"); }
+        Listeners.InvokeEach(done, 0, static (l, _) => l(), static (l, _, e) => Faults.Report("lucky wheel callback", Faults.Where(l), "the wheel closes", e));
     }
 
     void Apply(float t)

@@ -49,8 +49,7 @@ public sealed class TreeCountdown : Behaviour
         if (whole != seconds) Show(whole);
         if (secondReal > 0) return;
         isCountDone = true;
-        try { OnCountDownComplete?.Invoke(); }
-        catch (Exception e) { Log.Error($"countdown listener failed: {e}"); }
+        Listeners.InvokeEach(OnCountDownComplete, 0, static (l, _) => l(), static (l, _, e) => Faults.Report("countdown end listener", Faults.Where(l), "the others still hear it", e));
     }
 
     void Show(int whole)

@@ -115,8 +115,7 @@ public sealed class LPopup : MoxLayer, IMoxPopup, IUpdatePopup, IBackKeyHandler
 
     void Answer(bool ok)
     {
-        try { ResultAction?.Invoke(ok); }
-        catch (Exception e) { Log.Error($"popup answer failed: {e}"); }
+        Listeners.InvokeEach(ResultAction, ok, static (l, x) => l(x), static (l, _, e) => Faults.Report("popup answer", Faults.Where(l), "the popup closes", e));
     }
 
     public static MoxLayer Build(Transform? parent)

@@ -95,7 +95,6 @@ sealed class MetaDemoCall : Behaviour
     {
         var c = call;
         call = null;
-        try { c?.Invoke(); }
-        catch (Exception e) { Log.Error($"gallery call failed: {e}"); }
+        Listeners.InvokeEach(c, 0, static (l, _) => l(), static (l, _, e) => Faults.Report("gallery call", Faults.Where(l), "call dropped", e));
     }
 }
