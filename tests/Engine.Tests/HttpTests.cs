@@ -177,13 +177,17 @@ public class FakeHttpTests : EngineTest
 /// <summary>A tiny HTTP server on 127.0.0.1 at a free port, answering a few fixed paths.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    public readonly record struct Seen(string method, string path, string body, string? contentType, string? token, string? expect);
+    public readonly record struct Seen(string method, string path, string body, string? contentType, string? token, string? expect, string? authorization = null);
 
     readonly HttpListener _listener = new();
     readonly CancellationTokenSource _stop = new();
     public readonly ConcurrentQueue<Seen> seen = new();
     public readonly string root;
     public byte[] picture = [];
+    /// <summary>Paths answered with a redirect: path → (status, Location).</summary>
+    public readonly ConcurrentDictionary<string, (int status, string location)> redirects = new();
+    /// <summary>Paths answered with a chunked (no Content-Length) body of this many bytes.</summary>
+    public readonly ConcurrentDictionary<string, long> chunked = new();
 
     public LoopbackServer()
     {
@@ -234,8 +238,25 @@ public sealed class LoopbackServer : IDisposable
             string body;
             using (var reader = new StreamReader(req.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync();
             var path = req.Url!.AbsolutePath;
-            seen.Enqueue(new Seen(req.HttpMethod, path, body, req.ContentType, req.Headers["X-Token"], req.Headers["Expect"]));
+            seen.Enqueue(new Seen(req.HttpMethod, path, body, req.ContentType, req.Headers["X-Token"], req.Headers["Expect"], req.Headers["Authorization"]));
             var resp = ctx.Response;
+            if (redirects.TryGetValue(path, out var hop))
+            {
+                resp.StatusCode = hop.status;
+                resp.RedirectLocation = hop.location;
+                resp.ContentLength64 = 0;
+                resp.Close();
+                return;
+            }
+            if (chunked.TryGetValue(path, out long size))
+            {
+                resp.SendChunked = true;
+                var block = new byte[64 * 1024];
+                for (long sent = 0; sent < size; sent += block.Length)
+                    await resp.OutputStream.WriteAsync(block.AsMemory(0, (int)Math.Min(block.Length, size - sent)), _stop.Token);
+                resp.Close();
+                return;
+            }
             byte[] answer;
             switch (path)
             {
@@ -422,5 +443,95 @@ public class LoopbackHttpTests : EngineTest
         var r = Drain(WaitedFor(http.Get(server.root + "picture")));
         Assert.False(r.success);
         Assert.Contains("too large", r.error);
+    }
+}
+
+/// <summary>A hostile loopback server: its redirects point elsewhere, and what leaves the client is recorded.</summary>
+public class RedirectTests : EngineTest
+{
+    sealed class Recording : DelegatingHandler
+    {
+        public readonly ConcurrentQueue<Uri> sent = new();
+        public Recording() : base(new SocketsHttpHandler()) { }
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            sent.Enqueue(request.RequestUri!);
+            return base.SendAsync(request, token);
+        }
+    }
+
+    readonly LoopbackServer server = new(), other = new();
+    readonly Recording wire = new();
+    readonly HttpClientService http;
+
+    public RedirectTests() { http = new HttpClientService(wire); }
+
+    public override void Dispose()
+    {
+        http.Dispose();
+        server.Dispose();
+        other.Dispose();
+        base.Dispose();
+    }
+
+    HttpResponse Run(HttpRequest request)
+    {
+        var op = http.Send(request);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!op.isDone && DateTime.UtcNow < until) { Step(); Thread.Sleep(2); }
+        Assert.True(op.isDone, "no answer in time");
+        return op.response!;
+    }
+
+    // method, status, where the hop points ("{other}" is a second loopback server), followed, path seen last.
+    public static TheoryData<string, int, string, bool, string> Hops() => new()
+    {
+        { "GET", 302, "http://example.invalid/steal", false, "/go" },
+        { "GET", 301, "http://10.255.255.1/steal", false, "/go" },
+        { "GET", 307, "ftp://127.0.0.1/steal", false, "/go" },
+        { "POST", 307, "http://example.invalid/steal", false, "/go" },
+        { "POST", 302, "http://10.255.255.1/steal", false, "/go" },
+        // Loopback passes the address rule, but it is another origin: the body is not sent again.
+        { "POST", 308, "{other}echo", false, "/go" },
+        { "POST", 307, "/echo", true, "/echo" },
+        { "GET", 302, "{other}text", true, "/text" },
+        { "GET", 303, "/text", true, "/text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hops))]
+    public void Every_hop_of_a_redirect_keeps_the_address_rule_and_a_post_stays_in_its_origin(string method, int status, string location, bool followed, string lastPath)
+    {
+        bool elsewhere = location.StartsWith("{other}", StringComparison.Ordinal);
+        server.redirects["/go"] = (status, location.Replace("{other}", other.root));
+        var request = method == "GET" ? HttpRequest.Get(server.root + "go") : HttpRequest.Post(server.root + "go", "secret=1");
+        request.SetHeader("Authorization", "Bearer t0ken");
+        var r = Run(request);
+
+        Assert.Equal(followed, r.success);
+        if (!followed)
+        {
+            Assert.False(r.answered);
+            Assert.Contains("redirect", r.error);
+        }
+        // Nothing ever left for another host.
+        Assert.All(wire.sent, u => Assert.True(u.IsLoopback, u.ToString()));
+        Assert.Equal(followed ? 2 : 1, wire.sent.Count);
+        var seen = (followed && elsewhere ? other : server).seen.ToArray();
+        Assert.Equal(lastPath, seen[^1].path);
+        if (!followed || !elsewhere) Assert.Empty(other.seen);
+        if (followed && seen[^1].method == "POST") Assert.Equal("secret=1", seen[^1].body);
+        // The token goes to its own origin only.
+        if (followed) Assert.Equal(elsewhere ? null : "Bearer t0ken", seen[^1].authorization);
+    }
+
+    [Fact]
+    public void A_redirect_loop_ends_as_a_failure()
+    {
+        server.redirects["/loop"] = (302, "/loop");
+        var r = Run(HttpRequest.Get(server.root + "loop"));
+        Assert.False(r.success);
+        Assert.Contains("too many redirects", r.error);
+        Assert.InRange(wire.sent.Count, 2, 12);
     }
 }
