@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Mox.Sdk.Content;
 using Mox.Sdk.Services;
 using Mox.Engine;
@@ -195,18 +194,6 @@ public sealed class AssetBundleTests : IAsyncLifetime
         Assert.Equal(0, KeyValueStore.GetInt("MOX_BUNDLE_VERSION_GAME_SOUND_ON", -5));
     }
 
-    static byte[] Zip(params (string name, string text)[] entries)
-    {
-        var ms = new MemoryStream();
-        using (var z = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
-            foreach (var (n, t) in entries)
-            {
-                using var s = z.CreateEntry(n).Open();
-                s.Write(System.Text.Encoding.UTF8.GetBytes(t));
-            }
-        return ms.ToArray();
-    }
-
     [Theory]
     [InlineData("../escaped.txt")]
     [InlineData("sub/../../escaped.txt")]
@@ -214,7 +201,7 @@ public sealed class AssetBundleTests : IAsyncLifetime
     [InlineData("C:/escaped.txt")]
     public void Entries_that_would_land_outside_the_cache_are_refused(string entry)
     {
-        var bytes = Zip(("manifest.json", "{\"assets\":[{\"name\":\"t\",\"file\":\"t.txt\"}]}"), ("t.txt", "fine"), (entry, "gotcha"));
+        var bytes = TestBundles.Zip(("manifest.json", "{\"assets\":[{\"name\":\"t\",\"file\":\"t.txt\"}]}"), ("t.txt", "fine"), (entry, "gotcha"));
         var sha = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes));
         _server.Put("bundles/common/android/sneaky", bytes);
         Configure(new MoxAssetBundleItem { name = "sneaky", android = 1, size = bytes.Length, sha256 = sha });
@@ -243,7 +230,7 @@ public sealed class AssetBundleTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Stopping_downloads_or_timing_out_still_answers_every_callback_once_even_past_a_throwing_one()
+    public void Stopping_downloads_or_timing_out_answers_every_callback_once_and_a_throwing_one_is_a_fault()
     {
         var (bytes, packed) = TestBundles.Make("greetings");
         _server.Put("bundles/common/android/greetings", bytes);
@@ -256,7 +243,8 @@ public sealed class AssetBundleTests : IAsyncLifetime
         var after = Load<TextAsset>("greetings", "greeting");
         for (int i = 0; i < 5; i++) _f.engine.Step();
         Assert.Equal(0, after.calls);
-        _c.ClearAssetBundle();
+        // The throwing callback fails the test run (the fault policy), after the others were answered.
+        Assert.Throws<InvalidOperationException>(_c.ClearAssetBundle);
         Assert.Equal((1, 1), (thrower, after.calls));
         Assert.Null(after.value);
         Assert.False(_c.IsLoading("greetings"));
