@@ -223,12 +223,12 @@ public sealed class HttpClientService : IHttp, IDisposable
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var h in resp.Headers) headers[h.Key.ToLowerInvariant()] = string.Join(", ", h.Value);
         foreach (var h in resp.Content.Headers) headers[h.Key.ToLowerInvariant()] = string.Join(", ", h.Value);
+        // An answer over the cap is no usable answer: it fails like a lost connection, whatever its status.
         var length = resp.Content.Headers.ContentLength;
-        if (length > s.limit)
-            return new HttpResponse(s.url, (int)resp.StatusCode, Array.Empty<byte>(), "", $"answer too large ({length} bytes)", null, headers);
+        if (length > s.limit) return HttpResponse.Failure(s.url, $"answer too large ({length} bytes, the cap is {s.limit})");
         var bytes = await ReadLimited(resp.Content, s.limit, length, token).ConfigureAwait(false);
         return bytes == null
-            ? new HttpResponse(s.url, (int)resp.StatusCode, Array.Empty<byte>(), "", $"answer too large (over {s.limit} bytes)", null, headers)
+            ? HttpResponse.Failure(s.url, $"answer too large (over the {s.limit}-byte cap)")
             : HttpAnswers.Build(s.url, (int)resp.StatusCode, bytes, headers, s.picture);
     }
 

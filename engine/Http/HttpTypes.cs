@@ -20,7 +20,10 @@ public sealed class HttpRequest
     public float timeoutSeconds = DefaultTimeout;
     /// <summary>Decode the answer as a picture (PNG or JPEG) into <see cref="HttpResponse.picture"/>.</summary>
     public bool picture;
-    /// <summary>The most answer bytes this request accepts (0: the client's own limit); a bigger answer fails.</summary>
+    /// <summary>
+    /// The most answer bytes (decompressed) this request accepts, sized by what the caller expects; 0: the client's
+    /// own cap. A bigger answer fails without an answer (status 0), and no buffer grows past the cap.
+    /// </summary>
     public long maxResponseBytes;
 
     public HttpRequest(string method, string url)
@@ -71,7 +74,7 @@ public sealed class HttpResponse
     static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
 
     public readonly string url;
-    /// <summary>HTTP status code; 0 when no answer came (network failure, time-out, abort, bad address).</summary>
+    /// <summary>HTTP status code; 0 when no usable answer came (network failure, time-out, abort, bad address, refused redirect, answer over the cap).</summary>
     public readonly int status;
     public readonly bool success;
     /// <summary>Why it failed; empty on success.</summary>

@@ -27,6 +27,8 @@ public sealed class MoxBaseResponseData
 public sealed class MoxWebServiceController : Behaviour
 {
     public const int MaxDocumentBytes = 256 * 1024;
+    /// <summary>The largest answer taken, in bytes (1 MiB, decompressed); a bigger one is a network failure.</summary>
+    public const int MaxAnswerBytes = 1 << 20;
     public const string TERM_UNSTABLE = "50_PopupContents/SYS_UNSTABLE_CONNECTION";
     public const double LOST_INTERNET_SECONDS = 300;
 
@@ -184,6 +186,7 @@ public sealed class MoxWebServiceController : Behaviour
     HttpOperation Send(string code, HttpRequest request, bool isData)
     {
         request.timeoutSeconds = TIME_OUT;
+        request.maxResponseBytes = MaxAnswerBytes;
         request.SetHeader("Expect", "");
         if (!string.IsNullOrEmpty(token) && MayCarryToken(request.url, domain)) request.SetHeader("Authorization", token);
         HttpOperation? op = null;

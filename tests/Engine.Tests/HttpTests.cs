@@ -188,6 +188,8 @@ public sealed class LoopbackServer : IDisposable
     public readonly ConcurrentDictionary<string, (int status, string location)> redirects = new();
     /// <summary>Paths answered with a chunked (no Content-Length) body of this many bytes.</summary>
     public readonly ConcurrentDictionary<string, long> chunked = new();
+    /// <summary>Paths answered with these bytes sent as a gzip-encoded body.</summary>
+    public readonly ConcurrentDictionary<string, byte[]> gzipped = new();
 
     public LoopbackServer()
     {
@@ -245,6 +247,16 @@ public sealed class LoopbackServer : IDisposable
                 resp.StatusCode = hop.status;
                 resp.RedirectLocation = hop.location;
                 resp.ContentLength64 = 0;
+                resp.Close();
+                return;
+            }
+            if (gzipped.TryGetValue(path, out var plain))
+            {
+                var packed = new MemoryStream();
+                using (var z = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(plain);
+                resp.AddHeader("Content-Encoding", "gzip");
+                resp.ContentLength64 = packed.Length;
+                await resp.OutputStream.WriteAsync(packed.ToArray());
                 resp.Close();
                 return;
             }
@@ -435,12 +447,45 @@ public class LoopbackHttpTests : EngineTest
         Assert.True(op.response.aborted);
     }
 
+    // How the body comes (its size against a 1 MiB cap) → whether it is taken.
+    [Theory]
+    [InlineData("length", 64 * 1024, true)]
+    [InlineData("length", 1 << 20, true)]
+    [InlineData("length", (1 << 20) + 1, false)]
+    [InlineData("chunked", 1 << 20, true)]
+    [InlineData("chunked", (1 << 20) + 1, false)]
+    [InlineData("chunked", 8 << 20, false)]
+    [InlineData("gzip", 1 << 20, true)]
+    [InlineData("gzip", 64 << 20, false)]
+    public void An_answer_over_the_cap_of_its_request_fails_however_it_is_sent(string how, int bytes, bool taken)
+    {
+        switch (how)
+        {
+            case "length": server.picture = new byte[bytes]; break;
+            case "chunked": server.chunked["/picture"] = bytes; break;
+            default: server.gzipped["/picture"] = new byte[bytes]; break;
+        }
+        var request = HttpRequest.Get(server.root + "picture");
+        request.maxResponseBytes = 1 << 20;
+        var r = Drain(WaitedFor(http.Send(request)));
+        Assert.Equal(taken, r.success);
+        if (taken) Assert.Equal(bytes, r.bytes.Length);
+        else
+        {
+            Assert.Contains("too large", r.error);
+            Assert.False(r.answered);
+            Assert.Empty(r.bytes);
+        }
+    }
+
     [Fact]
-    public void An_answer_larger_than_the_limit_fails_instead_of_filling_memory()
+    public void The_client_cap_bounds_requests_that_ask_for_more()
     {
         server.picture = new byte[64 * 1024];
         http.maxResponseBytes = 1024;
-        var r = Drain(WaitedFor(http.Get(server.root + "picture")));
+        var request = HttpRequest.Get(server.root + "picture");
+        request.maxResponseBytes = 1 << 20;
+        var r = Drain(WaitedFor(http.Send(request)));
         Assert.False(r.success);
         Assert.Contains("too large", r.error);
     }
