@@ -228,6 +228,7 @@ public sealed class BundleCache : IDisposable
         string id = Guid.NewGuid().ToString("N");
         string part = Path.Combine(staging, id + ".part");
         string unpack = Path.Combine(staging, id);
+        Exception? fault = null;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Clamp(r.timeoutSeconds, 1f, 3600f)));
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, abort.Token);
         try
@@ -261,6 +262,13 @@ public sealed class BundleCache : IDisposable
         catch (OperationCanceledException) { result = BundleResult.Failed; error = "Request timeout"; }
         catch (NetHttp.HttpRequestException e) { result = BundleResult.Failed; error = "Cannot connect to destination host: " + e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { result = BundleResult.Failed; error = "the cache cannot be written: " + e.Message; }
+        catch (Exception e)
+        {
+            // A fault of ours: the download still ends (its callbacks run), and the fault is reported on the main thread.
+            result = BundleResult.Failed;
+            error = "the download failed: " + e.GetType().Name;
+            fault = e;
+        }
         finally
         {
             op.part = null;
@@ -271,6 +279,12 @@ public sealed class BundleCache : IDisposable
         }
         post(() =>
         {
+            if (fault != null)
+            {
+                op.Finish(result, null, error);
+                Faults.Report("bundle download", r.name, "download failed", fault);
+                return;
+            }
             if (result != BundleResult.Ok) { op.Finish(result, null, error); return; }
             var b = OpenCached(r.name, r.version, out var why);
             op.Finish(b != null ? BundleResult.Ok : BundleResult.NotABundle, b, why);
