@@ -140,7 +140,7 @@ public sealed class HttpClientService : IHttp, IDisposable
                 if (!IsRedirect(resp.StatusCode) || resp.Headers.Location == null) break;
                 var location = resp.Headers.Location;
                 resp.Dispose();
-                string? refused = NextHop(uri, location, ref method, ref body, s.uri, out var next);
+                string? refused = NextHop((int)resp.StatusCode, uri, location, ref method, ref body, s.uri, out var next);
                 if (refused == null && hop + 1 > MaxRedirects) refused = $"too many redirects (more than {MaxRedirects})";
                 if (refused != null) throw new RedirectRefused(refused);
                 uri = next!;
@@ -205,13 +205,18 @@ public sealed class HttpClientService : IHttp, IDisposable
     /// Where a redirect leads, or why it is not followed: the hop keeps the address rule, and a request with a
     /// body stays in its first origin (301/302/303 turn it into a GET without the body, 307/308 send it again).
     /// </summary>
-    static string? NextHop(Uri from, Uri location, ref NetHttp.HttpMethod method, ref byte[]? body, Uri first, out Uri? next)
+    static string? NextHop(int status, Uri from, Uri location, ref NetHttp.HttpMethod method, ref byte[]? body, Uri first, out Uri? next)
     {
         next = null;
         if (!Uri.TryCreate(from, location, out var to)) return "redirect to an invalid address refused";
         if (!WebAddress.IsAllowed(to)) return $"redirect to '{Shorten(to.GetLeftPart(UriPartial.Path))}' refused (https, or http to this machine, only)";
         bool plain = method == NetHttp.HttpMethod.Get || method == NetHttp.HttpMethod.Head;
         if (!plain && !WebAddress.SameOrigin(to, first)) return $"redirect of a {method} to another origin refused";
+        if (!plain && status is 301 or 302 or 303)
+        {
+            method = NetHttp.HttpMethod.Get;
+            body = null;
+        }
         next = to;
         return null;
     }

@@ -539,6 +539,7 @@ public class RedirectTests : EngineTest
         // Loopback passes the address rule, but it is another origin: the body is not sent again.
         { "POST", 308, "{other}echo", false, "/go" },
         { "POST", 307, "/echo", true, "/echo" },
+        { "POST", 303, "/text", true, "/text" },
         { "GET", 302, "{other}text", true, "/text" },
         { "GET", 303, "/text", true, "/text" },
     };
@@ -565,7 +566,8 @@ public class RedirectTests : EngineTest
         var seen = (followed && elsewhere ? other : server).seen.ToArray();
         Assert.Equal(lastPath, seen[^1].path);
         if (!followed || !elsewhere) Assert.Empty(other.seen);
-        if (followed && seen[^1].method == "POST") Assert.Equal("secret=1", seen[^1].body);
+        // 307/308 send the body again, the others go on as a GET without it.
+        if (followed) Assert.Equal(method == "POST" && status is 307 or 308 ? ("POST", "secret=1") : ("GET", ""), (seen[^1].method, seen[^1].body));
         // The token goes to its own origin only.
         if (followed) Assert.Equal(elsewhere ? null : "Bearer t0ken", seen[^1].authorization);
     }
