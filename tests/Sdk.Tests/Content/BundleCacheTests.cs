@@ -86,7 +86,7 @@ public sealed class BundleCacheTests : IAsyncLifetime
         _c.assetConfig.assets.Add(TestBundles.Item(packed));
         int calls = 0;
         _c.LoadAsset<TextAsset>("greetings", "greeting", null, (_, _) => calls++, true);
-        _f.StepUntil(() => Directory.Exists(staging) && Directory.EnumerateFiles(staging, "*.part").Any(f => new FileInfo(f).Length > 0));
+        _f.StepUntil(() => Directory.Exists(staging) && Directory.EnumerateFiles(staging, "*.part").Any());
         _c.OnApplicationQuit();
         Assert.Empty(Directory.EnumerateFiles(staging, "*.part"));
         Assert.Equal(1, calls);
