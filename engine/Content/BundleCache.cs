@@ -166,6 +166,8 @@ public sealed class BundleCache : IDisposable
     public BundleDownload Request(BundleRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
+        request.url ??= "";
+        request.sha256 ??= "";
         var op = new BundleDownload(request);
         if (!IsSafeName(request.name) || request.version < 0)
         {
