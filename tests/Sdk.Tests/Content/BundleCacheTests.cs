@@ -210,4 +210,52 @@ public sealed class BundleCacheTests : IAsyncLifetime
         Assert.Equal(BundleResult.Failed, d.result);
         Assert.Contains("refused", d.error);
     }
+
+    // Names are one plain segment of ASCII letters, digits, '.', '_' and '-': the characters just outside each range are refused.
+    [Theory]
+    [InlineData("Zone-9_az.AZ09", true)]
+    [InlineData("a@", false)]
+    [InlineData("a[", false)]
+    [InlineData("a`", false)]
+    [InlineData("a{", false)]
+    [InlineData("a/", false)]
+    [InlineData("a:", false)]
+    [InlineData("é", false)]
+    public void Bundle_names_are_plain_ascii_segments(string name, bool safe) => Assert.Equal(safe, BundleCache.IsSafeName(name));
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Progress_rises_during_a_download_whether_the_size_comes_from_the_list_or_the_server(bool verified)
+    {
+        var (bytes, packed) = TestBundles.Make("greetings", extra: new() { ["noise.bin"] = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32 * 1024) });
+        _server.Put("bundles/common/android/greetings", bytes);
+        using var cache = new BundleCache(Root);
+        var item = verified ? TestBundles.Item(packed) : Unverified("greetings");
+        var d = cache.Request(new BundleRequest
+        {
+            url = $"{_server.url}/slow/bundles/common/android/greetings?seconds=2", name = "greetings", version = 1, size = item.size, sha256 = item.sha256,
+        });
+        var seen = new List<float>();
+        _f.StepUntil(() => { seen.Add(d.progress); return d.isDone; });
+        Assert.Equal(BundleResult.Ok, d.result);
+        Assert.Contains(seen, p => p is > 0.1f and < 0.9f);
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(1f, d.progress);
+    }
+
+    [Fact]
+    public void A_new_version_replaces_the_older_ones_on_disk()
+    {
+        using var cache = new BundleCache(Root);
+        foreach (int version in new[] { 1, 2 })
+        {
+            var (bytes, packed) = TestBundles.Make("greetings", version, text: "version " + version);
+            _server.Put("bundles/common/android/greetings", bytes);
+            var d = Fetch(cache, TestBundles.Item(packed));
+            Assert.Equal("version " + version, d.bundle!.LoadAsset<string>("greeting"));
+        }
+        Assert.Equal(["2"], Directory.GetDirectories(Path.Combine(Root, "greetings")).Select(Path.GetFileName));
+        Assert.True(cache.Request(new BundleRequest { name = "greetings", version = 2 }).fromCache);
+    }
 }
