@@ -120,6 +120,7 @@ public sealed class AssetBundleTests : IAsyncLifetime
         Assert.Equal((4, 3), (((Sprite)first.value!).width, ((Sprite)first.value!).height));
         int downloads = _server.Count("/bundles/common/");
         Assert.Equal(1, downloads);
+        Assert.False(_c.asset.ContainsKey("greetings"));
 
         // Not kept: the next request goes to the engine's cache on disk, not to the server.
         var again = Load<TextAsset>("greetings", "greeting");
@@ -279,6 +280,83 @@ public sealed class AssetBundleTests : IAsyncLifetime
         Assert.False(_c.Init(new string(' ', MoxAssetBundleConfig.MaxDocumentBytes) + "{}", null));
         Assert.Same(item, _c.assetConfig.Find("greetings"));
         Assert.Null(MoxAssetBundleConfig.Parse("{\"link\":\"file:///etc\",\"assets\":[]}", null, out _)!.link.NullIfEmpty());
+    }
+
+    [Fact]
+    public void Every_bar_follows_the_download_including_one_that_joins_it_late()
+    {
+        var (bytes, packed) = TestBundles.Make("greetings", extra: new() { ["noise.bin"] = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32 * 1024) });
+        _server.Put("bundles/common/android/greetings", bytes);
+        _c.assetConfig = new MoxAssetBundleConfig { link = _server.url + "/slow/bundles" };
+        _c.assetConfig.assets.Add(TestBundles.Item(packed));
+        var first = Bar();
+        var late = Bar();
+        var a = Load<TextAsset>("greetings", "greeting", first);
+        _f.StepUntil(() => first.currentPercent > 0 || a.calls > 0);
+        var b = Load<TextAsset>("greetings", "greeting", late);
+        Assert.True(late.active);
+        var seen = new List<float>();
+        _f.StepUntil(() => { seen.Add(late.currentPercent); return a.calls > 0 && b.calls > 0; });
+        Assert.Contains(seen, p => p is > 5f and < 95f);
+        Assert.Equal((100f, 100f), (first.currentPercent, late.currentPercent));
+    }
+
+    [Fact]
+    public void A_failed_load_can_be_tried_again()
+    {
+        var (bytes, packed) = TestBundles.Make("greetings");
+        Configure(TestBundles.Item(packed));
+        var a = Load<TextAsset>("greetings", "greeting");
+        _f.StepUntil(() => a.calls > 0);
+        Assert.Null(a.value);
+        Assert.False(_c.IsLoading("greetings"));
+
+        _server.Put("bundles/common/android/greetings", bytes);
+        var again = Load<TextAsset>("greetings", "greeting");
+        _f.StepUntil(() => again.calls > 0);
+        Assert.IsType<TextAsset>(again.value);
+        Assert.Equal(2, _server.Count("/bundles/common/android/greetings"));
+    }
+
+    [Fact]
+    public void Unloading_forgets_a_kept_bundle_and_the_next_load_reads_the_disk_cache()
+    {
+        var (bytes, packed) = TestBundles.Make("greetings");
+        _server.Put("bundles/common/android/greetings", bytes);
+        Configure(TestBundles.Item(packed));
+        var a = Load<TextAsset>("greetings", "greeting");
+        _f.StepUntil(() => a.calls > 0);
+        var kept = _c.asset["greetings"];
+
+        _c.UnloadAsset("greetings", true);
+        Assert.False(_c.asset.ContainsKey("greetings"));
+        Assert.True(kept.unloaded);
+        Assert.Null(kept.LoadAsset<TextAsset>("greeting"));
+        var b = Load<TextAsset>("greetings", "greeting");
+        _f.StepUntil(() => b.calls > 0);
+        Assert.IsType<TextAsset>(b.value);
+        Assert.Equal(1, _server.Count("/bundles/common/"));
+
+        _c.ClearAssetBundleByKey("greetings");
+        Assert.Empty(_c.asset);
+    }
+
+    [Fact]
+    public void A_popup_that_cannot_open_leaves_a_log_line_and_one_that_throws_is_a_fault()
+    {
+        var lines = new List<string>();
+        Log.listener = (_, m) => { lock (lines) lines.Add(m); };
+        try
+        {
+            MoxContentPopup.open = (_, _) => null;
+            MoxContentPopup.Show("ERROR", "first line\nsecond");
+            Assert.Contains("ERROR: first line second", lines);
+
+            MoxContentPopup.open = (_, _) => throw new InvalidOperationException("popup bug");
+            Assert.Throws<InvalidOperationException>(() => MoxContentPopup.Show("ERROR", "text"));
+            Assert.Contains(lines, l => l.Contains("content popup", StringComparison.Ordinal) && l.Contains("popup bug", StringComparison.Ordinal));
+        }
+        finally { Log.listener = null; }
     }
 }
 

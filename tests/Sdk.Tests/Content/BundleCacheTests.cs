@@ -191,24 +191,46 @@ public sealed class BundleCacheTests : IAsyncLifetime
     }
 
     // A link (or a download address) that is plain http to another host is refused; nothing is asked of it.
+    // A relative link is taken against the list's own address.
     [Theory]
-    [InlineData("http://example.invalid/bundles", "")]
-    [InlineData("http://10.255.255.1/bundles", "")]
-    [InlineData("ftp://127.0.0.1/bundles", "")]
-    [InlineData("https://cdn.example/bundles/", "https://cdn.example/bundles")]
-    [InlineData("http://127.0.0.1:5190/bundles", "http://127.0.0.1:5190/bundles")]
-    public void The_bundle_link_keeps_the_address_rule(string link, string kept)
+    [InlineData("http://example.invalid/bundles", null, "")]
+    [InlineData("http://10.255.255.1/bundles", null, "")]
+    [InlineData("ftp://127.0.0.1/bundles", null, "")]
+    [InlineData("file:///etc", "http://127.0.0.1:5190/cfg/config.json", "")]
+    [InlineData("https://cdn.example/bundles/", null, "https://cdn.example/bundles")]
+    [InlineData("http://127.0.0.1:5190/bundles", null, "http://127.0.0.1:5190/bundles")]
+    [InlineData("/cdn", "http://127.0.0.1:5190/cfg/config.json", "http://127.0.0.1:5190/cdn")]
+    [InlineData("cdn", "http://127.0.0.1:5190/cfg/config.json", "http://127.0.0.1:5190/cfg/cdn")]
+    [InlineData("", "http://127.0.0.1:5190/cfg/config.json", "http://127.0.0.1:5190/cfg")]
+    public void The_bundle_link_keeps_the_address_rule(string link, string? document, string kept)
     {
-        var config = MoxAssetBundleConfig.Parse("{\"link\":\"" + link + "\",\"assets\":[]}", null, out _)!;
+        var config = MoxAssetBundleConfig.Parse("{\"link\":\"" + link + "\",\"assets\":[]}", document, out _)!;
         Assert.Equal(kept, config.link);
         if (kept.Length == 0) Assert.Contains(_warnings, w => w.Contains("refused", StringComparison.Ordinal));
-
         if (kept.Length > 0) return;
         using var cache = new BundleCache(Root);
         var d = cache.Request(new BundleRequest { url = link + "/common/android/x", name = "x", version = 1 });
         _f.StepUntil(() => d.isDone);
         Assert.Equal(BundleResult.Failed, d.result);
         Assert.Contains("refused", d.error);
+    }
+
+    // Fields of the wrong type read as absent (versions -1, size 0, texts empty) instead of failing the list.
+    [Theory]
+    [InlineData("{\"assets\":5}", 0)]
+    [InlineData("{\"assets\":{\"name\":\"x\"}}", 0)]
+    [InlineData("{\"assets\":[{\"name\":\"x\",\"android\":\"3\",\"ios\":3.5,\"size\":\"big\",\"sha256\":7}]}", 1)]
+    [InlineData("{\"assets\":[{\"name\":\"x\",\"android\":4,\"ios\":5,\"window\":6,\"webgl\":7,\"size\":99}]}", 1)]
+    public void List_fields_of_the_wrong_type_read_as_absent(string json, int items)
+    {
+        var config = MoxAssetBundleConfig.Parse(json, null, out var error);
+        Assert.NotNull(config);
+        Assert.Equal("", error);
+        Assert.Equal(items, config!.assets.Count);
+        if (items == 0) return;
+        var x = config.assets[0];
+        if (json.Contains("\"big\"")) Assert.Equal((-1, -1, -1, -1, 0L, ""), (x.android, x.ios, x.window, x.webgl, x.size, x.sha256));
+        else Assert.Equal((4, 5, 6, 7, 99L), (x.android, x.ios, x.window, x.webgl, x.size));
     }
 
     // Names are one plain segment of ASCII letters, digits, '.', '_' and '-': the characters just outside each range are refused.
