@@ -139,8 +139,9 @@ public sealed class HttpClientService : IHttp, IDisposable
                     resp = await _client.SendAsync(msg, NetHttp.HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
                 if (!IsRedirect(resp.StatusCode) || resp.Headers.Location == null) break;
                 var location = resp.Headers.Location;
+                int status = (int)resp.StatusCode;
                 resp.Dispose();
-                string? refused = NextHop((int)resp.StatusCode, uri, location, ref method, ref body, s.uri, out var next);
+                string? refused = NextHop(status, uri, location, ref method, ref body, s.uri, out var next);
                 if (refused == null && hop + 1 > MaxRedirects) refused = $"too many redirects (more than {MaxRedirects})";
                 if (refused != null) throw new RedirectRefused(refused);
                 uri = next!;
