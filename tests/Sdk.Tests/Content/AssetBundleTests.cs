@@ -348,15 +348,23 @@ public sealed class AssetBundleTests : IAsyncLifetime
         Log.listener = (_, m) => { lock (lines) lines.Add(m); };
         try
         {
-            MoxContentPopup.open = (_, _) => null;
+            // Unset: the game's message popup, with its close control.
+            MoxContentPopup.open = null;
+            var shown = new List<(string, string, bool)>();
+            Mox.Sdk.Services.Update.MoxUpdateCheck.openPopup = (t, c, _, _, _, close, _) => { shown.Add((t, c, close)); return null; };
             MoxContentPopup.Show("ERROR", "first line\nsecond");
+            Assert.Equal([("ERROR", "first line\nsecond", true)], shown);
             Assert.Contains("ERROR: first line second", lines);
 
             MoxContentPopup.open = (_, _) => throw new InvalidOperationException("popup bug");
             Assert.Throws<InvalidOperationException>(() => MoxContentPopup.Show("ERROR", "text"));
             Assert.Contains(lines, l => l.Contains("content popup", StringComparison.Ordinal) && l.Contains("popup bug", StringComparison.Ordinal));
         }
-        finally { Log.listener = null; }
+        finally
+        {
+            Log.listener = null;
+            Mox.Sdk.Services.Update.MoxUpdateCheck.openPopup = null;
+        }
     }
 }
 

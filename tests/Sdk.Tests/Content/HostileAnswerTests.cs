@@ -52,7 +52,7 @@ public sealed class HostileAnswerTests : IAsyncLifetime
 
     // The bundle list: refused with one log line that names why.
     [Theory]
-    [InlineData("large", "cap")]
+    [InlineData("large", "answer too large")]
     [InlineData("deep", "nested deeper than")]
     public void A_bundle_list_too_large_or_too_deeply_nested_is_refused_with_one_line_naming_why(string how, string reason)
     {
