@@ -58,13 +58,27 @@ public sealed class Bundle
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = "the bundle's manifest cannot be read: " + e.Message; return null; }
         if (!ReadManifest(bytes, b._entries, out error)) return null;
-        foreach (var e in b._entries.Values)
-            if (!BundleArchive.IsSafeRelativePath(e.file) || !File.Exists(Path.Combine(folder, e.file)))
+        return CheckEntries(folder, b._entries.Values, out error) ? b : null;
+    }
+
+    /// <summary>Every entry names a safe relative path inside the folder, of a file that is there.</summary>
+    internal static bool CheckEntries(string folder, IEnumerable<BundleEntry> entries, out string error)
+    {
+        foreach (var e in entries)
+        {
+            if (!BundleArchive.IsSafeRelativePath(e.file))
+            {
+                error = $"the bundle's asset '{e.name}' names a file outside the bundle";
+                return false;
+            }
+            if (!File.Exists(Path.Combine(folder, e.file)))
             {
                 error = $"the bundle's asset '{e.name}' has no file";
-                return null;
+                return false;
             }
-        return b;
+        }
+        error = "";
+        return true;
     }
 
     /// <summary>The manifest: {"name": …, "version": …, "assets": [{"name", "file", "kind"}]}.</summary>

@@ -5,7 +5,7 @@ namespace Mox.Engine.Content;
 /// <summary>
 /// Unpacks a downloaded bundle (a zip file) into a folder. Every entry must land inside that folder: absolute
 /// names, drive letters, ".." segments and backslashes are refused, as are archives that unpack to more than
-/// <see cref="MaxUnpackedBytes"/> or hold more than <see cref="MaxEntries"/> entries.
+/// <see cref="MaxUnpackedBytes"/>, hold more than <see cref="MaxEntries"/> entries, or have one entry over the cap given.
 /// </summary>
 public static class BundleArchive
 {
@@ -25,7 +25,10 @@ public static class BundleArchive
     }
 
     /// <summary>Unpacks into <paramref name="folder"/> (which must not exist yet). False with a reason; the folder is then removed.</summary>
-    public static bool TryExtract(string zipPath, string folder, out string error)
+    public static bool TryExtract(string zipPath, string folder, out string error) => TryExtract(zipPath, folder, MaxUnpackedBytes, out error);
+
+    /// <summary>As <see cref="TryExtract(string, string, out string)"/>, refusing any entry that unpacks to more than <paramref name="maxEntryBytes"/>.</summary>
+    public static bool TryExtract(string zipPath, string folder, long maxEntryBytes, out string error)
     {
         try
         {
@@ -41,6 +44,7 @@ public static class BundleArchive
                 if (!IsSafeRelativePath(name)) return Fail(folder, $"the bundle's entry '{name}' would land outside its folder", out error);
                 string target = Path.GetFullPath(Path.Combine(root, name));
                 if (!target.StartsWith(root, StringComparison.Ordinal)) return Fail(folder, $"the bundle's entry '{name}' would land outside its folder", out error);
+                if (entry.Length > maxEntryBytes) return Fail(folder, $"the bundle's entry '{name}' unpacks to {entry.Length} bytes, over the {maxEntryBytes}-byte cap", out error);
                 total += entry.Length;
                 if (entry.Length < 0 || total > MaxUnpackedBytes) return Fail(folder, "the bundle unpacks too large", out error);
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);

@@ -133,7 +133,7 @@ public sealed class FakeHttp : IHttp
         if (reply.timeout) answer = HttpResponse.Failure(url, "Request timeout", timedOut: true);
         else if (reply.failure != null) answer = HttpResponse.Failure(url, reply.failure);
         else if (op.request.maxResponseBytes > 0 && reply.bytes.Length > op.request.maxResponseBytes)
-            answer = new HttpResponse(url, reply.status, Array.Empty<byte>(), "", $"answer too large (over {op.request.maxResponseBytes} bytes)", null, reply.headers);
+            answer = HttpResponse.Failure(url, $"answer too large (over the {op.request.maxResponseBytes}-byte cap)");
         else answer = HttpAnswers.Build(url, reply.status, reply.bytes, reply.headers, op.request.picture);
         MainThread.Post(() => op.Complete(answer));
     }

@@ -25,7 +25,10 @@ public sealed class HttpRequest
     public float timeoutSeconds = DefaultTimeout;
     /// <summary>Decode the answer as a picture (PNG or JPEG) into <see cref="HttpResponse.picture"/>.</summary>
     public bool picture;
-    /// <summary>The most answer bytes this request accepts (0: the client's own limit); a bigger answer fails.</summary>
+    /// <summary>
+    /// The most answer bytes (decompressed) this request accepts, sized by what the caller expects; 0: the client's
+    /// own cap. A bigger answer fails without an answer (status 0), and no buffer grows past the cap.
+    /// </summary>
     public long maxResponseBytes;
 
     /// <summary>A request of that method to the address, with no body.</summary>
@@ -86,7 +89,7 @@ public sealed class HttpResponse
 
     /// <summary>The address asked.</summary>
     public readonly string url;
-    /// <summary>HTTP status code; 0 when no answer came (network failure, time-out, abort, bad address).</summary>
+    /// <summary>HTTP status code; 0 when no usable answer came (network failure, time-out, abort, bad address, refused redirect, answer over the cap).</summary>
     public readonly int status;
     /// <summary>The status was 2xx (and, for a picture, it decoded).</summary>
     public readonly bool success;

@@ -8,12 +8,13 @@ using Mox.Engine.Platform;
 namespace Mox.Sdk.Content;
 
 /// <summary>
-/// Loads one named asset out of a downloadable bundle. The configuration lists the bundles with a version, a
-/// size and a SHA-256 each, and the server's base address. A bundle comes through the engine's versioned
+/// Loads one named asset out of a downloadable bundle. The configuration lists the bundles with a version each
+/// (and, to have them checked, a size and a SHA-256), and the server's base address. A bundle comes through the engine's versioned
 /// cache (a cached version is not downloaded again), first from the running app version's folder, then from
 /// the shared "common" folder; a failure there opens an error popup. Kept bundles answer later requests from
 /// memory. Every callback runs exactly once — also when a download fails, times out or is stopped — and a
-/// callback that throws does not stop the others. Loads of a bundle already on its way join that download.
+/// callback that throws does not stop the others (it is reported to <see cref="Faults"/> after they ran). Loads
+/// of a bundle already on its way join that download; a quit stops every download.
 /// </summary>
 public sealed class MoxAssetBundleController : Behaviour
 {
@@ -102,6 +103,9 @@ public sealed class MoxAssetBundleController : Behaviour
         StopAllDownloads();
     }
 
+    /// <summary>Stops every download, so no part file outlives the game.</summary>
+    public override void OnApplicationQuit() => StopAllDownloads();
+
     /// <summary>Reads the configuration document; false (the old configuration kept) when it is damaged.</summary>
     public bool Init(string json, string? documentAddress = null)
     {
@@ -144,7 +148,7 @@ public sealed class MoxAssetBundleController : Behaviour
         };
         if (assetItem == null || !BundleCache.IsSafeName(assetItem.name))
         {
-            if (assetItem != null) Log.Warn($"bundle name '{assetItem.name}' refused");
+            if (assetItem != null) Log.Warn($"bundle name '{Shorten(assetItem.name)}' refused");
             MoxNotice.Show(TOAST_MISSING, MoxNoticeKind.Error);
             Answer(w, null);
             return;
@@ -241,25 +245,44 @@ public sealed class MoxAssetBundleController : Behaviour
         }
         KeyValueStore.SetInt(VersionKey(l.item.name), l.item.GetVersion());
         KeyValueStore.Save();
-        foreach (var w in l.waiters) Answer(w, bundle.LoadAsset(w.mainAssetName, w.type));
+        List<(Waiter, Exception)>? failed = null;
+        foreach (var w in l.waiters) Answer(w, bundle.LoadAsset(w.mainAssetName, w.type), ref failed);
         if (!keep) bundle.Unload(false);
+        Report(failed);
     }
 
     void AnswerAll(Loading l, object? value)
     {
-        foreach (var w in l.waiters) Answer(w, value);
+        List<(Waiter, Exception)>? failed = null;
+        foreach (var w in l.waiters) Answer(w, value, ref failed);
         l.waiters.Clear();
+        Report(failed);
     }
 
-    /// <summary>Calls back once; a callback that throws is logged and does not reach the caller's caller.</summary>
     static void Answer(Waiter w, object? value)
+    {
+        List<(Waiter, Exception)>? failed = null;
+        Answer(w, value, ref failed);
+        Report(failed);
+    }
+
+    /// <summary>Calls back once; a callback that throws is kept for <see cref="Report"/>, so the other waiters still hear.</summary>
+    static void Answer(Waiter w, object? value, ref List<(Waiter, Exception)>? failed)
     {
         var cb = w.callback;
         w.callback = null;
         if (cb == null) return;
         try { cb(w.mainAssetName, value); }
-        catch (Exception e) { Log.Error($"bundle callback for '{w.mainAssetName}' failed: {e}"); }
+        catch (Exception e) { (failed ??= new()).Add((w, e)); }
     }
+
+    static void Report(List<(Waiter w, Exception e)>? failed)
+    {
+        if (failed == null) return;
+        foreach (var (w, e) in failed) Faults.Report("bundle callback", $"'{w.mainAssetName}'", "callback skipped", e);
+    }
+
+    static string Shorten(string s) => s.Length <= 80 ? s : s[..80] + "…";
 
     /// <summary>Whether a download of the bundle is on its way.</summary>
     public bool IsLoading(string name) => _loading.ContainsKey(name ?? "");
@@ -323,12 +346,14 @@ public sealed class MoxAssetBundleController : Behaviour
             done?.Invoke(false);
             return null;
         }
-        return HttpService.current.Get(address, r =>
+        var request = new HttpRequest("GET", address) { timeoutSeconds = 16f, maxResponseBytes = MoxAssetBundleConfig.MaxDocumentBytes };
+        return HttpService.current.Send(request, r =>
         {
-            bool ok = r.success && r.bytes.Length <= MoxAssetBundleConfig.MaxDocumentBytes && Init(r.text, address);
+            bool ok = r.success && Init(r.text, address);
             if (!r.success) Log.Warn($"bundle configuration not fetched: {r.error}");
-            try { done?.Invoke(ok); }
-            catch (Exception e) { Log.Error($"bundle configuration callback failed: {e}"); }
-        }, timeoutSeconds: 16f);
+            if (done == null) return;
+            try { done(ok); }
+            catch (Exception e) { Faults.Report("bundle configuration callback", Faults.Where(done), "callback skipped", e); }
+        });
     }
 }

@@ -3,7 +3,10 @@ using Mox.Engine;
 
 namespace Mox.Sdk.Content;
 
-/// <summary>The content services' error popups: the game's message popup with a close control, else a log line.</summary>
+/// <summary>
+/// The content services' error popups: the game's message popup with a close control, else a log line. A popup
+/// opener that throws is reported to <see cref="Faults"/>; the caller's own work goes on.
+/// </summary>
 public static class MoxContentPopup
 {
     /// <summary>Opens a popup (title, text); the game's message popup when unset.</summary>
@@ -14,12 +17,18 @@ public static class MoxContentPopup
     /// <summary>Opens the error popup with the title and text through <see cref="open"/>; a popup that cannot be shown becomes a log line.</summary>
     public static void Show(string title, string text)
     {
+        IMoxPopup? shown;
         try
         {
             var o = open;
-            IMoxPopup? shown = o != null ? o(title, text) : MoxUpdateCheck.openPopup?.Invoke(title, text, "", "", null, true, false);
-            if (shown == null) Log.Warn($"{title}: {text.Replace('\n', ' ')}");
+            shown = o != null ? o(title, text) : MoxUpdateCheck.openPopup?.Invoke(title, text, "", "", null, true, false);
         }
-        catch (Exception e) { Log.Warn($"popup '{title}' not shown: {e.Message}"); }
+        catch (Exception e)
+        {
+            Log.Warn($"{title}: {text.Replace('\n', ' ')}");
+            Faults.Report("content popup", $"'{title}'", "popup not shown", e);
+            return;
+        }
+        if (shown == null) Log.Warn($"{title}: {text.Replace('\n', ' ')}");
     }
 }

@@ -45,6 +45,8 @@ public sealed class MoxWebServiceController : Behaviour
 {
     /// <summary>The largest API document read, in bytes (an answer's data document may be sixteen times that).</summary>
     public const int MaxDocumentBytes = 256 * 1024;
+    /// <summary>The largest answer taken, in bytes (1 MiB, decompressed); a bigger one is a network failure.</summary>
+    public const int MaxAnswerBytes = 1 << 20;
     /// <summary>The localisation term of the unstable-connection popup.</summary>
     public const string TERM_UNSTABLE = "50_PopupContents/SYS_UNSTABLE_CONNECTION";
     /// <summary>Seconds a spell of network errors lasts before the lost-internet action runs again.</summary>
@@ -249,6 +251,7 @@ public sealed class MoxWebServiceController : Behaviour
     HttpOperation Send(string code, HttpRequest request, bool isData)
     {
         request.timeoutSeconds = TIME_OUT;
+        request.maxResponseBytes = MaxAnswerBytes;
         request.SetHeader("Expect", "");
         if (!string.IsNullOrEmpty(token) && MayCarryToken(request.url, domain)) request.SetHeader("Authorization", token);
         HttpOperation? op = null;

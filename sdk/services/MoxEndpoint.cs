@@ -28,15 +28,8 @@ public static class MoxEndpoint
     /// <summary>Whether the address may be used (no log line).</summary>
     public static bool IsAllowed(string? address, out Uri? uri)
     {
-        uri = null;
-        if (string.IsNullOrWhiteSpace(address)) return false;
-        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var u) || string.IsNullOrEmpty(u.Host)) return false;
-        if (u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback))
-        {
-            uri = u;
-            return true;
-        }
-        return false;
+        uri = Mox.Engine.Http.WebAddress.Parse(address);
+        return uri != null;
     }
 
     static string Shorten(string s) => s.Length <= 80 ? s : s[..80] + "…";

@@ -177,13 +177,19 @@ public class FakeHttpTests : EngineTest
 /// <summary>A tiny HTTP server on 127.0.0.1 at a free port, answering a few fixed paths.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    public readonly record struct Seen(string method, string path, string body, string? contentType, string? token, string? expect);
+    public readonly record struct Seen(string method, string path, string body, string? contentType, string? token, string? expect, string? authorization = null);
 
     readonly HttpListener _listener = new();
     readonly CancellationTokenSource _stop = new();
     public readonly ConcurrentQueue<Seen> seen = new();
     public readonly string root;
     public byte[] picture = [];
+    /// <summary>Paths answered with a redirect: path → (status, Location).</summary>
+    public readonly ConcurrentDictionary<string, (int status, string location)> redirects = new();
+    /// <summary>Paths answered with a chunked (no Content-Length) body of this many bytes.</summary>
+    public readonly ConcurrentDictionary<string, long> chunked = new();
+    /// <summary>Paths answered with these bytes sent as a gzip-encoded body.</summary>
+    public readonly ConcurrentDictionary<string, byte[]> gzipped = new();
 
     public LoopbackServer()
     {
@@ -234,8 +240,35 @@ public sealed class LoopbackServer : IDisposable
             string body;
             using (var reader = new StreamReader(req.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync();
             var path = req.Url!.AbsolutePath;
-            seen.Enqueue(new Seen(req.HttpMethod, path, body, req.ContentType, req.Headers["X-Token"], req.Headers["Expect"]));
+            seen.Enqueue(new Seen(req.HttpMethod, path, body, req.ContentType, req.Headers["X-Token"], req.Headers["Expect"], req.Headers["Authorization"]));
             var resp = ctx.Response;
+            if (redirects.TryGetValue(path, out var hop))
+            {
+                resp.StatusCode = hop.status;
+                resp.RedirectLocation = hop.location;
+                resp.ContentLength64 = 0;
+                resp.Close();
+                return;
+            }
+            if (gzipped.TryGetValue(path, out var plain))
+            {
+                var packed = new MemoryStream();
+                using (var z = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(plain);
+                resp.AddHeader("Content-Encoding", "gzip");
+                resp.ContentLength64 = packed.Length;
+                await resp.OutputStream.WriteAsync(packed.ToArray());
+                resp.Close();
+                return;
+            }
+            if (chunked.TryGetValue(path, out long size))
+            {
+                resp.SendChunked = true;
+                var block = new byte[64 * 1024];
+                for (long sent = 0; sent < size; sent += block.Length)
+                    await resp.OutputStream.WriteAsync(block.AsMemory(0, (int)Math.Min(block.Length, size - sent)), _stop.Token);
+                resp.Close();
+                return;
+            }
             byte[] answer;
             switch (path)
             {
@@ -414,13 +447,138 @@ public class LoopbackHttpTests : EngineTest
         Assert.True(op.response.aborted);
     }
 
+    // How the body comes (its size against a 1 MiB cap) → whether it is taken.
+    [Theory]
+    [InlineData("length", 64 * 1024, true)]
+    [InlineData("length", 1 << 20, true)]
+    [InlineData("length", (1 << 20) + 1, false)]
+    [InlineData("chunked", 1 << 20, true)]
+    [InlineData("chunked", (1 << 20) + 1, false)]
+    [InlineData("chunked", 8 << 20, false)]
+    [InlineData("gzip", 1 << 20, true)]
+    [InlineData("gzip", 64 << 20, false)]
+    public void An_answer_over_the_cap_of_its_request_fails_however_it_is_sent(string how, int bytes, bool taken)
+    {
+        switch (how)
+        {
+            case "length": server.picture = new byte[bytes]; break;
+            case "chunked": server.chunked["/picture"] = bytes; break;
+            default: server.gzipped["/picture"] = new byte[bytes]; break;
+        }
+        var request = HttpRequest.Get(server.root + "picture");
+        request.maxResponseBytes = 1 << 20;
+        var r = Drain(WaitedFor(http.Send(request)));
+        Assert.Equal(taken, r.success);
+        if (taken) Assert.Equal(bytes, r.bytes.Length);
+        else
+        {
+            Assert.Contains("too large", r.error);
+            Assert.False(r.answered);
+            Assert.Empty(r.bytes);
+        }
+    }
+
     [Fact]
-    public void An_answer_larger_than_the_limit_fails_instead_of_filling_memory()
+    public void The_client_cap_bounds_requests_that_ask_for_more()
     {
         server.picture = new byte[64 * 1024];
         http.maxResponseBytes = 1024;
-        var r = Drain(WaitedFor(http.Get(server.root + "picture")));
+        var request = HttpRequest.Get(server.root + "picture");
+        request.maxResponseBytes = 1 << 20;
+        var r = Drain(WaitedFor(http.Send(request)));
         Assert.False(r.success);
         Assert.Contains("too large", r.error);
+    }
+}
+
+/// <summary>A hostile loopback server: its redirects point elsewhere, and what leaves the client is recorded.</summary>
+public class RedirectTests : EngineTest
+{
+    sealed class Recording : DelegatingHandler
+    {
+        public readonly ConcurrentQueue<Uri> sent = new();
+        public Recording() : base(new SocketsHttpHandler()) { }
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            sent.Enqueue(request.RequestUri!);
+            return base.SendAsync(request, token);
+        }
+    }
+
+    readonly LoopbackServer server = new(), other = new();
+    readonly Recording wire = new();
+    readonly HttpClientService http;
+
+    public RedirectTests() { http = new HttpClientService(wire); }
+
+    public override void Dispose()
+    {
+        http.Dispose();
+        server.Dispose();
+        other.Dispose();
+        base.Dispose();
+    }
+
+    HttpResponse Run(HttpRequest request)
+    {
+        var op = http.Send(request);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!op.isDone && DateTime.UtcNow < until) { Step(); Thread.Sleep(2); }
+        Assert.True(op.isDone, "no answer in time");
+        return op.response!;
+    }
+
+    // method, status, where the hop points ("{other}" is a second loopback server), followed, path seen last.
+    public static TheoryData<string, int, string, bool, string> Hops() => new()
+    {
+        { "GET", 302, "http://example.invalid/steal", false, "/go" },
+        { "GET", 301, "http://10.255.255.1/steal", false, "/go" },
+        { "GET", 307, "ftp://127.0.0.1/steal", false, "/go" },
+        { "POST", 307, "http://example.invalid/steal", false, "/go" },
+        { "POST", 302, "http://10.255.255.1/steal", false, "/go" },
+        // Loopback passes the address rule, but it is another origin: the body is not sent again.
+        { "POST", 308, "{other}echo", false, "/go" },
+        { "POST", 307, "/echo", true, "/echo" },
+        { "POST", 303, "/text", true, "/text" },
+        { "GET", 302, "{other}text", true, "/text" },
+        { "GET", 303, "/text", true, "/text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hops))]
+    public void Every_hop_of_a_redirect_keeps_the_address_rule_and_a_post_stays_in_its_origin(string method, int status, string location, bool followed, string lastPath)
+    {
+        bool elsewhere = location.StartsWith("{other}", StringComparison.Ordinal);
+        server.redirects["/go"] = (status, location.Replace("{other}", other.root));
+        var request = method == "GET" ? HttpRequest.Get(server.root + "go") : HttpRequest.Post(server.root + "go", "secret=1");
+        request.SetHeader("Authorization", "Bearer t0ken");
+        var r = Run(request);
+
+        Assert.Equal(followed, r.success);
+        if (!followed)
+        {
+            Assert.False(r.answered);
+            Assert.Contains("redirect", r.error);
+        }
+        // Nothing ever left for another host.
+        Assert.All(wire.sent, u => Assert.True(u.IsLoopback, u.ToString()));
+        Assert.Equal(followed ? 2 : 1, wire.sent.Count);
+        var seen = (followed && elsewhere ? other : server).seen.ToArray();
+        Assert.Equal(lastPath, seen[^1].path);
+        if (!followed || !elsewhere) Assert.Empty(other.seen);
+        // 307/308 send the body again, the others go on as a GET without it.
+        if (followed) Assert.Equal(method == "POST" && status is 307 or 308 ? ("POST", "secret=1") : ("GET", ""), (seen[^1].method, seen[^1].body));
+        // The token goes to its own origin only.
+        if (followed) Assert.Equal(elsewhere ? null : "Bearer t0ken", seen[^1].authorization);
+    }
+
+    [Fact]
+    public void A_redirect_loop_ends_as_a_failure()
+    {
+        server.redirects["/loop"] = (302, "/loop");
+        var r = Run(HttpRequest.Get(server.root + "loop"));
+        Assert.False(r.success);
+        Assert.Contains("too many redirects", r.error);
+        Assert.InRange(wire.sent.Count, 2, 12);
     }
 }

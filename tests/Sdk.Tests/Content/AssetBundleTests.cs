@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Mox.Sdk.Content;
 using Mox.Sdk.Services;
 using Mox.Engine;
@@ -121,6 +120,7 @@ public sealed class AssetBundleTests : IAsyncLifetime
         Assert.Equal((4, 3), (((Sprite)first.value!).width, ((Sprite)first.value!).height));
         int downloads = _server.Count("/bundles/common/");
         Assert.Equal(1, downloads);
+        Assert.False(_c.asset.ContainsKey("greetings"));
 
         // Not kept: the next request goes to the engine's cache on disk, not to the server.
         var again = Load<TextAsset>("greetings", "greeting");
@@ -195,18 +195,6 @@ public sealed class AssetBundleTests : IAsyncLifetime
         Assert.Equal(0, KeyValueStore.GetInt("MOX_BUNDLE_VERSION_GAME_SOUND_ON", -5));
     }
 
-    static byte[] Zip(params (string name, string text)[] entries)
-    {
-        var ms = new MemoryStream();
-        using (var z = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
-            foreach (var (n, t) in entries)
-            {
-                using var s = z.CreateEntry(n).Open();
-                s.Write(System.Text.Encoding.UTF8.GetBytes(t));
-            }
-        return ms.ToArray();
-    }
-
     [Theory]
     [InlineData("../escaped.txt")]
     [InlineData("sub/../../escaped.txt")]
@@ -214,7 +202,7 @@ public sealed class AssetBundleTests : IAsyncLifetime
     [InlineData("C:/escaped.txt")]
     public void Entries_that_would_land_outside_the_cache_are_refused(string entry)
     {
-        var bytes = Zip(("manifest.json", "{\"assets\":[{\"name\":\"t\",\"file\":\"t.txt\"}]}"), ("t.txt", "fine"), (entry, "gotcha"));
+        var bytes = TestBundles.Zip(("manifest.json", "{\"assets\":[{\"name\":\"t\",\"file\":\"t.txt\"}]}"), ("t.txt", "fine"), (entry, "gotcha"));
         var sha = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes));
         _server.Put("bundles/common/android/sneaky", bytes);
         Configure(new MoxAssetBundleItem { name = "sneaky", android = 1, size = bytes.Length, sha256 = sha });
@@ -243,7 +231,7 @@ public sealed class AssetBundleTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Stopping_downloads_or_timing_out_still_answers_every_callback_once_even_past_a_throwing_one()
+    public void Stopping_downloads_or_timing_out_answers_every_callback_once_and_a_throwing_one_is_a_fault()
     {
         var (bytes, packed) = TestBundles.Make("greetings");
         _server.Put("bundles/common/android/greetings", bytes);
@@ -256,7 +244,8 @@ public sealed class AssetBundleTests : IAsyncLifetime
         var after = Load<TextAsset>("greetings", "greeting");
         for (int i = 0; i < 5; i++) _f.engine.Step();
         Assert.Equal(0, after.calls);
-        _c.ClearAssetBundle();
+        // The throwing callback fails the test run (the fault policy), after the others were answered.
+        Assert.Throws<InvalidOperationException>(_c.ClearAssetBundle);
         Assert.Equal((1, 1), (thrower, after.calls));
         Assert.Null(after.value);
         Assert.False(_c.IsLoading("greetings"));
@@ -291,6 +280,91 @@ public sealed class AssetBundleTests : IAsyncLifetime
         Assert.False(_c.Init(new string(' ', MoxAssetBundleConfig.MaxDocumentBytes) + "{}", null));
         Assert.Same(item, _c.assetConfig.Find("greetings"));
         Assert.Null(MoxAssetBundleConfig.Parse("{\"link\":\"file:///etc\",\"assets\":[]}", null, out _)!.link.NullIfEmpty());
+    }
+
+    [Fact]
+    public void Every_bar_follows_the_download_including_one_that_joins_it_late()
+    {
+        var (bytes, packed) = TestBundles.Make("greetings", extra: new() { ["noise.bin"] = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32 * 1024) });
+        _server.Put("bundles/common/android/greetings", bytes);
+        _c.assetConfig = new MoxAssetBundleConfig { link = _server.url + "/slow/bundles" };
+        _c.assetConfig.assets.Add(TestBundles.Item(packed));
+        var first = Bar();
+        var late = Bar();
+        var a = Load<TextAsset>("greetings", "greeting", first);
+        _f.StepUntil(() => first.currentPercent > 0 || a.calls > 0);
+        var b = Load<TextAsset>("greetings", "greeting", late);
+        Assert.True(late.active);
+        var seen = new List<float>();
+        _f.StepUntil(() => { seen.Add(late.currentPercent); return a.calls > 0 && b.calls > 0; });
+        Assert.Contains(seen, p => p is > 5f and < 95f);
+        Assert.Equal((100f, 100f), (first.currentPercent, late.currentPercent));
+    }
+
+    [Fact]
+    public void A_failed_load_can_be_tried_again()
+    {
+        var (bytes, packed) = TestBundles.Make("greetings");
+        Configure(TestBundles.Item(packed));
+        var a = Load<TextAsset>("greetings", "greeting");
+        _f.StepUntil(() => a.calls > 0);
+        Assert.Null(a.value);
+        Assert.False(_c.IsLoading("greetings"));
+
+        _server.Put("bundles/common/android/greetings", bytes);
+        var again = Load<TextAsset>("greetings", "greeting");
+        _f.StepUntil(() => again.calls > 0);
+        Assert.IsType<TextAsset>(again.value);
+        Assert.Equal(2, _server.Count("/bundles/common/android/greetings"));
+    }
+
+    [Fact]
+    public void Unloading_forgets_a_kept_bundle_and_the_next_load_reads_the_disk_cache()
+    {
+        var (bytes, packed) = TestBundles.Make("greetings");
+        _server.Put("bundles/common/android/greetings", bytes);
+        Configure(TestBundles.Item(packed));
+        var a = Load<TextAsset>("greetings", "greeting");
+        _f.StepUntil(() => a.calls > 0);
+        var kept = _c.asset["greetings"];
+
+        _c.UnloadAsset("greetings", true);
+        Assert.False(_c.asset.ContainsKey("greetings"));
+        Assert.True(kept.unloaded);
+        Assert.Null(kept.LoadAsset<TextAsset>("greeting"));
+        var b = Load<TextAsset>("greetings", "greeting");
+        _f.StepUntil(() => b.calls > 0);
+        Assert.IsType<TextAsset>(b.value);
+        Assert.Equal(1, _server.Count("/bundles/common/"));
+
+        _c.ClearAssetBundleByKey("greetings");
+        Assert.Empty(_c.asset);
+    }
+
+    [Fact]
+    public void A_popup_that_cannot_open_leaves_a_log_line_and_one_that_throws_is_a_fault()
+    {
+        var lines = new List<string>();
+        Log.listener = (_, m) => { lock (lines) lines.Add(m); };
+        try
+        {
+            // Unset: the game's message popup, with its close control.
+            MoxContentPopup.open = null;
+            var shown = new List<(string, string, bool)>();
+            Mox.Sdk.Services.Update.MoxUpdateCheck.openPopup = (t, c, _, _, _, close, _) => { shown.Add((t, c, close)); return null; };
+            MoxContentPopup.Show("ERROR", "first line\nsecond");
+            Assert.Equal([("ERROR", "first line\nsecond", true)], shown);
+            Assert.Contains("ERROR: first line second", lines);
+
+            MoxContentPopup.open = (_, _) => throw new InvalidOperationException("popup bug");
+            Assert.Throws<InvalidOperationException>(() => MoxContentPopup.Show("ERROR", "text"));
+            Assert.Contains(lines, l => l.Contains("content popup", StringComparison.Ordinal) && l.Contains("popup bug", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.listener = null;
+            Mox.Sdk.Services.Update.MoxUpdateCheck.openPopup = null;
+        }
     }
 }
 

@@ -133,6 +133,21 @@ static class TestBundles
         return (bytes, packed);
     }
 
+    /// <summary>A zip of text entries, packed by hand (for bundles the packer would never make).</summary>
+    public static byte[] Zip(params (string name, string text)[] entries)
+    {
+        var ms = new MemoryStream();
+        using (var z = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (n, t) in entries)
+            {
+                using var s = z.CreateEntry(n).Open();
+                s.Write(System.Text.Encoding.UTF8.GetBytes(t));
+            }
+        return ms.ToArray();
+    }
+
+    public static string Sha256(byte[] bytes) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes));
+
     public static MoxAssetBundleItem Item(BundlePacker.Packed p) =>
         new() { name = p.name, android = p.version, ios = p.version, window = p.version, webgl = p.version, size = p.size, sha256 = p.sha256 };
 }

@@ -40,6 +40,7 @@ public sealed class BundleAssetTests : IDisposable
         File.WriteAllBytes(Path.Combine(src, "broken.wav"), broken);
         File.WriteAllText(Path.Combine(src, "fake.png"), "<html>not a picture</html>");
         File.WriteAllText(Path.Combine(src, "data.json"), "{\"a\":1}");
+        File.WriteAllText(Path.Combine(src, "notes.txt"), "Hi", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         BundlePacker.Pack(src, "kit", 1, Path.Combine(_f.dir, "kit.zip"));
         var unpacked = Path.Combine(_f.dir, "kit");
         Assert.True(BundleArchive.TryExtract(Path.Combine(_f.dir, "kit.zip"), unpacked, out var why), why);
@@ -52,6 +53,7 @@ public sealed class BundleAssetTests : IDisposable
         Assert.Equal(8000, clip.sampleRate);
         Assert.Equal(new[] { 0f, 1f, -0.5f }, clip.samples.Select(v => MathF.Round(v, 2)).ToArray()); // channels averaged
         Assert.Equal("{\"a\":1}", b.LoadAsset<string>("data"));
+        Assert.Equal("Hi", b.LoadAsset<string>("notes"));   // the byte-order mark is not text
         Assert.Null(b.LoadAsset<AudioClip>("broken"));
         Assert.Null(b.LoadAsset<Sprite>("fake"));
         Assert.Null(b.LoadAsset<AudioClip>("title"));   // another kind
