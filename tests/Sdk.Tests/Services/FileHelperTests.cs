@@ -12,11 +12,14 @@ sealed class RecordingNotifier : IMoxNotifier
 [Collection("engine")]
 public sealed class FileHelperTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tarsiel-files-" + Guid.NewGuid().ToString("N"));
+    // The data folder sits one level inside a folder of its own, so a name that escapes it lands where only this test looks.
+    readonly string _outer = Path.Combine(Path.GetTempPath(), "tarsiel-files-" + Guid.NewGuid().ToString("N"));
+    readonly string _dir;
     readonly RecordingNotifier _toasts = new();
 
     public FileHelperTests()
     {
+        _dir = Path.Combine(_outer, "data");
         EngineLoop.ResetAll();
         Directory.CreateDirectory(_dir);
         DataPaths.root = _dir;
@@ -27,7 +30,7 @@ public sealed class FileHelperTests : IDisposable
     public void Dispose()
     {
         Log.Quiet = false;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        try { Directory.Delete(_outer, true); } catch (IOException) { }
     }
 
     [Fact]
