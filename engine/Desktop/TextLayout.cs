@@ -20,7 +20,8 @@ internal sealed class TextLayout
 {
     // What the layout was built from.
     int _version = -1;
-    string? _text;
+    string? _text; // the cut text drawn, when the text is cut to fit; null when drawn whole
+    bool _cut;
     float _fontSize, _width, _height;
     bool _wrap, _bestFit, _rich;
     float _minScale;
@@ -45,15 +46,18 @@ internal sealed class TextLayout
     float[] _lineWidth = new float[4];
 
     public bool IsCurrent(UIText t, Vector2 size, GlyphSet g) =>
-        _version == t.version && ReferenceEquals(_text, t.Shown(size.X)) && _fontSize == t.fontSize && _width == size.X && _height == size.Y
+        _version == t.version && _cut == t.showsCut && (!_cut || ReferenceEquals(_text, t.Shown(size.X))) && _fontSize == t.fontSize && _width == size.X && _height == size.Y
         && _wrap == t.wrap && _bestFit == t.bestFit && _rich == t.richText && _alignment == t.alignment && _minScale == t.minFitScale
         && ReferenceEquals(_glyphs, g);
 
     /// <summary>Lays the text out in a rectangle of the given size (a size of 0 means unbounded on that axis).</summary>
     public void Build(UIText t, Vector2 size, GlyphSet g)
     {
-        string shown = t.Shown(size.X);
-        _version = t.version; _text = shown; _fontSize = t.fontSize; _width = size.X; _height = size.Y;
+        // Whole texts are read as characters: a text set from characters then lays out without making its string.
+        _cut = t.showsCut;
+        _text = _cut ? t.Shown(size.X) : null;
+        ReadOnlySpan<char> shown = _cut ? _text.AsSpan() : t.chars;
+        _version = t.version; _fontSize = t.fontSize; _width = size.X; _height = size.Y;
         _wrap = t.wrap; _bestFit = t.bestFit; _rich = t.richText; _alignment = t.alignment; _minScale = t.minFitScale; _glyphs = g;
         Decode(shown, t.richText);
         Layout(g, t.fontSize, size, t.wrap, t.bestFit, t.alignment, t.minFitScale);
@@ -62,12 +66,12 @@ internal sealed class TextLayout
     /// <summary>Lays out plain or tagged text directly (tests and measuring).</summary>
     public void Build(string text, float fontSize, Vector2 size, GlyphSet g, bool wrap, bool bestFit, TextAnchor alignment, bool rich = true)
     {
-        _version = -1; _text = null; _glyphs = null;
+        _version = -1; _text = null; _cut = false; _glyphs = null;
         Decode(text, rich);
         Layout(g, fontSize, size, wrap, bestFit, alignment, 0.5f);
     }
 
-    void Decode(string text, bool rich)
+    void Decode(ReadOnlySpan<char> text, bool rich)
     {
         _cpCount = 0;
         int colours = 0;
@@ -98,7 +102,7 @@ internal sealed class TextLayout
         }
     }
 
-    void AppendRange(string text, int start, int length, int colorIndex)
+    void AppendRange(ReadOnlySpan<char> text, int start, int length, int colorIndex)
     {
         int end = start + length;
         for (int i = start; i < end; i++)
