@@ -110,10 +110,10 @@ public static class StartupBench
         double mb = Stats.Median(bareCs.first);
         double mcb = bareC is { first.Count: > 0 } ? Stats.Median(bareC.first) : double.NaN;
         Console.WriteLine($"startup: from process start (as seen by the parent) to the first presented frame, {runs} alternating rounds, medians (spread: min–max around the median)");
-        if (bareC == null) Console.WriteLine($"  bare C window        : not built ({cNote})");
-        if (native == null) Console.WriteLine("  native game          : not found (publish it: dotnet publish game -c Release -r linux-x64 -p:PublishAot=true -o artifacts/native)");
+        if (bareC == null) Console.WriteLine($"  bare C window            : not built ({cNote})");
+        if (native == null) Console.WriteLine("  native game              : not found (publish it: dotnet publish game -c Release -r linux-x64 -p:PublishAot=true -o artifacts/native)");
         foreach (var s in subjects.Where(s => !s.game && s.first.Count > 0))
-            Console.WriteLine($"  {s.name,-20} : {Stats.Median(s.first):F0} ms {Spread(s.first)}  ({Join(s.first)})");
+            Console.WriteLine($"  {s.name,-24} : {Stats.Median(s.first):F0} ms {Spread(s.first)}  ({Join(s.first)})");
         foreach (var s in subjects.Where(s => s.game && s.first.Count > 0))
         {
             foreach (var (label, xs, play) in new[] { ("first start", s.first, s.firstPlay), ("later start", s.later, s.laterPlay) })
@@ -121,14 +121,14 @@ public static class StartupBench
                 if (xs.Count == 0) continue;
                 double x = Stats.Median(xs);
                 string vsC = double.IsNaN(mcb) ? "" : $", {x / mcb:F2}× the bare C window";
-                Console.WriteLine($"  {s.name + ", " + label,-20} : {x:F0} ms {Spread(xs)} = {x / mb:F2}× the bare C# window{vsC}; first gameplay frame {(play.Count > 0 ? Stats.Median(play).ToString("F0") : "-")} ms  ({Join(xs)})");
+                Console.WriteLine($"  {s.name + ", " + label,-24} : {x:F0} ms {Spread(xs)} = {x / mb:F2}× the bare C# window{vsC}; first gameplay frame {(play.Count > 0 ? Stats.Median(play).ToString("F0") : "-")} ms  ({Join(xs)})");
             }
         }
         if (native is { first.Count: > 0 })
-            Console.WriteLine($"  native against JIT   : first start {Stats.Median(native.first) / Stats.Median(jit.first):F2}×, later start {Ratio(native.later, jit.later):F2}×");
+            Console.WriteLine($"  native against JIT       : first start {Stats.Median(native.first) / Stats.Median(jit.first):F2}×, later start {Ratio(native.later, jit.later):F2}×");
         Console.WriteLine("  resident memory (MB, median; the games on the menu, the bare windows after their frames):");
         foreach (var s in subjects.Where(s => s.rssMenu.Count > 0))
-            Console.WriteLine($"    {s.name,-18} : {Stats.Median(s.rssMenu):F0} ({s.rssMenu.Min():F0}–{s.rssMenu.Max():F0}){(s.game ? $" = {Stats.Median(s.rssMenu) / MedianOr(bareCs.rssMenu):F2}× the bare C# window" : "")}");
+            Console.WriteLine($"    {s.name,-18} : {Stats.Median(s.rssMenu):F0} ({s.rssMenu.Min():F0}–{s.rssMenu.Max():F0}){(s.game ? $" = {Stats.Median(s.rssMenu) / MedianOr(bareCs.rssMenu):F2}× the bare C# window, {Stats.Median(s.rssMenu) / MedianOr(bareC?.rssMenu ?? new()):F2}× the bare C window" : "")}");
         if (phases.Count > 0)
             Console.WriteLine($"  the JIT game's steps from Main (medians of all starts, ms): {string.Join(", ", phases.Select(p => $"{p.Key} {Stats.Median(p.Value):F0}"))}");
         Console.WriteLine($"  the loading bar alone takes {Tarsiel.Game.State.SceneStart.BAR_SECONDS:F1} s before the gameplay scene loads");
@@ -236,6 +236,7 @@ public static class StartupBench
 
     static void TryDelete(string dir)
     {
+        if (dir.Length == 0) return;
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
