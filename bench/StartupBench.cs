@@ -4,11 +4,11 @@ using Tarsiel.Game;
 namespace Tarsiel.Bench;
 
 /// <summary>
-/// The start-up benchmark (needs a display): starts the game as a fresh process, in a fresh data folder, and
-/// times from the process start to its first presented frame and to its first gameplay frame (the menu after
-/// the loading bar), as seen by this process reading the game's log lines. A bare raylib window started the
-/// same way (`dotnet` on a dll, one cleared frame) is timed in between, as the yardstick. Alternating runs,
-/// medians printed.
+/// The start-up benchmark (needs a display): starts the JIT game, the native game and two bare raylib windows (C#
+/// and C) as fresh processes, in alternating rounds, and times from each process start to its first presented frame
+/// (the games also to their first gameplay frame: the menu after the loading bar), as seen by this process reading
+/// their log lines; the games start once in a fresh data folder and once in one holding what the first start cached.
+/// Medians with their spread, ratios, and the resident memory each reports.
 /// </summary>
 public static class StartupBench
 {
