@@ -28,7 +28,11 @@ internal sealed class TextLayout
     TextAnchor _alignment;
     GlyphSet? _glyphs;
 
-    public GlyphQuad[] quads = new GlyphQuad[16];
+    // Room for a sentence from the start (tips and names run to about 32 characters), so that a label reused for a
+    // longer text does not grow its buffers in a frame of play.
+    const int StartGlyphs = 32;
+
+    public GlyphQuad[] quads = new GlyphQuad[StartGlyphs];
     public int quadCount;
     public Color[] runColors = new Color[2];
     /// <summary>Font size used after shrinking to fit.</summary>
@@ -38,8 +42,8 @@ internal sealed class TextLayout
     public int lineCount;
 
     // Scratch: the visible codepoints and the colour index of each.
-    int[] _cps = new int[16];
-    int[] _cpColor = new int[16];
+    int[] _cps = new int[StartGlyphs];
+    int[] _cpColor = new int[StartGlyphs];
     int _cpCount;
     RichTextRun[] _runs = new RichTextRun[4];
     int[] _lineStart = new int[4], _lineEnd = new int[4];
