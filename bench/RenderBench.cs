@@ -93,6 +93,7 @@ public static class RenderBench
         Console.WriteLine($"  bare set        : median {Stats.Median(bareRounds):F2} ms (raw DrawMesh per mesh, render texture, blit)");
         Console.WriteLine($"  allocating      : {allocatingFrames} of {measuredFrames} engine frames ({100.0 * allocatingFrames / Math.Max(1, measuredFrames):F2} %), "
                           + $"{allocatedBytes} bytes in all, largest {largest} B");
+        Console.WriteLine($"  resident memory : {Environment.WorkingSet >> 20} MB in the crowd (the JIT game and this benchmark, one process), managed {GC.GetTotalMemory(false) >> 20} MB");
         Console.WriteLine($"  ratio           : median {Stats.Median(ratios):F2}× (rounds: {string.Join(", ", ratios.Select(x => x.ToString("F2")))})");
         if (args.trace)
         {

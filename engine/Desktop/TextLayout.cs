@@ -20,14 +20,19 @@ internal sealed class TextLayout
 {
     // What the layout was built from.
     int _version = -1;
-    string? _text;
+    string? _text; // the cut text drawn, when the text is cut to fit; null when drawn whole
+    bool _cut;
     float _fontSize, _width, _height;
     bool _wrap, _bestFit, _rich;
     float _minScale;
     TextAnchor _alignment;
     GlyphSet? _glyphs;
 
-    public GlyphQuad[] quads = new GlyphQuad[16];
+    // Room for a sentence from the start (tips and names run to about 32 characters), so that a label reused for a
+    // longer text does not grow its buffers in a frame of play.
+    const int StartGlyphs = 32;
+
+    public GlyphQuad[] quads = new GlyphQuad[StartGlyphs];
     public int quadCount;
     public Color[] runColors = new Color[2];
     /// <summary>Font size used after shrinking to fit.</summary>
@@ -37,23 +42,26 @@ internal sealed class TextLayout
     public int lineCount;
 
     // Scratch: the visible codepoints and the colour index of each.
-    int[] _cps = new int[16];
-    int[] _cpColor = new int[16];
+    int[] _cps = new int[StartGlyphs];
+    int[] _cpColor = new int[StartGlyphs];
     int _cpCount;
     RichTextRun[] _runs = new RichTextRun[4];
     int[] _lineStart = new int[4], _lineEnd = new int[4];
     float[] _lineWidth = new float[4];
 
     public bool IsCurrent(UIText t, Vector2 size, GlyphSet g) =>
-        _version == t.version && ReferenceEquals(_text, t.Shown(size.X)) && _fontSize == t.fontSize && _width == size.X && _height == size.Y
+        _version == t.version && _cut == t.showsCut && (!_cut || ReferenceEquals(_text, t.Shown(size.X))) && _fontSize == t.fontSize && _width == size.X && _height == size.Y
         && _wrap == t.wrap && _bestFit == t.bestFit && _rich == t.richText && _alignment == t.alignment && _minScale == t.minFitScale
         && ReferenceEquals(_glyphs, g);
 
     /// <summary>Lays the text out in a rectangle of the given size (a size of 0 means unbounded on that axis).</summary>
     public void Build(UIText t, Vector2 size, GlyphSet g)
     {
-        string shown = t.Shown(size.X);
-        _version = t.version; _text = shown; _fontSize = t.fontSize; _width = size.X; _height = size.Y;
+        // Whole texts are read as characters: a text set from characters then lays out without making its string.
+        _cut = t.showsCut;
+        _text = _cut ? t.Shown(size.X) : null;
+        ReadOnlySpan<char> shown = _cut ? _text.AsSpan() : t.chars;
+        _version = t.version; _fontSize = t.fontSize; _width = size.X; _height = size.Y;
         _wrap = t.wrap; _bestFit = t.bestFit; _rich = t.richText; _alignment = t.alignment; _minScale = t.minFitScale; _glyphs = g;
         Decode(shown, t.richText);
         Layout(g, t.fontSize, size, t.wrap, t.bestFit, t.alignment, t.minFitScale);
@@ -62,12 +70,12 @@ internal sealed class TextLayout
     /// <summary>Lays out plain or tagged text directly (tests and measuring).</summary>
     public void Build(string text, float fontSize, Vector2 size, GlyphSet g, bool wrap, bool bestFit, TextAnchor alignment, bool rich = true)
     {
-        _version = -1; _text = null; _glyphs = null;
+        _version = -1; _text = null; _cut = false; _glyphs = null;
         Decode(text, rich);
         Layout(g, fontSize, size, wrap, bestFit, alignment, 0.5f);
     }
 
-    void Decode(string text, bool rich)
+    void Decode(ReadOnlySpan<char> text, bool rich)
     {
         _cpCount = 0;
         int colours = 0;
@@ -98,7 +106,7 @@ internal sealed class TextLayout
         }
     }
 
-    void AppendRange(string text, int start, int length, int colorIndex)
+    void AppendRange(ReadOnlySpan<char> text, int start, int length, int colorIndex)
     {
         int end = start + length;
         for (int i = start; i < end; i++)

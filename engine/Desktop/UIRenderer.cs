@@ -640,13 +640,20 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     internal TextLayout LayoutOf(UIText t, Vector2 size)
     {
+        long traced = AllocTrace.Begin();
         if (!_layouts.TryGetValue(t, out var layout))
         {
             layout = new TextLayout();
             _layouts.Add(t, layout);
+            AllocTrace.End(traced, null, "text first drawn");
+            traced = AllocTrace.Begin();
         }
         var font = FontOf(t);
-        if (!layout.IsCurrent(t, size, font.glyphs)) layout.Build(t, size, font.glyphs);
+        if (!layout.IsCurrent(t, size, font.glyphs))
+        {
+            layout.Build(t, size, font.glyphs);
+            AllocTrace.End(traced, null, "text laid out");
+        }
         return layout;
     }
 

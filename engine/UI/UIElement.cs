@@ -441,7 +441,7 @@ public class UIText : UIElement
     /// Cached, so asking every frame allocates nothing while nothing changes.</summary>
     public string Shown(float width)
     {
-        if (!ellipsis || (richText && text.Contains('<'))) return text;
+        if (!showsCut) return text;
         var m = TextMetrics.current;
         if (_shown == null || _shownVersion != version || _shownWidth != width || _shownSize != fontSize
             || _shownScale != minFitScale || !ReferenceEquals(_shownMetrics, m))
@@ -451,6 +451,9 @@ public class UIText : UIElement
         }
         return _shown;
     }
+
+    /// <summary>The text may be drawn cut (<see cref="Shown"/> differs from it); otherwise it is drawn whole, as <see cref="chars"/>.</summary>
+    internal bool showsCut => ellipsis && !(richText && chars.Contains('<'));
 
     /// <summary>What is drawn in this text's own rectangle.</summary>
     public string shownText => Shown(size.X);

@@ -207,8 +207,9 @@ public static class GamePlayScene
     }
 
     // The arena's pools are filled while the scene loads, to the peak of a crowded field (a frenzy: about a
-    // hundred actors, dying ones included), so that no frame of a run has to build an actor.
-    public const int ENEMY_POOL = 100, GOLD_POOL = 40, EXP_POOL = 40, FX_POOL = 32, FLY_ICONS = 40;
+    // hundred actors, dying ones included; coins lie 8 s, so a crowd eaten fast under a gold shower leaves about 60), so
+    // that no frame of a run has to build an actor.
+    public const int ENEMY_POOL = 100, GOLD_POOL = 80, EXP_POOL = 40, FX_POOL = 32, FLY_ICONS = 40;
 
     static GameObject BuildEnemy(Transform? parent)
     {

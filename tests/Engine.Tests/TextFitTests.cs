@@ -59,7 +59,7 @@ public class TextFitTests
         finally { TextMetrics.current = old; }
     }
 
-    static GlyphSet Font()
+    internal static GlyphSet Font()
     {
         var glyphs = new List<GlyphMetrics>();
         foreach (char c in " abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ\u2026")
