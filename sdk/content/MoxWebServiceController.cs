@@ -268,9 +268,8 @@ public sealed class MoxWebServiceController : Behaviour
     /// <summary>The token goes to the domain's own origin (scheme, host and port) only, over https or to a loopback host.</summary>
     public static bool MayCarryToken(string url, string domainAddress)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || !Uri.TryCreate(domainAddress, UriKind.Absolute, out var d)) return false;
-        if (!string.Equals(u.Scheme, d.Scheme, StringComparison.OrdinalIgnoreCase) || !string.Equals(u.Host, d.Host, StringComparison.OrdinalIgnoreCase) || u.Port != d.Port) return false;
-        return u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback);
+        return Uri.TryCreate(url, UriKind.Absolute, out var u) && Uri.TryCreate(domainAddress, UriKind.Absolute, out var d)
+            && Mox.Engine.Http.WebAddress.SameOrigin(u, d) && Mox.Engine.Http.WebAddress.IsAllowed(u);
     }
 
     /// <summary>The status of an answer's text, before any HTTP status is considered (<see cref="CheckResponse"/>).</summary>
