@@ -155,7 +155,10 @@ public static class Cli
 
     /// <summary>Reads a clock start ("yyyy-MM-ddTHH:mm:ss") within <see cref="EarliestClockStart"/>..<see cref="LatestClockStart"/>.</summary>
     public static bool TryParseClockStart(string? text, out DateTime start) =>
-        Mox.Engine.Clock.TryParseStart(text, out start) && start >= EarliestClockStart && start <= LatestClockStart;
+        Mox.Engine.Clock.TryParseStart(text, out start) && IsClockStartInRange(start);
+
+    /// <summary>Whether a clock start lies within <see cref="EarliestClockStart"/>..<see cref="LatestClockStart"/>.</summary>
+    public static bool IsClockStartInRange(DateTime start) => start >= EarliestClockStart && start <= LatestClockStart;
 
     const string HelpDescription = "list the flags and quit";
 

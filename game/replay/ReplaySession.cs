@@ -207,7 +207,7 @@ public sealed class ReplaySession
                     DateTime t = default;
                     ok = f.Length == 3 && Clock.TryParseStart(f[1], out t)
                         && int.TryParse(f[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int minutes) && Math.Abs(minutes) <= 18 * 60;
-                    if (ok && !Cli.TryParseClockStart(f[1], out t))
+                    if (ok && !Cli.IsClockStartInRange(t))
                         return Fail(out error, $"the replay's clock starts at {f[1]}, outside {Cli.EarliestClockStart.Year} to {Cli.LatestClockStart.Year}");
                     if (ok)
                     {
