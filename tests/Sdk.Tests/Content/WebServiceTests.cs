@@ -292,10 +292,7 @@ public sealed class WebServiceTests : IAsyncLifetime
     [Fact]
     public void A_spell_without_internet_reports_itself_once_every_300_seconds()
     {
-        var clock = new ManualClock(new DateTime(2025, 5, 1, 12, 0, 0));
-        var old = MoxClock.Source;
-        MoxClock.Source = clock;
-        try
+        OnClock(clock =>
         {
             int lost = 0;
             _w.onLostInternetSoFar = () => lost++;
@@ -310,17 +307,13 @@ public sealed class WebServiceTests : IAsyncLifetime
             Assert.Equal(2, lost);
             _w.ResetLastTimeInternetError();
             Assert.False(_w.CheckLostInternetSoFar());
-        }
-        finally { MoxClock.Source = old; }
+        });
     }
 
     [Fact]
     public void An_answer_between_two_network_errors_ends_the_spell()
     {
-        var clock = new ManualClock(new DateTime(2025, 5, 1, 12, 0, 0));
-        var old = MoxClock.Source;
-        MoxClock.Source = clock;
-        try
+        OnClock(clock =>
         {
             int lost = 0;
             _w.onLostInternetSoFar = () => lost++;
@@ -330,7 +323,16 @@ public sealed class WebServiceTests : IAsyncLifetime
             Get("nobody", false);                          // a new spell: a notice, not "lost so far"
             Assert.Equal(0, lost);
             Assert.Equal(2, _f.popups.Count(p => p.title == "NOTIFICATION"));
-        }
+        });
+    }
+
+    /// <summary>Runs the body with the toolkit's clock on a hand-moved one, then puts the real clock back.</summary>
+    static void OnClock(Action<ManualClock> body)
+    {
+        var clock = new ManualClock(new DateTime(2025, 5, 1, 12, 0, 0));
+        var old = MoxClock.Source;
+        MoxClock.Source = clock;
+        try { body(clock); }
         finally { MoxClock.Source = old; }
     }
 }
