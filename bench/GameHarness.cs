@@ -1,4 +1,5 @@
 using Mox.Engine;
+using Mox.Engine.Hosting;
 using Tarsiel.Game;
 using Tarsiel.Game.Bot;
 using Tarsiel.Game.Run;

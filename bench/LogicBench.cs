@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Mox.Engine;
 using Mox.Engine.Headless;
+using Mox.Engine.Hosting;
 using Tarsiel.Game.Run;
 
 namespace Tarsiel.Bench;

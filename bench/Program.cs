@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Mox.Engine;
 using Mox.Engine.Headless;
+using Mox.Engine.Hosting;
 
 namespace Tarsiel.Bench;
 

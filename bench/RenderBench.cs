@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Mox.Engine;
 using Mox.Engine.Desktop;
+using Mox.Engine.Hosting;
 
 namespace Tarsiel.Bench;
 

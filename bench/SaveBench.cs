@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Mox.Engine;
+using Mox.Engine.Hosting;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Bench;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mox.Engine;
+using Mox.Engine.Hosting;
 using Mox.Engine.Platform.Ads;
 using Tarsiel.Game;
 using Tarsiel.Game.Bot;

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Mox.Engine;
 using Mox.Engine.Headless;
 using Mox.Engine.Desktop;
+using Mox.Engine.Hosting;
 using Mox.Engine.Platform.Url;
 using Tarsiel.Game.Replays;
 

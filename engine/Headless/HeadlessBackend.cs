@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mox.Engine.Hosting;
 
 namespace Mox.Engine.Headless;
 

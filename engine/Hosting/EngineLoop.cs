@@ -1,6 +1,6 @@
 using Mox.Engine.Platform;
 
-namespace Mox.Engine;
+namespace Mox.Engine.Hosting;
 
 /// <summary>
 /// The one frame loop: it advances time, then runs the frame's phases in order (input, updates, routines, tweens,

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mox.Engine.UI;
 
 namespace Mox.Engine;
 
@@ -12,7 +11,35 @@ public enum LoopType
     PingPong
 }
 
-enum TweenKind { Move, LocalMove, Scale, Value, Alpha, Fill, UIMove, UIScale, Rotate, Color }
+enum TweenKind { Move, LocalMove, Scale, Value, Rotate, Property }
+
+/// <summary>
+/// Something above the scene objects that tweens can live on (a UI element): it counts the tweens it carries and
+/// says whether they may still run.
+/// </summary>
+internal interface ITweenHost
+{
+    /// <summary>How many running tweens live on this (see Tweens.SetHost).</summary>
+    int hostedTweens { get; set; }
+    /// <summary>The host is alive and switched on, so its tweens go on running.</summary>
+    bool keepsTweens { get; }
+    /// <summary>The host's name, for fault reports.</summary>
+    string name { get; }
+}
+
+/// <summary>
+/// A value of a tween host that a property tween drives (a UI element's alpha, say), given by the layer that
+/// owns the host: read once when the tween starts, written at every step. One shared instance per property.
+/// </summary>
+internal abstract class TweenProperty(string name)
+{
+    /// <summary>What fault reports call the tween ("Alpha" makes "Alpha tween").</summary>
+    public readonly string name = name;
+    /// <summary>Reads the start value from the tween's element into its from (or colorFrom).</summary>
+    public abstract void Begin(Tweener t);
+    /// <summary>Writes the value at eased progress k; v is from + (to - from) * k.</summary>
+    public abstract void Apply(Tweener t, Vector3 v, float k);
+}
 
 /// <summary>Pooled state of one tween. Callers hold a <see cref="Tween"/> handle, never this.</summary>
 sealed class Tweener
@@ -25,7 +52,8 @@ sealed class Tweener
     public object? host;
     public object? id;
     public Transform? transform;
-    public UIElement? element;
+    public ITweenHost? element;
+    public TweenProperty? property;
     public Vector3 from, to;
     public Color colorFrom, colorTo;
     public float duration, delay, elapsed, delayLeft;
@@ -40,7 +68,7 @@ sealed class Tweener
     public void Reset()
     {
         live = paused = started = killed = fromSet = false;
-        target = id = host = null; transform = null; element = null;
+        target = id = host = null; transform = null; element = null; property = null;
         from = to = Vector3.Zero; colorFrom = colorTo = default;
         duration = delay = elapsed = delayLeft = 0;
         ease = Ease.Linear; loops = 1; loopsDone = 0; loopType = LoopType.Restart; unscaled = false;
@@ -106,7 +134,8 @@ public readonly struct Tween
 }
 
 /// <summary>
-/// Pooled tweens for positions, scales, values, alpha and fill, advanced once per frame after the routines.
+/// Pooled tweens for positions, scales, rotations and values, advanced once per frame after the routines (the UI's
+/// alpha, fill, colour, position and scale tweens are added by <c>Mox.Engine.UI.UITweens</c>).
 /// Starting a tween allocates nothing once the pool has warmed up.
 /// A tween lives on a host taken from its target: the transform's scene object, a behaviour, a UI element.
 /// When the host is destroyed or switched off (a behaviour disabled, an element or its canvas hidden) its
@@ -145,7 +174,10 @@ public static class Tweens
     /// <summary>Tweens running now.</summary>
     public static int RunningCount => _running.Count;
 
-    static Tween Start(TweenKind kind, object? target, float duration)
+    static Tween Start(TweenKind kind, object? target, float duration) => Start(kind, target, duration, out _);
+
+    /// <summary>Starts a tween from the pool and hands out its state for the caller to fill in.</summary>
+    internal static Tween Start(TweenKind kind, object? target, float duration, out Tweener started)
     {
         var t = _pool.Count > 0 ? _pool.Pop() : new Tweener();
         t.Reset();
@@ -156,6 +188,7 @@ public static class Tweens
         SetHost(t, HostOf(target));
         t.duration = MathF.Max(0f, duration);
         _running.Add(t);
+        started = t;
         return new Tween(t);
     }
 
@@ -197,40 +230,10 @@ public static class Tweens
         t.from = from; t.to = to; t.fromSet = true; t.onUpdateVector = onUpdate; return h;
     }
 
-    /// <summary>Tweens a UI element's group alpha.</summary>
-    public static Tween Alpha(UIElement e, float to, float duration)
-    {
-        var h = Start(TweenKind.Alpha, e, duration); var t = _running[^1]; t.element = e; t.to = new Vector3(to, 0, 0); return h;
-    }
-
-    /// <summary>Tweens the image's fill amount (0..1) over that many seconds.</summary>
-    public static Tween Fill(UIImage image, float to, float duration)
-    {
-        var h = Start(TweenKind.Fill, image, duration); var t = _running[^1]; t.element = image; t.to = new Vector3(to, 0, 0); return h;
-    }
-
-    /// <summary>Tweens the image's colour over that many seconds.</summary>
-    public static Tween Color(UIImage image, Color to, float duration)
-    {
-        var h = Start(TweenKind.Color, image, duration); var t = _running[^1]; t.element = image; t.colorTo = to; return h;
-    }
-
-    /// <summary>Moves a UI element's anchored position.</summary>
-    public static Tween Move(UIElement e, Vector2 to, float duration)
-    {
-        var h = Start(TweenKind.UIMove, e, duration); var t = _running[^1]; t.element = e; t.to = new Vector3(to, 0); return h;
-    }
-
-    /// <summary>Scales the UI element over that many seconds.</summary>
-    public static Tween Scale(UIElement e, Vector2 to, float duration)
-    {
-        var h = Start(TweenKind.UIScale, e, duration); var t = _running[^1]; t.element = e; t.to = new Vector3(to, 1); return h;
-    }
-
     internal static object? HostOf(object? target) => target switch
     {
         Transform tr => tr.gameObject,
-        GameObject or Behaviour or UIElement => target,
+        GameObject or Behaviour or ITweenHost => target,
         _ => null,
     };
 
@@ -249,7 +252,7 @@ public static class Tweens
         {
             case GameObject go: go.hostedTweens += d; break;
             case Behaviour b: b.hostedTweens += d; break;
-            case UIElement e: e.hostedTweens += d; break;
+            case ITweenHost h: h.hostedTweens += d; break;
         }
     }
 
@@ -257,7 +260,7 @@ public static class Tweens
     {
         GameObject go => go.hostedTweens,
         Behaviour b => b.hostedTweens,
-        UIElement e => e.hostedTweens,
+        ITweenHost h => h.hostedTweens,
         _ => 0,
     };
 
@@ -266,7 +269,7 @@ public static class Tweens
     {
         GameObject go => go.alive && go.activeInHierarchy,
         Behaviour b => b.isActiveAndEnabled && b.gameObject.alive,
-        UIElement e => e.activeInHierarchy && (e.ownerCanvas == null || e.ownerCanvas.gameObject.alive),
+        ITweenHost h => h.keepsTweens,
         _ => true,
     };
 
@@ -287,13 +290,13 @@ public static class Tweens
         if (any) Compact();
     }
 
-    static string Phase(Tweener t, string part) => $"{t.kind} tween{part}";
+    static string Phase(Tweener t, string part) => $"{t.property?.name ?? t.kind.ToString()} tween{part}";
 
     static string Where(Tweener t) => (t.host ?? t.target) switch
     {
         Behaviour b => Faults.Where(b),
         GameObject go => go.name,
-        UIElement e => e.name,
+        ITweenHost h => h.name,
         null => "nothing",
         var other => other.GetType().Name,
     };
@@ -407,11 +410,7 @@ public static class Tweens
             case TweenKind.LocalMove: t.from = t.transform!.localPosition; break;
             case TweenKind.Scale: t.from = t.transform!.localScale; break;
             case TweenKind.Rotate: t.from = t.transform!.localEulerAngles; break;
-            case TweenKind.Alpha: t.from = new Vector3(t.element!.alpha, 0, 0); break;
-            case TweenKind.Fill: t.from = new Vector3(((UIImage)t.element!).fillAmount, 0, 0); break;
-            case TweenKind.Color: t.colorFrom = ((UIImage)t.element!).color; break;
-            case TweenKind.UIMove: t.from = new Vector3(t.element!.anchoredPosition, 0); break;
-            case TweenKind.UIScale: t.from = new Vector3(t.element!.scale, 1); break;
+            case TweenKind.Property: t.property!.Begin(t); break;
         }
     }
 
@@ -425,11 +424,7 @@ public static class Tweens
             case TweenKind.LocalMove: if (t.transform!.gameObject.alive) t.transform.localPosition = v; break;
             case TweenKind.Scale: if (t.transform!.gameObject.alive) t.transform.localScale = v; break;
             case TweenKind.Rotate: if (t.transform!.gameObject.alive) t.transform.localEulerAngles = v; break;
-            case TweenKind.Alpha: t.element!.alpha = v.X; break;
-            case TweenKind.Fill: ((UIImage)t.element!).fillAmount = v.X; break;
-            case TweenKind.Color: ((UIImage)t.element!).color = Mox.Engine.Color.Lerp(t.colorFrom, t.colorTo, k); break;
-            case TweenKind.UIMove: t.element!.anchoredPosition = new Vector2(v.X, v.Y); break;
-            case TweenKind.UIScale: t.element!.scale = new Vector2(v.X, v.Y); break;
+            case TweenKind.Property: t.property!.Apply(t, v, k); break;
             case TweenKind.Value: break;
         }
         t.onUpdate?.Invoke(t.kind == TweenKind.Value ? v.X : k);
@@ -513,7 +508,7 @@ public static class Tweens
                 t.live = false;
                 t.version++;
                 SetHost(t, null);
-                t.onComplete = null; t.onUpdate = null; t.onUpdateVector = null; t.target = null; t.transform = null; t.element = null; t.id = null;
+                t.onComplete = null; t.onUpdate = null; t.onUpdateVector = null; t.target = null; t.transform = null; t.element = null; t.property = null; t.id = null;
                 _pool.Push(t);
                 continue;
             }

@@ -24,14 +24,16 @@ public sealed class PointerEventData
 /// with canvas-group behaviour built in: alpha multiplies down the tree, interactable and blocksRaycasts
 /// switch input for the whole subtree. Coordinates are canvas reference units, y up.
 /// </summary>
-public class UIElement
+public class UIElement : ITweenHost
 {
     /// <summary>The element's name, for lookups and logs.</summary>
     public string name;
     UIElement? _parent;
     internal readonly List<UIElement> children = new();
-    /// <summary>How many running tweens live on this (see Tweens.SetHost).</summary>
-    internal int hostedTweens;
+    int _hostedTweens;
+    int ITweenHost.hostedTweens { get => _hostedTweens; set => _hostedTweens = value; }
+    bool ITweenHost.keepsTweens => activeInHierarchy && (ownerCanvas == null || ownerCanvas.gameObject.alive);
+    string ITweenHost.name => name;
     /// <summary>The canvas the element is drawn on; null while it hangs under no canvas.</summary>
     public UICanvas? ownerCanvas { get; internal set; }
 

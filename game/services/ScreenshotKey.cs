@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mox.Engine.Hosting;
 using Mox.Sdk.Services;
 using Mox.Sdk.UI;
 using Mox.Engine;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mox.Engine;
+using Mox.Engine.Hosting;
 using Mox.Engine.UI;
 using Tarsiel.Game;
 

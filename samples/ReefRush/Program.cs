@@ -2,6 +2,7 @@ using System.Globalization;
 using Mox.Engine;
 using Mox.Engine.Desktop;
 using Mox.Engine.Headless;
+using Mox.Engine.Hosting;
 
 namespace ReefRush;
 

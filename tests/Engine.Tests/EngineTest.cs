@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Mox.Engine;
 using Mox.Engine.Headless;
+using Mox.Engine.Hosting;
 using Mox.Engine.UI;
 
 namespace Engine.Tests;

@@ -1,4 +1,5 @@
 using Mox.Engine;
+using Mox.Engine.Hosting;
 using Mox.Engine.Platform;
 using Mox.Engine.Platform.Url;
 

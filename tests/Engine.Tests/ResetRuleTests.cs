@@ -1,4 +1,5 @@
 using Mox.Engine;
+using Mox.Engine.Hosting;
 
 namespace Engine.Tests;
 

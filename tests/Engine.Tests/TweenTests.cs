@@ -123,6 +123,36 @@ public class TweenTests : EngineTest
         Assert.Equal(1, completions);
     }
 
+    /// <summary>Each UI tween: how it starts on an image, and its value read back as four numbers.</summary>
+    static readonly Dictionary<string, (Func<UIImage, Tween> start, Func<UIImage, Vector4> read)> UITweenCases = new()
+    {
+        ["alpha"] = (i => Tweens.Alpha(i, 0f, 1f), i => new Vector4(i.alpha, 0, 0, 0)),
+        ["fill"] = (i => Tweens.Fill(i, 0f, 1f), i => new Vector4(i.fillAmount, 0, 0, 0)),
+        ["color"] = (i => Tweens.Color(i, new Color(0, 0, 0, 0), 1f), i => new Vector4(i.color.r, i.color.g, i.color.b, i.color.a)),
+        ["move"] = (i => Tweens.Move(i, new Vector2(0, 0), 1f), i => new Vector4(i.anchoredPosition, 0, 0)),
+        ["scale"] = (i => Tweens.Scale(i, new Vector2(0, 0), 1f), i => new Vector4(i.scale, 0, 0)),
+    };
+
+    [Theory]
+    [InlineData("alpha")]
+    [InlineData("fill")]
+    [InlineData("color")]
+    [InlineData("move")]
+    [InlineData("scale")]
+    public void A_UI_tween_starts_from_the_element_s_own_value_and_lands_on_its_end(string which)
+    {
+        var (start, read) = UITweenCases[which];
+        var image = new UIImage { alpha = 0.8f, fillAmount = 0.8f, color = new Color(0.8f, 0.8f, 0.8f, 0.8f), anchoredPosition = new Vector2(80, 80), scale = new Vector2(0.8f, 0.8f) };
+        var begin = read(image);
+        var t = start(image);
+        Step(30);
+        var half = read(image);
+        for (int c = 0; c < 4; c++) Assert.InRange(half[c], begin[c] * 0.45f, begin[c] * 0.55f);
+        Step(31);
+        Assert.Equal(Vector4.Zero, read(image));
+        Assert.False(t.isActive);
+    }
+
     [Fact]
     public void Infinite_loops_never_complete_until_killed()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mox.Engine;
+using Mox.Engine.Hosting;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mox.Engine;
 using Mox.Engine.Headless;
+using Mox.Engine.Hosting;
 using Mox.Sdk.UI;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Tests.Run;
 using Mox.Engine;
+using Mox.Engine.Hosting;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Run;
 

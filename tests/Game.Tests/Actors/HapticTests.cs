@@ -1,5 +1,6 @@
 using Mox.Engine;
 using Mox.Engine.Headless;
+using Mox.Engine.Hosting;
 using Tarsiel.Game.Actors;
 
 namespace Game.Tests.Actors;

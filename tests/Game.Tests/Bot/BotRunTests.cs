@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Game.Tests.Run;
+using Mox.Engine.Hosting;
 using Mox.Sdk.UI;
 using Mox.Engine;
 using Mox.Engine.UI;

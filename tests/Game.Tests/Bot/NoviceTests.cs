@@ -1,5 +1,6 @@
 using Game.Tests.Run;
 using Mox.Engine;
+using Mox.Engine.Hosting;
 using Tarsiel.Game.Bot;
 using Tarsiel.Game.State;
 

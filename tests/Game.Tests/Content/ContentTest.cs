@@ -1,5 +1,6 @@
 using Mox.Engine;
 using Mox.Engine.Headless;
+using Mox.Engine.Hosting;
 
 namespace Game.Tests.Content;
 

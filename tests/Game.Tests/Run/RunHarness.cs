@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mox.Engine;
 using Mox.Engine.Headless;
+using Mox.Engine.Hosting;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Mox.Engine;
+using Mox.Engine.Hosting;
 using Tarsiel.Game.Content.Images;
 using Tarsiel.Game.State;
 

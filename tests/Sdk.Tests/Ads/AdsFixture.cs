@@ -1,3 +1,4 @@
+using Mox.Engine.Hosting;
 using Mox.Sdk.Services.Ads;
 using Mox.Sdk.Services.Remote;
 using Mox.Engine;

@@ -1,3 +1,4 @@
+using Mox.Engine.Hosting;
 using Mox.Sdk.Services.Connectivity;
 using Mox.Engine;
 using Mox.Engine.Http;

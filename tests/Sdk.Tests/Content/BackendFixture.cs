@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Mox.Engine.Hosting;
 using Mox.Sdk.Content;
 using Mox.Sdk.Services;
 using Mox.Sdk.Services.Update;

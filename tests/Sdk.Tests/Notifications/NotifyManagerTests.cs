@@ -1,3 +1,4 @@
+using Mox.Engine.Hosting;
 using Mox.Sdk.Services.Notifications;
 using Mox.Engine;
 using Mox.Engine.Platform;

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Mox.Engine;
 using Mox.Engine.Headless;
+using Mox.Engine.Hosting;
 using Mox.Engine.Http;
 using Mox.Engine.Platform.Analytics;
 using Mox.Sdk.Services.Remote;

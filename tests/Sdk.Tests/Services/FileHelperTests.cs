@@ -1,3 +1,4 @@
+using Mox.Engine.Hosting;
 using Mox.Sdk.Services;
 using Mox.Engine;
 

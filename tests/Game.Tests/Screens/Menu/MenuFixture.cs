@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Tests.Run;
+using Mox.Engine.Hosting;
 using Mox.Sdk.Services;
 using Mox.Sdk.UI;
 using Mox.Engine;

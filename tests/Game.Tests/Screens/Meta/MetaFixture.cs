@@ -2,6 +2,7 @@ using Game.Tests.Run;
 using Game.Tests.Screens.Menu;
 using Tarsiel.Game.Screens.Meta.Menu;
 using System.Numerics;
+using Mox.Engine.Hosting;
 using Mox.Sdk.Services;
 using Mox.Sdk.UI;
 using Mox.Engine;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mox.Engine.Hosting;
 using Mox.Sdk.UI;
 using Mox.Engine;
 using Mox.Engine.Headless;
