@@ -1,4 +1,5 @@
 using ArchUnitNET.Domain;
+using ArchUnitNET.Fluent.Slices;
 using ArchUnitNET.Loader;
 using ArchUnitNET.xUnit;
 using static ArchUnitNET.Fluent.ArchRuleDefinition;
@@ -7,7 +8,7 @@ namespace Sdk.Tests;
 
 /// <summary>
 /// The toolkit's layers read from its compiled assembly: services, then ui, then content, then widgets. No layer
-/// uses one above it (so neither do the layers reference each other in a circle).
+/// uses one above it, and within them no namespace reaches, through any chain of type references, back to itself.
 /// </summary>
 public sealed class SdkArchitectureTests
 {
@@ -24,5 +25,12 @@ public sealed class SdkArchitectureTests
                     .Should().NotDependOnAny(Types().That().ResideInNamespaceOrBelow(Layers[high]))
                     .Because($"{Layers[low]} is below {Layers[high]}")
                     .Check(Sdk);
+    }
+
+    [Fact]
+    public void No_namespace_reaches_back_to_itself()
+    {
+        // Every namespace is a slice of its own, so two services that use each other fail here too.
+        SliceRuleDefinition.Slices().Matching("Mox.(**)").Should().BeFreeOfCycles().Check(Sdk);
     }
 }

@@ -36,7 +36,7 @@ public enum IOSBuildType
 /// order. It is also the one funnel for events: the analytics service and the game-log collector, and in a
 /// developer build neither.
 /// </summary>
-public sealed class MoxGameConfig : Behaviour
+public sealed class MoxGameConfig : Behaviour, IMoxUpdateSettings
 {
     /// <summary>The stored key of the install time (seconds since the epoch).</summary>
     public const string KEY_TIME_INSTALL = MoxCommon.KEY_TIME_INSTALL;
@@ -49,7 +49,7 @@ public sealed class MoxGameConfig : Behaviour
     /// <summary>The stored key of the shadows switch.</summary>
     public const string KEY_SHADOW_ON = "SHADOW_ON";
     /// <summary>The stored key of the data check's answer.</summary>
-    public const string KEY_CHECK_DATA = "CHECK_DATA";
+    public const string KEY_CHECK_DATA = MoxUpdateCheck.KEY_CHECK_DATA;
     /// <summary>The format of stored launch times: yyyyMMddHHmmss, local time.</summary>
     public const string TIME_FORMAT = "yyyyMMddHHmmss";
     /// <summary>The mediation layer's name in revenue reports.</summary>
@@ -77,6 +77,11 @@ public sealed class MoxGameConfig : Behaviour
     public bool isDeveloper;
     /// <summary>The last update-check document.</summary>
     public string checkData = "";
+
+    string IMoxUpdateSettings.urlCheck => urlCheck;
+    string? IMoxUpdateSettings.urlSearch => urlSearch;
+    string IMoxUpdateSettings.checkData { get => checkData; set => checkData = value; }
+    bool IMoxUpdateSettings.alive => gameObject.alive;
 
     /// <summary>The graphics quality level in use; -1 before one is set.</summary>
     public static int quanlityLevel { get; private set; } = -1;

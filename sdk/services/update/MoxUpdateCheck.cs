@@ -1,4 +1,3 @@
-using Mox.Sdk.Services.Config;
 using Mox.Engine;
 using Mox.Engine.Http;
 using Mox.Engine.Platform;
@@ -11,6 +10,22 @@ public interface IMoxPopup
 {
     /// <summary>Whether the popup is on screen.</summary>
     bool isActive { get; }
+}
+
+/// <summary>
+/// What the update check reads from its owner (the SDK root, <c>MoxGameConfig</c>) and keeps on it: the addresses
+/// and the last document.
+/// </summary>
+public interface IMoxUpdateSettings
+{
+    /// <summary>Address of the update-check document; empty, or not an absolute https address, means no download.</summary>
+    string urlCheck { get; }
+    /// <summary>Where links without a store page go: this address followed by the product name; null for none.</summary>
+    string? urlSearch { get; }
+    /// <summary>The last update-check document; a good new one replaces it.</summary>
+    string checkData { get; set; }
+    /// <summary>The owner is still in the scene, so an answer that arrives later is still wanted.</summary>
+    bool alive { get; }
 }
 
 /// <summary>
@@ -29,6 +44,8 @@ public static class MoxUpdateCheck
     public const string DEFAULT_TITLE = "NOTICE";
     /// <summary>The text shown when the notice has none.</summary>
     public const string DEFAULT_MESSAGE = "New version avaiable. Please update!";
+    /// <summary>The stored key of the last good update-check document.</summary>
+    public const string KEY_CHECK_DATA = "CHECK_DATA";
 
     /// <summary>
     /// Opens the game's message popup (title, content, OK label, cancel label, answer, close control, OK keeps
@@ -49,7 +66,7 @@ public static class MoxUpdateCheck
     }
 
     /// <summary>Fetches the document (or reads the local one) for the root.</summary>
-    public static void Start(MoxGameConfig config)
+    public static void Start(IMoxUpdateSettings config)
     {
         if (HasLocalNotice())
         {
@@ -69,11 +86,11 @@ public static class MoxUpdateCheck
                 Log.Info($"update check: no document ({r.error})");
                 return;
             }
-            if (config.gameObject.alive) Received(config, r.text);
+            if (config.alive) Received(config, r.text);
         });
     }
 
-    static void Received(MoxGameConfig config, string text)
+    static void Received(IMoxUpdateSettings config, string text)
     {
         if (text != null && text.Length > DocumentLimits.UpdateNotice)
         {
@@ -86,17 +103,17 @@ public static class MoxUpdateCheck
         {
             // A damaged document must not replace the last good one.
             Log.Warn($"update check: document ignored, {error}");
-            config.checkData = KeyValueStore.GetString(MoxGameConfig.KEY_CHECK_DATA, "");
+            config.checkData = KeyValueStore.GetString(KEY_CHECK_DATA, "");
             return;
         }
         Log.Info($"update check: notice read (version {MoxCheckData.Parse(config.checkData, out _)?.version})");
-        KeyValueStore.SetString(MoxGameConfig.KEY_CHECK_DATA, config.checkData);
+        KeyValueStore.SetString(KEY_CHECK_DATA, config.checkData);
         KeyValueStore.Save();
         CheckLock(config);
     }
 
     /// <summary>Opens the notice for the root's document when this version is older; answers it or null.</summary>
-    public static IMoxPopup? CheckLock(MoxGameConfig config)
+    public static IMoxPopup? CheckLock(IMoxUpdateSettings config)
     {
         if (string.IsNullOrEmpty(config.checkData)) return null;
         var data = MoxCheckData.Parse(config.checkData, out var error);
