@@ -25,6 +25,7 @@ public sealed class AssetStaticController : Behaviour
     public readonly Dictionary<string, Sprite> dictCountryFlag = new(StringComparer.Ordinal);
 
     static AssetStaticController? instance;
+    static AssetStaticController() => Mox.Engine.Engine.ResetWithEachEngine(ResetStatics);
     bool _duplicate;
 
     public static AssetStaticController? Instance

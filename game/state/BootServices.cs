@@ -81,6 +81,8 @@ public sealed class NoBootAds : IBootAds
 /// <summary>The services the boot routine waits on; the SDK layer installs its own when it comes up.</summary>
 public static class BootServices
 {
+    static BootServices() => Mox.Engine.Engine.ResetWithEachEngine(Reset);
+
     public static ISdkRoot sdk { get; internal set; } = new ReadySdkRoot();
     public static IBootAds ads { get; internal set; } = new NoBootAds();
     public static IUpdateCheck update { get; internal set; } = new NoUpdateCheck();

@@ -21,6 +21,9 @@ public static class MoxEventDispatcher
     static readonly Dictionary<int, Action<object?>[]> _listeners = new();
     static readonly Dictionary<int, Action<double>[]> _numberListeners = new();
 
+    // Listeners belong to the objects of one engine: a new engine starts with none.
+    static MoxEventDispatcher() => Mox.Engine.Engine.ResetWithEachEngine(Clear);
+
     /// <summary>
     /// Adds a listener for the event id; it gets the payload of every <see cref="Dispatch"/> of that id.
     /// </summary>
@@ -105,7 +108,7 @@ public static class MoxEventDispatcher
     public static int ListenerCount(int id) =>
         (_listeners.TryGetValue(id, out var l) ? l.Length : 0) + (_numberListeners.TryGetValue(id, out var n) ? n.Length : 0);
 
-    /// <summary>Forgets every listener (tests, shutdown).</summary>
+    /// <summary>Forgets every listener; runs by itself each time an engine is built.</summary>
     public static void Clear()
     {
         _listeners.Clear();

@@ -4,7 +4,11 @@ using Mox.Engine.UI;
 
 namespace Engine.Tests;
 
-/// <summary>Labels laid out in the window: texts set from characters, and the cut of long names.</summary>
+/// <summary>
+/// Labels laid out in the window: texts set from characters, and the cut of long names. The text metrics are the
+/// current engine's, so these run with the other engine tests, one at a time.
+/// </summary>
+[Collection("engine")]
 public class LabelLayoutTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Mox.Engine.UI;
 namespace Engine.Tests;
 
 /// <summary>Fitting one-line texts (names) into their box: the cut, and that it agrees with how the window lays text out.</summary>
+[Collection("engine")]
 public class TextFitTests
 {
     /// <summary>Every character 10 units wide at size 10, the ellipsis 10 too.</summary>

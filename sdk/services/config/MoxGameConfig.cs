@@ -102,6 +102,9 @@ public sealed class MoxGameConfig : Behaviour, IMoxUpdateSettings
 
     static MoxGameConfig? _instance;
 
+    // The root and its launch figures start over with each engine built.
+    static MoxGameConfig() => global::Mox.Engine.Engine.ResetWithEachEngine(ResetStatics);
+
     /// <summary>
     /// The configuration of the game, found in the scene when not yet known; null when there is none.
     /// </summary>
@@ -413,7 +416,7 @@ public sealed class MoxGameConfig : Behaviour, IMoxUpdateSettings
         MoxFirebaseManager.LogParam(key, parameters);
     }
 
-    /// <summary>Forgets the root and its statics (tests).</summary>
+    /// <summary>Forgets the root and its statics; runs by itself each time an engine is built.</summary>
     public static void ResetStatics()
     {
         _instance = null;

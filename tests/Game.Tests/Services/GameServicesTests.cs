@@ -46,7 +46,6 @@ public sealed class GameServicesTests : IDisposable
         AdPlatform.Reset();
         AnalyticsPlatform.Reset();
         GameConfig.analytics = new LogAnalytics();
-        MoxGameConfig.ResetStatics();
         MoxUpdateCheck.Reset();
         Tarsiel.Game.Run.Hud.LGamePlay.showRewarded = Tarsiel.Game.Run.Hud.LGamePlay.RewardedThroughRunServices;
     }

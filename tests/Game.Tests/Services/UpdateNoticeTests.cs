@@ -44,7 +44,6 @@ public sealed class UpdateNoticeTests : IDisposable
 
     static void Reset()
     {
-        MoxGameConfig.ResetStatics();
         MoxUpdateCheck.Reset();
         MoxAdsSdk.Reset();
         MoxAdsLog.Reset();

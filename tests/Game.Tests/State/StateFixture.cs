@@ -43,10 +43,7 @@ sealed class StateFixture : IDisposable
         MoxClock.Source = clock;
         Rand.Source = random;
         Log.Quiet = true;
-        AssetStaticController.ResetStatics();
         DatabaseController.countrySource = new FixedCountrySource("DE");
-        BootServices.Reset();
-        MoxEventDispatcher.Clear();
         if (GameBalance.Current == null) GameBalance.LoadFromAssets();
     }
 
@@ -85,9 +82,6 @@ sealed class StateFixture : IDisposable
     {
         DatabaseController.WaitForSaves();
         EngineLoop.ResetAll();
-        AssetStaticController.ResetStatics();
-        BootServices.Reset();
-        MoxEventDispatcher.Clear();
         Log.Quiet = false;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

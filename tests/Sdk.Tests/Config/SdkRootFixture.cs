@@ -51,7 +51,6 @@ sealed class SdkRootFixture : IDisposable
 
     static void ResetSdk()
     {
-        MoxGameConfig.ResetStatics();
         MoxUpdateCheck.Reset();
         MoxAdsSdk.Reset();
         MoxAdsLog.Reset();

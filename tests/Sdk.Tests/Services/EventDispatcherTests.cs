@@ -1,13 +1,14 @@
 using Mox.Sdk.Services;
 using Mox.Engine;
+using Mox.Engine.Hosting;
 
 namespace Sdk.Tests.Services;
 
 [Collection("engine")]
 public sealed class EventDispatcherTests : IDisposable
 {
-    public EventDispatcherTests() { MoxEventDispatcher.Clear(); Log.Quiet = true; }
-    public void Dispose() { MoxEventDispatcher.Clear(); Log.Quiet = false; }
+    public EventDispatcherTests() { EngineLoop.ResetAll(); Log.Quiet = true; }
+    public void Dispose() { EngineLoop.ResetAll(); Log.Quiet = false; }
 
     [Fact]
     public void Listeners_get_the_payload_and_may_change_the_list_while_it_is_dispatched()

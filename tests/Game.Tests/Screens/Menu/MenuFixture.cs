@@ -45,8 +45,6 @@ sealed class MenuFixture : IDisposable
         Rand.Source = random;
         RunServices.Reset();
         MenuServices.Reset();
-        MoxEventDispatcher.Clear();
-        AssetStaticController.ResetStatics();
         LDeveloper.isHide = false;
         GamePlayController.quickStart = false;
         GameBalance.LoadFromAssets();
@@ -86,7 +84,6 @@ sealed class MenuFixture : IDisposable
         EngineLoop.ResetAll();
         RunServices.Reset();
         MenuServices.Reset();
-        MoxEventDispatcher.Clear();
         GamePlayController.quickStart = false;
         LDeveloper.isHide = false;
         Mox.Sdk.Services.Audio.MoxAudioController.isSoundOn = true;

@@ -61,8 +61,6 @@ sealed class MetaFixture : IDisposable
         b = new HeadlessBackend();
         EngineLoop.Init(b);
         MoxClock.Source = clock;
-        MoxEventDispatcher.Clear();
-        AssetStaticController.ResetStatics();
         InAppPurchaseController.ResetStatics();
         StoreServices.Reset();
         data = GameBalance.LoadFromAssets();
@@ -131,7 +129,6 @@ sealed class MetaFixture : IDisposable
         RunServices.Reset();
         MenuServices.Reset();
         StoreServices.Reset();
-        MoxEventDispatcher.Clear();
         InAppPurchaseController.ResetStatics();
         MoxClock.Source = _oldClock;
         Log.Quiet = false;
