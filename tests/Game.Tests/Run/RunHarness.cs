@@ -4,6 +4,7 @@ using Mox.Engine.Headless;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
+using Tarsiel.Game;
 
 namespace Game.Tests.Run;
 
