@@ -4,6 +4,7 @@ using Tarsiel.Game;
 using Tarsiel.Game.Bot;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Bench;
 
@@ -19,7 +20,7 @@ public sealed class GameHarness : IDisposable
         var argv = new List<string> { "--run", "--bot", "--seed", seed.ToString(), "--data-dir", dataDir };
         if (backend is Mox.Engine.Headless.HeadlessBackend) argv.Insert(0, "--headless");
         argv.AddRange(extra);
-        if (!Cli.TryParse(argv.ToArray(), out var options, out var error)) throw new ArgumentException(error);
+        if (!GameModules.TryParse(argv.ToArray(), out var options, out var error)) throw new ArgumentException(error);
         Log.Quiet = true;
         Rand.Source = new SeededRandom(seed);
         EngineLoop.Init(backend);

@@ -6,6 +6,7 @@ using Tarsiel.Game;
 using Tarsiel.Game.Bot;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Bench;
 
@@ -37,7 +38,7 @@ public static class RunBench
     {
         int frames = args.frames ?? 36_000, warmup = Math.Min(args.warmup ?? 1_800, Math.Max(0, frames - 1));
         string dataDir = Path.Combine(Path.GetTempPath(), "tarsiel-runbench-" + Environment.ProcessId);
-        if (!Cli.TryParse(new[] { "--headless", "--run", "--bot", "--seed", Seed.ToString(), "--data-dir", dataDir }, out var options, out var error))
+        if (!GameModules.TryParse(new[] { "--headless", "--run", "--bot", "--seed", Seed.ToString(), "--data-dir", dataDir }, out var options, out var error))
         {
             Console.Error.WriteLine(error);
             return 2;

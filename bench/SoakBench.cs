@@ -5,6 +5,7 @@ using Mox.Engine.Platform.Ads;
 using Tarsiel.Game;
 using Tarsiel.Game.Bot;
 using Tarsiel.Game.Run;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Bench;
 
@@ -27,7 +28,7 @@ public static class SoakBench
         int minutes = args.minutes ?? 30;
         bool keepFolder = args.dataDir != null;
         string dataDir = args.dataDir ?? Path.Combine(Path.GetTempPath(), "tarsiel-soak-" + Environment.ProcessId);
-        if (!Cli.TryParse(new[] { "--headless", "--bot", "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir },
+        if (!GameModules.TryParse(new[] { "--headless", "--bot", "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir },
                 out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -48,7 +49,7 @@ public static class SoakBench
 
         // As a headless start of the game does: the clock moves with the frames, so play time and ad pacing
         // follow the simulated minutes.
-        var report = GameHarness.StartHeadless(options, Seed, new SimulatedClock(Tarsiel.Game.Program.StartOfClock(options)));
+        var report = GameHarness.StartHeadless(options, Seed, new SimulatedClock(Cli.StartOfClock(options)));
         AppDomain.CurrentDomain.FirstChanceException += OnThrown;
 
         var memory = new List<(int minute, long bytes)>();

@@ -7,52 +7,9 @@ using Mox.Engine.Desktop;
 using Mox.Engine.Hosting;
 using Mox.Engine.Platform.Url;
 using Tarsiel.Game.Replays;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game;
-
-/// <summary>
-/// A part of the game that registers its scenes and content before the first scene loads. Each is listed in
-/// <see cref="GameModules"/> and run at start-up, in ascending <see cref="order"/>, then by type name. Declare your command-line flags in <see cref="flags"/> (they
-/// appear in --help, and the command line is checked against them before anything starts) and read them in
-/// <see cref="Register"/> (<see cref="GameOptions.Has"/>/<see cref="GameOptions.Value"/>).
-/// </summary>
-public interface IGameModule
-{
-    int order { get; }
-    /// <summary>The flags this module reads; another module may read them too.</summary>
-    IReadOnlyList<GameFlag> flags => [];
-    void Register(GameStartup startup);
-}
-
-/// <summary>What modules see at start-up: the options, the backend and the scene to load first.</summary>
-public sealed class GameStartup
-{
-    public readonly GameOptions options;
-    public readonly IBackend backend;
-    /// <summary>The scene loaded once every module has registered; a later module may replace it.</summary>
-    public string startScene = "Demo";
-    /// <summary>The process's exit code once the frames have run; a module that could not start the game sets 1.</summary>
-    public int exitCode;
-
-    public GameStartup(GameOptions options, IBackend backend) { this.options = options; this.backend = backend; }
-
-    public void AddScene(string name, Action build) => SceneManager.Register(name, build);
-
-    internal readonly List<Func<string?>> lateChecks = new();
-
-    /// <summary>
-    /// A check of the command line that needs every module registered (the layer keys, say): it answers the
-    /// problem for the user, or null. A problem stops the start as a bad command line does (exit 2 with the usage).
-    /// </summary>
-    public void CheckOnceRegistered(Func<string?> check) => lateChecks.Add(check);
-
-    /// <summary>The first problem the late checks found, or null.</summary>
-    internal string? LateProblem()
-    {
-        foreach (var check in lateChecks) if (check() is string problem) return problem;
-        return null;
-    }
-}
 
 /// <summary>Finds and runs the game's modules.</summary>
 public static class GameModules
@@ -63,9 +20,9 @@ public static class GameModules
     /// </summary>
     static IGameModule[] Listed() =>
     [
-        new Actors.FrenzyModule(), new Services.Notify.NotifyModule(), new Services.PacingModule(), new Services.ServicesModule(),
+        new Run.FrenzyModule(), new Services.Notify.NotifyModule(), new Services.PacingModule(), new Services.ServicesModule(),
         new Content.Sounds.SoundsModule(), new Content.Models.ModelGalleryModule(), new Bot.BotModule(), new ReplayModule(),
-        new Demo.DemoModule(), new State.StateModule(), new Run.Hud.HudModule(), new Run.RunModule(), new Screens.BackKeyModule(),
+        new Demo.DemoModule(), new StateModule(), new Run.Hud.HudModule(), new Run.RunModule(), new Screens.BackKeyModule(),
         new Screens.Gallery.GalleryModule(), new Screens.Meta.Tree.TreeModule(), new Screens.Meta.Update.UpdateModule(),
         new Screens.Meta.Upgrades.UpgradesModule(), new Screens.Meta.Menu.MetaModule(), new Screens.Meta.Rank.RankModule(),
         new Screens.Meta.Quests.QuestsModule(), new Screens.Meta.Shop.ShopModule(), new Screens.SdkShowcase.ShowcaseModule(),
@@ -104,6 +61,22 @@ public static class GameModules
     {
         foreach (var m in Discover()) m.Register(startup);
     }
+
+    static IReadOnlyList<GameFlag>? _allFlags;
+
+    /// <summary>Every flag of the game: the engine's first, then the modules' by name.</summary>
+    public static IReadOnlyList<GameFlag> AllFlags => _allFlags ??= Cli.Collect(Discover());
+
+    /// <summary>Parses the arguments against every flag; on a bad command line answers false with a message for the user.</summary>
+    public static bool TryParse(string[] args, out GameOptions options, out string error) =>
+        TryParse(args, Environment.GetEnvironmentVariable, out options, out error);
+
+    /// <summary>As <see cref="TryParse(string[], out GameOptions, out string)"/>, reading the environment through <paramref name="env"/>.</summary>
+    public static bool TryParse(string[] args, Func<string, string?> env, out GameOptions options, out string error) =>
+        Cli.TryParse(args, env, AllFlags, out options, out error);
+
+    /// <summary>The text of <c>--help</c>: the usage and every flag with its description.</summary>
+    public static string Usage => Cli.UsageFor(AllFlags);
 }
 
 public static class Program
@@ -142,17 +115,17 @@ public static class Program
         StartupMarks.Begin();
         // Read and checked on a worker while the command line is parsed and the window opens.
         State.GameBalance.PreloadShipped();
-        if (!Cli.TryParse(args, out var options, out var problem))
+        if (!GameModules.TryParse(args, out var options, out var problem))
         {
             foreach (var line in problem.Split('\n')) error.WriteLine($"{Cli.ProgramName}: {line}");
             error.WriteLine();
-            error.Write(Cli.Usage);
+            error.Write(GameModules.Usage);
             return 2;
         }
         StartupMarks.Phase("command line");
         if (options.help)
         {
-            output.Write(Cli.Usage);
+            output.Write(GameModules.Usage);
             return 0;
         }
         if (options.version)
@@ -197,7 +170,7 @@ public static class Program
         // Without a window the game reads a clock that moves with the frames, so a seeded run repeats exactly.
         var machineClock = Clock.Source;
         if (session != null) Clock.Source = session.clock;
-        else if (options.headless) Clock.Source = new SimulatedClock(StartOfClock(options));
+        else if (options.headless) Clock.Source = new SimulatedClock(Cli.StartOfClock(options));
         if (options.headless && options.screenshot != null) Log.Warn("--screenshot needs the window; ignored with --headless");
         StartupMarks.Phase("data folder");
 
@@ -241,7 +214,7 @@ public static class Program
             {
                 error.WriteLine($"{Cli.ProgramName}: {problem}");
                 error.WriteLine();
-                error.Write(Cli.Usage);
+                error.Write(GameModules.Usage);
                 return 2;
             }
             StartupMarks.Phase("modules");
@@ -294,12 +267,6 @@ public static class Program
             return 1;
         }
     }
-
-    /// <summary>Where a simulated clock starts: the flag's time, the machine's time with "now", else a fixed instant.</summary>
-    public static DateTime StartOfClock(GameOptions options) =>
-        options.clockStart ?? (options.clockStartNow ? TruncateToSeconds(DateTime.Now) : Clock.DefaultStart);
-
-    static DateTime TruncateToSeconds(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
 
     /// <summary>Ctrl+C, SIGTERM and a closed terminal end the loop after the current frame, so quit hooks still run.</summary>
     static IDisposable QuitOnSignals()

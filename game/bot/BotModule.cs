@@ -1,4 +1,5 @@
 using Mox.Engine;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game.Bot;
 

@@ -5,6 +5,7 @@ using Mox.Engine.UI;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Run.Hud;
+using Tarsiel.Game.Screens;
 
 namespace Tarsiel.Game.Bot;
 

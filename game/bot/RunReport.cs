@@ -2,6 +2,7 @@ using System.Globalization;
 using Mox.Engine;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Screens;
 
 namespace Tarsiel.Game.Bot;
 

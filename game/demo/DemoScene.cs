@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mox.Engine;
 using Mox.Engine.UI;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game.Demo;
 

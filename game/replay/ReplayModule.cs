@@ -1,3 +1,5 @@
+using Tarsiel.Game.Startup;
+
 namespace Tarsiel.Game.Replays;
 
 /// <summary>The flags of recording and replaying; the program reads them before the other modules start (see <see cref="ReplaySession"/>).</summary>

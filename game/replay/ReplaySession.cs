@@ -9,6 +9,7 @@ using Mox.Engine.Replay;
 using Tarsiel.Game.Bot;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game.Replays;
 
@@ -97,7 +98,7 @@ public sealed class ReplaySession
         error = "";
         options = given;
         options.seed ??= Environment.TickCount & int.MaxValue;
-        if (options.headless) clock = new SimulatedClock(Program.StartOfClock(options));
+        if (options.headless) clock = new SimulatedClock(Cli.StartOfClock(options));
         else
         {
             // The window keeps the machine's time of day, but from here on it moves with the frames.
@@ -118,7 +119,7 @@ public sealed class ReplaySession
             return false;
         }
         var w = _writer = new ReplayWriter(stream);
-        w.Begin().Text("game").Text(DesktopDeviceInfo.VersionOf(typeof(Program).Assembly)).End();
+        w.Begin().Text("game").Text(DesktopDeviceInfo.VersionOf(typeof(ReplaySession).Assembly)).End();
         w.Begin().Text("seed").Int(options.seed.Value).End();
         w.Begin().Text("clock").Text(Clock.FormatStart(clock.start)).Int((long)clock.utcOffset.TotalMinutes).End();
         foreach (var a in PlayFlags(args)) w.Begin().Text("arg").Base64(Encoding.UTF8.GetBytes(a)).End();
@@ -196,7 +197,7 @@ public sealed class ReplaySession
             switch (f[0])
             {
                 case "game":
-                    string version = DesktopDeviceInfo.VersionOf(typeof(Program).Assembly);
+                    string version = DesktopDeviceInfo.VersionOf(typeof(ReplaySession).Assembly);
                     if (f.Length > 1 && f[1] != version) Log.Warn($"the replay was recorded by version {f[1]}; this is {version}: it may play differently");
                     break;
                 case "seed":
@@ -263,7 +264,7 @@ public sealed class ReplaySession
         if (given.headless) line.Add("--headless");
         line.AddRange(["--data-dir", dir, "--seed", seed.Value.ToString(CultureInfo.InvariantCulture), "--frames", track.frames.ToString(CultureInfo.InvariantCulture)]);
         if (given.screenshot != null) line.AddRange(["--screenshot", given.screenshot]);
-        if (!Cli.TryParse(line.ToArray(), out var replayOptions, out var parseError))
+        if (!Cli.TryParse(line.ToArray(), Environment.GetEnvironmentVariable, given.flags, out var replayOptions, out var parseError))
             return Fail(out error, $"the replay's flags do not read: {parseError}");
         options = replayOptions;
         clock = new SimulatedClock(start.Value, offset);

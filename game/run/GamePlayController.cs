@@ -14,10 +14,10 @@ namespace Tarsiel.Game.Run;
 /// ticks every timer of the run each frame in a fixed order, ends the run or holds it for a
 /// game-over popup and a revive, and hands the player back to the result screens.
 /// </summary>
-public sealed partial class GamePlayController : Behaviour
+public sealed partial class GamePlayController : Behaviour, IArenaRun
 {
     /// <summary>A run is live: the tick, the inactivity watch and several actors act only while it is set.</summary>
-    public static bool isPlaying { get; private set; }
+    public static bool isPlaying { get => ArenaRun.isPlaying; private set => ArenaRun.isPlaying = value; }
     static GamePlayController? _instance;
 
     /// <summary>
@@ -137,6 +137,7 @@ public sealed partial class GamePlayController : Behaviour
             return;
         }
         _instance = this;
+        ArenaRun.Install(this);
         isPlaying = false;
         _pauseCount = 0;
         Time.timeScale = 1f;
@@ -146,6 +147,7 @@ public sealed partial class GamePlayController : Behaviour
     {
         if (_instance != this) return;
         _instance = null;
+        ArenaRun.Remove(this);
         isPlaying = false;
     }
 

@@ -1,6 +1,7 @@
 using Mox.Engine;
 using Tarsiel.Game.Content.Models;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game.Run;
 

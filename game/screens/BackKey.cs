@@ -5,15 +5,11 @@ using Mox.Engine;
 using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
+using Tarsiel.Game.Startup;
+using Tarsiel.Game.Actors;
+using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Screens;
-
-/// <summary>A screen's own answer to the desktop's back key (Esc) while it is the top screen.</summary>
-public interface IBackKeyHandler
-{
-    /// <summary>Does what the screen's close or back control would do. False lets the screen beneath answer instead.</summary>
-    bool OnBackKey();
-}
 
 /// <summary>
 /// Esc is the desktop's back: a full-screen advertisement takes it first (and closes early); otherwise the top

@@ -1,9 +1,9 @@
 using Mox.Sdk.UI;
 using Mox.Engine;
 using Mox.Engine.UI;
-using Tarsiel.Game.Bot;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Run.Hud;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game.Screens;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Mox.Engine;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game.Services;
 

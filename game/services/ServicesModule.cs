@@ -5,6 +5,8 @@ using Mox.Engine.Platform.Ads;
 using Mox.Engine.Platform.Analytics;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Startup;
+using Tarsiel.Game.Actors;
 
 namespace Tarsiel.Game.Services;
 

@@ -28,6 +28,6 @@ static class DocumentTypes
         JsonTypes.Add<DataShadow>();
         JsonTypes.AddValue<FrenzyType>();
         // The data folder's SDK settings.
-        JsonTypes.Add<Services.SdkSettings>();
+        JsonTypes.Add<SdkSettings>();
     }
 }

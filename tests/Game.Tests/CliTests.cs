@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Mox.Engine;
 using Mox.Engine.Hosting;
 using Tarsiel.Game;
+using Tarsiel.Game.Startup;
 
 namespace Game.Tests;
 
@@ -11,7 +12,7 @@ public class CliTests
 
     static GameOptions Parse(params string[] args)
     {
-        Assert.True(Cli.TryParse(args, k => Env.GetValueOrDefault(k), out var o, out var error), error);
+        Assert.True(GameModules.TryParse(args, k => Env.GetValueOrDefault(k), out var o, out var error), error);
         return o;
     }
 
@@ -137,7 +138,7 @@ public class CliTests
     [InlineData("--bot expert", "novice")]
     public void MalformedArgumentsAreUsageErrors(string line, string named)
     {
-        Assert.False(Cli.TryParse(line.Split(' '), k => Env.GetValueOrDefault(k), out _, out var error));
+        Assert.False(GameModules.TryParse(line.Split(' '), k => Env.GetValueOrDefault(k), out _, out var error));
         Assert.Contains(named, error);
     }
 
@@ -288,14 +289,14 @@ public class ProgramTests
         Assert.Equal(0, Program.Start(new[] { "--help" }, output, TextWriter.Null));
         string help = Collapse(output.ToString());
         Assert.Contains("Usage: Tarsiel [options]", help);
-        foreach (var flag in Cli.AllFlags)
+        foreach (var flag in GameModules.AllFlags)
         {
             Assert.Contains(flag.isSwitch ? "--" + flag.name : $"--{flag.name} <{flag.valueName}>", help);
             Assert.Contains(Collapse(GameFlag.Plain(flag.description)), help);
         }
         // Every module's flags are there, not only the engine's.
-        Assert.Contains(Cli.AllFlags, f => f.name == "run-level");
-        Assert.Contains(Cli.AllFlags, f => f.name == "frenzy-shield");
+        Assert.Contains(GameModules.AllFlags, f => f.name == "run-level");
+        Assert.Contains(GameModules.AllFlags, f => f.name == "frenzy-shield");
         // The terminal gets plain text: no code quotes or links from the README's markup.
         Assert.DoesNotContain("`", help);
         Assert.DoesNotContain("](#", help);
@@ -314,7 +315,7 @@ public class ProgramTests
         int start = readme.IndexOf("| flag |", section, StringComparison.Ordinal);
         int end = readme.IndexOf("\n\n", start, StringComparison.Ordinal);
         string table = readme[start..(end + 1)];
-        string expected = Cli.MarkdownTable(Cli.AllFlags);
+        string expected = Cli.MarkdownTable(GameModules.AllFlags);
         Assert.True(expected == table, "README's flag table differs from the flags the game declares; it should read:\n" + expected);
     }
 
@@ -349,7 +350,7 @@ public class ProgramTests
     public void TheDemoFlagsMakeTheDemoTheStartScene(string[] args, bool demo)
     {
         EngineLoop.ResetAll();
-        Assert.True(Cli.TryParse(args, out var options, out _));
+        Assert.True(GameModules.TryParse(args, out var options, out _));
         var startup = new GameStartup(options, new Mox.Engine.Headless.HeadlessBackend()) { startScene = "Boot" };
         var module = Assert.Single(GameModules.Discover(), m => m is Tarsiel.Game.Demo.DemoModule);
         module.Register(startup);

@@ -1,5 +1,4 @@
 using Mox.Engine;
-using Tarsiel.Game.Run;
 
 namespace Tarsiel.Game.Actors;
 
@@ -18,7 +17,7 @@ public sealed class AttackArea : Behaviour
             var enemy = other.GetComponent<DinoEnemy>();
             if (enemy == null || !enemy.isLive) return;
             RunServices.current.PlaySound("sfx_attackenemy");
-            GamePlayController.instance?.EnemyDestroyed(enemy);
+            ArenaRun.instance?.EnemyDestroyed(enemy);
             HapticController.VibrateOne();
         }
     }

@@ -3,7 +3,6 @@ using Mox.Sdk.Services.Pool;
 using Mox.Sdk.UI;
 using Mox.Engine;
 using Mox.Engine.UI;
-using Tarsiel.Game.Run;
 
 namespace Tarsiel.Game.Actors;
 
@@ -73,7 +72,7 @@ public abstract class DinoBase : MoxObjectPoolItem
     /// <summary>Swaps in the model of this dinosaur's level and the given variant.</summary>
     public void LoadModel(int skin)
     {
-        var gp = GamePlayController.instance;
+        var gp = ArenaRun.instance;
         var control = gp?.dinoControl;
         if (subCharactor != null)
         {
@@ -97,7 +96,7 @@ public abstract class DinoBase : MoxObjectPoolItem
     protected void GiveBackModel()
     {
         if (subCharactor == null) return;
-        var control = GamePlayController.instance?.dinoControl;
+        var control = ArenaRun.instance?.dinoControl;
         if (control != null) control.GiveBackDino(subCharactor);
         else subCharactor.gameObject.SetActive(false);
         subCharactor = null;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mox.Engine;
 using Mox.Engine.UI;
-using Tarsiel.Game.Run;
+using GamePlayController = Tarsiel.Game.Actors.ArenaRun;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Actors;

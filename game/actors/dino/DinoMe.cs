@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mox.Engine;
 using Mox.Engine.UI;
-using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Actors;
@@ -54,7 +53,7 @@ public sealed class DinoMe : DinoBase
     public void SetLevel(int level)
     {
         this.level = level;
-        var gp = GamePlayController.instance;
+        var gp = ArenaRun.instance;
         if (gp != null)
         {
             int d = gp._data.GetEnemyIdByLevel(level);
@@ -117,7 +116,7 @@ public sealed class DinoMe : DinoBase
         {
             isLive = false;
             PlayAnimDie();
-            GamePlayController.instance?.GameOver();
+            ArenaRun.instance?.GameOver();
         }
     }
 
@@ -126,7 +125,7 @@ public sealed class DinoMe : DinoBase
         if (isImmortal) return;
         RunServices.current.PlaySound("sfx_attackme");
         Attacked(9999);
-        GamePlayController.instance?.PlayerAttacked();
+        ArenaRun.instance?.PlayerAttacked();
         HapticController.VibrateOne();
     }
 
@@ -230,7 +229,7 @@ public sealed class DinoMe : DinoBase
     public override void OnTriggerEnter(Collider other)
     {
         if (!isLive) return;
-        var gp = GamePlayController.instance;
+        var gp = ArenaRun.instance;
         if (gp == null) return;
         switch (other.tag)
         {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mox.Sdk.Services;
 using Mox.Engine;
-using Tarsiel.Game.Run;
 
 namespace Tarsiel.Game.Actors;
 
@@ -80,7 +79,7 @@ public sealed class DinoCircleFrenzyController : Behaviour, IDinoCircleActor
     protected override void Update()
     {
         // Nobody new comes out while the run is held (game over pending).
-        if (!isLive || !GamePlayController.isPlaying) return;
+        if (!isLive || !ArenaRun.isPlaying) return;
         float dt = Time.deltaTime;
         if (curTimeWait > 0)
         {
@@ -101,7 +100,7 @@ public sealed class DinoCircleFrenzyController : Behaviour, IDinoCircleActor
     /// <summary>Sends one enemy from the portal to the next end point (the points are reused in order past 22).</summary>
     public void SpwamEnemy()
     {
-        var gp = GamePlayController.instance;
+        var gp = ArenaRun.instance;
         if (gp == null || goPortal == null || vtargets.Count == 0) return;
         var target = vtargets[curEnemySpwam % vtargets.Count];
         gp.SpwamEnemy(goPortal.transform.position, target, enemySpeedRate);
@@ -110,7 +109,7 @@ public sealed class DinoCircleFrenzyController : Behaviour, IDinoCircleActor
     void Finish()
     {
         EndGame(false);
-        GamePlayController.instance?.FrenzyFinished();
+        ArenaRun.instance?.FrenzyFinished();
     }
 
     public void EndGame(bool remove)

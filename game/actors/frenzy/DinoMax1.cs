@@ -2,7 +2,6 @@ using System.Numerics;
 using Mox.Engine;
 using Mox.Engine.UI;
 using Tarsiel.Game.Content.Models;
-using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Actors;
@@ -70,7 +69,7 @@ public sealed class DinoMax1 : DinoBase, IBossActor
 
     public void StartGame(List<Vector3> specialPos5, Vector2 xBorderVisible)
     {
-        var gp = GamePlayController.instance;
+        var gp = ArenaRun.instance;
         int ids = gp?._data.enemyIDs.Count ?? 1;
         level = Rand.Range(1, ids + 1);
         LoadBossModel();
@@ -210,7 +209,7 @@ public sealed class DinoMax1 : DinoBase, IBossActor
 
     protected override void Update()
     {
-        if (!isLive || !GamePlayController.isPlaying) return;
+        if (!isLive || !ArenaRun.isPlaying) return;
         float dt = Time.deltaTime;
         if (speed > 0) transform.position += direction * speed * dt;
 
@@ -318,7 +317,7 @@ public sealed class DinoMax1 : DinoBase, IBossActor
         SetSpeed(speedAnimNormal, speedMoveAppear);
         PlayPhase(animStun, animIdle);
         HapticController.VibrateOne();
-        GamePlayController.instance?._cameraShake?.ShakeCamera();
+        ArenaRun.instance?._cameraShake?.ShakeCamera();
         RunServices.current.PlaySound("sfx_explosion_boom");
         speed = -1;
         if (p.X <= xBorder.X) p.X = xBorder.X + 0.05f;
@@ -336,7 +335,7 @@ public sealed class DinoMax1 : DinoBase, IBossActor
     /// <summary>Sheds meat: one piece (a trail while charging), or a scatter of many at the defeat.</summary>
     public void CreateExp(int number)
     {
-        var gp = GamePlayController.instance;
+        var gp = ArenaRun.instance;
         if (gp == null) return;
         var pos = transform.position;
         var p = posExp != null ? posExp.position : pos;
@@ -355,7 +354,7 @@ public sealed class DinoMax1 : DinoBase, IBossActor
     public void EndBoss()
     {
         if (!isLive) return;
-        var gp = GamePlayController.instance;
+        var gp = ArenaRun.instance;
         gp?.FxDie(transform.position, new Vector3(2, 2, 2));
         CreateExp(numberExpEnd);
         RunServices.current.PlaySound("sfx_win");

@@ -4,7 +4,6 @@ using Mox.Sdk.UI;
 using Mox.Engine;
 using Mox.Engine.UI;
 using Tarsiel.Game.Content.Models;
-using Tarsiel.Game.Run;
 
 namespace Tarsiel.Game.Actors;
 
@@ -16,12 +15,11 @@ public static class FrenzyArena
     /// <summary>The boss stands a head taller than any dinosaur of the arena.</summary>
     public const float BOSS_SCALE = 1.25f;
 
-    public static void Build(GamePlayController gp, Transform parent)
+    /// <summary>The frenzies' actors under one root: the boss, the dinosaur circle and the meteor rain.</summary>
+    public static (IBossActor boss, IDinoCircleActor circle, IMeteorRainActor meteorRain) Build(Transform parent)
     {
         var root = new GameObject("Frenzies", parent);
-        gp._dinoMaxFrenzyControl = BuildBoss(root.transform);
-        gp._dinoCircleControl = BuildCircle(root.transform);
-        gp._meteoControl = BuildMeteorRain(root.transform);
+        return (BuildBoss(root.transform), BuildCircle(root.transform), BuildMeteorRain(root.transform));
     }
 
     static Collider Trigger(GameObject go, float radius, float height)

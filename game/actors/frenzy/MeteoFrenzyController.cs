@@ -2,7 +2,6 @@ using System.Numerics;
 using Mox.Sdk.Services.Pool;
 using Mox.Sdk.UI;
 using Mox.Engine;
-using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Actors;
@@ -34,7 +33,7 @@ public sealed class MeteoFrenzyController : Behaviour, IMeteorRainActor
 
     public void StartGame()
     {
-        var gp = GamePlayController.instance;
+        var gp = ArenaRun.instance;
         dinoMe = gp?.dinoMe;
         curTimeSpwam = timeSpwam;
         curMeteoSpwam = 0;
@@ -46,7 +45,7 @@ public sealed class MeteoFrenzyController : Behaviour, IMeteorRainActor
     protected override void Update()
     {
         // Nothing new falls while the run is held (game over pending).
-        if (!isLive || !GamePlayController.isPlaying) return;
+        if (!isLive || !ArenaRun.isPlaying) return;
         curTimeSpwam -= Time.deltaTime;
         if (curTimeSpwam > 0) return;
         DropMeteo();
@@ -68,7 +67,7 @@ public sealed class MeteoFrenzyController : Behaviour, IMeteorRainActor
     public void EndMeteo()
     {
         isLive = false;
-        GamePlayController.instance?.FrenzyFinished();
+        ArenaRun.instance?.FrenzyFinished();
     }
 
     /// <summary>The run ended: the rain stops and every meteor is gone at once.</summary>

@@ -3,7 +3,6 @@ using Mox.Sdk.Services.Pool;
 using Mox.Sdk.UI;
 using Mox.Engine;
 using Tarsiel.Game.Content.Models;
-using Tarsiel.Game.Run;
 
 namespace Tarsiel.Game.Actors;
 
@@ -88,7 +87,7 @@ public sealed class MeteoItem : MoxObjectPoolItem
         goAttackArea?.SetActive(true);
         fallProgress = 1f;
         var pos = transform.position;
-        var gp = GamePlayController.instance;
+        var gp = ArenaRun.instance;
         gp?.CreateExpDrop(pos, pos + new Vector3(Rand.Range(-0.4f, 0.4f), 0, Rand.Range(-0.4f, 0.4f)), -1);
         timeEnd = TIME_AFTER_IMPACT;
         RunServices.current.PlaySound("sfx_explosion_boom");

@@ -3,7 +3,7 @@ using Mox.Sdk.Services.Audio;
 using Mox.Sdk.UI;
 using Mox.Engine;
 using Mox.Engine.UI;
-using Tarsiel.Game.Run.Hud;
+using Tarsiel.Game.Content.Images;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Actors;
@@ -159,8 +159,8 @@ public sealed class FlyItemController : Behaviour
         }
     }
 
-    /// <summary>The gold coin of the image registry, or the HUD's own.</summary>
-    public static Sprite CoinSprite => AssetStaticController.Instance?.sprGoldIcon ?? HudArt.Coin;
+    /// <summary>The gold coin of the image registry, or the content's own (the one the registry starts with).</summary>
+    public static Sprite CoinSprite => AssetStaticController.Instance?.sprGoldIcon ?? GameImages.GoldIcon;
 
     public void PlaySound() => playSound("sfx_coinCollect");
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Mox.Sdk.Services.Pool;
 using Mox.Sdk.UI;
 using Mox.Engine;
-using Tarsiel.Game.Run;
+using GamePlayController = Tarsiel.Game.Actors.ArenaRun;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Actors;

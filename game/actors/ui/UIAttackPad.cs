@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mox.Engine;
 using Mox.Engine.UI;
-using Tarsiel.Game.Run;
 
 namespace Tarsiel.Game.Actors;
 
@@ -64,7 +63,7 @@ public sealed class UIAttackPad : Behaviour
     {
         if (goTutMove != null && goTutMove.active) goTutMove.active = false;
         if (press) CheckClickBonus(screen);
-        var me = GamePlayController.instance?.dinoMe;
+        var me = ArenaRun.instance?.dinoMe;
         _dinoMe = me;
         if (me == null) return;
         me.PlayAnimRun();
@@ -73,7 +72,7 @@ public sealed class UIAttackPad : Behaviour
 
     public void PointerDrag(Vector2 screen)
     {
-        if (!GamePlayController.isPlaying || _dinoMe == null) return;
+        if (!ArenaRun.isPlaying || _dinoMe == null) return;
         var p = GetPosInMap(screen);
         var target = p + padding;
         bool limited = false;
@@ -109,7 +108,7 @@ public sealed class UIAttackPad : Behaviour
         if (cam == null) return;
         if (!Physics.Raycast(cam.ScreenPointToRay(screen), out var hit, 200f, layerBonus)) return;
         var bonus = hit.collider.GetComponent<BonusItem>();
-        if (bonus != null && bonus.gameObject.activeInHierarchy) GamePlayController.instance?.EatBonusFast(bonus, true);
+        if (bonus != null && bonus.gameObject.activeInHierarchy) ArenaRun.instance?.EatBonusFast(bonus, true);
     }
 
     public bool IsMoving() => _dinoMe != null;
@@ -134,7 +133,7 @@ public sealed class UIAttackPad : Behaviour
         if (Input.GetKey(Key.Down) || Input.GetKey(Key.S)) dy -= 1;
         // A gamepad's left stick steers the same way, as far as it is pushed (the window leaves the pointer alone).
         var stick = Vector2.Zero;
-        if (GamePlayController.isPlaying)
+        if (ArenaRun.isPlaying)
         {
             Input.ClaimStick();
             stick = Input.stick;
@@ -145,7 +144,7 @@ public sealed class UIAttackPad : Behaviour
         if (held && !_keySteering)
         {
             if (_dinoMe != null) return; // the mouse is steering
-            var me = GamePlayController.instance?.dinoMe;
+            var me = ArenaRun.instance?.dinoMe;
             var cam = _camera ?? Camera.main;
             if (me == null || cam == null) return;
             var s = cam.WorldToScreenPoint(me.transform.position);

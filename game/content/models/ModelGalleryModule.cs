@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Mox.Engine;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game.Content.Models;
 

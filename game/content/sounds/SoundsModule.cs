@@ -1,3 +1,5 @@
+using Tarsiel.Game.Startup;
+
 namespace Tarsiel.Game.Content.Sounds;
 
 /// <summary>Synthesises the game's sounds at start-up, before any scene asks for them.</summary>

@@ -1,3 +1,5 @@
+using Tarsiel.Game.Startup;
+
 namespace Tarsiel.Game.Run.Hud;
 
 /// <summary>Start-up of the HUD: its screen template, so that a run can open it by its key; --hud-preview shows all of its displays.</summary>

@@ -16,7 +16,7 @@ namespace Tarsiel.Game.Run.Hud;
 /// the pause toggle and the row of parked bonus offers. The run controller drives every display; the
 /// player's input here is the pause toggle, the level-up button and the offer slots.
 /// </summary>
-public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, Tarsiel.Game.Screens.IBackKeyHandler
+public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, IBackKeyHandler
 {
     public const string KEY = "LGamePlay";
     public const string ADS_LOADING = "Ads are loading, Please try again!";

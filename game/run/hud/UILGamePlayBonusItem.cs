@@ -1,6 +1,7 @@
 using Mox.Engine;
 using Mox.Engine.UI;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Actors;
 
 namespace Tarsiel.Game.Run.Hud;
 

@@ -1,3 +1,5 @@
+using Tarsiel.Game.Startup;
+
 namespace Tarsiel.Game.Screens.Gallery;
 
 /// <summary>

@@ -5,6 +5,7 @@ using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Actors;
 
 namespace Tarsiel.Game.Screens.Run;
 

@@ -7,6 +7,7 @@ using Tarsiel.Game.Content.Images;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Actors;
 
 namespace Tarsiel.Game.Screens.Run;
 

@@ -3,6 +3,7 @@ using Mox.Sdk.UI;
 using Mox.Engine;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Actors;
 
 namespace Tarsiel.Game.Screens.Run;
 

@@ -1,5 +1,6 @@
 using Mox.Engine;
 using Tarsiel.Game.Content.UI;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game.Screens.Run;
 

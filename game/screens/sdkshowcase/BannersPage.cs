@@ -6,7 +6,7 @@ using Mox.Engine;
 using Mox.Engine.Http;
 using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
-using Tarsiel.Game.Services;
+using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Screens.SdkShowcase;
 

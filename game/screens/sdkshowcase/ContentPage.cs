@@ -7,7 +7,7 @@ using Mox.Engine;
 using Mox.Engine.Content;
 using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
-using Tarsiel.Game.Services;
+using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Screens.SdkShowcase;
 

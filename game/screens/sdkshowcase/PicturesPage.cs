@@ -4,7 +4,7 @@ using Mox.Sdk.Widgets.Pictures;
 using Mox.Engine;
 using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
-using Tarsiel.Game.Services;
+using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Screens.SdkShowcase;
 

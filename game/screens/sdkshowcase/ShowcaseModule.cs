@@ -2,6 +2,7 @@ using Mox.Sdk.UI;
 using Mox.Engine;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Screens.Run;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game.Screens.SdkShowcase;
 

@@ -4,6 +4,7 @@ using Mox.Sdk.UI;
 using Mox.Engine;
 using Mox.Engine.Platform.Notifications;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game.Services.Notify;
 

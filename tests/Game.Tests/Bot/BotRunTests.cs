@@ -9,6 +9,7 @@ using Tarsiel.Game.Bot;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Run.Hud;
+using Tarsiel.Game.Screens;
 
 namespace Game.Tests.Bot;
 

@@ -168,7 +168,7 @@ public sealed class ReplayTests : IDisposable
             w.Begin().Text("file").Text(name).Base64("x"u8).End();
             w.Frame(1, 'd').Float(1f / 60).End();
         }
-        Assert.True(Cli.TryParse(["--headless", "--replay", file, "--data-dir", Path.Combine(_dir, "h")], out var options, out _));
+        Assert.True(GameModules.TryParse(["--headless", "--replay", file, "--data-dir", Path.Combine(_dir, "h")], out var options, out _));
         Assert.False(ReplaySession.TryBegin([], options, out _, out var error));
         Assert.Contains("'file' record does not read", error);
         Assert.False(File.Exists(Path.Combine(_dir, "outside.dino")));
@@ -198,7 +198,7 @@ public sealed class ReplayTests : IDisposable
 
     static bool Begin(string file, string dataDir, out ReplaySession? session, out string error)
     {
-        Assert.True(Cli.TryParse(["--headless", "--replay", file, "--data-dir", dataDir], out var options, out _));
+        Assert.True(GameModules.TryParse(["--headless", "--replay", file, "--data-dir", dataDir], out var options, out _));
         return ReplaySession.TryBegin([], options, out session, out error);
     }
 

@@ -5,6 +5,7 @@ using Mox.Engine.Hosting;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
+using Tarsiel.Game;
 
 namespace Game.Tests.Run;
 

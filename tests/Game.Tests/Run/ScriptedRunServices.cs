@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarsiel.Game.Run;
+using Tarsiel.Game.Actors;
 
 namespace Game.Tests.Run;
 

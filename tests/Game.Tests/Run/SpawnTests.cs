@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Actors;
 
 namespace Game.Tests.Run;
 

@@ -14,6 +14,7 @@ using Tarsiel.Game.Screens.Meta.Update;
 using Tarsiel.Game.Screens.Run;
 using Tarsiel.Game.Services;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Actors;
 
 namespace Game.Tests.Screens;
 

@@ -8,6 +8,7 @@ using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Screens.SdkShowcase;
 using Tarsiel.Game.Services;
+using Tarsiel.Game.State;
 
 namespace Game.Tests.Screens;
 

@@ -13,6 +13,8 @@ using Mox.Engine.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Services;
 using Tarsiel.Game.State;
+using Tarsiel.Game;
+using Tarsiel.Game.Actors;
 
 namespace Game.Tests.Services;
 
@@ -170,7 +172,7 @@ public sealed class GameServicesTests : IDisposable
     [Fact]
     public void The_first_launch_counts_and_the_second_boot_waits_for_its_app_open_ad()
     {
-        GameScenes.Register();
+        SceneSetup.Register();
         Install();
         SceneManager.LoadScene(GameScenes.Boot);
         RunTo(() => SceneManager.activeSceneName == GameScenes.GamePlay);

@@ -14,6 +14,8 @@ using Tarsiel.Game.Run;
 using Tarsiel.Game.Screens.Meta.Update;
 using Tarsiel.Game.Services;
 using Tarsiel.Game.State;
+using Tarsiel.Game;
+using Tarsiel.Game.Actors;
 
 namespace Game.Tests.Services;
 
@@ -31,7 +33,7 @@ public sealed class UpdateNoticeTests : IDisposable
         PlatformServices.device = new FakeDeviceInfo { appVersion = "1.3.2" };
         UrlPlatform.opener = _urls;
         UIKit.RegisterLayer(LPopup.Key, LPopup.Build);
-        GameScenes.Register();
+        SceneSetup.Register();
     }
 
     public void Dispose()

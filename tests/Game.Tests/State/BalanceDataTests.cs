@@ -3,6 +3,8 @@ using Mox.Engine;
 using Mox.Engine.Hosting;
 using Tarsiel.Game.Content.Images;
 using Tarsiel.Game.State;
+using Tarsiel.Game;
+using Tarsiel.Game.Startup;
 
 namespace Game.Tests.State;
 
@@ -216,7 +218,7 @@ public sealed class BalanceDataTests : IDisposable
         {
             EngineLoop.ResetAll();
             GameAssets.root = dir;
-            var startup = new Tarsiel.Game.GameStartup(new Tarsiel.Game.GameOptions { headless = true }, new Mox.Engine.Headless.HeadlessBackend());
+            var startup = new GameStartup(new GameOptions { headless = true, flags = GameModules.AllFlags }, new Mox.Engine.Headless.HeadlessBackend());
             new StateModule().Register(startup);
             Assert.Equal(StateModule.StartErrorScene, startup.startScene);
             SceneManager.LoadScene(startup.startScene);

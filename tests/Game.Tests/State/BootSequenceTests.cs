@@ -1,5 +1,6 @@
 using Mox.Engine;
 using Tarsiel.Game.State;
+using Tarsiel.Game;
 
 namespace Game.Tests.State;
 
@@ -45,7 +46,7 @@ public sealed class BootSequenceTests : IDisposable
     {
         BootServices.ads = _ads;
         BootServices.sdk = _sdk;
-        GameScenes.Register();
+        SceneSetup.Register();
     }
 
     public void Dispose() => _f.Dispose();

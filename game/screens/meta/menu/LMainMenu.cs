@@ -10,6 +10,7 @@ using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Screens.Meta.Settings;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Actors;
 using AnimType = Mox.Sdk.UI.MoxLayer.AnimType;
 using Position = Mox.Sdk.UI.MoxLayer.Position;
 
@@ -290,7 +291,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
     public void BtRankClickListener()
     {
         var rank = Open("LRank");
-        if (rank is Rank.IRankScreen r) r.RankNow();
+        if (rank is IRankScreen r) r.RankNow();
         else if (rank != null) Log.WarnOnce("rank-contract-menu", "screen LRank does not take RankNow; the ladder opens without the player's place");
     }
     public void BtUpgradeClickListener() => Open("LUpgrade");

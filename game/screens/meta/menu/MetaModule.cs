@@ -2,6 +2,7 @@ using Tarsiel.Game.Actors;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Screens.Meta.Settings;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game.Screens.Meta.Menu;
 

@@ -1,5 +1,6 @@
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game.Screens.Meta.Quests;
 

@@ -6,18 +6,9 @@ using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Actors;
 
 namespace Tarsiel.Game.Screens.Meta.Rank;
-
-/// <summary>
-/// "LRank", as the screens that open it see it: the menu shows the player's place still, the results screen
-/// hands over to the climb after every finished run.
-/// </summary>
-public interface IRankScreen
-{
-    void RankNow();
-    void RankNew();
-}
 
 /// <summary>
 /// The ladder: a window of the fake ranked players with the player's own row ("YOU") in it. After a run

@@ -17,7 +17,7 @@ namespace Tarsiel.Game.Screens.Meta.Settings;
 /// The switches of sound, music and vibration with the sound and music volumes, saved by their owners (the audio
 /// controller, the haptics), the full-screen switch (the same as F11), the player's flag and the game's version.
 /// </summary>
-public sealed class LSetting : MoxLayer, Tarsiel.Game.Run.IPauseSettingsScreen
+public sealed class LSetting : MoxLayer, IPauseSettingsScreen
 {
     public const string Key = "LSetting";
     public const string PLACEMENT_CLOSE = "UI_LSetting_BtClose";

@@ -2,6 +2,7 @@ using Mox.Engine;
 using Mox.Engine.Platform.Store;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game.Screens.Meta.Shop;
 

@@ -1,5 +1,6 @@
 using Mox.Sdk.Services.Update;
 using Tarsiel.Game.Content.UI;
+using Tarsiel.Game.Startup;
 
 namespace Tarsiel.Game.Screens.Meta.Update;
 

@@ -8,6 +8,7 @@ using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.Screens.Meta.Shop;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Actors;
 
 namespace Tarsiel.Game.Screens.Meta.Upgrades;
 

@@ -2,6 +2,7 @@ using Mox.Sdk.Services;
 using Mox.Sdk.UI;
 using Mox.Engine;
 using Tarsiel.Game.Content.UI;
+using Tarsiel.Game.Startup;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Screens.Meta;
@@ -72,7 +73,7 @@ public static class MetaDemo
     /// Reads --meta-user; run by the upgrades module before the first scene loads. The sample is written to the
     /// data folder as the save, so the record owner's load at boot reads it like any saved progress.
     /// </summary>
-    internal static void ReadFlags(Tarsiel.Game.GameStartup startup)
+    internal static void ReadFlags(GameStartup startup)
     {
         var preset = startup.options.Value("meta-user");
         if (preset == null) return;

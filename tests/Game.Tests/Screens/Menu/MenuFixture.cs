@@ -11,6 +11,8 @@ using Tarsiel.Game.Run;
 using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Game.Screens.Meta.Settings;
 using Tarsiel.Game.State;
+using Tarsiel.Game;
+using Tarsiel.Game.Actors;
 
 namespace Game.Tests.Screens.Menu;
 
@@ -95,7 +97,7 @@ sealed class MenuFixture : IDisposable
 }
 
 /// <summary>"LLevelStart" as the run screens would offer it: remembers the level it was given.</summary>
-sealed class FakeLevelStart : MoxLayer, Tarsiel.Game.Run.ILevelStartScreen
+sealed class FakeLevelStart : MoxLayer, Tarsiel.Game.State.ILevelStartScreen
 {
     public static readonly List<int> offered = new();
     public void Init(int level) => offered.Add(level);

@@ -17,6 +17,7 @@ using Tarsiel.Game.Screens.Meta.Shop;
 using Tarsiel.Game.Screens.Meta.Tree;
 using Tarsiel.Game.Screens.Meta.Upgrades;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Actors;
 using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;
 
 namespace Game.Tests.Screens.Meta;

@@ -1,6 +1,7 @@
 using System.Text;
 using Tarsiel.Game.Screens.Meta.Rank;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Actors;
 
 namespace Game.Tests.Screens.Meta;
 
@@ -133,7 +134,7 @@ public sealed class RankTests : IDisposable
     public void The_results_screen_hands_over_to_the_climb()
     {
         _f = new MetaFixture(new UserData { rank = 25, totalKill = 2250 }, Ladder());
-        Tarsiel.Game.Run.RunServices.current.OpenRank();
+        RunServices.current.OpenRank();
         var l = Assert.IsType<LRank>(_f.ui.GetLayer(LRank.Key));
         Assert.Equal(9, l.newRank);
         Assert.Equal(9, MetaFixture.U.rank);

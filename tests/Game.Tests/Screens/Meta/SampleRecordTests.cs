@@ -2,6 +2,7 @@ using Game.Tests.State;
 using Tarsiel.Game;
 using Tarsiel.Game.Screens.Meta.Upgrades;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Startup;
 
 namespace Game.Tests.Screens.Meta;
 
@@ -14,7 +15,7 @@ public sealed class SampleRecordTests : IDisposable
 
     static void Start(params string[] args)
     {
-        Assert.True(Cli.TryParse(args, out var options, out var error), error);
+        Assert.True(GameModules.TryParse(args, out var options, out var error), error);
         new UpgradesModule().Register(new GameStartup(options, new Mox.Engine.Headless.HeadlessBackend()));
     }
 

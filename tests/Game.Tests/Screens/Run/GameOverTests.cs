@@ -4,6 +4,7 @@ using Tarsiel.Game.Run;
 using Tarsiel.Game.Screens.Run;
 using Tarsiel.Game.Screens.Showcase;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Actors;
 
 namespace Game.Tests.Screens.Run;
 

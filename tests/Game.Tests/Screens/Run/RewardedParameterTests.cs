@@ -8,6 +8,7 @@ using Tarsiel.Game.Run;
 using Tarsiel.Game.Run.Hud;
 using Tarsiel.Game.Screens.Run;
 using Tarsiel.Game.State;
+using Tarsiel.Game;
 
 namespace Game.Tests.Screens.Run;
 

@@ -9,6 +9,7 @@ using Tarsiel.Game.Screens.Run;
 using Tarsiel.Game.Screens.Showcase;
 using Tarsiel.Game.State;
 using Game.Tests.Run;
+using Tarsiel.Game.Actors;
 
 namespace Game.Tests.Screens.Run;
 

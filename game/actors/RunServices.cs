@@ -1,16 +1,15 @@
 using Mox.Sdk.Services.Remote;
 using System.Numerics;
 using Mox.Engine;
-using Tarsiel.Game.Actors;
-using Tarsiel.Game.Screens.Meta.Rank;
 using Tarsiel.Game.State;
 
-namespace Tarsiel.Game.Run;
+namespace Tarsiel.Game.Actors;
 
 /// <summary>
 /// The services a run reaches outside the arena: screens by key, sounds, advertisements, analytics, the rating
 /// and toasts. The scene that builds the arena installs its implementation (<see cref="RunServices.Use"/>);
-/// without one the run talks to <see cref="NoRunServices"/>, which opens nothing and earns no reward.
+/// without one the run talks to <see cref="NoRunServices"/>, which opens nothing and earns no reward. They sit with
+/// the actors, which play their sounds; the hand-overs to the run go through <see cref="ArenaRun"/>.
 /// </summary>
 public interface IRunServices
 {
@@ -54,17 +53,17 @@ public interface IRunServices
     /// <summary>Starts a run at a level (the level-start offer taken).</summary>
     void StartGame(int level)
     {
-        if (GamePlayController.instance is { } gp) gp.StartGame(level);
+        if (ArenaRun.instance is { } run) run.StartGame(level);
         else Log.Warn("level start: no run in this scene");
     }
     /// <summary>Starts the stage's normal run (the level-start offer refused).</summary>
     void StartGameLevel()
     {
-        if (GamePlayController.instance is { } gp) gp.StartGameLevel();
+        if (ArenaRun.instance is { } run) run.StartGameLevel();
         else Log.Warn("level start: no run in this scene");
     }
     /// <summary>Goes back to the next run's preparation when no screen takes over.</summary>
-    void BackToPreparation() => GamePlayController.instance?.PrepareGame(false);
+    void BackToPreparation() => ArenaRun.instance?.PrepareGame(false);
     /// <summary>Opens the rank screen's climb after a run's results; without a rank screen, straight back to the next run.</summary>
     void OpenRank() => RunServices.OpenRank(this);
 }
@@ -92,7 +91,7 @@ public static class RunServices
 
     /// <summary>The run's balance data, or the loaded one, or the built-in values.</summary>
     public static GamePlayData data =>
-        dataSource ?? GamePlayController.instance?._data ?? GameBalance.Current ?? (_fallbackData ??= DefaultBalance.Create());
+        dataSource ?? ArenaRun.instance?._data ?? GameBalance.Current ?? (_fallbackData ??= DefaultBalance.Create());
 
     static RunServices() => Reset();
 

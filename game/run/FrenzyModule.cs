@@ -3,8 +3,9 @@ using Mox.Engine;
 using Mox.Engine.Hosting;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Startup;
 
-namespace Tarsiel.Game.Actors;
+namespace Tarsiel.Game.Run;
 
 /// <summary>
 /// Development flags for the frenzies: --frenzy N (1 crazy dinosaurs, 2 meteor rain, 3 dinosaur circle, 4 boss, or

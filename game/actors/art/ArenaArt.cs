@@ -3,7 +3,7 @@ using Mox.Engine;
 using Tarsiel.Game.State;
 using ContentModels = Tarsiel.Game.Content.Models;
 
-namespace Tarsiel.Game.Run;
+namespace Tarsiel.Game.Actors;
 
 /// <summary>
 /// The arena's looks, as builders the scene calls: the floor and its wall, the decorations, the shadows, the

@@ -1,6 +1,4 @@
-using Tarsiel.Game.State;
-
-namespace Tarsiel.Game.Run;
+namespace Tarsiel.Game.State;
 
 /// <summary>
 /// Built-in balance values for an arena started without the balance data file (development builds

@@ -9,8 +9,9 @@ using Mox.Engine.UI;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Screens.Meta.Settings;
 using Tarsiel.Game.State;
+using Tarsiel.Game.Run;
 
-namespace Tarsiel.Game.Run;
+namespace Tarsiel.Game;
 
 /// <summary>
 /// Builds the gameplay scene's arena: the run controller, the camera rig, the floor with its
@@ -33,7 +34,7 @@ public static class GamePlayScene
     /// bottom stays above the offer row and the banner under it. Every spawn row is within reach from it, and
     /// bonus rows and gold showers fall inside it.
     /// </summary>
-    public static Vector4 SafeInsets { get; private set; } = new(120, 120, Hud.LGamePlayLayout.BottomBand, Hud.LGamePlayLayout.TopBand + 60);
+    public static Vector4 SafeInsets { get; private set; } = new(120, 120, Run.Hud.LGamePlayLayout.BottomBand, Run.Hud.LGamePlayLayout.TopBand + 60);
 
     /// <summary>Builds the arena in the current scene and answers its controller.</summary>
     public static GamePlayController Build(GamePlayData? data = null, bool bindServices = true)
@@ -124,7 +125,7 @@ public static class GamePlayScene
             for (int k = 0; k < 2; k++) gp.bonusItems.Add(BuildBonusItem(pools.transform, (BonusType)t));
 
         gp._dinoMe = BuildPlayer(root.transform);
-        FrenzyArena.Build(gp, root.transform);
+        (gp._dinoMaxFrenzyControl, gp._dinoCircleControl, gp._meteoControl) = FrenzyArena.Build(root.transform);
         gp._control = BuildPad(root.transform, cam);
         gp._waiting = BuildWaiting(root.transform);
         return gp;
@@ -363,7 +364,7 @@ public static class GamePlayScene
 
         var hint = new UIElement("TutMove") { raycastTarget = false };
         // Well above the offer row and the level-up button at the bottom of the HUD.
-        hint.At(0.5f, 0f, 0, Hud.LGamePlayLayout.BottomBand + 200, 520, 180);
+        hint.At(0.5f, 0f, 0, Run.Hud.LGamePlayLayout.BottomBand + 200, 520, 180);
         var hand = new UIImage("Hand") { shape = ImageShape.Circle, color = new Color(1f, 1f, 1f, 0.85f), raycastTarget = false, outlineColor = new Color(0.2f, 0.2f, 0.25f, 0.6f), outlineWidth = 5 };
         hand.At(0.5f, 0.65f, 0, 0, 70, 70);
         var text = new UIText("Label") { text = "DRAG TO MOVE", fontSize = 46, outlineColor = new Color(0.1f, 0.1f, 0.1f, 0.8f), outlineWidth = 4 };

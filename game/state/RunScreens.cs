@@ -1,9 +1,7 @@
-using Tarsiel.Game.State;
+namespace Tarsiel.Game.State;
 
-namespace Tarsiel.Game.Run;
-
-// What the run expects of the screens it opens. A screen class implements the contract of its key;
-// the run casts the opened layer to it and goes on without it when the layer is missing.
+// What the run and the back key expect of the screens they reach. A screen class implements the contract of its key;
+// the caller casts the opened layer to it and goes on without it when the layer is missing.
 
 /// <summary>"LGamePlay": the in-run HUD.</summary>
 public interface IRunHud
@@ -112,4 +110,21 @@ public interface IPauseSettingsScreen
 public interface ILevelStartScreen
 {
     void Init(int level);
+}
+
+/// <summary>
+/// "LRank", as the screens that open it see it: the menu shows the player's place still, the results screen
+/// hands over to the climb after every finished run.
+/// </summary>
+public interface IRankScreen
+{
+    void RankNow();
+    void RankNew();
+}
+
+/// <summary>A screen's own answer to the desktop's back key (Esc) while it is the top screen.</summary>
+public interface IBackKeyHandler
+{
+    /// <summary>Does what the screen's close or back control would do. False lets the screen beneath answer instead.</summary>
+    bool OnBackKey();
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mox.Engine;
 
-namespace Tarsiel.Game.Run;
+namespace Tarsiel.Game.Actors;
 
 /// <summary>
 /// Sits on the shrinking ground object and keeps its textured quad the size of the wall's interior: the quad is

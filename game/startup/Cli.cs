@@ -3,7 +3,7 @@ using System.CommandLine.Help;
 using System.Globalization;
 using System.Text;
 
-namespace Tarsiel.Game;
+namespace Tarsiel.Game.Startup;
 
 /// <summary>
 /// One command-line flag: its name (without the dashes), the name of its value (null for a switch), the line
@@ -113,6 +113,9 @@ public sealed class GameOptions
     /// <summary>--write-icons DIR: write the icon's PNGs there and start nothing.</summary>
     public string? writeIcons;
 
+    /// <summary>The flags this command line was read against: the engine's and every module's.</summary>
+    public IReadOnlyList<GameFlag> flags { get; internal set; } = [];
+
     /// <summary>The modules' flags that were given, by name; a switch or a left-out optional value maps to "".</summary>
     internal readonly Dictionary<string, string> given = new(StringComparer.Ordinal);
 
@@ -122,8 +125,11 @@ public sealed class GameOptions
     /// <summary>The value of a module's flag ("" for a switch or a left-out value), or null when absent.</summary>
     public string? Value(string flag) => given.TryGetValue(Declared(flag), out var v) ? v : null;
 
-    static string Declared(string flag) =>
-        Cli.Find(flag) != null ? flag : throw new ArgumentException($"--{flag} is not declared by any module", nameof(flag));
+    string Declared(string flag)
+    {
+        foreach (var f in flags) if (f.name == flag) return flag;
+        throw new ArgumentException($"--{flag} is not declared by any module", nameof(flag));
+    }
 }
 
 /// <summary>
@@ -162,18 +168,6 @@ public static class Cli
 
     const string HelpDescription = "list the flags and quit";
 
-    static IReadOnlyList<GameFlag>? _all;
-
-    /// <summary>Every flag: the engine's first, then the modules' by name.</summary>
-    public static IReadOnlyList<GameFlag> AllFlags => _all ??= Collect(GameModules.Discover());
-
-    /// <summary>The declaration of a flag, or null.</summary>
-    public static GameFlag? Find(string name)
-    {
-        foreach (var f in AllFlags) if (f.name == name) return f;
-        return null;
-    }
-
     /// <summary>The engine's flags and the given modules' flags; a name declared twice is a programming error.</summary>
     public static IReadOnlyList<GameFlag> Collect(IEnumerable<IGameModule> modules)
     {
@@ -188,16 +182,13 @@ public static class Cli
         return all;
     }
 
-    /// <summary>Parses the arguments against every flag; on a bad command line answers false with a message for the user.</summary>
-    public static bool TryParse(string[] args, out GameOptions options, out string error) =>
-        TryParse(args, Environment.GetEnvironmentVariable, out options, out error);
-
-    public static bool TryParse(string[] args, Func<string, string?> env, out GameOptions options, out string error) =>
-        TryParse(args, env, AllFlags, out options, out error);
-
+    /// <summary>
+    /// Parses the arguments against these flags (the engine's and the modules', see <see cref="Collect"/>); on a bad
+    /// command line answers false with a message for the user.
+    /// </summary>
     public static bool TryParse(string[] args, Func<string, string?> env, IReadOnlyList<GameFlag> flags, out GameOptions options, out string error)
     {
-        options = new GameOptions();
+        options = new GameOptions { flags = flags };
         error = "";
         if (Repeated(args, flags) is string twice)
         {
@@ -275,9 +266,7 @@ public static class Cli
         return null;
     }
 
-    /// <summary>The text of <c>--help</c>: the usage and every flag with its description.</summary>
-    public static string Usage => UsageFor(AllFlags);
-
+    /// <summary>The text of <c>--help</c> for these flags: the usage and every flag with its description.</summary>
     public static string UsageFor(IReadOnlyList<GameFlag> flags)
     {
         var (command, _) = Build(flags, describe: true);
@@ -336,6 +325,12 @@ public static class Cli
         command.Options.Add(help);
         return (command, map);
     }
+
+    /// <summary>Where a simulated clock starts: the flag's time, the machine's time with "now", else a fixed instant.</summary>
+    public static DateTime StartOfClock(GameOptions options) =>
+        options.clockStart ?? (options.clockStartNow ? TruncateToSeconds(DateTime.Now) : Mox.Engine.Clock.DefaultStart);
+
+    static DateTime TruncateToSeconds(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
 
     /// <summary>The platform's per-user data folder, read from the given environment.</summary>
     public static string DefaultDataDir(Func<string, string?> env) => Mox.Engine.DataPaths.DefaultRoot(env);

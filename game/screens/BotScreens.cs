@@ -5,7 +5,7 @@ using Mox.Engine.Platform.Ads;
 using Mox.Engine.UI;
 using Position = Mox.Sdk.UI.MoxLayer.Position;
 
-namespace Tarsiel.Game.Bot;
+namespace Tarsiel.Game.Screens;
 
 /// <summary>
 /// How the autopilot answers a screen, like a thrifty player: it reads the buttons (their names, labels
