@@ -50,7 +50,9 @@ public static class RunBench
         int maxLevel = 0;
         for (int f = 0; f < frames; f++)
         {
-            if (f == warmup) { allocations.Start(); AllocTrace.Clear(); AllocTrace.on = args.trace; }
+            // The trace is switched on a frame early: its probes' first use is not a frame of the game's.
+            if (f == Math.Max(0, warmup - 1)) AllocTrace.on = args.trace;
+            if (f == warmup) { allocations.Start(); AllocTrace.Clear(); }
             Frame(f >= warmup ? play : null);
             maxLevel = Math.Max(maxLevel, GamePlayController.instance?.level ?? 0);
         }
