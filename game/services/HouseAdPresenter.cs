@@ -84,6 +84,7 @@ sealed class HouseAdView : IAdView
     readonly KitButton _close, _play;
     readonly KitProgressBar _bar;
     readonly Sprite _statusSprite;
+    readonly HideAfterUpdates _hide;
     AdSession _session;
     /// <summary>The game this view advertises.</summary>
     internal readonly HouseGame game;
@@ -102,6 +103,7 @@ sealed class HouseAdView : IAdView
         format = s.format;
         _go = new GameObject("HouseAd");
         GameObject.DontDestroyOnLoad(_go);
+        _hide = _go.AddComponent<HideAfterUpdates>();
         var canvas = _go.AddComponent<UICanvas>();
         canvas.sortingOrder = DesktopAdNetwork.FullScreenSortingOrder;
         var root = canvas.root;
@@ -201,12 +203,13 @@ sealed class HouseAdView : IAdView
         _close.active = false;
         _play.scale = Vector2.One;
         _statusIcon.sprite = _statusSprite;
+        _hide.pending = false;
         _go.SetActive(true);
         Refresh(s, 0);
     }
 
     /// <summary>On screen now (between its opening and its dismissal).</summary>
-    internal bool shown => _go.activeSelf;
+    internal bool shown => _go.activeSelf && !_hide.pending;
     /// <summary>Its scene object still exists (an engine torn down takes it along).</summary>
     internal bool alive => _go.alive;
 
@@ -254,8 +257,24 @@ sealed class HouseAdView : IAdView
         }
     }
 
-    /// <summary>Off the screen; the presenter keeps it for the next show of its game and format.</summary>
-    public void Dismiss() => _go.SetActive(false);
+    /// <summary>
+    /// Off the screen once this frame's updates have run (as a destroyed view leaves at the frame's end, so what
+    /// runs after the close in this frame still sees it); the presenter keeps it for the next show of its game and format.
+    /// </summary>
+    public void Dismiss() => _hide.pending = true;
+
+    /// <summary>Switches its object off in the late update of the frame it was asked to.</summary>
+    sealed class HideAfterUpdates : Behaviour
+    {
+        public bool pending;
+
+        protected override void LateUpdate()
+        {
+            if (!pending) return;
+            pending = false;
+            gameObject.SetActive(false);
+        }
+    }
 
     /// <summary>The close button's face (tests press it).</summary>
     internal UIButton closeFace => _close.face;
