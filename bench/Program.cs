@@ -15,7 +15,7 @@ public static class Program
     static readonly (string name, string about, Func<BenchArgs, int> run)[] Commands =
     {
         ("engine", "headless frame loop: 300 moving behaviours, 200 ping-pong tweens, 150 moving trigger volumes", EngineBench.Run),
-        ("run", "the autopilot plays ten simulated minutes headless with a fixed seed, then a minute with 100 live actors", RunBench.Run),
+        ("run", "the autopilot plays ten simulated minutes headless with a fixed seed, then a minute with 100 live actors (--window: normal runs in the real window, counting the frames that allocate)", RunBench.Run),
         ("logic", "per-frame logic time of the headless game with 25, 100, 400 and 1 600 live actors", LogicBench.Run),
         ("render", "a 100-actor crowd in the real window against the same meshes drawn with raw raylib calls (needs a display)", RenderBench.Run),
         ("startup", "the native and the JIT game from process start to their first presented and first gameplay frame, and their memory on the menu, against bare raylib windows in C# and C (needs a display; --frames N rounds)", StartupBench.Run),
@@ -55,6 +55,8 @@ public sealed class BenchArgs
     public string? dataDir;
     /// <summary>Also print what allocated in the steady frames, by site (frame phase, behaviour hook, routine, tween end).</summary>
     public bool trace;
+    /// <summary>Play in the real window (needs a display) instead of headless.</summary>
+    public bool window;
 
     public static bool TryParse(string[] args, out BenchArgs parsed, out string error)
     {
@@ -71,9 +73,10 @@ public sealed class BenchArgs
                 i++;
                 continue;
             }
-            if (args[i] == "--trace")
+            if (args[i] is "--trace" or "--window")
             {
-                parsed.trace = true;
+                if (args[i] == "--trace") parsed.trace = true;
+                else parsed.window = true;
                 continue;
             }
             if (args[i] == "--data-dir" && i + 1 < args.Length && args[i + 1].Length > 0)
@@ -81,7 +84,7 @@ public sealed class BenchArgs
                 parsed.dataDir = args[++i];
                 continue;
             }
-            error = $"unexpected argument '{args[i]}' (options: --frames N, --warmup N, --minutes N, --data-dir DIR, --trace)";
+            error = $"unexpected argument '{args[i]}' (options: --frames N, --warmup N, --minutes N, --data-dir DIR, --trace, --window)";
             return false;
         }
         return true;

@@ -30,12 +30,13 @@ public static class RenderBench
         game.LoadStartScene();
         for (int f = 0; f < warmup; f++)
         {
+            // The trace is switched on a frame early: its probes' first use is not a frame of the game's.
+            if (f == warmup - 1) AllocTrace.on = args.trace;
             GameHarness.KeepCrowd(RunBench.CrowdActors);
             EngineLoop.RunFrame();
         }
-
-        AllocTrace.Clear();
         AllocTrace.on = args.trace;
+        AllocTrace.Clear();
         var engineRounds = new List<double>();
         var bareRounds = new List<double>();
         var ratios = new List<double>();

@@ -36,6 +36,7 @@ public static class RunBench
 
     public static int Run(BenchArgs args)
     {
+        if (args.window) return RunWindow(args);
         int frames = args.frames ?? 36_000, warmup = Math.Min(args.warmup ?? 1_800, Math.Max(0, frames - 1));
         string dataDir = Path.Combine(Path.GetTempPath(), "tarsiel-runbench-" + Environment.ProcessId);
         if (!GameModules.TryParse(new[] { "--headless", "--run", "--bot", "--seed", Seed.ToString(), "--data-dir", dataDir }, out var options, out var error))
@@ -52,7 +53,9 @@ public static class RunBench
         int maxLevel = 0;
         for (int f = 0; f < frames; f++)
         {
-            if (f == warmup) { allocations.Start(); AllocTrace.Clear(); AllocTrace.on = args.trace; }
+            // The trace is switched on a frame early: its probes' first use is not a frame of the game's.
+            if (f == Math.Max(0, warmup - 1)) AllocTrace.on = args.trace;
+            if (f == warmup) { allocations.Start(); AllocTrace.Clear(); }
             Frame(f >= warmup ? play : null);
             maxLevel = Math.Max(maxLevel, GamePlayController.instance?.level ?? 0);
         }
@@ -87,6 +90,61 @@ public static class RunBench
         return 0;
     }
 
+    /// <summary>
+    /// The window mode: the autopilot plays normal runs (menus, screens, run ends) in the real window, where the
+    /// GPU path runs, and the frames that allocate anything are counted as in the headless play.
+    /// </summary>
+    static int RunWindow(BenchArgs args)
+    {
+        int frames = args.frames ?? 12_000, warmup = Math.Min(args.warmup ?? 1_800, Math.Max(0, frames - 1));
+        Mox.Engine.Desktop.WindowBackend backend;
+        try { backend = new Mox.Engine.Desktop.WindowBackend(new Mox.Engine.Desktop.WindowOptions { targetFps = 0, rememberPlace = false }); }
+        catch (Mox.Engine.Desktop.BackendUnavailableException e)
+        {
+            Console.Error.WriteLine($"run --window needs a display: {e.Message} (try xvfb-run)");
+            return 1;
+        }
+        EngineLoop.ResetAll();
+        var play = new Span();
+        int maxLevel = 0, finished = 0;
+        // Steps of a 60 Hz frame whatever the drawing costs, so the seeded run plays as it does headless.
+        using (var game = new GameHarness(new FixedStep(backend, 1f / 60f), Seed, "runwindow"))
+        {
+            _record = Path.Combine(game.dataDir, DatabaseController.FILE_USER);
+            var report = new StringWriter(new System.Text.StringBuilder(64 * 1024));
+            RunReport.Install(report);
+            game.LoadStartScene();
+            for (int f = 0; f < frames; f++)
+            {
+                if (f == Math.Max(0, warmup - 1)) AllocTrace.on = args.trace;
+                if (f == warmup) AllocTrace.Clear();
+                Frame(f >= warmup ? play : null);
+                maxLevel = Math.Max(maxLevel, GamePlayController.instance?.level ?? 0);
+            }
+            AllocTrace.on = false;
+            finished = report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+            Console.WriteLine($"run --window: the autopilot plays {frames} frames of 1/60 s in the real window at {Screen.width}×{Screen.height} (seed {Seed}); figures after {warmup} warm-up frames");
+            Print("  play ", play, "frame time   ");
+            Console.WriteLine($"  level reached   : {maxLevel} (finished runs: {finished})");
+            if (args.trace) PrintTrace();
+        }
+        return 0;
+    }
+
+    /// <summary>A backend whose frames step a fixed time; everything else is the wrapped backend's.</summary>
+    sealed class FixedStep(IBackend inner, float step) : IBackend
+    {
+        public float BeginFrame() { inner.BeginFrame(); return step; }
+        public void EndFrame() => inner.EndFrame();
+        public bool quitRequested => inner.quitRequested;
+        public bool focused => inner.focused;
+        public void Shutdown() => inner.Shutdown();
+        public void Render() => inner.Render();
+        public IAudioDevice audio => inner.audio;
+        public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
+        public bool RenderCamera(Camera camera, RenderTexture target, out string reason) => inner.RenderCamera(camera, target, out reason);
+    }
+
     static void PrintTrace()
     {
         Console.WriteLine("  allocations by site in the steady frames (play and crowd; a phase includes the sites inside it):");
@@ -119,7 +177,7 @@ public static class RunBench
         into.maxEnemies = Math.Max(into.maxEnemies, enemies);
     }
 
-    static void Print(string title, Span s)
+    static void Print(string title, Span s, string timeLabel = "logic time   ")
     {
         if (s.micros.Count == 0) { Console.WriteLine(title + ": no frames"); return; }
         var t = s.micros.ToArray();
@@ -131,7 +189,7 @@ public static class RunBench
         var sortedBytes = (long[])b.Clone();
         Array.Sort(sortedBytes);
         Console.WriteLine(title);
-        Console.WriteLine($"    logic time    : median {Stats.Pct(t, 0.5):F1} µs, p99 {Stats.Pct(t, 0.99):F1} µs, max {t[^1]:F1} µs over {t.Length} frames");
+        Console.WriteLine($"    {timeLabel} : median {Stats.Pct(t, 0.5):F1} µs, p99 {Stats.Pct(t, 0.99):F1} µs, max {t[^1]:F1} µs over {t.Length} frames");
         Console.WriteLine($"    allocated     : median {sortedBytes[sortedBytes.Length / 2]} B/frame, mean {total / (double)b.Length:F1} B/frame; "
                           + $"{allocating} of {b.Length} frames allocate ({100.0 * allocating / b.Length:F2} %), largest {sortedBytes[^1]} B");
         int saves = 0, quiet = 0, loud = 0;

@@ -52,7 +52,10 @@ public static class AllocTrace
         if (!on) return;
         long d = GC.GetAllocatedBytesForCurrentThread() - start;
         if (d <= 0) return;
-        Add(callback.Method.DeclaringType, what, d);
+        // A lambda's method lives on a compiler-made nested class: name the class that wrote it.
+        var owner = callback.Method.DeclaringType;
+        while (owner is { IsNested: true } && owner.Name.StartsWith('<')) owner = owner.DeclaringType;
+        Add(owner, what, d);
     }
 
     static void Add(Type? owner, string what, long d)

@@ -52,6 +52,12 @@ public sealed class Transform
     public Transform? parent => _parent;
     /// <summary>The number of children.</summary>
     public int childCount => children.Count;
+
+    /// <summary>
+    /// Makes room for at least <paramref name="count"/> children, so that parenting that many here later grows no
+    /// list (a pool taking back copies that were out when it made more of them).
+    /// </summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     /// <summary>The child at that index, in the order they were added.</summary>
     public Transform GetChild(int index) => children[index];
     /// <summary>The children, in the order they were added.</summary>

@@ -125,7 +125,12 @@ public static class UIEventSystem
                 if (click is UIButton b) b.isPressed = false;
                 bool stillOver = click != null && click.ContainsCanvasPoint(pos) && IsLive(click);
                 bool dragHandledIt = _dragging && _dragHandler != null && _dragHandler != click;
-                if (stillOver && !dragHandledIt) Calling(click, "onClick")!.onClick?.Invoke();
+                if (stillOver && !dragHandledIt && Calling(click, "onClick")!.onClick is { } onClick)
+                {
+                    long traced = AllocTrace.Begin();
+                    onClick();
+                    AllocTrace.EndCallback(traced, onClick, "click");
+                }
             }
             _pressTarget = _downHandler = _dragHandler = _clickHandler = null;
             _dragging = false;

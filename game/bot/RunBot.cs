@@ -118,6 +118,8 @@ public sealed class RunBot : Behaviour
     {
         float udt = Time.unscaledDeltaTime;
         var ad = BotScreens.FullScreenAd();
+        // An advertisement's view may come back for a later show: once none is up, the next one is a new show.
+        if (ad == null) _ad = null;
         TrackStall(udt, ad);
         if (_click != Phase.Idle) { StepClick(); Feed(); return; }
 

@@ -365,6 +365,7 @@ public sealed partial class GamePlayController
 
     public GoldItem? DropCoin(int gold, Vector3 pos)
     {
+        if (_goldPool != null) GoldItem.MakeRoom(_goldPool);
         var item = _goldPool?.BorrowObject<GoldItem>();
         if (item == null) return null;
         item.poolManager = _goldPool;

@@ -17,7 +17,25 @@ namespace Tarsiel.Game.Services;
 /// </summary>
 public sealed class HouseAdPresenter : IAdPresenter
 {
-    public IAdView OpenFullScreen(AdSession session) => lastView = new HouseAdView(session, HouseGames.Next());
+    public IAdView OpenFullScreen(AdSession session)
+    {
+        var game = HouseGames.Next();
+        // A game's ad of a format that was shown before comes back as it was built, so a show builds nothing.
+        for (int i = _views.Count - 1; i >= 0; i--)
+        {
+            var v = _views[i];
+            if (!v.alive) { _views.RemoveAt(i); continue; }
+            if (v.shown || v.game != game || v.format != session.format) continue;
+            v.Reopen(session);
+            return lastView = v;
+        }
+        var made = new HouseAdView(session, game);
+        _views.Add(made);
+        return lastView = made;
+    }
+
+    /// <summary>Every full-screen view built so far, shown or put away.</summary>
+    readonly List<HouseAdView> _views = new();
 
     /// <summary>The view of the latest full-screen ad (tests look at it).</summary>
     internal HouseAdView? lastView { get; private set; }
@@ -65,9 +83,13 @@ sealed class HouseAdView : IAdView
     readonly UIImage _statusIcon;
     readonly KitButton _close, _play;
     readonly KitProgressBar _bar;
-    readonly AdSession _session;
-    /// <summary>The game this show advertises.</summary>
+    readonly Sprite _statusSprite;
+    readonly HideAfterUpdates _hide;
+    AdSession _session;
+    /// <summary>The game this view advertises.</summary>
     internal readonly HouseGame game;
+    /// <summary>The kind of ad it was built for (a rewarded one promises its reward).</summary>
+    internal readonly AdFormat format;
     float _t, _pop;
     int _shownSeconds = -1;
     bool _shownClose;
@@ -78,8 +100,10 @@ sealed class HouseAdView : IAdView
     {
         _session = s;
         game = g;
+        format = s.format;
         _go = new GameObject("HouseAd");
         GameObject.DontDestroyOnLoad(_go);
+        _hide = _go.AddComponent<HideAfterUpdates>();
         var canvas = _go.AddComponent<UICanvas>();
         canvas.sortingOrder = DesktopAdNetwork.FullScreenSortingOrder;
         var root = canvas.root;
@@ -108,7 +132,7 @@ sealed class HouseAdView : IAdView
         _ring.Add(new UIImage("RingHole") { shape = ImageShape.Circle, color = Color.Lerp(g.top, g.bottom, 0.5f), raycastTarget = false }).Stretch(20, 20, 20, 20);
         _ringText = UIKit.Text(_ring, "", UITextStyle.Light.WithSize(50));
         _ringText.Stretch();
-        _close = UIKit.CloseButton(root, s.Close, 116);
+        _close = UIKit.CloseButton(root, OnClose, 116);
         _close.At(1, 1, -110, -100, 116, 116);
         _close.active = false;
 
@@ -137,7 +161,8 @@ sealed class HouseAdView : IAdView
         // Watch progress and, for a rewarded ad, the reward line.
         var statusRow = root.Add(new UIElement("Status"));
         statusRow.At(0.5f, 0.178f, 0, 0, 800, 70);
-        _statusIcon = UIKit.Icon(statusRow, s.format == AdFormat.Rewarded ? UIIcons.Gift : UIIcons.Play, 66);
+        _statusSprite = s.format == AdFormat.Rewarded ? UIIcons.Gift : UIIcons.Play;
+        _statusIcon = UIKit.Icon(statusRow, _statusSprite, 66);
         _statusIcon.anchorMin = _statusIcon.anchorMax = new Vector2(0.5f, 0.5f);
         _statusIcon.anchoredPosition = new Vector2(-210, 2);
         _status = UIKit.Text(statusRow, "", UITextStyle.Light.WithSize(50), TextAnchor.MiddleLeft);
@@ -165,6 +190,30 @@ sealed class HouseAdView : IAdView
         pill.label.alignment = TextAnchor.MiddleLeft;
         pill.label.Stretch(90, 20, 4, 6);
     }
+
+    /// <summary>Puts the view back on screen for a new show of the same game and format, from its start.</summary>
+    internal void Reopen(AdSession s)
+    {
+        _session = s;
+        _t = 0;
+        _pop = 0;
+        _shownSeconds = -1;
+        _shownClose = false;
+        _ring.active = true;
+        _close.active = false;
+        _play.scale = Vector2.One;
+        _statusIcon.sprite = _statusSprite;
+        _hide.pending = false;
+        _go.SetActive(true);
+        Refresh(s, 0);
+    }
+
+    /// <summary>On screen now (between its opening and its dismissal).</summary>
+    internal bool shown => _go.activeSelf && !_hide.pending;
+    /// <summary>Its scene object still exists (an engine torn down takes it along).</summary>
+    internal bool alive => _go.alive;
+
+    void OnClose() => _session.Close();
 
     void OnPlay()
     {
@@ -208,7 +257,24 @@ sealed class HouseAdView : IAdView
         }
     }
 
-    public void Dismiss() => GameObject.Destroy(_go);
+    /// <summary>
+    /// Off the screen once this frame's updates have run (as a destroyed view leaves at the frame's end, so what
+    /// runs after the close in this frame still sees it); the presenter keeps it for the next show of its game and format.
+    /// </summary>
+    public void Dismiss() => _hide.pending = true;
+
+    /// <summary>Switches its object off in the late update of the frame it was asked to.</summary>
+    sealed class HideAfterUpdates : Behaviour
+    {
+        public bool pending;
+
+        protected override void LateUpdate()
+        {
+            if (!pending) return;
+            pending = false;
+            gameObject.SetActive(false);
+        }
+    }
 
     /// <summary>The close button's face (tests press it).</summary>
     internal UIButton closeFace => _close.face;

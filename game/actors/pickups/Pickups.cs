@@ -130,6 +130,26 @@ public sealed class GoldItem : MoxObjectPoolItem
         GiveBackSelf();
     }
 
+    /// <summary>
+    /// Makes room in a coin pool whose every coin is lying on the floor: the one nearest to vanishing goes back a
+    /// little early, so the next drop reuses it instead of building a coin in play. Nothing when one is free.
+    /// </summary>
+    public static void MakeRoom(MoxObjectPoolManager pool)
+    {
+        var items = pool.pool;
+        GoldItem? nearest = null;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (!it.isUsing && it.gameObject.alive) return;
+            if (it is GoldItem coin && coin.gameObject.activeSelf && coin._left >= 0 && (nearest == null || coin._left < nearest._left))
+                nearest = coin;
+        }
+        if (nearest == null) return;
+        nearest._left = -1;
+        nearest.GiveBackSelf();
+    }
+
     void GiveBackSelf()
     {
         var pool = poolManager ?? poolOwner;

@@ -62,6 +62,8 @@ public class MoxObjectPoolManager : Behaviour
         item.isUsing = false;
         item.poolOwner = this;
         pool.Add(item);
+        // Room under the pool for every copy, so taking back copies lent out meanwhile grows nothing.
+        transform.ReserveChildren(pool.Count);
         return item;
     }
 

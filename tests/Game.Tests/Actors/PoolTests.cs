@@ -85,4 +85,28 @@ public class PoolTests
         Assert.False(pool.pool[0].isUsing);
         Assert.True(go.activeSelf);
     }
+
+    [Fact]
+    public void CopiesLentOutWhileThePoolGrewComeBackWithoutAllocating()
+    {
+        var pool = Pool(4, out _);
+        var holder = new GameObject("Holder");
+        // Every copy is out when the pool has to grow, so the new ones are made with the pool's object nearly empty.
+        var lent = new List<GameObject>();
+        for (int i = 0; i < 70; i++)
+        {
+            var go = pool.BorrowObject()!;
+            go.transform.SetParent(holder.transform);
+            lent.Add(go);
+        }
+        Assert.Equal(70, pool.pool.Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var go in lent) pool.GiveBackObject(go);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(70, pool.transform.childCount);
+        Assert.Equal(0, pool.CountInUse());
+    }
 }

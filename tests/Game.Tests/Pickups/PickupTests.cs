@@ -141,6 +141,40 @@ public class PickupTests
     }
 
     [Fact]
+    public void AFullGoldPoolLendsTheCoinNearestToVanishingWithoutBuildingOne()
+    {
+        var h = Arena();
+        h.me.transform.position = new Vector3(-4, 0, -4);
+        var pool = h.gp._goldPool!;
+        int size = pool.pool.Count;
+        var young = h.gp.DropCoin(1, new Vector3(2, 0, 2))!;
+        var oldest = h.gp.DropCoin(1, new Vector3(2, 0, 2))!;
+        h.b.StepSeconds(1f);
+        for (int i = 2; i < size; i++) Assert.NotNull(h.gp.DropCoin(2, new Vector3(2, 0, 2)));
+        h.b.Step(2);
+        // The first place of the pool is taken again by the newest coin: age, not place, decides.
+        pool.GiveBackObject(young.gameObject);
+        Assert.Same(young, h.gp.DropCoin(3, new Vector3(2, 0, 2)));
+        h.b.Step(2);
+        Assert.Equal(size, pool.CountInUse());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var extra = h.gp.DropCoin(5, new Vector3(1, 0, 1));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(size, pool.pool.Count);
+        Assert.Same(oldest, extra);
+        Assert.Equal(5, extra!.gold);
+        Assert.True(extra.gameObject.activeSelf);
+        Assert.Equal(new Vector3(1, 0, 1), extra.transform.position);
+        Assert.Equal(size, pool.CountInUse());
+        // The reused coin lies for its whole time again.
+        h.b.StepSeconds(extra.timeHide - 1.5f);
+        Assert.True(extra.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void AMissedBonusPickupIsParkedOnTheHud()
     {
         var h = Arena();

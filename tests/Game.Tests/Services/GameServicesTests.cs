@@ -261,6 +261,59 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_house_ad_shown_again_comes_back_from_its_start_as_it_was_built_and_allocates_nothing()
+    {
+        var presenter = new HouseAdPresenter();
+        var settings = new AdNetworkSettings { loadSecondsMin = 0.5f, loadSecondsMax = 0.5f, fillRate = 1 };
+        var network = new DesktopAdNetwork(settings, presenter, new SeededRandom(1));
+        GameServices.Install(network, _analytics, GameServices.DesktopAdUnits());
+        string unit = GameServices.DesktopAdUnits().MAX_REWARDED_ID;
+        HouseGames.ResetTurn();
+        var views = new List<HouseAdView>();
+        void WatchToTheEnd()
+        {
+            _f.backend.StepSeconds(1.2f);
+            network.Show(AdFormat.Rewarded, unit, "test");
+            _f.backend.Step();
+            Assert.True(network.isShowing);
+            var v = presenter.lastView!;
+            _f.backend.StepSeconds(settings.rewardedSeconds + 0.2f);
+            Assert.True(v.closeShown);
+            _f.backend.ClickCanvas(v.closeFace.canvasCenter);
+            _f.backend.Step();
+            Assert.False(network.isShowing);
+            views.Add(v);
+        }
+        for (int i = 0; i < HouseGames.All.Length; i++) WatchToTheEnd();
+        Assert.Equal(HouseGames.All.Length, views.Distinct().Count());
+        int canvases = UISystem.Sorted.Count;
+
+        // The first game's turn again: its view, reset to the start of a show, opened without allocating.
+        var again = new AdSession(AdFormat.Rewarded, unit, "test", settings.rewardedSeconds);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var view = (HouseAdView)presenter.OpenFullScreen(again);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Same(views[0], view);
+        Assert.Equal("Reward in 5", view.statusText);
+        Assert.False(view.closeShown);
+        view.Dismiss();
+        _f.backend.Step();
+        Assert.Equal(canvases, UISystem.Sorted.Count);
+
+        // A reused view's close control closes its new show.
+        WatchToTheEnd();
+        Assert.Same(views[1], views[^1]);
+
+        // Another format of the same game is a view of its own.
+        HouseGames.ResetTurn();
+        var interstitial = (HouseAdView)presenter.OpenFullScreen(new AdSession(AdFormat.Interstitial, "u", "p", 3));
+        Assert.DoesNotContain(interstitial, views);
+        Assert.Contains(views, v => v.game == interstitial.game);
+        interstitial.Dismiss();
+    }
+
+    [Fact]
     public void House_ads_advertise_the_makers_other_games_in_turn_and_never_this_one()
     {
         var presenter = new HouseAdPresenter();
