@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mox.Engine;
 using Mox.Engine.UI;
-using GamePlayController = Tarsiel.Game.Actors.ArenaRun;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Actors;
@@ -122,7 +121,7 @@ public sealed class DinoEnemy : DinoBase
         ltScale.Kill();
         ltScale = default;
         GiveBackModel();
-        var gp = GamePlayController.instance;
+        var gp = ArenaRun.instance;
         if (gp != null) gp.GiveBackEnemy(this, remove);
         else gameObject.SetActive(false);
     }

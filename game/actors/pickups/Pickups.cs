@@ -2,7 +2,6 @@ using System.Numerics;
 using Mox.Sdk.Services.Pool;
 using Mox.Sdk.UI;
 using Mox.Engine;
-using GamePlayController = Tarsiel.Game.Actors.ArenaRun;
 using Tarsiel.Game.State;
 
 namespace Tarsiel.Game.Actors;
@@ -125,7 +124,7 @@ public sealed class GoldItem : MoxObjectPoolItem
         _left = -1;
         var pos = transform.position;
         var ui = FlyItemController.WorldToInterface(pos);
-        GamePlayController.instance?.FxGold(pos);
+        ArenaRun.instance?.FxGold(pos);
         FlyItemController.Instance.FlyGold(ui, 1, null);
         GiveBackSelf();
     }
@@ -212,7 +211,7 @@ public sealed class BonusItem : Behaviour
         var row = dataBonus;
         dataBonus = null;
         gameObject.SetActive(false);
-        if (row != null) GamePlayController.instance?.hud.AddBonusAd(row);
+        if (row != null) ArenaRun.instance?.hud.AddBonusAd(row);
     }
 
     /// <summary>Takes the pickup off the field; nothing when it is not there.</summary>
