@@ -135,7 +135,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     if (merging && merge.MergedFor(rr, p) is { } whole)
                     {
                         _merged[p] = true;
-                        DrawMesh(whole, mats[p], rr.tint, false, record: false);
+                        DrawMesh(whole, mats[p], rr.tint, false, merged: true);
                         if (capture != null) RecordParts(rr, merge, p, mats[p]);
                         continue;
                     }
@@ -229,7 +229,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
     bool[] _merged = new bool[32];
 
-    /// <summary>For the benchmark's record: the parts a merged mesh stands for, one by one.</summary>
+    /// <summary>For the benchmark's record: the parts a merged mesh stands for, one by one (the lit replay draws these).</summary>
     void RecordParts(RigRenderer rr, RigMerge merge, int part, in Matrix4x4 world)
     {
         var parts = rr.rig!.parts;
@@ -244,6 +244,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         capture!.items.Add(new BareFrame.Item
         {
             mesh = gpu, transform = Matrix4x4.Transpose(world), color = ToRl(color), texture = _white, uvScale = Vector2.One,
+            part = true,
         });
     }
 
@@ -288,7 +289,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         a.order != b.order ? a.order < b.order : a.distance > b.distance;
 
     /// <summary>Draws a mesh; <paramref name="textured"/> is the renderer whose texture and uv transform apply, if any.</summary>
-    void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, MeshRenderer? textured = null, bool record = true)
+    /// <remarks><paramref name="merged"/>: a merged rig mesh, which the benchmark's lit replay draws as its parts.</remarks>
+    void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, MeshRenderer? textured = null, bool merged = false)
     {
         var gpu = GpuMesh(mesh);
         if (gpu.VertexCount == 0) return;
@@ -317,12 +319,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // System.Numerics matrices are row-vector; raylib wants them column-vector.
         var transform = Matrix4x4.Transpose(world);
         RL.DrawMesh(gpu, _lit.material, transform);
-        if (record) capture?.items.Add(new BareFrame.Item
+        capture?.items.Add(new BareFrame.Item
         {
             mesh = gpu, transform = transform, color = _lit.material.Maps[(int)MaterialMapIndex.Albedo].Color,
             texture = _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture, textured = tx > 0.5f,
             uvScale = textured?.uvScale ?? Vector2.One, uvOffset = textured?.uvOffset ?? Vector2.Zero,
-            unlit = unlit, transparent = _capturingTransparent,
+            unlit = unlit, transparent = _capturingTransparent, merged = merged,
         });
         drawnLastFrame++;
     }
