@@ -145,7 +145,7 @@ public sealed unsafe class BareFrame : IDisposable
         _lit.SetVec3(_lit.viewForward, viewForward);
         float o = ortho;
         RL.SetShaderValue(_lit.shader, _lit.ortho, &o, ShaderUniformDataType.Float);
-        float unlit = -1, textured = -1;
+        float unlit = -1;
         bool depthOff = false;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
         for (int i = 0; i < span.Length; i++)
@@ -153,9 +153,8 @@ public sealed unsafe class BareFrame : IDisposable
             ref var it = ref span[i];
             if (it.merged) continue;
             if (it.transparent && !depthOff) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); depthOff = true; }
-            float u = it.unlit ? 1f : 0f, t = it.textured ? 1f : 0f;
+            float u = it.unlit ? 1f : 0f;
             if (u != unlit) { RL.SetShaderValue(_lit.shader, _lit.unlit, &u, ShaderUniformDataType.Float); unlit = u; }
-            if (t != textured) { RL.SetShaderValue(_lit.shader, _lit.textured, &t, ShaderUniformDataType.Float); textured = t; }
             if (it.textured)
             {
                 var sc = it.uvScale; var off = it.uvOffset;
