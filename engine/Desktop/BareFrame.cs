@@ -88,7 +88,7 @@ public sealed unsafe class BareFrame : IDisposable
 
     void Prepare()
     {
-        _lit = LitShader.Load();
+        _lit = LitShader.Load(perspective: ortho < 0.5f);
         _plain = RL.LoadMaterialDefault();
         _plainWhite = _plain.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _cube = RL.GenMeshCube(0.5f, 0.5f, 0.5f);
@@ -143,8 +143,6 @@ public sealed unsafe class BareFrame : IDisposable
         _lit.SetVec3(_lit.ambient, ambient);
         _lit.SetVec3(_lit.viewPos, viewPos);
         _lit.SetVec3(_lit.viewForward, viewForward);
-        float o = ortho;
-        RL.SetShaderValue(_lit.shader, _lit.ortho, &o, ShaderUniformDataType.Float);
         float unlit = -1;
         bool depthOff = false;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);

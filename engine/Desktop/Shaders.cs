@@ -9,12 +9,15 @@ internal unsafe struct LitShader
 {
     public Shader shader;
     public Material material;
-    public int lightDir, lightColor, ambient, viewPos, viewForward, ortho, unlit, uvScale, uvOffset;
+    public int lightDir, lightColor, ambient, viewPos, viewForward, unlit, uvScale, uvOffset;
     public int mvp, model, normal, diffuse;
 
-    public static LitShader Load()
+    /// <summary>Compiles the shader for an orthographic view, or with <paramref name="perspective"/> for a perspective one.</summary>
+    public static LitShader Load(bool perspective)
     {
-        var s = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        string vertex = Shaders.LitVertex;
+        if (perspective) vertex = "#version 330\n#define PERSPECTIVE\n" + vertex[(vertex.IndexOf('\n') + 1)..];
+        var s = RL.LoadShaderFromMemory(vertex, Shaders.LitFragment);
         var m = RL.LoadMaterialDefault();
         m.Shader = s;
         return new LitShader
@@ -26,7 +29,6 @@ internal unsafe struct LitShader
             ambient = RL.GetShaderLocation(s, "ambientColor"),
             viewPos = RL.GetShaderLocation(s, "viewPos"),
             viewForward = RL.GetShaderLocation(s, "viewForward"),
-            ortho = RL.GetShaderLocation(s, "orthoView"),
             unlit = RL.GetShaderLocation(s, "unlit"),
             uvScale = RL.GetShaderLocation(s, "uvScale"),
             uvOffset = RL.GetShaderLocation(s, "uvOffset"),
@@ -49,7 +51,9 @@ internal static class Shaders
     /// with the material colour. Unlit meshes (blob shadows, glows) take the plain colour. Texture coordinates are
     /// repeated by uvScale and shifted by uvOffset; an untextured mesh samples the 1×1 white texture.
     /// The world's models are faceted (a normal per face), so lighting them per vertex looks as per pixel did; the
-    /// pixel stage is then raylib's default one: one texture read times one colour.
+    /// pixel stage is then raylib's default one: one texture read times one colour. Compiled in two forms: for an
+    /// orthographic view (the rim faces the view's direction) and, with PERSPECTIVE defined, for a perspective one
+    /// (the rim faces the eye, which needs each vertex's world position).
     /// </summary>
     public const string LitVertex = """
         #version 330
@@ -68,7 +72,6 @@ internal static class Shaders
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
         uniform vec3 viewForward;
-        uniform float orthoView;
         uniform float unlit;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -77,14 +80,18 @@ internal static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
             vec4 base = colDiffuse * vertexColor;
-            if (unlit > 0.5) { fragColor = base; return; }
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
             float diffuse = max(-dot(n, lightDir), 0.0);
             float sky = n.y * 0.5 + 0.5;
-            vec3 v = orthoView > 0.5 ? -viewForward : normalize(viewPos - vec3(matModel * vec4(vertexPosition, 1.0)));
+        #ifdef PERSPECTIVE
+            vec3 v = normalize(viewPos - vec3(matModel * vec4(vertexPosition, 1.0)));
+        #else
+            vec3 v = -viewForward;
+        #endif
             float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
             vec3 light = ambientColor * (0.62 + 0.38 * sky) + lightColor * (diffuse * 0.62) + vec3(0.16 * edge * edge * edge);
-            fragColor = vec4(base.rgb * light, base.a);
+            // Unlit meshes (1) take the plain colour; a blend, not a branch, so no vertex pays for a branch.
+            fragColor = vec4(base.rgb * mix(light, vec3(1.0), unlit), base.a);
         }
         """;
 

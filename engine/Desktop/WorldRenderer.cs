@@ -21,8 +21,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public MeshRenderer? renderer;
     }
 
+    // The lit shader of this frame's camera, out of its two forms (orthographic, perspective), each compiled on first use.
     LitShader _lit;
-    bool _litLoaded;
+    readonly LitShader[] _lits = new LitShader[2];
+    readonly bool[] _litsLoaded = new bool[2];
     readonly SpriteTextures _sprites = new(repeat: true);
     Texture2D _white;
     // Sized for a crowded arena's models, merged meshes and effects, so a first upload in play does not grow it.
@@ -41,17 +43,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
     internal BareFrame? capture;
 
     /// <summary>The lit shader is compiled on the first world frame: a start on a screen without a camera does not wait for it.</summary>
-    void EnsureShader()
+    void EnsureShader(bool perspective)
     {
-        if (_litLoaded) return;
-        _lit = LitShader.Load();
+        int k = perspective ? 1 : 0;
+        if (!_litsLoaded[k])
+        {
+            _lits[k] = LitShader.Load(perspective);
+            _litsLoaded[k] = true;
+        }
+        _lit = _lits[k];
         _white = _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        _litLoaded = true;
     }
 
     public void Draw(Camera cam)
     {
-        EnsureShader();
+        EnsureShader(!cam.orthographic);
         while (MeshUploads.TryTake(out var asked)) GpuMesh(asked);
         drawnLastFrame = 0;
         var t = cam.transform;
@@ -80,7 +86,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _lit.SetVec3(_lit.viewPos, _cameraPos);
         _lit.SetVec3(_lit.viewForward, forward);
         float ortho = cam.orthographic ? 1f : 0f;
-        RL.SetShaderValue(_lit.shader, _lit.ortho, &ortho, ShaderUniformDataType.Float);
         _unlitState = -1;
         _transparentCount = 0;
         SetPlanes(cam);
@@ -430,10 +435,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var m in _meshes.Values) if (m.VertexCount > 0) RL.UnloadMesh(m);
         _meshes.Clear();
         _sprites.Clear();
-        if (!_litLoaded) return;
-        // The material must not unload a texture we already freed.
-        _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-        // Unloading the material unloads its (our) shader too.
-        RL.UnloadMaterial(_lit.material);
+        for (int k = 0; k < _lits.Length; k++)
+        {
+            if (!_litsLoaded[k]) continue;
+            // The material must not unload a texture we already freed.
+            _lits[k].material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+            // Unloading the material unloads its (our) shader too.
+            RL.UnloadMaterial(_lits[k].material);
+        }
     }
 }
