@@ -17,7 +17,7 @@ public static class Program
         ("engine", "headless frame loop: 300 moving behaviours, 200 ping-pong tweens, 150 moving trigger volumes", EngineBench.Run),
         ("run", "the autopilot plays ten simulated minutes headless with a fixed seed, then a minute with 100 live actors (--window: normal runs in the real window, counting the frames that allocate)", RunBench.Run),
         ("logic", "per-frame logic time of the headless game with 25, 100, 400 and 1 600 live actors", LogicBench.Run),
-        ("render", "a 100-actor crowd in the real window against the same meshes drawn with raw raylib calls (needs a display)", RenderBench.Run),
+        ("render", "a normal run and a 100-actor crowd in the real window against the same draws by bare raylib loops (needs a display)", RenderBench.Run),
         ("startup", "the native and the JIT game from process start to their first presented and first gameplay frame, and their memory on the menu, against bare raylib windows in C# and C (needs a display; --frames N rounds)", StartupBench.Run),
         ("save", "the record saved after each change: main-thread time and bytes allocated per save (--frames = saves)", SaveBench.Run),
         ("window", "the demo scene drawn in the real window (needs a display): frame time and allocation of rendering", WindowBench.Run),

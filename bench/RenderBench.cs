@@ -6,14 +6,34 @@ using Mox.Engine.Hosting;
 namespace Tarsiel.Bench;
 
 /// <summary>
-/// The render benchmark (needs a display): the autopilot plays in the real window while the field is kept at
-/// 100 live actors. In rounds, the engine's whole frame is timed, then the world meshes of one of those frames
-/// (meshes, matrices, colours, textures) are replayed with plain raylib calls into a render texture of the same
-/// size and blitted to the window, the way a bare raylib loop draws them. Paired rounds, medians printed.
+/// The render benchmark (needs a display): the autopilot plays in the real window, first a normal run, then with
+/// the field kept at 100 live actors. In paired rounds the engine's whole frame is timed, then the world draws of
+/// one of those frames (meshes, matrices, colours, textures) are replayed by bare raylib loops: with raylib's
+/// default shader and the engine's merged meshes straight to the window (equal work), the same number of draws of
+/// one small cube (a bare loop of the same draw count), and, as before, with the engine's lit shader and rig parts
+/// one by one through a render texture. Medians printed.
 /// </summary>
 public static class RenderBench
 {
     public const int Rounds = 7;
+
+    sealed class Phase
+    {
+        public readonly List<double> engine = new(), world = new(), ui = new(), present = new();
+        public readonly Dictionary<BareStyle, List<double>> bare = new();
+        public int draws, triangles;
+        public (int meshes, int triangles) lit, cubes;
+
+        public List<double> Bare(BareStyle s) => bare.TryGetValue(s, out var l) ? l : bare[s] = new List<double>();
+
+        public List<double> Ratios(BareStyle s)
+        {
+            var b = Bare(s);
+            var r = new List<double>();
+            for (int i = 0; i < engine.Count && i < b.Count; i++) r.Add(engine[i] / b[i]);
+            return r;
+        }
+    }
 
     public static int Run(BenchArgs args)
     {
@@ -28,6 +48,13 @@ public static class RenderBench
         EngineLoop.ResetAll();
         using var game = new GameHarness(backend, RunBench.Seed, "renderbench");
         game.LoadStartScene();
+
+        // A normal run first: the autopilot plays as it would, nothing added to the field.
+        for (int f = 0; f < warmup; f++) EngineLoop.RunFrame();
+        var normal = new Phase();
+        var alloc = new AllocCount();
+        if (!Measure(backend, normal, frames, crowd: false, null, BareStyle.Cubes, BareStyle.Plain)) return 1;
+
         for (int f = 0; f < warmup; f++)
         {
             // The trace is switched on a frame early: its probes' first use is not a frame of the game's.
@@ -35,25 +62,43 @@ public static class RenderBench
             GameHarness.KeepCrowd(RunBench.CrowdActors);
             EngineLoop.RunFrame();
         }
-        AllocTrace.on = args.trace;
         AllocTrace.Clear();
-        var engineRounds = new List<double>();
-        var bareRounds = new List<double>();
-        var ratios = new List<double>();
-        int meshes = 0, triangles = 0, engineMeshes = 0;
+        AllocTrace.on = args.trace;
+        var crowd = new Phase();
+        if (!Measure(backend, crowd, frames, crowd: true, alloc, BareStyle.Plain, BareStyle.Lit)) return 1;
+
+        Console.WriteLine($"render: in the window at {Screen.width}×{Screen.height}; {Rounds} paired rounds of {frames} frames after {warmup} warm-up, per phase");
+        Print("a normal run", normal, BareStyle.Cubes, BareStyle.Plain);
+        Print($"a {RunBench.CrowdActors}-actor crowd", crowd, BareStyle.Plain, BareStyle.Lit);
+        Console.WriteLine($"  allocating      : {alloc.allocating} of {alloc.measured} crowd engine frames ({100.0 * alloc.allocating / Math.Max(1, alloc.measured):F2} %), "
+                          + $"{alloc.bytes} bytes in all, largest {alloc.largest} B");
+        Console.WriteLine($"  resident memory : {Environment.WorkingSet >> 20} MB in the crowd (the JIT game and this benchmark, one process), managed {GC.GetTotalMemory(false) >> 20} MB");
+        if (args.trace)
+        {
+            AllocTrace.on = false;
+            Console.WriteLine("  allocations by site in the crowd's engine rounds (a phase includes the sites inside it):");
+            foreach (var site in AllocTrace.sites.OrderByDescending(x => x.bytes).Take(25))
+                Console.WriteLine($"    {site.bytes,10} B in {site.hits,6} calls  {site.name}");
+        }
+        return 0;
+    }
+
+    /// <summary>Frames of the engine rounds that allocated anything, with the window's GPU path running (the headless benchmarks cannot see what the renderer allocates).</summary>
+    sealed class AllocCount
+    {
+        public int allocating, measured;
+        public long bytes, largest;
+    }
+
+    static bool Measure(WindowBackend backend, Phase phase, int frames, bool crowd, AllocCount? alloc, params BareStyle[] styles)
+    {
         var times = new double[frames];
         var world = new double[frames]; var ui = new double[frames]; var present = new double[frames];
-        var worldRounds = new List<double>(); var uiRounds = new List<double>(); var presentRounds = new List<double>();
-        // Frames of the engine rounds that allocated anything, with the window's GPU path running (the headless
-        // benchmarks cannot see what the renderer allocates).
-        int allocatingFrames = 0, measuredFrames = 0;
-        long allocatedBytes = 0, largest = 0;
         for (int r = 0; r < Rounds; r++)
         {
-            BareFrame? set = null;
             for (int k = 0; k < frames; k++)
             {
-                GameHarness.KeepCrowd(RunBench.CrowdActors);
+                if (crowd) GameHarness.KeepCrowd(RunBench.CrowdActors);
                 if (k == frames - 1) backend.CaptureNextFrame();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
@@ -61,49 +106,59 @@ public static class RenderBench
                 times[k] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
                 // The capture of a round's last frame allocates its record; it is not a steady frame.
-                if (k != frames - 1)
+                if (alloc != null && k != frames - 1)
                 {
-                    measuredFrames++;
-                    if (allocated > 0) { allocatingFrames++; allocatedBytes += allocated; largest = Math.Max(largest, allocated); }
+                    alloc.measured++;
+                    if (allocated > 0) { alloc.allocating++; alloc.bytes += allocated; alloc.largest = Math.Max(alloc.largest, allocated); }
                 }
                 (world[k], ui[k], present[k]) = backend.lastRenderTimes;
             }
-            worldRounds.Add(Stats.Median(world)); uiRounds.Add(Stats.Median(ui)); presentRounds.Add(Stats.Median(present));
-            set = backend.TakeCapture();
-            engineMeshes = backend.lastFrameStats.meshes;
-            double engine = Stats.Median(times);
-            if (set == null) { Console.Error.WriteLine("render benchmark: no world frame was captured (no camera?)"); return 1; }
+            phase.engine.Add(Stats.Median(times));
+            phase.world.Add(Stats.Median(world)); phase.ui.Add(Stats.Median(ui)); phase.present.Add(Stats.Median(present));
+            phase.draws = backend.lastFrameStats.meshes;
+            var set = backend.TakeCapture();
+            if (set == null) { Console.Error.WriteLine("render benchmark: no world frame was captured (no camera?)"); return false; }
             using (set)
             {
-                meshes = set.meshes; triangles = set.triangles;
-                set.Draw();   // uploads its shader and target outside the timing
-                for (int k = 0; k < frames; k++)
+                (_, phase.triangles) = set.Size(BareStyle.Plain);
+                phase.lit = set.Size(BareStyle.Lit);
+                phase.cubes = set.Size(BareStyle.Cubes);
+                // The styles take turns going first, so the machine's drift within a round falls on each alike.
+                for (int s = 0; s < styles.Length; s++)
                 {
-                    long t0 = Stopwatch.GetTimestamp();
-                    set.Draw();
-                    times[k] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    var style = styles[(s + r) % styles.Length];
+                    set.Draw(style);   // uploads its shader and target outside the timing
+                    for (int k = 0; k < frames; k++)
+                    {
+                        long t0 = Stopwatch.GetTimestamp();
+                        set.Draw(style);
+                        times[k] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    }
+                    phase.Bare(style).Add(Stats.Median(times));
                 }
             }
-            double bare = Stats.Median(times);
-            engineRounds.Add(engine); bareRounds.Add(bare); ratios.Add(engine / bare);
         }
-
-        Console.WriteLine($"render: a {RunBench.CrowdActors}-actor crowd in the window at {Screen.width}×{Screen.height}; {Rounds} paired rounds of {frames} frames after {warmup} warm-up");
-        Console.WriteLine($"  captured set    : {meshes} meshes, {triangles} triangles (the engine drew {engineMeshes} draw calls for it)");
-        Console.WriteLine($"  engine frame    : median {Stats.Median(engineRounds):F2} ms (whole frame: logic, world, UI, blit)");
-        Console.WriteLine($"    of which      : world {Stats.Median(worldRounds):F2} ms, UI {Stats.Median(uiRounds):F2} ms, blit and present {Stats.Median(presentRounds):F2} ms");
-        Console.WriteLine($"  bare set        : median {Stats.Median(bareRounds):F2} ms (raw DrawMesh per mesh, render texture, blit)");
-        Console.WriteLine($"  allocating      : {allocatingFrames} of {measuredFrames} engine frames ({100.0 * allocatingFrames / Math.Max(1, measuredFrames):F2} %), "
-                          + $"{allocatedBytes} bytes in all, largest {largest} B");
-        Console.WriteLine($"  resident memory : {Environment.WorkingSet >> 20} MB in the crowd (the JIT game and this benchmark, one process), managed {GC.GetTotalMemory(false) >> 20} MB");
-        Console.WriteLine($"  ratio           : median {Stats.Median(ratios):F2}× (rounds: {string.Join(", ", ratios.Select(x => x.ToString("F2")))})");
-        if (args.trace)
-        {
-            AllocTrace.on = false;
-            Console.WriteLine("  allocations by site in the engine rounds (a phase includes the sites inside it):");
-            foreach (var site in AllocTrace.sites.OrderByDescending(x => x.bytes).Take(25))
-                Console.WriteLine($"    {site.bytes,10} B in {site.hits,6} calls  {site.name}");
-        }
-        return 0;
+        return true;
     }
+
+    static void Print(string title, Phase p, params BareStyle[] styles)
+    {
+        Console.WriteLine($"{title}: the engine drew {p.draws} draws, {p.triangles} triangles");
+        Console.WriteLine($"  engine frame    : median {Stats.Median(p.engine):F2} ms (whole frame: logic, world, UI, present)");
+        Console.WriteLine($"    of which      : world {Stats.Median(p.world):F2} ms, UI {Stats.Median(p.ui):F2} ms, blit and present {Stats.Median(p.present):F2} ms");
+        foreach (var s in styles)
+        {
+            string what = s switch
+            {
+                BareStyle.Plain => "same draws, raylib's default shader, merged meshes, straight to the window",
+                BareStyle.Cubes => $"{p.cubes.meshes} draws of a 12-triangle cube, raylib's default shader",
+                _ => $"{p.lit.meshes} meshes ({p.lit.triangles} triangles): the engine's lit shader, rig parts one by one, render texture and blit",
+            };
+            var ratios = p.Ratios(s);
+            Console.WriteLine($"  bare {Name(s),-10} : median {Stats.Median(p.Bare(s)):F2} ms ({what})");
+            Console.WriteLine($"    ratio         : median {Stats.Median(ratios):F2}× (rounds: {string.Join(", ", ratios.Select(x => x.ToString("F2")))})");
+        }
+    }
+
+    static string Name(BareStyle s) => s switch { BareStyle.Plain => "plain", BareStyle.Cubes => "draw count", _ => "lit parts" };
 }

@@ -9,11 +9,15 @@ internal unsafe struct LitShader
 {
     public Shader shader;
     public Material material;
-    public int lightDir, lightColor, ambient, viewPos, viewForward, ortho, unlit, textured, uvScale, uvOffset;
+    public int lightDir, lightColor, ambient, viewPos, viewForward, unlit, uvScale, uvOffset;
+    public int mvp, model, normal, diffuse;
 
-    public static LitShader Load()
+    /// <summary>Compiles the shader for an orthographic view, or with <paramref name="perspective"/> for a perspective one.</summary>
+    public static LitShader Load(bool perspective)
     {
-        var s = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        string vertex = Shaders.LitVertex;
+        if (perspective) vertex = "#version 330\n#define PERSPECTIVE\n" + vertex[(vertex.IndexOf('\n') + 1)..];
+        var s = RL.LoadShaderFromMemory(vertex, Shaders.LitFragment);
         var m = RL.LoadMaterialDefault();
         m.Shader = s;
         return new LitShader
@@ -25,11 +29,13 @@ internal unsafe struct LitShader
             ambient = RL.GetShaderLocation(s, "ambientColor"),
             viewPos = RL.GetShaderLocation(s, "viewPos"),
             viewForward = RL.GetShaderLocation(s, "viewForward"),
-            ortho = RL.GetShaderLocation(s, "orthoView"),
             unlit = RL.GetShaderLocation(s, "unlit"),
-            textured = RL.GetShaderLocation(s, "textured"),
             uvScale = RL.GetShaderLocation(s, "uvScale"),
             uvOffset = RL.GetShaderLocation(s, "uvOffset"),
+            mvp = RL.GetShaderLocation(s, "mvp"),
+            model = RL.GetShaderLocation(s, "matModel"),
+            normal = RL.GetShaderLocation(s, "matNormal"),
+            diffuse = RL.GetShaderLocation(s, "colDiffuse"),
         };
     }
 
@@ -39,7 +45,16 @@ internal unsafe struct LitShader
 /// <summary>The two shaders of the window backend (GLSL 330).</summary>
 internal static class Shaders
 {
-    /// <summary>World meshes: vertex colour times material colour, lit by the scene light.</summary>
+    /// <summary>
+    /// World meshes, lit per vertex: Lambert from the sun, an ambient term brighter from above (sky) than below
+    /// (ground bounce), and a soft rim so silhouettes stand out from the floor, all folded into the vertex colour
+    /// with the material colour. Unlit meshes (blob shadows, glows) take the plain colour. Texture coordinates are
+    /// repeated by uvScale and shifted by uvOffset; an untextured mesh samples the 1×1 white texture.
+    /// The world's models are faceted (a normal per face), so lighting them per vertex looks as per pixel did; the
+    /// pixel stage is then raylib's default one: one texture read times one colour. Compiled in two forms: for an
+    /// orthographic view (the rim faces the view's direction) and, with PERSPECTIVE defined, for a perspective one
+    /// (the rim faces the eye, which needs each vertex's world position).
+    /// </summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -49,57 +64,47 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// Lambert from the sun, an ambient term brighter from above (sky) than below (ground bounce), and a soft
-    /// rim so silhouettes stand out from the floor. Unlit meshes (blob shadows, glows) take the plain colour.
-    /// Textured meshes multiply the colour by the texture, repeated by uvScale and shifted by uvOffset.
-    /// </summary>
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform float textured;
+        uniform vec4 colDiffuse;
         uniform vec2 uvScale;
         uniform vec2 uvOffset;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
         uniform vec3 viewForward;
-        uniform float orthoView;
         uniform float unlit;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragTexCoord = vertexTexCoord * uvScale + uvOffset;
+            vec4 base = colDiffuse * vertexColor;
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            float diffuse = max(-dot(n, lightDir), 0.0);
+            float sky = n.y * 0.5 + 0.5;
+        #ifdef PERSPECTIVE
+            vec3 v = normalize(viewPos - vec3(matModel * vec4(vertexPosition, 1.0)));
+        #else
+            vec3 v = -viewForward;
+        #endif
+            float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+            vec3 light = ambientColor * (0.62 + 0.38 * sky) + lightColor * (diffuse * 0.62) + vec3(0.16 * edge * edge * edge);
+            // Unlit meshes (1) take the plain colour; a blend, not a branch, so no vertex pays for a branch.
+            fragColor = vec4(base.rgb * mix(light, vec3(1.0), unlit), base.a);
+        }
+        """;
+
+    /// <summary>The pixel stage of the lit shader: the texture times the lit colour (the target clamps it to 1).</summary>
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            if (textured > 0.5) base *= texture(texture0, fragTexCoord * uvScale + uvOffset);
-            if (unlit > 0.5) { finalColor = base; return; }
-            vec3 n = normalize(fragNormal);
-            vec3 l = normalize(-lightDir);
-            float diffuse = max(dot(n, l), 0.0);
-            float sky = n.y * 0.5 + 0.5;
-            vec3 v = orthoView > 0.5 ? -viewForward : normalize(viewPos - fragPosition);
-            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
-            vec3 light = ambientColor * (0.62 + 0.38 * sky) + lightColor * diffuse * 0.62 + vec3(0.16 * rim);
-            finalColor = vec4(min(base.rgb * light, vec3(1.0)), base.a);
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
         }
         """;
 

@@ -44,8 +44,9 @@ public sealed class WindowOptions
 }
 
 /// <summary>
-/// The desktop window. The game view is drawn into a render texture the size of the largest portrait rectangle
-/// that fits the window, then shown letter-boxed; the mouse is mapped back through the same rectangle.
+/// The desktop window. The game view is the largest portrait rectangle that fits the window: when it fills the
+/// window exactly it is drawn straight into it; otherwise into a render texture of its size, then shown
+/// letter-boxed. The mouse is mapped back through the same rectangle.
 /// </summary>
 public sealed unsafe partial class WindowBackend : IBackend
 {
@@ -71,8 +72,11 @@ public sealed unsafe partial class WindowBackend : IBackend
     readonly WorldRenderer _world;
     UIRenderer? _ui;
     RenderTexture2D _target;
+    bool _targetReady;
     int _targetW, _targetH;
     RectF _viewport;
+    // The view fills the window exactly and is drawn straight into it; whether the last frame is in the texture.
+    bool _direct, _inTarget;
     bool _rendered;
     bool _everFocused;
     bool _focused = true;
@@ -216,13 +220,28 @@ public sealed unsafe partial class WindowBackend : IBackend
         int th = Math.Max(1, (int)MathF.Round(_viewport.height));
         if (tw != _targetW || th != _targetH)
         {
-            if (_targetW > 0) RL.UnloadRenderTexture(_target);
-            _target = RL.LoadRenderTexture(tw, th);
-            RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            // The view's texture is made again at the new size when a frame or a screenshot next needs it.
+            if (_targetReady) RL.UnloadRenderTexture(_target);
+            _targetReady = false;
             _targetW = tw; _targetH = th;
             _rendered = false;
         }
+        // A view that fills the window exactly (the window has the view's shape, as it opens) is drawn straight
+        // into the window: no texture to draw into, blit and sample.
+        _direct = _viewport.x == 0 && _viewport.y == 0 && tw == ww && th == wh
+                  && RL.GetRenderWidth() == ww && RL.GetRenderHeight() == wh;
         Screen.SetSize(_targetW, _targetH);
+    }
+
+    /// <summary>The texture the view is drawn into when it is letter-boxed (and for screenshots), made on first use.</summary>
+    RenderTexture2D Target()
+    {
+        if (_targetReady) return _target;
+        _target = RL.LoadRenderTexture(_targetW, _targetH);
+        // The blit is pixel for pixel: nothing to filter.
+        RL.SetTextureFilter(_target.Texture, TextureFilter.Point);
+        _targetReady = true;
+        return _target;
     }
 
     /// <inheritdoc/>
@@ -265,12 +284,56 @@ public sealed unsafe partial class WindowBackend : IBackend
     public void Render()
     {
         Sprite.DrainReleased(_forgetSprite ??= id => { _ui?.ForgetSprite(id); _world.ForgetSprite(id); });
-        RL.BeginTextureMode(_target);
+        var cam = Camera.main;
+        var bar = _options.barColor;
+        var dst = new Rectangle(_viewport.x, _viewport.y, _viewport.width, _viewport.height);
+        long t0, t1, t2;
+        if (_direct)
+        {
+            RL.BeginDrawing();
+            (t0, t1) = DrawView(cam);
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            RL.EndDrawing();
+            _inTarget = false;
+        }
+        else
+        {
+            RL.BeginTextureMode(Target());
+            (t0, t1) = DrawView(cam);
+            RL.EndTextureMode();
+            _inTarget = true;
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            RL.BeginDrawing();
+            // The bars need painting only where the view leaves some of the window uncovered.
+            bool covers = _viewport.x <= 0 && _viewport.y <= 0 && _viewport.xMax >= RL.GetScreenWidth() && _viewport.yMax >= RL.GetScreenHeight();
+            if (!covers) RL.ClearBackground(new Raylib_cs.Color(bar.R8, bar.G8, bar.B8, (byte)255));
+            var src = new Rectangle(0, 0, _targetW, -_targetH);   // render textures are stored upside down
+            RL.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            RL.EndDrawing();
+        }
+        _rendered = true;
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        lastRenderTimes = (t0 > 0 ? Ms(t1 - t0) : 0, Ms(t2 - t1), Ms(t3 - t2));
+        if (_capture != null && _capture.width == 0 && cam != null)
+        {
+            var bg = cam.backgroundColor;
+            _capture.width = _targetW; _capture.height = _targetH;
+            _capture.viewport = dst;
+            _capture.bar = new Raylib_cs.Color(bar.R8, bar.G8, bar.B8, (byte)255);
+            _capture.background = new Raylib_cs.Color(bg.R8, bg.G8, bg.B8, (byte)255);
+        }
+    }
+
+    /// <summary>
+    /// Draws the view (the world through the main camera, then the UI) into whatever is bound, the window or the
+    /// view's texture, both the view's size. Answers when the world began (0 without a camera) and when it ended.
+    /// </summary>
+    (long worldStart, long worldEnd) DrawView(Camera? cam)
+    {
         // Colour blends as usual; alpha accumulates so the view stays opaque under see-through UI.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         long t0 = 0;
-        var cam = Camera.main;
         var bg = cam != null ? cam.backgroundColor : new Color(0.1f, 0.12f, 0.15f);
         RL.ClearBackground(new Raylib_cs.Color(bg.R8, bg.G8, bg.B8, (byte)255));
         // A fault in one frame's drawing is reported once and the frame goes on; the game keeps running.
@@ -286,28 +349,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         try { _ui!.Draw(_targetW, _targetH); }
         catch (Exception e) { Log.WarnOnce("render-ui:" + e.GetType().Name, $"drawing the UI failed: {e}"); }
         RL.EndBlendMode();
-        RL.EndTextureMode();
-        _rendered = true;
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-
-        RL.BeginDrawing();
-        var bar = _options.barColor;
-        // The bars need painting only where the view leaves some of the window uncovered.
-        bool covers = _viewport.x <= 0 && _viewport.y <= 0 && _viewport.xMax >= RL.GetScreenWidth() && _viewport.yMax >= RL.GetScreenHeight();
-        if (!covers) RL.ClearBackground(new Raylib_cs.Color(bar.R8, bar.G8, bar.B8, (byte)255));
-        var src = new Rectangle(0, 0, _targetW, -_targetH);   // render textures are stored upside down
-        var dst = new Rectangle(_viewport.x, _viewport.y, _viewport.width, _viewport.height);
-        RL.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        RL.EndDrawing();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        lastRenderTimes = (t0 > 0 ? Ms(t1 - t0) : 0, Ms(t2 - t1), Ms(t3 - t2));
-        if (_capture != null && _capture.width == 0 && cam != null)
-        {
-            _capture.width = _targetW; _capture.height = _targetH;
-            _capture.viewport = dst;
-            _capture.bar = new Raylib_cs.Color(bar.R8, bar.G8, bar.B8, (byte)255);
-            _capture.background = new Raylib_cs.Color(bg.R8, bg.G8, bg.B8, (byte)255);
-        }
+        return (t0, t1);
     }
 
     /// <inheritdoc/>
@@ -323,6 +365,15 @@ public sealed unsafe partial class WindowBackend : IBackend
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
         catch (Exception e) { Log.Error($"screenshot folder for {path}: {e.Message}"); return false; }
+        if (!_inTarget)
+        {
+            // The last frame went straight to the window, which cannot be read back once shown: draw the same
+            // frame again into the view's texture (nothing has moved since).
+            RL.BeginTextureMode(Target());
+            DrawView(Camera.main);
+            RL.EndTextureMode();
+            _inTarget = true;
+        }
         var picture = PictureReadback.Read(_target.Texture, flip: true, "screenshot");
         if (picture == null) { Log.Error($"screenshot {path}: the frame could not be read back"); return false; }
         try
@@ -355,7 +406,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         _audio.Dispose();
         _ui?.Dispose();
         _world.Dispose();
-        if (_targetW > 0) RL.UnloadRenderTexture(_target);
+        if (_targetReady) RL.UnloadRenderTexture(_target);
         RL.CloseWindow();
     }
 

@@ -21,11 +21,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public MeshRenderer? renderer;
     }
 
+    // The lit shader of this frame's camera, out of its two forms (orthographic, perspective), each compiled on first use.
     LitShader _lit;
-    bool _litLoaded;
+    readonly LitShader[] _lits = new LitShader[2];
+    readonly bool[] _litsLoaded = new bool[2];
     readonly SpriteTextures _sprites = new(repeat: true);
     Texture2D _white;
-    float _texturedState = -1;
     // Sized for a crowded arena's models, merged meshes and effects, so a first upload in play does not grow it.
     readonly Dictionary<int, Raylib_cs.Mesh> _meshes = new(4096);
 
@@ -42,17 +43,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
     internal BareFrame? capture;
 
     /// <summary>The lit shader is compiled on the first world frame: a start on a screen without a camera does not wait for it.</summary>
-    void EnsureShader()
+    void EnsureShader(bool perspective)
     {
-        if (_litLoaded) return;
-        _lit = LitShader.Load();
+        int k = perspective ? 1 : 0;
+        if (!_litsLoaded[k])
+        {
+            _lits[k] = LitShader.Load(perspective);
+            _litsLoaded[k] = true;
+        }
+        _lit = _lits[k];
         _white = _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        _litLoaded = true;
     }
 
     public void Draw(Camera cam)
     {
-        EnsureShader();
+        EnsureShader(!cam.orthographic);
         while (MeshUploads.TryTake(out var asked)) GpuMesh(asked);
         drawnLastFrame = 0;
         var t = cam.transform;
@@ -81,11 +86,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _lit.SetVec3(_lit.viewPos, _cameraPos);
         _lit.SetVec3(_lit.viewForward, forward);
         float ortho = cam.orthographic ? 1f : 0f;
-        RL.SetShaderValue(_lit.shader, _lit.ortho, &ortho, ShaderUniformDataType.Float);
         _unlitState = -1;
-        _texturedState = -1;
         _transparentCount = 0;
         SetPlanes(cam);
+        BeginMeshes(cam.orthographic);
         if (capture != null)
         {
             capture.camera = cam3;
@@ -135,7 +139,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     if (merging && merge.MergedFor(rr, p) is { } whole)
                     {
                         _merged[p] = true;
-                        DrawMesh(whole, mats[p], rr.tint, false, record: false);
+                        DrawMesh(whole, mats[p], rr.tint, false, merged: true);
                         if (capture != null) RecordParts(rr, merge, p, mats[p]);
                         continue;
                     }
@@ -150,6 +154,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 SortTransparent();
                 Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableShader(_lit.shader.Id);   // flushing the batch may have switched programs
+                _boundTexture = 0;
                 Rlgl.DisableDepthMask();
                 _capturingTransparent = true;
                 for (int i = 0; i < _transparentCount; i++)
@@ -167,6 +173,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (_transparentCount > 0) Rlgl.EnableDepthMask();
             _transparentCount = 0;
             capture = null;
+            EndMeshes();
             RL.EndMode3D();
             Rlgl.EnableBackfaceCulling();
         }
@@ -229,7 +236,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
     bool[] _merged = new bool[32];
 
-    /// <summary>For the benchmark's record: the parts a merged mesh stands for, one by one.</summary>
+    /// <summary>For the benchmark's record: the parts a merged mesh stands for, one by one (the lit replay draws these).</summary>
     void RecordParts(RigRenderer rr, RigMerge merge, int part, in Matrix4x4 world)
     {
         var parts = rr.rig!.parts;
@@ -244,6 +251,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         capture!.items.Add(new BareFrame.Item
         {
             mesh = gpu, transform = Matrix4x4.Transpose(world), color = ToRl(color), texture = _white, uvScale = Vector2.One,
+            part = true,
         });
     }
 
@@ -287,42 +295,85 @@ internal sealed unsafe class WorldRenderer : IDisposable
     static bool Before(in DrawItem a, in DrawItem b) =>
         a.order != b.order ? a.order < b.order : a.distance > b.distance;
 
+    // Per-frame state of the mesh draws: the camera's matrices and what is bound.
+    Matrix4x4 _viewProjection;
+    bool _needsModel;
+    uint _boundTexture;
+    Vector2 _uvScale = new(float.NaN), _uvOffset = new(float.NaN);
+
+    /// <summary>
+    /// Binds the lit shader for the whole world pass. Meshes are then drawn with the few calls each one needs (its
+    /// matrices, colour, texture when it changes, vertex array) instead of raylib's DrawMesh, which binds and
+    /// unbinds the shader, every texture slot and the arrays around each draw.
+    /// </summary>
+    void BeginMeshes(bool orthographic)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // raylib keeps its matrices column-vector; its MatrixMultiply(a, b) is b · a in System.Numerics terms.
+        _viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        // Only a perspective view's rim light needs the vertex's world position.
+        _needsModel = !orthographic;
+        Rlgl.EnableShader(_lit.shader.Id);
+        Rlgl.ActiveTextureSlot(0);
+        _boundTexture = 0;
+        _uvScale = _uvOffset = new Vector2(float.NaN);
+    }
+
+    void EndMeshes()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
     /// <summary>Draws a mesh; <paramref name="textured"/> is the renderer whose texture and uv transform apply, if any.</summary>
-    void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, MeshRenderer? textured = null, bool record = true)
+    /// <remarks><paramref name="merged"/>: a merged rig mesh, which the benchmark's lit replay draws as its parts.</remarks>
+    void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool unlit, MeshRenderer? textured = null, bool merged = false)
     {
         var gpu = GpuMesh(mesh);
         if (gpu.VertexCount == 0) return;
         float u = unlit ? 1f : 0f;
         if (u != _unlitState)
         {
-            RL.SetShaderValue(_lit.shader, _lit.unlit, &u, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(_lit.unlit, &u, (int)ShaderUniformDataType.Float, 1);
             _unlitState = u;
         }
-        float tx = textured?.texture != null ? 1f : 0f;
-        if (tx != _texturedState)
+        // The uv transform is left as it is for untextured meshes: they sample the white texture, wherever.
+        uint texture = _white.Id;
+        bool tx = false;
+        if (textured?.texture is { } picture)
         {
-            RL.SetShaderValue(_lit.shader, _lit.textured, &tx, ShaderUniformDataType.Float);
-            _texturedState = tx;
-        }
-        if (textured?.texture != null)
-        {
-            _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = _sprites.Get(textured.texture);
+            tx = true;
+            texture = _sprites.Get(picture).Id;
             var sc = textured.uvScale;
             var off = textured.uvOffset;
-            RL.SetShaderValue(_lit.shader, _lit.uvScale, &sc, ShaderUniformDataType.Vec2);
-            RL.SetShaderValue(_lit.shader, _lit.uvOffset, &off, ShaderUniformDataType.Vec2);
+            if (sc != _uvScale) { Rlgl.SetUniform(_lit.uvScale, &sc, (int)ShaderUniformDataType.Vec2, 1); _uvScale = sc; }
+            if (off != _uvOffset) { Rlgl.SetUniform(_lit.uvOffset, &off, (int)ShaderUniformDataType.Vec2, 1); _uvOffset = off; }
         }
-        else _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-        _lit.material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        // System.Numerics matrices are row-vector; raylib wants them column-vector.
-        var transform = Matrix4x4.Transpose(world);
-        RL.DrawMesh(gpu, _lit.material, transform);
-        if (record) capture?.items.Add(new BareFrame.Item
+        // A picture's first use uploads it, which unbinds the slot: a textured mesh binds its picture every time.
+        if (texture != _boundTexture || tx)
         {
-            mesh = gpu, transform = transform, color = _lit.material.Maps[(int)MaterialMapIndex.Albedo].Color,
-            texture = _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture, textured = tx > 0.5f,
-            uvScale = textured?.uvScale ?? Vector2.One, uvOffset = textured?.uvOffset ?? Vector2.Zero,
-            unlit = unlit, transparent = _capturingTransparent,
+            Rlgl.EnableTexture(texture);
+            _boundTexture = texture;
+        }
+        // Colours reach the shader as raylib's material bytes would, so a tint looks as it did through DrawMesh.
+        var rl = ToRl(color);
+        var tint = new Vector4(rl.R / 255f, rl.G / 255f, rl.B / 255f, rl.A / 255f);
+        Rlgl.SetUniform(_lit.diffuse, &tint, (int)ShaderUniformDataType.Vec4, 1);
+        // System.Numerics matrices are row-vector; raylib's are column-vector: the model matrix is the transpose.
+        var transform = Matrix4x4.Transpose(world);
+        if (_needsModel) Rlgl.SetUniformMatrix(_lit.model, transform);
+        // The normal matrix is the inverse transpose of the model matrix, which in raylib's layout is world⁻¹.
+        if (!Matrix4x4.Invert(world, out var normal)) normal = Matrix4x4.Identity;
+        Rlgl.SetUniformMatrix(_lit.normal, normal);
+        Rlgl.SetUniformMatrix(_lit.mvp, _viewProjection * transform);
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        capture?.items.Add(new BareFrame.Item
+        {
+            mesh = gpu, transform = transform, color = rl, texture = new Texture2D { Id = texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            textured = tx, uvScale = textured?.uvScale ?? Vector2.One, uvOffset = textured?.uvOffset ?? Vector2.Zero,
+            unlit = unlit, transparent = _capturingTransparent, merged = merged,
         });
         drawnLastFrame++;
     }
@@ -384,10 +435,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var m in _meshes.Values) if (m.VertexCount > 0) RL.UnloadMesh(m);
         _meshes.Clear();
         _sprites.Clear();
-        if (!_litLoaded) return;
-        // The material must not unload a texture we already freed.
-        _lit.material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-        // Unloading the material unloads its (our) shader too.
-        RL.UnloadMaterial(_lit.material);
+        for (int k = 0; k < _lits.Length; k++)
+        {
+            if (!_litsLoaded[k]) continue;
+            // The material must not unload a texture we already freed.
+            _lits[k].material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+            // Unloading the material unloads its (our) shader too.
+            RL.UnloadMaterial(_lits[k].material);
+        }
     }
 }

@@ -63,9 +63,10 @@ public static class ArenaArt
     public static GameObject BuildFarGround(Transform? parent, int index)
     {
         var (a, b) = farGroundColors[((index % farGroundColors.Length) + farGroundColors.Length) % farGroundColors.Length];
-        // A quiet checker: the far ground is backdrop, not play area.
+        // A quiet checker of 4-unit cells: the far ground is backdrop, not play area. 64 units across is twice what
+        // the arena camera can show.
         var b2 = Color.Lerp(a, b, 0.45f);
-        return Part("FarGround" + index, parent, Cached("far" + index, () => new MeshBuilder().PlaneGrid(Vector3.Zero, 320, 320, 80, 80, (x, z) => ((x + z) & 1) == 0 ? a : b2).ToMesh("FarGround")), Color.White, new Vector3(0, -0.08f, 0));
+        return Part("FarGround" + index, parent, Cached("far" + index, () => new MeshBuilder().PlaneGrid(Vector3.Zero, 64, 64, 16, 16, (x, z) => ((x + z) & 1) == 0 ? a : b2).ToMesh("FarGround")), Color.White, new Vector3(0, -0.08f, 0));
     }
 
     /// <summary>Width of a floor that carries its own wall (fitted to the view), or 0 for a ground without one.</summary>

@@ -331,7 +331,23 @@ public static class ArenaModels
         });
     }
 
-    /// <summary>Spots around the floor, outside the wall: dense close to it, sparser further out.</summary>
+    // What the arena camera shows of the sets' frame (the floor's fitted frame, in its units): across, the floor and a
+    // little of the wall's outside; along, the ground to ViewHalfDepth either side of the floor's centre, and a
+    // thing standing on the near side (+z) shows ViewRise of its height further out (the camera looks down at 58°:
+    // cot 58° ≈ 0.62). The sets' spots end where nothing on them could reach into the view, shake included.
+    const float ViewHalfWidth = 12.4f, ViewHalfDepth = 26f, ViewRise = 0.63f, ViewMargin = 1.5f;
+    // The widest and tallest a decoration on a spot grows (a dune or a mesa across, a tree or a palm up).
+    const float SpotRadius = 3.8f, SpotHeight = 5f;
+
+    /// <summary>Whether something standing at <paramref name="p"/>, as wide and tall as a spot's decoration can be, may show in the arena's view.</summary>
+    internal static bool MayShow(Vector3 p, float radius = SpotRadius, float height = SpotHeight)
+    {
+        float reach = radius + ViewMargin;
+        if (MathF.Abs(p.X) > ViewHalfWidth + reach) return false;
+        return p.Z >= -ViewHalfDepth - reach && p.Z <= ViewHalfDepth + reach + ViewRise * height;
+    }
+
+    /// <summary>Spots around the floor, outside the wall, where the view may see them: dense close to it, sparser further out.</summary>
     static IEnumerable<(Vector3 p, float r, float near, int seed)> Spots(int seed, float step, float farStep)
     {
         float hw = FloorWidth * 0.5f + 2.6f, hd = FloorDepth * 0.5f + 2.6f;
@@ -350,6 +366,7 @@ public static class ArenaModels
                 if (dist < 0) continue;
                 if (pass == 0 && dist > 9f) continue;
                 if (pass == 1 && dist <= 9f) continue;
+                if (!MayShow(new Vector3(x, 0, z))) continue;
                 yield return (new Vector3(x, 0, z), Hash(seed + pass + 13, i, j), dist, seed * 131 + pass * 7919 + j * 397 + i);
             }
         }

@@ -101,6 +101,24 @@ public class ArenaModelTests : ContentTest
     }
 
     [Fact]
+    public void The_decoration_sets_are_kept_out_to_every_edge_of_the_arena_view()
+    {
+        // The sets keep only the spots the arena camera may see: the view's edges, on the ground and at the height
+        // of the tallest decoration, must lie inside what they keep, in the frame they are placed in.
+        Game.Tests.Run.RunHarness.Create(start: false);
+        var cam = Camera.main!;
+        var fit = GameObject.Find("GroundFit")!.transform;
+        float scale = fit.lossyScale.Y;
+        foreach (var (sx, sy) in new[] { (0f, 0f), (0.5f, 0f), (1f, 0f), (0f, 0.5f), (1f, 0.5f), (0f, 1f), (0.5f, 1f), (1f, 1f) })
+        foreach (float height in new[] { 0f, 5f })
+        {
+            Assert.True(cam.ScreenToFloor(new Vector2(sx * Screen.width, sy * Screen.height), out var seen, height * scale));
+            var at = fit.InverseTransformPoint(seen);
+            Assert.True(ArenaModels.MayShow(at with { Y = 0 }, radius: 0f, height: height), $"screen ({sx}, {sy}) at height {height} sees {at}, outside the kept spots");
+        }
+    }
+
+    [Fact]
     public void The_shadow_is_a_soft_unlit_transparent_blob_just_above_the_floor()
     {
         var s = ArenaModels.BuildShadow();
