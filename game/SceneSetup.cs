@@ -1,4 +1,5 @@
 using Mox.Engine;
+using Mox.Engine.Hosting;
 using Mox.Engine.UI;
 using Tarsiel.Game.Startup;
 using Tarsiel.Game.State;
