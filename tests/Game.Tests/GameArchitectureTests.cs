@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using ArchUnitNET.Domain;
+using ArchUnitNET.Fluent.Slices;
 using ArchUnitNET.Loader;
 using ArchUnitNET.xUnit;
 using static ArchUnitNET.Fluent.ArchRuleDefinition;
@@ -122,6 +123,14 @@ public sealed class GameArchitectureTests
                         : $"{Name(lowFolder)} is below {Name(highFolder)}")
                     .Check(Game);
             }
+    }
+
+    [Fact]
+    public void No_namespace_of_the_game_reaches_back_to_itself()
+    {
+        // Every namespace is a slice of its own, so the sub-folders of a layer (the meta screens' base, the menus,
+        // the run's screens, the showcase) stack too, not only the layers.
+        SliceRuleDefinition.Slices().Matching(Root + ".(**)").Should().BeFreeOfCycles().Check(Game);
     }
 
     /// <summary>The types of a folder: its namespace and those below it (the root's own namespace only, for the root).</summary>

@@ -6,6 +6,7 @@ using Mox.Engine.Http;
 using Mox.Engine.Platform.Review;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Screens.Meta.Daily;
+using Tarsiel.Game.Screens.Meta;
 using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Game.Screens.Meta.Settings;
 using Tarsiel.Game.State;
