@@ -279,6 +279,16 @@ public class BarSettingsAndPopupTests
     }
 
     [Fact]
+    public void The_menus_services_show_granted_rewards_on_the_reward_popup_one_card_a_line()
+    {
+        using var f = new MenuFixture();
+        SdkMenuServices.Instance.ShowRewards(new[] { new RewardLine(BonusType.NONE, 300), new RewardLine(BonusType.HEART, 2) });
+        var popup = Assert.IsType<LReward>(f.manager.GetLayer(LReward.Key));
+        var shown = popup.uiItems!.FindAll(c => c.active);
+        Assert.Equal(new[] { "300", "2" }, shown.Select(c => c.txtQuantity.text));
+    }
+
+    [Fact]
     public void The_coin_burst_adds_gold_and_reports_when_the_coins_are_in()
     {
         using var f = new MenuFixture();
