@@ -72,6 +72,9 @@ public sealed class GameArchitectureTests
             var m = FileNamespace.Match(File.ReadAllText(file));
             string ns = m.Success ? m.Groups[1].Value : "(none)";
             if (FolderOf(ns) != folder) wrong.Add($"{rel}: namespace {ns}");
+            // Below the screens every sub-folder is a namespace of its own, so a shared part sits in the folder it serves.
+            else if (folder == "screens" && !string.Equals(ns, Root + "." + rel[..rel.LastIndexOf('/')].Replace('/', '.'), StringComparison.OrdinalIgnoreCase))
+                wrong.Add($"{rel}: namespace {ns}, not its sub-folder's");
             seen.Add(folder);
         }
         Assert.True(files > 100, $"only {files} source files found under {game}");
