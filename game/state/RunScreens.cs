@@ -104,6 +104,8 @@ public interface IPauseSettingsScreen
 {
     /// <summary>Marks this opening as the pause panel's; its close then asks for no interstitial.</summary>
     void OpenedFromPause();
+    /// <summary>The close button's press: its click, then the close, with the interstitial only for a menu opening.</summary>
+    void BtCloseClickListener();
 }
 
 /// <summary>"LLevelStart": the lucky spin opens it with the level the wheel gave.</summary>

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using ArchUnitNET.Domain;
+using ArchUnitNET.Fluent.Slices;
 using ArchUnitNET.Loader;
 using ArchUnitNET.xUnit;
 using static ArchUnitNET.Fluent.ArchRuleDefinition;
@@ -71,6 +72,9 @@ public sealed class GameArchitectureTests
             var m = FileNamespace.Match(File.ReadAllText(file));
             string ns = m.Success ? m.Groups[1].Value : "(none)";
             if (FolderOf(ns) != folder) wrong.Add($"{rel}: namespace {ns}");
+            // Below the screens every sub-folder is a namespace of its own, so a shared part sits in the folder it serves.
+            else if (folder == "screens" && !string.Equals(ns, Root + "." + rel[..rel.LastIndexOf('/')].Replace('/', '.'), StringComparison.OrdinalIgnoreCase))
+                wrong.Add($"{rel}: namespace {ns}, not its sub-folder's");
             seen.Add(folder);
         }
         Assert.True(files > 100, $"only {files} source files found under {game}");
@@ -122,6 +126,14 @@ public sealed class GameArchitectureTests
                         : $"{Name(lowFolder)} is below {Name(highFolder)}")
                     .Check(Game);
             }
+    }
+
+    [Fact]
+    public void No_namespace_of_the_game_reaches_back_to_itself()
+    {
+        // Every namespace is a slice of its own, so the sub-folders of a layer (the meta screens' base, the menus,
+        // the run's screens, the showcase) stack too, not only the layers.
+        SliceRuleDefinition.Slices().Matching(Root + ".(**)").Should().BeFreeOfCycles().Check(Game);
     }
 
     /// <summary>The types of a folder: its namespace and those below it (the root's own namespace only, for the root).</summary>

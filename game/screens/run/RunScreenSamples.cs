@@ -75,7 +75,7 @@ static class RunScreenSamples
         if (hud == null) return;
         if (!hud.isPause) hud.BtSettingClickListener();
         hud.BtPauseSettingsClickListener();
-        if (close) MoxLayerController.Instance?.GetLayer<Tarsiel.Game.Screens.Meta.Settings.LSetting>()?.BtCloseClickListener();
+        if (close) (MoxLayerController.Instance?.GetLayer("LSetting") as IPauseSettingsScreen)?.BtCloseClickListener();
     }
 
     /// <summary>Slow dinosaurs of mixed levels along the top edge of the arena, under the HUD's band.</summary>

@@ -5,6 +5,7 @@ using Mox.Engine.UI;
 using Mox.Sdk.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run.Hud;
+using Tarsiel.Game.Screens.Meta;
 using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Game.Screens.Meta.Spin;
 using Tarsiel.Game.Screens.Run;

@@ -5,7 +5,6 @@ using Mox.Engine;
 using Mox.Engine.UI;
 using Tarsiel.Game.Content.Models;
 using Tarsiel.Game.Content.UI;
-using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Game.State;
 using AnimType = Mox.Sdk.UI.MoxLayer.AnimType;
 using Position = Mox.Sdk.UI.MoxLayer.Position;
@@ -26,6 +25,17 @@ public sealed class LDailyReward : MoxLayer
     public UILDaily? uiDaily;
     public KitButton? btClaim;
     public KitButton? goClaimDisable;
+
+    /// <summary>Whole calendar days from the last claim to today; an unreadable date counts as long ago.</summary>
+    public static int ClaimableDays(QuestInfo q)
+    {
+        if (!GameTime.TryParseDay(q.timeUpdate, out var last))
+        {
+            Log.WarnOnce("daily-date:" + q.timeUpdate, $"daily reward date '{q.timeUpdate}' is unreadable; today's reward is offered");
+            return int.MaxValue;
+        }
+        return (int)(GameTime.Now.Date - last.Date).TotalDays;
+    }
 
     public override void ShowLayer()
     {
@@ -150,7 +160,7 @@ public sealed class UILDaily : UIElement
     {
         if (data == null) return;
         var q = DatabaseController.GetQuestInfo(QuestInfo.ID_LOGIN);
-        int days = LMainMenu.DailyClaimableDays(q);
+        int days = LDailyReward.ClaimableDays(q);
         bool claimed = q.count >= data.id;
         gSuccess.active = claimed;
         gRecieved.active = claimed;
@@ -169,7 +179,7 @@ public sealed class UILDaily : UIElement
         if (gRecieved.active || data == null || layer == null || layer.uiDaily != this) return;
         // Today's card must still be today's: the record may have moved on since the screen was filled in.
         var q = DatabaseController.GetQuestInfo(QuestInfo.ID_LOGIN);
-        if (q.count + 1 != data.id || LMainMenu.DailyClaimableDays(q) <= 0) return;
+        if (q.count + 1 != data.id || LDailyReward.ClaimableDays(q) <= 0) return;
         MetaSound.Play("sfx_reward");
         DatabaseController.LoginUpdate();
         gRecieved.active = true;

@@ -5,7 +5,6 @@ using Mox.Sdk.UI;
 using Mox.Engine;
 using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
-using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Game.State;
 using AnimType = Mox.Sdk.UI.MoxLayer.AnimType;
 using Position = Mox.Sdk.UI.MoxLayer.Position;
@@ -28,7 +27,7 @@ public sealed class RewardData
 /// The reward popup: shows a list of rewards card by card, a tenth of a second apart, and lets the player
 /// close it only once every card is up. It shows rewards only; granting them is the caller's job.
 /// </summary>
-public sealed class LReward : MoxLayer, IBackKeyHandler
+public sealed class LReward : MoxLayer, IBackKeyHandler, IRewardPopup
 {
     public const string Key = "LReward";
     public const float CARD_GAP = 0.1f, CLOSE_AFTER = 0.5f;
@@ -45,6 +44,13 @@ public sealed class LReward : MoxLayer, IBackKeyHandler
         base.StartLayer();
         uiItems = new List<CellReward>();
         if (btClose != null) btClose.onPress = BtCloseClick;
+    }
+
+    public void ShowRewards(IReadOnlyList<RewardLine> rewards)
+    {
+        var list = new List<RewardData>(rewards.Count);
+        for (int i = 0; i < rewards.Count; i++) list.Add(new RewardData(rewards[i].type, rewards[i].quantity));
+        ShowReward(list);
     }
 
     /// <summary>Lays the rewards out and brings the cards in one by one; the close button comes last.</summary>

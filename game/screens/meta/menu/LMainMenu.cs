@@ -8,6 +8,7 @@ using Mox.Engine.UI;
 using Tarsiel.Game.Content.Models;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
+using Tarsiel.Game.Screens.Meta.Daily;
 using Tarsiel.Game.Screens.Meta.Settings;
 using Tarsiel.Game.State;
 using Tarsiel.Game.Actors;
@@ -244,18 +245,7 @@ public sealed class LMainMenu : MoxLayer, IShowHideUI, ICharacterParade
     {
         if (goDailyRewardNotify == null) return;
         var q = DatabaseController.GetQuestInfo(QuestInfo.ID_LOGIN);
-        goDailyRewardNotify.active = DailyClaimableDays(q) >= 1;
-    }
-
-    /// <summary>Whole calendar days from the last claim to today; an unreadable date counts as long ago.</summary>
-    public static int DailyClaimableDays(QuestInfo q)
-    {
-        if (!GameTime.TryParseDay(q.timeUpdate, out var last))
-        {
-            Log.WarnOnce("daily-date:" + q.timeUpdate, $"daily reward date '{q.timeUpdate}' is unreadable; today's reward is offered");
-            return int.MaxValue;
-        }
-        return (int)(GameTime.Now.Date - last.Date).TotalDays;
+        goDailyRewardNotify.active = LDailyReward.ClaimableDays(q) >= 1;
     }
 
     // ---------------------------------------------------------------- developer panel

@@ -6,7 +6,6 @@ using Mox.Engine.UI;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Content.Images;
 using Tarsiel.Game.Content.UI;
-using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Game.State;
 using AnimType = Mox.Sdk.UI.MoxLayer.AnimType;
 using Position = Mox.Sdk.UI.MoxLayer.Position;

@@ -1,4 +1,3 @@
-using Tarsiel.Game.Screens.Meta.Menu;
 using System.Collections;
 using Mox.Engine;
 using Mox.Engine.UI;

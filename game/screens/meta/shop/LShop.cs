@@ -1,4 +1,3 @@
-using Tarsiel.Game.Screens.Meta.Menu;
 using System.Numerics;
 using Mox.Sdk.UI;
 using Mox.Engine;

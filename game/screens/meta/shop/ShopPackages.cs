@@ -1,4 +1,3 @@
-using Tarsiel.Game.Screens.Meta.Menu;
 using Mox.Engine;
 using Tarsiel.Game.State;
 

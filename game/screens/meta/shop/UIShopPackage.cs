@@ -1,4 +1,3 @@
-using Tarsiel.Game.Screens.Meta.Menu;
 using System.Globalization;
 using System.Numerics;
 using Mox.Engine;

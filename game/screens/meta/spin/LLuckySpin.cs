@@ -6,7 +6,6 @@ using Mox.Engine;
 using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
-using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Game.Screens.Run;
 using Tarsiel.Game.State;
 using AnimType = Mox.Sdk.UI.MoxLayer.AnimType;

@@ -4,7 +4,6 @@ using Mox.Engine;
 using Mox.Engine.Platform;
 using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
-using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Game.State;
 using AnimType = Mox.Sdk.UI.MoxLayer.AnimType;
 using Position = Mox.Sdk.UI.MoxLayer.Position;

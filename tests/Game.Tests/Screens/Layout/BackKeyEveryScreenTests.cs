@@ -2,6 +2,7 @@ using Game.Tests.Run;
 using Mox.Engine;
 using Mox.Sdk.UI;
 using Tarsiel.Game.Screens;
+using Tarsiel.Game.Screens.Meta;
 using Tarsiel.Game.Screens.Meta.Menu;
 
 namespace Game.Tests.Screens.Layout;

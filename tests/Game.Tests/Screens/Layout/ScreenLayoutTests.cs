@@ -4,6 +4,7 @@ using Mox.Sdk.UI;
 using Mox.Engine;
 using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
+using Tarsiel.Game.Screens.Meta;
 using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Game.Screens.Meta.Quests;
 using Tarsiel.Game.Screens.Meta.Rank;

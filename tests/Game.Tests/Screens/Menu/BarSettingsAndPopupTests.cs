@@ -6,6 +6,7 @@ using Mox.Engine.Http;
 using Mox.Engine.Platform.Review;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Screens.Meta.Daily;
+using Tarsiel.Game.Screens.Meta;
 using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Game.Screens.Meta.Settings;
 using Tarsiel.Game.State;
@@ -275,6 +276,16 @@ public class BarSettingsAndPopupTests
         Assert.Equal(5, cells.Count);
         Assert.Equal("7", cells[0].txtQuantity.text);
         Assert.Single(cells, c => c.active);
+    }
+
+    [Fact]
+    public void The_menus_services_show_granted_rewards_on_the_reward_popup_one_card_a_line()
+    {
+        using var f = new MenuFixture();
+        SdkMenuServices.Instance.ShowRewards(new[] { new RewardLine(BonusType.NONE, 300), new RewardLine(BonusType.HEART, 2) });
+        var popup = Assert.IsType<LReward>(f.manager.GetLayer(LReward.Key));
+        var shown = popup.uiItems!.FindAll(c => c.active);
+        Assert.Equal(new[] { "300", "2" }, shown.Select(c => c.txtQuantity.text));
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using Tarsiel.Game.Run;
-using Tarsiel.Game.Screens.Meta.Menu;
+using Tarsiel.Game.Screens.Meta;
 using Tarsiel.Game.Screens.Meta.Spin;
 
 namespace Game.Tests.Screens.Menu;

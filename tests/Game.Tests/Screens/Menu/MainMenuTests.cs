@@ -1,5 +1,6 @@
 using Mox.Engine;
 using Tarsiel.Game.Run;
+using Tarsiel.Game.Screens.Meta;
 using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Game.Screens.Meta.Spin;
 using Tarsiel.Game.State;

@@ -8,6 +8,7 @@ using Mox.Engine.Headless;
 using Mox.Engine.UI;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
+using Tarsiel.Game.Screens.Meta;
 using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Game.Screens.Meta.Settings;
 using Tarsiel.Game.State;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarsiel.Game.Screens.Meta;
-using Tarsiel.Game.Screens.Meta.Menu;
 using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;
 
 namespace Game.Tests.Screens.Menu;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Mox.Engine;
 using Tarsiel.Game.Content.UI;
 
-namespace Tarsiel.Game.Screens.Meta.Menu;
+namespace Tarsiel.Game.Screens.Meta;
 
 /// <summary>
 /// The menus' own icons, drawn once in code on a 128-pixel grid in the kit's style: a dark rim, a vertical

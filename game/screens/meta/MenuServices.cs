@@ -12,7 +12,7 @@ using Tarsiel.Game.Actors;
 using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
 
-namespace Tarsiel.Game.Screens.Meta.Menu;
+namespace Tarsiel.Game.Screens.Meta;
 
 /// <summary>
 /// What the menu screens reach outside themselves: the SDK's install time and clock, remote settings,
@@ -95,14 +95,12 @@ public sealed class SdkMenuServices : IMenuServices
     /// <summary>Shows granted rewards on the reward popup; without its template they are granted silently.</summary>
     public void ShowRewards(IReadOnlyList<RewardLine> rewards)
     {
-        if (MoxLayerController.Instance?.ShowLayer("LReward") is not Daily.LReward popup)
+        if (MoxLayerController.Instance?.ShowLayer("LReward") is not IRewardPopup popup)
         {
             Log.WarnOnce("meta-reward-popup", "the reward popup is missing; rewards are granted without it");
             return;
         }
-        var list = new List<Daily.RewardData>(rewards.Count);
-        for (int i = 0; i < rewards.Count; i++) list.Add(new Daily.RewardData(rewards[i].type, rewards[i].quantity));
-        popup.ShowReward(list);
+        popup.ShowRewards(rewards);
     }
 
     public bool isRewardedReady => MoxAdsSdk.IsRewardedReady();

@@ -4,7 +4,6 @@ using Mox.Sdk.UI;
 using Mox.Engine;
 using Tarsiel.Game.Actors;
 using Tarsiel.Game.Run;
-using Tarsiel.Game.Screens.Meta.Menu;
 using Tarsiel.Game.State;
 using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;
 
@@ -28,6 +27,12 @@ public interface ICharacterShowcase
 public interface ICharacterParade
 {
     void LoadCharRun();
+}
+
+/// <summary>"LReward": the popup that lists rewards already granted (gold or stored bonus items).</summary>
+public interface IRewardPopup
+{
+    void ShowRewards(IReadOnlyList<RewardLine> rewards);
 }
 
 /// <summary>

@@ -6,7 +6,7 @@ using Tarsiel.Game.Content.UI;
 using Tarsiel.Game.Run;
 using Tarsiel.Game.State;
 
-namespace Tarsiel.Game.Screens.Meta.Menu;
+namespace Tarsiel.Game.Screens.Meta;
 
 /// <summary>Pictures and small compositions the menu screens share.</summary>
 public static class MenuArt
