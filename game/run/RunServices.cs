@@ -94,7 +94,7 @@ public static class RunServices
     public static GamePlayData data =>
         dataSource ?? GamePlayController.instance?._data ?? GameBalance.Current ?? (_fallbackData ??= DefaultBalance.Create());
 
-    static RunServices() => Reset();
+    static RunServices() { Reset(); global::Mox.Engine.Engine.ResetWithEachEngine(Reset); }
 
     /// <summary>Installs the run's services; null puts back the ones that do nothing.</summary>
     public static void Use(IRunServices? services) => current = services ?? NoRunServices.Instance;
