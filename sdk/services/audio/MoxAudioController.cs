@@ -40,7 +40,7 @@ public sealed class MoxAudioController : Behaviour
     /// <summary>The music volume, 0 to 1.</summary>
     public static float musicVolume { get; private set; } = DEFAULT_MUSIC_VOLUME;
 
-    // Sound and music start on at full default volume with each engine, until a controller reads the saved settings.
+    // Sound and music start on at their default volumes with each engine, until a controller reads the saved settings.
     static MoxAudioController() => global::Mox.Engine.Engine.ResetWithEachEngine(static () =>
     {
         isSoundOn = isMusicOn = true;
