@@ -93,7 +93,7 @@ public static class RunServices
     public static GamePlayData data =>
         dataSource ?? ArenaRun.instance?._data ?? GameBalance.Current ?? (_fallbackData ??= DefaultBalance.Create());
 
-    static RunServices() => Reset();
+    static RunServices() { Reset(); global::Mox.Engine.Engine.ResetWithEachEngine(Reset); }
 
     /// <summary>Installs the run's services; null puts back the ones that do nothing.</summary>
     public static void Use(IRunServices? services) => current = services ?? NoRunServices.Instance;

@@ -114,6 +114,7 @@ public sealed partial class GamePlayController : Behaviour, IArenaRun
     // Pausing is counted: every pause is undone by its own unpause.
     static int _pauseCount;
     public static int pauseCount => _pauseCount;
+    static GamePlayController() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => { quickStart = false; quickStartLevel = 0; _pauseCount = 0; });
 
     /// <summary>Raised when a run starts, ends (saved) and when the player levels up: seams for HUD, bot and tools.</summary>
     public event Action? onRunStarted, onRunEnded;

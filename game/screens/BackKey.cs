@@ -27,6 +27,7 @@ public sealed class BackKeyController : Behaviour
 
     /// <summary>Ends the game (after the player confirmed).</summary>
     public static Action quit { get; internal set; } = EngineLoop.Quit;
+    static BackKeyController() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => quit = EngineLoop.Quit);
 
     static readonly List<MoxLayer> _open = new(16);
     static readonly Comparison<MoxLayer> ByOrderDescending = static (a, b) => b.sortingOrder.CompareTo(a.sortingOrder);

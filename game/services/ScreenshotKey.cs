@@ -78,6 +78,7 @@ public sealed class ScreenshotKey : Behaviour
         return home.Length > 1 && path.StartsWith(home + "/", StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 
+    static ScreenshotKey() => global::Mox.Engine.Engine.ResetWithEachEngine(ResetStatics);
     public static void ResetStatics()
     {
         env = Environment.GetEnvironmentVariable;

@@ -43,6 +43,7 @@ public static class GameConfig
     public const float FIRST_DAY_SECONDS = 86400f;
 
     public static IGameAnalytics analytics { get; internal set; } = new LogAnalytics();
+    static GameConfig() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => analytics = new LogAnalytics());
 
     /// <summary>Logs name + "_d1" while the player is within the first day since install.</summary>
     public static void LogD1(string name, params object?[]? parameters)

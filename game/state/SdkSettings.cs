@@ -27,6 +27,7 @@ public sealed class SdkSettings
 
     /// <summary>The settings the services were installed with.</summary>
     public static SdkSettings current { get; internal set; } = new();
+    static SdkSettings() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => current = new());
 
     public static SdkSettings Load()
     {

@@ -21,6 +21,8 @@ public class MoxAssetManager
     /// <summary>The material of a distance-field font: this engine draws every font the same way, so a name answers its font.</summary>
     public virtual FontAsset? GetTMPFontMaterialByName(string name) => null;
 
-    /// <summary>Forgets the provider (tests).</summary>
+    static MoxAssetManager() => global::Mox.Engine.Engine.ResetWithEachEngine(Reset);
+
+    /// <summary>Forgets the provider; runs by itself each time an engine is built.</summary>
     public static void Reset() => singleton = null;
 }

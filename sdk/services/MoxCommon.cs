@@ -222,6 +222,7 @@ public static class MoxCommon
 
     /// <summary>How links leave the game; the platform layer may replace it.</summary>
     public static Action<string> linkOpener = OpenWithSystem;
+    static MoxCommon() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => { linkOpener = OpenWithSystem; systemLocale = DefaultLocale; });
 
     /// <summary>Hands a web or store address to the platform. Other schemes are refused.</summary>
     public static void OpenLink(string? url)

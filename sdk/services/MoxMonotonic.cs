@@ -10,6 +10,7 @@ public static class MoxMonotonic
 {
     /// <summary>Seconds since the process started, never going back; tests replace it.</summary>
     public static Func<double> now { get; internal set; } = () => Time.realtimeSinceStartup;
+    static MoxMonotonic() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => now = static () => Time.realtimeSinceStartup);
 }
 
 /// <summary>

@@ -42,6 +42,7 @@ public sealed class MoxNotifyController : Behaviour, IMoxNotifier
     /// <summary>Turns a term key into the text shown; an empty answer shows the key itself. When unset the
     /// platform's localisation service translates.</summary>
     public static Func<string, string?>? translate { get; internal set; }
+    static MoxNotifyController() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => translate = null);
 
     /// <summary>The toasts' own canvas, above every layer.</summary>
     public UICanvas? canvas;

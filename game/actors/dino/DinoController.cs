@@ -16,6 +16,7 @@ public sealed class DinoController : Behaviour
     public readonly Dictionary<int, MoxObjectPoolManager> dinoPools = new();
     /// <summary>Species speed by model id; the content registry binds it.</summary>
     public static Func<int, float> speedOf { get; internal set; } = static _ => 2f;
+    static DinoController() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => speedOf = static _ => 2f);
     /// <summary>The run's current stage, which decides the colour variants of returned models.</summary>
     public Func<int> currentStage = static () => 0;
 

@@ -45,6 +45,7 @@ public sealed class HapticController : Behaviour
     public const string KEY = "HAPTIC_ON";
 
     public static bool isHapticOn { get; internal set; } = true;
+    static HapticController() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => isHapticOn = true);
     static HapticController? _instance;
     /// <summary>The platform's haptics; the desktop build records what it is asked for.</summary>
     public static IHapticDevice device { get; internal set; } = new RecordingHapticDevice();

@@ -37,6 +37,7 @@ public sealed class FlyItemController : Behaviour
 
     /// <summary>The sound of an arriving coin; tests record it.</summary>
     public static Action<string> playSound { get; internal set; } = static name => MoxAudioController.Instance?.PlaySound(name, false);
+    static FlyItemController() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => playSound = static name => MoxAudioController.Instance?.PlaySound(name, false));
 
     /// <summary>The live controller, made (persistent) on first use.</summary>
     public static FlyItemController Instance

@@ -26,6 +26,7 @@ public sealed class UIAttackPad : Behaviour
 
     /// <summary>The developer panel's switch that hides the interface for recordings.</summary>
     public static Func<bool> interfaceHidden { get; internal set; } = static () => false;
+    static UIAttackPad() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => interfaceHidden = static () => false);
     /// <summary>Keyboard steering speed, as a share of the view's height per second.</summary>
     public float keySpeed = 0.45f;
 

@@ -157,6 +157,7 @@ public static class DinoModels
     /// the place to attach the behaviours that drive a model.
     /// </summary>
     public static Action<GameObject, int>? decorate { get; internal set; }
+    static DinoModels() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => decorate = null);
 
     /// <summary>The species id of a model id (skins removed; ids below 1000 are raised by 1000).</summary>
     public static int SpeciesOf(int modelId)

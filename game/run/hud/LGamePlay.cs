@@ -93,6 +93,7 @@ public sealed class LGamePlay : MoxLayer, IRunHud, IShowHideUI, IBackKeyHandler
 
     /// <summary>Rewarded advertisement with one analytics parameter: placement, name, value, answer (declared after its default).</summary>
     public static Action<string, string, object, Action<bool>> showRewarded { get; internal set; } = RewardedThroughRunServices;
+    static LGamePlay() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => showRewarded = RewardedThroughRunServices);
 
     float _warningLeft = -1, _attackedLeft = -1, _pulse;
     int _streakPending;

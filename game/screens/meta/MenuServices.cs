@@ -68,6 +68,7 @@ public static class MenuServices
     public static void Use(IMenuServices? services) => current = services ?? SdkMenuServices.Instance;
 
     public static void Reset() => Use(null);
+    static MenuServices() => global::Mox.Engine.Engine.ResetWithEachEngine(Reset);
 }
 
 /// <summary>

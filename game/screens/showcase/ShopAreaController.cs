@@ -269,4 +269,5 @@ public sealed class ShopAreaController : Behaviour
     }
 
     internal static void ResetStatics() => _instance = null;
+    static ShopAreaController() => global::Mox.Engine.Engine.ResetWithEachEngine(ResetStatics);
 }

@@ -82,7 +82,9 @@ public static class MoxAdsLog
         catch (Exception) { return false; }
     }
 
-    /// <summary>Puts the sinks back to none and the developer check to false (tests).</summary>
+    static MoxAdsLog() => global::Mox.Engine.Engine.ResetWithEachEngine(Reset);
+
+    /// <summary>Puts the sinks back to none and the developer check to false; runs by itself each time an engine is built.</summary>
     public static void Reset()
     {
         gameLog = null;

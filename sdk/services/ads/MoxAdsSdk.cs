@@ -401,7 +401,9 @@ public static class MoxAdsSdk
         if (_defaultPauses == 0) Time.timeScale = 1f;
     }
 
-    /// <summary>Back to the state at program start (tests).</summary>
+    static MoxAdsSdk() => global::Mox.Engine.Engine.ResetWithEachEngine(Reset);
+
+    /// <summary>Back to the state at program start; runs by itself each time an engine is built.</summary>
     public static void Reset()
     {
         locks = new LocalAdsLocks();

@@ -40,6 +40,14 @@ public sealed class MoxAudioController : Behaviour
     /// <summary>The music volume, 0 to 1.</summary>
     public static float musicVolume { get; private set; } = DEFAULT_MUSIC_VOLUME;
 
+    // Sound and music start on at their default volumes with each engine, until a controller reads the saved settings.
+    static MoxAudioController() => global::Mox.Engine.Engine.ResetWithEachEngine(static () =>
+    {
+        isSoundOn = isMusicOn = true;
+        soundVolume = DEFAULT_SOUND_VOLUME;
+        musicVolume = DEFAULT_MUSIC_VOLUME;
+    });
+
     /// <summary>The sound players, lent from the SDK's object pool.</summary>
     public MoxObjectPoolManager? poolMoxAudioItem;
     /// <summary>The source the music plays on.</summary>

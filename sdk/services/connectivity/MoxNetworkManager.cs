@@ -156,6 +156,8 @@ public sealed class MoxNetworkManager : Behaviour
         Listeners.InvokeEach(complete, result, static (l, r) => l(r), static (l, _, e) => Faults.Report("network check listener", Faults.Where(l), "the others still hear it", e));
     }
 
-    /// <summary>Forgets the instance (tests).</summary>
+    static MoxNetworkManager() => global::Mox.Engine.Engine.ResetWithEachEngine(Reset);
+
+    /// <summary>Forgets the instance; runs by itself each time an engine is built.</summary>
     public static void Reset() => _instance = null;
 }

@@ -154,7 +154,9 @@ public sealed class MoxSystemNotifyManager : Behaviour
     /// <summary>Seconds since the manager started.</summary>
     public double GetSecondFromOpenApp() => (now() - dTimeStart).TotalSeconds;
 
-    /// <summary>Forgets the instance and the clock (tests).</summary>
+    static MoxSystemNotifyManager() => global::Mox.Engine.Engine.ResetWithEachEngine(Reset);
+
+    /// <summary>Forgets the instance and the clock; runs by itself each time an engine is built.</summary>
     public static void Reset()
     {
         _instance = null;

@@ -159,7 +159,9 @@ public static class MoxFirebaseManager
         Listeners.InvokeEach(onRemoteConfigLoaded, 0, static (l, _) => l(), static (l, _, e) => Faults.Report("remote configuration listener", Faults.Where(l), "the others still hear it", e));
     }
 
-    /// <summary>Forgets the service and the listeners (tests).</summary>
+    static MoxFirebaseManager() => global::Mox.Engine.Engine.ResetWithEachEngine(Reset);
+
+    /// <summary>Forgets the service and the listeners; runs by itself each time an engine is built.</summary>
     public static void Reset()
     {
         _service = null;

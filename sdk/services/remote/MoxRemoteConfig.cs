@@ -65,7 +65,11 @@ public sealed class MoxRemoteConfig
     /// <summary>Idle seconds before the AFK state.</summary>
     public float waitAFKTime = 30f;
 
-    static MoxRemoteConfig() => JsonTypes.Add<AdsConfig>();
+    static MoxRemoteConfig()
+    {
+        JsonTypes.Add<AdsConfig>();
+        global::Mox.Engine.Engine.ResetWithEachEngine(Reset);
+    }
 
     static MoxRemoteConfig _config = new();
 
@@ -316,7 +320,7 @@ public sealed class MoxRemoteConfig
     /// <summary>Play time from the install time in the settings store, 0 before it is known.</summary>
     static float DefaultTimePlay() => MoxCommon.TimeSinceInstall();
 
-    /// <summary>Back to the built-in defaults (tests).</summary>
+    /// <summary>Back to the built-in defaults; runs by itself each time an engine is built.</summary>
     public static void Reset()
     {
         _config = new MoxRemoteConfig();

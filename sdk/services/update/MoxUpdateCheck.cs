@@ -148,7 +148,9 @@ public static class MoxUpdateCheck
         return (searchAddress ?? "") + Uri.EscapeDataString(productName ?? "");
     }
 
-    /// <summary>Forgets the state of the check (tests).</summary>
+    static MoxUpdateCheck() => global::Mox.Engine.Engine.ResetWithEachEngine(Reset);
+
+    /// <summary>Forgets the state of the check; runs by itself each time an engine is built.</summary>
     public static void Reset()
     {
         _request?.Abort();

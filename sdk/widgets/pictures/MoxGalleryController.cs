@@ -28,6 +28,7 @@ public sealed class MoxGalleryController : Behaviour
 
     /// <summary>The user's pictures folder (<see cref="FileHelper.PicturesFolder"/>). Tests replace it.</summary>
     public static Func<string> picturesFolder { get; internal set; } = FileHelper.PicturesFolder;
+    static MoxGalleryController() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => picturesFolder = FileHelper.PicturesFolder);
 
     /// <inheritdoc/>
     protected override void Awake() => MoxSingleton.Claim(ref _instance, this);

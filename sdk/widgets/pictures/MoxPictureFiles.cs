@@ -16,6 +16,7 @@ public static class MoxPictureFiles
 
     /// <summary>Frees a picture's resources (its texture in the window); tests replace it. A picture that cannot be freed throws.</summary>
     public static Action<Sprite> releasePicture { get; internal set; } = static p => p.Release();
+    static MoxPictureFiles() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => releasePicture = static p => p.Release());
 
     /// <summary>The cache file name of an address: a hash of the whole address, so no part of it reaches the path.</summary>
     public static string CacheName(string url)

@@ -280,12 +280,8 @@ public class DinoModelTests : ContentTest
     {
         var seen = new List<(string, int)>();
         DinoModels.decorate = (go, id) => seen.Add((go.name, id));
-        try
-        {
-            DinoModels.Build(2004);
-            DinoModels.BuildBoss();
-        }
-        finally { DinoModels.decorate = null; }
+        DinoModels.Build(2004);
+        DinoModels.BuildBoss();
         Assert.Equal(new[] { ("Brazel2004", 2004), ("BrazelBoss", 0) }, seen);
     }
 

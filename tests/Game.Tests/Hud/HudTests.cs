@@ -45,22 +45,13 @@ public class HudTests
     {
         var (_, hud) = Run();
         Assert.NotEmpty(hud.goUIs);
-        var bound = Tarsiel.Game.Actors.UIAttackPad.interfaceHidden;
         Tarsiel.Game.Actors.UIAttackPad.interfaceHidden = static () => LDeveloper.isHide; // as the menus bind it
-        try
-        {
-            LDeveloper.isHide = true;
-            LDeveloper.ShowHideUI();
-            Assert.All(hud.goUIs, e => Assert.Equal(0f, e.alpha));
-            LDeveloper.isHide = false;
-            LDeveloper.ShowHideUI();
-            Assert.All(hud.goUIs, e => Assert.Equal(1f, e.alpha));
-        }
-        finally
-        {
-            LDeveloper.isHide = false;
-            Tarsiel.Game.Actors.UIAttackPad.interfaceHidden = bound;
-        }
+        LDeveloper.isHide = true;
+        LDeveloper.ShowHideUI();
+        Assert.All(hud.goUIs, e => Assert.Equal(0f, e.alpha));
+        LDeveloper.isHide = false;
+        LDeveloper.ShowHideUI();
+        Assert.All(hud.goUIs, e => Assert.Equal(1f, e.alpha));
     }
 
     [Fact]

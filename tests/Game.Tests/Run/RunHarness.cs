@@ -37,8 +37,6 @@ sealed class RunHarness
         var b = new HeadlessBackend();
         EngineLoop.Init(b);
         Rand.Source = random ?? new SeededRandom(7);
-        RunServices.Reset();
-        HapticController.isHapticOn = true;
         TestModels.Register();
         DatabaseController._user = user ?? new UserData();
         DatabaseController._rank = new RankData();

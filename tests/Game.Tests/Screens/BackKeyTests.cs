@@ -20,20 +20,12 @@ namespace Game.Tests.Screens;
 
 /// <summary>The pause panel of a run and the desktop's back key.</summary>
 [Collection("engine")]
-public sealed class BackKeyTests : IDisposable
+public sealed class BackKeyTests
 {
     sealed record Question(string title, string ok, string cancel, Action<bool> answer);
 
     readonly List<Question> _asked = new();
     int _quits;
-
-    public void Dispose()
-    {
-        MoxAdsSdk.Reset();
-        AdPlatform.Reset();
-        BackKeyController.quit = EngineLoop.Quit;
-        RunServices.Reset();
-    }
 
     /// <summary>A quiet run with the real HUD, run popups and message popup, all through the layer manager.</summary>
     (RunHarness h, LGamePlay hud) Run(int kills = 0)

@@ -17,8 +17,6 @@ public sealed class SdkShowcaseTests : ContentTest
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tarsiel-showcase-" + Guid.NewGuid().ToString("N"));
     readonly FakeHttp _http = new();
-    readonly IHttp _oldHttp = HttpService.current;
-    readonly SdkSettings _oldSettings = SdkSettings.current;
     const string Server = "http://127.0.0.1:5999";
 
     public SdkShowcaseTests()
@@ -35,8 +33,6 @@ public sealed class SdkShowcaseTests : ContentTest
 
     public override void Dispose()
     {
-        HttpService.current = _oldHttp;
-        SdkSettings.current = _oldSettings;
         base.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

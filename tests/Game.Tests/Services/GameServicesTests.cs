@@ -25,32 +25,7 @@ public sealed class GameServicesTests : IDisposable
     readonly ScriptedAdNetwork _network = new();
     readonly ScriptedAnalyticsService _analytics = new();
 
-    public GameServicesTests()
-    {
-        ResetServices();
-        while (GamePlayController.pauseCount > 0) GamePlayController.UnPauseGame();
-        Time.timeScale = 1;
-    }
-
-    public void Dispose()
-    {
-        ResetServices();
-        _f.Dispose();
-    }
-
-    static void ResetServices()
-    {
-        MoxAdsSdk.Reset();
-        MoxRemoteConfig.Reset();
-        MoxFirebaseManager.Reset();
-        MoxAdsLog.Reset();
-        RunServices.Reset();
-        AdPlatform.Reset();
-        AnalyticsPlatform.Reset();
-        GameConfig.analytics = new LogAnalytics();
-        MoxUpdateCheck.Reset();
-        Tarsiel.Game.Run.Hud.LGamePlay.showRewarded = Tarsiel.Game.Run.Hud.LGamePlay.RewardedThroughRunServices;
-    }
+    public void Dispose() => _f.Dispose();
 
     void Install() => GameServices.Install(_network, _analytics, GameServices.DesktopAdUnits());
 

@@ -1,4 +1,5 @@
 using Mox.Engine;
+using Mox.Engine.Hosting;
 using Tarsiel.Game.Services;
 using TypeNotify = Mox.Sdk.UI.MoxNotifyController.TypeNotify;
 
@@ -14,6 +15,7 @@ public sealed class ScreenshotKeyTests : IDisposable
 
     public ScreenshotKeyTests()
     {
+        EngineLoop.ResetAll();
         Directory.CreateDirectory(_home);
         _env["HOME"] = _home;
         ScreenshotKey.env = name => _env.TryGetValue(name, out var v) ? v : null;
@@ -26,7 +28,6 @@ public sealed class ScreenshotKeyTests : IDisposable
 
     public void Dispose()
     {
-        ScreenshotKey.ResetStatics();
         Log.Quiet = false;
         Directory.Delete(_home, true);
     }

@@ -25,37 +25,16 @@ public sealed class UpdateNoticeTests : IDisposable
 {
     readonly StateFixture _f = new();
     readonly LogUrlOpener _urls = new();
-    readonly IDeviceInfo _oldDevice = PlatformServices.device;
 
     public UpdateNoticeTests()
     {
-        Reset();
         PlatformServices.device = new FakeDeviceInfo { appVersion = "1.3.2" };
         UrlPlatform.opener = _urls;
         UIKit.RegisterLayer(LPopup.Key, LPopup.Build);
         SceneSetup.Register();
     }
 
-    public void Dispose()
-    {
-        Reset();
-        PlatformServices.device = _oldDevice;
-        UrlPlatform.Reset();
-        _f.Dispose();
-    }
-
-    static void Reset()
-    {
-        MoxUpdateCheck.Reset();
-        MoxAdsSdk.Reset();
-        MoxAdsLog.Reset();
-        MoxRemoteConfig.Reset();
-        MoxFirebaseManager.Reset();
-        RunServices.Reset();
-        AdPlatform.Reset();
-        AnalyticsPlatform.Reset();
-        GameConfig.analytics = new LogAnalytics();
-    }
+    public void Dispose() => _f.Dispose();
 
     void Boot(string document)
     {

@@ -20,10 +20,8 @@ sealed class RecordingAnalytics : IGameAnalytics
 public sealed class BalanceDataTests : IDisposable
 {
     readonly ScriptedRandom _random = new();
-    readonly IRandom _old = Rand.Source;
-    readonly IGameAnalytics _oldAnalytics = GameConfig.analytics;
-    public BalanceDataTests() { Rand.Source = _random; Log.Quiet = true; }
-    public void Dispose() { Rand.Source = _old; GameConfig.analytics = _oldAnalytics; Log.Quiet = false; }
+    public BalanceDataTests() { EngineLoop.ResetAll(); Rand.Source = _random; Log.Quiet = true; }
+    public void Dispose() => Log.Quiet = false;
 
     static readonly string AssetText = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", GameAssets.BalanceFile));
 

@@ -139,7 +139,6 @@ public sealed class HostileDocumentTests : IDisposable
 
         Assert.Equal(good, KeyValueStore.GetString(MoxGameConfig.KEY_CHECK_DATA));
         Assert.True(config.checkData == good || config.checkData.Length <= DocumentLimits.UpdateNotice, name);
-        MoxUpdateCheck.Reset();
     }
 
     [Theory]

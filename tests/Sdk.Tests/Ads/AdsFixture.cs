@@ -29,10 +29,6 @@ sealed class AdsFixture : IDisposable
     public AdsFixture(bool init = true, string openUnit = Open)
     {
         backend = Harness.Start();
-        MoxAdsSdk.Reset();
-        MoxRemoteConfig.Reset();
-        MoxFirebaseManager.Reset();
-        MoxAdsLog.Reset();
         MoxRemoteConfig.getTimePlay = () => timePlay;
         MoxAdsSdk.pauseGame = () => pauses++;
         MoxAdsSdk.unPauseGame = () => unpauses++;
@@ -72,10 +68,6 @@ sealed class AdsFixture : IDisposable
 
     public void Dispose()
     {
-        MoxAdsSdk.Reset();
-        MoxRemoteConfig.Reset();
-        MoxFirebaseManager.Reset();
-        MoxAdsLog.Reset();
         EngineLoop.ResetAll();
         Log.Quiet = false;
     }

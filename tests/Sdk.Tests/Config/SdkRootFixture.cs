@@ -46,16 +46,6 @@ sealed class SdkRootFixture : IDisposable
         AdPlatform.network = new ScriptedAdNetwork();
         AnalyticsPlatform.service = analytics;
         http.Answer(Endpoint, "ok");
-        ResetSdk();
-    }
-
-    static void ResetSdk()
-    {
-        MoxUpdateCheck.Reset();
-        MoxAdsSdk.Reset();
-        MoxAdsLog.Reset();
-        MoxFirebaseManager.Reset();
-        MoxRemoteConfig.Reset();
     }
 
     /// <summary>Makes and starts the root; the analytics service comes up at once.</summary>
@@ -96,7 +86,6 @@ sealed class SdkRootFixture : IDisposable
 
     public void Dispose()
     {
-        ResetSdk();
         Log.CloseFile();
         EngineLoop.ResetAll();
         Log.Quiet = false;

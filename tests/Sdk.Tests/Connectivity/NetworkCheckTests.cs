@@ -17,7 +17,6 @@ public sealed class NetworkCheckTests : IDisposable
     public NetworkCheckTests()
     {
         Harness.Start();
-        MoxNetworkManager.Reset();
         _net = MoxNetworkManager.Ensure();
         _net.http = _http;
         _net.websitesToPing.Clear();
@@ -26,7 +25,6 @@ public sealed class NetworkCheckTests : IDisposable
 
     public void Dispose()
     {
-        MoxNetworkManager.Reset();
         EngineLoop.ResetAll();
         Log.Quiet = false;
     }

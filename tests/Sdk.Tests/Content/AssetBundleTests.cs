@@ -360,11 +360,7 @@ public sealed class AssetBundleTests : IAsyncLifetime
             Assert.Throws<InvalidOperationException>(() => MoxContentPopup.Show("ERROR", "text"));
             Assert.Contains(lines, l => l.Contains("content popup", StringComparison.Ordinal) && l.Contains("popup bug", StringComparison.Ordinal));
         }
-        finally
-        {
-            Log.listener = null;
-            Mox.Sdk.Services.Update.MoxUpdateCheck.openPopup = null;
-        }
+        finally { Log.listener = null; }
     }
 }
 

@@ -156,48 +156,42 @@ public class CountdownTests
     {
         var wall = new ManualClock(new DateTime(2025, 5, 1, 12, 0, 0));
         double monotonic = 1000;
-        var oldMonotonic = MoxMonotonic.now;
-        MoxMonotonic.now = () => monotonic;
-        try
+        int done = 0;
+        // Both clocks start over with the engine the harness builds, so they go in once that engine stands.
+        var (b, c, label) = Make(x => { MoxClock.Source = wall; MoxMonotonic.now = () => monotonic; x.reloadAffterPause = true; x.OnCountDownComplete = () => done++; });
+        c.SetSeconds(100);
+        c.StartCountDown();
+        Time.timeScale = 0;
+        b.StepSeconds(5f);
+        Assert.Equal(100, c.seconds);
+        Time.timeScale = 1;
+
+        void Away(double seconds, TimeSpan wallJump)
         {
-            int done = 0;
-            // The clock belongs to the engine the harness builds, so it goes in once that engine stands.
-            var (b, c, label) = Make(x => { MoxClock.Source = wall; x.reloadAffterPause = true; x.OnCountDownComplete = () => done++; });
-            c.SetSeconds(100);
-            c.StartCountDown();
-            Time.timeScale = 0;
-            b.StepSeconds(5f);
-            Assert.Equal(100, c.seconds);
-            Time.timeScale = 1;
-
-            void Away(double seconds, TimeSpan wallJump)
-            {
-                b.focused = false;
-                b.Step();
-                monotonic += seconds;
-                wall.Advance(wallJump);
-                b.focused = true;
-                b.Step();
-            }
-
-            // Thirty seconds in the background, while the user sets the clock five hours on.
-            Away(30, TimeSpan.FromHours(5));
-            Assert.InRange(c.seconds, 70, 71);
-            Assert.False(c.isCountDone);
-            b.StepSeconds(2f);
-            Assert.InRange(c.seconds, 68, 69);
-
-            // Ten seconds away while the clock is set back a day: the ten seconds still count.
-            Away(10, TimeSpan.FromDays(-1));
-            Assert.InRange(c.seconds, 58, 59);
-            Assert.Equal(0, done);
-
-            // Longer away than is left: the end comes at once on return.
-            Away(3600, TimeSpan.Zero);
-            Assert.Equal(1, done);
-            Assert.Equal("00", label.text);
+            b.focused = false;
+            b.Step();
+            monotonic += seconds;
+            wall.Advance(wallJump);
+            b.focused = true;
+            b.Step();
         }
-        finally { MoxMonotonic.now = oldMonotonic; }
+
+        // Thirty seconds in the background, while the user sets the clock five hours on.
+        Away(30, TimeSpan.FromHours(5));
+        Assert.InRange(c.seconds, 70, 71);
+        Assert.False(c.isCountDone);
+        b.StepSeconds(2f);
+        Assert.InRange(c.seconds, 68, 69);
+
+        // Ten seconds away while the clock is set back a day: the ten seconds still count.
+        Away(10, TimeSpan.FromDays(-1));
+        Assert.InRange(c.seconds, 58, 59);
+        Assert.Equal(0, done);
+
+        // Longer away than is left: the end comes at once on return.
+        Away(3600, TimeSpan.Zero);
+        Assert.Equal(1, done);
+        Assert.Equal("00", label.text);
     }
 
     [Fact]

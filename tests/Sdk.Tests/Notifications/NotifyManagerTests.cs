@@ -15,14 +15,12 @@ public sealed class NotifyManagerTests : IDisposable
     public NotifyManagerTests()
     {
         Harness.Start();
-        MoxSystemNotifyManager.Reset();
         NotificationServices.current = _platform;
         MoxSystemNotifyManager.now = () => T0;
     }
 
     public void Dispose()
     {
-        MoxSystemNotifyManager.Reset();
         EngineLoop.ResetAll();
         Log.Quiet = false;
     }

@@ -14,15 +14,11 @@ public sealed class RemoteConfigTests : IDisposable
     public RemoteConfigTests()
     {
         Harness.Start();
-        MoxRemoteConfig.Reset();
-        MoxFirebaseManager.Reset();
         MoxFirebaseManager.onRemoteConfigLoaded = () => _hooks++;
     }
 
     public void Dispose()
     {
-        MoxRemoteConfig.Reset();
-        MoxFirebaseManager.Reset();
         EngineLoop.ResetAll();
         Log.Quiet = false;
     }

@@ -19,16 +19,12 @@ public sealed class RemoteDocumentTests : IDisposable
     {
         _b = Harness.Start();
         Directory.CreateDirectory(_dir);
-        MoxRemoteConfig.Reset();
-        MoxFirebaseManager.Reset();
         MoxFirebaseManager.onRemoteConfigLoaded = () => _loaded++;
         _service = new DesktopAnalyticsService(Path.Combine(_dir, "events.log"), Path.Combine(_dir, "remote_config.json"));
     }
 
     public void Dispose()
     {
-        MoxRemoteConfig.Reset();
-        MoxFirebaseManager.Reset();
         EngineLoop.ResetAll();
         Log.Quiet = false;
         try { Directory.Delete(_dir, true); } catch (IOException) { }

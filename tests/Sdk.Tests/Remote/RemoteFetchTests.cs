@@ -27,8 +27,6 @@ public sealed class RemoteFetchTests : IAsyncLifetime
         _b = Harness.Start();
         Directory.CreateDirectory(_dir);
         HttpService.current = _http;
-        MoxRemoteConfig.Reset();
-        MoxFirebaseManager.Reset();
         MoxFirebaseManager.onRemoteConfigLoaded = () => _loaded++;
         _desktop = new DesktopAnalyticsService(Path.Combine(_dir, "events.log"), Path.Combine(_dir, "remote_config.json"));
         _server = Backend.Start();
@@ -37,8 +35,6 @@ public sealed class RemoteFetchTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        MoxRemoteConfig.Reset();
-        MoxFirebaseManager.Reset();
         _http.Dispose();
         EngineLoop.ResetAll();
         await _server.DisposeAsync();

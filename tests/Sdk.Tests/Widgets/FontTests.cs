@@ -25,7 +25,6 @@ sealed class TableFonts : MoxAssetManager
 public sealed class FontTests : IDisposable
 {
     readonly WidgetFixture _f = new();
-    readonly ILocalization _oldLocalization = PlatformServices.localization;
     readonly SwitchableLocalization _lang = new("en");
     readonly TableFonts _fonts = new();
     static readonly FontAsset Face = new("Face", new byte[16]);
@@ -43,12 +42,7 @@ public sealed class FontTests : IDisposable
         _fonts.Initialize();
     }
 
-    public void Dispose()
-    {
-        MoxAssetManager.Reset();
-        PlatformServices.localization = _oldLocalization;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     MoxLanguageTMPChangeMaterial Text(string[]? codes, string[]? names, out UIText text)
     {

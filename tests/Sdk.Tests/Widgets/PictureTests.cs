@@ -104,30 +104,25 @@ public sealed class PictureTests : IDisposable
     [Fact]
     public void Saving_to_the_gallery_writes_a_png_in_the_named_folder_and_always_calls_back()
     {
-        var old = MoxGalleryController.picturesFolder;
         string pictures = Path.Combine(_f.dir, "Pictures");
         MoxGalleryController.picturesFolder = () => pictures;
-        try
-        {
-            var g = new GameObject("Gallery").AddComponent<MoxGalleryController>();
-            g.folderName = "Tarsiel";
-            var pic = new Sprite("p", 3, 2);
-            pic.SetPixel(1, 1, Color.FromBytes(1, 2, 3, 255));
-            var answers = new List<(bool ok, string text)>();
-            g.SaveImageToGallery(pic, "shot1", ".jpg", (ok, s) => answers.Add((ok, s)));
-            g.SaveImageToGallery(null, "shot2", ".png", (ok, s) => answers.Add((ok, s)));
-            g.SaveImageToGallery(pic, "../escape", ".png", (ok, s) => answers.Add((ok, s)));
-            g.folderName = "..";
-            g.SaveImageToGallery(pic, "shot3", ".png", (ok, s) => answers.Add((ok, s)));
+        var g = new GameObject("Gallery").AddComponent<MoxGalleryController>();
+        g.folderName = "Tarsiel";
+        var pic = new Sprite("p", 3, 2);
+        pic.SetPixel(1, 1, Color.FromBytes(1, 2, 3, 255));
+        var answers = new List<(bool ok, string text)>();
+        g.SaveImageToGallery(pic, "shot1", ".jpg", (ok, s) => answers.Add((ok, s)));
+        g.SaveImageToGallery(null, "shot2", ".png", (ok, s) => answers.Add((ok, s)));
+        g.SaveImageToGallery(pic, "../escape", ".png", (ok, s) => answers.Add((ok, s)));
+        g.folderName = "..";
+        g.SaveImageToGallery(pic, "shot3", ".png", (ok, s) => answers.Add((ok, s)));
 
-            Assert.Equal(new[] { true, false, false, false }, answers.Select(a => a.ok));
-            Assert.Equal(Path.Combine(pictures, "Tarsiel", "shot1.png"), answers[0].text);
-            var back = ImageDecoder.Decode(File.ReadAllBytes(answers[0].text));
-            Assert.Equal(Color.FromBytes(1, 2, 3, 255), back.GetPixel(1, 1));
-            Assert.Equal(new[] { "shot1.png" }, Directory.GetFiles(Path.Combine(pictures, "Tarsiel")).Select(Path.GetFileName));
-            Assert.False(File.Exists(Path.Combine(pictures, "escape.png")));
-        }
-        finally { MoxGalleryController.picturesFolder = old; }
+        Assert.Equal(new[] { true, false, false, false }, answers.Select(a => a.ok));
+        Assert.Equal(Path.Combine(pictures, "Tarsiel", "shot1.png"), answers[0].text);
+        var back = ImageDecoder.Decode(File.ReadAllBytes(answers[0].text));
+        Assert.Equal(Color.FromBytes(1, 2, 3, 255), back.GetPixel(1, 1));
+        Assert.Equal(new[] { "shot1.png" }, Directory.GetFiles(Path.Combine(pictures, "Tarsiel")).Select(Path.GetFileName));
+        Assert.False(File.Exists(Path.Combine(pictures, "escape.png")));
     }
 
     [Fact]

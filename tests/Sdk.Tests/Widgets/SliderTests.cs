@@ -382,20 +382,15 @@ public sealed class SliderTests : IDisposable
     public void Clearing_goes_on_past_a_picture_that_cannot_be_freed()
     {
         var freed = new List<Sprite>();
-        var old = MoxPictureFiles.releasePicture;
-        try
-        {
-            int calls = 0;
-            MoxPictureFiles.releasePicture = p => { if (calls++ == 0) throw new InvalidOperationException("busy"); freed.Add(p); };
-            var s = Banner();
-            s.Init(Urls(3));
-            Settle(s);
-            s.ClearTexBanners();
-            Assert.Equal(2, freed.Count);
-            Assert.Empty(s.texBanners!);
-            Assert.Contains(_f.warnings, w => w.Contains("could not be freed"));
-        }
-        finally { MoxPictureFiles.releasePicture = old; }
+        int calls = 0;
+        MoxPictureFiles.releasePicture = p => { if (calls++ == 0) throw new InvalidOperationException("busy"); freed.Add(p); };
+        var s = Banner();
+        s.Init(Urls(3));
+        Settle(s);
+        s.ClearTexBanners();
+        Assert.Equal(2, freed.Count);
+        Assert.Empty(s.texBanners!);
+        Assert.Contains(_f.warnings, w => w.Contains("could not be freed"));
     }
 
     // ---- tab bar ----

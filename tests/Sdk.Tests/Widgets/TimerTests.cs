@@ -11,15 +11,10 @@ public sealed class TimerTests : IDisposable
 {
     readonly WidgetFixture _f = new();
     double _monotonic = 1000;
-    readonly Func<double> _oldMonotonic = MoxMonotonic.now;
 
     public TimerTests() { MoxMonotonic.now = () => _monotonic; }
 
-    public void Dispose()
-    {
-        MoxMonotonic.now = _oldMonotonic;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     static MoxClockItem[] Pair(string name)
     {

@@ -21,6 +21,7 @@ public sealed class LDeveloper : MoxLayer
 
     /// <summary>The decorations are hidden; kept in memory only.</summary>
     public static bool isHide { get; internal set; }
+    static LDeveloper() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => isHide = false);
 
     public KitButton? btHide;
 

@@ -129,6 +129,7 @@ public sealed class MoxRateAppController : Behaviour
     /// <summary>The feedback form's address new controllers start with: the per-build setting "urlFeedback" of
     /// "sdk_settings.json", empty by default (then nothing is posted).</summary>
     public static string configuredFeedbackUrl { get; internal set; } = "";
+    static MoxRateAppController() => global::Mox.Engine.Engine.ResetWithEachEngine(static () => configuredFeedbackUrl = "");
 
     /// <summary>The feedback form's submission address; empty, or not an absolute https address, posts nothing.</summary>
     public string urlBase = configuredFeedbackUrl;

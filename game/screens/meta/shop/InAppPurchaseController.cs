@@ -276,4 +276,5 @@ public sealed class InAppPurchaseController : Behaviour, IStoreListener
     }
 
     internal static void ResetStatics() => _instance = null;
+    static InAppPurchaseController() => global::Mox.Engine.Engine.ResetWithEachEngine(ResetStatics);
 }

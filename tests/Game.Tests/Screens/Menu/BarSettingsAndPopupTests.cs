@@ -101,14 +101,11 @@ public class BarSettingsAndPopupTests
         Assert.Equal("DE", s.imgCountry!.sprite!.name);
     }
 
-    sealed class RateSetup : IDisposable
+    sealed class RateSetup
     {
         public readonly FakeHttp http = new();
         public readonly FakeReviewService review = new();
         public readonly List<string> links = new();
-        readonly IHttp _oldHttp = HttpService.current;
-        readonly IReviewService _oldReview = ReviewServices.current;
-        readonly Action<string> _oldLinks = MoxCommon.linkOpener;
 
         public const string FormUrl = "https://forms.example/tarsiel/formResponse";
 
@@ -120,21 +117,13 @@ public class BarSettingsAndPopupTests
             ReviewServices.current = review;
             MoxCommon.linkOpener = links.Add;
         }
-
-        public void Dispose()
-        {
-            MoxRateAppController.configuredFeedbackUrl = "";
-            HttpService.current = _oldHttp;
-            ReviewServices.current = _oldReview;
-            MoxCommon.linkOpener = _oldLinks;
-        }
     }
 
     [Fact]
     public void Fewer_than_five_stars_post_the_form_and_the_callback_runs_once()
     {
         using var f = new MenuFixture();
-        using var r = new RateSetup();
+        var r = new RateSetup();
         int done = 0;
         var popup = f.Open<LPopupRate>(LPopupRate.Key);
         popup.SetCloseAction(() => done++);
@@ -173,7 +162,7 @@ public class BarSettingsAndPopupTests
     public void Without_a_usable_form_address_a_low_rating_posts_nothing(string address)
     {
         using var f = new MenuFixture();
-        using var r = new RateSetup(address);
+        var r = new RateSetup(address);
         Assert.Equal(address, MoxRateAppController.Ensure().urlBase);
         var popup = f.Open<LPopupRate>(LPopupRate.Key);
         popup.BtSelectStarClickListener(2);
@@ -187,7 +176,7 @@ public class BarSettingsAndPopupTests
     public void Five_stars_launch_the_held_review_once_and_a_failed_flow_opens_the_store()
     {
         using var f = new MenuFixture();
-        using var r = new RateSetup();
+        var r = new RateSetup();
         var c = MoxRateAppController.Ensure();
         f.b.Step();
         Assert.Equal(1, r.review.requests);

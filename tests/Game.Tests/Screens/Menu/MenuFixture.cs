@@ -46,10 +46,6 @@ sealed class MenuFixture : IDisposable
         EngineLoop.Init(b);
         MoxClock.Source = clock;
         Rand.Source = random;
-        RunServices.Reset();
-        MenuServices.Reset();
-        LDeveloper.isHide = false;
-        GamePlayController.quickStart = false;
         GameBalance.LoadFromAssets();
         DatabaseController._user = user ?? new UserData();
         DatabaseController._user.skins!.Add(new UserSkin { id = 1001, level = 1, percent = 100 });
@@ -85,13 +81,6 @@ sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         EngineLoop.ResetAll();
-        RunServices.Reset();
-        MenuServices.Reset();
-        GamePlayController.quickStart = false;
-        LDeveloper.isHide = false;
-        Mox.Sdk.Services.Audio.MoxAudioController.isSoundOn = true;
-        Mox.Sdk.Services.Audio.MoxAudioController.isMusicOn = true;
-        Tarsiel.Game.Actors.HapticController.isHapticOn = true;
         Log.Quiet = false;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

@@ -48,7 +48,6 @@ sealed class MetaFixture : IDisposable
     public readonly RecordingShowcase showcase = new();
 
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tarsiel-meta-" + Guid.NewGuid().ToString("N"));
-    readonly IClock _oldClock = MoxClock.Source;
 
     public static readonly string Ladder = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", GameAssets.RankLadderFile));
 
@@ -62,12 +61,8 @@ sealed class MetaFixture : IDisposable
         b = new HeadlessBackend();
         EngineLoop.Init(b);
         MoxClock.Source = clock;
-        InAppPurchaseController.ResetStatics();
-        StoreServices.Reset();
         data = GameBalance.LoadFromAssets();
 
-        RunServices.Reset();
-        MenuServices.Reset();
         ScriptedRunServices.Current.playSound = sounds.Add;
         ScriptedRunServices.Current.logEvent = events.Add;
         ScriptedRunServices.Current.showInterstitial = interstitials.Add;
@@ -126,12 +121,6 @@ sealed class MetaFixture : IDisposable
     public void Dispose()
     {
         EngineLoop.ResetAll();
-        Time.timeScale = 1f;
-        RunServices.Reset();
-        MenuServices.Reset();
-        StoreServices.Reset();
-        InAppPurchaseController.ResetStatics();
-        MoxClock.Source = _oldClock;
         Log.Quiet = false;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

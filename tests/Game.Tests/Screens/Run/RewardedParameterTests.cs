@@ -17,31 +17,19 @@ namespace Game.Tests.Screens.Run;
 /// scripted ad network: the parameters it logs with the ad's show event.
 /// </summary>
 [Collection("engine")]
-public sealed class RewardedParameterTests : IDisposable
+public sealed class RewardedParameterTests
 {
     readonly ScriptedAdNetwork _network = new();
     readonly List<object?[]> _shows = new();
 
-    public void Dispose()
-    {
-        MoxAdsSdk.Reset();
-        MoxAdsLog.Reset();
-        MoxRemoteConfig.Reset();
-        LGamePlay.showRewarded = LGamePlay.RewardedThroughRunServices;
-    }
-
     /// <summary>The facade over the scripted network; the run's rewarded requests go to it as in the game.</summary>
     void Facade()
     {
-        MoxAdsSdk.Reset();
-        MoxAdsLog.Reset();
-        MoxRemoteConfig.Reset();
         MoxAdsSdk.pauseGame = static () => { };
         MoxAdsSdk.unPauseGame = static () => { };
         MoxAdsLog.gameLog = (name, kv) => { if (name == "log_ads" && kv.Contains("SHOW")) _shows.Add(kv); };
         MoxAdsSdk.InitAds(new MoxAdsMax(_network, new MoxAdsSettings { MAX_SDK_ID = "key", MAX_REWARDED_ID = "rewarded-unit", MAX_INTERSTITIAL_ID = "inter-unit" }));
         ScriptedRunServices.Current.showRewarded = static (placement, parameters, done) => SceneRunServices.Instance.ShowRewarded(placement, done, parameters);
-        LGamePlay.showRewarded = LGamePlay.RewardedThroughRunServices;
     }
 
     static void FastPickup(ScreenHarness h, bool isDrop, bool isClick)

@@ -64,7 +64,6 @@ sealed class ScreenHarness
             DataPaths.root = Path.Combine(Path.GetTempPath(), "tarsiel-screen-tests", Guid.NewGuid().ToString("N"));
             h.b = new HeadlessBackend();
             EngineLoop.Init(h.b);
-            RunServices.Reset();
             TestModels.Register();
             DatabaseController._user = user ?? new UserData { gold = 100 };
             data = DefaultBalance.Create();
@@ -79,7 +78,6 @@ sealed class ScreenHarness
         while (GamePlayController.pauseCount > 0) GamePlayController.UnPauseGame();
         Time.timeScale = 1f;
         RunServices.dataSource = data;
-        ShopAreaController.ResetStatics();
         ScriptedRunServices.Current.logEvent = h.events.Add;
         ScriptedRunServices.Current.toastError = h.toasts.Add;
         ScriptedRunServices.Current.flyGold = (from, n) => h.coins.Add((from, n));
