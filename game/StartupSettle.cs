@@ -9,7 +9,7 @@ namespace Tarsiel.Game;
 /// Hands the start's garbage back to the system once, in the window: the arena's loading leaves tens of megabytes of
 /// dead arrays on the large-object heap, which only a full collection frees and which the runtime otherwise keeps
 /// committed. Once the arena has been drawn and the work queued for idle frames is done, one compacting collection
-/// that returns the freed memory runs between two frames of the menu, which stands still then.
+/// that returns the freed memory runs between two frames of the menu (one frame about 10 ms longer).
 /// </summary>
 public static class StartupSettle
 {
