@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime;
+using System.Runtime.InteropServices;
 using Mox.Engine;
 using Tarsiel.Game.State;
 
@@ -46,6 +47,21 @@ public static class StartupSettle
         Log.Info(Collect());
     }
 
+    /// <summary>
+    /// Returns the C heap's free pages to the system: the start's native copies (decoded pictures, mesh data handed to
+    /// the GPU, the window's own set-up) are freed by then, but the C allocator keeps their pages. Only where the C
+    /// library has the call (glibc); elsewhere nothing happens.
+    /// </summary>
+    static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int malloc_trim(nuint pad);
+
     /// <summary>Runs the collection now and describes it: "startup: memory settled in 12 ms: resident 250 → 210 MB".</summary>
     public static string Collect()
     {
@@ -54,6 +70,7 @@ public static class StartupSettle
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         // Aggressive: compacts every generation, the large objects too, and decommits what it freed.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         return $"{Settled} in {ms:F0} ms: resident {before >> 20} → {Environment.WorkingSet >> 20} MB, "
             + $"managed {GC.GetTotalMemory(false) >> 20} MB";
