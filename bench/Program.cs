@@ -18,6 +18,7 @@ public static class Program
         ("run", "the autopilot plays ten simulated minutes headless with a fixed seed, then a minute with 100 live actors (--window: normal runs in the real window, counting the frames that allocate)", RunBench.Run),
         ("logic", "per-frame logic time of the headless game with 25, 100, 400 and 1 600 live actors", LogicBench.Run),
         ("render", "a normal run and a 100-actor crowd in the real window against the same draws by bare raylib loops (needs a display)", RenderBench.Run),
+        ("bare-crowd", "the yardstick of the crowd's memory: the same 100-actor crowd's meshes drawn by a bare raylib loop, its resident memory (needs a display)", BareCrowd.Run),
         ("startup", "the native and the JIT game from process start to their first presented and first gameplay frame, and their memory on the menu, against bare raylib windows in C# and C (needs a display; --frames N rounds)", StartupBench.Run),
         ("save", "the record saved after each change: main-thread time and bytes allocated per save (--frames = saves)", SaveBench.Run),
         ("window", "the demo scene drawn in the real window (needs a display): frame time and allocation of rendering", WindowBench.Run),
@@ -28,6 +29,7 @@ public static class Program
     {
         string name = args.Length > 0 ? args[0] : "engine";
         if (name == "bare-window") return StartupBench.BareChild(new BenchArgs());
+        if (name == BareCrowd.ChildCommand && args.Length > 2) return BareCrowd.Child(args[1], int.Parse(args[2]));
         if (name is "server" or "server-bare") return name == "server" ? ServerBench.Run(args[1..]) : ServerBench.BareChild(args[1..]);
         if (name == "logic-size" && args.Length > 1 && int.TryParse(args[1], out int size)
             && BenchArgs.TryParse(args.Skip(2).ToArray(), out var sizeArgs, out _)) return LogicBench.RunSize(size, sizeArgs);

@@ -105,14 +105,22 @@ public static class GamePlayScene
         gp.goGround = ArenaArt.buildFloor(fit.transform);
         ArenaArt.buildWall(fit.transform);
         ArenaArt.buildBorder(root.transform, visible);
+        // Each decoration set and its far ground wait in an empty holder, built the first time they are chosen: a start
+        // builds only the set it shows, and the others' vertex arrays never sit in memory unseen.
         for (int i = 0; i < ArenaArt.environmentCount; i++)
         {
-            var env = ArenaArt.buildEnvironment(fit.transform, i, visible);
+            int index = i;
+            var env = new GameObject("Environment" + i, fit.transform);
             env.SetActive(false);
             gp.goEnvironments.Add(env);
-            var far = ArenaArt.BuildFarGround(root.transform, i);
+            var far = new GameObject("FarGroundSlot" + i, root.transform);
             far.SetActive(false);
             gp.goFarGrounds.Add(far);
+            gp.environmentBuilds.Add(() =>
+            {
+                ArenaArt.buildEnvironment(env.transform, index, visible);
+                ArenaArt.BuildFarGround(far.transform, index);
+            });
         }
 
         var pools = new GameObject("Pools", root.transform);

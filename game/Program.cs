@@ -228,6 +228,7 @@ public static class Program
             SceneManager.LoadScene(startup.startScene);
             StartupMarks.Phase("scene");
             StartupMarks.Install();
+            if (!options.headless) StartupSettle.Install();
             int frames = options.frames ?? (options.headless ? DefaultHeadlessFrames : 0);
             EngineLoop.Run(frames);
             exit = startup.exitCode;

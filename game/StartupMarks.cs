@@ -49,10 +49,17 @@ public static class StartupMarks
         return sb.ToString();
     }
 
-    /// <summary>"resident 151 MB, managed 38 MB": the process's resident memory and the bytes on the runtime's heap
-    /// (objects not yet collected included).</summary>
-    public static string DescribeMemory() =>
-        $"resident {Environment.WorkingSet >> 20} MB, managed {GC.GetTotalMemory(false) >> 20} MB";
+    /// <summary>"resident 151 MB, managed 38 MB (heap 30 MB after the last collection, 22 MB of it large objects)": the
+    /// process's resident memory, the bytes on the runtime's heap (objects not yet collected included), and the heap
+    /// the last collection left, with the large-object heap's part (which only a full collection empties).</summary>
+    public static string DescribeMemory()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        long live = gc.HeapSizeBytes - gc.FragmentedBytes;
+        var large = gc.GenerationInfo.Length > 3 ? gc.GenerationInfo[3] : default;
+        return $"resident {Environment.WorkingSet >> 20} MB, managed {GC.GetTotalMemory(false) >> 20} MB "
+            + $"(heap {live >> 20} MB after the last collection, {(large.SizeAfterBytes - large.FragmentationAfterBytes) >> 20} MB of it large objects)";
+    }
 
     /// <summary>Watches the frames from now on; call once the first scene is loaded.</summary>
     public static void Install()

@@ -14,6 +14,9 @@ public sealed class AudioClip
     public readonly int sampleRate;
     float[]? _samples;
     Func<float[]>? _build;
+    // Kept for a clip made from a recipe, so its samples can be let go once the sound device holds its own copy.
+    Func<float[]>? _recipe;
+    int _releasedLength = -1;
 
     /// <summary>A clip of those samples (mono, -1..1) at that rate.</summary>
     public AudioClip(string name, int sampleRate, float[] samples)
@@ -24,7 +27,7 @@ public sealed class AudioClip
     /// <summary>A clip whose samples are made when first needed (or earlier by <see cref="Build"/>).</summary>
     public AudioClip(string name, int sampleRate, Func<float[]> build)
     {
-        this.name = name; this.sampleRate = sampleRate; _build = build;
+        this.name = name; this.sampleRate = sampleRate; _build = _recipe = build;
     }
 
     /// <summary>The samples; a clip made from a recipe builds them on first use.</summary>
@@ -35,14 +38,29 @@ public sealed class AudioClip
 
     float[] BuildNow()
     {
-        var build = _build!;
+        var build = _build ?? _recipe!;
         _build = null;
         _samples = build();
+        _releasedLength = -1;
         return _samples;
     }
 
+    /// <summary>
+    /// Lets the samples of a clip made from a recipe go (the sound device copied them); they are made again if read.
+    /// A clip given its samples keeps them.
+    /// </summary>
+    internal void ReleaseSamples()
+    {
+        if (_recipe == null || _samples == null) return;
+        _releasedLength = _samples.Length;
+        _samples = null;
+    }
+
+    /// <summary>True while the samples are let go (see <see cref="ReleaseSamples"/>).</summary>
+    internal bool samplesReleased => _releasedLength >= 0;
+
     /// <summary>Length in seconds.</summary>
-    public float length => samples.Length / (float)sampleRate;
+    public float length => (_releasedLength >= 0 ? _releasedLength : samples.Length) / (float)sampleRate;
     /// <inheritdoc/>
     public override string ToString() => name;
 }

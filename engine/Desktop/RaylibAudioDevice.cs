@@ -56,7 +56,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <inheritdoc/>
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
-        if (!_ready || clip.samples.Length == 0) return -1;
+        if (!_ready || clip.length <= 0) return -1;
         var cs = SoundOf(clip);
         if (cs == null) return -1;
         var v = FreeVoice();
@@ -76,25 +76,29 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     ClipSound? SoundOf(AudioClip clip)
     {
         if (_clips.TryGetValue(clip.id, out var cs)) return cs;
-        var pcm = new short[clip.samples.Length];
-        for (int i = 0; i < pcm.Length; i++)
-        {
-            float s = clip.samples[i];
-            if (float.IsNaN(s)) s = 0;
-            pcm[i] = (short)Math.Clamp(s * 32767f, -32768f, 32767f);
-        }
+        var samples = clip.samples;
         Sound sound;
         unsafe
         {
-            fixed (short* p = pcm)
+            // raylib copies the wave into the device's format: the 16-bit copy lives only for the call, off the
+            // managed heap (a music loop's would be a dead large array otherwise).
+            short* pcm = (short*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(1, samples.Length), sizeof(short));
+            try
             {
+                for (int i = 0; i < samples.Length; i++)
+                {
+                    float s = samples[i];
+                    if (float.IsNaN(s)) s = 0;
+                    pcm[i] = (short)Math.Clamp(s * 32767f, -32768f, 32767f);
+                }
                 var wave = new Wave
                 {
-                    SampleCount = (uint)pcm.Length, SampleRate = (uint)Math.Max(1, clip.sampleRate),
-                    SampleSize = 16, Channels = 1, Data = p,
+                    SampleCount = (uint)samples.Length, SampleRate = (uint)Math.Max(1, clip.sampleRate),
+                    SampleSize = 16, Channels = 1, Data = pcm,
                 };
                 sound = RL.LoadSoundFromWave(wave);
             }
+            finally { System.Runtime.InteropServices.NativeMemory.Free(pcm); }
         }
         if (!RL.IsSoundValid(sound))
         {
@@ -103,6 +107,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         cs = new ClipSound { sound = sound };
         _clips[clip.id] = cs;
+        // raylib holds the sound in the device's own format now.
+        clip.ReleaseSamples();
         return cs;
     }
 

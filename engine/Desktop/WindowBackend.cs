@@ -83,7 +83,8 @@ public sealed unsafe partial class WindowBackend : IBackend
     bool _closed;
 
     Action<int>? _forgetSprite;
-    readonly FontPreparation _fontPreparation;
+    // Let go once its atlas is uploaded: the pixels then live in the texture only.
+    FontPreparation? _fontPreparation;
     FontPreparation? _awaitingWholeFont;
 
     /// <inheritdoc/>
@@ -170,8 +171,8 @@ public sealed unsafe partial class WindowBackend : IBackend
     /// </summary>
     public void PrepareFont(string? firstScreenText = null)
     {
-        if (_ui != null || _closed) return;
-        var prep = _fontPreparation;
+        if (_ui != null || _closed || _fontPreparation is not { } prep) return;
+        _fontPreparation = null;
         FontAtlasPixels? atlas;
         bool partial = false;
         if (firstScreenText != null && firstScreenText == prep.firstText)

@@ -15,6 +15,9 @@ public sealed class Sprite
     public readonly int width, height;
     byte[]? _pixels;
     Func<Sprite>? _paint;
+    // Set while the pixels live only in the backend's texture: reads them back when something asks for them.
+    Func<Sprite, byte[]?>? _recover;
+    bool _keepPixels;
     /// <summary>Bumped when the pixels change so the backend re-uploads.</summary>
     public int version;
     /// <summary>Border in pixels kept unscaled when drawn stretched (nine-slice); 0 stretches the whole picture.</summary>
@@ -42,13 +45,44 @@ public sealed class Sprite
     public static Sprite Deferred(string name, int width, int height, Func<Sprite> paint) => new(name, width, height, paint);
 
     /// <summary>RGBA bytes, row-major from the top-left corner.</summary>
-    public byte[] pixels => _pixels ?? PaintNow();
+    public byte[] pixels => _pixels ?? (_recover != null ? RecoverNow() : PaintNow());
 
     /// <summary>Whether the pixels exist yet (a deferred picture not yet painted answers false).</summary>
-    public bool painted => _pixels != null;
+    public bool painted => _pixels != null || _recover != null;
 
     /// <summary>Paints a deferred picture now, if it is not painted yet.</summary>
-    public void Paint() { if (_pixels == null) PaintNow(); }
+    public void Paint() { if (!painted) PaintNow(); }
+
+    /// <summary>Whether the CPU copy was let go because the backend holds the pixels (read back on the next use).</summary>
+    internal bool pixelsDropped => _recover != null;
+
+    /// <summary>
+    /// Lets the CPU copy of the pixels go once the backend holds them in a texture, for a picture never changed:
+    /// <paramref name="recover"/> reads them back when something asks for the pixels again, and from then on they
+    /// stay (a picture that is read again is one that is used again). False, and nothing dropped, otherwise.
+    /// </summary>
+    internal bool DropPixels(Func<Sprite, byte[]?> recover)
+    {
+        if (_pixels == null || _recover != null || _keepPixels || version != 0) return false;
+        _recover = recover;
+        _pixels = null;
+        return true;
+    }
+
+    /// <summary>Brings a dropped copy back now (the backend's texture is about to go); otherwise nothing.</summary>
+    internal void RestorePixels() { if (_recover != null) RecoverNow(); }
+
+    byte[] RecoverNow()
+    {
+        var recover = _recover!;
+        var back = recover(this);
+        if (back == null || back.Length != width * height * 4)
+            throw new InvalidOperationException($"sprite {name}: its pixels could not be read back from the texture");
+        _recover = null;
+        _keepPixels = true;
+        _pixels = back;
+        return back;
+    }
 
     byte[] PaintNow()
     {

@@ -51,6 +51,8 @@ public sealed partial class GamePlayController : Behaviour, IArenaRun
     public readonly List<GameObject> goEnvironments = new();
     /// <summary>The ground beyond each decoration set, by the same index; it does not shrink with the floor.</summary>
     public readonly List<GameObject> goFarGrounds = new();
+    /// <summary>What fills each decoration set's holder and its far ground's, by the same index; run once, when first chosen.</summary>
+    internal readonly List<Action?> environmentBuilds = new();
     public readonly List<UIElement> goSpwamUIPos = new();
     public readonly List<Vector3> goSpwamPos = new();
     public readonly List<Vector3> goSpwamBonusPos = new();
@@ -219,6 +221,11 @@ public sealed partial class GamePlayController : Behaviour, IArenaRun
         for (int i = 0; i < goEnvironments.Count; i++) goEnvironments[i].SetActive(false);
         for (int i = 0; i < goFarGrounds.Count; i++) goFarGrounds[i].SetActive(false);
         int chosen = Rand.Range(0, goEnvironments.Count);
+        if (chosen < environmentBuilds.Count && environmentBuilds[chosen] is Action build)
+        {
+            environmentBuilds[chosen] = null;
+            build();
+        }
         goEnvironments[chosen].SetActive(true);
         if (chosen < goFarGrounds.Count) goFarGrounds[chosen].SetActive(true);
     }

@@ -66,7 +66,15 @@ public static class ArenaArt
         // A quiet checker of 4-unit cells: the far ground is backdrop, not play area. 64 units across is twice what
         // the arena camera can show.
         var b2 = Color.Lerp(a, b, 0.45f);
-        return Part("FarGround" + index, parent, Cached("far" + index, () => new MeshBuilder().PlaneGrid(Vector3.Zero, 64, 64, 16, 16, (x, z) => ((x + z) & 1) == 0 ? a : b2).ToMesh("FarGround")), Color.White, new Vector3(0, -0.08f, 0));
+        return Part("FarGround" + index, parent, Cached("far" + index, () => FarGroundMesh(a, b2)), Color.White, new Vector3(0, -0.08f, 0));
+    }
+
+    // Only drawn: the window keeps it on the GPU alone.
+    static Mesh FarGroundMesh(Color a, Color b)
+    {
+        var mesh = new MeshBuilder().PlaneGrid(Vector3.Zero, 64, 64, 16, 16, (x, z) => ((x + z) & 1) == 0 ? a : b).ToMesh("FarGround");
+        mesh.releaseAfterUpload = true;
+        return mesh;
     }
 
     /// <summary>Width of a floor that carries its own wall (fitted to the view), or 0 for a ground without one.</summary>

@@ -47,10 +47,11 @@ public static class GameSounds
     }
 
     /// <summary>
-    /// Builds every effect (once per process) and registers all clips with the resources. The two music
-    /// loops are built the first time they are asked for (a few tens of milliseconds each).
+    /// Registers all clips with the resources (once per process). The effects are synthesised on first play, or on
+    /// idle frames ahead of it when <paramref name="warmUp"/> is set; the two music loops the first time they are
+    /// asked for (a few tens of milliseconds each).
     /// </summary>
-    public static void Register()
+    public static void Register(bool warmUp = true)
     {
         if (_clips.Count == 0)
         {
@@ -59,7 +60,7 @@ public static class GameSounds
             {
                 var clip = new AudioClip(name, Synth.Rate, build);
                 _clips[name] = clip;
-                IdleWork.AddWarmUp(clip.Build);
+                if (warmUp) IdleWork.AddWarmUp(clip.Build);
             }
         }
         foreach (var (name, build) in Effects) Resources.Register(Prefix + name, _clips[name]);

@@ -6,5 +6,6 @@ namespace Tarsiel.Game.Content.Sounds;
 internal sealed class SoundsModule : IGameModule
 {
     public int order => -50;
-    public void Register(GameStartup startup) => GameSounds.Register();
+    // Without a sound device nothing is heard: the effects are not synthesised ahead of a first play.
+    public void Register(GameStartup startup) => GameSounds.Register(warmUp: startup.backend.audio.ready);
 }

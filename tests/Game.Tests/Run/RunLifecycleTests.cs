@@ -66,6 +66,31 @@ public class RunLifecycleTests
     }
 
     [Fact]
+    public void OnlyTheDecorationSetsChosenSoFarAreBuilt()
+    {
+        var h = RunHarness.Create();
+        int built(List<GameObject> holders) => holders.FindAll(e => e.transform.childCount > 0).Count;
+        int shown = h.gp.goEnvironments.FindIndex(e => e.activeSelf);
+        Assert.True(shown >= 0);
+        Assert.True(h.gp.goEnvironments[shown].transform.childCount > 0);
+        Assert.True(h.gp.goFarGrounds[shown].transform.childCount > 0);
+        Assert.Equal(1, built(h.gp.goEnvironments));
+        Assert.Equal(1, built(h.gp.goFarGrounds));
+
+        // Choosing again builds a set at most once, and every set shown has its decorations and far ground.
+        for (int i = 0; i < 40; i++)
+        {
+            h.gp.LoadEvironment();
+            int now = h.gp.goEnvironments.FindIndex(e => e.activeSelf);
+            Assert.True(h.gp.goEnvironments[now].transform.childCount > 0);
+            Assert.True(h.gp.goFarGrounds[now].activeSelf);
+        }
+        Assert.Equal(h.gp.goEnvironments.Count, built(h.gp.goEnvironments));
+        foreach (var env in h.gp.goEnvironments) Assert.Equal(1, env.transform.childCount);
+        foreach (var far in h.gp.goFarGrounds) Assert.Equal(1, far.transform.childCount);
+    }
+
+    [Fact]
     public void StartGameResetsTheRun()
     {
         var user = new UserData { stage = 2 };
