@@ -137,6 +137,10 @@ public static class Program
         return Run(options, args, error);
     }
 
+    // The developer views (demo, screen and model galleries) open on scenes of their own, not on the boot screen.
+    static bool OpensOnBoot(GameOptions o) =>
+        !o.Has("demo") && !o.Has("demo-open") && o.Value("screen") == null && o.Value("gallery") == null;
+
     static int Run(GameOptions options, string[] args, TextWriter error)
     {
         if (!ReplaySession.TryBegin(args, options, out var session, out var replayError))
@@ -186,6 +190,13 @@ public static class Program
                     size => Path.Combine(Content.Images.AppIcon.ShippedFolder, Content.Images.AppIcon.FileName(size)));
                 // Most starts open on the boot screen: its glyphs are made while the window opens.
                 windowOptions.firstScreenText = State.SceneStart.BootText;
+                if (OpensOnBoot(options))
+                {
+                    // The window opens on the boot screen's backdrop while the scene behind it is built.
+                    windowOptions.firstBackdropTop = State.SceneStart.BackdropTop;
+                    windowOptions.firstBackdropBottom = State.SceneStart.BackdropBottom;
+                    windowOptions.backdropShown = StartupMarks.BackdropShown;
+                }
                 backend = new WindowBackend(windowOptions);
             }
             catch (BackendUnavailableException e)

@@ -18,7 +18,7 @@ public static class StartupMarks
     public const string Memory = "startup: memory";
 
     static readonly Stopwatch _sinceMain = new();
-    static bool _first, _gameplay;
+    static bool _first, _gameplay, _backdrop;
     static int _framesInGameplay;
     /// <summary>Frames of the gameplay scene (the menu over the arena) before its memory is logged.</summary>
     public const int MenuMemoryFrames = 120;
@@ -28,6 +28,7 @@ public static class StartupMarks
     /// <summary>Starts the clock; called first thing in Main.</summary>
     public static void Begin()
     {
+        _backdrop = false;
         _phases.Clear();
         _sinceMain.Restart();
     }
@@ -61,6 +62,18 @@ public static class StartupMarks
             + $"(heap {live >> 20} MB after the last collection, {(large.SizeAfterBytes - large.FragmentationAfterBytes) >> 20} MB of it large objects)";
     }
 
+    /// <summary>
+    /// The boot screen's backdrop is on screen, shown by the window as it opens: the first presented frame. The
+    /// boot screen itself follows with the first frame of the loop.
+    /// </summary>
+    public static void BackdropShown()
+    {
+        if (_backdrop) return;
+        _backdrop = true;
+        Phase("backdrop");
+        Log.Info($"{FirstFrame} after {_sinceMain.Elapsed.TotalMilliseconds:F0} ms (the boot screen's backdrop)");
+    }
+
     /// <summary>Watches the frames from now on; call once the first scene is loaded.</summary>
     public static void Install()
     {
@@ -76,7 +89,9 @@ public static class StartupMarks
         {
             _first = true;
             Phase("first frame");
-            Log.Info($"{FirstFrame} after {_sinceMain.Elapsed.TotalMilliseconds:F0} ms");
+            Log.Info(_backdrop
+                ? $"startup: first scene frame presented after {_sinceMain.Elapsed.TotalMilliseconds:F0} ms"
+                : $"{FirstFrame} after {_sinceMain.Elapsed.TotalMilliseconds:F0} ms");
             Log.Info($"{Phases} (ms): {DescribePhases()}");
             Log.Info($"{Memory} after the first frame: {DescribeMemory()}");
         }

@@ -41,6 +41,13 @@ public sealed class WindowOptions
     /// shown from the first frame on. Null or missing files: the window manager's default icon.
     /// </summary>
     public IReadOnlyList<string>? iconFiles;
+    /// <summary>
+    /// The first screen's backdrop, top and bottom of a vertical gradient over the view (null: none). When set, the
+    /// window shows it the moment it opens, before the first scene is built, instead of nothing.
+    /// </summary>
+    public Color? firstBackdropTop, firstBackdropBottom;
+    /// <summary>Called once the backdrop is on screen (null: not called); start-up timing hooks it.</summary>
+    public Action? backdropShown;
 }
 
 /// <summary>
@@ -125,6 +132,20 @@ public sealed unsafe partial class WindowBackend : IBackend
         _world = new WorldRenderer();
         _audio = new RaylibAudioDevice();
         UpdateViewport();
+        if (_options.firstBackdropTop is Color top) ShowBackdrop(top, _options.firstBackdropBottom ?? top);
+    }
+
+    // One frame of the first screen's backdrop while the scene behind it is still being built: the window opens
+    // on the game's own colours rather than on whatever the display held.
+    void ShowBackdrop(Color top, Color bottom)
+    {
+        var bar = _options.barColor;
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(bar.R8, bar.G8, bar.B8, (byte)255));
+        RL.DrawRectangleGradientV((int)MathF.Round(_viewport.x), (int)MathF.Round(_viewport.y), _targetW, _targetH,
+            WorldRenderer.ToRl(top), WorldRenderer.ToRl(bottom));
+        RL.EndDrawing();
+        _options.backdropShown?.Invoke();
     }
 
     /// <summary>The window library and its version, for the log ("raylib 5.5").</summary>

@@ -20,6 +20,8 @@ public sealed class SceneStart : Behaviour
 
     /// <summary>Every character the boot screen shows, so its first frame needs no more of the font than these.</summary>
     public const string BootText = TitleText + SubtitleText + LoadingText + "0123456789%";
+    /// <summary>The boot screen's backdrop, top to bottom; the window shows it alone the moment it opens.</summary>
+    public static readonly Color BackdropTop = Color.Hex("#2E8B57"), BackdropBottom = Color.Hex("#0E3B2A");
 
     /// <summary>The loading bar; its fill (0 to 1) is the progress shown.</summary>
     public UIImage? imgProgress;
@@ -185,7 +187,7 @@ public sealed class SceneStart : Behaviour
         canvas.sortingOrder = 0;
         var root = canvas.root;
 
-        var bg = root.Add(new UIImage("Backdrop") { color = Color.Hex("#2E8B57"), gradientBottom = Color.Hex("#0E3B2A"), raycastTarget = false });
+        var bg = root.Add(new UIImage("Backdrop") { color = BackdropTop, gradientBottom = BackdropBottom, raycastTarget = false });
         bg.Stretch();
         var glow = root.Add(new UIImage("Glow") { shape = ImageShape.Circle, color = new Color(1, 1, 0.8f, 0.10f), raycastTarget = false });
         glow.At(0.5f, 0.58f, 0, 0, 980, 980);
