@@ -49,6 +49,9 @@ internal sealed class TextLayout
     int[] _lineStart = new int[4], _lineEnd = new int[4];
     float[] _lineWidth = new float[4];
 
+    /// <summary>The layout the text keeps, or null when it came without one (built before the window's font was up).</summary>
+    public static TextLayout? KeptBy(UIText t) => t.renderLayout as TextLayout;
+
     public bool IsCurrent(UIText t, Vector2 size, GlyphSet g) =>
         _version == t.version && _cut == t.showsCut && (!_cut || ReferenceEquals(_text, t.Shown(size.X))) && _fontSize == t.fontSize && _width == size.X && _height == size.Y
         && _wrap == t.wrap && _bestFit == t.bestFit && _rich == t.richText && _alignment == t.alignment && _minScale == t.minFitScale
@@ -257,8 +260,10 @@ internal sealed class TextLayout
 }
 
 /// <summary>Line widths measured with the loaded font's glyph advances, exactly as the layout places them.</summary>
-internal sealed class GlyphTextMetrics : ITextMetrics
+internal sealed class GlyphTextMetrics : ITextMetrics, ITextLayoutMaker
 {
+    public object NewLayout() => new TextLayout();
+
     readonly GlyphSet _g;
 
     public GlyphTextMetrics(GlyphSet g) { _g = g; }
