@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -6,9 +8,10 @@ namespace Mox.Engine.Desktop;
 /// <summary>Pictures as textures, keyed by picture id: each uploaded once and again whenever its pixels change.</summary>
 internal sealed unsafe class SpriteTextures
 {
-    sealed class Entry { public Texture2D texture; public int version; }
+    struct Entry { public Texture2D texture; public int version; }
 
-    readonly Dictionary<int, Entry> _all = new();
+    // Room for every picture a game shows, so a picture first drawn in a frame of play uploads without a managed allocation.
+    readonly Dictionary<int, Entry> _all = new(1024);
     readonly bool _repeat;
 
     /// <param name="repeat">Repeating and, at power-of-two sizes, mipmapped (world meshes); otherwise clamped (the UI).</param>
@@ -16,7 +19,8 @@ internal sealed unsafe class SpriteTextures
 
     public Texture2D Get(Sprite s)
     {
-        if (_all.TryGetValue(s.id, out var e))
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(_all, s.id);
+        if (!Unsafe.IsNullRef(ref e))
         {
             if (e.version != s.version)
             {

@@ -17,6 +17,13 @@ internal interface ITextLayoutMaker
     object NewLayout();
 }
 
+/// <summary>A text's layout that can make room ahead for a text set on it, so its next layout grows nothing.</summary>
+internal interface ITextLayoutRoom
+{
+    /// <summary>Grows the buffers to hold that text (characters and lines) when they are smaller.</summary>
+    void MakeRoom(ReadOnlySpan<char> text);
+}
+
 /// <summary>
 /// The metrics texts are fitted with. The window backend installs the loaded font's own glyph advances; without a
 /// window (headless runs, tests) an estimate of the UI font's proportions stands in.

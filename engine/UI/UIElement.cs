@@ -409,6 +409,8 @@ public class UIText : UIElement
             _text = value;
             _charsNewer = false;
             version++;
+            // Texts are mostly set where their screen is built: the layout grows there, not on the next draw.
+            (renderLayout as ITextLayoutRoom)?.MakeRoom(value);
         }
     }
 

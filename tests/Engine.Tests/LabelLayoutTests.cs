@@ -60,6 +60,8 @@ public class LabelLayoutTests
                 ("Unlock 30 wild sea creatures", false),   // a sentence fills the room a layout starts with
                 ("<color=#FFD23F>+120</color> gold", false),
                 ("Eat smaller dinos to grow", true),
+                // Longer than that room and more lines than it starts with: room is made when the text is set.
+                ("Eat the smaller dinos to grow bigger\nDodge the big ones\nGrab the coins\nBuy upgrades\nThen go again", true),
             };
             foreach (var (text, wrap) in texts)
             {
