@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -10,9 +12,10 @@ namespace Mox.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class SpriteTextures
 {
-    sealed class Entry { public required Sprite sprite; public Texture2D texture; public int version; }
+    struct Entry { public Sprite sprite; public Texture2D texture; public int version; }
 
-    readonly Dictionary<int, Entry> _all = new();
+    // Room for every picture a game shows, so a picture first drawn in a frame of play uploads without a managed allocation.
+    readonly Dictionary<int, Entry> _all = new(1024);
     readonly bool _repeat;
     readonly int _thread = Environment.CurrentManagedThreadId;
     readonly Func<Sprite, byte[]?> _readBack;
@@ -26,7 +29,8 @@ internal sealed unsafe class SpriteTextures
 
     public Texture2D Get(Sprite s)
     {
-        if (_all.TryGetValue(s.id, out var e))
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(_all, s.id);
+        if (!Unsafe.IsNullRef(ref e))
         {
             if (e.version != s.version)
             {

@@ -16,7 +16,7 @@ internal struct GlyphQuad
 /// The laid-out glyphs of one text, rebuilt only when the text, its size or its settings change. Rebuilding reuses
 /// the buffers, so a label that changes every frame costs no allocation once its buffers are big enough.
 /// </summary>
-internal sealed class TextLayout
+internal sealed class TextLayout : ITextLayoutRoom
 {
     // What the layout was built from.
     int _version = -1;
@@ -48,6 +48,27 @@ internal sealed class TextLayout
     RichTextRun[] _runs = new RichTextRun[4];
     int[] _lineStart = new int[4], _lineEnd = new int[4];
     float[] _lineWidth = new float[4];
+
+    public void MakeRoom(ReadOnlySpan<char> text)
+    {
+        // Wrapping adds lines: room for one more every ten characters (a line of a wrapped text holds more).
+        int chars = text.Length, lines = text.Count('\n') + 1 + chars / 10;
+        if (quads.Length < chars) Array.Resize(ref quads, chars);
+        if (_cps.Length < chars)
+        {
+            Array.Resize(ref _cps, chars);
+            Array.Resize(ref _cpColor, chars);
+        }
+        if (_lineStart.Length < lines)
+        {
+            Array.Resize(ref _lineStart, lines);
+            Array.Resize(ref _lineEnd, lines);
+            Array.Resize(ref _lineWidth, lines);
+        }
+    }
+
+    /// <summary>The layout the text keeps, or null when it came without one (built before the window's font was up).</summary>
+    public static TextLayout? KeptBy(UIText t) => t.renderLayout as TextLayout;
 
     public bool IsCurrent(UIText t, Vector2 size, GlyphSet g) =>
         _version == t.version && _cut == t.showsCut && (!_cut || ReferenceEquals(_text, t.Shown(size.X))) && _fontSize == t.fontSize && _width == size.X && _height == size.Y
@@ -257,8 +278,10 @@ internal sealed class TextLayout
 }
 
 /// <summary>Line widths measured with the loaded font's glyph advances, exactly as the layout places them.</summary>
-internal sealed class GlyphTextMetrics : ITextMetrics
+internal sealed class GlyphTextMetrics : ITextMetrics, ITextLayoutMaker
 {
+    public object NewLayout() => new TextLayout();
+
     readonly GlyphSet _g;
 
     public GlyphTextMetrics(GlyphSet g) { _g = g; }

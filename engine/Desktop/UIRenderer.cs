@@ -22,7 +22,6 @@ internal sealed unsafe class UIRenderer : IDisposable
     bool _ownsFontTexture;
     readonly uint _white;
     readonly SpriteTextures _sprites = new(repeat: false);
-    readonly ConditionalWeakTable<UIText, TextLayout> _layouts = new();
 
     readonly Vector2[] _poly = new Vector2[MaxPoly], _polyB = new Vector2[MaxPoly], _inner = new Vector2[MaxPoly];
     readonly Vector2[] _view = new Vector2[MaxPoly], _viewInner = new Vector2[MaxPoly], _feather = new Vector2[MaxPoly];
@@ -641,10 +640,10 @@ internal sealed unsafe class UIRenderer : IDisposable
     internal TextLayout LayoutOf(UIText t, Vector2 size)
     {
         long traced = AllocTrace.Begin();
-        if (!_layouts.TryGetValue(t, out var layout))
+        // A text built while the window's font was up came with its layout; one built before draws it here.
+        if (TextLayout.KeptBy(t) is not { } layout)
         {
-            layout = new TextLayout();
-            _layouts.Add(t, layout);
+            t.renderLayout = layout = new TextLayout();
             AllocTrace.End(traced, null, "text first drawn");
             traced = AllocTrace.Begin();
         }

@@ -8,6 +8,23 @@ public interface ITextMetrics
 }
 
 /// <summary>
+/// Metrics of a font that is drawn (the window's): they also make the empty layout each text keeps for its renderer,
+/// so a text gets it where it is built, with its screen, and its first draw allocates nothing.
+/// </summary>
+internal interface ITextLayoutMaker
+{
+    /// <summary>A layout with its buffers sized for a sentence, not yet laid out.</summary>
+    object NewLayout();
+}
+
+/// <summary>A text's layout that can make room ahead for a text set on it, so its next layout grows nothing.</summary>
+internal interface ITextLayoutRoom
+{
+    /// <summary>Grows the buffers to hold that text (characters and lines) when they are smaller.</summary>
+    void MakeRoom(ReadOnlySpan<char> text);
+}
+
+/// <summary>
 /// The metrics texts are fitted with. The window backend installs the loaded font's own glyph advances; without a
 /// window (headless runs, tests) an estimate of the UI font's proportions stands in.
 /// </summary>

@@ -373,7 +373,15 @@ public class UIText : UIElement
     ITextMetrics? _shownMetrics;
 
     /// <summary>A text of that name that lets the pointer through.</summary>
-    public UIText(string name = "Text") : base(name) { raycastTarget = false; }
+    public UIText(string name = "Text") : base(name)
+    {
+        raycastTarget = false;
+        // Made with the text (screens are built while a scene loads), not on its first draw in a frame of play.
+        if (TextMetrics.current is ITextLayoutMaker maker) renderLayout = maker.NewLayout();
+    }
+
+    /// <summary>What the renderer keeps for this text between frames (its glyphs laid out); null until there is one.</summary>
+    internal object? renderLayout;
 
     /// <summary>Draws with the font of a material and takes its outline and shadow; none goes back to the UI font, plain.</summary>
     public void ApplyFontMaterial(Mox.Engine.Content.FontAsset? material)
@@ -401,6 +409,8 @@ public class UIText : UIElement
             _text = value;
             _charsNewer = false;
             version++;
+            // Texts are mostly set where their screen is built: the layout grows there, not on the next draw.
+            (renderLayout as ITextLayoutRoom)?.MakeRoom(value);
         }
     }
 

@@ -37,6 +37,37 @@ public sealed class HouseAdPresenter : IAdPresenter
     /// <summary>Every full-screen view built so far, shown or put away.</summary>
     readonly List<HouseAdView> _views = new();
 
+    /// <summary>The full-screen formats a show can open, each built ahead for every game.</summary>
+    static readonly AdFormat[] FullScreenFormats = { AdFormat.Interstitial, AdFormat.Rewarded, AdFormat.AppOpen };
+
+    /// <summary>
+    /// Once the first scene of play is loaded, builds the view of every game and full-screen format on idle work,
+    /// one view a job, put away until a show opens it; so a show, the first one too, only puts it on screen. Where
+    /// nothing is shown (<see cref="IdleWork.warmUp"/> off) views are built by their first show, as before.
+    /// </summary>
+    public void BuildAheadOnceLoaded(string sceneName)
+    {
+        bool queued = false;
+        SceneManager.sceneLoaded += scene =>
+        {
+            if (queued || scene != sceneName) return;
+            queued = true;
+            foreach (var game in HouseGames.All)
+                foreach (var format in FullScreenFormats)
+                    IdleWork.AddWarmUp(() => BuildAhead(game, format));
+        };
+    }
+
+    /// <summary>Builds the view of that game and format, put away, unless one was built already.</summary>
+    internal void BuildAhead(HouseGame game, AdFormat format)
+    {
+        foreach (var v in _views)
+            if (v.alive && v.game == game && v.format == format) return;
+        var made = new HouseAdView(new AdSession(format, "", "", 0), game);
+        made.PutAway();
+        _views.Add(made);
+    }
+
     /// <summary>The view of the latest full-screen ad (tests look at it).</summary>
     internal HouseAdView? lastView { get; private set; }
 
@@ -207,6 +238,9 @@ sealed class HouseAdView : IAdView
         _go.SetActive(true);
         Refresh(s, 0);
     }
+
+    /// <summary>Off the screen at once, kept for a show (a view built ahead of its first).</summary>
+    internal void PutAway() => _go.SetActive(false);
 
     /// <summary>On screen now (between its opening and its dismissal).</summary>
     internal bool shown => _go.activeSelf && !_hide.pending;

@@ -48,7 +48,9 @@ internal sealed class ServicesModule : IGameModule
                 settings.fillRate = 1f;
             }
         }
-        var network = new DesktopAdNetwork(settings, new HouseAdPresenter());
+        var presenter = new HouseAdPresenter();
+        presenter.BuildAheadOnceLoaded(GameScenes.GamePlay);
+        var network = new DesktopAdNetwork(settings, presenter);
         GameServices.Install(network, new DesktopAnalyticsService(), GameServices.DesktopAdUnits(), SdkSettings.Load());
         if (!startup.options.headless) ScreenshotKey.Install();
         if (kind != null)

@@ -44,6 +44,46 @@ public class LabelLayoutTests
     }
 
     [Fact]
+    public void A_text_built_while_the_windows_font_is_up_is_first_laid_out_without_allocating()
+    {
+        var g = TextFitTests.Font();
+        var old = TextMetrics.current;
+        try
+        {
+            var before = new UIText { text = "Built before the font", fontSize = 30 };
+            Assert.Null(TextLayout.KeptBy(before));   // drawn later, it makes its layout then
+
+            TextMetrics.current = new GlyphTextMetrics(g);
+            var box = new Vector2(400, 60);
+            (string text, bool wrap)[] texts =
+            {
+                ("Unlock 30 wild sea creatures", false),   // a sentence fills the room a layout starts with
+                ("<color=#FFD23F>+120</color> gold", false),
+                ("Eat smaller dinos to grow", true),
+                // Longer than that room and more lines than it starts with: room is made when the text is set.
+                ("Eat the smaller dinos to grow bigger\nDodge the big ones\nGrab the coins\nBuy upgrades\nThen go again", true),
+            };
+            foreach (var (text, wrap) in texts)
+            {
+                // Laid out once apart first, so the runtime's own first use (culture data, say) is not counted.
+                var reference = new TextLayout();
+                reference.Build(text, 30, box, g, wrap, bestFit: true, TextAnchor.MiddleCenter);
+
+                var label = new UIText { text = text, fontSize = 30, wrap = wrap };
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                var layout = TextLayout.KeptBy(label);
+                bool current = layout!.IsCurrent(label, box, g);
+                layout.Build(label, box, g);
+                Assert.Equal((text, 0L), (text, GC.GetAllocatedBytesForCurrentThread() - start));
+                Assert.False(current);
+                Assert.Equal(reference.quadCount, layout.quadCount);
+                Assert.Equal(reference.extent, layout.extent);
+            }
+        }
+        finally { TextMetrics.current = old; }
+    }
+
+    [Fact]
     public void Switching_the_cut_on_or_off_lays_the_text_out_again()
     {
         var g = TextFitTests.Font();

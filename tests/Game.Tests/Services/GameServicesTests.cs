@@ -289,6 +289,67 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
+    public void Once_play_is_loaded_every_house_ad_is_built_on_idle_work_so_its_first_show_allocates_nothing()
+    {
+        var presenter = new HouseAdPresenter();
+        presenter.BuildAheadOnceLoaded("Arena");
+        SceneManager.Register("Menu", static () => { });
+        SceneManager.Register("Arena", static () => { });
+        int canvases = UISystem.Sorted.Count;
+        SceneManager.LoadScene("Menu");
+        _f.backend.Step();
+        Assert.Equal(0, IdleWork.Pending);                     // nothing until the scene of play is up
+
+        SceneManager.LoadScene("Arena");
+        _f.backend.Step();
+        IdleWork.RunAll();
+        Assert.Equal(canvases, UISystem.Sorted.Count);         // built and put away: nothing on screen
+
+        // Each game's first show of each format: the view built for it, opened from its start without allocating.
+        HouseGames.ResetTurn();
+        var opened = new List<HouseAdView>();
+        foreach (var format in new[] { AdFormat.Rewarded, AdFormat.Interstitial, AdFormat.AppOpen })
+            for (int i = 0; i < HouseGames.All.Length; i++)
+            {
+                var session = new AdSession(format, "u", "p", 5);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var view = (HouseAdView)presenter.OpenFullScreen(session);
+                Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                Assert.Equal(format, view.format);
+                Assert.Equal(format == AdFormat.Rewarded ? "Reward in 5" : "Close in 5", view.statusText);
+                Assert.True(view.shown);
+                Assert.Equal(canvases + 1, UISystem.Sorted.Count);
+                view.Dismiss();
+                _f.backend.Step();
+                opened.Add(view);
+            }
+        Assert.Equal(opened.Count, opened.Distinct().Count());
+
+        // Loaded again, the scene builds nothing more.
+        SceneManager.LoadScene("Arena");
+        _f.backend.Step();
+        Assert.Equal(0, IdleWork.Pending);
+    }
+
+    [Fact]
+    public void Where_nothing_is_shown_house_ads_are_built_by_their_first_show_only()
+    {
+        IdleWork.warmUp = false;
+        var presenter = new HouseAdPresenter();
+        presenter.BuildAheadOnceLoaded("Arena");
+        SceneManager.Register("Arena", static () => { });
+        SceneManager.LoadScene("Arena");
+        _f.backend.Step();
+        Assert.Equal(0, IdleWork.Pending);
+        HouseGames.ResetTurn();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var view = (HouseAdView)presenter.OpenFullScreen(new AdSession(AdFormat.Interstitial, "u", "p", 3));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before > 0);   // built now
+        Assert.Equal(HouseGames.All[0], view.game);
+        Assert.True(view.shown);
+    }
+
+    [Fact]
     public void House_ads_advertise_the_makers_other_games_in_turn_and_never_this_one()
     {
         var presenter = new HouseAdPresenter();
