@@ -92,6 +92,13 @@ internal sealed unsafe class UIBatch : IDisposable
         _runs[_runCount++] = new Run { first = _count, count = 0, texture = _texture, clip = _clip };
     }
 
+    /// <summary>The runs gathered so far (first vertex, vertex count, texture, scissor), for tests.</summary>
+    internal IEnumerable<(int first, int count, uint texture, (int x, int y, int w, int h) clip)> Runs()
+    {
+        for (int i = 0; i < _runCount; i++)
+            if (_runs[i].count > 0) yield return (_runs[i].first, _runs[i].count, _runs[i].texture, _runs[i].clip);
+    }
+
     /// <summary>Uploads the frame's triangles and draws them, run by run, with the UI shader under raylib's current matrices.</summary>
     public void Flush()
     {
