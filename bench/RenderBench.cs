@@ -22,6 +22,7 @@ public static class RenderBench
         public readonly List<double> engine = new(), world = new(), ui = new(), present = new();
         public readonly Dictionary<BareStyle, List<double>> bare = new();
         public int draws, triangles;
+        public (int triangles, int draws, int clipChanges) uiStats;
         public (int meshes, int triangles) lit, cubes;
 
         public List<double> Bare(BareStyle s) => bare.TryGetValue(s, out var l) ? l : bare[s] = new List<double>();
@@ -116,6 +117,7 @@ public static class RenderBench
             phase.engine.Add(Stats.Median(times));
             phase.world.Add(Stats.Median(world)); phase.ui.Add(Stats.Median(ui)); phase.present.Add(Stats.Median(present));
             phase.draws = backend.lastFrameStats.meshes;
+            phase.uiStats = backend.lastUIStats;
             var set = backend.TakeCapture();
             if (set == null) { Console.Error.WriteLine("render benchmark: no world frame was captured (no camera?)"); return false; }
             using (set)
@@ -146,6 +148,7 @@ public static class RenderBench
         Console.WriteLine($"{title}: the engine drew {p.draws} draws, {p.triangles} triangles");
         Console.WriteLine($"  engine frame    : median {Stats.Median(p.engine):F2} ms (whole frame: logic, world, UI, present)");
         Console.WriteLine($"    of which      : world {Stats.Median(p.world):F2} ms, UI {Stats.Median(p.ui):F2} ms, blit and present {Stats.Median(p.present):F2} ms");
+        Console.WriteLine($"    the UI drew   : {p.uiStats.triangles} triangles in {p.uiStats.draws} draw calls, {p.uiStats.clipChanges} scissor changes");
         foreach (var s in styles)
         {
             string what = s switch

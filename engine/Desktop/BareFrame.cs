@@ -138,11 +138,7 @@ public sealed unsafe class BareFrame : IDisposable
         Rlgl.SetClipPlanes(near, far);
         RL.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling();
-        _lit.SetVec3(_lit.lightDir, lightDir);
-        _lit.SetVec3(_lit.lightColor, lightColor);
-        _lit.SetVec3(_lit.ambient, ambient);
-        _lit.SetVec3(_lit.viewPos, viewPos);
-        _lit.SetVec3(_lit.viewForward, viewForward);
+        _lit.SetLight(lightDir, lightColor, ambient, viewPos, viewForward);
         float unlit = -1;
         bool depthOff = false;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);

@@ -9,7 +9,7 @@ internal unsafe struct LitShader
 {
     public Shader shader;
     public Material material;
-    public int lightDir, lightColor, ambient, viewPos, viewForward, unlit, uvScale, uvOffset;
+    public int lightDir, sunColor, ambientBase, ambientSky, viewPos, viewForward, unlit, uvScale, uvOffset;
     public int mvp, model, normal, diffuse;
 
     /// <summary>Compiles the shader for an orthographic view, or with <paramref name="perspective"/> for a perspective one.</summary>
@@ -25,8 +25,9 @@ internal unsafe struct LitShader
             shader = s,
             material = m,
             lightDir = RL.GetShaderLocation(s, "lightDir"),
-            lightColor = RL.GetShaderLocation(s, "lightColor"),
-            ambient = RL.GetShaderLocation(s, "ambientColor"),
+            sunColor = RL.GetShaderLocation(s, "sunColor"),
+            ambientBase = RL.GetShaderLocation(s, "ambientBase"),
+            ambientSky = RL.GetShaderLocation(s, "ambientSky"),
             viewPos = RL.GetShaderLocation(s, "viewPos"),
             viewForward = RL.GetShaderLocation(s, "viewForward"),
             unlit = RL.GetShaderLocation(s, "unlit"),
@@ -40,6 +41,21 @@ internal unsafe struct LitShader
     }
 
     public readonly void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    /// <summary>
+    /// Sets the frame's light and view. The shader's fixed weights are folded in here, once a frame, instead of in
+    /// every vertex: the ambient is 0.62 of its colour plus 0.38 more the more a face looks up (half of it on a
+    /// side face), and the sun counts 0.62 of its colour.
+    /// </summary>
+    public readonly void SetLight(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 viewForward)
+    {
+        SetVec3(this.lightDir, lightDir);
+        SetVec3(sunColor, lightColor * 0.62f);
+        SetVec3(ambientBase, ambient * 0.81f);
+        SetVec3(ambientSky, ambient * 0.19f);
+        SetVec3(this.viewPos, viewPos);
+        SetVec3(this.viewForward, viewForward);
+    }
 }
 
 /// <summary>The two shaders of the window backend (GLSL 330).</summary>
@@ -68,8 +84,9 @@ internal static class Shaders
         uniform vec2 uvScale;
         uniform vec2 uvOffset;
         uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
+        uniform vec3 sunColor;      // the sun's colour times its weight
+        uniform vec3 ambientBase;   // the ambient as a side face gets it
+        uniform vec3 ambientSky;    // what an upward face gets more (a downward one less)
         uniform vec3 viewPos;
         uniform vec3 viewForward;
         uniform float unlit;
@@ -82,14 +99,13 @@ internal static class Shaders
             vec4 base = colDiffuse * vertexColor;
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
             float diffuse = max(-dot(n, lightDir), 0.0);
-            float sky = n.y * 0.5 + 0.5;
         #ifdef PERSPECTIVE
             vec3 v = normalize(viewPos - vec3(matModel * vec4(vertexPosition, 1.0)));
         #else
             vec3 v = -viewForward;
         #endif
             float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
-            vec3 light = ambientColor * (0.62 + 0.38 * sky) + lightColor * (diffuse * 0.62) + vec3(0.16 * edge * edge * edge);
+            vec3 light = ambientBase + ambientSky * n.y + sunColor * diffuse + vec3(0.16 * edge * edge * edge);
             // Unlit meshes (1) take the plain colour; a blend, not a branch, so no vertex pays for a branch.
             fragColor = vec4(base.rgb * mix(light, vec3(1.0), unlit), base.a);
         }

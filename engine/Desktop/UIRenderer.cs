@@ -14,7 +14,6 @@ namespace Mox.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class UIRenderer : IDisposable
 {
-    const int RlTriangles = 0x0004;
     const int MaxPoly = 512;
 
     readonly Shader _shader;
@@ -32,10 +31,17 @@ internal sealed unsafe class UIRenderer : IDisposable
     readonly (int x, int y, int w, int h)[] _clips = new (int, int, int, int)[32];
     int _clipDepth;
     int _viewW, _viewH;
-    bool _inBatch;
 
     /// <summary>Triangles drawn last frame (for the benchmark and debugging).</summary>
     public int trianglesLastFrame { get; private set; }
+
+    /// <summary>Draw calls the UI pass made last frame: one per run of triangles sharing a texture and a scissor (the benchmark).</summary>
+    public int drawsLastFrame => _batch.drawsLastFrame;
+
+    /// <summary>Scissor changes last frame (the benchmark).</summary>
+    public int clipChangesLastFrame { get; private set; }
+
+    readonly UIBatch _batch;
 
     readonly string? _fallbackFontPath;
 
@@ -46,6 +52,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         _ownsFontTexture = ownsFontTexture;
         _shader = RL.LoadShaderFromMemory(Shaders.UIVertex, Shaders.UIFragment);
         _white = Rlgl.GetTextureIdDefault();
+        _batch = new UIBatch(_shader);
     }
 
     internal GlyphSet glyphs => _font.glyphs;
@@ -62,6 +69,8 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         _viewW = viewW; _viewH = viewH;
         trianglesLastFrame = 0;
+        clipChangesLastFrame = 0;
+        _batch.Reset(viewH);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -82,8 +91,8 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
         finally
         {
-            if (_inBatch) { Rlgl.End(); _inBatch = false; }
             while (_clipDepth > 0) PopClip();
+            _batch.Flush();
             RL.EndShaderMode();
             Rlgl.EnableBackfaceCulling();
         }
@@ -196,9 +205,9 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     void ApplyClip()
     {
-        if (_clipDepth == 0) { RL.EndScissorMode(); return; }
-        var c = _clips[Math.Min(_clipDepth, _clips.Length) - 1];
-        RL.BeginScissorMode(c.x, c.y, c.w, c.h);
+        clipChangesLastFrame++;
+        if (_clipDepth == 0) { _batch.SetClip((0, 0, -1, 0)); return; }
+        _batch.SetClip(_clips[Math.Min(_clipDepth, _clips.Length) - 1]);
     }
 
     // ---- images ----
@@ -455,30 +464,16 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Vertex(Vector2 p, RlColor c, float u, float v)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    void Vertex(Vector2 p, RlColor c, float u, float v) => _batch.Vertex(p, c, u, v);
 
-    /// <summary>
-    /// Starts triangles with a texture. rlgl opens a new draw on a texture change without setting its mode, and
-    /// resets the texture on a mode change, so the texture is set on both sides of the mode.
-    /// </summary>
+    /// <summary>Starts triangles with a texture (gathered for the frame's batch, drawn when the pass ends).</summary>
     void Begin(uint texture)
     {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(RlTriangles);
-        Rlgl.SetTexture(texture);
-        _inBatch = true;
+        _batch.SetTexture(texture);
     }
 
-    void End()
-    {
-        Rlgl.End();
-        _inBatch = false;
-    }
+    /// <summary>Ends the element's triangles; the run stays open until the texture or scissor changes.</summary>
+    static void End() { }
 
     /// <summary>A filled polygon (fan from its first vertex), optionally feathered by one pixel at its edge.</summary>
     void EmitPolygon(Vector2[] local, int n, in Matrix3x2 m, uint tex, Vector4 uvRect, Color top, Color bottom,
@@ -780,6 +775,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (_ownsFontTexture) RL.UnloadTexture(_font.texture);
         foreach (var f in _extraFonts.Values) if (f.loaded != null) RL.UnloadTexture(f.loaded.texture);
         _extraFonts.Clear();
+        _batch.Dispose();
         RL.UnloadShader(_shader);
     }
 }

@@ -453,4 +453,8 @@ public sealed unsafe partial class WindowBackend : IBackend
 
     /// <summary>Triangles the UI drew last frame and meshes the world drew (for diagnostics).</summary>
     public (int uiTriangles, int meshes) lastFrameStats => (_ui?.trianglesLastFrame ?? 0, _world.drawnLastFrame);
+
+    /// <summary>What the UI pass of the last frame drew: triangles, draw calls and scissor changes.</summary>
+    public (int triangles, int draws, int clipChanges) lastUIStats =>
+        _ui is { } ui ? (ui.trianglesLastFrame, ui.drawsLastFrame, ui.clipChangesLastFrame) : default;
 }

@@ -80,11 +80,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var lightDir = Vector3.Normalize(SceneLight.direction);
         var lightColor = new Vector3(SceneLight.color.r, SceneLight.color.g, SceneLight.color.b);
         var ambient = new Vector3(SceneLight.ambient.r, SceneLight.ambient.g, SceneLight.ambient.b);
-        _lit.SetVec3(_lit.lightDir, lightDir);
-        _lit.SetVec3(_lit.lightColor, lightColor);
-        _lit.SetVec3(_lit.ambient, ambient);
-        _lit.SetVec3(_lit.viewPos, _cameraPos);
-        _lit.SetVec3(_lit.viewForward, forward);
+        _lit.SetLight(lightDir, lightColor, ambient, _cameraPos, forward);
         float ortho = cam.orthographic ? 1f : 0f;
         _unlitState = -1;
         _transparentCount = 0;
@@ -300,6 +296,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     bool _needsModel;
     uint _boundTexture;
     Vector2 _uvScale = new(float.NaN), _uvOffset = new(float.NaN);
+    Raylib_cs.Color _tint;
+    bool _tintSet;
 
     /// <summary>
     /// Binds the lit shader for the whole world pass. Meshes are then drawn with the few calls each one needs (its
@@ -317,6 +315,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         _boundTexture = 0;
         _uvScale = _uvOffset = new Vector2(float.NaN);
+        _tintSet = false;
     }
 
     void EndMeshes()
@@ -358,8 +357,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         // Colours reach the shader as raylib's material bytes would, so a tint looks as it did through DrawMesh.
         var rl = ToRl(color);
-        var tint = new Vector4(rl.R / 255f, rl.G / 255f, rl.B / 255f, rl.A / 255f);
-        Rlgl.SetUniform(_lit.diffuse, &tint, (int)ShaderUniformDataType.Vec4, 1);
+        // Most draws of a frame are merged models under a white tint: the colour is sent only when it changes.
+        if (rl.R != _tint.R || rl.G != _tint.G || rl.B != _tint.B || rl.A != _tint.A || !_tintSet)
+        {
+            var tint = new Vector4(rl.R / 255f, rl.G / 255f, rl.B / 255f, rl.A / 255f);
+            Rlgl.SetUniform(_lit.diffuse, &tint, (int)ShaderUniformDataType.Vec4, 1);
+            _tint = rl;
+            _tintSet = true;
+        }
         // System.Numerics matrices are row-vector; raylib's are column-vector: the model matrix is the transpose.
         var transform = Matrix4x4.Transpose(world);
         if (_needsModel) Rlgl.SetUniformMatrix(_lit.model, transform);

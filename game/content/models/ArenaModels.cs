@@ -16,7 +16,8 @@ public static class ArenaModels
     public static readonly string[] EnvironmentNames = { "Jungle", "Desert", "Volcano" };
     public static int EnvironmentCount => EnvironmentNames.Length;
 
-    static readonly Mesh[]?[] _env = new Mesh[]?[3];
+    // The arena's sets (what its camera sees) first, then the whole sets (the gallery's, seen from anywhere).
+    static readonly Mesh[]?[] _env = new Mesh[]?[6];
     static Mesh? _shadow;
 
     /// <summary>Splits geometry into several meshes so none outgrows 16-bit indices.</summary>
@@ -304,16 +305,18 @@ public static class ArenaModels
 
     /// <summary>
     /// A decoration set (0 jungle, 1 desert, 2 volcano; other indices wrap) framing the floor from outside its
-    /// wall, with the ground beyond it. Place it beside the wall, in the same frame.
+    /// wall, with the ground beyond it. Place it beside the wall, in the same frame. The arena's set holds only what
+    /// its camera can see; <paramref name="whole"/> keeps every decoration out to the far ground's edge, for a view
+    /// that may look anywhere (the model gallery zoomed out).
     /// </summary>
-    public static GameObject BuildEnvironment(int index)
+    public static GameObject BuildEnvironment(int index, bool whole = false)
     {
         int n = EnvironmentNames.Length;
         index = ((index % n) + n) % n;
         var go = new GameObject("Environment_" + EnvironmentNames[index]);
-        var meshes = _env[index] ??= index switch { 0 => Jungle(), 1 => Desert(), _ => Volcano() };
+        var meshes = _env[index + (whole ? n : 0)] ??= index switch { 0 => Jungle(whole), 1 => Desert(whole), _ => Volcano(whole) };
         DrawAll(go, "Set", meshes);
-        if (index == 2) VolcanoLife(go);
+        if (index == 2) VolcanoLife(go, whole);
         return go;
     }
 
@@ -347,8 +350,8 @@ public static class ArenaModels
         return p.Z >= -ViewHalfDepth - reach && p.Z <= ViewHalfDepth + reach + ViewRise * height;
     }
 
-    /// <summary>Spots around the floor, outside the wall, where the view may see them: dense close to it, sparser further out.</summary>
-    static IEnumerable<(Vector3 p, float r, float near, int seed)> Spots(int seed, float step, float farStep)
+    /// <summary>Spots around the floor, outside the wall, where the arena view may see them (all of them when <paramref name="whole"/>): dense close to it, sparser further out.</summary>
+    static IEnumerable<(Vector3 p, float r, float near, int seed)> Spots(int seed, float step, float farStep, bool whole)
     {
         float hw = FloorWidth * 0.5f + 2.6f, hd = FloorDepth * 0.5f + 2.6f;
         for (int pass = 0; pass < 2; pass++)
@@ -366,7 +369,7 @@ public static class ArenaModels
                 if (dist < 0) continue;
                 if (pass == 0 && dist > 9f) continue;
                 if (pass == 1 && dist <= 9f) continue;
-                if (!MayShow(new Vector3(x, 0, z))) continue;
+                if (!whole && !MayShow(new Vector3(x, 0, z))) continue;
                 yield return (new Vector3(x, 0, z), Hash(seed + pass + 13, i, j), dist, seed * 131 + pass * 7919 + j * 397 + i);
             }
         }
@@ -374,11 +377,11 @@ public static class ArenaModels
 
     // ------------------------------------------------------------------ jungle
 
-    static Mesh[] Jungle()
+    static Mesh[] Jungle(bool whole)
     {
         var batch = new Batch("arena/jungle");
         OuterGround(batch, Color.Hex("#3F7533"), Color.Hex("#34652B"), 41);
-        foreach (var (p, r, near, s) in Spots(50, 2.3f, 4.5f))
+        foreach (var (p, r, near, s) in Spots(50, 2.3f, 4.5f, whole))
         {
             var m = batch.Next();
             float k = MeshBuilder.Hash(s, 1, 1);
@@ -499,12 +502,12 @@ public static class ArenaModels
 
     // ------------------------------------------------------------------ desert
 
-    static Mesh[] Desert()
+    static Mesh[] Desert(bool whole)
     {
         var batch = new Batch("arena/desert");
         OuterGround(batch, Color.Hex("#E7C98A"), Color.Hex("#D9B271"), 61);
         var sand = Color.Hex("#E3C27F");
-        foreach (var (p, r, near, s) in Spots(70, 2.8f, 5f))
+        foreach (var (p, r, near, s) in Spots(70, 2.8f, 5f, whole))
         {
             var m = batch.Next();
             float k = MeshBuilder.Hash(s, 1, 1);
@@ -612,7 +615,7 @@ public static class ArenaModels
     };
     static readonly Vector3[] Vents = { new(FloorWidth * 0.5f + 3.6f, 0, -6f), new(-FloorWidth * 0.5f - 3.8f, 0, 8f), new(-3f, 0, -FloorDepth * 0.5f - 3.8f) };
 
-    static Mesh[] Volcano()
+    static Mesh[] Volcano(bool whole)
     {
         var batch = new Batch("arena/volcano");
         OuterGround(batch, Color.Hex("#4A3F3F"), Color.Hex("#3A3133"), 81);
@@ -641,7 +644,7 @@ public static class ArenaModels
             m.color = Color.Hex("#4B4042");
             m.Lathe(v, v + new Vector3(0, 0.7f, 0), new Vector2[] { new(0, 0.95f), new(0.6f, 0.55f), new(1f, 0.35f) }, 8, caps: false);
         }
-        foreach (var (p, r, near, s) in Spots(90, 2.2f, 5f))
+        foreach (var (p, r, near, s) in Spots(90, 2.2f, 5f, whole))
         {
             if (TooClose(p)) continue;
             if (near < 7f && r > 0.78f) continue; // room for the glowing cracks
@@ -685,17 +688,17 @@ public static class ArenaModels
         m.Flatten(mark);
     }
 
-    static Mesh? _lava, _crater, _smoke;
+    static Mesh? _lava, _wholeLava, _crater, _smoke;
 
     /// <summary>The moving and glowing parts of the volcano set: lava pools, the crater glow and smoke.</summary>
-    static void VolcanoLife(GameObject root)
+    static void VolcanoLife(GameObject root, bool whole)
     {
-        _lava ??= LavaMesh();
+        var lavaMesh = whole ? _wholeLava ??= LavaMesh(true) : _lava ??= LavaMesh(false);
         _crater ??= CraterMesh();
         _smoke ??= new MeshBuilder().Sphere(Vector3.Zero, 0.5f, 7, 5).ToMesh("arena/smoke");
         var glowGo = new GameObject("LavaGlow");
         glowGo.transform.SetParent(root.transform);
-        var lava = Draw(glowGo, _lava, Color.White, unlit: true);
+        var lava = Draw(glowGo, lavaMesh, Color.White, unlit: true);
         var crater = new GameObject("CraterGlow");
         crater.transform.SetParent(root.transform);
         var cr = Draw(crater, _crater, Color.White, unlit: true);
@@ -730,7 +733,7 @@ public static class ArenaModels
         vent.SetActive(true);
     }
 
-    static Mesh LavaMesh()
+    static Mesh LavaMesh(bool whole)
     {
         var b = new MeshBuilder();
         var hot = Color.Hex("#FFD34D");
@@ -743,7 +746,7 @@ public static class ArenaModels
         foreach (var v in Vents)
             b.Disc(v + new Vector3(0, 0.72f, 0), 0.34f, 8, hot, rim, 1);
         // Glowing cracks in the ground close to the wall, where they show once the arena has shrunk.
-        foreach (var (p, r, near, seed) in Spots(90, 2.2f, 5f))
+        foreach (var (p, r, near, seed) in Spots(90, 2.2f, 5f, whole))
         {
             if (near >= 7f || r <= 0.78f || TooClose(p)) continue;
             float a = MeshBuilder.Hash(seed, 4, 4) * MathF.PI;

@@ -40,7 +40,8 @@ public static class ModelGallery
         floor.transform.SetParent(root.transform);
         if (o.environment >= 0)
         {
-            var env = ArenaModels.BuildEnvironment(o.environment);
+            // The whole set: the gallery's camera may be zoomed out well past what the arena's sees.
+            var env = ArenaModels.BuildEnvironment(o.environment, whole: true);
             env.transform.SetParent(floor.transform);
         }
 

@@ -118,6 +118,33 @@ public class ArenaModelTests : ContentTest
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_whole_set_for_the_gallery_reaches_past_the_arena_view_where_the_arena_set_stops(int index)
+    {
+        // Zoomed out, the gallery shows the ground the arena camera never does: its set keeps every spot, and the
+        // decorations standing beyond the arena view's sides are those the arena's set leaves out.
+        static int Beyond(GameObject env)
+        {
+            int beyond = 0;
+            foreach (var mr in Renderers(env))
+            {
+                var m = mr.transform.localToWorldMatrix;
+                foreach (var v in mr.mesh!.vertices)
+                {
+                    var w = Vector3.Transform(v, m);
+                    if (w.Y > 0.05f && !ArenaModels.MayShow(w with { Y = 0 }, radius: 0f, height: 0f)) beyond++;
+                }
+            }
+            return beyond;
+        }
+        int arena = Beyond(ArenaModels.BuildEnvironment(index));
+        int whole = Beyond(ArenaModels.BuildEnvironment(index, whole: true));
+        Assert.True(whole > 4 * arena + 1000, $"{whole} vertices of the whole set stand beyond the arena view, {arena} of the arena's");
+    }
+
     [Fact]
     public void The_shadow_is_a_soft_unlit_transparent_blob_just_above_the_floor()
     {
