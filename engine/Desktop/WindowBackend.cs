@@ -122,6 +122,13 @@ public sealed unsafe partial class WindowBackend : IBackend
             RemoveScratchFolder();
             throw new BackendUnavailableException("the window could not be opened (no usable display or OpenGL 3.3)");
         }
+        // The backdrop comes first, before the frame cap is set (so its frame does not wait) and before the rest of
+        // the window's set-up.
+        if (_options.firstBackdropTop is Color top)
+        {
+            UpdateViewport();
+            ShowBackdrop(top, _options.firstBackdropBottom ?? top);
+        }
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a quit key
         RL.SetTargetFPS(Math.Max(0, _options.targetFps));   // 0: as fast as it goes
@@ -132,7 +139,6 @@ public sealed unsafe partial class WindowBackend : IBackend
         _world = new WorldRenderer();
         _audio = new RaylibAudioDevice();
         UpdateViewport();
-        if (_options.firstBackdropTop is Color top) ShowBackdrop(top, _options.firstBackdropBottom ?? top);
     }
 
     // One frame of the first screen's backdrop while the scene behind it is still being built: the window opens

@@ -178,7 +178,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     bool _capturingTransparent;
     // The view's six planes (xyz inward normal, w offset), for skipping what lies wholly outside it.
     readonly Vector4[] _planes = new Vector4[6];
-    readonly Dictionary<Rig, float> _rigReach = new();
+    // Room for every rig a game shows, so a rig first met in a frame of play is measured without a managed allocation.
+    readonly Dictionary<Rig, float> _rigReach = new(512);
+    float[] _reachAt = new float[64];
 
     void SetPlanes(Camera cam)
     {
@@ -219,7 +221,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         if (_rigReach.TryGetValue(rig, out float reach)) return reach;
         var parts = rig.parts;
-        var at = new float[parts.Count];
+        if (_reachAt.Length < parts.Count) _reachAt = new float[Math.Max(parts.Count, _reachAt.Length * 2)];
+        var at = _reachAt;
         for (int i = 0; i < parts.Count; i++)
         {
             var p = parts[i];
