@@ -22,20 +22,34 @@ public sealed unsafe partial class WindowBackend
 
     static nint Fn(string name) => NativeLibrary.GetExport(_x11, name);
 
+    // The connection the check made, held until the window has its own: an X server with no other client (Xvfb, a
+    // bare X session) resets itself when its last client leaves, and the window's connection would wait out the reset.
+    static nint _heldDisplay;
+
     /// <summary>Opens and closes a connection to the X server DISPLAY names; null when it answered, else why not.</summary>
-    static string? CanReachXServer()
+    static string? CanReachXServer() => CanReachXServer(hold: false);
+
+    /// <summary>As <see cref="CanReachXServer()"/>; with <paramref name="hold"/> the connection stays open until <see cref="ReleaseHeldDisplay"/>.</summary>
+    static string? CanReachXServer(bool hold)
     {
         if (!LoadX11(out var why)) return why;
         try
         {
             var open = (delegate* unmanaged<nint, nint>)Fn("XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)Fn("XCloseDisplay");
             nint display = open(0);
             if (display == 0) return "no connection";
-            close(display);
+            if (hold && _heldDisplay == 0) _heldDisplay = display;
+            else ((delegate* unmanaged<nint, int>)Fn("XCloseDisplay"))(display);
             return null;
         }
         catch (EntryPointNotFoundException e) { return e.Message; }
+    }
+
+    /// <summary>Closes the connection the display check held, once the window is open (or failed to open).</summary>
+    static void ReleaseHeldDisplay()
+    {
+        nint display = Interlocked.Exchange(ref _heldDisplay, 0);
+        if (display != 0) ((delegate* unmanaged<nint, int>)Fn("XCloseDisplay"))(display);
     }
 
     /// <summary>

@@ -106,7 +106,11 @@ public sealed unsafe partial class WindowBackend : IBackend
     {
         _options = options ?? new WindowOptions();
         // The window library speaks X11 only, and crashes the process when there is none: refuse first.
-        if (DisplayProblem(Environment.GetEnvironmentVariable) is { } problem) throw new BackendUnavailableException(problem);
+        if (DisplayProblem(Environment.GetEnvironmentVariable, static () => CanReachXServer(hold: true)) is { } problem)
+        {
+            ReleaseHeldDisplay();
+            throw new BackendUnavailableException(problem);
+        }
 
         // The font's glyphs and the icon's pixels are made on workers while the window opens.
         _fontPreparation = StartFont(_options.firstScreenText);
@@ -117,6 +121,7 @@ public sealed unsafe partial class WindowBackend : IBackend
         // raylib keeps the working folder of this moment as the place for its own F12 capture: give it a scratch
         // folder, so that capture never lands next to the game (the game's F12 saves into the pictures folder).
         InitWindowInScratchFolder();
+        ReleaseHeldDisplay();   // the window holds its own connection now
         if (!RL.IsWindowReady())
         {
             RemoveScratchFolder();
