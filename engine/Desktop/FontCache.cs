@@ -9,7 +9,8 @@ namespace Mox.Engine.Desktop;
 /// </summary>
 internal static class FontCache
 {
-    const string Magic = "TFONTATLAS2";
+    // The layout's version. The field's reach follows the base size: an atlas of another reach is made again.
+    const string Magic = "TFONTATLAS3";
 
     /// <summary>The key of this build with these font files: the engine build's identity, the files' sizes and times.</summary>
     public static string KeyFor(string fontPath, string? fallbackPath, int codepoints)
@@ -41,6 +42,7 @@ internal static class FontCache
                 w.Write(Magic);
                 w.Write(key);
                 w.Write(GlyphAtlasBuilder.BaseSize);
+                w.Write(GlyphAtlasBuilder.SdfSpread);
                 w.Write(atlas.emToLine);
                 w.Write(atlas.width); w.Write(atlas.height);
                 w.Write(atlas.pixels);
@@ -76,7 +78,8 @@ internal static class FontCache
         try
         {
             using var r = new BinaryReader(new MemoryStream(bytes));
-            if (r.ReadString() != Magic || r.ReadString() != key || r.ReadInt32() != GlyphAtlasBuilder.BaseSize) return null;
+            if (r.ReadString() != Magic || r.ReadString() != key || r.ReadInt32() != GlyphAtlasBuilder.BaseSize
+                || r.ReadSingle() != GlyphAtlasBuilder.SdfSpread) return null;
             float emToLine = r.ReadSingle();
             int w = r.ReadInt32(), h = r.ReadInt32();
             if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || !float.IsFinite(emToLine) || emToLine <= 0) return null;

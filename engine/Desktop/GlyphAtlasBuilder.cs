@@ -63,11 +63,14 @@ internal static unsafe class GlyphAtlasBuilder
     public const int BaseSize = 64;
     /// <summary>Empty atlas pixels around each glyph picture, so bilinear samples never bleed into a neighbour.</summary>
     public const int AtlasPadding = 4;
-    /// <summary>Distance-field pixels around each glyph's outline.</summary>
-    const int SdfPadding = 4;
+    /// <summary>
+    /// Distance-field pixels around each glyph's outline: as far as the field reaches, so the UI's outlines (up to
+    /// about eight atlas pixels: a 4-unit outline on a 30-unit text) grow the letters in one pass.
+    /// </summary>
+    const int SdfPadding = 8;
     /// <summary>The field's value on the outline, and how many values one pixel of distance spans.</summary>
     const byte OnEdge = 128;
-    const float PixelDistScale = 64f;
+    const float PixelDistScale = 16f;
     /// <summary>How far (atlas pixels) the field reaches beyond the outline: <see cref="OnEdge"/> / <see cref="PixelDistScale"/>.</summary>
     public const float SdfSpread = OnEdge / PixelDistScale;
     const int MaxAtlasSide = 4096;

@@ -143,7 +143,8 @@ internal static class Shaders
     /// <summary>
     /// One shader for every UI draw, so shapes, pictures and text share batches. The texture coordinate's whole
     /// part picks the mode: u in [0, 4) samples the texture; u + 4·(1 + k) reads a distance-field glyph whose
-    /// edge is pushed out by k/128 (0 for the letter itself, more for outlines and shadows).
+    /// edge is pushed out by k/128 of the field's range (0 for the letter itself, more for outlines and shadows;
+    /// the field's reach sets how many pixels that is).
     /// </summary>
     public const string UIFragment = """
         #version 330
@@ -156,7 +157,7 @@ internal static class Shaders
             float mode = floor(fragTexCoord.x * 0.25);
             vec2 uv = vec2(fragTexCoord.x - mode * 4.0, fragTexCoord.y);
             vec4 texel = texture(texture0, uv);
-            float width = max(fwidth(texel.a) * 0.75, 0.004);
+            float width = max(fwidth(texel.a) * 0.75, 0.001);
             if (mode < 0.5) { finalColor = texel * fragColor; return; }
             float edge = 0.5 - (mode - 1.0) / 128.0;
             float alpha = smoothstep(edge - width, edge + width, texel.a);

@@ -711,6 +711,41 @@ internal sealed unsafe class UIRenderer : IDisposable
         End();
     }
 
+    /// <summary>
+    /// How a dilated pass grows its letters: the edge pushed out through the distance field by
+    /// <see cref="level"/> (see <see cref="Shaders.UIFragment"/>), and what the field cannot reach made up by
+    /// drawing the letters around rings of offsets (<see cref="rings"/> of eight, the outer one
+    /// <see cref="ringRadius"/> local units out, the inner one half that).
+    /// </summary>
+    internal readonly record struct Dilation(int level, int rings, float ringRadius)
+    {
+        /// <summary>Times the glyphs are submitted for this pass.</summary>
+        public int passes => rings == 0 ? 1 : rings * Ring8.Length;
+    }
+
+    /// <summary>Field levels per atlas pixel of distance when the field reaches <paramref name="spreadPixels"/>: 128 levels span 0.5 of its range.</summary>
+    static float LevelsPerPixel(float spreadPixels) => 128f * (128f / spreadPixels) / 255f;
+
+    /// <summary>
+    /// The dilation of letters by <paramref name="dilate"/> local units, at <paramref name="glyphScale"/> local
+    /// units per atlas pixel, where one screen pixel is <paramref name="onePixel"/> local units.
+    /// </summary>
+    internal static Dilation PlanDilation(float dilate, float glyphScale, float onePixel, bool sdf, float spreadPixels)
+    {
+        int level = 0;
+        float rest = dilate;
+        if (dilate > 0 && sdf)
+        {
+            float perPixel = LevelsPerPixel(spreadPixels);
+            // The shader's edge goes no lower than 60 levels (near the field's floor).
+            float reachPx = MathF.Min(dilate / glyphScale, 60f / perPixel);
+            level = Math.Clamp((int)MathF.Round(reachPx * perPixel), 0, 60);
+            rest = dilate - level / perPixel * glyphScale;
+        }
+        if (rest <= onePixel * 0.6f) return new Dilation(level, 0, 0);
+        return new Dilation(level, rest > onePixel * 2.5f ? 2 : 1, rest);
+    }
+
     static readonly Vector2[] Ring8 =
     {
         new(1, 0), new(0.7071f, 0.7071f), new(0, 1), new(-0.7071f, 0.7071f),
@@ -718,26 +753,16 @@ internal sealed unsafe class UIRenderer : IDisposable
     };
 
     /// <summary>
-    /// One pass over the glyphs. A dilated pass (outline, shadow of an outlined text) grows each letter first through
-    /// the distance field and, beyond its reach, by drawing it around a ring of offsets.
+    /// One pass over the glyphs. A dilated pass (outline, shadow of an outlined text) grows each letter through
+    /// the distance field, in one submission while the field reaches; only beyond it around rings of offsets.
     /// </summary>
     void Glyphs(GlyphSet g, TextLayout layout, in Matrix3x2 m, Vector2 offset, Color color, float a, bool fixedColor, float dilate, float glyphScale, float onePixel)
     {
-        int level = 0;
-        float rest = dilate;
-        if (dilate > 0 && g.sdf)
-        {
-            float reachPx = MathF.Min(dilate / glyphScale, g.sdfSpreadPixels * 0.94f);
-            level = Math.Clamp((int)MathF.Round(reachPx * 32f), 0, 60);
-            rest = dilate - level / 32f * glyphScale;
-        }
-        if (rest > onePixel * 0.6f)
-        {
-            for (int k = 0; k < Ring8.Length; k++) GlyphPass(g, layout, m, offset + Ring8[k] * rest, color, a, fixedColor, level);
-            if (rest > onePixel * 2.5f)
-                for (int k = 0; k < Ring8.Length; k++) GlyphPass(g, layout, m, offset + Ring8[k] * (rest * 0.5f), color, a, fixedColor, level);
-        }
-        else GlyphPass(g, layout, m, offset, color, a, fixedColor, level);
+        var d = PlanDilation(dilate, glyphScale, onePixel, g.sdf, g.sdfSpreadPixels);
+        if (d.rings == 0) { GlyphPass(g, layout, m, offset, color, a, fixedColor, d.level); return; }
+        for (int k = 0; k < Ring8.Length; k++) GlyphPass(g, layout, m, offset + Ring8[k] * d.ringRadius, color, a, fixedColor, d.level);
+        if (d.rings > 1)
+            for (int k = 0; k < Ring8.Length; k++) GlyphPass(g, layout, m, offset + Ring8[k] * (d.ringRadius * 0.5f), color, a, fixedColor, d.level);
     }
 
     void GlyphPass(GlyphSet g, TextLayout layout, in Matrix3x2 m, Vector2 offset, Color color, float a, bool fixedColor, int level)

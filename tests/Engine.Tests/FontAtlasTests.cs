@@ -84,6 +84,18 @@ public sealed class FontAtlasTests : IDisposable
         Assert.Equal(atlas.missing, back.missing);
 
         Assert.Null(FontCache.TryRead(path, "key-2"));
+        // A file of the earlier layout (its field reached a quarter as far, no reach written) is made again, not misread.
+        var current = File.ReadAllBytes(path);
+        var earlier = new MemoryStream();
+        using (var w = new BinaryWriter(earlier, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write("TFONTATLAS2"); w.Write("key-1"); w.Write(GlyphAtlasBuilder.BaseSize);
+        }
+        int header = 1 + "TFONTATLAS3".Length + 1 + "key-1".Length + 4;
+        earlier.Write(current, header + 4, current.Length - header - 4);
+        File.WriteAllBytes(path, earlier.ToArray());
+        Assert.Null(FontCache.TryRead(path, "key-1"));
+        File.WriteAllBytes(path, current);
         var bytes = File.ReadAllBytes(path);
         File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
         Assert.Null(FontCache.TryRead(path, "key-1"));
