@@ -69,7 +69,7 @@ public sealed class GameServicesTests : IDisposable
     {
         var log = new List<object?[]>();
         Install();
-        MoxAdsLog.gameLog = (_, kv) => log.Add(kv);
+        MoxAdsLog.gameLog = (_, kv) => log.Add(kv.ToArray());
         bool? earned = null;
         Tarsiel.Game.Run.Hud.LGamePlay.showRewarded("LGamePlay_BtBonus", "bonus", "EXP_X2", ok => earned = ok);
         _network.Close();
