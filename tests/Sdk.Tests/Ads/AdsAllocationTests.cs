@@ -61,6 +61,14 @@ public sealed class AdsAllocationTests : IDisposable
         Assert.Equal(0, _f.paused);
     }
 
+    [Fact]
+    public void The_logged_names_are_the_member_names_of_every_type_and_state()
+    {
+        foreach (var t in Enum.GetValues<GameLoggerAdsType>()) Assert.Equal(t.ToString(), MoxAdsLog.TypeName(t));
+        foreach (var s in Enum.GetValues<GameLoggerAdsState>()) Assert.Equal(s.ToString(), MoxAdsLog.StateName(s));
+        Assert.Equal("9", MoxAdsLog.TypeName((GameLoggerAdsType)9));
+    }
+
     /// <summary>An analytics service that keeps only the last event, so hearing one allocates nothing.</summary>
     sealed class CountingAnalytics : IAnalyticsService
     {
