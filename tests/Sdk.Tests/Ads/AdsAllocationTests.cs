@@ -22,6 +22,7 @@ public sealed class AdsAllocationTests : IDisposable
         MoxFirebaseManager.Init(_service);
         MoxAdsLog.gameLog = (_, kv) => { _entries++; _lastState = kv[^3] as string; };
         MoxAdsSdk._lockInter = false;
+        MoxAdsLog.adRevenue = Mox.Sdk.Services.Config.MoxGameConfig.LogAdRevenue;
         // Room for the scripted network's own records, so only the facade's allocations are counted.
         _f.network.shows.Capacity = 64;
         _f.network.loads.Capacity = 64;
@@ -37,12 +38,16 @@ public sealed class AdsAllocationTests : IDisposable
     public void A_second_show_and_its_log_entries_allocate_nothing(Kind kind, string lastState, string lastEvent)
     {
         object?[] parameters = { "level", 7 };
+        var format = kind == Kind.Rewarded ? AdFormat.Rewarded : AdFormat.Interstitial;
+        // The desktop network pays an impression for every show.
+        var paid = new AdImpression(format, "unit", "House", "LGameOver_BtRevive", 0, "US");
         int answers = 0;
         Action<bool> answered = _ => answers++;
         void Show()
         {
             if (kind == Kind.Rewarded) MoxAdsSdk.ShowRewarded(answered, "LGameOver_BtRevive", parameters);
             else MoxAdsSdk.ShowInterstitial(answered, "UI_LGameOver_BtNoThank", true, parameters);
+            _f.adapter.OnRevenuePaid(paid);
             _f.network.Watch();
         }
 
@@ -58,6 +63,7 @@ public sealed class AdsAllocationTests : IDisposable
         Assert.Equal(lastState, _lastState);
         Assert.Equal(lastEvent, _service.lastEvent);
         Assert.Equal("placement", Assert.Single(_service.lastParameters!).name);
+        Assert.Equal(2, _service.impressions);
         Assert.Equal(0, _f.paused);
     }
 
@@ -77,7 +83,13 @@ public sealed class AdsAllocationTests : IDisposable
         public bool isInitialized { get; private set; }
         public void Initialize(Action<bool> onDone) { isInitialized = true; onDone(true); }
         public void SetCollectionEnabled(bool enabled) { }
-        public void LogEvent(string name, IReadOnlyList<AnalyticsParameter>? parameters) { lastEvent = name; lastParameters = parameters; }
+        public int impressions;
+        public void LogEvent(string name, IReadOnlyList<AnalyticsParameter>? parameters)
+        {
+            if (name == "ad_impression") { impressions++; return; }
+            lastEvent = name;
+            lastParameters = parameters;
+        }
         public void SetFetchSettings(int minimumFetchIntervalMs, int fetchTimeoutMs) { }
         public void SetDefaults(IReadOnlyDictionary<string, string> defaults) { }
         public void FetchAndActivate(Action<bool> onDone) => onDone(false);
