@@ -88,9 +88,21 @@ public static class GameServices
         BootServices.update = new SdkUpdateCheck();
 
         // The HUD's offers log one parameter with the ad events.
-        LGamePlay.showRewarded = static (placement, name, value, cb) => MoxAdsSdk.ShowRewarded(cb, placement, name, value);
+        LGamePlay.showRewarded = ShowHudOffer;
         BootServices.ads = new FacadeBootAds();
         return root;
+    }
+
+    // The HUD offer's one parameter pair, reused: the facade keeps it only while its show is up, and a request made
+    // while one is up (refused at once) gets a pair of its own.
+    static readonly object?[] s_hudOfferParameters = new object?[2];
+
+    static void ShowHudOffer(string placement, string name, object value, Action<bool> onDone)
+    {
+        var kv = MoxAdsSdk.isShowingFullScreen ? new object?[2] : s_hudOfferParameters;
+        kv[0] = name;
+        kv[1] = value;
+        MoxAdsSdk.ShowRewarded(onDone, placement, kv);
     }
 
     /// <summary>

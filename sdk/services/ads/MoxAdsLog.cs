@@ -1,6 +1,7 @@
 using Mox.Sdk.Services.Remote;
 using Mox.Engine;
 using Mox.Engine.Platform.Ads;
+using Mox.Engine.Platform.Analytics;
 
 namespace Mox.Sdk.Services.Ads;
 
@@ -11,7 +12,10 @@ namespace Mox.Sdk.Services.Ads;
 /// </summary>
 public static class MoxAdsLog
 {
-    /// <summary>The game-log sink (event name, alternating keys and values); none switches that sink off.</summary>
+    /// <summary>
+    /// The game-log sink (event name, alternating keys and values); none switches that sink off. The array is
+    /// reused for the next entry once the sink returns: a sink that keeps the entry keeps a copy.
+    /// </summary>
     public static Action<string, object?[]>? gameLog { get; internal set; }
     /// <summary>Paid impressions with the adapter's ad type ("inter", "rewarded", "banner", "open").</summary>
     public static Action<AdImpression, string>? adRevenue { get; internal set; }
@@ -32,17 +36,67 @@ public static class MoxAdsLog
         if (sink != null)
         {
             var kv = keyValues ?? Array.Empty<object?>();
-            var all = new object?[kv.Length + 6];
+            var all = RentEntry(kv.Length + 6);
             Array.Copy(kv, all, kv.Length);
             int n = kv.Length;
-            all[n] = "type"; all[n + 1] = type.ToString();
-            all[n + 2] = "state"; all[n + 3] = state.ToString();
+            all[n] = "type"; all[n + 1] = TypeName(type);
+            all[n + 2] = "state"; all[n + 3] = StateName(state);
             all[n + 4] = "placement"; all[n + 5] = placement;
             try { sink("log_ads", all); }
             catch (Exception e) { Faults.Report("ad log", Faults.Where(sink), "entry skipped", e); }
+            finally { ReturnEntry(all); }
         }
         string? serviceEvent = ServiceEvent(type, state);
-        if (serviceEvent != null) MoxFirebaseManager.LogParam(serviceEvent, new object?[] { "placement", placement });
+        if (serviceEvent != null) MoxFirebaseManager.LogTyped(serviceEvent, PlacementParameter(placement));
+    }
+
+    // ---------------- reused entries ----------------
+
+    // The names the logs have always carried for the two enums, so that an entry turns no value into a string.
+    static readonly string[] TypeNames = { "INTERSTITIAL", "REWARDED", "REWARDED_INTER", "OPEN_ADS" };
+    static readonly string[] StateNames = { "SHOW", "COMPLETE", "FAIL" };
+
+    /// <summary>The logged name of an ad type: its member name (a value outside the enum: its number).</summary>
+    internal static string TypeName(GameLoggerAdsType type) =>
+        (uint)type < (uint)TypeNames.Length ? TypeNames[(int)type] : type.ToString();
+
+    /// <summary>The logged name of an ad state: its member name (a value outside the enum: its number).</summary>
+    internal static string StateName(GameLoggerAdsState state) =>
+        (uint)state < (uint)StateNames.Length ? StateNames[(int)state] : state.ToString();
+
+    // One game-log entry per length, lent to the sink for the call. An entry logged from inside the sink (the lent
+    // one is still in use) gets an array of its own.
+    const int MaxReusedEntry = 32;
+    static readonly object?[]?[] s_entries = new object?[]?[MaxReusedEntry + 1];
+
+    static object?[] RentEntry(int length)
+    {
+        if (length > MaxReusedEntry) return new object?[length];
+        var a = s_entries[length];
+        if (a == null) return new object?[length];
+        s_entries[length] = null;
+        return a;
+    }
+
+    // Emptied, so a reused entry holds none of the game's objects between ads.
+    static void ReturnEntry(object?[] a)
+    {
+        if (a.Length > MaxReusedEntry) return;
+        Array.Clear(a);
+        s_entries[a.Length] = a;
+    }
+
+    // The service's one parameter, built once per placement and never changed, so a service may keep it. The set of
+    // placements is the game's own short list; past the cap a placement gets a list of its own each time.
+    const int MaxPlacementParameters = 128;
+    static readonly Dictionary<string, AnalyticsParameter[]> s_placementParameters = new(StringComparer.Ordinal);
+
+    internal static IReadOnlyList<AnalyticsParameter> PlacementParameter(string placement)
+    {
+        if (s_placementParameters.TryGetValue(placement, out var ps)) return ps;
+        ps = new[] { AnalyticsParameter.Text("placement", placement) };
+        if (s_placementParameters.Count < MaxPlacementParameters) s_placementParameters[placement] = ps;
+        return ps;
     }
 
     /// <summary>The analytics service's name of an ad event, or null for the ones it does not get.</summary>

@@ -237,16 +237,16 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
         switch (format)
         {
             case AdFormat.Interstitial:
-                Report(_onInterstitialClosed, false);
+                Report(ref _onInterstitialClosed, false);
                 LoadInterstitial();
                 break;
             case AdFormat.Rewarded:
-                Report(_onRewardedClosed, false);
+                Report(ref _onRewardedClosed, false);
                 LoadRewarded();
                 break;
             case AdFormat.AppOpen:
                 LoadOpenAd();
-                Report(_onOpenAdClosed, false);
+                Report(ref _onOpenAdClosed, false);
                 break;
         }
     }
@@ -260,16 +260,16 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
         switch (format)
         {
             case AdFormat.Interstitial:
-                Report(_onInterstitialClosed, true);
+                Report(ref _onInterstitialClosed, true);
                 LoadInterstitial();
                 break;
             case AdFormat.Rewarded:
-                Report(_onRewardedClosed, _rewarded);
+                Report(ref _onRewardedClosed, _rewarded);
                 LoadRewarded();
                 break;
             case AdFormat.AppOpen:
                 LoadOpenAd();
-                Report(_onOpenAdClosed, true);
+                Report(ref _onOpenAdClosed, true);
                 break;
         }
     }
@@ -291,8 +291,12 @@ public sealed class MoxAdsMax : MoxIAdsManager, IAdNetworkListener
         MoxAdsLog.LogAdRevenue(impression, adType);
     }
 
-    static void Report(Action<bool>? callback, bool value)
+    // A show's callback answers once: it is dropped before it runs, so a stray second close event from the service
+    // (after the facade has started the next show with the same callback) reaches nothing.
+    static void Report(ref Action<bool>? slot, bool value)
     {
+        var callback = slot;
+        slot = null;
         if (callback == null) return;
         try { callback(value); }
         catch (Exception e) { Faults.Report("ad callback", Faults.Where(callback), "callback skipped", e); }

@@ -112,29 +112,29 @@ public static class MoxAdsSdk
         }
         MoxAdsLog.LogAds(GameLoggerAdsType.REWARDED, GameLoggerAdsState.SHOW, placement, parameters);
         BeginFullScreen(lockOpenAd: true);
-        bool done = false;
-        void Closed(bool success)
-        {
-            if (done) return;
-            done = true;
-            MoxAdsLog.LogAds(GameLoggerAdsType.REWARDED, success ? GameLoggerAdsState.COMPLETE : GameLoggerAdsState.FAIL, placement, parameters);
-            s_lastTimeShowInter = Time.unscaledTime - 1f;
-            if (success) RaiseRewardSuccess();
-            EndFullScreen(unlockOpenAd: true);
-            AdWatched();
-            Answer(onReward, success);
-        }
+        var session = s_rewarded;
+        session.Open(onReward, placement, parameters);
         try
         {
             m.SetPlacement(placement);
-            m.ShowRewarded(Closed);
+            m.ShowRewarded(session.closed);
         }
         catch (Exception e)
         {
             Log.Error($"rewarded ad {placement} failed to start: {e}");
-            Closed(false);
+            session.closed(false);
         }
         s_faults.ReportAll();
+    }
+
+    static void RewardedClosed(Action<bool>? onReward, string placement, object?[]? parameters, bool success)
+    {
+        MoxAdsLog.LogAds(GameLoggerAdsType.REWARDED, success ? GameLoggerAdsState.COMPLETE : GameLoggerAdsState.FAIL, placement, parameters);
+        s_lastTimeShowInter = Time.unscaledTime - 1f;
+        if (success) RaiseRewardSuccess();
+        EndFullScreen(unlockOpenAd: true);
+        AdWatched();
+        Answer(onReward, success);
     }
 
     // ---------------- interstitial ----------------
@@ -169,29 +169,28 @@ public static class MoxAdsSdk
         return true;
     }
 
-    // Apart from the checks above, so that an interstitial that is skipped builds no closure.
     static void StartInterstitial(MoxIAdsManager m, Action<bool>? onClosed, string placement)
     {
-        bool done = false;
-        void Closed(bool isShow)
-        {
-            if (done) return;
-            done = true;
-            if (isShow) s_lastTimeShowInter = Time.unscaledTime - 1f;
-            Call(onClosed, isShow);
-            EndFullScreen(unlockOpenAd: true);
-            s_faults.ReportAll();
-        }
+        var session = s_interstitial;
+        session.Open(onClosed, placement, null);
         try
         {
             m.SetPlacement(placement);
-            m.ShowInterstitial(Closed);
+            m.ShowInterstitial(session.closed);
         }
         catch (Exception e)
         {
             Log.Error($"interstitial {placement} failed to start: {e}");
-            Closed(false);
+            session.closed(false);
         }
+    }
+
+    static void InterstitialClosed(Action<bool>? onClosed, string placement, object?[]? parameters, bool isShow)
+    {
+        if (isShow) s_lastTimeShowInter = Time.unscaledTime - 1f;
+        Call(onClosed, isShow);
+        EndFullScreen(unlockOpenAd: true);
+        s_faults.ReportAll();
     }
 
     /// <summary>Play time has reached the start of interstitials and the spacing since the last full-screen ad has passed.</summary>
@@ -270,24 +269,80 @@ public static class MoxAdsSdk
         MoxAdsLog.LogAds(GameLoggerAdsType.OPEN_ADS, GameLoggerAdsState.SHOW, placement, null);
         // An app-open ad covers the game like any full-screen ad: the run must not go on behind it.
         BeginFullScreen(lockOpenAd: false);
-        bool done = false;
-        void Closed(bool result)
-        {
-            if (done) return;
-            done = true;
-            s_lastTimeShowOpenAd = Time.unscaledTime;
-            EndFullScreen(unlockOpenAd: false);
-            Answer(onClosed, result);
-        }
+        var session = s_openAd;
+        session.Open(onClosed, placement, null);
         try
         {
             m.SetPlacement(placement);
-            m.ShowOpenAd(Closed);
+            m.ShowOpenAd(session.closed);
         }
         catch (Exception e)
         {
             Log.Error($"app-open ad {placement} failed to start: {e}");
-            Closed(false);
+            session.closed(false);
+        }
+    }
+
+    static void OpenAdClosed(Action<bool>? onClosed, string placement, object?[]? parameters, bool result)
+    {
+        s_lastTimeShowOpenAd = Time.unscaledTime;
+        EndFullScreen(unlockOpenAd: false);
+        Answer(onClosed, result);
+    }
+
+    // ---------------- show sessions ----------------
+
+    // Only one full-screen ad is up at a time, so each kind keeps one session, opened again by each show: a press
+    // that shows an ad builds no closure. The adapter gets the session's one close delegate, which answers once per
+    // show; a repeated close after the answer is ignored.
+    static readonly ShowSession s_rewarded = new(RewardedClosed);
+    static readonly ShowSession s_interstitial = new(InterstitialClosed);
+    static readonly ShowSession s_openAd = new(OpenAdClosed);
+
+    sealed class ShowSession
+    {
+        readonly Action<Action<bool>?, string, object?[]?, bool> _onClosed;
+        Action<bool>? _callback;
+        string _placement = "";
+        object?[]? _parameters;
+        bool _open;
+
+        /// <summary>The delegate the adapter calls when the ad closes; the same one for every show.</summary>
+        public readonly Action<bool> closed;
+
+        public ShowSession(Action<Action<bool>?, string, object?[]?, bool> onClosed)
+        {
+            _onClosed = onClosed;
+            closed = Close;
+        }
+
+        public void Open(Action<bool>? callback, string placement, object?[]? parameters)
+        {
+            _callback = callback;
+            _placement = placement;
+            _parameters = parameters;
+            _open = true;
+        }
+
+        // The show's state is taken before its steps run, so a callback that opens the next show of this kind
+        // starts from a clean session, and a closed one holds none of the game's objects.
+        void Close(bool result)
+        {
+            if (!_open) return;
+            _open = false;
+            var callback = _callback;
+            var placement = _placement;
+            var parameters = _parameters;
+            Clear();
+            _onClosed(callback, placement, parameters, result);
+        }
+
+        public void Clear()
+        {
+            _open = false;
+            _callback = null;
+            _placement = "";
+            _parameters = null;
         }
     }
 
@@ -422,5 +477,8 @@ public static class MoxAdsSdk
         isShowingFullScreen = false;
         _defaultPauses = 0;
         MoxAdsHelper.lockOpenAd = false;
+        s_rewarded.Clear();
+        s_interstitial.Clear();
+        s_openAd.Clear();
     }
 }

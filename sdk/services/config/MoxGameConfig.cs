@@ -4,6 +4,7 @@ using Mox.Sdk.Services.Remote;
 using Mox.Sdk.Services.Update;
 using Mox.Engine;
 using Mox.Engine.Platform;
+using Mox.Engine.Platform.Analytics;
 
 namespace Mox.Sdk.Services.Config;
 
@@ -365,30 +366,77 @@ public sealed class MoxGameConfig : Behaviour, IMoxUpdateSettings
     public static void LogAdRevenue(global::Mox.Engine.Platform.Ads.AdImpression adInfo, string adType)
     {
         if (IsDeveloper || adInfo == null) return;
-        LogAdRevenue(new MoxImpressionData
-        {
-            countryCode = adInfo.countryCode, networkName = adInfo.networkName, currency = "USD",
-            adUnitIdentifier = adInfo.adUnitIdentifier, placement = adInfo.placement, revenue = adInfo.revenue,
-            adFormat = adInfo.format.ToString(), source = MEDIATION_SOURCE, adType = adType,
-        });
+        // Every full-screen show pays an impression: its record and entries are reused, so a show logs it without
+        // allocating.
+        var data = s_revenueBusy ? new MoxImpressionData() : s_impression;
+        data.countryCode = adInfo.countryCode; data.networkName = adInfo.networkName; data.currency = "USD";
+        data.adUnitIdentifier = adInfo.adUnitIdentifier; data.placement = adInfo.placement; data.revenue = adInfo.revenue;
+        data.adFormat = AdFormatName(adInfo.format); data.source = MEDIATION_SOURCE; data.adType = adType;
+        LogAdRevenue(data);
     }
 
     /// <summary>Logs a paid ad impression.</summary>
     public static void LogAdRevenue(MoxImpressionData data)
     {
         if (IsDeveloper) return;
-        Mox("ad_revenue", new object?[]
+        // A revenue entry logged from inside a sink gets entries of its own; the reused ones are still being read.
+        bool reuse = !s_revenueBusy;
+        s_revenueBusy = true;
+        try
         {
-            "ad_ad_id", data.adUnitIdentifier, "ad_ad_network", data.networkName, "ad_ad_type", data.adType,
-            "ad_mediation", data.source, "ad_country", data.countryCode, "currency", data.currency, "revenue", data.revenue,
-        });
-        MoxFirebaseManager.LogParam("ad_impression", new object?[]
+            var entry = reuse ? s_revenueEntry : new object?[14];
+            entry[0] = "ad_ad_id"; entry[1] = data.adUnitIdentifier;
+            entry[2] = "ad_ad_network"; entry[3] = data.networkName;
+            entry[4] = "ad_ad_type"; entry[5] = data.adType;
+            entry[6] = "ad_mediation"; entry[7] = data.source;
+            entry[8] = "ad_country"; entry[9] = data.countryCode;
+            entry[10] = "currency"; entry[11] = data.currency;
+            entry[12] = "revenue"; entry[13] = reuse ? BoxedRevenue(data.revenue) : data.revenue;
+            Mox("ad_revenue", entry);
+            var ps = reuse ? s_impressionParameters : new AnalyticsParameter[8];
+            ps[0] = AnalyticsParameter.Text("ad_platform", data.source);
+            ps[1] = AnalyticsParameter.Text("ad_source", data.networkName);
+            ps[2] = AnalyticsParameter.Text("ad_unit_name", data.adUnitIdentifier);
+            ps[3] = AnalyticsParameter.Text("currency", data.currency);
+            ps[4] = AnalyticsParameter.Float("value", data.revenue);
+            ps[5] = AnalyticsParameter.Text("placement", data.placement);
+            ps[6] = AnalyticsParameter.Text("country_code", data.countryCode);
+            ps[7] = AnalyticsParameter.Text("ad_format", data.adFormat);
+            MoxFirebaseManager.LogTyped("ad_impression", ps);
+            if (reuse)
+            {
+                Array.Clear(entry);
+                Array.Clear(ps);
+            }
+        }
+        finally
         {
-            "ad_platform", data.source, "ad_source", data.networkName, "ad_unit_name", data.adUnitIdentifier,
-            "currency", data.currency, "value", data.revenue, "placement", data.placement,
-            "country_code", data.countryCode, "ad_format", data.adFormat,
-        });
+            if (reuse) s_revenueBusy = false;
+        }
     }
+
+    static readonly MoxImpressionData s_impression = new();
+    static readonly object?[] s_revenueEntry = new object?[14];
+    static readonly AnalyticsParameter[] s_impressionParameters = new AnalyticsParameter[8];
+    static bool s_revenueBusy;
+    static object? s_revenueBox;
+
+    // The same revenue as last time (on this desktop network always 0) is logged with the same box.
+    static object BoxedRevenue(double revenue)
+    {
+        if (s_revenueBox is double last && BitConverter.DoubleToInt64Bits(last) == BitConverter.DoubleToInt64Bits(revenue)) return s_revenueBox;
+        return s_revenueBox = revenue;
+    }
+
+    /// <summary>The logged name of an ad format: its member name (a value outside the enum: its number).</summary>
+    internal static string AdFormatName(global::Mox.Engine.Platform.Ads.AdFormat format) => format switch
+    {
+        global::Mox.Engine.Platform.Ads.AdFormat.Interstitial => "Interstitial",
+        global::Mox.Engine.Platform.Ads.AdFormat.Rewarded => "Rewarded",
+        global::Mox.Engine.Platform.Ads.AdFormat.Banner => "Banner",
+        global::Mox.Engine.Platform.Ads.AdFormat.AppOpen => "AppOpen",
+        _ => format.ToString(),
+    };
 
     /// <summary>An event to both sinks.</summary>
     public static void Log(string key, object?[]? parameters)

@@ -92,6 +92,14 @@ public static class MoxFirebaseManager
         catch (Exception e) { Mox.Engine.Log.Warn($"analytics: {eventName} not logged: {e.Message}"); }
     }
 
+    /// <summary>An event with parameters already typed; the list is handed to the service as it is.</summary>
+    internal static void LogTyped(string eventName, IReadOnlyList<AnalyticsParameter>? parameters)
+    {
+        if (!isInitialized || _service == null || string.IsNullOrEmpty(eventName)) return;
+        try { _service.LogEvent(eventName, parameters); }
+        catch (Exception e) { Mox.Engine.Log.Warn($"analytics: {eventName} not logged: {e.Message}"); }
+    }
+
     static AnalyticsParameter[] ToParameters(object?[] kv)
     {
         var ps = new AnalyticsParameter[kv.Length / 2];

@@ -69,9 +69,13 @@ public sealed class GameServicesTests : IDisposable
     {
         var log = new List<object?[]>();
         Install();
-        MoxAdsLog.gameLog = (_, kv) => log.Add(kv);
+        MoxAdsLog.gameLog = (_, kv) => log.Add(kv.ToArray());
         bool? earned = null;
         Tarsiel.Game.Run.Hud.LGamePlay.showRewarded("LGamePlay_BtBonus", "bonus", "EXP_X2", ok => earned = ok);
+        // An offer pressed while the ad is up is refused and leaves the first show's parameters as they were.
+        bool? refused = null;
+        Tarsiel.Game.Run.Hud.LGamePlay.showRewarded("LGamePlay_BtBonus", "bonus", "MAGNET", ok => refused = ok);
+        Assert.False(refused);
         _network.Close();
         Assert.False(earned);
         Assert.Equal(new object?[] { "bonus", "EXP_X2", "type", "REWARDED", "state", "FAIL", "placement", "LGamePlay_BtBonus" }, log[^1]);

@@ -33,7 +33,7 @@ sealed class AdsFixture : IDisposable
         MoxAdsSdk.pauseGame = () => pauses++;
         MoxAdsSdk.unPauseGame = () => unpauses++;
         MoxAdsSdk.onAdWatched = () => adsCounted++;
-        MoxAdsLog.gameLog = (name, kv) => gameLog.Add((name, kv));
+        MoxAdsLog.gameLog = (name, kv) => gameLog.Add((name, kv.ToArray()));
         MoxFirebaseManager.Init(analytics);
         analytics.events.Clear();
         if (init) Init(openUnit);

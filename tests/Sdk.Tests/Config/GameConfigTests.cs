@@ -241,4 +241,33 @@ public sealed class GameConfigTests : IDisposable
         Assert.Equal(new[] { "ad_revenue" }, _f.Uploaded());
         Assert.Equal(new[] { "ad_impression" }, _f.analytics.EventNames());
     }
+
+    [Fact]
+    public void Two_paid_impressions_in_a_row_each_carry_their_own_values_to_both_sinks()
+    {
+        _f.Start();
+        _f.backend.Step();
+        var listener = ((Mox.Engine.Platform.Ads.ScriptedAdNetwork)Mox.Engine.Platform.Ads.AdPlatform.network).listener!;
+        foreach (var (format, unit, placement, revenue, country) in new[]
+        {
+            (Mox.Engine.Platform.Ads.AdFormat.Rewarded, "house-rewarded", "LGameOver_BtRevive", 0.25, "US"),
+            (Mox.Engine.Platform.Ads.AdFormat.Interstitial, "house-inter", "UI_LRank_BtHome", 0.0, "VN"),
+        })
+        {
+            _f.http.requests.Clear();
+            _f.analytics.events.Clear();
+            listener.OnRevenuePaid(new Mox.Engine.Platform.Ads.AdImpression(format, unit, "House", placement, revenue, country));
+            Assert.Equal(new[] { "ad_revenue" }, _f.Uploaded());
+            Assert.True(Json.TryParse(_f.http.requests[^1].bodyText, out var body, out _));
+            var act = body.Get("act")!;
+            string type = format == Mox.Engine.Platform.Ads.AdFormat.Rewarded ? "rewarded" : "inter";
+            Assert.Equal(new[] { unit, "House", type, "moxmediation", country, "USD" },
+                new[] { "ad_ad_id", "ad_ad_network", "ad_ad_type", "ad_mediation", "ad_country", "currency" }.Select(k => act.Get(k)?.text));
+            Assert.Equal(revenue, double.Parse(act.Get("revenue")!.text!, System.Globalization.CultureInfo.InvariantCulture));
+            var (name, ps) = Assert.Single(_f.analytics.events);
+            Assert.Equal("ad_impression", name);
+            Assert.Equal($"ad_platform=moxmediation,ad_source=House,ad_unit_name={unit},currency=USD,value={revenue.ToString("R", System.Globalization.CultureInfo.InvariantCulture)},placement={placement},country_code={country},ad_format={format}",
+                string.Join(",", ps.Select(p => p.ToString())));
+        }
+    }
 }

@@ -27,7 +27,7 @@ public sealed class RewardedParameterTests
     {
         MoxAdsSdk.pauseGame = static () => { };
         MoxAdsSdk.unPauseGame = static () => { };
-        MoxAdsLog.gameLog = (name, kv) => { if (name == "log_ads" && kv.Contains("SHOW")) _shows.Add(kv); };
+        MoxAdsLog.gameLog = (name, kv) => { if (name == "log_ads" && kv.Contains("SHOW")) _shows.Add(kv.ToArray()); };
         MoxAdsSdk.InitAds(new MoxAdsMax(_network, new MoxAdsSettings { MAX_SDK_ID = "key", MAX_REWARDED_ID = "rewarded-unit", MAX_INTERSTITIAL_ID = "inter-unit" }));
         ScriptedRunServices.Current.showRewarded = static (placement, parameters, done) => SceneRunServices.Instance.ShowRewarded(placement, done, parameters);
     }
