@@ -43,7 +43,8 @@ public sealed class WindowOptions
     public IReadOnlyList<string>? iconFiles;
     /// <summary>
     /// The first screen's backdrop, top and bottom of a vertical gradient over the view (null: none). When set, the
-    /// window shows it the moment it opens, before the first scene is built, instead of nothing.
+    /// window shows it the moment it opens, before the first scene is built, instead of nothing; a view that fills
+    /// the window is cleared to the top colour alone.
     /// </summary>
     public Color? firstBackdropTop, firstBackdropBottom;
     /// <summary>Called once the backdrop is on screen (null: not called); start-up timing hooks it.</summary>
@@ -147,14 +148,19 @@ public sealed unsafe partial class WindowBackend : IBackend
     }
 
     // One frame of the first screen's backdrop while the scene behind it is still being built: the window opens
-    // on the game's own colours rather than on whatever the display held.
+    // on the game's own colours rather than on whatever the display held. A view filling the window is only
+    // cleared to the top colour: a draw would be the software renderer's first and cost it a shader compile.
     void ShowBackdrop(Color top, Color bottom)
     {
         var bar = _options.barColor;
         RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(bar.R8, bar.G8, bar.B8, (byte)255));
-        RL.DrawRectangleGradientV((int)MathF.Round(_viewport.x), (int)MathF.Round(_viewport.y), _targetW, _targetH,
-            WorldRenderer.ToRl(top), WorldRenderer.ToRl(bottom));
+        if (_direct) RL.ClearBackground(WorldRenderer.ToRl(top));
+        else
+        {
+            RL.ClearBackground(new Raylib_cs.Color(bar.R8, bar.G8, bar.B8, (byte)255));
+            RL.DrawRectangleGradientV((int)MathF.Round(_viewport.x), (int)MathF.Round(_viewport.y), _targetW, _targetH,
+                WorldRenderer.ToRl(top), WorldRenderer.ToRl(bottom));
+        }
         RL.EndDrawing();
         _options.backdropShown?.Invoke();
     }
