@@ -1,6 +1,5 @@
 using Mox.Engine;
 using Mox.Engine.Desktop;
-using RL = Raylib_cs.Raylib;
 
 namespace Engine.Tests;
 
@@ -18,11 +17,10 @@ public class SpriteTextureReadBackTests
     [DisplayFact]
     public void An_uploaded_picture_reads_its_exact_pixels_back_from_the_texture_and_before_the_texture_goes()
     {
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.InitWindow(64, 64, "read back");
+        // The real window: textures need its graphics context.
+        var window = new WindowBackend(new WindowOptions { title = "read back", rememberPlace = false });
         try
         {
-            Assert.True(RL.IsWindowReady());
             foreach (bool repeat in new[] { false, true })
             {
                 var textures = new SpriteTextures(repeat);
@@ -50,6 +48,6 @@ public class SpriteTextureReadBackTests
                 textures.Clear();
             }
         }
-        finally { RL.CloseWindow(); }
+        finally { window.Shutdown(); }
     }
 }
