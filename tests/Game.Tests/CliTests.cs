@@ -306,10 +306,7 @@ public class ProgramTests
     [Fact]
     public void TheReadmeFlagTableMatchesTheDeclaredFlags()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tarsiel.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md")).Replace("\r\n", "\n");
+        var readme = File.ReadAllText(Path.Combine(global::Tests.Shared.SourceTree.RepoRoot(), "README.md")).Replace("\r\n", "\n");
         int section = readme.IndexOf("## Command line\n", StringComparison.Ordinal);
         Assert.True(section >= 0, "README has no Command line section");
         int start = readme.IndexOf("| flag |", section, StringComparison.Ordinal);

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tests.Shared;
 using ArchUnitNET.Domain;
 using ArchUnitNET.Fluent.Slices;
 using ArchUnitNET.Loader;
@@ -59,7 +60,7 @@ public sealed class GameArchitectureTests
     [Fact]
     public void Every_source_file_declares_the_namespace_of_its_folder()
     {
-        string game = Path.Combine(RepoRoot(), "game");
+        string game = Path.Combine(SourceTree.RepoRoot(), "game");
         var wrong = new List<string>();
         var seen = new HashSet<string>();
         int files = 0;
@@ -105,12 +106,8 @@ public sealed class GameArchitectureTests
 
         Assert.Empty(unplaced);
         Assert.True(edges.Count > 5, $"only {edges.Count} folders with references found: the folder map is broken");
-        var cycles = StronglyConnected(edges).Where(c => c.Count > 1).ToList();
-        var report = cycles.Select(c => string.Join(", ", c.OrderBy(x => x).Select(Name)) + ":\n    " + string.Join("\n    ",
-            from a in c from b in c
-            where edges.TryGetValue(a, out var o) && o.ContainsKey(b)
-            select $"{Name(a)} -> {Name(b)} ({edges[a][b]})"));
-        Assert.True(cycles.Count == 0, "folders in a circle:\n  " + string.Join("\n  ", report));
+        var circles = SourceTree.Circles(edges, Name);
+        Assert.True(circles.Count == 0, "folders in a circle:\n  " + string.Join("\n  ", circles));
     }
 
     [Fact]
@@ -142,40 +139,4 @@ public sealed class GameArchitectureTests
 
     static string Name(string folder) => folder == "" ? "game/" : "game/" + folder;
 
-    /// <summary>Tarjan's strongly connected components of a directed graph.</summary>
-    static List<List<string>> StronglyConnected(Dictionary<string, Dictionary<string, string>> edges)
-    {
-        var nodes = edges.Keys.Concat(edges.Values.SelectMany(v => v.Keys)).Distinct().ToList();
-        var index = new Dictionary<string, int>();
-        var low = new Dictionary<string, int>();
-        var stack = new Stack<string>();
-        var onStack = new HashSet<string>();
-        var result = new List<List<string>>();
-        int next = 0;
-        void Visit(string v)
-        {
-            index[v] = low[v] = next++;
-            stack.Push(v);
-            onStack.Add(v);
-            foreach (var w in edges.TryGetValue(v, out var outs) ? outs.Keys : Enumerable.Empty<string>())
-            {
-                if (!index.ContainsKey(w)) { Visit(w); low[v] = Math.Min(low[v], low[w]); }
-                else if (onStack.Contains(w)) low[v] = Math.Min(low[v], index[w]);
-            }
-            if (low[v] != index[v]) return;
-            var component = new List<string>();
-            string x;
-            do { x = stack.Pop(); onStack.Remove(x); component.Add(x); } while (x != v);
-            result.Add(component);
-        }
-        foreach (var n in nodes) if (!index.ContainsKey(n)) Visit(n);
-        return result;
-    }
-
-    static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tarsiel.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("Tarsiel.slnx not found above " + AppContext.BaseDirectory);
-    }
 }

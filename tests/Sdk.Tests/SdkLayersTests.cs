@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tests.Shared;
 
 namespace Sdk.Tests;
 
@@ -23,7 +24,7 @@ public sealed class SdkLayersTests
     [Fact]
     public void Each_folder_names_only_its_own_layer_and_those_below()
     {
-        string sdk = Path.Combine(RepoRoot(), "sdk");
+        string sdk = Path.Combine(SourceTree.RepoRoot(), "sdk");
         var faults = new List<string>();
         int files = 0;
         foreach (var file in Directory.EnumerateFiles(sdk, "*.cs", SearchOption.AllDirectories))
@@ -44,12 +45,5 @@ public sealed class SdkLayersTests
         }
         Assert.True(files > 20, $"only {files} source files found under {sdk}");
         Assert.Empty(faults);
-    }
-
-    static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tarsiel.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("Tarsiel.slnx not found above " + AppContext.BaseDirectory);
     }
 }
