@@ -47,15 +47,17 @@ public sealed class HouseAdPresenter : IAdPresenter
     /// </summary>
     public void BuildAheadOnceLoaded(string sceneName)
     {
-        bool queued = false;
-        SceneManager.sceneLoaded += scene =>
+        // Once: the hook lets go of itself when the scene first loads.
+        Action<string>? hook = null;
+        hook = scene =>
         {
-            if (queued || scene != sceneName) return;
-            queued = true;
+            if (scene != sceneName) return;
+            SceneManager.sceneLoaded -= hook;
             foreach (var game in HouseGames.All)
                 foreach (var format in FullScreenFormats)
                     IdleWork.AddWarmUp(() => BuildAhead(game, format));
         };
+        SceneManager.sceneLoaded += hook;
     }
 
     /// <summary>Builds the view of that game and format, put away, unless one was built already.</summary>
